@@ -1,0 +1,28 @@
+using Vantor.Bench;
+
+// Benchmarks by group: dotnet run -c Release --project bench/Vantor.Bench -- GROUP [--json FILE]
+var groups = new Dictionary<string, Action<Report>>(StringComparer.OrdinalIgnoreCase)
+{
+    ["engine"] = EngineBench.Run,
+};
+
+if (args.Length == 0 || !groups.TryGetValue(args[0], out var run))
+{
+    Console.Error.WriteLine($"usage: Vantor.Bench GROUP [--json FILE]; groups: {string.Join(", ", groups.Keys)}");
+    return 2;
+}
+string? json = null;
+for (var i = 1; i < args.Length; i++)
+{
+    if (args[i] == "--json" && i + 1 < args.Length) json = args[++i];
+    else
+    {
+        Console.Error.WriteLine($"unknown argument '{args[i]}'");
+        return 2;
+    }
+}
+var report = new Report();
+Console.WriteLine($"# group {args[0]}");
+run(report);
+if (json is not null) report.WriteJson(json);
+return 0;

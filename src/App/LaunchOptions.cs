@@ -1,0 +1,71 @@
+using System.Globalization;
+using Vantor.Engine;
+
+namespace Vantor.App;
+
+/// <summary>The program's command-line options.</summary>
+public sealed class LaunchOptions
+{
+    public string? Scene { get; set; }
+    public bool Headless { get; set; }
+    public int? Frames { get; set; }
+    public IReadOnlyList<ScriptEntry>? InputScript { get; set; }
+    public string? TracePath { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public string? DataDir { get; set; }
+    public int? Seed { get; set; }
+    public bool ShowHelp { get; set; }
+
+    public const string Usage = """
+        Usage: Vantor [options]
+          --scene NAME        start in the named scene
+          --headless          no window and no audio; a manual clock at 60 frames a second
+          --frames N          quit after N frames
+          --input SCRIPT      scripted input: FRAME:+KEY, FRAME:-KEY or FRAME:look DX DY, separated by ';' or new lines
+          --input @FILE       the same, read from a file
+          --trace FILE        write one JSON line per frame
+          --screenshot FILE   save the last frame as PNG before quitting (needs a window)
+          --data-dir DIR      keep the player's data in DIR
+          --seed N            seed the random source
+          --help              show this text
+        """;
+
+    /// <summary>Parses the arguments; a <see cref="FormatException"/> names what is wrong.</summary>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new FormatException($"option {a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--scene": o.Scene = Value(); break;
+                case "--headless": o.Headless = true; break;
+                case "--frames":
+                    var f = Value();
+                    if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                        throw new FormatException($"--frames needs a positive whole number, not '{f}'");
+                    o.Frames = n;
+                    break;
+                case "--input": o.InputScript = Engine.InputScript.FromOption(Value()); break;
+                case "--trace": o.TracePath = Value(); break;
+                case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--seed":
+                    var s = Value();
+                    if (!int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                        throw new FormatException($"--seed needs a whole number, not '{s}'");
+                    o.Seed = seed;
+                    break;
+                case "--help" or "-h": o.ShowHelp = true; break;
+                default: throw new FormatException($"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,227 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Vantor.Engine;
+
+/// <summary>A value that makes its own copy when the object holding it is copied.</summary>
+public interface IDeepCopy
+{
+    object DeepCopy(CloneContext ctx);
+}
+
+/// <summary>Maps originals to copies while a template is copied.</summary>
+public sealed class CloneContext
+{
+    internal readonly Dictionary<object, object> map = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The copy of an object inside the copied tree, or the object itself when it lies outside.</summary>
+    public T Remap<T>(T value) where T : class
+        => value is not null && map.TryGetValue(value, out var copy) ? (T)copy : value!;
+
+    /// <summary>Copies a field value by the copying rules (used by <see cref="IDeepCopy"/> implementations).</summary>
+    public object? CopyValue(object? value) => ObjectCloner.CopyValue(value, this);
+}
+
+/// <summary>
+/// Deep copy of a template object. For each component: public fields and fields marked <see cref="SerializeFieldAttribute"/>
+/// are copied (other fields keep the values the component's constructor gives). References to objects and components
+/// inside the copied tree point to the copies; references outside are kept. Arrays, lists and [Serializable] classes are
+/// copied; shared assets, delegates and other references are shared.
+/// </summary>
+internal static class ObjectCloner
+{
+    private sealed class TypePlan
+    {
+        public required FieldInfo[] Fields;
+    }
+
+    private static readonly Dictionary<Type, TypePlan> plans = new();
+
+    public static GameObject Clone(GameObject template, Transform? parent, bool worldPositionStays, Vector3? position = null, Quaternion? rotation = null)
+        => Clone(template, parent, worldPositionStays, position, rotation, out _);
+
+    public static GameObject Clone(GameObject template, Transform? parent, bool worldPositionStays, Vector3? position, Quaternion? rotation, out CloneContext ctx)
+    {
+        ctx = new CloneContext();
+        var scene = parent?.GameObject.Scene ?? Runtime.Current.Scenes.Active;
+        // Build the whole tree inactive first so no callback sees a half-copied object.
+        var root = CreateShell(template, ctx, scene, asRoot: true);
+        CopyComponents(template, ctx);
+
+        var rt = root.Transform;
+        if (parent is not null)
+        {
+            if (worldPositionStays)
+            {
+                rt.LocalPosition = template.Transform.Position;
+                rt.LocalRotation = template.Transform.Rotation;
+                rt.LocalScale = template.Transform.LossyScale;
+            }
+            rt.SetParent(parent, worldPositionStays);
+        }
+        if (position is { } p) rt.Position = p;
+        if (rotation is { } r) rt.Rotation = r;
+
+        root.RefreshActive();
+        return root;
+    }
+
+    private static GameObject CreateShell(GameObject src, CloneContext ctx, Scene scene, bool asRoot)
+    {
+        var go = new GameObject(src.Name, scene, asRoot) { Tag = src.Tag, Layer = src.Layer };
+        // The copy stays inactive in the hierarchy until every field is in place, then activates as a whole.
+        go.activeInHierarchy = false;
+        go.SetActiveSelfSilently(src.ActiveSelf);
+        ctx.map[src] = go;
+        ctx.map[src.Transform] = go.Transform;
+        var t = go.Transform;
+        t.LocalPosition = src.Transform.LocalPosition;
+        t.LocalRotation = src.Transform.LocalRotation;
+        t.LocalScale = src.Transform.LocalScale;
+        foreach (var child in src.Transform.children)
+        {
+            var cgo = CreateShell(child.GameObject, ctx, scene, asRoot: false);
+            cgo.Transform.AttachUnder(t);
+        }
+        return go;
+    }
+
+    private static void CopyComponents(GameObject src, CloneContext ctx)
+    {
+        // Create every component of the tree first so references between them can be remapped.
+        CreateComponents(src, ctx);
+        FillComponents(src, ctx);
+    }
+
+    private static void CreateComponents(GameObject src, CloneContext ctx)
+    {
+        var dst = (GameObject)ctx.map[src];
+        foreach (var c in src.components)
+        {
+            if (c is Transform || c.destroyed) continue;
+            var copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            dst.AddComponent(copy, runLifecycle: false);
+            ctx.map[c] = copy;
+        }
+        foreach (var child in src.Transform.children) CreateComponents(child.GameObject, ctx);
+    }
+
+    private static void FillComponents(GameObject src, CloneContext ctx)
+    {
+        foreach (var c in src.components)
+        {
+            if (c is Transform || c.destroyed) continue;
+            var copy = (Component)ctx.map[c];
+            CopyFields(c, copy, ctx);
+            copy.Enabled = c.Enabled;
+        }
+        foreach (var child in src.Transform.children) FillComponents(child.GameObject, ctx);
+    }
+
+    internal static void CopyFields(object src, object dst, CloneContext ctx)
+    {
+        foreach (var f in PlanOf(src.GetType()).Fields)
+            f.SetValue(dst, CopyValue(f.GetValue(src), ctx));
+    }
+
+    internal static object? CopyValue(object? value, CloneContext ctx)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case string:
+                return value;
+            case EngineObject eo:
+                return ctx.Remap(eo);
+            case SharedAsset:
+            case Delegate:
+                return value;
+            case IDeepCopy dc:
+                if (ctx.map.TryGetValue(value, out var done)) return done;
+                var made = dc.DeepCopy(ctx);
+                ctx.map[value] = made;
+                return made;
+        }
+        var type = value.GetType();
+        if (type.IsPrimitive || type.IsEnum) return value;
+        if (type.IsValueType)
+        {
+            // Structs copy by value; only structs holding references need a field walk.
+            if (!HasReferenceFields(type)) return value;
+            var boxed = RuntimeHelpers.GetUninitializedObject(type);
+            CopyAllFields(value, boxed, ctx);
+            return boxed;
+        }
+        if (ctx.map.TryGetValue(value, out var existing)) return existing;
+        if (value is Array arr)
+        {
+            var elem = type.GetElementType()!;
+            var copy = Array.CreateInstance(elem, arr.Length);
+            ctx.map[value] = copy;
+            for (var i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), ctx), i);
+            return copy;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var list = (IList)value;
+            var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+            ctx.map[value] = copy;
+            foreach (var item in list) copy.Add(CopyValue(item, ctx));
+            return copy;
+        }
+        if (type.GetCustomAttribute<SerializableAttribute>(false) is not null && !typeof(Delegate).IsAssignableFrom(type) && type.GetConstructor(Type.EmptyTypes) is not null
+            && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true)
+        {
+            var copy = Activator.CreateInstance(type)!;
+            ctx.map[value] = copy;
+            CopyFields(value, copy, ctx);
+            return copy;
+        }
+        return value;
+    }
+
+    private static void CopyAllFields(object src, object dst, CloneContext ctx)
+    {
+        foreach (var f in src.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            f.SetValue(dst, CopyValue(f.GetValue(src), ctx));
+    }
+
+    private static readonly Dictionary<Type, bool> refStructs = new();
+
+    private static bool HasReferenceFields(Type t)
+    {
+        lock (refStructs)
+        {
+            if (refStructs.TryGetValue(t, out var b)) return b;
+            var m = typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!.MakeGenericMethod(t);
+            b = (bool)m.Invoke(null, null)!;
+            refStructs[t] = b;
+            return b;
+        }
+    }
+
+    private static TypePlan PlanOf(Type type)
+    {
+        lock (plans)
+        {
+            if (plans.TryGetValue(type, out var p)) return p;
+            var fields = new List<FieldInfo>();
+            // Base class fields first, so copies see the same order a component declares them in.
+            var chain = new Stack<Type>();
+            for (var t = type; t is not null && t != typeof(Component) && t != typeof(EngineObject) && t != typeof(object); t = t.BaseType)
+                chain.Push(t);
+            foreach (var t in chain)
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsInitOnly || f.GetCustomAttribute<NonSerializedAttribute>() is not null) continue;
+                    if (f.IsPublic || f.GetCustomAttribute<SerializeFieldAttribute>() is not null) fields.Add(f);
+                }
+            p = new TypePlan { Fields = fields.ToArray() };
+            plans[type] = p;
+            return p;
+        }
+    }
+}

@@ -1,0 +1,288 @@
+namespace Vantor.Engine;
+
+/// <summary>
+/// Engine-wide machinery outside any scene (input, window, audio, trace) with hooks at fixed points of the frame.
+/// </summary>
+public interface IEngineModule
+{
+    /// <summary>Modules run in ascending order.</summary>
+    int Order => 0;
+
+    /// <summary>Before anything else in the frame (input is sampled here).</summary>
+    void BeginFrame(Runtime runtime) { }
+
+    /// <summary>After late updates: draw the frame.</summary>
+    void Render(Runtime runtime) { }
+
+    /// <summary>After end-of-frame callbacks and routines, before destroys and scene changes.</summary>
+    void EndFrame(Runtime runtime) { }
+
+    void Shutdown(Runtime runtime) { }
+}
+
+public sealed class RuntimeOptions
+{
+    /// <summary>No window and no audio device.</summary>
+    public bool Headless { get; init; } = true;
+
+    /// <summary>Manual clock (deterministic frames); defaults to true when headless.</summary>
+    public bool? ManualClock { get; init; }
+
+    /// <summary>Seconds per frame of the manual clock.</summary>
+    public double FrameStep { get; init; } = 1.0 / 60.0;
+
+    public float FixedStep { get; init; } = 0.02f;
+
+    /// <summary>Fixed steps at most per frame, so a slow frame cannot snowball.</summary>
+    public int MaxFixedStepsPerFrame { get; init; } = 8;
+}
+
+/// <summary>The running program: time, scenes, the frame loop and its modules.</summary>
+public sealed class Runtime : IDisposable
+{
+    private static Runtime? current;
+    private readonly List<IEngineModule> modules = new();
+    private readonly List<EngineObject> destroyQueue = new();
+    private double lastClock;
+    private double accumulator;
+    private bool disposed;
+
+    /// <summary>The runtime everything static reads from.</summary>
+    public static Runtime Current => current ?? throw new InvalidOperationException("no engine runtime is running");
+
+    public static Runtime? TryCurrent => current;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        Options = options ?? new RuntimeOptions();
+        Clock = Options.ManualClock ?? Options.Headless ? new ManualClock(Options.FrameStep) : new RealClock();
+        Time = new TimeState { FixedDeltaTime = Options.FixedStep };
+        current = this;
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Invokes = new InvokeScheduler(this);
+        Scenes = new SceneRegistry(this);
+        lastClock = Clock.Now;
+    }
+
+    public RuntimeOptions Options { get; }
+
+    public bool Headless => Options.Headless;
+
+    public IClock Clock { get; }
+
+    public TimeState Time { get; }
+
+    public SceneRegistry Scenes { get; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    internal InvokeScheduler Invokes { get; }
+
+    /// <summary>True while a frame is being stepped.</summary>
+    public bool InFrame { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised once the program has been asked to end.</summary>
+    public event Action? Quitting;
+
+    public IReadOnlyList<IEngineModule> Modules => modules;
+
+    public void AddModule(IEngineModule module)
+    {
+        modules.Add(module);
+        modules.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public T? GetModule<T>() where T : class, IEngineModule
+    {
+        foreach (var m in modules)
+            if (m is T t) return t;
+        return null;
+    }
+
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Quitting?.Invoke();
+    }
+
+    /// <summary>Counts of the frame loop's bookkeeping, for tests and the debug overlay.</summary>
+    public (int updates, int routines, int invokes, int pendingStarts) Stats
+        => (Lifecycle.Update.Count, Routines.Count, Invokes.Count, Lifecycle.PendingStarts);
+
+    /// <summary>Runs frames until quit is asked for or <paramref name="maxFrames"/> have run.</summary>
+    public void Run(int? maxFrames = null)
+    {
+        var n = 0;
+        while (!QuitRequested && (maxFrames is null || n < maxFrames))
+        {
+            Step();
+            n++;
+        }
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames (tests).</summary>
+    public void StepFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++) Step();
+    }
+
+    /// <summary>One frame: fixed steps owed, updates, routines, late updates, drawing, end of frame.</summary>
+    public void Step()
+    {
+        if (InFrame) throw new InvalidOperationException("Step called from inside a frame");
+        InFrame = true;
+        try
+        {
+            AdvanceTime();
+            foreach (var m in modules) Guard(() => m.BeginFrame(this));
+
+            Lifecycle.RunPendingStarts();
+            RunFixedSteps();
+            Lifecycle.RunPendingStarts();
+
+            Lifecycle.Update.ForEach(static c => c.CallUpdate());
+            Invokes.Step();
+            Routines.StepFrame();
+            Lifecycle.Late.ForEach(static c => c.CallLateUpdate());
+            ForEachSystem(static s => s.OnLateFrame());
+
+            foreach (var m in modules) Guard(() => m.Render(this));
+
+            Lifecycle.End.ForEach(static c => c.CallEndOfFrame());
+            Routines.StepEndOfFrame();
+            foreach (var m in modules) Guard(() => m.EndFrame(this));
+
+            FlushDestroys();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+        Scenes.ProcessPending();
+    }
+
+    private void AdvanceTime()
+    {
+        if (Clock is ManualClock mc) mc.Advance(mc.FrameStep);
+        var now = Clock.Now;
+        var real = (float)Math.Max(0, now - lastClock);
+        lastClock = now;
+        var t = Time;
+        t.FrameCount++;
+        t.RealTime = now;
+        t.UnscaledDeltaTime = real;
+        t.UnscaledTime += real;
+        t.DeltaTime = Math.Min(real, t.MaximumDeltaTime) * t.TimeScale;
+        t.GameTime += t.DeltaTime;
+    }
+
+    private void RunFixedSteps()
+    {
+        var t = Time;
+        accumulator += t.DeltaTime;
+        var steps = 0;
+        // A small epsilon keeps 1/60 s frames from drifting a step late through rounding.
+        while (accumulator + 1e-7 >= t.FixedDeltaTime && steps < Options.MaxFixedStepsPerFrame)
+        {
+            accumulator -= t.FixedDeltaTime;
+            steps++;
+            t.FixedTime += t.FixedDeltaTime;
+            t.InFixedStep = true;
+            try
+            {
+                Lifecycle.Fixed.ForEach(static c => c.CallFixedUpdate());
+                var dt = t.FixedDeltaTime;
+                ForEachSystem(s => s.OnFixedStep(dt));
+                Routines.StepFixed();
+            }
+            finally
+            {
+                t.InFixedStep = false;
+            }
+            Lifecycle.RunPendingStarts();
+        }
+        if (steps == Options.MaxFixedStepsPerFrame && accumulator > t.FixedDeltaTime) accumulator = 0;
+    }
+
+    private void ForEachSystem(Action<ISceneSystem> call)
+    {
+        foreach (var s in Scenes.Persistent.Systems.ToArray()) Guard(() => call(s));
+        foreach (var s in Scenes.Active.Systems.ToArray()) Guard(() => call(s));
+    }
+
+    private static void Guard(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    // ---- destruction ----
+
+    internal void QueueDestroy(EngineObject obj)
+    {
+        if (!InFrame)
+        {
+            DestroyNow(obj);
+            return;
+        }
+        destroyQueue.Add(obj);
+    }
+
+    private void FlushDestroys()
+    {
+        // Destroy callbacks may destroy more; keep going until the queue stays empty.
+        while (destroyQueue.Count > 0)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var o in batch) DestroyNow(o);
+        }
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        if (obj.destroyed) return;
+        switch (obj)
+        {
+            case GameObject go:
+                DestroyTree(go);
+                var t = go.Transform;
+                if (t.Parent is { } p) p.children.Remove(t);
+                else go.Scene.RemoveRoot(go);
+                break;
+            case Transform:
+                DestroyNow(((Component)obj).GameObject);
+                break;
+            case Component c:
+                Lifecycle.DestroyComponent(c);
+                c.gameObject.components.Remove(c);
+                break;
+        }
+    }
+
+    private void DestroyTree(GameObject go)
+    {
+        foreach (var child in go.Transform.children.ToArray()) DestroyTree(child.GameObject);
+        foreach (var c in go.components.ToArray()) Lifecycle.DestroyComponent(c);
+        go.destroyed = true;
+        go.activeInHierarchy = false;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var go in Scenes.Active.RootObjects.ToArray()) DestroyNow(go);
+        foreach (var go in Scenes.Persistent.RootObjects.ToArray()) DestroyNow(go);
+        Scenes.Active.DisposeSystems();
+        Scenes.Persistent.DisposeSystems();
+        foreach (var m in modules) Guard(() => m.Shutdown(this));
+        if (current == this) current = null;
+    }
+}

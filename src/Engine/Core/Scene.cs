@@ -1,0 +1,76 @@
+namespace Vantor.Engine;
+
+/// <summary>Per-scene machinery (the physics world, for example) that the frame loop calls at fixed points.</summary>
+public interface ISceneSystem : IDisposable
+{
+    /// <summary>After every component's fixed step; the physics step lives here.</summary>
+    void OnFixedStep(float dt) { }
+
+    /// <summary>After updates, routines and late updates, before drawing.</summary>
+    void OnLateFrame() { }
+
+    void IDisposable.Dispose() { }
+}
+
+/// <summary>A set of root objects with its own systems. One scene is active; survivors live in the persistent scene.</summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> roots = new();
+    private readonly Dictionary<Type, ISceneSystem> systems = new();
+    private readonly List<ISceneSystem> systemOrder = new();
+
+    internal Scene(string name) => Name = name;
+
+    public string Name { get; }
+
+    public bool IsLoaded { get; internal set; } = true;
+
+    public IReadOnlyList<GameObject> RootObjects => roots;
+
+    public int RootCount => roots.Count;
+
+    internal IReadOnlyList<ISceneSystem> Systems => systemOrder;
+
+    /// <summary>The scene's system of type <typeparamref name="T"/>, made by <paramref name="create"/> the first time.</summary>
+    public T GetSystem<T>(Func<Scene, T> create) where T : class, ISceneSystem
+    {
+        if (systems.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create(this);
+        systems[typeof(T)] = made;
+        systemOrder.Add(made);
+        return made;
+    }
+
+    public T? FindSystem<T>() where T : class, ISceneSystem
+        => systems.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    internal void AddRoot(GameObject go) => roots.Add(go);
+
+    // Recently added roots are the likeliest to be re-parented or destroyed, so search from the end.
+    internal void RemoveRoot(GameObject go)
+    {
+        var i = roots.LastIndexOf(go);
+        if (i >= 0) roots.RemoveAt(i);
+    }
+
+    internal int RootIndexOf(GameObject go) => roots.IndexOf(go);
+
+    internal void SetRootIndex(GameObject go, int index)
+    {
+        roots.Remove(go);
+        roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+    }
+
+    internal void DisposeSystems()
+    {
+        foreach (var s in systemOrder)
+        {
+            try { s.Dispose(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        systemOrder.Clear();
+        systems.Clear();
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,76 @@
+using System.Reflection;
+
+namespace Vantor.Engine;
+
+/// <summary>
+/// State that lives for the whole program run, outside every scene: one instance per class, created when first
+/// asked for (or at start), with <see cref="OnEnable"/> run once when created.
+/// </summary>
+public abstract class SharedAsset
+{
+    /// <summary>Runs once, right after the instance is created.</summary>
+    protected internal virtual void OnEnable() { }
+}
+
+/// <summary>Marks a static parameterless method to run at program start, before the first scene loads.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class RuntimeInitializeAttribute : Attribute { }
+
+public static class SharedAssets
+{
+    private static readonly Dictionary<Type, SharedAsset> instances = new();
+    private static readonly Dictionary<Type, Func<SharedAsset>> factories = new();
+    private static readonly object gate = new();
+
+    /// <summary>Sets how the instance of <typeparamref name="T"/> is made (the values it is built with).</summary>
+    public static void Define<T>(Func<T> factory) where T : SharedAsset
+    {
+        lock (gate) factories[typeof(T)] = factory;
+    }
+
+    /// <summary>The single instance of <typeparamref name="T"/>, created on first use.</summary>
+    public static T Get<T>() where T : SharedAsset => (T)Get(typeof(T));
+
+    public static SharedAsset Get(Type type)
+    {
+        SharedAsset? made;
+        lock (gate)
+        {
+            if (instances.TryGetValue(type, out var existing)) return existing;
+            made = factories.TryGetValue(type, out var f) ? f() : (SharedAsset)Activator.CreateInstance(type, nonPublic: true)!;
+            instances[type] = made;
+        }
+        try { made.OnEnable(); }
+        catch (Exception e) { Log.Exception(e); }
+        return made;
+    }
+
+    public static bool Exists<T>() where T : SharedAsset
+    {
+        lock (gate) return instances.ContainsKey(typeof(T));
+    }
+
+    /// <summary>Forgets every instance, as at a new program run (used by tests).</summary>
+    public static void ResetAll()
+    {
+        lock (gate) instances.Clear();
+    }
+
+    /// <summary>Runs every <see cref="RuntimeInitializeAttribute"/> method of the given assemblies.</summary>
+    public static void RunInitializers(IEnumerable<Assembly> assemblies)
+    {
+        foreach (var asm in assemblies)
+        {
+            Type[] types;
+            try { types = asm.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
+            foreach (var t in types)
+                foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                {
+                    if (m.GetCustomAttribute<RuntimeInitializeAttribute>() is null || m.GetParameters().Length != 0) continue;
+                    try { m.Invoke(null, null); }
+                    catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e); }
+                }
+        }
+    }
+}

@@ -1,0 +1,177 @@
+namespace Vantor.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogLine(LogLevel Level, string Text, int Frame);
+
+/// <summary>
+/// The program's log: information, warnings and errors to the console and a rotated file in the data folder.
+/// Output can be switched off (<see cref="Enabled"/>); captures still see every line.
+/// </summary>
+public static class Log
+{
+    private static readonly object gate = new();
+    private static readonly List<Action<LogLine>> captures = new();
+    private static StreamWriter? file;
+    private static string? filePath;
+    private static long fileBytes;
+
+    /// <summary>Largest size of the log file before it is rotated.</summary>
+    public static long MaxFileBytes { get; set; } = 1 << 20;
+
+    /// <summary>How many rotated files are kept beside the current one.</summary>
+    public static int KeepFiles { get; set; } = 3;
+
+    /// <summary>Whether lines reach the console and the file.</summary>
+    public static bool Enabled { get; set; } = true;
+
+    public static bool ToConsole { get; set; } = true;
+
+    /// <summary>Lowest level written to the console (the file gets everything).</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    public static void Info(string text) => Write(LogLevel.Info, text);
+
+    public static void Warning(string text) => Write(LogLevel.Warning, text);
+
+    public static void Error(string text) => Write(LogLevel.Error, text);
+
+    public static void Exception(Exception e, object? context = null)
+        => Write(LogLevel.Error, context is null ? e.ToString() : $"{e} (in {context})");
+
+    public static void Write(LogLevel level, string text)
+    {
+        text ??= "";
+        var frame = Runtime.TryCurrent?.Time.FrameCount ?? 0;
+        var line = new LogLine(level, text, frame);
+        Action<LogLine>[] sinks;
+        lock (gate)
+        {
+            sinks = captures.Count == 0 ? Array.Empty<Action<LogLine>>() : captures.ToArray();
+            if (Enabled)
+            {
+                var stamped = $"{DateTime.Now:HH:mm:ss.fff} [{Tag(level)}] {text}";
+                if (ToConsole && level >= ConsoleLevel)
+                {
+                    if (level == LogLevel.Error) Console.Error.WriteLine(stamped);
+                    else Console.Out.WriteLine(stamped);
+                }
+                WriteFile(stamped);
+            }
+        }
+        foreach (var s in sinks)
+        {
+            try { s(line); }
+            catch { /* a broken capture must not break logging */ }
+        }
+    }
+
+    private static string Tag(LogLevel l) => l switch { LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "INFO" };
+
+    /// <summary>Starts writing to a log file in <paramref name="folder"/> ("vantor.log", rotated when large).</summary>
+    public static void OpenFile(string folder, string name = "vantor.log")
+    {
+        lock (gate)
+        {
+            CloseFileLocked();
+            try
+            {
+                Directory.CreateDirectory(folder);
+                filePath = Path.Combine(folder, name);
+                OpenWriterLocked();
+            }
+            catch (Exception e)
+            {
+                filePath = null;
+                Console.Error.WriteLine($"Log file not available: {e.Message}");
+            }
+        }
+    }
+
+    public static string? FilePath => filePath;
+
+    public static void CloseFile()
+    {
+        lock (gate) CloseFileLocked();
+    }
+
+    private static void CloseFileLocked()
+    {
+        file?.Flush();
+        file?.Dispose();
+        file = null;
+    }
+
+    private static void OpenWriterLocked()
+    {
+        var fs = new FileStream(filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        fileBytes = fs.Length;
+        file = new StreamWriter(fs) { AutoFlush = true };
+    }
+
+    private static void WriteFile(string line)
+    {
+        if (file is null) return;
+        try
+        {
+            file.WriteLine(line);
+            fileBytes += line.Length + 1;
+            if (fileBytes > MaxFileBytes) RotateLocked();
+        }
+        catch (IOException) { /* a full disk must not stop the game */ }
+    }
+
+    private static void RotateLocked()
+    {
+        CloseFileLocked();
+        var dir = Path.GetDirectoryName(filePath!)!;
+        var stem = Path.GetFileNameWithoutExtension(filePath!);
+        var ext = Path.GetExtension(filePath!);
+        string Rotated(int i) => Path.Combine(dir, $"{stem}.{i}{ext}");
+        try
+        {
+            if (File.Exists(Rotated(KeepFiles))) File.Delete(Rotated(KeepFiles));
+            for (var i = KeepFiles - 1; i >= 1; i--)
+                if (File.Exists(Rotated(i))) File.Move(Rotated(i), Rotated(i + 1), true);
+            File.Move(filePath!, Rotated(1), true);
+        }
+        catch (IOException) { }
+        OpenWriterLocked();
+    }
+
+    /// <summary>Calls <paramref name="sink"/> with every line from now on, even while output is switched off.</summary>
+    public static IDisposable Subscribe(Action<LogLine> sink)
+    {
+        lock (gate) captures.Add(sink);
+        return new Unsubscriber(sink);
+    }
+
+    /// <summary>Collects every line from now until disposed.</summary>
+    public static LogCapture Capture() => new();
+
+    private sealed class Unsubscriber(Action<LogLine> sink) : IDisposable
+    {
+        public void Dispose()
+        {
+            lock (gate) captures.Remove(sink);
+        }
+    }
+
+    public sealed class LogCapture : IDisposable
+    {
+        private readonly List<LogLine> lines = new();
+        private readonly IDisposable sub;
+
+        internal LogCapture() => sub = Subscribe(l => { lock (lines) lines.Add(l); });
+
+        public IReadOnlyList<LogLine> Lines
+        {
+            get { lock (lines) return lines.ToArray(); }
+        }
+
+        public bool Contains(string fragment, LogLevel? level = null)
+            => Lines.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal) && (level is null || l.Level == level));
+
+        public void Dispose() => sub.Dispose();
+    }
+}
