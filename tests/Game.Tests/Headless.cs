@@ -1,0 +1,24 @@
+using Vantor.Engine;
+
+namespace Vantor.Game.Tests;
+
+/// <summary>A headless runtime with a manual clock and one empty scene; dispose it at the end of a test.</summary>
+public sealed class Headless : IDisposable
+{
+    public Runtime Runtime { get; }
+
+    public InputModule Input { get; } = new();
+
+    public Headless(string scene = "Test", float fixedStep = 0.02f, double frameStep = 1.0 / 60.0)
+    {
+        SharedAssets.ResetAll();
+        Runtime = new Runtime(new RuntimeOptions { Headless = true, FixedStep = fixedStep, FrameStep = frameStep });
+        Runtime.AddModule(Input);
+        Runtime.Scenes.Register(scene, _ => { });
+        Runtime.Scenes.Load(scene);
+    }
+
+    public void Step(int frames = 1) => Runtime.StepFrames(frames);
+
+    public void Dispose() => Runtime.Dispose();
+}
