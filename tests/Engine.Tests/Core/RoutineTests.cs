@@ -8,7 +8,6 @@ public class RoutineTests
     private sealed class Host : Component
     {
         public readonly List<string> Log = new();
-        public Func<Host, IEnumerator>? Body;
         public int fixedSteps;
         protected override void FixedUpdate() => fixedSteps++;
         public void Note(string s) => Log.Add($"{s}@{Time.FrameCount}");
