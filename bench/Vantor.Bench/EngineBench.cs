@@ -46,6 +46,12 @@ public static class EngineBench
         foreach (var go in objects) EngineObject.DestroyImmediate(go);
         objects.Clear();
 
+        // Loading a scene over 10,000 objects with updates: the unload must stay linear.
+        for (var i = 0; i < 10_000; i++) new GameObject("u" + i).AddComponent<EmptyUpdate>();
+        rt.Step();
+        var unload = Measure.Millis(() => rt.Scenes.Load("bench"));
+        report.Add("scene_unload_ms_10k", unload, "ms");
+
         for (var i = 0; i < 10_000; i++) new GameObject("p" + i).AddComponent<NoCallbacks>();
         rt.Step();
         var noCallbacks = Measure.MicrosPerCall(rt.Step, 200);

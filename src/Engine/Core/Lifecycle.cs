@@ -34,11 +34,13 @@ internal sealed class PhaseList
         items[s] = null;
         setSlot(c, -1);
         holes++;
-        if (iterating == 0) Compact();
+        // Compacting lazily keeps mass removal (a scene unload) linear instead of quadratic.
+        if (iterating == 0 && holes > 32 && holes * 2 > count) Compact();
     }
 
     public void ForEach(Action<Component> call)
     {
+        if (iterating == 0 && holes > 0) Compact();
         iterating++;
         try
         {

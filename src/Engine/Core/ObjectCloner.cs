@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -35,6 +36,7 @@ internal static class ObjectCloner
     private sealed class TypePlan
     {
         public required FieldInfo[] Fields;
+        public required Action<object, object, CloneContext> Copy;
     }
 
     private static readonly Dictionary<Type, TypePlan> plans = new();
@@ -120,11 +122,36 @@ internal static class ObjectCloner
         foreach (var child in src.Transform.children) FillComponents(child.GameObject, ctx);
     }
 
-    internal static void CopyFields(object src, object dst, CloneContext ctx)
+    internal static void CopyFields(object src, object dst, CloneContext ctx) => PlanOf(src.GetType()).Copy(src, dst, ctx);
+
+    private static readonly MethodInfo copyValueMethod = typeof(ObjectCloner).GetMethod(nameof(CopyValue), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    /// <summary>Compiles the field copy of a type: plain values are assigned directly, the rest go through CopyValue.</summary>
+    private static Action<object, object, CloneContext> Compile(Type type, FieldInfo[] fields)
     {
-        foreach (var f in PlanOf(src.GetType()).Fields)
-            f.SetValue(dst, CopyValue(f.GetValue(src), ctx));
+        var src = Expression.Parameter(typeof(object), "src");
+        var dst = Expression.Parameter(typeof(object), "dst");
+        var ctx = Expression.Parameter(typeof(CloneContext), "ctx");
+        var s = Expression.Variable(type, "s");
+        var d = Expression.Variable(type, "d");
+        var body = new List<Expression>
+        {
+            Expression.Assign(s, Expression.Convert(src, type)),
+            Expression.Assign(d, Expression.Convert(dst, type)),
+        };
+        foreach (var f in fields)
+        {
+            var read = Expression.Field(s, f);
+            Expression value = IsPlain(f.FieldType)
+                ? read
+                : Expression.Convert(Expression.Call(copyValueMethod, Expression.Convert(read, typeof(object)), ctx), f.FieldType);
+            body.Add(Expression.Assign(Expression.Field(d, f), value));
+        }
+        var block = Expression.Block(new[] { s, d }, body);
+        return Expression.Lambda<Action<object, object, CloneContext>>(block, src, dst, ctx).Compile();
     }
+
+    private static bool IsPlain(Type t) => t.IsPrimitive || t.IsEnum || t == typeof(string) || (t.IsValueType && !HasReferenceFields(t));
 
     internal static object? CopyValue(object? value, CloneContext ctx)
     {
@@ -156,20 +183,10 @@ internal static class ObjectCloner
             return boxed;
         }
         if (ctx.map.TryGetValue(value, out var existing)) return existing;
-        if (value is Array arr)
+        if (value is Array || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
         {
-            var elem = type.GetElementType()!;
-            var copy = Array.CreateInstance(elem, arr.Length);
+            var copy = CollectionCopier(type)(value, ctx);
             ctx.map[value] = copy;
-            for (var i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), ctx), i);
-            return copy;
-        }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var list = (IList)value;
-            var copy = (IList)Activator.CreateInstance(type, list.Count)!;
-            ctx.map[value] = copy;
-            foreach (var item in list) copy.Add(CopyValue(item, ctx));
             return copy;
         }
         if (type.GetCustomAttribute<SerializableAttribute>(false) is not null && !typeof(Delegate).IsAssignableFrom(type) && type.GetConstructor(Type.EmptyTypes) is not null
@@ -187,6 +204,46 @@ internal static class ObjectCloner
     {
         foreach (var f in src.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
             f.SetValue(dst, CopyValue(f.GetValue(src), ctx));
+    }
+
+    private static readonly Dictionary<Type, Func<object, CloneContext, object>> collectionCopiers = new();
+
+    /// <summary>A cached copier for an array or list type; plain element types are copied in one block.</summary>
+    private static Func<object, CloneContext, object> CollectionCopier(Type type)
+    {
+        lock (collectionCopiers)
+        {
+            if (collectionCopiers.TryGetValue(type, out var f)) return f;
+            var isArray = type.IsArray;
+            var elem = isArray ? type.GetElementType()! : type.GetGenericArguments()[0];
+            var name = (isArray ? "CopyArray" : "CopyList") + (IsPlain(elem) ? "Plain" : "Deep");
+            var m = typeof(ObjectCloner).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(elem);
+            f = (Func<object, CloneContext, object>)Delegate.CreateDelegate(typeof(Func<object, CloneContext, object>), m);
+            collectionCopiers[type] = f;
+            return f;
+        }
+    }
+
+    private static object CopyArrayPlain<T>(object src, CloneContext ctx) => ((T[])src).Clone();
+
+    private static object CopyArrayDeep<T>(object src, CloneContext ctx)
+    {
+        var a = (T[])src;
+        var copy = new T[a.Length];
+        ctx.map[src] = copy; // before the elements, so a cycle through this array ends here
+        for (var i = 0; i < a.Length; i++) copy[i] = (T)CopyValue(a[i], ctx)!;
+        return copy;
+    }
+
+    private static object CopyListPlain<T>(object src, CloneContext ctx) => new List<T>((List<T>)src);
+
+    private static object CopyListDeep<T>(object src, CloneContext ctx)
+    {
+        var l = (List<T>)src;
+        var copy = new List<T>(l.Count);
+        ctx.map[src] = copy;
+        foreach (var item in l) copy.Add((T)CopyValue(item, ctx)!);
+        return copy;
     }
 
     private static readonly Dictionary<Type, bool> refStructs = new();
@@ -219,7 +276,8 @@ internal static class ObjectCloner
                     if (f.IsInitOnly || f.GetCustomAttribute<NonSerializedAttribute>() is not null) continue;
                     if (f.IsPublic || f.GetCustomAttribute<SerializeFieldAttribute>() is not null) fields.Add(f);
                 }
-            p = new TypePlan { Fields = fields.ToArray() };
+            var arr = fields.ToArray();
+            p = new TypePlan { Fields = arr, Copy = Compile(type, arr) };
             plans[type] = p;
             return p;
         }

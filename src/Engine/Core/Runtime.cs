@@ -266,6 +266,14 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    /// <summary>Destroys every object of a scene; cheaper than one by one since the root list is dropped whole.</summary>
+    internal void DestroyScene(Scene scene)
+    {
+        foreach (var go in scene.RootObjects.ToArray())
+            if (!go.destroyed) DestroyTree(go);
+        scene.ClearRoots();
+    }
+
     private void DestroyTree(GameObject go)
     {
         foreach (var child in go.Transform.children.ToArray()) DestroyTree(child.GameObject);
@@ -278,8 +286,8 @@ public sealed class Runtime : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        foreach (var go in Scenes.Active.RootObjects.ToArray()) DestroyNow(go);
-        foreach (var go in Scenes.Persistent.RootObjects.ToArray()) DestroyNow(go);
+        DestroyScene(Scenes.Active);
+        DestroyScene(Scenes.Persistent);
         Scenes.Active.DisposeSystems();
         Scenes.Persistent.DisposeSystems();
         foreach (var m in modules) Guard(() => m.Shutdown(this));

@@ -53,6 +53,8 @@ public sealed class Scene
         if (i >= 0) roots.RemoveAt(i);
     }
 
+    internal void ClearRoots() => roots.Clear();
+
     internal int RootIndexOf(GameObject go) => roots.IndexOf(go);
 
     internal void SetRootIndex(GameObject go, int index)

@@ -111,7 +111,7 @@ public sealed class SceneRegistry
     {
         var old = Active;
         Log.Info($"Loading scene '{name}'");
-        foreach (var go in old.RootObjects.ToArray()) runtime.DestroyNow(go);
+        runtime.DestroyScene(old);
         old.DisposeSystems();
         old.IsLoaded = false;
         var scene = new Scene(name);
