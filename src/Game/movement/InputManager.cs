@@ -1,0 +1,206 @@
+using System.Numerics;
+using Vantor.Engine;
+
+namespace Vantor.Game.Movement;
+
+/// <summary>
+/// Fills the shared input record from the keyboard, touches, the gamepad and the on-screen buttons, manages the
+/// desktop cursor and raises <see cref="OnFirstInput"/> at the player's first movement.
+/// </summary>
+public sealed class InputManager : Component
+{
+    public InputData? input;
+    public InputGamepad? inputGamepad;
+    public InputField? chatTextInput;
+    public readonly GameEvent OnFirstInput = new();
+    public readonly GameEvent OnPointerDown = new();
+    public readonly GameEvent OnPointerUp = new();
+    public GameObject? settingsCanvas;
+    public GameObject? scoreboardCanvas;
+    public GameObject? radioCanvas;
+    public GameObject? chatCanvas;
+    public bool firstInput;
+    public float screenInch;
+    public Vector2 t_delta;
+    public Vector2 dtl1;
+    public Vector2 dtl2;
+    public Vector2 dtl3;
+    public Vector2 dtl4;
+
+    private static readonly (Key key, string name)[] keyButtons =
+    {
+        (Key.A, "left"), (Key.D, "right"), (Key.W, "fwd"), (Key.S, "bck"),
+        (Key.Q, "up"), (Key.E, "down"), (Key.Space, "jump"), (Key.LeftShift, "run"),
+    };
+
+    protected override void Start()
+    {
+        CursorControl.Lock();
+        input = GetComponent<InputData>();
+        inputGamepad = GetComponent<InputGamepad>();
+        screenInch = ScreenInches(Screen.Width, Screen.Height, Screen.Dpi);
+    }
+
+    /// <summary>Screen diagonal in inches; an implausible reported dpi (under 25 or over 1000) counts as 150.</summary>
+    public static float ScreenInches(int width, int height, float dpi)
+    {
+        if (dpi > 1000f || dpi < 25f) dpi = 150f;
+        return MathF.Sqrt((float)width * width + (float)height * height) / dpi;
+    }
+
+    protected override void OnEnable() => firstInput = false;
+
+    protected override void Update()
+    {
+        if (input is null || inputGamepad is null) return;
+        // Read the pad here too so this frame's presses are seen whatever order the two run in.
+        inputGamepad.Read();
+
+        if (radioCanvas is not null && chatCanvas is not null && (radioCanvas.ActiveSelf || chatCanvas.ActiveSelf))
+        {
+            if (chatCanvas.ActiveSelf && chatTextInput is not null)
+            {
+                chatTextInput.Focus();
+                chatTextInput.MoveCaretToEnd();
+            }
+            inputGamepad.movement = Vector3.Zero;
+            input.direction = Vector3.Zero;
+            input.ResetInput();
+            return;
+        }
+
+        TouchLook();
+        Keyboard();
+        Direction();
+        ReleaseCheck();
+        GamepadJump();
+    }
+
+    private void TouchLook()
+    {
+        var i = input!;
+        t_delta = Vector2.Zero;
+        var half = Screen.Width / 2;
+        foreach (var touch in Input.Touches)
+        {
+            if (touch.Position.X < half) continue;
+            t_delta = touch.DeltaPosition;
+        }
+        dtl1 = t_delta != Vector2.Zero ? t_delta : Vector2.Zero;
+        dtl2 = new Vector2(dtl1.X / Screen.Width, dtl1.Y / Screen.Height);
+        dtl3 = dtl2 * screenInch;
+        dtl4 = dtl3 * 20f;
+        i.look_x = dtl4.X / 3f;
+        i.look_y = dtl4.Y / 3f;
+        if (i.look_x == 0f && i.look_y == 0f)
+        {
+            i.look_x = inputGamepad!.rightStickX / 20f;
+            i.look_y = inputGamepad.rightStickY / -20f;
+        }
+    }
+
+    private void Keyboard()
+    {
+        if (chatTextInput is not null && chatTextInput.IsFocused) return;
+        var i = input!;
+        foreach (var (key, name) in keyButtons)
+            if (Input.GetKeyDown(key)) SetButton(name, true);
+        foreach (var (key, name) in keyButtons)
+            if (Input.GetKeyUp(key)) SetButton(name, false);
+
+        if (i.fwd || i.left || i.right || i.bck || i.up || i.down || inputGamepad!.movement != Vector3.Zero || inputGamepad.btn_gamepadA)
+        {
+            if (!KeepCursorFree()) CursorControl.Lock();
+            if (!firstInput)
+            {
+                firstInput = true;
+                OnFirstInput.Invoke();
+            }
+        }
+        if (Input.GetKeyDown(Key.Escape)) CursorControl.Free();
+    }
+
+    // In the play scene the cursor stays free while a menu panel is up (or cannot be told apart).
+    private bool KeepCursorFree()
+    {
+        if (SceneManager.ActiveSceneName != "GameScene") return false;
+        if (settingsCanvas is null || scoreboardCanvas is null) return true;
+        return settingsCanvas.ActiveSelf || scoreboardCanvas.ActiveSelf;
+    }
+
+    private void Direction()
+    {
+        var i = input!;
+        var d = Vector3.Zero;
+        if (i.left) d += new Vector3(-1, 0, 0);
+        if (i.right) d += new Vector3(1, 0, 0);
+        if (i.up) d += new Vector3(0, 1, 0);
+        if (i.down) d += new Vector3(0, -1, 0);
+        if (i.fwd) d += new Vector3(0, 0, 1);
+        if (i.bck) d += new Vector3(0, 0, -1);
+        if (inputGamepad!.movement.LengthSquared() >= 1e-10f) d = inputGamepad.movement;
+        i.direction = d;
+    }
+
+    private void ReleaseCheck()
+    {
+        if (Input.TouchCount == 0 && !Input.AnyKey) input!.ResetButtons();
+    }
+
+    private void GamepadJump()
+    {
+        var g = inputGamepad!;
+        if (g.btn_gamepadA || g.btn_gamepadRB || g.btn_RT) input!.jump = true;
+    }
+
+    public void PointerDown(string dir)
+    {
+        if (dir == "run")
+        {
+            SetButton("run", true);
+            SetButton("fwd", true);
+        }
+        else SetButton(dir, true);
+        if (!firstInput)
+        {
+            firstInput = true;
+            OnFirstInput.Invoke();
+        }
+        OnPointerDown.Invoke();
+    }
+
+    public void PointerUp(string dir)
+    {
+        if (dir == "run")
+        {
+            SetButton("run", false);
+            SetButton("fwd", false);
+        }
+        else SetButton(dir, false);
+        OnPointerUp.Invoke();
+    }
+
+    private void SetButton(string name, bool value)
+    {
+        var i = input;
+        if (i is null) return;
+        switch (name)
+        {
+            case "left": i.left = value; break;
+            case "right": i.right = value; break;
+            case "fwd": i.fwd = value; break;
+            case "bck": i.bck = value; break;
+            case "up": i.up = value; break;
+            case "down": i.down = value; break;
+            case "jump": i.jump = value; break;
+            case "run": i.run = value; break;
+        }
+    }
+
+    public void ResetInputData() => input?.ResetInput();
+
+    public void ResetVars()
+    {
+        t_delta = dtl1 = dtl2 = dtl3 = dtl4 = Vector2.Zero;
+    }
+}
