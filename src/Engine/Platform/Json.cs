@@ -117,6 +117,22 @@ public static class Json
         }
     }
 
+    /// <summary>Reads a record from an element of an already parsed document (one entry of a large list); never throws.</summary>
+    public static JsonResult<T> FromElement<T>(JsonElement element)
+    {
+        try
+        {
+            if (IsRecord(typeof(T)) && element.ValueKind != JsonValueKind.Object)
+                return JsonResult<T>.Fail($"expected a JSON object for {typeof(T).Name}, got {element.ValueKind}");
+            return new JsonResult<T>(true, (T?)ReadValue(element, typeof(T), "$"), "");
+        }
+        catch (JsonMapException e) { return JsonResult<T>.Fail(e.Message); }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or ArgumentException or MissingMethodException)
+        {
+            return JsonResult<T>.Fail(e.Message);
+        }
+    }
+
     public static bool TryFromJson<T>(string? text, out T value, out string error)
     {
         var r = FromJson<T>(text);
