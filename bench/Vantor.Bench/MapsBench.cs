@@ -27,8 +27,9 @@ public static class MapsBench
 
             var decodeMs = Median(7, () => MapDocument.DecodeQuiet(text));
             report.Add("decode_ms_10k", decodeMs, "ms");
-            var encodeMs = Median(7, () => MapDocument.Encode(MapDocument.DecodeQuiet(text).Map!)) - decodeMs;
-            report.Add("encode_ms_10k", Math.Max(0, encodeMs), "ms");
+            var decoded = MapDocument.DecodeQuiet(text).Map!;
+            var encodeMs = Median(7, () => MapDocument.Encode(decoded));
+            report.Add("encode_ms_10k", encodeMs, "ms");
 
             var start = TemplateStore.Create("StartBox");
             start.Layer = GameLayers.Index(GameLayers.Baslangic);
@@ -38,18 +39,10 @@ public static class MapsBench
             ActiveMapSO.i.activeMapFilePath = Path.Combine(dir, "usermaps", "bench.json");
 
             // Outside a frame, Clear destroys at once, so each round starts from an empty map.
-            var indexedMs = Median(5, () =>
-            {
-                ActiveMapSO.i.activeMapData = MapDocument.DecodeQuiet(text).Map;
-                loader.LoadActiveMap();
-            }) - decodeMs;
+            var indexedMs = Median(5, () => ActiveMapSO.i.activeMapData = MapDocument.DecodeQuiet(text).Map, loader.LoadActiveMap);
             report.Add("load_indexed_ms_10k", indexedMs, "ms");
 
-            var editorMs = Median(5, () =>
-            {
-                ActiveMapSO.i.activeMapData = MapDocument.DecodeQuiet(text).Map;
-                loader.LoadActiveMapEditor();
-            }) - decodeMs;
+            var editorMs = Median(5, () => ActiveMapSO.i.activeMapData = MapDocument.DecodeQuiet(text).Map, loader.LoadActiveMapEditor);
             report.Add("load_editor_ms_10k", editorMs, "ms");
 
             var saveMs = Median(5, loader.SaveActiveMap);
@@ -63,11 +56,19 @@ public static class MapsBench
         }
     }
 
-    private static double Median(int rounds, Action body)
+    private static double Median(int rounds, Action body) => Median(rounds, () => { }, body);
+
+    /// <summary>Median time of <paramref name="body"/>, with an untimed <paramref name="setup"/> before each round.</summary>
+    private static double Median(int rounds, Action setup, Action body)
     {
+        setup();
         body();
         var samples = new double[rounds];
-        for (var r = 0; r < rounds; r++) samples[r] = Measure.Millis(body);
+        for (var r = 0; r < rounds; r++)
+        {
+            setup();
+            samples[r] = Measure.Millis(body);
+        }
         Array.Sort(samples);
         return samples[rounds / 2];
     }
