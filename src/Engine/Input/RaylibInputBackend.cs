@@ -13,6 +13,15 @@ internal sealed class RaylibInputBackend : IInputBackend
     private CursorLockMode appliedLock = CursorLockMode.None;
     private bool appliedVisible = true;
     private int ignoreMouseFrames;
+    // The device's last state per key: only its changes are written, so scripted keys are not overwritten.
+    private readonly bool[] device = new bool[KeyNames.Count];
+
+    private void Report(InputState state, Key key, bool down)
+    {
+        if (device[(int)key] == down) return;
+        device[(int)key] = down;
+        state.SetKey(key, down);
+    }
 
     private static (Key, KeyboardKey)[] BuildKeys()
     {
@@ -53,10 +62,10 @@ internal sealed class RaylibInputBackend : IInputBackend
     {
         if (!Raylib.IsWindowReady()) return;
         ApplyCursor(state);
-        foreach (var (k, rl) in keys) state.SetKey(k, Raylib.IsKeyDown(rl));
-        state.SetKey(Key.Mouse0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        state.SetKey(Key.Mouse1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        state.SetKey(Key.Mouse2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        foreach (var (k, rl) in keys) Report(state, k, Raylib.IsKeyDown(rl));
+        Report(state, Key.Mouse0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        Report(state, Key.Mouse1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        Report(state, Key.Mouse2, Raylib.IsMouseButtonDown(MouseButton.Middle));
 
         var h = Raylib.GetScreenHeight();
         var mp = Raylib.GetMousePosition();
@@ -74,7 +83,7 @@ internal sealed class RaylibInputBackend : IInputBackend
 
         if (Raylib.IsGamepadAvailable(0))
         {
-            foreach (var (k, b) in pad) state.SetKey(k, Raylib.IsGamepadButtonDown(0, b));
+            foreach (var (k, b) in pad) Report(state, k, Raylib.IsGamepadButtonDown(0, b));
             state.LeftStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
             state.RightStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
             // Triggers rest at -1 and go to 1 when pulled.

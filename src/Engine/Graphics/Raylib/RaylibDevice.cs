@@ -224,9 +224,9 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice
             }
             Rlgl.EnableVertexArray(gm.Vao);
             var white = Vector4.One;
-            if (!gm.HasColors) Rlgl.SetVertexAttributeDefault(3, &white, (int)ShaderAttributeDataType.Vec4, 1);
+            if (!gm.HasColors) Rlgl.SetVertexAttributeDefault(3, &white, (int)ShaderAttributeDataType.Vec4, 4);
             var zero = Vector2.Zero;
-            if (!gm.HasUV2) Rlgl.SetVertexAttributeDefault(5, &zero, (int)ShaderAttributeDataType.Vec2, 1);
+            if (!gm.HasUV2) Rlgl.SetVertexAttributeDefault(5, &zero, (int)ShaderAttributeDataType.Vec2, 2);
             if (b.Count > 1)
             {
                 BindInstanceAttributes(b.First);
