@@ -75,7 +75,13 @@ public sealed class GraphicsModule : IEngineModule
     private bool drawing;
     private double frameMs;
 
-    internal GraphicsModule(IGraphicsDevice device) => Device = device;
+    private readonly bool ownsDevice;
+
+    internal GraphicsModule(IGraphicsDevice device, bool ownsDevice = true)
+    {
+        Device = device;
+        this.ownsDevice = ownsDevice;
+    }
 
     /// <summary>A module that draws nothing (no window, no GPU).</summary>
     public static GraphicsModule CreateHeadless() => new(NullGraphicsDevice.Instance);
@@ -250,7 +256,10 @@ public sealed class GraphicsModule : IEngineModule
         l.Height = h;
     }
 
-    public void Shutdown(Runtime runtime) => Device.Shutdown();
+    public void Shutdown(Runtime runtime)
+    {
+        if (ownsDevice) Device.Shutdown();
+    }
 }
 
 /// <summary>Static access to drawing: the device, statistics, instancing, render-to-picture helpers.</summary>
