@@ -67,7 +67,7 @@ public sealed class WindowFixture : IDisposable
     {
         if (device is not null) work.Add(() => device.Shutdown());
         work.CompleteAdding();
-        thread.Join(TimeSpan.FromSeconds(10));
+        thread.Join(TimeSpan.FromSeconds(5));
         display?.Dispose();
     }
 }

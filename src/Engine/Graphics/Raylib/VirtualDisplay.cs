@@ -11,7 +11,12 @@ public sealed partial class VirtualDisplay : IDisposable
 {
     private readonly Process? xvfb;
 
-    private VirtualDisplay(Process? p) => xvfb = p;
+    private VirtualDisplay(Process? p)
+    {
+        xvfb = p;
+        // Test hosts may end without disposing their fixtures: the server must not outlive this process.
+        if (p is not null) AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
+    }
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
