@@ -5,6 +5,7 @@ var groups = new Dictionary<string, Action<Report>>(StringComparer.OrdinalIgnore
 {
     ["engine"] = EngineBench.Run,
     ["maps"] = MapsBench.Run,
+    ["render"] = RenderBench.Run,
 };
 
 if (args.Length == 0 || !groups.TryGetValue(args[0], out var run))
