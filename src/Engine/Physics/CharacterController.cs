@@ -211,6 +211,7 @@ public sealed class CharacterController : Collider, IMotionSource
         var downTotal = down + liftDone;
         var walkableGround = true;
         var foundGround = false;
+        var groundPointY = float.NegativeInfinity;
         if (downTotal > 0f)
         {
             var rem = new Vector3(0f, -downTotal, 0f);
@@ -233,6 +234,7 @@ public sealed class CharacterController : Collider, IMotionSource
                     flags |= CollisionFlags.Below;
                     groundHit = h.Collider;
                     foundGround = true;
+                    groundPointY = h.Point.Y;
                 }
                 else flags |= CollisionFlags.Sides;
                 // Edges are stood on; faces only when flat enough.
@@ -244,7 +246,10 @@ public sealed class CharacterController : Collider, IMotionSource
                 if (rem.Y > 0f) rem.Y = 0f;
             }
         }
-        if (lift > 0f && foundGround && !walkableGround && pos.Y > startY + up + 1e-4f) steepLanding = true;
+        // The lift may only carry the capsule onto something within the step offset, and never onto a steep face.
+        var startFeet = startY - HalfLength - R;
+        if (lift > 0f && foundGround && pos.Y > startY + up + 1e-4f
+            && (!walkableGround || groundPointY > startFeet + up + stepOffset + skin)) steepLanding = true;
 
         // A short probe keeps the grounded flag right when the move itself did not reach the ground.
         if ((flags & CollisionFlags.Below) == 0 && motion.Y <= 0f && Sweep(pos, -Vector3.UnitY, 2f * skin, out var g) && g.Normal.Y > BelowY)
@@ -276,10 +281,6 @@ public sealed class CharacterController : Collider, IMotionSource
                 pos += rem;
                 break;
             }
-            // Back off so that the gap along the normal is the skin, not just along the move.
-            var cos = MathF.Max(Vector3.Dot(-dir, h.Normal), 0.2f);
-            var moved = MathF.Min(MathF.Max(0f, h.Distance - skin / cos), len);
-            pos += dir * moved;
             AddHit(h);
             var n = h.Normal;
             var wall = !(n.Y >= CosLimit && IsFace(h));
@@ -294,6 +295,12 @@ public sealed class CharacterController : Collider, IMotionSource
                 n = Vector3.Normalize(n);
             }
             else flags |= CollisionFlags.Below;
+            // Back off so that the gap along the normal is the skin, not just along the move.
+            var cos = MathF.Max(Vector3.Dot(-dir, n), 0.2f);
+            var moved = MathF.Min(MathF.Max(0f, h.Distance - skin / cos), len);
+            pos += dir * moved;
+            // Off a wall by a little more, so that the fall that follows does not graze its face.
+            if (wall && !Sweep(pos, n, skin, out _)) pos += n * (skin * 0.5f);
             rem = dir * (len - moved);
             rem -= n * Vector3.Dot(rem, n);
             if (hasFirst && Vector3.Dot(rem, firstN) < 0f)
