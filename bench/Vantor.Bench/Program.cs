@@ -4,6 +4,7 @@ using Vantor.Bench;
 var groups = new Dictionary<string, Action<Report>>(StringComparer.OrdinalIgnoreCase)
 {
     ["engine"] = EngineBench.Run,
+    ["physics"] = PhysicsBench.Run,
 };
 
 if (args.Length == 0 || !groups.TryGetValue(args[0], out var run))
