@@ -147,6 +147,7 @@ public sealed class PhysicsWorld : ISceneSystem
     private void RemoveShape(Collider c)
     {
         if (c.shape is null) return;
+        if (disposed) { c.shape = null; return; }
         var b = c.shape.RigidBody;
         if (b is not null) b.RemoveShape(c.shape, b == staticBody ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
         c.shape = null;
@@ -280,10 +281,10 @@ public sealed class PhysicsWorld : ISceneSystem
         {
             RemoveShape(c);
             c.body = null;
-            Build(c);
+            if (!disposed) Build(c);
         }
         rb.colliders.Clear();
-        jw.Remove(jb);
+        if (!disposed) jw.Remove(jb);
         rb.jbody = null;
         rb.world = null;
         rb.poseDirty = false;
