@@ -6,6 +6,7 @@ var groups = new Dictionary<string, Action<Report>>(StringComparer.OrdinalIgnore
     ["engine"] = EngineBench.Run,
     ["maps"] = MapsBench.Run,
     ["render"] = RenderBench.Run,
+    ["physics"] = PhysicsBench.Run,
 };
 
 if (args.Length == 0 || !groups.TryGetValue(args[0], out var run))

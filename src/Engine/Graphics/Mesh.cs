@@ -2,43 +2,6 @@ using System.Numerics;
 
 namespace Vantor.Engine;
 
-/// <summary>An axis-aligned box.</summary>
-public struct Bounds
-{
-    public Vector3 Center;
-    public Vector3 Extents;
-
-    public Bounds(Vector3 center, Vector3 size)
-    {
-        Center = center;
-        Extents = size * 0.5f;
-    }
-
-    public Vector3 Size => Extents * 2f;
-    public Vector3 Min => Center - Extents;
-    public Vector3 Max => Center + Extents;
-
-    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
-
-    public void Encapsulate(Vector3 p) => this = FromMinMax(Vector3.Min(Min, p), Vector3.Max(Max, p));
-
-    public void Encapsulate(Bounds b) => this = FromMinMax(Vector3.Min(Min, b.Min), Vector3.Max(Max, b.Max));
-
-    public bool Contains(Vector3 p) => p.X >= Min.X && p.Y >= Min.Y && p.Z >= Min.Z && p.X <= Max.X && p.Y <= Max.Y && p.Z <= Max.Z;
-
-    /// <summary>The box around this box after a transform.</summary>
-    public Bounds Transformed(in Matrix4x4 m)
-    {
-        var c = Vector3.Transform(Center, m);
-        var e = Extents;
-        var x = MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z;
-        var y = MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z;
-        var z = MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z;
-        return new Bounds { Center = c, Extents = new Vector3(x, y, z) };
-    }
-
-    public override string ToString() => $"Bounds(center {Center}, size {Size})";
-}
 
 /// <summary>
 /// Geometry built from lists: positions, normals, texture coordinates, optional colours and a second set of
