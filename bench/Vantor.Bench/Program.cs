@@ -4,6 +4,9 @@ using Vantor.Bench;
 var groups = new Dictionary<string, Action<Report>>(StringComparer.OrdinalIgnoreCase)
 {
     ["engine"] = EngineBench.Run,
+    ["maps"] = MapsBench.Run,
+    ["render"] = RenderBench.Run,
+    ["physics"] = PhysicsBench.Run,
 };
 
 if (args.Length == 0 || !groups.TryGetValue(args[0], out var run))

@@ -39,10 +39,9 @@ public static class AppHost
             var input = new InputModule();
             runtime.AddModule(input);
             if (options.InputScript is { } script) input.AddBackend(new ScriptedInputBackend(script));
+            PlatformModules.Install(runtime, input, options);
             foreach (var factory in ModuleFactories)
                 if (factory(options) is { } m) runtime.AddModule(m);
-            if (!options.Headless && runtime.Modules.Count == 1)
-                Log.Warning("No window is available in this build; running headless");
             TraceWriter? trace = null;
             if (options.TracePath is not null)
             {

@@ -24,6 +24,62 @@ public sealed class InputState
     /// <summary>Characters typed this frame, for text fields.</summary>
     public string TypedText = "";
 
+    /// <summary>Gamepad sticks as the device reports them (-1..1; y grows downward) and triggers (0..1).</summary>
+    public Vector2 LeftStick;
+    public Vector2 RightStick;
+    public float LeftTrigger;
+    public float RightTrigger;
+
+    /// <summary>What the game asks of the cursor; the window's backend applies it.</summary>
+    public CursorLockMode CursorLock;
+    public bool CursorVisible = true;
+
+    /// <summary>The named axes, computed after the backends have written the frame.</summary>
+    public InputAxes Axes { get; } = new();
+
+    private readonly List<Touch> touches = new();
+    private readonly HashSet<int> touchedThisFrame = new();
+
+    public IReadOnlyList<Touch> Touches => touches;
+
+    /// <summary>A finger is down at <paramref name="position"/> (a new id begins a touch; a known one moves).</summary>
+    public void SetTouch(int fingerId, Vector2 position)
+    {
+        touchedThisFrame.Add(fingerId);
+        for (var i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            if (t.FingerId != fingerId) continue;
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) break;
+            var delta = position - t.Position + (t.Phase == TouchPhase.Began ? Vector2.Zero : t.DeltaPosition);
+            var phase = t.Phase == TouchPhase.Began && position == t.Position ? TouchPhase.Began
+                : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+            touches[i] = new Touch(fingerId, position, delta, phase);
+            return;
+        }
+        touches.RemoveAll(t => t.FingerId == fingerId);
+        touches.Add(new Touch(fingerId, position, Vector2.Zero, TouchPhase.Began));
+    }
+
+    /// <summary>The finger was lifted: it is reported once more with the phase Ended.</summary>
+    public void EndTouch(int fingerId)
+    {
+        for (var i = 0; i < touches.Count; i++)
+            if (touches[i].FingerId == fingerId && touches[i].Phase is not (TouchPhase.Ended or TouchPhase.Canceled))
+                touches[i] = touches[i] with { Phase = TouchPhase.Ended, DeltaPosition = Vector2.Zero };
+    }
+
+    /// <summary>Called by the input module once every backend has written the frame.</summary>
+    internal void EndPoll(float dt) => Axes.Update(this, dt);
+
+    private void BeginTouches()
+    {
+        touches.RemoveAll(t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
+        for (var i = 0; i < touches.Count; i++)
+            touches[i] = touches[i] with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
+        touchedThisFrame.Clear();
+    }
+
     /// <summary>Called by the input module at the start of a frame before backends write.</summary>
     internal void BeginFrame()
     {
@@ -33,6 +89,7 @@ public sealed class InputState
         MouseDelta = Vector2.Zero;
         Scroll = Vector2.Zero;
         TypedText = "";
+        BeginTouches();
     }
 
     public void SetKey(Key key, bool down)
@@ -79,9 +136,23 @@ public sealed class ScriptedInputBackend : IInputBackend
 
     public ScriptedInputBackend(IReadOnlyList<ScriptEntry> entries) => this.entries = entries;
 
+    // Sticks, triggers and fingers stay where the script put them until it moves them again.
+    private Vector2 heldLeft, heldRight;
+    private float heldTrigger;
+    private readonly SortedDictionary<int, Vector2> touching = new();
+
     public bool Finished => next >= entries.Count;
 
     public void Poll(InputState state, int frame)
+    {
+        PollEntries(state, frame);
+        if (heldLeft != Vector2.Zero) state.LeftStick = heldLeft;
+        if (heldRight != Vector2.Zero) state.RightStick = heldRight;
+        if (heldTrigger != 0) state.RightTrigger = heldTrigger;
+        foreach (var (id, p) in touching) state.SetTouch(id, p);
+    }
+
+    private void PollEntries(InputState state, int frame)
     {
         while (next < entries.Count && entries[next].Frame <= frame)
         {
@@ -91,6 +162,17 @@ public sealed class ScriptedInputBackend : IInputBackend
                 case ScriptAction.Press: state.SetKey(e.Key, true); break;
                 case ScriptAction.Release: state.SetKey(e.Key, false); break;
                 case ScriptAction.Look: state.MouseDelta += new Vector2(e.Dx, e.Dy); break;
+                case ScriptAction.Mouse: state.MousePosition = new Vector2(e.Dx, e.Dy); break;
+                case ScriptAction.Scroll: state.Scroll += new Vector2(e.Dx, e.Dy); break;
+                case ScriptAction.LeftStick: heldLeft = new Vector2(e.Dx, e.Dy); break;
+                case ScriptAction.RightStick: heldRight = new Vector2(e.Dx, e.Dy); break;
+                case ScriptAction.Trigger: heldTrigger = e.Dx; break;
+                case ScriptAction.Touch: touching[e.Id] = new Vector2(e.Dx, e.Dy); break;
+                case ScriptAction.Untouch:
+                    touching.Remove(e.Id);
+                    state.EndTouch(e.Id);
+                    break;
+                case ScriptAction.Type: state.TypedText += e.Text; break;
             }
         }
     }
@@ -116,6 +198,7 @@ public sealed class InputModule : IEngineModule
     {
         State.BeginFrame();
         foreach (var b in backends) b.Poll(State, runtime.Time.FrameCount);
+        State.EndPoll(runtime.Time.UnscaledDeltaTime);
         Sampled?.Invoke(State);
     }
 }
@@ -143,6 +226,23 @@ public static class Input
     public static Vector2 Scroll => State.Scroll;
 
     public static string TypedText => State.TypedText;
+
+    public static float GetAxis(string name) => State.Axes.Get(name);
+
+    /// <summary>The axes here are raw or smoothed by name already; this reads the same values.</summary>
+    public static float GetAxisRaw(string name) => State.Axes.Get(name);
+
+    public static bool GetButton(string name) => State.Axes.ButtonKey(name) is var k && k != Key.None && State.GetKey(k);
+
+    public static bool GetButtonDown(string name) => State.Axes.ButtonKey(name) is var k && k != Key.None && State.GetKeyDown(k);
+
+    public static bool GetButtonUp(string name) => State.Axes.ButtonKey(name) is var k && k != Key.None && State.GetKeyUp(k);
+
+    public static int TouchCount => State.Touches.Count;
+
+    public static Touch GetTouch(int index) => State.Touches[index];
+
+    public static IReadOnlyList<Touch> Touches => State.Touches;
 
     public static bool GetMouseButton(int button) => State.GetKey(Key.Mouse0 + button);
 

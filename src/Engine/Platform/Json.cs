@@ -107,13 +107,29 @@ public static class Json
             var root = doc.RootElement;
             if (IsRecord(type) && root.ValueKind != JsonValueKind.Object)
                 return JsonResult<object>.Fail($"expected a JSON object for {type.Name}, got {root.ValueKind}");
-            return new JsonResult<object>(true, ReadValue(root, type, "$"), "");
+            return new JsonResult<object>(true, ReadValue(root, type), "");
         }
         catch (JsonException e) { return JsonResult<object>.Fail(e.Message); }
         catch (JsonMapException e) { return JsonResult<object>.Fail(e.Message); }
         catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or ArgumentException or MissingMethodException)
         {
             return JsonResult<object>.Fail(e.Message);
+        }
+    }
+
+    /// <summary>Reads a record from an element of an already parsed document (one entry of a large list); never throws.</summary>
+    public static JsonResult<T> FromElement<T>(JsonElement element)
+    {
+        try
+        {
+            if (IsRecord(typeof(T)) && element.ValueKind != JsonValueKind.Object)
+                return JsonResult<T>.Fail($"expected a JSON object for {typeof(T).Name}, got {element.ValueKind}");
+            return new JsonResult<T>(true, (T?)ReadValue(element, typeof(T)), "");
+        }
+        catch (JsonMapException e) { return JsonResult<T>.Fail(e.Message); }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or ArgumentException or MissingMethodException)
+        {
+            return JsonResult<T>.Fail(e.Message);
         }
     }
 
@@ -134,7 +150,7 @@ public static class Json
         {
             using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) { error = "expected a JSON object"; return false; }
-            FillRecord(doc.RootElement, target, "$");
+            FillRecord(doc.RootElement, target);
             return true;
         }
         catch (Exception e) when (e is JsonException or JsonMapException or InvalidOperationException or FormatException or OverflowException or ArgumentException)
@@ -144,88 +160,110 @@ public static class Json
         }
     }
 
-    private sealed class JsonMapException(string message) : Exception(message);
+    /// <summary>A mapping failure; the path to the bad value is put together while the exception unwinds.</summary>
+    private sealed class JsonMapException(string problem) : Exception(problem)
+    {
+        private readonly List<string> path = new();
+
+        public JsonMapException At(string segment)
+        {
+            path.Add(segment);
+            return this;
+        }
+
+        public override string Message
+        {
+            get
+            {
+                var sb = new StringBuilder("$");
+                for (var i = path.Count - 1; i >= 0; i--) sb.Append(path[i]);
+                return $"{sb}: {base.Message}";
+            }
+        }
+    }
 
     private static bool IsRecord(Type t)
         => !t.IsPrimitive && !t.IsEnum && t != typeof(string) && t != typeof(decimal) && !typeof(IEnumerable).IsAssignableFrom(t)
            && t != typeof(JsonElement) && t != typeof(object);
 
-    private static object? ReadValue(JsonElement e, Type t, string path)
+    private static object? ReadValue(JsonElement e, Type t)
     {
+        switch (Type.GetTypeCode(t))
+        {
+            case TypeCode.String:
+                return e.ValueKind switch
+                {
+                    JsonValueKind.String => e.GetString(),
+                    JsonValueKind.Null => null,
+                    _ => throw new JsonMapException($"expected a string, got {e.ValueKind}"),
+                };
+            case TypeCode.Boolean:
+                return e.ValueKind switch
+                {
+                    JsonValueKind.True => true,
+                    JsonValueKind.False => false,
+                    _ => throw new JsonMapException($"expected true or false, got {e.ValueKind}"),
+                };
+            case TypeCode.Int32 when !t.IsEnum: return (int)ReadInteger(e, int.MinValue, int.MaxValue);
+            case TypeCode.Int64 when !t.IsEnum: return ReadInteger(e, long.MinValue, long.MaxValue);
+            case TypeCode.Int16 when !t.IsEnum: return (short)ReadInteger(e, short.MinValue, short.MaxValue);
+            case TypeCode.Byte when !t.IsEnum: return (byte)ReadInteger(e, byte.MinValue, byte.MaxValue);
+            case TypeCode.SByte when !t.IsEnum: return (sbyte)ReadInteger(e, sbyte.MinValue, sbyte.MaxValue);
+            case TypeCode.UInt16 when !t.IsEnum: return (ushort)ReadInteger(e, ushort.MinValue, ushort.MaxValue);
+            case TypeCode.UInt32 when !t.IsEnum: return (uint)ReadInteger(e, uint.MinValue, uint.MaxValue);
+            case TypeCode.UInt64 when !t.IsEnum:
+                if (e.ValueKind == JsonValueKind.Number && e.TryGetUInt64(out var u)) return u;
+                var signed = ReadInteger(e, 0, long.MaxValue);
+                return (ulong)signed;
+            case TypeCode.Single: return (float)ReadNumber(e);
+            case TypeCode.Double: return ReadNumber(e);
+            case TypeCode.Decimal: return (decimal)ReadNumber(e);
+        }
+
         var nullable = Nullable.GetUnderlyingType(t);
         if (nullable is not null)
-            return e.ValueKind == JsonValueKind.Null ? null : ReadValue(e, nullable, path);
+            return e.ValueKind == JsonValueKind.Null ? null : ReadValue(e, nullable);
 
-        if (t == typeof(JsonElement)) return e.Clone();
-        if (t == typeof(object)) return e.Clone();
+        if (t == typeof(JsonElement) || t == typeof(object)) return e.Clone();
 
         if (e.ValueKind == JsonValueKind.Null)
         {
-            if (t.IsValueType) throw new JsonMapException($"{path}: null for a {t.Name}");
+            if (t.IsValueType) throw new JsonMapException($"null for a {t.Name}");
             return null;
-        }
-
-        if (t == typeof(string))
-        {
-            return e.ValueKind switch
-            {
-                JsonValueKind.String => e.GetString(),
-                _ => throw new JsonMapException($"{path}: expected a string, got {e.ValueKind}"),
-            };
-        }
-        if (t == typeof(bool))
-        {
-            return e.ValueKind switch
-            {
-                JsonValueKind.True => true,
-                JsonValueKind.False => false,
-                _ => throw new JsonMapException($"{path}: expected true or false, got {e.ValueKind}"),
-            };
         }
         if (t.IsEnum)
         {
             if (e.ValueKind == JsonValueKind.String && Enum.TryParse(t, e.GetString(), false, out var named)) return named;
-            return Enum.ToObject(t, (long)ReadInteger(e, path, long.MinValue, long.MaxValue));
+            return Enum.ToObject(t, ReadInteger(e, long.MinValue, long.MaxValue));
         }
-        if (t == typeof(int)) return (int)ReadInteger(e, path, int.MinValue, int.MaxValue);
-        if (t == typeof(long)) return (long)ReadInteger(e, path, long.MinValue, long.MaxValue);
-        if (t == typeof(short)) return (short)ReadInteger(e, path, short.MinValue, short.MaxValue);
-        if (t == typeof(byte)) return (byte)ReadInteger(e, path, byte.MinValue, byte.MaxValue);
-        if (t == typeof(sbyte)) return (sbyte)ReadInteger(e, path, sbyte.MinValue, sbyte.MaxValue);
-        if (t == typeof(uint)) return (uint)ReadInteger(e, path, uint.MinValue, uint.MaxValue);
-        if (t == typeof(ushort)) return (ushort)ReadInteger(e, path, ushort.MinValue, ushort.MaxValue);
-        if (t == typeof(ulong))
-        {
-            if (e.ValueKind == JsonValueKind.Number && e.TryGetUInt64(out var u)) return u;
-            return (ulong)ReadInteger(e, path, 0, ulong.MaxValue);
-        }
-        if (t == typeof(float)) return (float)ReadNumber(e, path);
-        if (t == typeof(double)) return ReadNumber(e, path);
-        if (t == typeof(decimal)) return (decimal)ReadNumber(e, path);
-
         if (t == typeof(Vector3))
         {
-            Expect(e, JsonValueKind.Object, path);
-            return new Vector3(F(e, "x", path), F(e, "y", path), F(e, "z", path));
+            Expect(e, JsonValueKind.Object);
+            return new Vector3(F(e, "x"), F(e, "y"), F(e, "z"));
         }
         if (t == typeof(Vector2))
         {
-            Expect(e, JsonValueKind.Object, path);
-            return new Vector2(F(e, "x", path), F(e, "y", path));
+            Expect(e, JsonValueKind.Object);
+            return new Vector2(F(e, "x"), F(e, "y"));
         }
         if (t == typeof(Quaternion))
         {
-            Expect(e, JsonValueKind.Object, path);
-            return new Quaternion(F(e, "x", path), F(e, "y", path), F(e, "z", path), e.TryGetProperty("w", out _) ? F(e, "w", path) : 1f);
+            Expect(e, JsonValueKind.Object);
+            return new Quaternion(F(e, "x"), F(e, "y"), F(e, "z"), e.TryGetProperty("w", out _) ? F(e, "w") : 1f);
         }
 
         if (t.IsArray)
         {
-            Expect(e, JsonValueKind.Array, path);
+            Expect(e, JsonValueKind.Array);
             var et = t.GetElementType()!;
             var arr = Array.CreateInstance(et, e.GetArrayLength());
             var i = 0;
-            foreach (var item in e.EnumerateArray()) { arr.SetValue(ReadValue(item, et, $"{path}[{i}]"), i); i++; }
+            foreach (var item in e.EnumerateArray())
+            {
+                try { arr.SetValue(ReadValue(item, et), i); }
+                catch (JsonMapException x) { throw x.At($"[{i}]"); }
+                i++;
+            }
             return arr;
         }
         if (t.IsGenericType)
@@ -233,73 +271,125 @@ public static class Json
             var def = t.GetGenericTypeDefinition();
             if (def == typeof(List<>))
             {
-                Expect(e, JsonValueKind.Array, path);
+                Expect(e, JsonValueKind.Array);
                 var et = t.GetGenericArguments()[0];
-                var list = (IList)Activator.CreateInstance(t)!;
+                var list = (IList)Activator.CreateInstance(t, e.GetArrayLength())!;
                 var i = 0;
-                foreach (var item in e.EnumerateArray()) list.Add(ReadValue(item, et, $"{path}[{i++}]"));
+                foreach (var item in e.EnumerateArray())
+                {
+                    try { list.Add(ReadValue(item, et)); }
+                    catch (JsonMapException x) { throw x.At($"[{i}]"); }
+                    i++;
+                }
                 return list;
             }
             if (def == typeof(Dictionary<,>) && t.GetGenericArguments()[0] == typeof(string))
             {
-                Expect(e, JsonValueKind.Object, path);
+                Expect(e, JsonValueKind.Object);
                 var vt = t.GetGenericArguments()[1];
                 var dict = (IDictionary)Activator.CreateInstance(t)!;
-                foreach (var p in e.EnumerateObject()) dict[p.Name] = ReadValue(p.Value, vt, $"{path}.{p.Name}");
+                foreach (var p in e.EnumerateObject())
+                {
+                    try { dict[p.Name] = ReadValue(p.Value, vt); }
+                    catch (JsonMapException x) { throw x.At($".{p.Name}"); }
+                }
                 return dict;
             }
         }
         if (typeof(IEnumerable).IsAssignableFrom(t))
-            throw new JsonMapException($"{path}: collections of type {t.Name} are not supported");
+            throw new JsonMapException($"collections of type {t.Name} are not supported");
 
-        Expect(e, JsonValueKind.Object, path);
-        var obj = Activator.CreateInstance(t, nonPublic: true) ?? throw new JsonMapException($"{path}: cannot create {t.Name}");
-        FillRecord(e, obj, path);
+        Expect(e, JsonValueKind.Object);
+        var plan = ReadPlanOf(t);
+        var obj = plan.Create() ?? throw new JsonMapException($"cannot create {t.Name}");
+        FillRecord(e, obj, plan);
         return obj;
     }
 
-    private static void FillRecord(JsonElement e, object obj, string path)
+    private static void FillRecord(JsonElement e, object obj) => FillRecord(e, obj, ReadPlanOf(obj.GetType()));
+
+    private static void FillRecord(JsonElement e, object obj, ReadPlan plan)
     {
-        var fields = PlanOf(obj.GetType());
         foreach (var p in e.EnumerateObject())
         {
-            FieldInfo? f = null;
-            foreach (var candidate in fields)
-                if (candidate.Name == p.Name) { f = candidate; break; }
-            if (f is null) continue;
-            f.SetValue(obj, ReadValue(p.Value, f.FieldType, $"{path}.{p.Name}"));
+            if (!plan.Fields.TryGetValue(p.Name, out var f)) continue;
+            try { f.Set(obj, ReadValue(p.Value, f.Type)); }
+            catch (JsonMapException x) { throw x.At($".{p.Name}"); }
         }
     }
 
-    private static float F(JsonElement obj, string key, string path)
-        => obj.TryGetProperty(key, out var v) ? (float)ReadNumber(v, $"{path}.{key}") : 0f;
+    private sealed record FieldSetter(Type Type, Action<object, object?> Set);
 
-    private static void Expect(JsonElement e, JsonValueKind kind, string path)
+    private sealed class ReadPlan
     {
-        if (e.ValueKind != kind) throw new JsonMapException($"{path}: expected {kind}, got {e.ValueKind}");
+        public required Func<object?> Create;
+        public required Dictionary<string, FieldSetter> Fields;
     }
 
-    private static double ReadNumber(JsonElement e, string path)
+    private static readonly Dictionary<Type, ReadPlan> readPlans = new();
+
+    /// <summary>Per record type: a constructor call and compiled field setters by exact key.</summary>
+    private static ReadPlan ReadPlanOf(Type type)
     {
-        if (e.ValueKind != JsonValueKind.Number) throw new JsonMapException($"{path}: expected a number, got {e.ValueKind}");
+        lock (readPlans)
+        {
+            if (readPlans.TryGetValue(type, out var plan)) return plan;
+            var fields = new Dictionary<string, FieldSetter>(StringComparer.Ordinal);
+            foreach (var f in PlanOf(type))
+            {
+                Action<object, object?> set;
+                if (type.IsValueType) set = f.SetValue; // boxed structs must be set in place
+                else
+                {
+                    var target = System.Linq.Expressions.Expression.Parameter(typeof(object));
+                    var value = System.Linq.Expressions.Expression.Parameter(typeof(object));
+                    var assign = System.Linq.Expressions.Expression.Assign(
+                        System.Linq.Expressions.Expression.Field(System.Linq.Expressions.Expression.Convert(target, type), f),
+                        System.Linq.Expressions.Expression.Convert(value, f.FieldType));
+                    set = System.Linq.Expressions.Expression.Lambda<Action<object, object?>>(assign, target, value).Compile();
+                }
+                fields[f.Name] = new FieldSetter(f.FieldType, set);
+            }
+            var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            Func<object?> create = ctor is not null && !type.IsValueType
+                ? System.Linq.Expressions.Expression.Lambda<Func<object?>>(System.Linq.Expressions.Expression.New(ctor)).Compile()
+                : () => Activator.CreateInstance(type, nonPublic: true);
+            plan = new ReadPlan { Create = create, Fields = fields };
+            readPlans[type] = plan;
+            return plan;
+        }
+    }
+
+    private static float F(JsonElement obj, string key)
+    {
+        if (!obj.TryGetProperty(key, out var v)) return 0f;
+        try { return (float)ReadNumber(v); }
+        catch (JsonMapException x) { throw x.At($".{key}"); }
+    }
+
+    private static void Expect(JsonElement e, JsonValueKind kind)
+    {
+        if (e.ValueKind != kind) throw new JsonMapException($"expected {kind}, got {e.ValueKind}");
+    }
+
+    private static double ReadNumber(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Number) throw new JsonMapException($"expected a number, got {e.ValueKind}");
         return e.GetDouble();
     }
 
     /// <summary>Any JSON number: whole values exactly, others truncated toward zero; out of range is an error.</summary>
-    private static decimal ReadInteger(JsonElement e, string path, decimal min, decimal max)
+    private static long ReadInteger(JsonElement e, long min, long max)
     {
-        if (e.ValueKind != JsonValueKind.Number) throw new JsonMapException($"{path}: expected a number, got {e.ValueKind}");
-        decimal v;
-        if (e.TryGetInt64(out var l)) v = l;
-        else if (e.TryGetDecimal(out var dec)) v = decimal.Truncate(dec);
-        else
+        if (e.ValueKind != JsonValueKind.Number) throw new JsonMapException($"expected a number, got {e.ValueKind}");
+        if (e.TryGetInt64(out var l))
         {
-            var d = e.GetDouble();
-            if (!double.IsFinite(d) || d > (double)max + 1 || d < (double)min - 1) throw new JsonMapException($"{path}: {e.GetRawText()} is out of range");
-            v = decimal.Truncate((decimal)d);
+            if (l < min || l > max) throw new JsonMapException($"{e.GetRawText()} is out of range");
+            return l;
         }
-        if (v < min || v > max) throw new JsonMapException($"{path}: {e.GetRawText()} is out of range");
-        return v;
+        var d = Math.Truncate(e.GetDouble());
+        if (!double.IsFinite(d) || d < min || d > max) throw new JsonMapException($"{e.GetRawText()} is out of range");
+        return (long)d;
     }
 
     private static FieldInfo[] PlanOf(Type type)

@@ -1,0 +1,387 @@
+using System.Numerics;
+
+namespace Vantor.Engine;
+
+/// <summary>What draws: a window with a GPU context, or nothing at all (headless runs).</summary>
+internal interface IGraphicsDevice
+{
+    bool HasWindow { get; }
+    int Width { get; }
+    int Height { get; }
+    /// <summary>The window was asked to close.</summary>
+    bool CloseRequested { get; }
+    bool Fullscreen { get; }
+    void ToggleFullscreen();
+    void SetTargetFrameRate(int fps);
+    void BeginFrame();
+    /// <summary>Draws one camera's list into <paramref name="target"/>, or the screen when null.</summary>
+    void Draw(DrawList list, RenderTexture? target, ref RenderStats stats);
+    void DrawOverlay(IReadOnlyList<string> lines);
+    /// <summary>The screen's pixels as drawn so far this frame (top row first).</summary>
+    Image CaptureScreen();
+    Image ReadPixels(RenderTexture target);
+    void Release(RenderTexture target);
+    void Present();
+    void Shutdown();
+}
+
+/// <summary>The device of headless runs: same calls, nothing drawn, blank pictures of the right size.</summary>
+internal sealed class NullGraphicsDevice : IGraphicsDevice
+{
+    public static readonly NullGraphicsDevice Instance = new();
+
+    public bool HasWindow => false;
+    public int Width => 1280;
+    public int Height => 720;
+    public bool CloseRequested => false;
+    public bool Fullscreen => false;
+    public void ToggleFullscreen() { }
+    public void SetTargetFrameRate(int fps) { }
+    public void BeginFrame() { }
+
+    public void Draw(DrawList list, RenderTexture? target, ref RenderStats stats)
+    {
+        // Count what a device would have drawn, so batching is observable without a GPU.
+        foreach (var b in list.Opaque) Count(b, ref stats);
+        foreach (var b in list.Transparent) Count(b, ref stats);
+    }
+
+    private static void Count(in DrawBatch b, ref RenderStats stats)
+    {
+        stats.DrawCalls++;
+        stats.Instances += b.Count;
+        stats.Vertices += b.Mesh.VertexCount * b.Count;
+    }
+
+    public void DrawOverlay(IReadOnlyList<string> lines) { }
+    public Image CaptureScreen() => new(Width, Height);
+    public Image ReadPixels(RenderTexture target) => new(target.Width, target.Height);
+    public void Release(RenderTexture target) { }
+    public void Present() { }
+    public void Shutdown() { }
+}
+
+/// <summary>
+/// Draws the active and persistent scenes every frame through its device, handles the fullscreen key (F11), the
+/// debug overlay (F3), screenshots and the window's close button. Headless runs install it with the null device.
+/// </summary>
+public sealed class GraphicsModule : IEngineModule
+{
+    private readonly RenderPipeline pipeline = new();
+    private readonly DrawList list = new();
+    private readonly CameraView view = new();
+    private readonly List<Camera> cameras = new();
+    private readonly List<(string path, Action<Image>? done)> captures = new();
+    private bool drawing;
+    private double frameMs;
+
+    private readonly bool ownsDevice;
+
+    internal GraphicsModule(IGraphicsDevice device, bool ownsDevice = true)
+    {
+        Device = device;
+        this.ownsDevice = ownsDevice;
+    }
+
+    /// <summary>A module that draws nothing (no window, no GPU).</summary>
+    public static GraphicsModule CreateHeadless() => new(NullGraphicsDevice.Instance);
+
+    internal IGraphicsDevice Device { get; }
+
+    public bool HasWindow => Device.HasWindow;
+
+    public int Order => 100;
+
+    public RenderStats LastFrameStats { get; private set; }
+
+    public bool ShowOverlay { get; set; }
+
+    /// <summary>Saves the last frame drawn as PNG here when the program ends (or at <see cref="ScreenshotFrame"/>).</summary>
+    public string? ScreenshotPath { get; set; }
+
+    public int? ScreenshotFrame { get; set; }
+
+    internal bool Instancing { get => pipeline.Instancing; set => pipeline.Instancing = value; }
+
+    public void BeginFrame(Runtime runtime)
+    {
+        if (Device.CloseRequested)
+        {
+            Log.Info("Window closed");
+            runtime.Quit();
+        }
+        if (!Device.HasWindow) return;
+        if (Input.GetKeyDown(Key.F11)) Device.ToggleFullscreen();
+        if (Input.GetKeyDown(Key.F3)) ShowOverlay = !ShowOverlay;
+    }
+
+    public void Render(Runtime runtime)
+    {
+        if (!Device.HasWindow) return;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Device.BeginFrame();
+        drawing = true;
+        var stats = new RenderStats();
+        cameras.Clear();
+        for (var i = 0; i < RenderWorld.Cameras.Count; i++) cameras.Add(RenderWorld.Cameras[i]);
+        cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        // Cameras with targets first, so a screen camera may show their pictures.
+        foreach (var c in cameras)
+            if (c.TargetTexture is { Released: false } t) DrawCamera(c, t, null, ref stats);
+        var any = false;
+        foreach (var c in cameras)
+            if (c.TargetTexture is null)
+            {
+                DrawCamera(c, null, null, ref stats);
+                any = true;
+            }
+        if (!any) DrawEmpty();
+        LastFrameStats = stats;
+        if (ShowOverlay)
+        {
+            var s = Screen.Width + "x" + Screen.Height;
+            Device.DrawOverlay(new[]
+            {
+                $"frame {frameMs:F1} ms  ({(frameMs > 0 ? 1000 / frameMs : 0):F0} fps)  {s}",
+                $"draw calls {stats.DrawCalls}  instances {stats.Instances}",
+                $"vertices {stats.Vertices}  culled {stats.Culled}",
+            });
+        }
+        frameMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
+    private void DrawEmpty()
+    {
+        list.Clear();
+        list.ClearFlags = CameraClearFlags.SolidColor;
+        list.Background = Color.Black;
+        list.Width = Device.Width;
+        list.Height = Device.Height;
+        var none = new RenderStats();
+        Device.Draw(list, null, ref none);
+    }
+
+    public void EndFrame(Runtime runtime)
+    {
+        if (!Device.HasWindow) return;
+        var last = runtime.QuitRequested || (ScreenshotFrame is { } f && runtime.Time.FrameCount >= f);
+        if (ScreenshotPath is { } path && last)
+        {
+            SaveScreenshot(path);
+            ScreenshotPath = null;
+        }
+        foreach (var (p, done) in captures)
+        {
+            var img = Device.CaptureScreen();
+            if (done is not null) done(img);
+            else WritePng(p, img);
+        }
+        captures.Clear();
+        Device.Present();
+        drawing = false;
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        var img = Device.CaptureScreen();
+        WritePng(path, img);
+    }
+
+    private static void WritePng(string path, Image img)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(path, ImageCodec.EncodePng(img));
+            Log.Info($"Screenshot saved to {path} ({img.Width}x{img.Height})");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Screenshot not saved to {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Reads the screen as drawn so far this frame; outside the drawing part of a frame it draws the main camera first.</summary>
+    internal Image CaptureNow()
+    {
+        if (!Device.HasWindow) return Device.CaptureScreen();
+        if (drawing) return Device.CaptureScreen();
+        // Between frames the back buffer holds nothing useful: draw the main view into a target of screen size.
+        var cam = Camera.Main;
+        if (cam is null) return new Image(Screen.Width, Screen.Height);
+        using var rt = new RenderTexture(Screen.Width, Screen.Height);
+        var s = new RenderStats();
+        DrawCamera(cam, rt, null, ref s);
+        var img = Device.ReadPixels(rt);
+        return img;
+    }
+
+    internal void QueueCapture(string path, Action<Image>? done) => captures.Add((path, done));
+
+    internal void DrawCamera(Camera cam, RenderTexture? target, IReadOnlyList<MeshRenderer>? only, ref RenderStats stats)
+    {
+        var w = target?.Width ?? Device.Width;
+        var h = target?.Height ?? Device.Height;
+        var aspect = h > 0 ? (float)w / h : 1f;
+        var t = cam.Transform;
+        view.View = Matrix4x4.CreateTranslation(-t.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(t.Rotation));
+        view.Projection = Camera.Perspective(cam.FieldOfView, aspect, cam.NearClipPlane, cam.FarClipPlane);
+        view.Position = t.Position;
+        view.CullingMask = cam.CullingMask;
+        view.Stats = default;
+        pipeline.Build(list, view, only);
+        Fill(list, cam, t, w, h, aspect);
+        var s = view.Stats;
+        Device.Draw(list, target, ref s);
+        stats.DrawCalls += s.DrawCalls;
+        stats.Instances += s.Instances;
+        stats.Vertices += s.Vertices;
+        stats.Culled += s.Culled;
+        stats.Cameras++;
+    }
+
+    private void Fill(DrawList l, Camera cam, Transform t, int w, int h, float aspect)
+    {
+        l.View = view.View;
+        l.Projection = view.Projection;
+        l.CameraPosition = t.Position;
+        l.CameraRotation = t.Rotation;
+        l.FieldOfView = cam.FieldOfView;
+        l.Aspect = aspect;
+        l.ClearFlags = cam.ClearFlags;
+        l.Background = cam.BackgroundColor;
+        l.Sky = RenderSettings.Skybox;
+        (l.SunDirection, l.SunColor) = RenderSettings.ResolveSun();
+        l.Ambient = RenderSettings.AmbientTerm();
+        l.Width = w;
+        l.Height = h;
+    }
+
+    public void Shutdown(Runtime runtime)
+    {
+        if (ownsDevice) Device.Shutdown();
+    }
+}
+
+/// <summary>Static access to drawing: the device, statistics, instancing, render-to-picture helpers.</summary>
+public static class Graphics
+{
+    private static int targetFrameRate = 60;
+
+    internal static GraphicsModule? Module => Runtime.TryCurrent?.GetModule<GraphicsModule>();
+
+    internal static IGraphicsDevice Device => Module?.Device ?? NullGraphicsDevice.Instance;
+
+    internal static IGraphicsDevice? DeviceOrNull => Module?.Device;
+
+    /// <summary>True when a window with a GPU context draws the frames.</summary>
+    public static bool HasWindow => Device.HasWindow;
+
+    /// <summary>Draw calls and instances of the last frame.</summary>
+    public static RenderStats Stats => Module?.LastFrameStats ?? default;
+
+    /// <summary>Frames per second the loop aims at (0: as fast as possible, or the display's rate with vsync).</summary>
+    public static int TargetFrameRate
+    {
+        get => targetFrameRate;
+        set
+        {
+            targetFrameRate = Math.Max(0, value);
+            Device.SetTargetFrameRate(targetFrameRate);
+        }
+    }
+
+    /// <summary>Draw renderers that share mesh and material in one instanced call (on by default).</summary>
+    public static bool Instancing
+    {
+        get => Module?.Instancing ?? true;
+        set { if (Module is { } m) m.Instancing = value; }
+    }
+
+    /// <summary>Draws a camera into a target now (or only the listed renderers, switched on or not).</summary>
+    public static RenderStats RenderCamera(Camera camera, RenderTexture target, IReadOnlyList<MeshRenderer>? only)
+    {
+        var stats = new RenderStats();
+        if (Module is not { } m)
+        {
+            NullGraphicsDevice.Instance.Draw(new DrawList(), target, ref stats);
+            return stats;
+        }
+        m.DrawCamera(camera, target, only, ref stats);
+        return stats;
+    }
+
+    /// <summary>
+    /// A picture of a template object (switched on or not) seen from the front-right and above on a transparent
+    /// background, as the builder's item icons.
+    /// </summary>
+    public static Image RenderPreview(GameObject template, int size = 64)
+    {
+        var renderers = template.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        var bounds = default(Bounds);
+        var first = true;
+        foreach (var r in renderers)
+        {
+            if (r.CurrentMesh is null) continue;
+            if (first) { bounds = r.Bounds; first = false; }
+            else bounds.Encapsulate(r.Bounds);
+        }
+        using var rt = new RenderTexture(size, size);
+        if (first) return new Image(size, size);
+        var holder = new GameObject("__preview_camera");
+        try
+        {
+            var cam = holder.AddComponent<Camera>();
+            cam.Enabled = false;
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Clear;
+            cam.FieldOfView = 30f;
+            var radius = Math.Max(0.01f, bounds.Extents.Length());
+            var dist = radius / MathF.Sin(cam.FieldOfView * MathF.PI / 360f) * 1.05f;
+            var dir = Vector3.Normalize(new Vector3(-1f, -0.8f, 1f));
+            holder.Transform.Position = bounds.Center - dir * dist;
+            holder.Transform.Rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
+            cam.NearClipPlane = Math.Max(0.01f, dist - radius * 2f);
+            cam.FarClipPlane = dist + radius * 2f;
+            RenderCamera(cam, rt, renderers);
+            return rt.ReadPixels();
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(holder);
+        }
+    }
+}
+
+/// <summary>The window's size and pixel density.</summary>
+public static class Screen
+{
+    public static int Width => Graphics.Device.Width;
+
+    public static int Height => Graphics.Device.Height;
+
+    /// <summary>Dots per inch; desktop screens report no reliable value here, so the usual 96.</summary>
+    public static float Dpi => 96f;
+
+    public static bool FullScreen
+    {
+        get => Graphics.Device.Fullscreen;
+        set { if (value != Graphics.Device.Fullscreen) Graphics.Device.ToggleFullscreen(); }
+    }
+}
+
+/// <summary>Pictures of the screen.</summary>
+public static class ScreenCapture
+{
+    /// <summary>The screen as an image: what has been drawn this frame (call it at the end of a frame), else the main camera's view.</summary>
+    public static Image CaptureScreenshotAsImage()
+        => Graphics.Module?.CaptureNow() ?? NullGraphicsDevice.Instance.CaptureScreen();
+
+    /// <summary>Writes the screen as PNG when this frame has been drawn.</summary>
+    public static void CaptureScreenshot(string path)
+    {
+        if (Graphics.Module is { HasWindow: true } m) m.QueueCapture(path, null);
+        else
+            try { AtomicFile.WriteAllBytes(path, ImageCodec.EncodePng(NullGraphicsDevice.Instance.CaptureScreen())); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Screenshot not saved to {path}: {e.Message}"); }
+    }
+}

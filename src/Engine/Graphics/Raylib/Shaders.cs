@@ -1,0 +1,157 @@
+namespace Vantor.Engine.RaylibBackend;
+
+/// <summary>GLSL 330 sources of the built-in shaders.</summary>
+internal static class ShaderSources
+{
+    // Matrices travel as four row vectors (System.Numerics layout, row-vector maths), so no transposing is needed.
+    public const string MeshVertex = """
+        #version 330
+        layout(location = 0) in vec3 aPos;
+        layout(location = 1) in vec2 aUV;
+        layout(location = 2) in vec3 aNormal;
+        layout(location = 3) in vec4 aColor;
+        layout(location = 5) in vec2 aUV2;
+        #ifdef INSTANCED
+        layout(location = 8) in vec4 iRow0;
+        layout(location = 9) in vec4 iRow1;
+        layout(location = 10) in vec4 iRow2;
+        layout(location = 11) in vec4 iRow3;
+        layout(location = 12) in vec4 iColor;
+        layout(location = 13) in vec4 iParams;
+        layout(location = 14) in vec4 iExtra;
+        #else
+        uniform vec4 uRow[4];
+        uniform vec4 uColor;
+        uniform vec4 uParams;
+        uniform vec4 uExtra;
+        #endif
+        uniform vec4 uViewProj[4];
+        out vec3 vWorld;
+        out vec3 vNormal;
+        out vec2 vUV;
+        out vec4 vColor;
+        out vec4 vParams;
+        out float vTiling;
+        void main() {
+        #ifdef INSTANCED
+            vec4 r0 = iRow0; vec4 r1 = iRow1; vec4 r2 = iRow2; vec4 r3 = iRow3;
+            vec4 col = iColor; vec4 par = iParams; vec4 ext = iExtra;
+        #else
+            vec4 r0 = uRow[0]; vec4 r1 = uRow[1]; vec4 r2 = uRow[2]; vec4 r3 = uRow[3];
+            vec4 col = uColor; vec4 par = uParams; vec4 ext = uExtra;
+        #endif
+            vec3 world = aPos.x * r0.xyz + aPos.y * r1.xyz + aPos.z * r2.xyz + r3.xyz;
+            vWorld = world;
+            vNormal = aNormal.x * r0.xyz + aNormal.y * r1.xyz + aNormal.z * r2.xyz;
+            vUV = aUV;
+            vColor = aColor * col;
+            vParams = vec4(par.x + aUV2.x, par.yzw);
+            vTiling = ext.x;
+            gl_Position = world.x * uViewProj[0] + world.y * uViewProj[1] + world.z * uViewProj[2] + uViewProj[3];
+        }
+        """;
+
+    public const string MeshFragment = """
+        #version 330
+        in vec3 vWorld;
+        in vec3 vNormal;
+        in vec2 vUV;
+        in vec4 vColor;
+        in vec4 vParams;
+        in float vTiling;
+        uniform int uMode;        // 0: mesh coordinates, 1: prop slices with world-aligned coordinates
+        uniform int uHasTex;
+        uniform int uLit;
+        uniform sampler2D uTex;
+        uniform float uSlices;
+        uniform vec3 uAmbient;
+        uniform vec3 uSunDir;     // towards the sun
+        uniform vec3 uSunColor;
+        out vec4 fragColor;
+        void main() {
+            vec4 albedo = vColor;
+            vec3 n = normalize(vNormal);
+            if (uHasTex == 1) {
+                vec2 uv = vUV;
+                if (uMode == 1) {
+                    vec3 p = (vWorld + vParams.yzw) * vTiling;
+                    vec3 a = abs(n);
+                    if (a.x >= a.y && a.x >= a.z) uv = p.zy;
+                    else if (a.y >= a.z) uv = p.xz;
+                    else uv = p.xy;
+                    float slice = clamp(floor(vParams.x + 0.5), 0.0, uSlices - 1.0);
+                    uv = vec2(fract(uv.x), (uSlices - slice - 1.0 + fract(uv.y)) / uSlices);
+                }
+                albedo *= texture(uTex, uv);
+            }
+            vec3 light = vec3(1.0);
+            if (uLit == 1) light = uAmbient + uSunColor * max(dot(n, uSunDir), 0.0);
+            fragColor = vec4(min(albedo.rgb * light, vec3(1.0)), albedo.a);
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        out vec2 vNdc;
+        void main() {
+            vec2 p = vec2(gl_VertexID == 1 ? 3.0 : -1.0, gl_VertexID == 2 ? 3.0 : -1.0);
+            vNdc = p;
+            gl_Position = vec4(p, 0.0, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec2 vNdc;
+        uniform vec3 uRight;   // camera right times the half-width of the view at distance 1
+        uniform vec3 uUp;
+        uniform vec3 uFwd;
+        uniform vec3 uTop;
+        uniform vec3 uHorizon;
+        uniform vec3 uBottom;
+        uniform float uExponent;
+        uniform vec3 uSunDir;
+        uniform vec3 uSunColor;
+        uniform float uSunCos;
+        uniform vec3 uCloudColor;
+        uniform float uCloudCover;
+        uniform float uCloudScale;
+        uniform float uStars;
+        uniform float uTime;
+        out vec4 fragColor;
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float hash3(vec3 p) { return fract(sin(dot(p, vec3(127.1, 311.7, 74.7))) * 43758.5453); }
+        float noise(vec2 p) {
+            vec2 i = floor(p); vec2 f = fract(p);
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1, 0)), u.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), u.x), u.y);
+        }
+        float fbm(vec2 p) {
+            float v = 0.0; float a = 0.5;
+            for (int k = 0; k < 5; k++) { v += a * noise(p); p *= 2.03; a *= 0.5; }
+            return v;
+        }
+        void main() {
+            vec3 dir = normalize(uFwd + vNdc.x * uRight + vNdc.y * uUp);
+            float h = dir.y;
+            vec3 col = h >= 0.0 ? mix(uHorizon, uTop, pow(h, uExponent)) : mix(uHorizon, uBottom, sqrt(-h));
+            if (uStars > 0.0 && h > 0.0) {
+                vec3 cell = floor(dir * 220.0);
+                float s = hash3(cell);
+                col += vec3(step(1.0 - 0.004 * uStars, s) * smoothstep(0.0, 0.3, h) * uStars);
+            }
+            float d = dot(dir, uSunDir);
+            if (uSunCos < 1.0) {
+                col += uSunColor * smoothstep(uSunCos, mix(uSunCos, 1.0, 0.25), d);
+                col += uSunColor * pow(max(d, 0.0), 48.0) * 0.25;
+            }
+            if (uCloudCover > 0.0 && h > 0.0) {
+                vec2 uv = dir.xz / (h + 0.08) * uCloudScale + vec2(uTime * 0.004, uTime * 0.002);
+                float n = fbm(uv);
+                float c = smoothstep(1.0 - uCloudCover, 1.0 - uCloudCover + 0.35, n) * smoothstep(0.0, 0.15, h);
+                col = mix(col, uCloudColor * (0.85 + 0.15 * n), c * 0.9);
+            }
+            fragColor = vec4(col, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,86 @@
+using Vantor.Engine;
+
+namespace Vantor.Game.Maps;
+
+/// <summary>Hands the chosen map from the menu to the play or build scene.</summary>
+public sealed class ActiveMapSO : SharedAsset
+{
+    /// <summary>The document to play or edit; null asks the build scene to start a new map.</summary>
+    public MapData? activeMapData;
+
+    /// <summary>The local file name (a number followed by ".json" for own maps).</summary>
+    public string activeMapFileName = "";
+
+    /// <summary>The full local path the builder saves to.</summary>
+    public string activeMapFilePath = "";
+
+    public static ActiveMapSO i => SharedAssets.Get<ActiveMapSO>();
+
+    [RuntimeInitialize]
+    private static void RuntimeInit() => _ = i;
+
+    protected override void OnEnable() => activeMapData = null;
+
+    /// <summary>
+    /// Reads an own map from "usermaps" into <see cref="activeMapData"/>. On a missing, unreadable or undecodable
+    /// file the name and path stay stored, the error is logged and the held document is kept. False on failure.
+    /// </summary>
+    public bool LoadMapFile(string fileName)
+    {
+        if (string.IsNullOrEmpty(fileName) || Path.GetFileName(fileName) != fileName || fileName is "." or "..")
+        {
+            Log.Error("LoadMapFile: not a file name of the map folder: " + fileName);
+            return false;
+        }
+        var fullPath = Path.Combine(MapFolders.UserMaps, fileName);
+        activeMapFileName = fileName;
+        activeMapFilePath = fullPath;
+        Log.Info("LoadMapFile fullPath: " + fullPath);
+        string text;
+        try
+        {
+            var info = new FileInfo(fullPath);
+            if (!info.Exists)
+            {
+                Log.Error("LoadMapFile: no such file " + fullPath);
+                return false;
+            }
+            // UTF-8 takes at most 4 bytes a character, so a larger file cannot hold an acceptable document.
+            if (info.Length > 4L * MapDocument.MaxTextLength)
+            {
+                Log.Error($"LoadMapFile: {fullPath} is too large ({info.Length} bytes)");
+                return false;
+            }
+            text = File.ReadAllText(fullPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"LoadMapFile: cannot read {fullPath}: {e.Message}");
+            return false;
+        }
+        var r = MapDocument.Decode(text.Trim(), fileName);
+        if (!r.Ok)
+        {
+            Log.Error($"LoadMapFile: {fullPath} is not a map: {r.Error}");
+            return false;
+        }
+        activeMapData = r.Map;
+        return true;
+    }
+}
+
+/// <summary>Block-chunking settings (overwritten by the service configuration at start-up).</summary>
+public sealed class MapLoadSaveSO : SharedAsset
+{
+    public bool chunkModeActive = true;
+    public int chunkSize = 3;
+    public int mapBatchSize = 250;
+}
+
+/// <summary>Selects the sky of a scene; the sky changer of the drawing code implements it.</summary>
+public interface ISkyboxSelector
+{
+    int skyboxIdx { get; }
+
+    void SkyboxDegistir(int idx);
+}

@@ -1,0 +1,393 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Game.Content;
+using Vantor.Game.State;
+
+namespace Vantor.Game.Maps;
+
+/// <summary>
+/// The map loading component of the play and build scenes: turns the handed-over document into scene objects
+/// (every block as an object for the builder, or the indexed load for play) and writes the scene back into a document.
+/// </summary>
+public sealed class MapLoadSave : Component
+{
+    public MapLoadSaveSO? so;
+    public ActiveMapSO? activeMap;
+    public MapItemsConfigSO? mapItems;
+    public MapItemColorsSO? mapColors;
+    public ISkyboxSelector? skyboxChanger;
+
+    /// <summary>The start box template placed at the spawn point.</summary>
+    public GameObject? spawnCube;
+
+    public bool propZFix;
+
+    /// <summary>On: every block becomes an object (the builder's loader); off: the indexed load.</summary>
+    public bool mapEditorMode;
+
+    /// <summary>Parent of the objects placed for manual-spawn blocks in the indexed load.</summary>
+    public GameObject? goMapExtra;
+
+    /// <summary>The camera the builder's pose is read from and applied to; the object tagged "MainCamera" when unset.</summary>
+    public Transform? mainCamera;
+
+    public string basePath = "";
+
+    /// <summary>The record last written; after a load it holds the map's lowest height.</summary>
+    public MapData data = new();
+
+    /// <summary>The text last written.</summary>
+    public string savejson = "";
+
+    public List<int> blockConfigTex1 = new();
+    public List<int> blockConfigTex2 = new();
+    public List<CubeType> blockConfigCubeType = new();
+
+    /// <summary>Raised once the map's objects and the start box exist.</summary>
+    public GameEvent OnMapLoaded = new();
+
+    /// <summary>Switches off the mesh renderer of an object, if it has one; set by the drawing code.</summary>
+    public static Action<GameObject>? HideMeshRenderer;
+
+    public static readonly CubeType[] manualSpawnCubes = { CubeType.Undef, CubeType.Portal, CubeType.CheckPoint, CubeType.GameEnd };
+    public static readonly CubeType[] opaqueCubes = { CubeType.Normal, CubeType.GameEnd, CubeType.CheckPoint, CubeType.Undef };
+    public static readonly CubeType[] transparentCubes = { CubeType.Leaf, CubeType.Glass };
+    public static readonly CubeType[] zeminCubes = { CubeType.Lava };
+
+    /// <summary>The sky selected last (kept here too, so saving works before a sky changer exists).</summary>
+    public int selectedSkyboxId;
+
+    public const string BaseObjectName = "Base";
+
+    private MapLoadSaveSO So => so ??= SharedAssets.Get<MapLoadSaveSO>();
+    private ActiveMapSO Active => activeMap ??= ActiveMapSO.i;
+    private MapItemsConfigSO Items => mapItems ??= SharedAssets.Get<MapItemsConfigSO>();
+    private MapItemColorsSO Colors => mapColors ??= MapItemColorsSO.i;
+
+    protected override void Awake()
+    {
+        _ = So;
+        _ = Active;
+        _ = Items;
+        _ = Colors;
+    }
+
+    protected override void Start()
+    {
+        if (mapEditorMode) LoadActiveMapEditor();
+        else LoadActiveMap();
+
+        basePath = MapFolders.UserMaps;
+        if (string.IsNullOrEmpty(Active.activeMapFilePath))
+        {
+            Active.activeMapFileName = MapFolders.TempMapFileName;
+            Active.activeMapFilePath = Path.Combine(basePath, MapFolders.TempMapFileName);
+        }
+        Log.Info("activeMap FilePath: " + Active.activeMapFilePath);
+
+        if (Active.activeMapData is { } doc)
+        {
+            SelectSky(doc.skyboxId);
+            Log.Info("activeMap.activeMapData.skyboxId: " + doc.skyboxId);
+        }
+        else SelectSky(0);
+    }
+
+    private void SelectSky(int idx)
+    {
+        selectedSkyboxId = idx;
+        skyboxChanger?.SkyboxDegistir(idx);
+    }
+
+    private int CurrentSky => skyboxChanger?.skyboxIdx ?? selectedSkyboxId;
+
+    /// <summary>The kind and texture lists parallel to the catalogue's block list.</summary>
+    public void LoadBlockConfigTex()
+    {
+        blockConfigTex1.Clear();
+        blockConfigTex2.Clear();
+        blockConfigCubeType.Clear();
+        foreach (var item in Items.Blocks)
+        {
+            var q = item.template?.GetComponent<CreateQuads>();
+            blockConfigTex1.Add(q?.tex1 ?? -1);
+            blockConfigTex2.Add(q?.tex2 ?? -1);
+            blockConfigCubeType.Add(q?.cubeType ?? CubeType.Undef);
+        }
+    }
+
+    /// <summary>The builder's loader: every block as its own object, then props, the start box and the camera.</summary>
+    [DeveloperCommand]
+    public void LoadActiveMapEditor()
+    {
+        var sw = Stopwatch.StartNew();
+        Log.Info("LoadActiveMapEditor");
+        var doc = Active.activeMapData;
+        if (doc is null)
+        {
+            Log.Warning("LoadActiveMapData activeMapData null");
+            Active.activeMapData = new MapData();
+            return;
+        }
+        Clear();
+        var blocks = doc.data ?? new List<BlockData>();
+        var outside = 0;
+        foreach (var b in blocks)
+        {
+            var template = Items.GetBlock(b.i)?.template;
+            if (template is null) { outside++; continue; }
+            var go = Instantiate(template, new Vector3((float)b.x, (float)b.y, (float)b.z), Quaternion.Identity);
+            go.Name = template.Name;
+        }
+        WarnOutside(outside);
+        if (doc.props is { } props)
+            foreach (var p in props) InstantiateProp(p);
+        data.miny = doc.miny;
+        PlaceSpawn(doc.spawn);
+        OnMapLoaded.Invoke();
+        if (doc.cam is { } cam && Camera is { } camT)
+        {
+            camT.Position = new Vector3((float)cam.x, (float)cam.y, (float)cam.z);
+            camT.EulerAngles = new Vector3((float)cam.rx, (float)cam.ry, (float)cam.rz);
+        }
+        Log.Info("Map generated map editor: " + sw.ElapsedMilliseconds + "ms");
+    }
+
+    /// <summary>
+    /// The indexed load: only manual-spawn blocks and props become objects; every block but portals and
+    /// object-only items counts for the lowest height.
+    /// </summary>
+    [DeveloperCommand]
+    public void LoadActiveMap()
+    {
+        var sw = Stopwatch.StartNew();
+        LoadBlockConfigTex();
+        Log.Info("LoadActiveMapData");
+        var doc = Active.activeMapData;
+        if (doc is null)
+        {
+            Log.Warning("LoadActiveMapData activeMapData null");
+            return;
+        }
+        Clear();
+        var blocks = doc.data ?? new List<BlockData>();
+        var miny = IndexedMinY(blocks, blockConfigCubeType, out var manual, out var outside);
+        WarnOutside(outside);
+        var parent = goMapExtra?.Transform;
+        foreach (var k in manual)
+        {
+            var b = blocks[k];
+            var template = Items.Blocks[b.i].template!;
+            var go = Instantiate(template, new Vector3((float)b.x, (float)b.y, (float)b.z), Quaternion.Identity, parent);
+            HideMeshRenderer?.Invoke(go);
+            go.Name = template.Name;
+        }
+        if (doc.props is { } props)
+            foreach (var p in props)
+                if (InstantiateProp(p) is not null && p.y < miny) miny = p.y;
+        Log.Info("LoadActiveMap miny: " + miny.ToString(CultureInfo.InvariantCulture));
+        doc.miny = miny;
+        data.miny = miny;
+        PlaceSpawn(doc.spawn);
+        OnMapLoaded.Invoke();
+        Log.Info("Map generated: " + sw.ElapsedMilliseconds + "ms");
+    }
+
+    /// <summary>
+    /// The indexed load's decision: the lowest block height (starting at 0) over every block whose kind is neither
+    /// Portal nor Undef plus the manual-spawn blocks, and which blocks (indices into the list) get objects.
+    /// Blocks whose index lies outside the catalogue are counted and take no part.
+    /// </summary>
+    public static double IndexedMinY(IReadOnlyList<BlockData> blocks, IReadOnlyList<CubeType> kinds, out List<int> manualSpawn, out int outsideCatalogue)
+    {
+        double min = 0;
+        manualSpawn = new List<int>();
+        outsideCatalogue = 0;
+        for (var k = 0; k < blocks.Count; k++)
+        {
+            var b = blocks[k];
+            if (b.i < 0 || b.i >= kinds.Count) { outsideCatalogue++; continue; }
+            var kind = kinds[b.i];
+            if (kind != CubeType.Portal && kind != CubeType.Undef && b.y < min) min = b.y;
+        }
+        for (var k = 0; k < blocks.Count; k++)
+        {
+            var b = blocks[k];
+            if (b.i < 0 || b.i >= kinds.Count) continue;
+            if (Array.IndexOf(manualSpawnCubes, kinds[b.i]) < 0) continue;
+            manualSpawn.Add(k);
+            if (b.y < min) min = b.y;
+        }
+        return min;
+    }
+
+    private void WarnOutside(int outside)
+    {
+        if (outside > 0)
+            Log.Warning($"{outside} blocks skipped: block index outside the catalogue (0 to {Items.Blocks.Count - 1})");
+    }
+
+    private Transform? Camera => mainCamera ?? GameObject.FindWithTag("MainCamera")?.Transform;
+
+    private void PlaceSpawn(SpawnBlockData? spawn)
+    {
+        spawn ??= new SpawnBlockData();
+        if (spawnCube is null)
+        {
+            Log.Warning("MapLoadSave: no start box template; the spawn is not placed");
+            return;
+        }
+        var pos = new Vector3((float)spawn.x, (float)spawn.y, (float)spawn.z);
+        Instantiate(spawnCube, pos, MathUtil.FromEuler(0f, (float)spawn.r, 0f));
+        Log.Info("spawn: " + spawn.y.ToString(CultureInfo.InvariantCulture) + " " + spawn.z.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Places one prop from a record; null (with a warning from the catalogue) for an unknown id.</summary>
+    public GameObject? InstantiateProp(PropData propData)
+    {
+        var rotation = MathUtil.FromEuler(0f, (float)propData.ry, 0f);
+        var template = Items.GetPropById(propData.id);
+        if (template is null) return null;
+        var y = (float)propData.y;
+        var go = Instantiate(template, new Vector3((float)propData.x, y, (float)propData.z), rotation);
+        var c = propData.c ??= new List<int>();
+        var t = propData.t ??= new List<int>();
+        var prop = go.GetComponent<Prop>();
+        if (prop is not null)
+        {
+            prop.SetPropData(propData.id, c, t);
+            if (propZFix) prop.RandomizePosition();
+        }
+        go.Name = template.Name;
+        go.GetComponent<IPropAppearance>()?.SetAppearance(Colors.GetColors(c), t);
+        if (y < data.miny) data.miny = y;
+        return go;
+    }
+
+    /// <summary>Writes the scene back into a document at the active map's path.</summary>
+    [DeveloperCommand]
+    public void SaveActiveMap()
+    {
+        Log.Info("SaveActiveMap");
+        FixBrackets();
+        var objects = GameObject.FindGameObjectsWithTag(GameContent.BuildableTag);
+        data = new MapData { skyboxId = CurrentSky, props = new List<PropData>() };
+        Log.Info("data.skyboxId: " + data.skyboxId);
+        float min = 0;
+
+        var startLayer = Layers.NameToLayer(GameLayers.Baslangic);
+        var previewLayer = Layers.NameToLayer(GameLayers.PreviewItem);
+        var blockByName = BlockIndexByName(Items);
+        foreach (var go in objects)
+        {
+            if (go.Layer == startLayer || go.GetComponent<Prop>() is not null) continue;
+            if (!blockByName.TryGetValue(go.Name, out var k))
+            {
+                Log.Warning("Block Not found: " + go.Name);
+                continue;
+            }
+            if (!int.TryParse(Items.Blocks[k].id, NumberStyles.Integer, CultureInfo.InvariantCulture, out var index))
+            {
+                Log.Warning($"Block Not found: {go.Name} (its item id '{Items.Blocks[k].id}' is not a number)");
+                continue;
+            }
+            var p = go.Transform.Position;
+            data.data.Add(new BlockData { x = MapDocument.Round3(p.X), y = MapDocument.Round3(p.Y), z = MapDocument.Round3(p.Z), i = index });
+            if (p.Y < min) min = p.Y;
+        }
+
+        // The builder's preview copy carries a prop too but is no part of the map.
+        foreach (var prop in FindObjectsOfType<Prop>())
+        {
+            if (prop.GameObject.Layer == previewLayer && previewLayer >= 0) continue;
+            var pd = prop.GetPropData();
+            data.props.Add(pd);
+            if ((float)pd.y < min) min = (float)pd.y;
+        }
+
+        var held = Active.activeMapData;
+        if (FindStartBox() is { } start)
+        {
+            var p = start.Transform.Position;
+            data.spawn = new SpawnBlockData
+            {
+                x = MapDocument.Round3(p.X),
+                y = MapDocument.Round3(p.Y),
+                z = MapDocument.Round3(p.Z),
+                r = MapDocument.Round3(start.Transform.EulerAngles.Y),
+            };
+        }
+        else
+        {
+            Log.Warning("SaveActiveMap: no start box in the scene; the spawn of the held document is kept");
+            data.spawn = held?.spawn ?? new SpawnBlockData();
+        }
+        data.miny = min;
+        data.testStatus = held?.testStatus ?? TestStatus.NotTested;
+        if (Camera is { } cam)
+        {
+            var p = cam.Position;
+            var e = cam.EulerAngles;
+            data.cam = new CamData { x = p.X, y = p.Y, z = p.Z, rx = e.X, ry = e.Y, rz = e.Z };
+        }
+        else data.cam = held?.cam ?? MapDocument.DefaultCam();
+
+        savejson = MapDocument.Encode(data);
+        var path = Active.activeMapFilePath;
+        if (string.IsNullOrEmpty(path)) path = Active.activeMapFilePath = MapFolders.TempMapPath;
+        try
+        {
+            AtomicFile.WriteAllText(path, savejson);
+            Log.Info("Saved: " + path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Map not saved to {path}: {ex.Message}");
+        }
+    }
+
+    /// <summary>The first block item index for each template name.</summary>
+    public static Dictionary<string, int> BlockIndexByName(MapItemsConfigSO items)
+    {
+        var map = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var k = 0; k < items.Blocks.Count; k++)
+            if (items.Blocks[k].template is { } t) map.TryAdd(t.Name, k);
+        return map;
+    }
+
+    /// <summary>The scene's start box: the first active object on the layer "baslangic".</summary>
+    public static GameObject? FindStartBox()
+    {
+        var layer = Layers.NameToLayer(GameLayers.Baslangic);
+        if (layer < 0) return null;
+        foreach (var t in FindObjectsOfType<Transform>())
+            if (t.GameObject.Layer == layer) return t.GameObject;
+        return null;
+    }
+
+    /// <summary>Gives copies made by duplication ("Wall_4x4 (2)") their item's name again.</summary>
+    [DeveloperCommand]
+    public void FixBrackets()
+    {
+        Log.Info("FixBrackets");
+        foreach (var go in GameObject.FindGameObjectsWithTag(GameContent.BuildableTag))
+            go.Name = MapDocument.FixBracketName(go.Name);
+    }
+
+    /// <summary>Removes every map object except the scene's own "Base" (at the end of the frame).</summary>
+    [DeveloperCommand]
+    public void Clear()
+    {
+        foreach (var go in GameObject.FindGameObjectsWithTag(GameContent.BuildableTag))
+            if (go.Name != BaseObjectName) Destroy(go);
+    }
+
+    [DeveloperCommand]
+    public void LoadTempMap()
+    {
+        Active.LoadMapFile(MapFolders.TempMapFileName);
+        LoadActiveMapEditor();
+    }
+}

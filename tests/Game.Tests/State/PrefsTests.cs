@@ -1,0 +1,104 @@
+using Vantor.Engine;
+using Vantor.Game.State;
+
+namespace Vantor.Game.Tests.State;
+
+public class PrefsTests : IDisposable
+{
+    private readonly TestEnv env = new();
+
+    public void Dispose()
+    {
+        PrefsSO.IsDesktopPlatform = () => PlatformInfo.IsDesktop;
+        env.Dispose();
+    }
+
+    private static SettingsStore OnDisk() => new(Settings.Store.FilePath);
+
+    [Fact]
+    public void First_start_on_a_phone_writes_and_flushes_the_switches()
+    {
+        PrefsSO.IsDesktopPlatform = () => false;
+        var p = SharedAssets.Get<PrefsSO>();
+        Assert.Equal(2.0f, p.Sensitivity);
+        Assert.Equal("", p.SelectedFlag);
+        Assert.Equal("", p.ServerNick);
+        Assert.True(p.isMusicActive && p.isFxActive && p.isChatActive && p.isInputGuiActive);
+        var disk = OnDisk();
+        foreach (var key in new[] { "b_music", "b_fx", "b_chat", "b_inputgui" }) Assert.Equal("True", disk.GetString(key));
+        Assert.False(disk.HasKey("opt_sens"));
+        Assert.False(p.ConsoleMode);
+        Assert.False(Settings.Store.HasKey("ConsoleMode"));
+    }
+
+    [Fact]
+    public void First_start_on_a_desktop_has_sensitivity_one()
+    {
+        PrefsSO.IsDesktopPlatform = () => true;
+        Assert.Equal(1.0f, SharedAssets.Get<PrefsSO>().Sensitivity);
+    }
+
+    [Theory]
+    [InlineData(0.4f, 2.0f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.0f, 2.0f)]
+    [InlineData(7.5f, 7.5f)]
+    public void Sensitivity_below_half_becomes_two(float set, float stored)
+    {
+        PrefsSO.IsDesktopPlatform = () => true;
+        var p = SharedAssets.Get<PrefsSO>();
+        p.Sensitivity = set;
+        Assert.Equal(stored, p.Sensitivity);
+        Assert.Equal(stored, Settings.Store.GetFloat("opt_sens"));
+    }
+
+    [Fact]
+    public void A_stored_low_sensitivity_loads_unchanged()
+    {
+        Settings.Store.SetFloat("opt_sens", 0.3f);
+        Assert.Equal(0.3f, SharedAssets.Get<PrefsSO>().Sensitivity);
+    }
+
+    [Fact]
+    public void Nick_is_cut_to_fifteen_and_an_empty_nick_changes_nothing()
+    {
+        var p = SharedAssets.Get<PrefsSO>();
+        p.ServerNick = "ABCDEFGHIJKLMNOPQRST";
+        Assert.Equal("ABCDEFGHIJKLMNO", p.ServerNick);
+        Assert.Equal("ABCDEFGHIJKLMNO", OnDisk().GetString("ServerNick"));
+        p.ServerNick = "";
+        Assert.Equal("ABCDEFGHIJKLMNO", p.ServerNick);
+        Assert.False(Settings.Store.IsDirty);
+        p.ServerNick = "Exactly15chars!";
+        Assert.Equal("Exactly15chars!", p.ServerNick);
+    }
+
+    [Theory]
+    [InlineData("True", true)]
+    [InlineData("true", false)]
+    [InlineData("1", false)]
+    [InlineData("", false)]
+    [InlineData("False", false)]
+    public void Switches_read_true_only_for_exact_True(string stored, bool expected)
+    {
+        Settings.Store.SetString("b_chat", stored);
+        Settings.Store.SetString("ConsoleMode", stored);
+        var p = SharedAssets.Get<PrefsSO>();
+        Assert.Equal(expected, p.isChatActive);
+        Assert.Equal(expected, p.ConsoleMode);
+    }
+
+    [Fact]
+    public void Setters_write_the_text_forms()
+    {
+        var p = SharedAssets.Get<PrefsSO>();
+        p.isFxActive = false;
+        p.ConsoleMode = true;
+        p.SelectedFlag = "tr";
+        Assert.Equal("False", Settings.Store.GetString("b_fx"));
+        Assert.Equal("True", Settings.Store.GetString("ConsoleMode"));
+        Assert.Equal("tr", Settings.Store.GetString("Pref_SelectedFlag"));
+        Assert.False(p.isFxActive);
+        Assert.True(p.ConsoleMode);
+    }
+}

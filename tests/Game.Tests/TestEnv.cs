@@ -1,0 +1,45 @@
+using Vantor.Engine;
+using Vantor.Game.Content;
+
+namespace Vantor.Game.Tests;
+
+/// <summary>A headless runtime with its own data folder and settings store, and the game content registered.</summary>
+public sealed class TestEnv : IDisposable
+{
+    public Headless H { get; }
+
+    public string Dir { get; }
+
+    public TestEnv()
+    {
+        Dir = Path.Combine(Path.GetTempPath(), "vantor-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Dir);
+        AppPaths.SetPersistentDataPath(Dir);
+        Settings.Store = new SettingsStore(Path.Combine(Dir, "settings.json"));
+        GameContent.Register();
+        H = new Headless();
+    }
+
+    /// <summary>Steps frames until the condition holds or the real-time limit passes (for work on other threads).</summary>
+    public bool StepUntil(Func<bool> done, int maxMillis = 10_000)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (sw.ElapsedMilliseconds > maxMillis) return false;
+            H.Step();
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        H.Dispose();
+        try { Directory.Delete(Dir, true); }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>A component to run routines on.</summary>
+public sealed class RoutineHost : Component { }
