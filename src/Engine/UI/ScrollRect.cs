@@ -36,8 +36,6 @@ public sealed class ScrollRect : Component, IDragHandler, IScrollHandler
     protected override void Awake()
     {
         if (GetComponent<UiRect>() is null) GameObject.AddComponent<UiRect>();
-        var v = Viewport ?? GetComponent<UiRect>()!;
-        if (v.GetComponent<RectMask>() is null) v.GameObject.AddComponent<RectMask>();
     }
 
     /// <summary>How far the content is scrolled, in canvas units (as of the last layout, or as last set).</summary>
@@ -143,6 +141,9 @@ public sealed class ScrollRect : Component, IDragHandler, IScrollHandler
     /// <summary>After a layout: applies a pending position, clamped. True when the content moved.</summary>
     internal bool Apply()
     {
+        // The viewport always clips: content outside it neither shows nor takes the pointer.
+        var view = ViewRect;
+        if (view.GetComponent<RectMask>() is null) view.GameObject.AddComponent<RectMask>();
         if (Content is null) { pending = null; return false; }
         var max = MaxPosition;
         var current = ViewRect.Rect.Min - Content.Rect.Min;
