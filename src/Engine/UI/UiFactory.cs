@@ -184,7 +184,7 @@ public static class UiFactory
         var handleArea = CreateRect("Handle Slide Area", root);
         handleArea.Stretch();
         var handle = CreateRect("Handle", handleArea);
-        handle.SizeDelta = new Vector2(size.Y, size.Y);
+        handle.SizeDelta = new Vector2(size.Y, 0); // spans the height, as wide as high
         var handleImg = handle.GameObject.AddComponent<Image>();
         handleImg.Sprite = UiSprites.Circle;
         // The whole slider takes the pointer, not only the handle.
