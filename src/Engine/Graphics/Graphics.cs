@@ -17,6 +17,8 @@ internal interface IGraphicsDevice
     /// <summary>Draws one camera's list into <paramref name="target"/>, or the screen when null.</summary>
     void Draw(DrawList list, RenderTexture? target, ref RenderStats stats);
     void DrawOverlay(IReadOnlyList<string> lines);
+    /// <summary>Draws the interface over the frame (screen pixels, origin top-left, y down).</summary>
+    void DrawUi(UI.UiDrawList list);
     /// <summary>The screen's pixels as drawn so far this frame (top row first).</summary>
     Image CaptureScreen();
     Image ReadPixels(RenderTexture target);
@@ -54,6 +56,7 @@ internal sealed class NullGraphicsDevice : IGraphicsDevice
     }
 
     public void DrawOverlay(IReadOnlyList<string> lines) { }
+    public void DrawUi(UI.UiDrawList list) { }
     public Image CaptureScreen() => new(Width, Height);
     public Image ReadPixels(RenderTexture target) => new(target.Width, target.Height);
     public void Release(RenderTexture target) { }
@@ -105,6 +108,7 @@ public sealed class GraphicsModule : IEngineModule
 
     public void BeginFrame(Runtime runtime)
     {
+        UI.UiScreen.Set(Device.Width, Device.Height);
         if (Device.CloseRequested)
         {
             Log.Info("Window closed");
@@ -136,6 +140,7 @@ public sealed class GraphicsModule : IEngineModule
                 any = true;
             }
         if (!any) DrawEmpty();
+        if (UI.UiSystem.Current is { } ui) Device.DrawUi(ui.BuildDrawList());
         LastFrameStats = stats;
         if (ShowOverlay)
         {
