@@ -161,6 +161,9 @@ public sealed class CharacterController : Collider, IMotionSource
         ownVersion = t.Version;
         collisionFlags = flags;
         isGrounded = (flags & CollisionFlags.Below) != 0;
+        // Hit callbacks see the velocity of the move before this one, as they do in other engines: a body pushed
+        // from a standstill (this move blocked by it) still gets the speed the capsule came in with.
+        if (hits.Count > 0) SendHits(motion);
         var dt = Runtime.TryCurrent is not null ? Time.DeltaTime : 0f;
         velocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
 
@@ -170,8 +173,6 @@ public sealed class CharacterController : Collider, IMotionSource
             groundPose = groundHit.Transform.LocalToWorldMatrix;
         }
         else ground = null;
-
-        if (hits.Count > 0) SendHits(motion);
         return flags;
     }
 

@@ -73,6 +73,9 @@ public static class PlatformInfo
 
     public static bool IsMobile => false;
 
+    /// <summary>Whether the screen takes touches: on the desktop only when VANTOR_TOUCH=1 says so (the window cannot tell), or when set.</summary>
+    public static bool HasTouchScreen { get; set; } = Environment.GetEnvironmentVariable("VANTOR_TOUCH") == "1";
+
     public static string OperatingSystemName => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
 
     /// <summary>Override for tests and the --lang style of options; null reads the environment.</summary>

@@ -201,6 +201,9 @@ public sealed class FirstPersonController : Component
         PlayFootStepAudio();
     }
 
+    /// <summary>Every footstep played, with its clip (for the animation and for tests).</summary>
+    public event Action<AudioClip>? FootstepPlayed;
+
     private void PlayFootStepAudio()
     {
         if (!Grounded && !wallWalking) return;
@@ -209,6 +212,7 @@ public sealed class FirstPersonController : Component
         if (m_FootstepSounds.Length == 1)
         {
             if (m_AudioSource.Enabled) m_AudioSource.PlayOneShot(m_FootstepSounds[0]);
+            FootstepPlayed?.Invoke(m_FootstepSounds[0]);
             return;
         }
         var n = Rand.Range(1, m_FootstepSounds.Length);
@@ -217,6 +221,7 @@ public sealed class FirstPersonController : Component
         // The played clip moves to the front so the next pick (from 1 on) cannot repeat it.
         m_FootstepSounds[n] = m_FootstepSounds[0];
         m_FootstepSounds[0] = m_AudioSource.Clip;
+        FootstepPlayed?.Invoke(m_AudioSource.Clip);
     }
 
     /// <summary>The clip the last footstep played (index 0 after a step).</summary>

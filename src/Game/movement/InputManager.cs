@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Engine;
+using Vantor.Engine.UI;
 
 namespace Vantor.Game.Movement;
 
@@ -60,8 +61,8 @@ public sealed class InputManager : Component
         {
             if (chatCanvas.ActiveSelf && chatTextInput is not null)
             {
-                chatTextInput.Focus();
-                chatTextInput.MoveCaretToEnd();
+                chatTextInput.ActivateInputField();
+                chatTextInput.CaretPosition = chatTextInput.Value.Length;
             }
             inputGamepad.movement = Vector3.Zero;
             input.direction = Vector3.Zero;

@@ -14,5 +14,6 @@ public static class GameScenes
         scenes.Register("Empty", _ => { });
         scenes.Register(RenderCheckScene.Name, RenderCheckScene.Build);
         scenes.Register(WidgetGallery.SceneName, WidgetGallery.Build);
+        scenes.Register(TestFloorScene.Name, TestFloorScene.Build);
     }
 }
