@@ -47,11 +47,12 @@ public sealed class PlayerHarness : IDisposable
     public TestInputBackend Keys { get; } = new();
     public PlayerRig.Parts Rig { get; }
 
-    public PlayerHarness()
+    /// <param name="sceneName">The name the test floor is loaded under (some input rules depend on it).</param>
+    public PlayerHarness(string sceneName = TestFloorScene.Name)
     {
         Env.H.Input.AddBackend(Keys);
-        Env.H.Runtime.Scenes.Register(TestFloorScene.Name, TestFloorScene.Build);
-        Env.H.Runtime.Scenes.Load(TestFloorScene.Name);
+        Env.H.Runtime.Scenes.Register(sceneName, TestFloorScene.Build);
+        Env.H.Runtime.Scenes.Load(sceneName);
         var player = GameObject.FindWithTag("Player")!;
         Rig = new PlayerRig.Parts(player, player.GetComponent<FirstPersonController>()!, player.GetComponent<CharacterController>()!,
             player.GetComponent<InputData>()!, player.GetComponent<InputManager>()!, Camera.Main!);
