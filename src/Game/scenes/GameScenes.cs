@@ -13,5 +13,6 @@ public static class GameScenes
         // An empty world: the start scene until the front end exists, and a quiet scene for engine checks.
         scenes.Register("Empty", _ => { });
         scenes.Register(RenderCheckScene.Name, RenderCheckScene.Build);
+        scenes.Register(WorldCheckScene.Name, WorldCheckScene.Build);
     }
 }
