@@ -20,6 +20,9 @@ public static class WorldCheckScene
     /// <summary>Turn the camera (off for measurements that need a still view).</summary>
     public static bool Turn { get; set; } = true;
 
+    /// <summary>Run the visibility system (off: every object drawn, culled by the frustum only).</summary>
+    public static bool Occlusion { get; set; } = true;
+
     /// <summary>The sky to show.</summary>
     public static int Sky { get; set; }
 
@@ -56,8 +59,7 @@ public static class WorldCheckScene
         loader.spawnCube = StartBoxTemplate();
         loader.mainCamera = EditorMode ? null : camGo.Transform;
 
-        var occlusion = env.AddComponent<OcclusionSystem>();
-        occlusion.cam = cam;
+        if (Occlusion) env.AddComponent<OcclusionSystem>().cam = cam;
     }
 
     private static GameObject? startBox;
