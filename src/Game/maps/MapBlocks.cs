@@ -134,6 +134,11 @@ public sealed class MapBlocks : Component
             var key = (b.x, b.y, b.z);
             cubesDict[key] = b;
             indexOf[key] = k;
+        }
+        // Chunk lists hold the blocks that stayed filed, in document order.
+        foreach (var k in indexOf.Values.Order())
+        {
+            var b = blocks[k];
             var ck = ChunkKey(b.x, b.y, b.z, chunkSize);
             if (!chunks.TryGetValue(ck, out var list)) chunks[ck] = list = new List<BlockData>();
             list.Add(b);
