@@ -49,6 +49,17 @@ public static class WorldBench
             // The first round builds the item templates and warms the code up; it is not counted.
             if (round > 0) samples.Add(sw.Elapsed.TotalMilliseconds);
             var mb = loader.mapBlocks!;
+            if (round == 5 && Environment.GetEnvironmentVariable("VANTOR_BENCH_PROFILE") == "1")
+            {
+                loader.LoadBlockConfigTex();
+                var t0 = Stopwatch.StartNew();
+                var extra = MapBlocks.Build(rt.Scenes.Active, map.data, loader.blockConfigCubeType, loader.blockConfigTex1, loader.blockConfigTex2, new MapLoadSaveSO());
+                Console.WriteLine($"merged blocks alone: {t0.Elapsed.TotalMilliseconds:F1} ms");
+                t0.Restart();
+                foreach (var p in map.props!) loader.InstantiateProp(p);
+                Console.WriteLine($"props alone: {t0.Elapsed.TotalMilliseconds:F1} ms");
+                EngineObject.DestroyImmediate(extra.GameObject);
+            }
             colliders = PhysicsWorld.Of(rt.Scenes.Active).ColliderCount;
             solidBoxes = mb.SolidBoxCount;
             groundBoxes = mb.GroundBoxCount;
