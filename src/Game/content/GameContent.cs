@@ -29,6 +29,7 @@ public static class GameContent
         GameLayers.Define();
         SharedAssets.Define(CreateCatalogue);
         SharedAssets.Define(CreateColors);
+        ModifierParts.Install();
     }
 
     public static MapItemsConfigSO CreateCatalogue()

@@ -24,7 +24,7 @@ public sealed class PlayerWallWalk : Component
     public RaycastHit leftHit;
     public RaycastHit rightHit;
     /// <summary>Gravity factor while sliding down a wall.</summary>
-    public float wallGravity = 0.25f;
+    public float wallGravity = 0.1f;
     /// <summary>Not used by the logic.</summary>
     public Transform? camOffset;
     public float jumpForce = 15f;
