@@ -24,6 +24,9 @@ public sealed class PortalManager : Component
     /// <summary>Game time of the last teleport, shared by every portal manager for the life of the program.</summary>
     public static double lastTeleportTime = double.NegativeInfinity;
 
+    // The engine run the time above belongs to: a new run starts its clock again, and the guard spans one run.
+    private static Runtime? lastTeleportRun;
+
     protected override void Start()
     {
         m_player ??= GameObject.FindWithTag("Player");
@@ -66,9 +69,9 @@ public sealed class PortalManager : Component
             if (Vector3.DistanceSquared(to.Position, ppos) < 1e-10f) continue; // the portal entered
             (audioSystem ??= AudioSystem.Find())?.Play("portal");
             var now = Time.GameTimeAsDouble;
-            // A clock that went back belongs to a new engine run; the guard only spans one run's time.
-            if (now - lastTeleportTime < minTimeDiff && now >= lastTeleportTime) return;
+            if (lastTeleportRun == Runtime.TryCurrent && now - lastTeleportTime < minTimeDiff) return;
             lastTeleportTime = now;
+            lastTeleportRun = Runtime.TryCurrent;
             Teleport(to);
         }
     }
