@@ -58,12 +58,13 @@ public sealed class PlatformCatcher : Component
         if (playerGet!.Transform.Parent == Transform) Carry(playerGet.Transform, null);
     }
 
-    protected override void OnDisable() => DropRider();
+    protected override void OnDisable() => ReleaseRider();
 
-    protected override void OnDestroy() => DropRider();
-
-    // A platform switched off or removed must not take the player with it.
-    private void DropRider()
+    /// <summary>
+    /// Puts a player riding this platform back at the scene root. Switching the platform off does it by itself;
+    /// whoever destroys a platform calls it first, since destroying takes the children down before any callback.
+    /// </summary>
+    public void ReleaseRider()
     {
         if (playerGet is { IsDestroyed: false } p && p.Transform.Parent == Transform) Carry(p.Transform, null);
     }
