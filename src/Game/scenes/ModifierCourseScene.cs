@@ -10,6 +10,8 @@ namespace Vantor.Game.Scenes;
 /// over a pit, a slider launch, a moving platform, a checkpoint, a lava strip, a portal up to a high platform and the
 /// finish. Falling onto the kill plane or touching lava respawns at the checkpoint (or the start); the finish
 /// restarts the course. Built from plain boxes so it plays without the catalogue's looks.
+/// A headless run through all of it (the clock is fixed there, so the frames line up):
+/// --headless --frames 1500 --input "10:+W;10:+LeftShift;200:+A;208:-A;790:-W;950:+W;1000:-W;1195:+W;1205:+D;1213:-D;1248:+Space;1252:-Space"
 /// </summary>
 public static class ModifierCourseScene
 {
