@@ -16,5 +16,7 @@ public static class GameScenes
         scenes.Register(WidgetGallery.SceneName, WidgetGallery.Build);
         scenes.Register(TestFloorScene.Name, TestFloorScene.Build);
         scenes.Register(WorldCheckScene.Name, WorldCheckScene.Build);
+        scenes.Register(ModifierCourseScene.Name, ModifierCourseScene.Build);
+        scenes.Register(FigurePosesScene.Name, FigurePosesScene.Build);
     }
 }
