@@ -7,6 +7,7 @@ var groups = new Dictionary<string, Action<Report>>(StringComparer.OrdinalIgnore
     ["maps"] = MapsBench.Run,
     ["render"] = RenderBench.Run,
     ["physics"] = PhysicsBench.Run,
+    ["world"] = WorldBench.Run,
 };
 
 if (args.Length == 0 || !groups.TryGetValue(args[0], out var run))

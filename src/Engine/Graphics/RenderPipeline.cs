@@ -84,6 +84,8 @@ internal sealed class RenderPipeline
     private readonly List<(Mesh mesh, Material mat, List<int> items)> groups = new();
     private readonly List<(float dist, int index, Mesh mesh, Material mat)> transparent = new();
     private InstanceData[] scratch = new InstanceData[256];
+    private float[] nearest = new float[64];
+    private float[] scratchDist = new float[256];
     private readonly HashSet<Mesh> reported = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Draw renderers that share mesh and material in one call (off: one call per renderer).</summary>
@@ -116,8 +118,15 @@ internal sealed class RenderPipeline
                 continue;
             }
             var d = MakeInstance(r, mat);
-            if (scratchCount == scratch.Length) Array.Resize(ref scratch, scratch.Length * 2);
+            if (scratchCount == scratch.Length)
+            {
+                Array.Resize(ref scratch, scratch.Length * 2);
+                Array.Resize(ref scratchDist, scratch.Length);
+            }
             scratch[scratchCount] = d;
+            // Distance to the nearest point of the box (0 inside), for drawing near things first.
+            var gap = Vector3.Max(Vector3.Abs(view.Position - r.worldBounds.Center) - r.worldBounds.Extents, Vector3.Zero);
+            scratchDist[scratchCount] = gap.LengthSquared();
             if (mat.IsTransparent)
             {
                 var dist = Vector3.DistanceSquared(r.worldBounds.Center, view.Position);
@@ -140,7 +149,20 @@ internal sealed class RenderPipeline
         var order = new List<int>(groups.Count);
         for (var g = 0; g < groups.Count; g++)
             if (groups[g].items.Count > 0) order.Add(g);
-        order.Sort((a, b) => groups[a].mat.RenderQueue.CompareTo(groups[b].mat.RenderQueue));
+        // Within a queue, nearest first: the depth test then rejects hidden pixels before they are shaded.
+        if (nearest.Length < groups.Count) nearest = new float[Math.Max(groups.Count, nearest.Length * 2)];
+        foreach (var g in order)
+        {
+            var best = float.MaxValue;
+            foreach (var idx in groups[g].items)
+                if (scratchDist[idx] < best) best = scratchDist[idx];
+            nearest[g] = best;
+        }
+        order.Sort((a, b) =>
+        {
+            var q = groups[a].mat.RenderQueue.CompareTo(groups[b].mat.RenderQueue);
+            return q != 0 ? q : nearest[a].CompareTo(nearest[b]);
+        });
         foreach (var g in order)
         {
             var (mesh, mat, items) = groups[g];

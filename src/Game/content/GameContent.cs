@@ -27,6 +27,8 @@ public static class GameContent
     public static void Register()
     {
         GameLayers.Define();
+        WorldParts.Install();
+        GameSkies.Register();
         SharedAssets.Define(CreateCatalogue);
         SharedAssets.Define(CreateColors);
     }
@@ -34,6 +36,7 @@ public static class GameContent
     public static MapItemsConfigSO CreateCatalogue()
     {
         GameLayers.Define();
+        WorldParts.Install();
         var config = new MapItemsConfigSO();
         for (var k = 0; k < ItemCatalogue.Blocks.Length; k++)
         {

@@ -48,6 +48,9 @@ public sealed class MapLoadSave : Component
     /// <summary>Raised once the map's objects and the start box exist.</summary>
     public GameEvent OnMapLoaded = new();
 
+    /// <summary>The merged meshes and colliders of the blocks that got no object in the last indexed load.</summary>
+    public MapBlocks? mapBlocks;
+
     /// <summary>Switches off the mesh renderer of an object, if it has one; set by the drawing code.</summary>
     public static Action<GameObject>? HideMeshRenderer;
 
@@ -184,6 +187,7 @@ public sealed class MapLoadSave : Component
             HideMeshRenderer?.Invoke(go);
             go.Name = template.Name;
         }
+        mapBlocks = MapBlocks.Build(GameObject.Scene, blocks, blockConfigCubeType, blockConfigTex1, blockConfigTex2, So);
         if (doc.props is { } props)
             foreach (var p in props)
                 if (InstantiateProp(p) is not null && p.y < miny) miny = p.y;
@@ -380,6 +384,8 @@ public sealed class MapLoadSave : Component
     [DeveloperCommand]
     public void Clear()
     {
+        if (mapBlocks is not null && !mapBlocks.IsDestroyed) Destroy(mapBlocks.GameObject);
+        mapBlocks = null;
         foreach (var go in GameObject.FindGameObjectsWithTag(GameContent.BuildableTag))
             if (go.Name != BaseObjectName) Destroy(go);
     }

@@ -15,5 +15,6 @@ public static class GameScenes
         scenes.Register(RenderCheckScene.Name, RenderCheckScene.Build);
         scenes.Register(WidgetGallery.SceneName, WidgetGallery.Build);
         scenes.Register(TestFloorScene.Name, TestFloorScene.Build);
+        scenes.Register(WorldCheckScene.Name, WorldCheckScene.Build);
     }
 }

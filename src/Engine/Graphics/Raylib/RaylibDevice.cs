@@ -168,8 +168,6 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice
             Rlgl.ClearScreenBuffers();
             Rlgl.ColorMask(true, true, true, true);
         }
-        if (list.ClearFlags == CameraClearFlags.Skybox && list.Sky is { } skyMat) DrawSky(list, skyMat);
-
         UploadInstances(list);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
@@ -178,6 +176,14 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice
         Rlgl.DisableColorBlend();
         Rlgl.EnableDepthMask();
         DrawBatches(list, list.Opaque, ref stats);
+        // The sky goes after the opaque world at the far plane, so its costly pixels are only shaded where nothing
+        // stands in front (the depth test rejects the rest before shading).
+        if (list.ClearFlags == CameraClearFlags.Skybox && list.Sky is { } skyMat)
+        {
+            DrawSky(list, skyMat);
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(0);
+        }
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
@@ -302,7 +308,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice
 
     private void DrawSky(DrawList list, Material m)
     {
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(sky.Id);

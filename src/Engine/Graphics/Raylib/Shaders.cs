@@ -96,7 +96,7 @@ internal static class ShaderSources
         void main() {
             vec2 p = vec2(gl_VertexID == 1 ? 3.0 : -1.0, gl_VertexID == 2 ? 3.0 : -1.0);
             vNdc = p;
-            gl_Position = vec4(p, 0.0, 1.0);
+            gl_Position = vec4(p, 0.99999, 1.0); // at the far plane: drawn only where the world left the depth clear
         }
         """;
 
@@ -128,7 +128,7 @@ internal static class ShaderSources
         }
         float fbm(vec2 p) {
             float v = 0.0; float a = 0.5;
-            for (int k = 0; k < 5; k++) { v += a * noise(p); p *= 2.03; a *= 0.5; }
+            for (int k = 0; k < 4; k++) { v += a * noise(p); p *= 2.03; a *= 0.5; }
             return v;
         }
         void main() {

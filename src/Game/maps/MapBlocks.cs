@@ -1,0 +1,400 @@
+using System.Globalization;
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Game.Content;
+
+namespace Vantor.Game.Maps;
+
+/// <summary>
+/// The blocks of the indexed load that get no object of their own, drawn as merged meshes and collided as merged
+/// boxes. One holder object "MapBlocks" carries the filing (by exact coordinates and by chunk), the chunk mesh
+/// objects and the collider holders; the loader rebuilds it on every indexed load.
+///
+/// Chunking (the loader's <see cref="MapLoadSaveSO"/> settings):
+/// - Every filed block goes into a chunk list keyed "chunk_{x}_{y}_{z}" by its coordinates truncated and divided
+///   by <c>chunkSize</c> (truncating, so chunk 0 spans almost two widths); the lists serve look-ups by area.
+/// - With <c>chunkModeActive</c> on, meshes are built per draw region: a square column of the xz plane whose side
+///   is a whole number of chunk widths, chosen so that a region holds about <c>mapBatchSize</c> columns
+///   (side = chunkSize × round(√mapBatchSize / chunkSize), 15 with the defaults). Regions keep each mesh compact,
+///   so the camera's frustum culls what lies behind or beside the view, while the number of draw calls stays small.
+/// - With it off, the whole map is one region: fewest draw calls, no culling.
+/// Either way a mesh is split when it would pass the 65,535-vertex limit, and opaque, transparent and ground kinds
+/// get meshes of their own (three materials, three passes or queues).
+/// Colliders ignore regions: the whole map's solid cells are merged into the fewest boxes that cover exactly the
+/// same cells, so the player slides over one flat box where a floor is flat and never meets an inner seam.
+/// </summary>
+public sealed class MapBlocks : Component
+{
+    public const string RootName = "MapBlocks";
+    public const string SolidCollidersName = "BlockColliders";
+    public const string GroundCollidersName = "LavaColliders";
+
+    /// <summary>Tile edges are pulled in so neighbouring tiles never bleed into a face.</summary>
+    public const float TileInset = 0.000625f;
+
+    /// <summary>The tile of an item without a cube builder.</summary>
+    public const int NoCubeTile = 10;
+
+    /// <summary>How far the deadly volume over lava reaches above its surface (the player touching it goes down).</summary>
+    public const float GroundTouchHeight = 0.1f;
+
+    /// <summary>Filed blocks by exact coordinates; a later block at the same coordinates replaces the earlier one.</summary>
+    public readonly Dictionary<(double x, double y, double z), BlockData> cubesDict = new();
+
+    /// <summary>Filed blocks by chunk key "chunk_{0}_{1}_{2}", in document order.</summary>
+    public readonly Dictionary<string, List<BlockData>> chunks = new(StringComparer.Ordinal);
+
+    /// <summary>The mesh objects, one per region, kind group and vertex-limit split.</summary>
+    public readonly List<GameObject> meshObjects = new();
+
+    public GameObject? solidColliders;
+    public GameObject? groundColliders;
+
+    public int MeshCount => meshObjects.Count;
+
+    public int VertexCount { get; private set; }
+
+    public int SolidBoxCount { get; private set; }
+
+    public int GroundBoxCount { get; private set; }
+
+    /// <summary>Side of a draw region in cells (0 when the whole map is one region).</summary>
+    public int RegionSide { get; private set; }
+
+    /// <summary>The chunk key of a position: each coordinate truncated to an integer, then divided by the chunk size (truncating).</summary>
+    public static string ChunkKey(double x, double y, double z, int chunkSize)
+    {
+        var s = Math.Max(1, chunkSize);
+        static long T(double v) => double.IsFinite(v) ? (long)Math.Truncate(v) : 0;
+        return string.Create(CultureInfo.InvariantCulture, $"chunk_{T(x) / s}_{T(y) / s}_{T(z) / s}");
+    }
+
+    /// <summary>Kinds drawn by the merged meshes (the other kinds keep their own objects' renderers).</summary>
+    public static bool DrawnMerged(CubeType kind) => kind is not (CubeType.Portal or CubeType.Undef or CubeType.NULL);
+
+    /// <summary>A face is built only towards an empty cell or a leaf or glass block.</summary>
+    public static bool FaceVisibleTowards(CubeType? neighbour) => neighbour is null or CubeType.Leaf or CubeType.Glass;
+
+    private enum Group { Opaque, Transparent, Ground }
+
+    private static Group? GroupOf(CubeType kind)
+    {
+        if (Array.IndexOf(MapLoadSave.opaqueCubes, kind) >= 0) return Group.Opaque;
+        if (Array.IndexOf(MapLoadSave.transparentCubes, kind) >= 0) return Group.Transparent;
+        if (Array.IndexOf(MapLoadSave.zeminCubes, kind) >= 0) return Group.Ground;
+        return null;
+    }
+
+    private static bool SolidBox(CubeType kind) => kind is CubeType.Normal or CubeType.Leaf or CubeType.Glass;
+
+    // Per filed block: its cell (or a loose position off the lattice), kind and tiles.
+    private struct Cell
+    {
+        public int X, Y, Z;
+        public bool Loose;
+        public Vector3 Position;
+        public CubeType Kind;
+        public int Tex1, Tex2;
+        public int Index;
+    }
+
+    /// <summary>
+    /// Files, draws and collides the blocks of <paramref name="blocks"/> that get no object in the indexed load
+    /// (kinds in <paramref name="kinds"/>, tiles in <paramref name="tex1"/>/<paramref name="tex2"/>, parallel to
+    /// the catalogue's block list). Blocks whose index lies outside the lists are left out (the loader warns).
+    /// </summary>
+    public static MapBlocks Build(Scene scene, IReadOnlyList<BlockData> blocks, IReadOnlyList<CubeType> kinds,
+        IReadOnlyList<int> tex1, IReadOnlyList<int> tex2, MapLoadSaveSO settings)
+    {
+        var root = new GameObject(RootName, scene);
+        var mb = root.AddComponent<MapBlocks>();
+        mb.Fill(blocks, kinds, tex1, tex2, settings);
+        return mb;
+    }
+
+    private void Fill(IReadOnlyList<BlockData> blocks, IReadOnlyList<CubeType> kinds, IReadOnlyList<int> tex1, IReadOnlyList<int> tex2, MapLoadSaveSO settings)
+    {
+        var chunkSize = settings.chunkSize;
+        if (chunkSize < 1)
+        {
+            Log.Warning($"MapBlocks: chunkSize {chunkSize} is not usable; 1 is used");
+            chunkSize = 1;
+        }
+        var batch = settings.mapBatchSize > 0 ? settings.mapBatchSize : 250;
+        kindList = kinds;
+
+        // 1. File every block whose kind is neither Portal nor Undef.
+        var indexOf = new Dictionary<(double, double, double), int>();
+        for (var k = 0; k < blocks.Count; k++)
+        {
+            var b = blocks[k];
+            if (b.i < 0 || b.i >= kinds.Count) continue;
+            var kind = kinds[b.i];
+            if (kind is CubeType.Portal or CubeType.Undef or CubeType.NULL) continue;
+            var key = (b.x, b.y, b.z);
+            cubesDict[key] = b;
+            indexOf[key] = k;
+        }
+        // Chunk lists hold the blocks that stayed filed, in document order.
+        foreach (var k in indexOf.Values.Order())
+        {
+            var b = blocks[k];
+            var ck = ChunkKey(b.x, b.y, b.z, chunkSize);
+            if (!chunks.TryGetValue(ck, out var list)) chunks[ck] = list = new List<BlockData>();
+            list.Add(b);
+        }
+        if (cubesDict.Count == 0) return;
+
+        // 2. Cells on the lattice of the first block; a block off that lattice is drawn and collided on its own.
+        var first = blocks[indexOf.Values.Min()];
+        double ox = first.x - Math.Round(first.x), oy = first.y - Math.Round(first.y), oz = first.z - Math.Round(first.z);
+        var grid = new Dictionary<(int, int, int), CubeType>(cubesDict.Count);
+        var cells = new List<Cell>(cubesDict.Count);
+        foreach (var (key, b) in cubesDict)
+        {
+            var kind = kinds[b.i];
+            var c = new Cell
+            {
+                Kind = kind,
+                Tex1 = b.i < tex1.Count ? tex1[b.i] : -1,
+                Tex2 = b.i < tex2.Count ? tex2[b.i] : -1,
+                Index = indexOf[key],
+                Position = new Vector3((float)b.x, (float)b.y, (float)b.z),
+            };
+            double fx = b.x - ox, fy = b.y - oy, fz = b.z - oz;
+            double rx = Math.Round(fx), ry = Math.Round(fy), rz = Math.Round(fz);
+            if (Math.Abs(fx - rx) > 1e-3 || Math.Abs(fy - ry) > 1e-3 || Math.Abs(fz - rz) > 1e-3
+                || Math.Abs(rx) > 1e7 || Math.Abs(ry) > 1e7 || Math.Abs(rz) > 1e7)
+                c.Loose = true;
+            else
+            {
+                c.X = (int)rx; c.Y = (int)ry; c.Z = (int)rz;
+                if (grid.ContainsKey((c.X, c.Y, c.Z))) c.Loose = true; // two blocks a hair apart: the second stands alone
+                else grid[(c.X, c.Y, c.Z)] = kind;
+            }
+            cells.Add(c);
+        }
+        var origin = new Vector3((float)ox, (float)oy, (float)oz);
+
+        BuildMeshes(cells, grid, origin, chunkSize, batch, settings.chunkModeActive);
+        BuildColliders(cells, grid, origin);
+    }
+
+    // Faces in the order TOP, BOTTOM, FRONT, BACK, LEFT, RIGHT.
+    private static readonly CreateQuads.Cubeside[] faceOrder =
+    {
+        CreateQuads.Cubeside.TOP, CreateQuads.Cubeside.BOTTOM, CreateQuads.Cubeside.FRONT,
+        CreateQuads.Cubeside.BACK, CreateQuads.Cubeside.LEFT, CreateQuads.Cubeside.RIGHT,
+    };
+
+    private static readonly Dictionary<int, Vector2[]> tileUV = new();
+
+    /// <summary>The four texture coordinates of an atlas tile with the edges pulled in (tile 10 for "no tile").</summary>
+    public static Vector2[] TileUV(int tile)
+    {
+        if (tile < 0) tile = NoCubeTile;
+        if (!tileUV.TryGetValue(tile, out var uv))
+            tileUV[tile] = uv = Texture2D.AtlasTileUV(tile, WorldTextures.TilesPerRow, TileInset);
+        return uv;
+    }
+
+    private void BuildMeshes(List<Cell> cells, Dictionary<(int, int, int), CubeType> grid, Vector3 origin, int chunkSize, int batch, bool chunked)
+    {
+        RegionSide = chunked ? chunkSize * Math.Max(1, (int)Math.Round(Math.Sqrt(batch) / chunkSize)) : 0;
+        var side = RegionSide;
+        // Region and group of every cell, in document order within each.
+        var regions = new Dictionary<(int rx, int rz, Group g), List<int>>();
+        var order = new List<(int, int, Group)>();
+        cells.Sort((a, b) => a.Index.CompareTo(b.Index));
+        for (var i = 0; i < cells.Count; i++)
+        {
+            var c = cells[i];
+            if (GroupOf(c.Kind) is not { } g) continue;
+            int rx = 0, rz = 0;
+            if (side > 0)
+            {
+                var p = c.Loose ? c.Position - origin : new Vector3(c.X, c.Y, c.Z);
+                rx = (int)MathF.Floor(p.X / side);
+                rz = (int)MathF.Floor(p.Z / side);
+            }
+            var key = (rx, rz, g);
+            if (!regions.TryGetValue(key, out var list))
+            {
+                regions[key] = list = new List<int>();
+                order.Add(key);
+            }
+            list.Add(i);
+        }
+
+        Span<Vector3> p4 = stackalloc Vector3[4];
+        Span<Vector3> n4 = stackalloc Vector3[4];
+        var white = new Color32(255, 255, 255);
+        var vertices = 0;
+        foreach (var key in order)
+        {
+            var list = regions[key];
+            var name = "ScriptedMesh" + cells[list[0]].Index.ToString(CultureInfo.InvariantCulture);
+            var builder = new MeshBuilder(name);
+            foreach (var i in list)
+            {
+                var c = cells[i];
+                var center = c.Loose ? c.Position : origin + new Vector3(c.X, c.Y, c.Z);
+                foreach (var face in faceOrder)
+                {
+                    var f = (int)face;
+                    var dir = CreateQuads.FaceNormals[f];
+                    CubeType? neighbour = null;
+                    if (c.Loose)
+                    {
+                        var q = (c.Position.X + (double)dir.X, c.Position.Y + (double)dir.Y, c.Position.Z + (double)dir.Z);
+                        if (cubesDict.TryGetValue(q, out var nb)) neighbour = KindOf(nb);
+                    }
+                    else if (grid.TryGetValue((c.X + (int)dir.X, c.Y + (int)dir.Y, c.Z + (int)dir.Z), out var nk)) neighbour = nk;
+                    if (!FaceVisibleTowards(neighbour)) continue;
+                    var corners = CreateQuads.FaceCorners[f];
+                    for (var v = 0; v < 4; v++)
+                    {
+                        p4[v] = corners[v] + center;
+                        n4[v] = dir;
+                    }
+                    builder.Add(p4, n4, TileUV(face == CreateQuads.Cubeside.TOP ? c.Tex2 : c.Tex1), CreateQuads.FaceTriangles, white);
+                }
+            }
+            var material = key.Item3 switch
+            {
+                Group.Transparent => WorldMaterials.BlockTransparent,
+                Group.Ground => WorldMaterials.BlockGlow,
+                _ => WorldMaterials.BlockOpaque,
+            };
+            var layer = key.Item3 == Group.Ground ? GameLayers.Index(GameLayers.Zemin) : 0;
+            foreach (var mesh in builder.Build())
+            {
+                // Vertex colours and second coordinates are all the same here: leave them out of the upload.
+                mesh.Colors = Array.Empty<Color32>();
+                mesh.UV2 = Array.Empty<Vector2>();
+                var go = GameObject.Create($"{mesh.Name} {key.Item3} ({key.Item1},{key.Item2})", Transform);
+                go.Layer = layer;
+                go.AddComponent<MeshFilter>().SharedMesh = mesh;
+                go.AddComponent<MeshRenderer>().SharedMaterial = material;
+                meshObjects.Add(go);
+                vertices += mesh.VertexCount;
+            }
+        }
+        VertexCount = vertices;
+    }
+
+    private IReadOnlyList<CubeType> kindList = Array.Empty<CubeType>();
+
+    private CubeType KindOf(BlockData b) => kindList[b.i];
+
+    private void BuildColliders(List<Cell> cells, Dictionary<(int, int, int), CubeType> grid, Vector3 origin)
+    {
+        var solid = new HashSet<(int, int, int)>();
+        var ground = new HashSet<(int, int, int)>();
+        var looseSolid = new List<Vector3>();
+        var looseGround = new List<Vector3>();
+        foreach (var c in cells)
+        {
+            var isGround = Array.IndexOf(MapLoadSave.zeminCubes, c.Kind) >= 0;
+            if (!isGround && !SolidBox(c.Kind)) continue; // finish and checkpoint blocks collide as their objects
+            if (c.Loose) (isGround ? looseGround : looseSolid).Add(c.Position);
+            else (isGround ? ground : solid).Add((c.X, c.Y, c.Z));
+        }
+
+        var solidBoxes = MergeBoxes(solid);
+        var groundBoxes = MergeBoxes(ground);
+        SolidBoxCount = solidBoxes.Count + looseSolid.Count;
+        GroundBoxCount = groundBoxes.Count + looseGround.Count;
+
+        if (SolidBoxCount > 0)
+        {
+            solidColliders = Holder(SolidCollidersName, GameLayers.Default, null);
+            foreach (var (min, max) in solidBoxes) AddBox(solidColliders, origin + ((Vector3)min + (Vector3)max) * 0.5f, (Vector3)(max - min) + Vector3.One, false);
+            foreach (var p in looseSolid) AddBox(solidColliders, p, Vector3.One, false);
+            solidColliders.SetActive(true);
+        }
+        if (GroundBoxCount > 0)
+        {
+            groundColliders = Holder(GroundCollidersName, GameLayers.Zemin, GameLayers.Zemin);
+            void Ground(Vector3 center, Vector3 size)
+            {
+                AddBox(groundColliders!, center, size, false);
+                // The deadly volume: the same box reaching a little above the surface and past the sides, so standing
+                // on lava or walking into it is touching it.
+                AddBox(groundColliders!, center + new Vector3(0, GroundTouchHeight / 2f, 0), size + new Vector3(0.04f, GroundTouchHeight, 0.04f), true);
+            }
+            foreach (var (min, max) in groundBoxes) Ground(origin + ((Vector3)min + (Vector3)max) * 0.5f, (Vector3)(max - min) + Vector3.One);
+            foreach (var p in looseGround) Ground(p, Vector3.One);
+            groundColliders.SetActive(true);
+        }
+    }
+
+    private GameObject Holder(string name, string layer, string? tag)
+    {
+        var go = GameObject.Create(name, Transform);
+        go.SetActive(false); // colliders are added while inactive and registered once, with their final sizes
+        go.Layer = GameLayers.Index(layer);
+        if (tag is not null) go.Tag = tag;
+        return go;
+    }
+
+    private static void AddBox(GameObject holder, Vector3 center, Vector3 size, bool trigger)
+    {
+        var box = holder.AddComponent<BoxCollider>();
+        box.Center = center;
+        box.Size = size;
+        box.IsTrigger = trigger;
+    }
+
+    /// <summary>
+    /// Covers a set of cells with disjoint boxes (inclusive cell ranges) that cover exactly those cells: greedy runs
+    /// along x, widened along z while every row is full, then raised along y while every layer is full.
+    /// </summary>
+    public static List<(Int3 min, Int3 max)> MergeBoxes(HashSet<(int x, int y, int z)> cells)
+    {
+        var result = new List<(Int3, Int3)>();
+        if (cells.Count == 0) return result;
+        var order = cells.ToList();
+        order.Sort((a, b) => a.y != b.y ? a.y.CompareTo(b.y) : a.z != b.z ? a.z.CompareTo(b.z) : a.x.CompareTo(b.x));
+        var used = new HashSet<(int, int, int)>(cells.Count);
+        bool Free(int x, int y, int z) => cells.Contains((x, y, z)) && !used.Contains((x, y, z));
+        foreach (var (x0, y0, z0) in order)
+        {
+            if (used.Contains((x0, y0, z0))) continue;
+            var x1 = x0;
+            while (Free(x1 + 1, y0, z0)) x1++;
+            var z1 = z0;
+            while (true)
+            {
+                var z = z1 + 1;
+                var full = true;
+                for (var x = x0; x <= x1 && full; x++) full = Free(x, y0, z);
+                if (!full) break;
+                z1 = z;
+            }
+            var y1 = y0;
+            while (true)
+            {
+                var y = y1 + 1;
+                var full = true;
+                for (var z = z0; z <= z1 && full; z++)
+                    for (var x = x0; x <= x1 && full; x++) full = Free(x, y, z);
+                if (!full) break;
+                y1 = y;
+            }
+            for (var y = y0; y <= y1; y++)
+                for (var z = z0; z <= z1; z++)
+                    for (var x = x0; x <= x1; x++) used.Add((x, y, z));
+            result.Add((new Int3(x0, y0, z0), new Int3(x1, y1, z1)));
+        }
+        return result;
+    }
+}
+
+/// <summary>A cell of the block lattice.</summary>
+public readonly record struct Int3(int X, int Y, int Z)
+{
+    public static explicit operator Vector3(Int3 v) => new(v.X, v.Y, v.Z);
+
+    public static Int3 operator -(Int3 a, Int3 b) => new(a.X - b.X, a.Y - b.Y, a.Z - b.Z);
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Game.Content;
+
+namespace Vantor.Game.Maps;
+
+/// <summary>What the visibility system keeps per map object.</summary>
+public sealed class OccData
+{
+    /// <summary>The object's own renderer (null when only its children draw).</summary>
+    public MeshRenderer? rend;
+
+    /// <summary>Every renderer of the object and its children that was switched on when it was registered.</summary>
+    public List<MeshRenderer> renderers = new();
+
+    /// <summary>Seconds it stays drawn; -1 when registered.</summary>
+    public float displayTime = -1f;
+
+    internal bool shown = true;
+}
+
+/// <summary>
+/// Switches off the renderers of map objects the camera has not seen for a while. Every frame it casts batches of
+/// rays from the camera through random viewport points; an object hit stays drawn for <see cref="stayTime"/>
+/// seconds. More batches follow in the same frame only while they keep finding new objects (at most 25).
+/// Objects created after registration are not under its control and stay drawn; the merged block meshes are not
+/// map objects and are left to the renderer's frustum culling.
+/// </summary>
+public sealed class OcclusionSystem : Component
+{
+    public int rayAmount = 1500;
+    public int rayDist = 300;
+    public float stayTime = 5f;
+    public Camera? cam;
+
+    public readonly Dictionary<GameObject, OccData> objs = new();
+
+    public const int MaxBatches = 25;
+    public const float RegisterDelay = 0.1f;
+
+    private readonly List<OccData> list = new();
+
+    /// <summary>True once the map objects are registered.</summary>
+    public bool Registered { get; private set; }
+
+    protected override void Start() => Invoke(Register, RegisterDelay);
+
+    /// <summary>Takes every object tagged "Buildable" with at least one switched-on renderer under control.</summary>
+    public void Register()
+    {
+        foreach (var go in GameObject.FindGameObjectsWithTag(GameContent.BuildableTag))
+        {
+            if (objs.ContainsKey(go)) continue;
+            var data = new OccData { rend = go.GetComponent<MeshRenderer>() };
+            // Renderers switched off on purpose (hidden blocks, hidden-in-play props) are none of this system's business.
+            foreach (var r in go.GetComponentsInChildren<MeshRenderer>())
+                if (r.Enabled) data.renderers.Add(r);
+            if (data.renderers.Count == 0) continue;
+            objs[go] = data;
+            list.Add(data);
+        }
+        Registered = true;
+        Log.Info($"OcclusionSystem: {objs.Count} objects registered");
+    }
+
+    protected override void Update()
+    {
+        if (!Registered) return;
+        var camera = cam ?? Camera.Main;
+        if (camera is not null) CastBatches(camera);
+        var d = Time.DeltaTime;
+        foreach (var o in list)
+        {
+            var show = o.displayTime > 0;
+            if (show) o.displayTime -= d;
+            if (show == o.shown) continue;
+            o.shown = show;
+            foreach (var r in o.renderers)
+                if (!r.IsDestroyed) r.Enabled = show;
+        }
+    }
+
+    private void CastBatches(Camera camera)
+    {
+        var perBatch = Math.Max(1, rayAmount / 10);
+        for (var batch = 0; batch < MaxBatches; batch++)
+        {
+            var seen = 0;
+            for (var k = 0; k < perBatch; k++)
+            {
+                var (origin, dir) = camera.ViewportPointToRay(new Vector2(Rand.Value, Rand.Value));
+                if (!Physics.Raycast(origin, dir, out var hit, rayDist) || hit.Collider is null) continue;
+                if (Owner(hit.Collider.GameObject) is not { } o) continue;
+                if (o.displayTime < 0) seen++;
+                o.displayTime = stayTime;
+            }
+            if (seen == 0) break;
+            Log.Info("OcclusionSystem newly seen: " + seen);
+            if (batch >= 1) Log.Warning("boost: " + batch);
+        }
+    }
+
+    // A hit on a child collider (a portal's trigger) counts for the registered object above it.
+    private OccData? Owner(GameObject go)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent)
+            if (objs.TryGetValue(t.GameObject, out var o)) return o;
+        return null;
+    }
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Game.Content;
+using Vantor.Game.Maps;
+
+namespace Vantor.Game.Scenes;
+
+/// <summary>
+/// A big map seen from the player's height: 10,000 blocks and 1,000 props of a generated course (or the map held in
+/// <see cref="ActiveMapSO"/>), loaded by the play scene's indexed loader, with the visibility system and the sky.
+/// The camera turns slowly round the spawn so a run shows the map from every side.
+/// </summary>
+public static class WorldCheckScene
+{
+    public const string Name = "WorldCheck";
+
+    /// <summary>Use the builder's loader (every block its own instanced object) instead of the indexed load.</summary>
+    public static bool EditorMode { get; set; }
+
+    /// <summary>Turn the camera (off for measurements that need a still view).</summary>
+    public static bool Turn { get; set; } = true;
+
+    /// <summary>Run the visibility system (off: every object drawn, culled by the frustum only).</summary>
+    public static bool Occlusion { get; set; } = true;
+
+    /// <summary>The sky to show.</summary>
+    public static int Sky { get; set; }
+
+    public static void Build(Scene scene)
+    {
+        GameContent.Register();
+        RenderSettings.Reset();
+        var active = ActiveMapSO.i;
+        active.activeMapData ??= SampleMaps.Course();
+        active.activeMapData.skyboxId = Sky;
+
+        var sunGo = new GameObject("Sun", scene);
+        var sun = sunGo.AddComponent<Light>();
+        RenderSettings.Sun = sun;
+
+        var env = new GameObject("World", scene);
+        var sky = env.AddComponent<SkyboxChanger>();
+        sky.sun = sun;
+
+        var camGo = new GameObject("Main Camera", scene) { Tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 70f;
+        cam.FarClipPlane = 300f;
+        var spawn = active.activeMapData.spawn ?? new SpawnBlockData();
+        camGo.Transform.Position = new Vector3((float)spawn.x, (float)spawn.y + 1.2f, (float)spawn.z);
+        camGo.Transform.Rotation = MathUtil.FromEuler(12f, (float)spawn.r, 0f);
+        if (Turn) camGo.AddComponent<TurnAround>();
+
+        var extra = new GameObject("MapExtra", scene);
+        var loader = env.AddComponent<MapLoadSave>();
+        loader.mapEditorMode = EditorMode;
+        loader.skyboxChanger = sky;
+        loader.goMapExtra = extra;
+        loader.spawnCube = StartBoxTemplate();
+        loader.mainCamera = EditorMode ? null : camGo.Transform;
+
+        if (Occlusion) env.AddComponent<OcclusionSystem>().cam = cam;
+    }
+
+    private static GameObject? startBox;
+
+    /// <summary>A plain start box on the layer "baslangic" for scenes without the play scene's own.</summary>
+    public static GameObject StartBoxTemplate()
+    {
+        if (startBox is { IsDestroyed: false }) return startBox;
+        var go = TemplateStore.Create("StartBox");
+        go.Layer = GameLayers.Index(GameLayers.Baslangic);
+        var pad = GameObject.Create("Pad", go.Transform);
+        pad.Transform.LocalPosition = new Vector3(0, -0.45f, 0);
+        pad.Transform.LocalScale = new Vector3(2f, 0.1f, 2f);
+        pad.AddComponent<MeshFilter>().SharedMesh = PropVisuals.Cube;
+        var r = pad.AddComponent<MeshRenderer>();
+        r.SharedMaterial = WorldMaterials.PropGlow;
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", new Color(0.2f, 0.8f, 0.4f));
+        r.SetPropertyBlock(block);
+        return startBox = go;
+    }
+
+    /// <summary>Turns the camera about the vertical axis, a full turn in a minute.</summary>
+    private sealed class TurnAround : Component
+    {
+        protected override void Update()
+        {
+            var e = Transform.EulerAngles;
+            Transform.EulerAngles = new Vector3(e.X, e.Y + 6f * Time.DeltaTime, 0f);
+        }
+    }
+}
