@@ -31,6 +31,7 @@ public static class GameContent
         GameSkies.Register();
         SharedAssets.Define(CreateCatalogue);
         SharedAssets.Define(CreateColors);
+        ModifierParts.Install();
     }
 
     public static MapItemsConfigSO CreateCatalogue()

@@ -22,6 +22,7 @@ public sealed class GameScene : Component
     public SeasonsSO? seasons;
     public PlayerRanksSO? playerRanks;
     public ActiveMapSO? activeMap;
+    public AudioSystem? audioSystem;
     public AdvertisingState advertising = new();
     public FirstPersonController? fpsController;
     public DeathControlPanel? deathControlPanel;
@@ -51,11 +52,6 @@ public sealed class GameScene : Component
     private GameStateSO State => gameState ??= GameStateSO.i;
     private PlayerRanksSO Ranks => playerRanks ??= SharedAssets.Get<PlayerRanksSO>();
     private string Nick => Prefs?.ServerNick ?? "";
-
-    protected override void Awake()
-    {
-        mapLoadSave?.OnMapLoaded.AddListener(() => playerColliderControl?.SetResetY(mapLoadSave.data.miny));
-    }
 
     // The log is quiet while a run plays: a frame of movement must not pay for text.
     protected override void OnEnable() => Log.Enabled = false;
@@ -152,7 +148,7 @@ public sealed class GameScene : Component
 
     public void Olay_KontrolNoktasiKaydet(Vector3 cpos, Quaternion rot)
     {
-        AudioSystem.Play("checkpoint");
+        audioSystem?.Play("checkpoint");
         lastCheckpointRot = rot;
         lastCheckpoint = cpos + new Vector3(0f, 2f, 0f);
         checkpointActive = true;
@@ -168,7 +164,7 @@ public sealed class GameScene : Component
     {
         Ranks.SavePrefs();
         State.gameActive = false;
-        AudioSystem.Play("death");
+        audioSystem?.Play("death");
         if (fpsController is not null) fpsController.Enabled = false;
         deathControlPanel?.AddDeath(Nick);
         var timer = TimerOf();
@@ -206,7 +202,7 @@ public sealed class GameScene : Component
                 Ranks.SavePrefs();
             }
             Log.Warning("GhostRecorder.i null");
-            AudioSystem.Play("win");
+            audioSystem?.Play("win");
             (analytics ??= SharedAssets.Get<AnalyticsSO>()).GamesWon += 1;
             if (scoreBoardCanvas is not null)
             {
