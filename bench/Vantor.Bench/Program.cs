@@ -7,6 +7,7 @@ var groups = new Dictionary<string, Action<Report>>(StringComparer.OrdinalIgnore
     ["maps"] = MapsBench.Run,
     ["render"] = RenderBench.Run,
     ["physics"] = PhysicsBench.Run,
+    ["play"] = PlayBench.Run,
     ["world"] = WorldBench.Run,
 };
 

@@ -27,6 +27,10 @@ public static class AppHost
         return Run(options);
     }
 
+    /// <summary>A headless scripted run without --frames ends once the script's last frame has passed.</summary>
+    private static int? ScriptEnd(LaunchOptions o)
+        => o.Headless && o.InputScript is { Count: > 0 } s ? s.Max(e => e.Frame) + 1 : null;
+
     public static int Run(LaunchOptions options)
     {
         if (options.DataDir is not null) AppPaths.SetPersistentDataPath(options.DataDir);
@@ -52,7 +56,24 @@ public static class AppHost
 
             SharedAssets.RunInitializers(new[] { typeof(GameScenes).Assembly, typeof(AppHost).Assembly });
             GameScenes.RegisterAll(runtime.Scenes);
-            var start = options.Scene ?? GameScenes.Default;
+            string start;
+            if (options.MapPath is { } mapPath)
+            {
+                if (!PlayMap.HandOver(mapPath, out var error))
+                {
+                    Console.Error.WriteLine($"error: {error}");
+                    return 2;
+                }
+                start = options.Scene ?? PlayMap.SceneName;
+            }
+            else if (options.Scene is { } named) start = named;
+            else
+            {
+                // Until the menu exists the program opens on the tutorial course.
+                Vantor.Game.Maps.ActiveMapSO.i.activeMapData = Vantor.Game.Content.Courses.Build("tutorial");
+                Vantor.Game.State.LastMapSO.i.LastMapName = "tutorial";
+                start = PlayMap.SceneName;
+            }
             if (!runtime.Scenes.IsRegistered(start))
             {
                 Console.Error.WriteLine($"error: unknown scene '{start}'. Known scenes: {string.Join(", ", runtime.Scenes.Names.Order())}");
@@ -60,7 +81,7 @@ public static class AppHost
             }
             Log.Info($"Vantor {PlatformInfo.AppVersion} starting in '{start}' (data: {AppPaths.PersistentDataPath})");
             runtime.Scenes.Load(start);
-            runtime.Run(options.Frames);
+            runtime.Run(options.Frames ?? ScriptEnd(options));
             return 0;
         }
         finally
@@ -69,6 +90,35 @@ public static class AppHost
             Settings.Store.FlushIfDirty();
             Log.CloseFile();
         }
+    }
+}
+
+/// <summary>Hands a map document file to the play scene, as the map browser does with a downloaded map.</summary>
+internal static class PlayMap
+{
+    public const string SceneName = Vantor.Game.Scenes.GamePlayScene.Name;
+
+    public static bool HandOver(string path, out string error)
+    {
+        error = "";
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"map '{path}' cannot be read: {e.Message}";
+            return false;
+        }
+        var result = Vantor.Game.Maps.MapDocument.Decode(text, path);
+        if (result.Map is null)
+        {
+            error = $"'{path}' is not a map: {result.Error}";
+            return false;
+        }
+        Vantor.Game.Maps.ActiveMapSO.i.activeMapData = result.Map;
+        var name = Path.GetFileNameWithoutExtension(path);
+        Vantor.Game.State.LastMapSO.i.LastMapName = name;
+        Vantor.Game.State.LastMapSO.i.LastMapId = name;
+        return true;
     }
 }
 

@@ -13,6 +13,7 @@ public sealed class LaunchOptions
     public string? TracePath { get; set; }
     public string? ScreenshotPath { get; set; }
     public string? DataDir { get; set; }
+    public string? MapPath { get; set; }
     public int? Seed { get; set; }
     public bool ShowHelp { get; set; }
 
@@ -26,6 +27,7 @@ public sealed class LaunchOptions
           --trace FILE        write one JSON line per frame
           --screenshot FILE   save the last frame as PNG before quitting (needs a window)
           --data-dir DIR      keep the player's data in DIR
+          --map FILE          play a map document in the play scene
           --seed N            seed the random source
           --help              show this text
         """;
@@ -56,6 +58,7 @@ public sealed class LaunchOptions
                 case "--trace": o.TracePath = Value(); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--data-dir": o.DataDir = Value(); break;
+                case "--map": o.MapPath = Value(); break;
                 case "--seed":
                     var s = Value();
                     if (!int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))

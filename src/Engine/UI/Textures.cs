@@ -106,7 +106,7 @@ public sealed class PixelImage : ITextureSource
         return img;
     }
 
-    internal static PixelImage FromBitmap(SKBitmap bmp)
+    public static PixelImage FromBitmap(SKBitmap bmp)
     {
         var info = new SKImageInfo(bmp.Width, bmp.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var img = new PixelImage(bmp.Width, bmp.Height);

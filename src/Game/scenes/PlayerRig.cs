@@ -30,9 +30,11 @@ public static class PlayerRig
         var audio = player.AddComponent<AudioSource>();
         audio.Volume = 0.6f;
 
-        var input = player.AddComponent<InputData>();
-        player.AddComponent<InputGamepad>();
-        var manager = player.AddComponent<InputManager>();
+        // The input lives on a child so the play scene can switch input off between attempts without touching the body.
+        var inputGo = GameObject.Create("PlayerInput", player.Transform);
+        var input = inputGo.AddComponent<InputData>();
+        inputGo.AddComponent<InputGamepad>();
+        var manager = inputGo.AddComponent<InputManager>();
 
         var eye = GameObject.Create("Main Camera", player.Transform, new Vector3(0f, MovementTuning.EyeHeight, 0f));
         eye.Tag = "MainCamera";

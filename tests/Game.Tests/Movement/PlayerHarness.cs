@@ -55,7 +55,7 @@ public sealed class PlayerHarness : IDisposable
         Env.H.Runtime.Scenes.Load(sceneName);
         var player = GameObject.FindWithTag("Player")!;
         Rig = new PlayerRig.Parts(player, player.GetComponent<FirstPersonController>()!, player.GetComponent<CharacterController>()!,
-            player.GetComponent<InputData>()!, player.GetComponent<InputManager>()!, Camera.Main!);
+            player.GetComponentInChildren<InputData>()!, player.GetComponentInChildren<InputManager>()!, Camera.Main!);
         Step(5); // settle on the floor
     }
 

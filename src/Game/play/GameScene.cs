@@ -1,0 +1,236 @@
+using System.Collections;
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Game.Audio;
+using Vantor.Game.Maps;
+using Vantor.Game.Movement;
+using Vantor.Game.Online;
+using Vantor.Game.State;
+using Vantor.Game.Telemetry;
+
+namespace Vantor.Game.Play;
+
+/// <summary>
+/// Runs one play of a map: spawns the player at the start box, starts the timer at the first movement, and answers
+/// the collider control's checkpoint, death and finish reports with respawns and the scoreboard.
+/// </summary>
+public sealed class GameScene : Component
+{
+    public GameStateSO? gameState;
+    public PrefsSO? Prefs;
+    public AnalyticsSO? analytics;
+    public SeasonsSO? seasons;
+    public PlayerRanksSO? playerRanks;
+    public ActiveMapSO? activeMap;
+    public AudioSystem? audioSystem;
+    public AdvertisingState advertising = new();
+    public FirstPersonController? fpsController;
+    public DeathControlPanel? deathControlPanel;
+    public ScoreBoardCanvas? scoreBoardCanvas;
+    public GameObject? settingsCanvas;
+    public TimeManager? timeManager;
+    public TimeManager? m_TimeManager;
+    public GameObject? m_player;
+    public PlayerColliderControl? playerColliderControl;
+    public MapLoadSave? mapLoadSave;
+    public GameObject? testPlanes;
+    public InputManager? inputManager;
+    public InputData? inputData;
+    public PlayerFakeForce? playerFakeForce;
+    public AudioSource? playerAudioSource;
+    public SpeedMonitor? speedMonitor;
+    /// <summary>Shows the player's level during play; without it the rank calls that need it are skipped.</summary>
+    public GameObject? playerRank;
+
+    public Vector3 lastCheckpoint;
+    public Quaternion lastCheckpointRot = Quaternion.Identity;
+    public bool checkpointActive;
+    public GameObject? checkpointCanvas;
+    public bool winGameControl;
+    public float timeLastWin;
+
+    private GameStateSO State => gameState ??= GameStateSO.i;
+    private PlayerRanksSO Ranks => playerRanks ??= SharedAssets.Get<PlayerRanksSO>();
+    private string Nick => Prefs?.ServerNick ?? "";
+
+    // The log is quiet while a run plays: a frame of movement must not pay for text.
+    protected override void OnEnable() => Log.Enabled = false;
+
+    protected override void OnDisable() => Log.Enabled = true;
+
+    protected override void Start()
+    {
+        State.gameActive = true;
+        timeLastWin = Time.GameTime;
+        if (playerAudioSource is not null) playerAudioSource.Enabled = Prefs?.isFxActive ?? true;
+        if ((activeMap ?? ActiveMapSO.i).activeMapData is not null && testPlanes is not null) Destroy(testPlanes);
+        SpawnChar();
+        if (State.GameMode == GameMode.Season) (seasons ?? SeasonsSO.i).SetSeasonUnlockIndex(State.SeasonName, State.SeasonMapIdx);
+        Ranks.ShowLevelUp();
+        if (Prefs is not null && Prefs.Sensitivity < 0.5f) Prefs.Sensitivity = 2f;
+        if (inputManager is not null)
+        {
+            inputManager.OnFirstInput.AddListener(StartGhostRecording);
+            inputManager.OnFirstInput.AddListener(() =>
+            {
+                if (checkpointActive) return;
+                TimerOf()?.ResetTimer();
+                speedMonitor?.ResetVars();
+            });
+            inputManager.OnFirstInput.AddListener(() => TimerOf()?.StartTimer());
+        }
+        StartCoroutine(HidePortalArrows());
+        StartCoroutine(HidePlayModeProps());
+    }
+
+    private TimeManager? TimerOf() => timeManager ?? m_TimeManager;
+
+    private static IEnumerator HidePortalArrows()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        foreach (var go in GameObject.FindGameObjectsWithTag("portal-arrow")) go.SetActive(false);
+    }
+
+    private static IEnumerator HidePlayModeProps()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        foreach (var prop in FindObjectsOfType<Prop>())
+            if (prop.hideInPlayMode)
+                foreach (var r in prop.GetComponentsInChildren<MeshRenderer>()) r.Enabled = false;
+    }
+
+    public void StartGhostRecording()
+    {
+        // Ghost runs join the play scene with the ghost services.
+        Log.Warning("GhostRecorder.i null");
+    }
+
+    public void SpawnChar()
+    {
+        checkpointActive = false;
+        TimerOf()?.ResetTimer();
+        if (inputManager is not null) inputManager.firstInput = false;
+        advertising.paused = false;
+        var start = FindObjectOfType<BaslangicKutu>();
+        if (start is not null && m_player is not null)
+        {
+            var t = start.Transform;
+            m_player.Transform.Position = t.Position + new Vector3(0f, 0.2f, 0f);
+            m_player.Transform.Rotation = t.Rotation;
+            fpsController?.m_MouseLook.SetLook(t.Rotation, Quaternion.Identity);
+        }
+        inputData?.GameObject.SetActive(true);
+        scoreBoardCanvas?.checkpointButton?.SetActive(false);
+        scoreBoardCanvas?.tryTwoButton?.SetActive(false);
+        StartCoroutine(ResetSpeedAtEndOfFrame());
+    }
+
+    private IEnumerator ResetSpeedAtEndOfFrame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        fpsController?.ResetSpeed();
+        playerFakeForce?.Reset();
+    }
+
+    public void SpawnCheckpoint()
+    {
+        advertising.paused = false;
+        if (m_player is not null)
+        {
+            m_player.Transform.Position = lastCheckpoint;
+            m_player.Transform.LocalRotation = lastCheckpointRot;
+        }
+        fpsController?.m_MouseLook.SetLook(lastCheckpointRot, Quaternion.Identity);
+        inputData?.GameObject.SetActive(true);
+        scoreBoardCanvas?.checkpointButton?.SetActive(true);
+        scoreBoardCanvas?.tryTwoButton?.SetActive(true);
+    }
+
+    public void Olay_KontrolNoktasiKaydet(Vector3 cpos, Quaternion rot)
+    {
+        audioSystem?.Play("checkpoint");
+        lastCheckpointRot = rot;
+        lastCheckpoint = cpos + new Vector3(0f, 2f, 0f);
+        checkpointActive = true;
+        checkpointCanvas?.SetActive(true);
+        CancelInvoke(nameof(CheckpointCanvasFalse));
+        Invoke(nameof(CheckpointCanvasFalse), 2f);
+        Ranks.SavePrefs();
+    }
+
+    public void CheckpointCanvasFalse() => checkpointCanvas?.SetActive(false);
+
+    public void Olay_OyuncuDustu()
+    {
+        Ranks.SavePrefs();
+        State.gameActive = false;
+        audioSystem?.Play("death");
+        if (fpsController is not null) fpsController.Enabled = false;
+        deathControlPanel?.AddDeath(Nick);
+        var timer = TimerOf();
+        if (scoreBoardCanvas is not null)
+        {
+            scoreBoardCanvas.RefreshUI(timer?.Diff ?? TimeSpan.Zero);
+            scoreBoardCanvas.ScoreboardTitle(1);
+            scoreBoardCanvas.nextLevelButton?.SetActive(false);
+            scoreBoardCanvas.GameObject.SetActive(true);
+        }
+        UnlockCursor();
+        Log.Warning("GhostRecorder.i null");
+        if (checkpointActive) SpawnCheckpoint();
+        else SpawnChar();
+        if (fpsController is not null) fpsController.Enabled = false;
+        inputData?.ResetInput();
+        Invoke(nameof(_disableInput), Time.DeltaTime);
+        advertising.paused = true;
+        if (playerRank is not null) Ranks.resetDefaultValues();
+        playerFakeForce?.Reset();
+    }
+
+    public void Olay_LevelTamamlandi()
+    {
+        var now = Time.GameTime;
+        var d = now - timeLastWin;
+        timeLastWin = now;
+        UnlockCursor();
+        if (d >= 1f)
+        {
+            var timer = TimerOf();
+            if (playerRank is not null)
+            {
+                Ranks.WinExp(timer?.Seconds ?? 0);
+                Ranks.SavePrefs();
+            }
+            Log.Warning("GhostRecorder.i null");
+            audioSystem?.Play("win");
+            (analytics ??= SharedAssets.Get<AnalyticsSO>()).GamesWon += 1;
+            if (scoreBoardCanvas is not null)
+            {
+                scoreBoardCanvas.RefreshUI(timer?.Diff ?? TimeSpan.Zero);
+                scoreBoardCanvas.ScoreboardTitle(0);
+                scoreBoardCanvas.GameObject.SetActive(true);
+            }
+        }
+        State.gameActive = false;
+        inputData?.ResetInput();
+        Invoke(nameof(_disableInput), 0.1f);
+        advertising.paused = true;
+        winGameControl = true;
+        SpawnChar();
+        if (State.GameMode == GameMode.Season) (seasons ?? SeasonsSO.i).SetSeasonUnlockIndex(State.SeasonName, State.SeasonMapIdx + 1);
+        if (fpsController is not null) fpsController.Enabled = false;
+    }
+
+    public void LockCursor() => CursorControl.Lock();
+
+    public void UnlockCursor() => CursorControl.Free();
+
+    public void _disableInput() => inputData?.GameObject.SetActive(false);
+}
+
+/// <summary>The advertising state the play scene keeps: paused while a run ends and the scoreboard is up.</summary>
+[Serializable]
+public sealed class AdvertisingState
+{
+    public bool paused;
+}

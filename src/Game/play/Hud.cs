@@ -1,0 +1,126 @@
+using System.Globalization;
+using Vantor.Engine;
+using Vantor.Engine.UI;
+using Vantor.Game.Movement;
+using Vantor.Game.State;
+using UiText = Vantor.Engine.UI.Text;
+
+namespace Vantor.Game.Play;
+
+/// <summary>The player's speed as a number with a smaller unit, and on a slider.</summary>
+public sealed class SpeedBoxGui : Component
+{
+    public SpeedMonitor? speedMonitor;
+    public UiText? speedTxt;
+    public Slider? speedSlider;
+
+    protected override void FixedUpdate()
+    {
+        if (speedMonitor is null) return;
+        var speed = speedMonitor.speed;
+        if (speedTxt is not null)
+            speedTxt.Value = MathF.Round(speed, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture) + " <size=44>ms</size>";
+        if (speedSlider is not null) speedSlider.Value = speed;
+    }
+}
+
+/// <summary>The in-game shortcut keys: chat (C, pad Y), settings (Escape), radio (M, pad X) and restart (R, pad B).</summary>
+public sealed class GameUIHelpers : Component
+{
+    public GameObject? goSetingsCanvas;
+    public GameObject? canvasRadio;
+    public GameObject? chatTextCanvas;
+    public GameScene? gameScene;
+    public InputField? chatInputField;
+
+    protected override void Start()
+    {
+        if (PlatformInfo.IsDesktop) chatInputField?.GameObject.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.C) && chatInputField is not null)
+        {
+            chatInputField.GameObject.SetActive(true);
+            chatTextCanvas?.SetActive(true);
+            chatInputField.ActivateInputField();
+        }
+        if (Input.GetButtonDown("Fire4") && chatTextCanvas is not null)
+        {
+            var show = !chatTextCanvas.ActiveSelf;
+            chatTextCanvas.SetActive(show);
+            if (chatInputField is not null)
+            {
+                chatInputField.GameObject.SetActive(show);
+                chatInputField.Value = "";
+                if (show) chatInputField.ActivateInputField();
+            }
+        }
+        if (chatInputField is not null && chatInputField.IsFocused) return;
+
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            var chatShown = chatTextCanvas is not null && chatTextCanvas.ActiveSelf;
+            var radioShown = canvasRadio is not null && canvasRadio.ActiveSelf;
+            if (!chatShown && !radioShown && goSetingsCanvas is not null) goSetingsCanvas.SetActive(!goSetingsCanvas.ActiveSelf);
+            canvasRadio?.SetActive(false);
+            if (chatInputField is not null)
+            {
+                chatInputField.DeactivateInputField();
+                chatInputField.Value = "";
+                chatTextCanvas?.SetActive(false);
+                chatInputField.GameObject.SetActive(false);
+            }
+        }
+        if ((Input.GetKeyDown(Key.M) || Input.GetButtonDown("Fire3")) && canvasRadio is not null)
+        {
+            canvasRadio.SetActive(!canvasRadio.ActiveSelf);
+            if (canvasRadio.ActiveSelf) CursorControl.Free();
+            else CursorControl.Lock();
+        }
+        if (Input.GetKeyDown(Key.R) || Input.GetButtonDown("Fire2")) gameScene?.SpawnChar();
+    }
+
+    public void CloseChatText() => chatTextCanvas?.SetActive(false);
+}
+
+/// <summary>A second set of the scoreboard's actions that leave the player where the death handling put it.</summary>
+public sealed class GameButonManager : Component
+{
+    public ScoreBoardCanvas? scoreBoard;
+    public FirstPersonController? fpsController;
+    public TimeManager? timeManager;
+    public GameObject? settingsCanvas;
+    public string lastWindow = "";
+
+    public void TryAgain()
+    {
+        if (fpsController is not null) fpsController.Enabled = true;
+        scoreBoard?.GameObject.SetActive(false);
+        timeManager?.ResetTimer();
+        GameStateSO.i.gameActive = true;
+    }
+
+    public void CheckpointButton()
+    {
+        if (fpsController is not null) fpsController.Enabled = true;
+        scoreBoard?.GameObject.SetActive(false);
+        GameStateSO.i.gameActive = true;
+    }
+
+    public void GoMainMenu() => SceneManager.LoadScene("MenuScene");
+
+    public void CloseWindow(string window)
+    {
+        lastWindow = window;
+        if (window == "settings") settingsCanvas?.SetActive(false);
+        else if (window == "scoreboard") scoreBoard?.GameObject.SetActive(false);
+    }
+
+    public void GetLastWindow()
+    {
+        if (lastWindow == "settings") settingsCanvas?.SetActive(true);
+        else if (lastWindow == "scoreboard") scoreBoard?.GameObject.SetActive(true);
+    }
+}

@@ -1,0 +1,268 @@
+using System.Globalization;
+using Vantor.Engine;
+using Vantor.Engine.UI;
+using Vantor.Game.Movement;
+using Vantor.Game.Online;
+using Vantor.Game.State;
+using UiImage = Vantor.Engine.UI.Image;
+using UiText = Vantor.Engine.UI.Text;
+
+namespace Vantor.Game.Play;
+
+/// <summary>One entry of a room's score list, as the room sends it.</summary>
+[Serializable]
+public sealed class ScoreData
+{
+    public string flag = "";
+    public string nick = "";
+    public string time = "";
+    public string rank = "";
+    /// <summary>"Mobile" or "PC".</summary>
+    public string operatingSystem = "";
+}
+
+/// <summary>One line of the score list.</summary>
+public sealed class ScoreBoxItem : Component
+{
+    public UiImage? flag;
+    public UiImage? imgRank;
+    public UiImage? imgPC;
+    public UiImage? imgMobile;
+    public UiText? nick;
+    public UiText? time;
+    public UiText? txtRank;
+    public UiText? txtRanking;
+}
+
+/// <summary>The player's own line of the scoreboard.</summary>
+public sealed class ScoreBoxPlayerLine : Component
+{
+    public GameObject? rankingPanel;
+    public UiImage? flag;
+    public UiImage? imgPC;
+    public UiImage? imgMobile;
+    public UiText? nick;
+    public UiText? time;
+    public UiText? bestTime;
+    public UiText? txtRanking;
+}
+
+/// <summary>
+/// The panel shown when an attempt ends: the winner or death title, the run time, the room, the room's best scores,
+/// the player's own line and the actions that follow (try again, checkpoint, main menu).
+/// </summary>
+public sealed class ScoreBoardCanvas : Component
+{
+    public PrefsSO? Prefs;
+    public PlayerRanksSO? ranks;
+    public GameScene? gameScene;
+    public TimeManager? timeManager;
+    public FirstPersonController? fpsController;
+    public ScoreBoxPlayerLine? playerLine;
+    public UiText? m_time;
+    public UiText? m_map;
+    public UiText? m_playertxt;
+    public GameObject? m_kingImg;
+    public GameObject? m_deathImg;
+    public GameObject? m_kingText;
+    public GameObject? m_deathText;
+    public UiImage? imgFlag;
+    public GameObject? checkpointButton;
+    public GameObject? tryTwoButton;
+    public GameObject? nextLevelButton;
+    public GameObject? btnSkipLevel;
+    public GameObject? panelJoin;
+    public GameObject? settingsCanvas;
+    public bool sboard_titleLock;
+    public bool rankingSet;
+    public Transform? ScoresContent;
+    public GameObject? goScoreBoxItem;
+    public GameObject? goPlayerLine;
+    public string lastWindow = "";
+
+    /// <summary>The name the room goes by when there is no room (a map played on its own): the map's name.</summary>
+    internal static Func<string> RoomName = () => LastMapSO.i.LastMapName;
+
+    private GameStateSO State => GameStateSO.i;
+
+    protected override void Start()
+    {
+        goScoreBoxItem?.SetActive(false);
+        RefreshPlayerInfo();
+        if (!rankingSet && playerLine is not null)
+        {
+            playerLine.rankingPanel?.SetActive(false);
+            if (playerLine.time is not null) playerLine.time.Value = "";
+            if (playerLine.bestTime is not null) playerLine.bestTime.Value = "";
+        }
+        var mobile = PlatformInfo.IsMobile;
+        playerLine?.imgMobile?.GameObject.SetActive(mobile);
+        playerLine?.imgPC?.GameObject.SetActive(!mobile);
+    }
+
+    protected override void Update()
+    {
+        // Space, or the pad's A when it is not a mouse click, tries again while the board is up.
+        if ((Input.GetButtonDown("Fire1") && !Input.GetMouseButtonDown(0)) || Input.GetKeyDown(Key.Space)) On_TryAgain();
+    }
+
+    public void RefreshUI(TimeSpan time)
+    {
+        var text = timeManager?.RenderTime() ?? TimeManager.Format(time);
+        if (m_time is not null) m_time.Value = text;
+        if (m_map is not null) m_map.Value = (RoomName() ?? "").ToUpperInvariant();
+        if (m_playertxt is not null) m_playertxt.Value = Prefs?.ServerNick ?? "";
+        if (playerLine?.time is not null) playerLine.time.Value = text;
+    }
+
+    public void RefreshPlayerInfo()
+    {
+        if (playerLine?.nick is not null) playerLine.nick.Value = Prefs?.ServerNick ?? "";
+        var sprite = Flags.Find(Prefs?.SelectedFlag);
+        SetFlag(playerLine?.flag, sprite);
+        SetFlag(imgFlag, sprite);
+    }
+
+    private static void SetFlag(UiImage? img, Sprite? sprite)
+    {
+        if (img is null) return;
+        img.Sprite = sprite;
+        img.GameObject.SetActive(sprite is not null);
+    }
+
+    public void SetPlayerRanking(string ranking, string besttime)
+    {
+        rankingSet = true;
+        if (playerLine is null) return;
+        playerLine.rankingPanel?.SetActive(true);
+        if (playerLine.txtRanking is not null) playerLine.txtRanking.Value = ranking;
+        if (playerLine.bestTime is not null) playerLine.bestTime.Value = besttime;
+    }
+
+    /// <summary>0 shows the winner title, 1 the death title; either keeps the title for 2 seconds against the next call.</summary>
+    public void ScoreboardTitle(int i)
+    {
+        if (!sboard_titleLock)
+        {
+            if (i == 0) ShowTitle(king: true);
+            else if (i == 1) ShowTitle(king: false);
+        }
+        sboard_titleLock = true;
+        CancelInvoke(nameof(UnlockTitle));
+        Invoke(nameof(UnlockTitle), 2f);
+    }
+
+    private void ShowTitle(bool king)
+    {
+        m_kingText?.SetActive(king);
+        m_kingImg?.SetActive(king);
+        m_deathText?.SetActive(!king);
+        m_deathImg?.SetActive(!king);
+    }
+
+    private void UnlockTitle() => sboard_titleLock = false;
+
+    public void UpdateScores(List<ScoreData> scores)
+    {
+        Log.Info("UpdateScores " + Json.ToJson(scores));
+        if (ScoresContent is null || goScoreBoxItem is null) return;
+        foreach (var child in ScoresContent.Children.ToArray())
+        {
+            var go = child.GameObject;
+            if (go == goScoreBoxItem || go == goPlayerLine) continue;
+            DestroyImmediate(go);
+        }
+        var ranking = 1;
+        foreach (var s in scores)
+        {
+            var line = Instantiate(goScoreBoxItem, ScoresContent);
+            line.SetActive(true);
+            var item = line.GetComponent<ScoreBoxItem>();
+            if (item is not null) Fill(item, s, ranking);
+            ranking++;
+        }
+    }
+
+    private void Fill(ScoreBoxItem item, ScoreData s, int ranking)
+    {
+        var flag = Flags.Find(s.flag);
+        if (flag is not null && item.flag is not null) item.flag.Sprite = flag;
+        item.flag?.GameObject.SetActive(flag is not null);
+        if (item.nick is not null) item.nick.Value = s.nick ?? "";
+        if (item.time is not null) item.time.Value = s.time ?? "";
+        if (item.txtRanking is not null) item.txtRanking.Value = ranking.ToString(CultureInfo.InvariantCulture);
+        var r = ranks ?? SharedAssets.Get<PlayerRanksSO>();
+        if (int.TryParse(s.rank, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level))
+        {
+            level = Math.Max(1, Math.Min(level, r.maxLevel));
+            item.imgRank?.GameObject.SetActive(true);
+            item.txtRank?.GameObject.SetActive(true);
+            if (item.txtRank is not null)
+            {
+                item.txtRank.Value = level.ToString(CultureInfo.InvariantCulture);
+                item.txtRank.Color = r.LevelTextColor(level);
+            }
+            var idx = r.calcLevelColor(level);
+            if (item.imgRank is not null && idx < r.levelSprites.Count) item.imgRank.Sprite = r.levelSprites[idx];
+        }
+        else
+        {
+            item.imgRank?.GameObject.SetActive(false);
+            item.txtRank?.GameObject.SetActive(false);
+        }
+        item.imgMobile?.GameObject.SetActive(s.operatingSystem == "Mobile");
+        item.imgPC?.GameObject.SetActive(s.operatingSystem == "PC");
+    }
+
+    public void On_TryAgain()
+    {
+        if (fpsController is not null) fpsController.Enabled = true;
+        GameObject.SetActive(false);
+        timeManager?.ResetTimer();
+        State.gameActive = true;
+        gameScene?.SpawnChar();
+    }
+
+    public void On_CheckpointButton()
+    {
+        if (fpsController is not null) fpsController.Enabled = true;
+        GameObject.SetActive(false);
+        State.gameActive = true;
+        gameScene?.SpawnCheckpoint();
+    }
+
+    public void On_MainMenuButton()
+    {
+        // Until the menu exists the play scene is the program's home; leaving goes back to its start.
+        if (!SceneManager.LoadScene("MenuScene")) gameScene?.SpawnChar();
+    }
+
+    public void CloseWindow(string window)
+    {
+        lastWindow = window;
+        if (window == "settings") settingsCanvas?.SetActive(false);
+        else if (window == "scoreboard") GameObject.SetActive(false);
+    }
+
+    public void GetLastWindow()
+    {
+        if (lastWindow == "settings") settingsCanvas?.SetActive(true);
+        else if (lastWindow == "scoreboard") GameObject.SetActive(true);
+    }
+
+    public void On_JoinButton()
+    {
+        panelJoin?.SetActive(true);
+        CloseWindow("scoreboard");
+    }
+}
+
+/// <summary>Flag pictures by name; the flag catalogue fills it, and a name without a picture shows no flag.</summary>
+public static class Flags
+{
+    private static readonly Dictionary<string, Sprite> byName = new(StringComparer.Ordinal);
+
+    public static void Register(string name, Sprite sprite) => byName[name] = sprite;
+
+    public static Sprite? Find(string? name) => name is not null && byName.TryGetValue(name, out var s) ? s : null;
+}

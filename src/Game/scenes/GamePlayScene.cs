@@ -1,0 +1,115 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Game.Audio;
+using Vantor.Game.Content;
+using Vantor.Game.Maps;
+using Vantor.Game.Movement;
+using Vantor.Game.Online;
+using Vantor.Game.Play;
+using Vantor.Game.State;
+using Vantor.Game.Telemetry;
+
+namespace Vantor.Game.Scenes;
+
+/// <summary>
+/// The play scene: the map handed over in <see cref="ActiveMapSO"/> (or a small test floor when none was), the
+/// player with every modifier, the run timer, the scoreboard and the shortcut keys, wired to the play controller.
+/// </summary>
+public static class GamePlayScene
+{
+    public const string Name = "GameScene";
+
+    public sealed record Parts(GameScene Controller, PlayerRig.Parts Rig, PlayerModifiers.Parts Modifiers, PlayHud.Parts Hud, MapLoadSave Loader, AudioSystem Audio);
+
+    /// <summary>The parts of the scene built last (for tests and tools).</summary>
+    public static Parts? Last { get; private set; }
+
+    public static void Build(Scene scene)
+    {
+        GameContent.Register();
+        RenderSettings.Reset();
+        var sunGo = new GameObject("Sun", scene);
+        var sun = sunGo.AddComponent<Light>();
+        RenderSettings.Sun = sun;
+
+        var world = new GameObject("World", scene);
+        var sky = world.AddComponent<SkyboxChanger>();
+        sky.sun = sun;
+        var extra = new GameObject("MapExtra", scene);
+        // The loader starts first: the start box must stand before the controller spawns the player at it.
+        var loader = world.AddComponent<MapLoadSave>();
+        loader.mapEditorMode = false;
+        loader.skyboxChanger = sky;
+        loader.goMapExtra = extra;
+        loader.spawnCube = ModifierParts.StartBoxTemplate();
+
+        var testPlanes = BuildTestPlanes(scene);
+        // Opened without a map the scene plays on its test floor, from a start box of its own.
+        if (ActiveMapSO.i.activeMapData is null) ModifierParts.BuildStartBox(scene, new Vector3(0f, 0.75f, -15f));
+        var audio = ModifierParts.BuildAudioSystem(scene);
+        PlaySounds.AddTo(audio);
+
+        var rig = PlayerRig.Build(scene, Vector3.Zero);
+        var mods = PlayerModifiers.AddTo(rig);
+        var hud = PlayHud.Build();
+        hud.Speed.speedMonitor = mods.SpeedMonitor;
+        loader.mainCamera = rig.Camera.Transform;
+        world.AddComponent<OcclusionSystem>().cam = rig.Camera;
+
+        var portals = new GameObject("PortalManager", scene).AddComponent<PortalManager>();
+        portals.audioSystem = audio;
+        mods.ColliderControl.OnPortalTeleport.AddListener(portals.Olay_PortalTeleport);
+
+        var controller = new GameObject("GameScene", scene).AddComponent<GameScene>();
+        controller.gameState = GameStateSO.i;
+        controller.Prefs = SharedAssets.Get<PrefsSO>();
+        controller.playerRanks = SharedAssets.Get<PlayerRanksSO>();
+        controller.analytics = SharedAssets.Get<AnalyticsSO>();
+        controller.seasons = SeasonsSO.i;
+        controller.activeMap = ActiveMapSO.i;
+        controller.audioSystem = audio;
+        controller.fpsController = rig.Controller;
+        controller.deathControlPanel = hud.Deaths;
+        controller.scoreBoardCanvas = hud.Scoreboard;
+        controller.timeManager = hud.Timer;
+        controller.m_TimeManager = hud.Timer;
+        controller.m_player = rig.Player;
+        controller.playerColliderControl = mods.ColliderControl;
+        controller.mapLoadSave = loader;
+        controller.testPlanes = testPlanes;
+        controller.inputManager = rig.Manager;
+        controller.inputData = rig.Input;
+        controller.playerFakeForce = mods.FakeForce;
+        controller.playerAudioSource = rig.Player.GetComponent<AudioSource>();
+        controller.speedMonitor = mods.SpeedMonitor;
+        controller.checkpointCanvas = hud.CheckpointNotice;
+        // The handlers connect to the collider control's reports here, in the scene, as the controller expects.
+        mods.ColliderControl.OnCheckpointSave.AddListener(controller.Olay_KontrolNoktasiKaydet);
+        mods.ColliderControl.OnPlayerDown.AddListener(controller.Olay_OyuncuDustu);
+        mods.ColliderControl.OnLavelComplete.AddListener(controller.Olay_LevelTamamlandi);
+        // The fall line follows the loaded map's lowest point; the loader reports before the controller starts.
+        loader.OnMapLoaded.AddListener(() => mods.ColliderControl.SetResetY(loader.data.miny));
+
+        var board = hud.Scoreboard;
+        board.gameScene = controller;
+        board.timeManager = hud.Timer;
+        board.fpsController = rig.Controller;
+        hud.Keys.gameScene = controller;
+        rig.Manager.scoreboardCanvas = board.GameObject;
+        Last = new Parts(controller, rig, mods, hud, loader, audio);
+    }
+
+    /// <summary>A plain floor for the scene opened without a map; the start box stands on it.</summary>
+    private static GameObject BuildTestPlanes(Scene scene)
+    {
+        var go = new GameObject("TestPlanes", scene);
+        go.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        go.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+        go.Transform.LocalScale = Vector3.One;
+        var vis = GameObject.Create("Floor", go.Transform);
+        vis.Transform.LocalScale = new Vector3(40f, 1f, 40f);
+        vis.AddComponent<MeshFilter>().SharedMesh = Primitives.Cube("test plane");
+        vis.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Standard) { Name = "test plane", Color = new Color(0.7f, 0.72f, 0.78f) };
+        return go;
+    }
+}

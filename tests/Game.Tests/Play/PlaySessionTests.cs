@@ -1,0 +1,245 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Game.Content;
+using Vantor.Game.Maps;
+using Vantor.Game.Play;
+using Vantor.Game.Scenes;
+using Vantor.Game.State;
+using Vantor.Game.Telemetry;
+using Vantor.Game.Tests.Movement;
+
+namespace Vantor.Game.Tests.Play;
+
+public class TimerTests
+{
+    [Theory]
+    [InlineData(65.25, "01:05.250")]
+    [InlineData(0, "00:00.000")]
+    [InlineData(3602, "01:00:02.000")]
+    [InlineData(3599.999, "59:59.999")]
+    [InlineData(90061.5, "25:01:01.500")]
+    public void FormatsUnderAndOverAnHour(double seconds, string text)
+        => Assert.Equal(text, TimeManager.Format(TimeSpan.FromSeconds(seconds)));
+
+    [Fact]
+    public void CountsFromTheLastResetOnTheWallClock()
+    {
+        using var env = new TestEnv();
+        var now = new DateTime(2026, 1, 1, 12, 0, 0);
+        var old = TimeManager.Clock;
+        TimeManager.Clock = () => now;
+        try
+        {
+            var t = new GameObject("t").AddComponent<TimeManager>();
+            t.ResetTimer();
+            now = now.AddSeconds(10);
+            t.StartTimer(); // no reset before: still counts from the last one
+            now = now.AddSeconds(55.25);
+            env.H.Step();
+            Assert.Equal("01:05.250", t.RenderTime());
+            Assert.Equal(65, t.Seconds);
+            t.ResetTimer();
+            Assert.Equal(0, t.Seconds);
+            Assert.False(t.isActive);
+        }
+        finally { TimeManager.Clock = old; }
+    }
+}
+
+/// <summary>The play scene on a small map: a floor, a checkpoint and a finish along +z.</summary>
+public sealed class PlayHarness : IDisposable
+{
+    public TestEnv Env { get; } = new();
+    public TestInputBackend Keys { get; } = new();
+    public GamePlayScene.Parts P { get; }
+    public List<string> Sounds { get; } = new();
+
+    public PlayHarness(bool handOver = true, float sensitivity = 1f)
+    {
+        SharedAssets.Get<PrefsSO>().Sensitivity = sensitivity;
+        if (sensitivity < 0.5f) Settings.SetFloat("opt_sens", sensitivity);
+        Env.H.Input.AddBackend(Keys);
+        if (handOver)
+        {
+            var c = new CourseBuilder(0);
+            c.Spawn(0, 0, 1);
+            c.Floor(-2, 2, -2, 40, 0, 0);
+            c.Checkpoint(0, 0, 10);
+            c.Finish(0, 0, 30);
+            ActiveMapSO.i.activeMapData = c.Build();
+        }
+        else ActiveMapSO.i.activeMapData = null;
+        Env.H.Runtime.Scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
+        Env.H.Runtime.Scenes.Load(GamePlayScene.Name);
+        P = GamePlayScene.Last!;
+        P.Audio.Played += Sounds.Add;
+        Env.H.Step(3);
+    }
+
+    public GameScene Game => P.Controller;
+
+    public void Step(int n = 1) => Env.H.Step(n);
+
+    public void Dispose()
+    {
+        Log.Enabled = true;
+        Env.Dispose();
+    }
+}
+
+public class PlaySessionTests
+{
+    [Fact]
+    public void StartRemovesTheTestFloorOnlyWithAHandedOverMapAndRaisesALowSensitivity()
+    {
+        using (var p = new PlayHarness(handOver: true, sensitivity: 0.3f))
+        {
+            Assert.True(p.Game.testPlanes!.IsDestroyed);
+            Assert.Equal(2f, SharedAssets.Get<PrefsSO>().Sensitivity);
+            Assert.True(GameStateSO.i.gameActive);
+            var start = EngineObject.FindObjectOfType<Vantor.Game.Movement.BaslangicKutu>()!.Transform.Position;
+            Assert.True(Vector3.Distance(start + new Vector3(0, 0.2f, 0), p.P.Rig.Player.Transform.Position) < 0.2f, "spawned at the start box");
+        }
+        using (var p = new PlayHarness(handOver: false))
+            Assert.False(p.Game.testPlanes!.IsDestroyed);
+    }
+
+    [Fact]
+    public void TwoFinishesWithinASecondReportOneWinButRespawnTwice()
+    {
+        using var p = new PlayHarness();
+        var analytics = SharedAssets.Get<AnalyticsSO>();
+        var won = analytics.GamesWon;
+        p.Step(90); // more than a second since the scene started
+        var player = p.P.Rig.Player.Transform;
+        player.Position = new Vector3(0, 3, 20);
+        p.Game.Olay_LevelTamamlandi();
+        Assert.True(Vector3.Distance(player.Position, p.P.Rig.Player.Transform.Position) < 0.01f);
+        var spawn = player.Position;
+        player.Position = new Vector3(0, 3, 20);
+        p.Game.Olay_LevelTamamlandi();
+        Assert.Equal(spawn, player.Position);
+        Assert.Equal(1, p.Sounds.Count(s => s == "win"));
+        Assert.Equal(won + 1, analytics.GamesWon);
+        Assert.True(p.P.Hud.Scoreboard.GameObject.ActiveSelf);
+        Assert.True(p.P.Hud.Scoreboard.m_kingText!.ActiveSelf);
+        Assert.False(p.P.Rig.Controller.Enabled);
+    }
+
+    [Fact]
+    public void ACheckpointRespawnsTwoAboveFacingTheEntryWithoutResettingTheTimer()
+    {
+        using var p = new PlayHarness();
+        var timer = p.P.Hud.Timer;
+        p.Keys.Press(Key.W);
+        p.Step(5);
+        p.Keys.Release(Key.W);
+        p.Step(2);
+        Assert.True(timer.isActive, "the first movement started the timer");
+        var rot = MathUtil.FromEuler(0, 45, 0);
+        p.Game.Olay_KontrolNoktasiKaydet(new Vector3(0, 2.5f, 10), rot);
+        Assert.Equal(new Vector3(0, 4.5f, 10), p.Game.lastCheckpoint);
+        Assert.True(p.P.Hud.CheckpointNotice.ActiveSelf);
+        p.Step(130);
+        Assert.False(p.P.Hud.CheckpointNotice.ActiveSelf, "the notice hides after two seconds");
+
+        var started = timer.dt_start;
+        p.Game.Olay_OyuncuDustu();
+        Assert.Equal(new Vector3(0, 4.5f, 10), p.P.Rig.Player.Transform.Position);
+        Assert.True(MathUtil.Angle(rot, p.P.Rig.Player.Transform.Rotation) < 0.1f);
+        Assert.Equal(started, timer.dt_start);
+        Assert.True(p.P.Hud.Scoreboard.m_deathText!.ActiveSelf);
+        p.Step(2);
+        p.P.Hud.Scoreboard.On_CheckpointButton();
+        p.Keys.Press(Key.W);
+        p.Step(5);
+        Assert.Equal(started, timer.dt_start);
+    }
+
+    [Fact]
+    public void DeathWithoutACheckpointResetsTheTimerAtTheSpawn()
+    {
+        using var p = new PlayHarness();
+        var timer = p.P.Hud.Timer;
+        p.Keys.Press(Key.W);
+        p.Step(30);
+        var before = timer.dt_start;
+        Thread.Sleep(20);
+        p.Game.Olay_OyuncuDustu();
+        Assert.False(timer.isActive);
+        Assert.True(timer.dt_start > before);
+        Assert.Equal(TimeSpan.Zero, timer.Diff);
+        Assert.Contains("death", p.Sounds);
+    }
+
+    [Fact]
+    public void SpaceRestartsOnlyWhileTheScoreboardShowsAndRRestartsDuringPlay()
+    {
+        using var p = new PlayHarness();
+        var player = p.P.Rig.Player.Transform;
+        var spawn = player.Position;
+        p.Keys.Press(Key.W);
+        p.Step(40);
+        p.Keys.Release(Key.W);
+        p.Step();
+        Assert.True(player.Position.Z > spawn.Z + 2);
+        p.Keys.Press(Key.R);
+        p.Step();
+        p.Keys.Release(Key.R);
+        p.Step();
+        Assert.True(Vector3.Distance(spawn, player.Position) < 0.3f, "R put the player back at the start");
+
+        p.Keys.Press(Key.Space); // only a jump while the board is hidden
+        p.Step(2);
+        p.Keys.Release(Key.Space);
+        Assert.False(p.P.Hud.Scoreboard.GameObject.ActiveSelf);
+
+        p.Game.Olay_OyuncuDustu();
+        Assert.True(p.P.Hud.Scoreboard.GameObject.ActiveSelf);
+        p.Step(3);
+        p.Keys.Press(Key.Space);
+        p.Step();
+        Assert.False(p.P.Hud.Scoreboard.GameObject.ActiveSelf);
+        Assert.True(p.P.Rig.Controller.Enabled);
+        Assert.True(GameStateSO.i.gameActive);
+    }
+}
+
+public class ScoreboardTests
+{
+    [Fact]
+    public void TheTitleStaysLockedForTwoSecondsAfterACall()
+    {
+        using var p = new PlayHarness();
+        var b = p.P.Hud.Scoreboard;
+        b.ScoreboardTitle(0);
+        b.ScoreboardTitle(1); // a death right after a win keeps the winner title
+        Assert.True(b.m_kingText!.ActiveSelf);
+        Assert.False(b.m_deathText!.ActiveSelf);
+        p.Step(130);
+        b.ScoreboardTitle(1);
+        Assert.True(b.m_deathText.ActiveSelf);
+        Assert.False(b.m_kingText.ActiveSelf);
+    }
+
+    [Fact]
+    public void ScoresReplaceTheListKeepTheTemplateAndPlayerLineAndClampRanks()
+    {
+        using var p = new PlayHarness();
+        var b = p.P.Hud.Scoreboard;
+        ScoreData S(string nick, string rank, string os = "PC") => new() { nick = nick, time = "00:10.000", rank = rank, operatingSystem = os };
+        b.UpdateScores(new List<ScoreData> { S("a", "1"), S("b", "2") });
+        b.UpdateScores(new List<ScoreData> { S("abc", "abc"), S("zero", "0", "Mobile"), S("high", "5000") });
+        var lines = b.ScoresContent!.Children.Select(c => c.GameObject).ToList();
+        Assert.Contains(b.goScoreBoxItem!, lines);
+        Assert.Contains(b.goPlayerLine!, lines);
+        var items = lines.Where(g => g != b.goScoreBoxItem && g.GetComponent<ScoreBoxItem>() is not null).Select(g => g.GetComponent<ScoreBoxItem>()!).ToList();
+        Assert.Equal(new[] { "abc", "zero", "high" }, items.Select(i => i.nick!.Value));
+        Assert.Equal(new[] { "1", "2", "3" }, items.Select(i => i.txtRanking!.Value));
+        Assert.False(items[0].imgRank!.GameObject.ActiveSelf);
+        Assert.Equal("1", items[1].txtRank!.Value);
+        Assert.Equal("999", items[2].txtRank!.Value);
+        Assert.True(items[1].imgMobile!.GameObject.ActiveSelf);
+        Assert.False(items[1].imgPC!.GameObject.ActiveSelf);
+    }
+}
