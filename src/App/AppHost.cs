@@ -37,7 +37,8 @@ public static class AppHost
         Log.OpenFile(Path.Combine(AppPaths.PersistentDataPath, "logs"));
         if (options.Seed is { } seed) Rand.Seed(seed);
 
-        var runtime = new Runtime(new RuntimeOptions { Headless = options.Headless });
+        // Scripted runs step a manual clock even in a window, so a script plays the same way every time.
+        var runtime = new Runtime(new RuntimeOptions { Headless = options.Headless, ManualClock = options.Headless || options.InputScript is not null });
         try
         {
             var input = new InputModule();

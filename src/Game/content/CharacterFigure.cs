@@ -27,7 +27,8 @@ public static class CharacterFigure
 
     /// <summary>
     /// Builds the figure under <paramref name="parent"/> with its feet at <paramref name="localFeet"/>.
-    /// <paramref name="firstPerson"/> leaves the head undrawn (the eye sits inside it).
+    /// <paramref name="firstPerson"/> leaves the figure undrawn: the eye sits inside its head, and its chest and arms
+    /// would cover the bottom of the view. It is still posed, so its animator state is there for whoever reads it.
     /// </summary>
     public static Parts Build(Transform parent, Vector3 localFeet, Color body, bool firstPerson = false)
     {
@@ -61,6 +62,8 @@ public static class CharacterFigure
         poser.armR = armR;
         poser.legL = legL;
         poser.legR = legR;
+        if (firstPerson)
+            foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = false;
         return new Parts(root, animator, poser);
     }
 
