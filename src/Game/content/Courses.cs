@@ -83,8 +83,11 @@ public static class Courses
         c.Prop("Booster", 0, 3.75, 35);
         // A chasm with a run wall on the right to cross it along.
         for (var z = 70; z <= 94; z += 8) c.Prop("RunWall_8x4", 1.0, 3.5 + 2, z, 90);
-        c.Floor(-3, 3, 99, 150, 3, Metal);
-        c.Finish(0, 3, 140);
+        c.Floor(-3, 3, 99, 180, 3, Metal);
+        // A slider: leaving it launches the player high, over a row of spikes.
+        c.Prop("Slider_4x8", 0, 3.5 + 0.25, 122);
+        for (var x = -2; x <= 2; x += 2) c.Prop("Spikes_2x2", x, 3.5 + 0.5, 134);
+        c.Finish(0, 3, 170);
         return c.Build();
     }
 
@@ -116,7 +119,11 @@ public static class Courses
         c.Checkpoint(0, 0, 44);
         c.Floor(-4, 4, 49, 54, -2, Lava);
         c.Floor(-2, 2, 55, 76, 0, Stone);
-        c.Finish(0, 0, 70);
+        // A wide lava chasm with a moving platform to hop on halfway.
+        c.Floor(-6, 6, 77, 91, -2, Lava);
+        c.Prop("MovingPlatform_4x4", 0, 0.25, 84, 90);
+        c.Floor(-2, 2, 92, 112, 0, Stone);
+        c.Finish(0, 0, 108);
         return c.Build();
     }
 
