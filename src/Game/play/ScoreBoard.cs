@@ -85,8 +85,16 @@ public sealed class ScoreBoardCanvas : Component
 
     private GameStateSO State => GameStateSO.i;
 
-    protected override void Start()
+    private bool setUp;
+
+    // The board is built hidden, so its start would only come when it is first shown, after the result was filled in.
+    protected override void Start() => Setup();
+
+    /// <summary>The board's start: hide the line template, show the player's flag, nick and device. Runs once.</summary>
+    public void Setup()
     {
+        if (setUp) return;
+        setUp = true;
         goScoreBoxItem?.SetActive(false);
         RefreshPlayerInfo();
         if (!rankingSet && playerLine is not null)

@@ -49,6 +49,10 @@ public static class GamePlayScene
         var audio = ModifierParts.BuildAudioSystem(scene);
         PlaySounds.AddTo(audio);
 
+        // A player without a nick gets one, as the main menu gives it.
+        var prefs = SharedAssets.Get<PrefsSO>();
+        if (string.IsNullOrEmpty(prefs.ServerNick)) prefs.ServerNick = "Player" + Rand.Range(10000, 99999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
         var rig = PlayerRig.Build(scene, Vector3.Zero);
         var mods = PlayerModifiers.AddTo(rig);
         var hud = PlayHud.Build();

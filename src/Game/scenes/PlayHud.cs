@@ -87,15 +87,22 @@ public static class PlayHud
         board.goPlayerLine = own.GameObject;
         board.m_playertxt = own.nick;
 
-        var y = -40f;
-        var tryAgain = UiFactory.CreateButton("btnTryAgain", panel, "Try again  (Space)", TextAnchor.LowerCenter, new Vector2(-230, y), new Vector2(420, 84), 34);
+        // The action row centres whichever buttons are shown (the checkpoint one only after a checkpoint).
+        var row = UiFactory.CreateRect("Actions", panel, TextAnchor.LowerCenter, new Vector2(0, -124), new Vector2(900, 84));
+        var rowLayout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        rowLayout.Spacing = 24;
+        rowLayout.ChildAlignment = TextAnchor.MiddleCenter;
+        rowLayout.ControlChildWidth = false;
+        rowLayout.ControlChildHeight = false;
+        var tryAgain = UiFactory.CreateButton("btnTryAgain", row, "Try again  (Space)", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(420, 84), 34);
         tryAgain.OnClick.AddListener(board.On_TryAgain);
-        var checkpoint = UiFactory.CreateButton("checkpointButton", panel, "From checkpoint", TextAnchor.LowerCenter, new Vector2(230, y), new Vector2(420, 84), 34);
+        var checkpoint = UiFactory.CreateButton("checkpointButton", row, "From checkpoint", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(420, 84), 34);
         checkpoint.OnClick.AddListener(board.On_CheckpointButton);
         board.checkpointButton = checkpoint.GameObject;
-        var menu = UiFactory.CreateButton("btnMainMenu", panel, "Main menu", TextAnchor.LowerCenter, new Vector2(0, y - 100), new Vector2(300, 64), 28);
+        var menu = UiFactory.CreateButton("btnMainMenu", panel, "Main menu", TextAnchor.LowerCenter, new Vector2(0, -30), new Vector2(300, 64), 28);
         menu.OnClick.AddListener(board.On_MainMenuButton);
         checkpoint.GameObject.SetActive(false);
+        board.Setup();
         canvas.GameObject.SetActive(false);
         return board;
     }
@@ -133,7 +140,7 @@ public static class PlayHud
         var pl = line.GameObject.AddComponent<ScoreBoxPlayerLine>();
         pl.flag = UiFactory.CreateImage("flag", line, TextAnchor.MiddleLeft, new Vector2(14, 0), new Vector2(54, 36));
         pl.nick = UiFactory.CreateText("nick", line, "", TextAnchor.MiddleLeft, new Vector2(84, 0), new Vector2(360, 50), 32, UiColor.White, TextAnchor.MiddleLeft);
-        pl.time = UiFactory.CreateText("time", line, "", TextAnchor.MiddleRight, new Vector2(-100, 0), new Vector2(220, 50), 32, UiColor.White, TextAnchor.MiddleRight);
+        pl.time = UiFactory.CreateText("time", line, "", TextAnchor.MiddleRight, new Vector2(-112, 0), new Vector2(220, 50), 32, UiColor.White, TextAnchor.MiddleRight);
         pl.imgPC = DeviceTag(line, "imgPC", "PC");
         pl.imgMobile = DeviceTag(line, "imgMobile", "Mobile");
         var ranking = UiFactory.CreateRect("rankingPanel", line, TextAnchor.MiddleCenter, new Vector2(60, 0), new Vector2(260, 50));
