@@ -31,13 +31,7 @@ public static class ModifierCourseScene
 
     public static void Build(Scene scene)
     {
-        RenderSettings.Reset();
-        RenderSettings.Skybox = SkyLibrary.Get("Day");
-        RenderSettings.AmbientLight = new Color(0.9f, 0.92f, 1f);
-        RenderSettings.AmbientIntensity = 0.55f;
-        var sun = new GameObject("Sun", scene);
-        sun.Transform.Rotation = MathUtil.FromEuler(new Vector3(55f, -35f, 0f));
-        sun.AddComponent<Light>().Intensity = 0.7f;
+        SceneLighting.Day(scene);
         cube ??= Primitives.Cube("course box");
 
         var grey = new Color(0.72f, 0.74f, 0.78f);

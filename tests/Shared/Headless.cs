@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Game.Tests;
+namespace Vantor.Testing;
 
 /// <summary>A headless runtime with a manual clock and one empty scene; dispose it at the end of a test.</summary>
 public sealed class Headless : IDisposable
