@@ -20,5 +20,16 @@ public sealed class Headless : IDisposable
 
     public void Step(int frames = 1) => Runtime.StepFrames(frames);
 
+    /// <summary>Steps frames until the condition holds; false when it still does not after <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> done, int maxFrames = 600)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (done()) return true;
+            Step();
+        }
+        return done();
+    }
+
     public void Dispose() => Runtime.Dispose();
 }

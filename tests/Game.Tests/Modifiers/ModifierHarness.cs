@@ -56,15 +56,7 @@ public sealed class ModifierHarness : IDisposable
 
     public void Step(int frames = 1) => Env.H.Step(frames);
 
-    public bool StepUntil(Func<bool> done, int maxFrames = 600)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (done()) return true;
-            Step();
-        }
-        return done();
-    }
+    public bool StepUntil(Func<bool> done, int maxFrames = 600) => Env.H.StepUntil(done, maxFrames);
 
     /// <summary>Places the player's capsule centre and faces it along a yaw, at rest.</summary>
     public void Place(Vector3 at, float yaw = 0f)

@@ -70,15 +70,7 @@ public sealed class PlayerHarness : IDisposable
     public void Step(int frames = 1) => Env.H.Step(frames);
 
     /// <summary>Steps until the condition holds; false after <paramref name="maxFrames"/>.</summary>
-    public bool StepUntil(Func<bool> done, int maxFrames = 600)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (done()) return true;
-            Step();
-        }
-        return done();
-    }
+    public bool StepUntil(Func<bool> done, int maxFrames = 600) => Env.H.StepUntil(done, maxFrames);
 
     /// <summary>Places the player (capsule centre) and faces it along a yaw.</summary>
     public void Place(Vector3 at, float yaw = 0f)
