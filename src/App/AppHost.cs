@@ -52,7 +52,12 @@ public static class AppHost
 
             SharedAssets.RunInitializers(new[] { typeof(GameScenes).Assembly, typeof(AppHost).Assembly });
             GameScenes.RegisterAll(runtime.Scenes);
-            var start = options.Scene ?? GameScenes.Default;
+            if (options.BuildFile is { } file && !BuildScene.OpenFile(file))
+            {
+                Console.Error.WriteLine($"error: cannot open '{file}' in the builder (see the log)");
+                return 2;
+            }
+            var start = options.Scene ?? (options.BuildFile is not null ? BuildScene.SceneName : GameScenes.Default);
             if (!runtime.Scenes.IsRegistered(start))
             {
                 Console.Error.WriteLine($"error: unknown scene '{start}'. Known scenes: {string.Join(", ", runtime.Scenes.Names.Order())}");

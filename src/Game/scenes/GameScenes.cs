@@ -16,5 +16,6 @@ public static class GameScenes
         scenes.Register(WidgetGallery.SceneName, WidgetGallery.Build);
         scenes.Register(TestFloorScene.Name, TestFloorScene.Build);
         scenes.Register(WorldCheckScene.Name, WorldCheckScene.Build);
+        scenes.Register(BuildScene.SceneName, BuildScene.Build);
     }
 }
