@@ -233,6 +233,9 @@ public sealed class TransformGizmo : Component
         return MathF.Atan2(hit.X, hit.Z) * MathUtil.Rad2Deg;
     }
 
+    /// <summary>Ends a drag where it is (the mouse button released).</summary>
+    public void EndDrag() => EndDrag(true);
+
     private void EndDrag(bool notify)
     {
         if (!isTransforming) return;
