@@ -41,11 +41,15 @@ public sealed class BuildScene : Component
         Log.Info("BuildScene OnMapLoaded miny: " + (mapLoadSave?.data.miny ?? 0).ToString(CultureInfo.InvariantCulture));
         Log.Info("BuildScene SetResetY minYLoaded: " + docMin.ToString(CultureInfo.InvariantCulture));
         setResetY?.Invoke(docMin);
-        if (ownStartBox is { IsDestroyed: false } && MapLoadSave.FindStartBox() is { } loaded && loaded != ownStartBox)
-        {
-            DestroyImmediate(ownStartBox);
-            ownStartBox = null;
-        }
+        if (ownStartBox is not { IsDestroyed: false } own) return;
+        var layer = GameLayers.Index(GameLayers.Baslangic);
+        foreach (var t in FindObjectsOfType<Transform>())
+            if (t.Parent is null && t.GameObject != own && t.GameObject.Layer == layer)
+            {
+                DestroyImmediate(own);
+                ownStartBox = null;
+                return;
+            }
     }
 
     /// <summary>Clears the input record and switches the input on.</summary>
