@@ -43,11 +43,28 @@ public sealed class BuildCanvasController : Component
     public GameObject? playModeButton;
     public GameObject? buildModeButton;
 
+    /// <summary>The banner shown for a moment at a checkpoint in test play.</summary>
+    public GameObject? checkpointBanner;
+
+    /// <summary>The button back to the last checkpoint (shown once one is reached).</summary>
+    public GameObject? checkpointButton;
+
+    public Action? checkpointButtonClicked;
+
     /// <summary>The on-screen text of the desktop bindings.</summary>
     public GameObject? bindingsText;
 
-    /// <summary>The test-play player (absent while the builder has no test play).</summary>
+    /// <summary>The test-play player.</summary>
     public GameObject? player;
+
+    /// <summary>The test-play player's capsule.</summary>
+    public CharacterController? playerCC;
+
+    /// <summary>The build input's on-screen movement buttons (touch screens), shown while building.</summary>
+    public GameObject? buildTouchControls;
+
+    /// <summary>The test-play player's on-screen movement buttons (touch screens), shown while playing.</summary>
+    public GameObject? playTouchControls;
 
     public GameObject? spawnCube;
     public MapLoadSave? mls;
@@ -87,7 +104,13 @@ public sealed class BuildCanvasController : Component
 
     protected override void Update()
     {
-        if (mode != BuildMode.Build || saving || PanelOpen) return;
+        if (saving || PanelOpen) return;
+        if (Input.GetKeyDown(Key.Tab) && !UiInput.KeyboardCaptured)
+        {
+            On_Mode();
+            return;
+        }
+        if (mode != BuildMode.Build) return;
         if (Input.GetKeyDown(Key.Space))
         {
             On_ChangeBlock();
@@ -182,7 +205,12 @@ public sealed class BuildCanvasController : Component
     public void On_SpawnMe()
     {
         Log.Info("On_SpawnMe");
-        if (mode != BuildMode.Build || buildCamera is null) return;
+        if (mode == BuildMode.Play)
+        {
+            buildScene?.Respawn();
+            return;
+        }
+        if (buildCamera is null) return;
         if (FindStartBox() is not { } box) return;
         buildCamera.Transform.Position = box.Transform.Position + new Vector3(0, 0.2f, 0);
         buildCamera.Transform.Rotation = box.Transform.Rotation;
@@ -245,6 +273,49 @@ public sealed class BuildCanvasController : Component
 
     // ---- modes ----
 
+    /// <summary>Switches between building and test play; the player is put at the spawn only the first time.</summary>
+    public void On_Mode()
+    {
+        mode = mode == BuildMode.Build ? BuildMode.Play : BuildMode.Build;
+        Log.Info("On_Mode: " + mode);
+        ModeChangeButtons();
+        player?.SetActive(false);
+        if (buildSystem is not null) buildSystem.Enabled = false;
+        if (buildCamera is not null) buildCamera.Enabled = false;
+        if (buildCamScript is not null) buildCamScript.Enabled = false;
+        if (inputManager is not null) inputManager.Enabled = false;
+        btnJump?.GameObject.SetActive(false);
+        btnUp?.GameObject.SetActive(false);
+        btnDown?.GameObject.SetActive(false);
+        var touch = PlatformInfo.HasTouchScreen;
+        buildTouchControls?.SetActive(false);
+        playTouchControls?.SetActive(false);
+        if (mode == BuildMode.Build)
+        {
+            if (buildSystem is not null) buildSystem.Enabled = true;
+            if (buildCamera is not null) buildCamera.Enabled = true;
+            if (buildCamScript is not null) buildCamScript.Enabled = true;
+            if (inputManager is not null) inputManager.Enabled = true;
+            buildTouchControls?.SetActive(touch);
+            btnAdd?.GameObject.SetActive(touch);
+            btnDelete?.GameObject.SetActive(touch);
+            btnUp?.GameObject.SetActive(touch);
+            btnDown?.GameObject.SetActive(touch);
+        }
+        else
+        {
+            player?.SetActive(true);
+            playTouchControls?.SetActive(touch);
+            btnJump?.GameObject.SetActive(touch);
+            if (!spawnedBefore)
+            {
+                spawnedBefore = true;
+                buildScene?.Respawn();
+            }
+        }
+        CursorControl.Lock();
+    }
+
     /// <summary>Sets the screen for the current mode.</summary>
     public void ModeChangeButtons()
     {
@@ -262,6 +333,7 @@ public sealed class BuildCanvasController : Component
         SetPortalArrowStatus(build);
         bottomPanel?.SetActive(build);
         buildGrid?.Show(build && (buildSystem?.gridStatus ?? true));
+        if (transformGizmo is not null) transformGizmo.Enabled = build;
         foreach (var prop in FindObjectsOfType<Prop>())
         {
             if (!prop.hideInPlayMode) continue;

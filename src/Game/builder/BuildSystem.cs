@@ -43,6 +43,9 @@ public sealed class BuildSystem : Component
     public bool gridStatus = true;
     public readonly Dictionary<string, GameObject> propDuplicateCheck = new();
 
+    /// <summary>Raised after every add, remove and finished test run (the hints follow it).</summary>
+    public readonly GameEvent OnMapChanged = new();
+
     /// <summary>The camera the remove command aims with; the main camera when unset.</summary>
     public Camera? mainCamera;
 
@@ -83,6 +86,7 @@ public sealed class BuildSystem : Component
     {
         Log.Info("BuildSystem OnLavelComplete FinishTestComplete set");
         SetTestStatus(TestStatus.FinishTestComplete);
+        OnMapChanged.Invoke();
     }
 
     private void SetTestStatus(string status)
@@ -186,6 +190,7 @@ public sealed class BuildSystem : Component
         OnMinYChanged.Invoke(miny);
         SetTestStatus(TestStatus.NeedsTestingAddedBlock);
         RequestPortalRefresh();
+        OnMapChanged.Invoke();
         return copy;
     }
 
@@ -214,6 +219,7 @@ public sealed class BuildSystem : Component
         Destroy(found);
         SetTestStatus(TestStatus.NeedsTestingRemovedBlock);
         RequestPortalRefresh();
+        OnMapChanged.Invoke();
     }
 
     /// <summary>The map object a collider belongs to: itself, its parent or its grandparent, whichever is tagged "Buildable" first.</summary>

@@ -14,7 +14,7 @@ public static class BuildUi
 
     public const string BindingsText =
         "<b>Mouse left</b> / <b>F</b>  add      <b>Mouse right</b> / <b>R</b>  remove      <b>W A S D</b>  fly      <b>Q</b> / <b>E</b>  up / down\n" +
-        "<b>Space</b>  items      <b>G</b>  grid      <b>K</b>  picture      <b>Esc</b>  free the cursor (drag the handles of the last placed item)";
+        "<b>Space</b>  items      <b>G</b>  grid      <b>Tab</b>  test play      <b>K</b>  picture      <b>Esc</b>  free the cursor (drag the last item's handles)";
 
     /// <summary>Makes the canvases and the controller, wired to the builder's parts.</summary>
     public static BuildCanvasController Create(BuildSystem buildSystem, ISkyboxSelector sky, Movement.InputManager inputManager)
@@ -25,7 +25,7 @@ public static class BuildUi
         ctl.inputManager = inputManager;
 
         Crosshair(canvas);
-        var bindings = UiFactory.CreateText("Bindings", canvas, BindingsText, TextAnchor.UpperLeft, new Vector2(20, 16), new Vector2(1500, 80), 22,
+        var bindings = UiFactory.CreateText("Bindings", canvas, BindingsText, TextAnchor.UpperLeft, new Vector2(20, 16), new Vector2(1320, 80), 22,
             new UiColor(1, 1, 1, 0.92f));
         ctl.bindingsText = bindings.GameObject;
 
@@ -64,14 +64,37 @@ public static class BuildUi
         var exit = BarButton(bar, "BtnExit", 1710, new Vector2(160, 80), "Exit");
         exit.GetComponent<UiImage>()!.Color = new UiColor(0.75f, 0.3f, 0.3f);
         exit.OnClick.AddListener(ctl.On_Exit);
-        ctl.buildModeButton = UiFactory.CreateText("BuildModeLabel", bar, "BUILD", TextAnchor.MiddleLeft, new Vector2(1320, 0), new Vector2(130, 80), 30,
-            new UiColor(1f, 0.85f, 0.3f), TextAnchor.MiddleCenter).GameObject;
+        var test = BarButton(bar, "BtnTestPlay", 1320, new Vector2(140, 80), "Test");
+        test.GetComponent<UiImage>()!.Color = new UiColor(0.95f, 0.6f, 0.15f);
+        test.OnClick.AddListener(ctl.On_Mode);
+        ctl.buildModeButton = test.GameObject;
+
+        // ---- test play ----
+        var back = UiFactory.CreateButton("BtnBuildMode", canvas, "Back to building (Tab)", TextAnchor.UpperLeft, new Vector2(20, 20), new Vector2(380, 70), 26);
+        back.GetComponent<UiImage>()!.Color = new UiColor(0.95f, 0.6f, 0.15f);
+        back.OnClick.AddListener(ctl.On_Mode);
+        ctl.playModeButton = back.GameObject;
+        var cpButton = UiFactory.CreateButton("BtnCheckpoint", canvas, "Back to checkpoint", TextAnchor.UpperLeft, new Vector2(20, 100), new Vector2(380, 70), 26);
+        cpButton.OnClick.AddListener(() => ctl.checkpointButtonClicked?.Invoke());
+        cpButton.GameObject.SetActive(false);
+        ctl.checkpointButton = cpButton.GameObject;
+        var banner = UiFactory.CreatePanel("CheckpointCanvas", canvas, TextAnchor.UpperCenter, new Vector2(0, 140), new Vector2(560, 90), new UiColor(0.2f, 0.6f, 0.3f, 0.95f));
+        UiFactory.CreateLabel("Text", banner, "Checkpoint saved", 36, UiColor.White, TextAnchor.MiddleCenter);
+        banner.GameObject.SetActive(false);
+        ctl.checkpointBanner = banner.GameObject;
 
         // ---- on-screen buttons for touch screens ----
-        ctl.btnAdd = TouchButton(canvas, "BtnAdd", "ADD", new Vector2(-40, -330), buildSystem, s => s.On_AddBlock());
-        ctl.btnDelete = TouchButton(canvas, "BtnDelete", "DELETE", new Vector2(-200, -330), buildSystem, s => s.On_RemoveBlock());
-        ctl.btnUp = HoldButton(canvas, "BtnUp", "UP", new Vector2(-40, -490), inputManager, "up");
-        ctl.btnDown = HoldButton(canvas, "BtnDown", "DOWN", new Vector2(-200, -490), inputManager, "down");
+        // Above the movement pad, whose own up and down buttons fly the camera.
+        ctl.btnAdd = TouchButton(canvas, "BtnAdd", "ADD", new Vector2(-80, -470), buildSystem, s => s.On_AddBlock());
+        ctl.btnDelete = TouchButton(canvas, "BtnDelete", "DELETE", new Vector2(-280, -470), buildSystem, s => s.On_RemoveBlock());
+
+        // ---- the hints ----
+        var hints = UiFactory.CreatePanel("MissionBox", canvas, TextAnchor.UpperRight, new Vector2(-20, 20), new Vector2(520, 120), Dim);
+        var mission = canvas.GameObject.AddComponent<MissionBox>();
+        mission.box = hints.GameObject;
+        mission.addFinishProp = UiFactory.CreateText("AddFinishProp", hints, "• Add a finish to the map", TextAnchor.UpperLeft, new Vector2(20, 14), new Vector2(480, 44), 26).GameObject;
+        mission.finishMapOnce = UiFactory.CreateText("FinishMapOnce", hints, "• Run the map to its finish once", TextAnchor.UpperLeft, new Vector2(20, 62), new Vector2(480, 44), 26).GameObject;
+        buildSystem.OnMapChanged.AddListener(mission.MarkDirty);
 
         // ---- the limit panel ----
         var limit = UiFactory.CreatePanel("MaxLimitPanel", canvas, TextAnchor.MiddleCenter, new Vector2(0, -200), new Vector2(820, 110), new UiColor(0.7f, 0.2f, 0.2f, 0.95f));
@@ -134,15 +157,6 @@ public static class BuildUi
         var b = UiFactory.CreateButton(name, canvas, label, TextAnchor.LowerRight, pos, new Vector2(150, 150), 28);
         b.GetComponent<UiImage>()!.Color = new UiColor(1, 1, 1, 0.3f);
         b.OnClick.AddListener(() => press(bs));
-        return b;
-    }
-
-    private static Button HoldButton(Canvas canvas, string name, string label, Vector2 pos, Movement.InputManager manager, string dir)
-    {
-        var b = UiFactory.CreateButton(name, canvas, label, TextAnchor.LowerRight, pos, new Vector2(150, 150), 28);
-        b.GetComponent<UiImage>()!.Color = new UiColor(1, 1, 1, 0.3f);
-        b.Rect.PointerDown.AddListener(_ => manager.PointerDown(dir));
-        b.Rect.PointerUp.AddListener(_ => manager.PointerUp(dir));
         return b;
     }
 

@@ -27,6 +27,63 @@ public sealed class BuildScene : Component
     /// <summary>The test-play player's fall line (its SetResetY), when there is one.</summary>
     public Action<double>? setResetY;
 
+    /// <summary>The test-play player's own respawn at the start box (its collision component's), when there is one.</summary>
+    public Action? playerRespawn;
+
+    public FirstPersonController? fpsController;
+    public GameObject? m_player;
+    public Vector3 lastCheckpoint;
+    public Quaternion lastCheckpointRot = Quaternion.Identity;
+    public bool checkpointActive;
+    public GameObject? checkpointCanvas;
+    public GameObject? checkpointButton;
+
+    public const float CheckpointBannerSeconds = 2f;
+
+    /// <summary>Puts the test-play player at the start box: 0.2 above it, facing its way, level, at rest.</summary>
+    public void Respawn()
+    {
+        if (playerRespawn is not null)
+        {
+            playerRespawn();
+            return;
+        }
+        if (m_player is null || BuildCanvasController.FindStartBox() is not { } box) return;
+        fpsController?.ResetSpeed();
+        m_player.Transform.Position = box.Transform.Position + new Vector3(0, 0.2f, 0);
+        m_player.Transform.Rotation = box.Transform.Rotation;
+        if (fpsController is not null)
+        {
+            fpsController.forceInputZ = false;
+            fpsController.forceZSpeed = 1f;
+            fpsController.m_MouseLook.SetLook(box.Transform.Rotation, Quaternion.Identity);
+        }
+    }
+
+    /// <summary>The test-play player reached a checkpoint: test play can go back there.</summary>
+    public void Olay_KontrolNoktasiKaydet(Vector3 position, Quaternion rotation)
+    {
+        checkpointButton?.SetActive(true);
+        lastCheckpoint = position + new Vector3(0, 2, 0);
+        lastCheckpointRot = rotation;
+        checkpointActive = true;
+        checkpointCanvas?.SetActive(true);
+        CancelInvoke(nameof(CheckpointCanvasFalse));
+        Invoke(CheckpointCanvasFalse, CheckpointBannerSeconds);
+    }
+
+    public void CheckpointCanvasFalse() => checkpointCanvas?.SetActive(false);
+
+    /// <summary>The checkpoint button: back to the last checkpoint, looking its way with a level camera.</summary>
+    public void SpawnCheckpoint()
+    {
+        if (m_player is null || !checkpointActive) return;
+        fpsController?.ResetSpeed();
+        m_player.Transform.Position = lastCheckpoint;
+        m_player.Transform.LocalRotation = lastCheckpointRot;
+        fpsController?.m_MouseLook.SetLook(lastCheckpointRot, Quaternion.Identity);
+    }
+
     /// <summary>Listens to the loader; call before the scene's first frame, since the loader loads at its start.</summary>
     public void Listen(MapLoadSave loader)
     {
@@ -95,6 +152,32 @@ public sealed class BuildScene : Component
         return true;
     }
 
+    private static GameObject? startBox;
+
+    /// <summary>
+    /// The builder's start box: a pad on the layer "baslangic" the test-play player stands on, its top half the
+    /// capsule's height under the box's origin (the player spawns 0.2 above the origin).
+    /// </summary>
+    public static GameObject StartBoxTemplate()
+    {
+        if (startBox is { IsDestroyed: false }) return startBox;
+        var go = TemplateStore.Create("BaslangicKutu");
+        var layer = GameLayers.Index(GameLayers.Baslangic);
+        go.Layer = layer;
+        // The pad stays on the default layer: searches for the start box by its layer must find the box itself.
+        var pad = GameObject.Create("Pad", go.Transform);
+        pad.Transform.LocalPosition = new Vector3(0, -MovementTuning.CapsuleHeight / 2f - 0.1f, 0);
+        pad.Transform.LocalScale = new Vector3(2f, 0.2f, 2f);
+        pad.AddComponent<MeshFilter>().SharedMesh = PropVisuals.Cube;
+        pad.AddComponent<BoxCollider>().Size = Vector3.One;
+        var r = pad.AddComponent<MeshRenderer>();
+        r.SharedMaterial = WorldMaterials.PropGlow;
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", new Color(0.2f, 0.8f, 0.4f));
+        r.SetPropertyBlock(block);
+        return startBox = go;
+    }
+
     public static void Build(Scene scene)
     {
         GameContent.Register();
@@ -117,6 +200,13 @@ public sealed class BuildScene : Component
         var input = inputGo.AddComponent<InputData>();
         inputGo.AddComponent<InputGamepad>();
         var manager = inputGo.AddComponent<InputManager>();
+        var buildPad = OnScreenControls.Build(manager);
+
+        // The test-play player, hidden while building.
+        var rig = PlayerRig.Build(scene, Vector3.Zero);
+        var playPad = FindObjectsOfType<InputGui>(includeInactive: true).Select(g => g.GameObject).FirstOrDefault(g => g != buildPad);
+        rig.Player.SetActive(false);
+        playPad?.SetActive(false);
 
         var grid = BuildGrid.Create(scene, camGo.Transform);
 
@@ -151,7 +241,7 @@ public sealed class BuildScene : Component
         bs.buildGrid = grid;
         bs.mainCamera = cam;
 
-        var startTemplate = WorldCheckScene.StartBoxTemplate();
+        var startTemplate = StartBoxTemplate();
         var own = EngineObject.Instantiate(startTemplate, Vector3.Zero, Quaternion.Identity);
 
         var loader = world.AddComponent<MapLoadSave>();
@@ -173,7 +263,17 @@ public sealed class BuildScene : Component
         ctl.ss = shots;
         ctl.transformGizmo = gizmo;
 
+        ctl.player = rig.Player;
+        ctl.playerCC = rig.Capsule;
+        ctl.buildTouchControls = buildPad;
+        ctl.playTouchControls = playPad;
+
         var sceneComp = bsGo.AddComponent<BuildScene>();
+        sceneComp.m_player = rig.Player;
+        sceneComp.fpsController = rig.Controller;
+        sceneComp.checkpointCanvas = ctl.checkpointBanner;
+        sceneComp.checkpointButton = ctl.checkpointButton;
+        ctl.checkpointButtonClicked = sceneComp.SpawnCheckpoint;
         sceneComp.buildSystem = bs;
         sceneComp.inputManager = manager;
         sceneComp.input = input;
