@@ -30,7 +30,11 @@ public static class BuildUi
         ctl.bindingsText = bindings.GameObject;
 
         // ---- the bar ----
-        var bar = UiFactory.CreatePanel("BottomPanel", canvas, TextAnchor.LowerCenter, new Vector2(0, -10), new Vector2(1880, 140), Dim);
+        // On touch screens the movement pad takes the bottom of the screen, so the bar goes to the top.
+        var touch = PlatformInfo.HasTouchScreen;
+        var bar = touch
+            ? UiFactory.CreatePanel("BottomPanel", canvas, TextAnchor.UpperCenter, new Vector2(0, 10), new Vector2(1880, 140), Dim)
+            : UiFactory.CreatePanel("BottomPanel", canvas, TextAnchor.LowerCenter, new Vector2(0, -10), new Vector2(1880, 140), Dim);
         ctl.bottomPanel = bar.GameObject;
         var itemBtn = BarButton(bar, "BtnBlock", 10, new Vector2(120, 120), "");
         ctl.selectedBlockImg = Picture(itemBtn, new Vector2(96, 96));
@@ -89,11 +93,18 @@ public static class BuildUi
         ctl.btnDelete = TouchButton(canvas, "BtnDelete", "DELETE", new Vector2(-280, -470), buildSystem, s => s.On_RemoveBlock());
 
         // ---- the hints ----
-        var hints = UiFactory.CreatePanel("MissionBox", canvas, TextAnchor.UpperRight, new Vector2(-20, 20), new Vector2(520, 120), Dim);
+        var hints = UiFactory.CreatePanel("MissionBox", canvas, TextAnchor.UpperRight, new Vector2(-20, touch ? 170 : 20), new Vector2(520, 120), Dim);
+        var rows = hints.GameObject.AddComponent<VerticalLayoutGroup>();
+        rows.Padding = new UiInsets(20, 12, 20, 12);
+        rows.Spacing = 4;
+        rows.ControlChildHeight = true;
+        var fit = hints.GameObject.AddComponent<ContentSizeFitter>();
+        fit.VerticalFit = FitMode.PreferredSize;
+        fit.HorizontalFit = FitMode.Unconstrained;
         var mission = canvas.GameObject.AddComponent<MissionBox>();
         mission.box = hints.GameObject;
-        mission.addFinishProp = UiFactory.CreateText("AddFinishProp", hints, "• Add a finish to the map", TextAnchor.UpperLeft, new Vector2(20, 14), new Vector2(480, 44), 26).GameObject;
-        mission.finishMapOnce = UiFactory.CreateText("FinishMapOnce", hints, "• Run the map to its finish once", TextAnchor.UpperLeft, new Vector2(20, 62), new Vector2(480, 44), 26).GameObject;
+        mission.addFinishProp = Hint(hints, "AddFinishProp", "• Add a finish to the map");
+        mission.finishMapOnce = Hint(hints, "FinishMapOnce", "• Run the map to its finish once");
         buildSystem.OnMapChanged.AddListener(mission.MarkDirty);
 
         // ---- the limit panel ----
@@ -128,6 +139,13 @@ public static class BuildUi
         ctl.TextureCanvas = textures;
         ctl.skyboxCanvas = skies;
         return ctl;
+    }
+
+    private static GameObject Hint(Component box, string name, string text)
+    {
+        var t = UiFactory.CreateText(name, box, text, TextAnchor.UpperLeft, Vector2.Zero, new Vector2(480, 40), 26);
+        t.GameObject.AddComponent<LayoutElement>().PreferredHeight = 40;
+        return t.GameObject;
     }
 
     private static void Crosshair(Canvas canvas)
