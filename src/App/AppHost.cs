@@ -67,6 +67,15 @@ public static class AppHost
                 }
                 start = options.Scene ?? PlayMap.SceneName;
             }
+            else if (options.BuildFile is { } file)
+            {
+                if (!BuildScene.OpenFile(file))
+                {
+                    Console.Error.WriteLine($"error: cannot open '{file}' in the builder (see the log)");
+                    return 2;
+                }
+                start = options.Scene ?? BuildScene.SceneName;
+            }
             else if (options.Scene is { } named) start = named;
             else
             {

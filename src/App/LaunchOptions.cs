@@ -17,6 +17,9 @@ public sealed class LaunchOptions
     public int? Seed { get; set; }
     public bool ShowHelp { get; set; }
 
+    /// <summary>A map file in the player's map folder to open in the builder.</summary>
+    public string? BuildFile { get; set; }
+
     public const string Usage = """
         Usage: Vantor [options]
           --scene NAME        start in the named scene
@@ -29,6 +32,7 @@ public sealed class LaunchOptions
           --data-dir DIR      keep the player's data in DIR
           --map FILE          play a map document in the play scene
           --seed N            seed the random source
+          --build FILE        open the builder on FILE in the map folder (a new map when it does not exist)
           --help              show this text
         """;
 
@@ -65,10 +69,15 @@ public sealed class LaunchOptions
                         throw new FormatException($"--seed needs a whole number, not '{s}'");
                     o.Seed = seed;
                     break;
+                case "--build": o.BuildFile = Value(); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new FormatException($"unknown option '{a}'");
             }
         }
+        if (o.BuildFile is not null && o.Scene is not null && o.Scene != BuildSceneName)
+            throw new FormatException($"--build opens the scene {BuildSceneName}; leave out --scene {o.Scene}");
         return o;
     }
+
+    public const string BuildSceneName = "BuildScene";
 }

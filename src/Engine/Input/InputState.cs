@@ -17,6 +17,7 @@ public sealed class InputState
     /// <summary>Mouse (or look) movement of this frame in pixels; +x right, +y down.</summary>
     public Vector2 MouseDelta;
 
+    /// <summary>The cursor in window pixels, origin at the bottom-left corner, +y up (as camera screen points).</summary>
     public Vector2 MousePosition;
 
     public Vector2 Scroll;

@@ -14,8 +14,11 @@ public interface IPointerSource
 /// <summary>The mouse as pointer -1: left button presses, wheel scrolls.</summary>
 public sealed class MousePointerSource : IPointerSource
 {
+    // The input's mouse position counts from the bottom-left corner (as cameras' screen points do); the interface
+    // counts from the top-left.
     public void Collect(InputState input, List<PointerSample> into)
-        => into.Add(new PointerSample(-1, input.MousePosition, input.GetKey(Key.Mouse0), input.GetKeyDown(Key.Mouse0), input.GetKeyUp(Key.Mouse0), input.Scroll));
+        => into.Add(new PointerSample(-1, new Vector2(input.MousePosition.X, UiScreen.Height - input.MousePosition.Y),
+            input.GetKey(Key.Mouse0), input.GetKeyDown(Key.Mouse0), input.GetKeyUp(Key.Mouse0), input.Scroll));
 }
 
 /// <summary>

@@ -174,17 +174,24 @@ public static class WorldTextures
 
     // ---- prop slices ----
 
+    /// <summary>One prop texture slice as a picture (the builder's texture panel shows them).</summary>
+    public static Image SliceImage(int slice)
+    {
+        const int n = SlicePixels;
+        var img = new Image(n, n);
+        for (var y = 0; y < n; y++)
+            for (var x = 0; x < n; x++)
+                img.SetPixel(x, y, SlicePixel(slice, x, y));
+        return img;
+    }
+
     private static TextureArray MakeSlices()
     {
         const int n = SlicePixels;
         var arr = new TextureArray(n, n, SliceNames.Length) { Name = "prop slices", FilterMode = FilterMode.Point };
         for (var s = 0; s < SliceNames.Length; s++)
         {
-            var img = new Image(n, n);
-            for (var y = 0; y < n; y++)
-                for (var x = 0; x < n; x++)
-                    img.SetPixel(x, y, SlicePixel(s, x, y));
-            arr.SetSlice(s, img);
+            arr.SetSlice(s, SliceImage(s));
         }
         return arr;
     }

@@ -19,5 +19,6 @@ public static class GameScenes
         scenes.Register(WorldCheckScene.Name, WorldCheckScene.Build);
         scenes.Register(ModifierCourseScene.Name, ModifierCourseScene.Build);
         scenes.Register(FigurePosesScene.Name, FigurePosesScene.Build);
+        scenes.Register(BuildScene.SceneName, BuildScene.Build);
     }
 }

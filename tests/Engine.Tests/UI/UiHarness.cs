@@ -6,6 +6,7 @@ namespace Vantor.Engine.Tests.UI;
 /// <summary>Mouse and keyboard as a test drives them, written into the input at the start of each frame.</summary>
 public sealed class FakeDevices : IInputBackend
 {
+    /// <summary>In interface pixels: origin top-left, y down (written into the input bottom-up, as a window does).</summary>
     public Vector2 Mouse;
     public bool Button;
     public string Typed = "";
@@ -15,7 +16,7 @@ public sealed class FakeDevices : IInputBackend
 
     public void Poll(InputState state, int frame)
     {
-        state.MousePosition = Mouse;
+        state.MousePosition = new Vector2(Mouse.X, UiScreen.Height - Mouse.Y);
         state.SetKey(Key.Mouse0, Button);
         touched.UnionWith(Held);
         foreach (var k in touched) state.SetKey(k, Held.Contains(k));

@@ -1,0 +1,358 @@
+using System.Collections;
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Engine.UI;
+using Vantor.Game.Content;
+using Vantor.Game.Maps;
+using Vantor.Game.Movement;
+using Vantor.Game.Scenes;
+using UiImage = Vantor.Engine.UI.Image;
+
+namespace Vantor.Game.Builder;
+
+/// <summary>
+/// The builder's bar: the current item, its colour slots, texture and sky, and the buttons for add, delete, up,
+/// down, grid, spawn point, save and exit; opens the pick panels, runs the desktop bindings and the spawn commands.
+/// </summary>
+public sealed class BuildCanvasController : Component
+{
+    public enum BuildMode { Build = 0, Play = 1 }
+
+    public const string MenuSceneName = "MenuScene";
+    public const string PortalArrowTag = "portal-arrow";
+
+    public ActiveMapSO? activeMap;
+    public MapItemsConfigSO? mapItems;
+    public PreviewSystem? previewSystem;
+    public BuildSystem? buildSystem;
+    public BuildGrid? buildGrid;
+    public Camera? buildCamera;
+    public BuildSystemCamera? buildCamScript;
+    public SkyboxCanvas? skyboxCanvas;
+    public TextureCanvas? TextureCanvas;
+    public GameObject? CanvasBlocks;
+    public GameObject? CanvasSkybox;
+    public GameObject? CanvasTexture;
+    public ColorsCanvas? CanvasColors;
+    public UiImage? selectedBlockImg;
+    public UiImage? selectedSkyboxImg;
+    public UiImage? SelectedTextureImg;
+    public List<UiImage> colorBtnImages = new();
+    public GameObject? bottomPanel;
+    public Button? btnAdd, btnDelete, btnUp, btnDown, btnJump, btnToggleGrid;
+    public GameObject? playModeButton;
+    public GameObject? buildModeButton;
+
+    /// <summary>The banner shown for a moment at a checkpoint in test play.</summary>
+    public GameObject? checkpointBanner;
+
+    /// <summary>The button back to the last checkpoint (shown once one is reached).</summary>
+    public GameObject? checkpointButton;
+
+    public Action? checkpointButtonClicked;
+
+    /// <summary>The on-screen text of the desktop bindings.</summary>
+    public GameObject? bindingsText;
+
+    /// <summary>The test-play player.</summary>
+    public GameObject? player;
+
+    /// <summary>The test-play player's capsule.</summary>
+    public CharacterController? playerCC;
+
+    /// <summary>The build input's on-screen movement buttons (touch screens), shown while building.</summary>
+    public GameObject? buildTouchControls;
+
+    /// <summary>The test-play player's on-screen movement buttons (touch screens), shown while playing.</summary>
+    public GameObject? playTouchControls;
+
+    public GameObject? spawnCube;
+    public MapLoadSave? mls;
+    public HiResScreenShots? ss;
+    public BuildScene? buildScene;
+    public TransformGizmo? transformGizmo;
+    public InputManager? inputManager;
+    public readonly List<GameObject> portalCache = new();
+    public BuildMode mode = BuildMode.Build;
+    public bool spawnedBefore;
+
+    /// <summary>Passes the builder's lowest height on as the test-play player's fall line.</summary>
+    public Action<float>? setResetY;
+
+    public bool saving;
+
+    private MapItemsConfigSO Items => mapItems ??= SharedAssets.Get<MapItemsConfigSO>();
+
+    protected override void Start()
+    {
+        if (Items.PropCategories.FirstOrDefault()?.items.FirstOrDefault() is { } first && selectedBlockImg is not null)
+            selectedBlockImg.Sprite = ItemIcons.Get(first);
+        if (selectedSkyboxImg is not null) selectedSkyboxImg.Sprite = skyboxCanvas?.GetActiveSkyboxImage();
+        if (SelectedTextureImg is not null && TextureCanvas is { textureImages.Length: > 0 } tc) SelectedTextureImg.Sprite = tc.textureImages[0];
+        buildSystem?.OnMinYChanged.AddListener(y => setResetY?.Invoke(y));
+        ModeChangeButtons();
+        btnToggleGrid?.OnClick.AddListener(() =>
+        {
+            Log.Info("btnToggleGrid clicked");
+            buildSystem?.ToggleGrid();
+        });
+    }
+
+    public bool PanelOpen =>
+        CanvasBlocks is { ActiveSelf: true } || CanvasSkybox is { ActiveSelf: true } || CanvasTexture is { ActiveSelf: true }
+        || CanvasColors is { GameObject.ActiveSelf: true };
+
+    protected override void Update()
+    {
+        if (saving || PanelOpen) return;
+        if (Input.GetKeyDown(Key.Tab) && !UiInput.KeyboardCaptured)
+        {
+            On_Mode();
+            return;
+        }
+        if (mode != BuildMode.Build) return;
+        if (Input.GetKeyDown(Key.Space))
+        {
+            On_ChangeBlock();
+            return;
+        }
+        DesktopBindings();
+    }
+
+    /// <summary>
+    /// Add: left mouse button while looking (cursor locked) or F. Remove: right mouse button or R. G switches the
+    /// grid. With the cursor free, a left click beside the gizmo and the interface takes the look back.
+    /// </summary>
+    private void DesktopBindings()
+    {
+        if (buildSystem is not { Enabled: true } bs) return;
+        if (UiInput.KeyboardCaptured) return;
+        var overUi = UiInput.IsOverUi(new Vector2(Input.MousePosition.X, Screen.Height - Input.MousePosition.Y));
+        var locked = CursorControl.IsLocked;
+        if (Input.GetKeyDown(Key.F)) bs.On_AddBlock();
+        else if (Input.GetMouseButtonDown(0))
+        {
+            if (locked) bs.On_AddBlock();
+            else if (!overUi && transformGizmo is not { hovered: not GizmoHandle.None } && transformGizmo is not { isTransforming: true }) CursorControl.Lock();
+        }
+        if (Input.GetKeyDown(Key.R) || (Input.GetMouseButtonDown(1) && (locked || !overUi))) bs.On_RemoveBlock();
+        if (Input.GetKeyDown(Key.G))
+        {
+            Log.Info("btnToggleGrid clicked");
+            bs.ToggleGrid();
+        }
+    }
+
+    // ---- panels ----
+
+    private void OpenPanel(GameObject? panel, bool previewOn)
+    {
+        if (buildSystem is not null) buildSystem.Enabled = false;
+        buildScene?.DisableInput();
+        if (previewOn && previewSystem is not null) previewSystem.Enabled = true;
+        panel?.SetActive(true);
+        CursorControl.Free();
+    }
+
+    public void On_ChangeBlock()
+    {
+        Log.Info("On_ChangeBlock");
+        OpenPanel(CanvasBlocks, previewOn: true);
+    }
+
+    public void On_ChangeColor(int slot)
+    {
+        Log.Info("On_ChangeColor: " + slot);
+        if (CanvasColors is not null) CanvasColors.colorIdx = slot;
+        OpenPanel(CanvasColors?.GameObject, previewOn: false);
+    }
+
+    public void On_ChangeTexture()
+    {
+        Log.Info("On_ChangeTexture");
+        OpenPanel(CanvasTexture, previewOn: false);
+    }
+
+    public void On_ChangeSkybox()
+    {
+        Log.Info("On_ChangeSkybox");
+        OpenPanel(CanvasSkybox, previewOn: false);
+    }
+
+    // ---- spawn point ----
+
+    /// <summary>The heading snapped to the nearest quarter turn.</summary>
+    public static float QuarterTurn(float heading) => MathF.Floor(MathUtil.Repeat((heading + 45f) / 90f, 4f)) % 4 * 90f;
+
+    /// <summary>A start box at the camera (the player in test play), rounded to whole units and quarter turns.</summary>
+    public GameObject? On_SpawnHere()
+    {
+        Log.Info("On_SpawnHere");
+        var from = mode == BuildMode.Play && player is not null ? player.Transform : buildCamera?.Transform;
+        if (from is null || spawnCube is null) return null;
+        var p = from.Position;
+        var at = new Vector3(MathF.Round(p.X, MidpointRounding.ToEven), MathF.Round(p.Y, MidpointRounding.ToEven), MathF.Round(p.Z, MidpointRounding.ToEven));
+        at += Vector3.Zero; // -0 + 0 is +0: a box rounded from -0.5 stands at 0, not -0
+        var box = Instantiate(spawnCube, at, MathUtil.FromEuler(0, QuarterTurn(from.EulerAngles.Y), 0));
+        // A scene keeps exactly one start box.
+        var layer = GameLayers.Index(GameLayers.Baslangic);
+        foreach (var t in FindObjectsOfType<Transform>())
+            if (t.GameObject != box && t.Parent is null && t.GameObject.Layer == layer) Destroy(t.GameObject);
+        return box;
+    }
+
+    /// <summary>In build mode the camera goes to just above the start box, facing its way.</summary>
+    public void On_SpawnMe()
+    {
+        Log.Info("On_SpawnMe");
+        if (mode == BuildMode.Play)
+        {
+            buildScene?.Respawn();
+            return;
+        }
+        if (buildCamera is null) return;
+        if (FindStartBox() is not { } box) return;
+        buildCamera.Transform.Position = box.Transform.Position + new Vector3(0, 0.2f, 0);
+        buildCamera.Transform.Rotation = box.Transform.Rotation;
+    }
+
+    /// <summary>The scene's start box, ignoring ones already on their way out.</summary>
+    public static GameObject? FindStartBox()
+    {
+        var layer = GameLayers.Index(GameLayers.Baslangic);
+        foreach (var t in FindObjectsOfType<Transform>())
+            if (t.Parent is null && t.GameObject.Layer == layer && !t.GameObject.IsDestroyed) return t.GameObject;
+        return null;
+    }
+
+    // ---- leaving ----
+
+    /// <summary>Leaves without saving: the file keeps its previous content and picture.</summary>
+    public void On_Exit()
+    {
+        Log.Info("On_Exit");
+        LoadMenu();
+    }
+
+    public static void LoadMenu()
+    {
+        if (Runtime.Current.Scenes.IsRegistered(MenuSceneName)) SceneManager.LoadScene(MenuSceneName);
+        else
+        {
+            // Until the front end exists the builder is opened from the command line; leaving ends the program.
+            Log.Info("No menu scene; the program ends");
+            Runtime.Current.Quit();
+        }
+    }
+
+    public void On_SaveExit()
+    {
+        Log.Info("On_SaveExit");
+        if (saving) return;
+        saving = true;
+        StartCoroutine(SaveExitRoutine());
+    }
+
+    private IEnumerator SaveExitRoutine()
+    {
+        Log.Info("SaveExit routine");
+        if (previewSystem is not null) previewSystem.Enabled = false;
+        SetPortalArrowStatus(false);
+        buildGrid?.Show(false);
+        transformGizmo?.ClearTargets(true);
+        yield return new WaitForSeconds(0.1f);
+        if (transformGizmo is not null) transformGizmo.Enabled = false;
+        yield return new WaitForSeconds(0.5f);
+        mls?.SaveActiveMap();
+        var name = (activeMap ?? ActiveMapSO.i).activeMapFileName;
+        ss?.TakeHiResShot(name);
+        // The picture is taken after this frame's updates; the scene changes once the frame is over.
+        yield return null;
+        LoadMenu();
+    }
+
+    // ---- modes ----
+
+    /// <summary>Switches between building and test play; the player is put at the spawn only the first time.</summary>
+    public void On_Mode()
+    {
+        mode = mode == BuildMode.Build ? BuildMode.Play : BuildMode.Build;
+        Log.Info("On_Mode: " + mode);
+        ModeChangeButtons();
+        player?.SetActive(false);
+        if (buildSystem is not null) buildSystem.Enabled = false;
+        if (buildCamera is not null) buildCamera.Enabled = false;
+        if (buildCamScript is not null) buildCamScript.Enabled = false;
+        if (inputManager is not null) inputManager.Enabled = false;
+        btnJump?.GameObject.SetActive(false);
+        btnUp?.GameObject.SetActive(false);
+        btnDown?.GameObject.SetActive(false);
+        var touch = PlatformInfo.HasTouchScreen;
+        buildTouchControls?.SetActive(false);
+        playTouchControls?.SetActive(false);
+        if (mode == BuildMode.Build)
+        {
+            if (buildSystem is not null) buildSystem.Enabled = true;
+            if (buildCamera is not null) buildCamera.Enabled = true;
+            if (buildCamScript is not null) buildCamScript.Enabled = true;
+            if (inputManager is not null) inputManager.Enabled = true;
+            buildTouchControls?.SetActive(touch);
+            btnAdd?.GameObject.SetActive(touch);
+            btnDelete?.GameObject.SetActive(touch);
+            btnUp?.GameObject.SetActive(touch);
+            btnDown?.GameObject.SetActive(touch);
+        }
+        else
+        {
+            player?.SetActive(true);
+            playTouchControls?.SetActive(touch);
+            btnJump?.GameObject.SetActive(touch);
+            if (!spawnedBefore)
+            {
+                spawnedBefore = true;
+                buildScene?.Respawn();
+            }
+        }
+        CursorControl.Lock();
+    }
+
+    /// <summary>Sets the screen for the current mode.</summary>
+    public void ModeChangeButtons()
+    {
+        var build = mode == BuildMode.Build;
+        if (previewSystem is not null) previewSystem.Enabled = build && previewSystem.isActive;
+        playModeButton?.SetActive(!build);
+        buildModeButton?.SetActive(build);
+        btnToggleGrid?.GameObject.SetActive(build);
+        var touch = PlatformInfo.HasTouchScreen;
+        btnAdd?.GameObject.SetActive(build && touch);
+        btnDelete?.GameObject.SetActive(build && touch);
+        btnUp?.GameObject.SetActive(build && touch);
+        btnDown?.GameObject.SetActive(build && touch);
+        bindingsText?.SetActive(build && !touch);
+        SetPortalArrowStatus(build);
+        bottomPanel?.SetActive(build);
+        buildGrid?.Show(build && (buildSystem?.gridStatus ?? true));
+        if (transformGizmo is not null) transformGizmo.Enabled = build;
+        foreach (var prop in FindObjectsOfType<Prop>())
+        {
+            if (!prop.hideInPlayMode) continue;
+            if (prop.GameObject.GetComponentInChildren<MeshRenderer>(includeInactive: true) is { } r) r.Enabled = build;
+        }
+    }
+
+    /// <summary>Shows or hides the portal arrows; hidden ones are kept in the cache, since a search by tag finds only shown ones.</summary>
+    public void SetPortalArrowStatus(bool shown)
+    {
+        Log.Info("SetPortalArrowStatus: " + shown);
+        var found = GameObject.FindGameObjectsWithTag(PortalArrowTag);
+        Log.Info("SetPortalArrowStatus Count: " + found.Count);
+        foreach (var go in found)
+        {
+            go.SetActive(shown);
+            if (!portalCache.Contains(go)) portalCache.Add(go);
+        }
+        portalCache.RemoveAll(g => g.IsDestroyed);
+        foreach (var go in portalCache) go.SetActive(shown);
+    }
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Game.Builder;
+using Vantor.Game.Maps;
+using Vantor.Game.Scenes;
+
+namespace Vantor.Game.Tests.Builder;
+
+public class BuilderUiTests : IDisposable
+{
+    private readonly BuilderHarness b = new();
+
+    public void Dispose() => b.Dispose();
+
+    private BlocksCanvas Blocks => b.Ctl.CanvasBlocks!.GetComponent<BlocksCanvas>()!;
+
+    private GameObject ItemElement(string id)
+    {
+        Blocks.Fill();
+        return Blocks.elements.Single(e => e.GetComponent<BlocksCanvasItem>()!.item!.id == id);
+    }
+
+    [Fact]
+    public void The_first_selection_uses_the_default_colours_and_choosing_an_item_sets_every_slot_to_70()
+    {
+        Assert.Equal("Wall_1x1", b.Bs.selectedItem!.Name);
+        Assert.Equal(new[] { "wall" }, b.Bs.selectedColorNames);
+        var wallDefault = MapItemColorsSO.i.GetColorIds(new[] { "wall" });
+        Assert.Equal(wallDefault, b.Bs.selectedColorIds);
+        Assert.NotEqual(70, wallDefault[0]);
+        Assert.Equal(1, b.Ctl.CanvasColors!.ShownSlots);
+
+        b.Ctl.On_ChangeBlock();
+        Assert.True(b.Ctl.CanvasBlocks!.ActiveSelf);
+        Assert.False(b.Bs.Enabled);
+        Assert.False(CursorIsLocked());
+        Blocks.On_BlockClicked(ItemElement("Floor_1x1"));
+        Assert.False(b.Ctl.CanvasBlocks.ActiveSelf);
+        Assert.True(b.Bs.Enabled);
+        Assert.True(CursorIsLocked());
+        Assert.Equal("Floor_1x1", b.Bs.selectedItem!.Name);
+        Assert.Equal("Floor_1x1", b.Preview.previewItem!.Name);
+        Assert.Equal(new[] { 70, 70 }, b.Bs.selectedColorIds);
+        Assert.Equal(2, b.Ctl.CanvasColors.ShownSlots);
+        Assert.Equal(new[] { true, true, false, false, false }, b.Ctl.colorBtnImages.Select(i => i.Transform.Parent!.GameObject.ActiveSelf));
+        Assert.True(b.Ctl.TextureCanvas!.goSelectTextureBtn!.ActiveSelf);
+        Assert.NotNull(ItemIcons.Get(BuilderHarness.Items.AllProps().First(i => i.id == "Floor_1x1")));
+
+        // A colour for slot 1, then a texture: the texture resets every slot to 70.
+        b.Ctl.On_ChangeColor(1);
+        var colors = b.Ctl.CanvasColors;
+        colors.Fill();
+        var red = colors.elements.First(e => e.GetComponent<ColorsCanvasItem>()!.colorId != 70);
+        colors.On_ColorClicked(red);
+        Assert.Equal(new[] { 70, red.GetComponent<ColorsCanvasItem>()!.colorId }, b.Bs.selectedColorIds);
+        Assert.Equal(ColorsCanvas.ToUi(red.GetComponent<ColorsCanvasItem>()!.color), b.Ctl.colorBtnImages[1].Color);
+
+        b.Ctl.On_ChangeTexture();
+        var tex = b.Ctl.TextureCanvas;
+        tex.Fill();
+        tex.On_TextureClicked(tex.elements[3]);
+        Assert.Equal(new[] { 3 }, b.Bs.selectedTextureIds);
+        Assert.Equal(new[] { 70, 70 }, b.Bs.selectedColorIds);
+        Assert.Same(tex.textureImages[3], b.Ctl.SelectedTextureImg!.Sprite);
+        Assert.Equal(new[] { 3 }, b.Preview.instancing!.texIds);
+
+        // A prop without texture support hides the texture button.
+        Blocks.On_BlockClicked(ItemElement("FinishProp"));
+        Assert.False(tex.goSelectTextureBtn!.ActiveSelf);
+    }
+
+    private static bool CursorIsLocked() => Cursor.LockState == CursorLockMode.Locked;
+
+    [Fact]
+    public void The_panels_hold_every_prop_colour_texture_and_sky_and_the_bar_shows_the_first_sky()
+    {
+        Blocks.Fill();
+        Assert.Equal(BuilderHarness.Items.AllProps().Count(), Blocks.elements.Count);
+        var colors = b.Ctl.CanvasColors!;
+        colors.Fill();
+        Assert.Equal(MapItemColorsSO.i.colors.Select(c => c.id), colors.elements.Select(e => e.GetComponent<ColorsCanvasItem>()!.colorId));
+        var skies = b.Ctl.skyboxCanvas!;
+        skies.Fill();
+        Assert.Equal(Content.GameSkies.All.Length, skies.elements.Count);
+        Assert.Same(skies.skyboxImages[0], b.Ctl.selectedSkyboxImg!.Sprite);
+
+        b.Ctl.On_ChangeSkybox();
+        skies.On_SkyboxClicked(skies.elements[2]);
+        Assert.Equal(2, EngineObject.FindObjectOfType<SkyboxChanger>()!.skyboxIdx);
+        Assert.Same(skies.skyboxImages[2], b.Ctl.selectedSkyboxImg.Sprite);
+    }
+
+    [Fact]
+    public void Space_opens_the_items_panel_in_build_mode_only()
+    {
+        b.Ctl.mode = BuildCanvasController.BuildMode.Play;
+        b.Keys.Press(Key.Space);
+        b.Step();
+        Assert.False(b.Ctl.CanvasBlocks!.ActiveSelf);
+        b.Keys.Release(Key.Space);
+        b.Step();
+        b.Ctl.mode = BuildCanvasController.BuildMode.Build;
+        b.Keys.Press(Key.Space);
+        b.Step();
+        Assert.True(b.Ctl.CanvasBlocks.ActiveSelf);
+        // The input is switched off a tenth of a second after a panel opens, and back on when it closes.
+        b.Step(10);
+        Assert.False(b.Manager.Enabled);
+        Blocks.On_Close();
+        Assert.True(b.Manager.Enabled);
+    }
+
+    [Fact]
+    public void Desktop_bindings_add_and_remove()
+    {
+        b.Aim(new Vector3(0, 4, -8), 20, 0);
+        b.Keys.Press(Key.F);
+        b.Step();
+        Assert.Single(BuilderHarness.Named("Wall_1x1"));
+        b.Keys.Release(Key.F);
+        b.Step();
+        b.Keys.Press(Key.R);
+        b.Step();
+        b.Step();
+        Assert.Empty(BuilderHarness.Named("Wall_1x1"));
+    }
+
+    [Theory]
+    [InlineData(2.5f, 3.5f, -0.5f, 100f, 2f, 4f, 0f, 90f)]
+    [InlineData(-1.5f, 0.2f, 7.49f, 314f, -2f, 0f, 7f, 270f)]
+    [InlineData(0f, 1f, 0f, 316f, 0f, 1f, 0f, 0f)]
+    public void SpawnHere_rounds_the_position_to_even_and_the_heading_to_quarter_turns(float x, float y, float z, float heading, float ex, float ey, float ez, float eyaw)
+    {
+        b.Aim(new Vector3(x, y, z), 10, heading);
+        var box = b.Ctl.On_SpawnHere()!;
+        Assert.Equal(new Vector3(ex, ey, ez), box.Transform.Position);
+        Assert.False(float.IsNegative(box.Transform.Position.Z));
+        Assert.Equal(eyaw, MathUtil.Repeat(MathF.Round(box.Transform.EulerAngles.Y, 2), 360f), 2);
+        b.Step();
+        Assert.Same(box, BuildCanvasController.FindStartBox());
+        Assert.Single(EngineObject.FindObjectsOfType<Transform>(), t => t.Parent is null && t.GameObject.LayerName == "baslangic");
+
+        b.Aim(new Vector3(50, 50, 50), 30, 10);
+        b.Ctl.On_SpawnMe();
+        Assert.Equal(box.Transform.Position + new Vector3(0, 0.2f, 0), b.Cam.Transform.Position);
+        Assert.Equal(eyaw, MathUtil.Repeat(MathF.Round(b.Cam.Transform.EulerAngles.Y, 2), 360f), 2);
+    }
+
+    [Fact]
+    public void Portal_arrows_hidden_once_are_shown_again_from_the_cache()
+    {
+        var arrow = new GameObject("arrow") { Tag = BuildCanvasController.PortalArrowTag };
+        b.Ctl.SetPortalArrowStatus(false);
+        Assert.False(arrow.ActiveSelf);
+        Assert.Empty(GameObject.FindGameObjectsWithTag(BuildCanvasController.PortalArrowTag));
+        b.Ctl.SetPortalArrowStatus(true);
+        Assert.True(arrow.ActiveSelf);
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Game.Builder;
+using Vantor.Game.Maps;
+using Vantor.Game.Scenes;
+
+namespace Vantor.Game.Tests.Builder;
+
+public class SaveTests
+{
+    private static string Shot(string name) => Path.Combine(AppPaths.PersistentDataPath, "screenshots", name);
+
+    [Fact]
+    public void Save_and_exit_writes_the_document_and_its_300_by_200_picture_and_the_map_opens_again()
+    {
+        string file;
+        var b = new BuilderHarness("3.json");
+        {
+            b.PlaceAt("Floor_4x4", new Vector3(0, -2.5f, 4));
+            b.PlaceAt("FinishProp", new Vector3(0, 1, 12), yaw: 180);
+            b.Bs.OnLavelComplete();
+            b.Ctl.On_SaveExit();
+            b.Step(50);
+            file = ActiveMapSO.i.activeMapFilePath;
+            Assert.Equal(Path.Combine(MapFolders.UserMaps, "3.json"), file);
+            Assert.True(File.Exists(file));
+            Assert.True(b.Env.H.Runtime.QuitRequested, "without a menu scene leaving ends the program");
+
+            var doc = MapDocument.DecodeQuiet(File.ReadAllText(file)).Map!;
+            Assert.Equal(new[] { "FinishProp", "Floor_4x4" }, doc.props!.Select(p => p.id).Order());
+            Assert.Equal(TestStatus.FinishTestComplete, doc.testStatus);
+            Assert.Equal(-2.5, doc.miny);
+            Assert.NotNull(doc.spawn);
+
+            var jpg = Shot("3.json.jpg");
+            Assert.True(File.Exists(jpg));
+            var picture = ImageCodec.Decode(File.ReadAllBytes(jpg))!;
+            Assert.Equal((300, 200), (picture.Width, picture.Height));
+            Assert.Equal(0xFF, File.ReadAllBytes(jpg)[0]); // a JPEG, not a PNG
+            // The preview, the grid and the gizmo are not in the picture, nor in the saved scene.
+            Assert.False(b.Preview.Enabled);
+            Assert.False(b.Grid.IsShown);
+            Assert.False(b.Gizmo.Enabled);
+
+            // Open it again: one start box (the loaded one), the props back.
+            var text = File.ReadAllText(file);
+            b.Dispose();
+            using var again = new BuilderHarness("3.json", MapDocument.DecodeQuiet(text).Map!);
+            Assert.Equal(2, GameObject.FindGameObjectsWithTag("Buildable").Count);
+            Assert.Single(EngineObject.FindObjectsOfType<Transform>(), t => t.Parent is null && t.GameObject.LayerName == "baslangic");
+        }
+    }
+
+    [Fact]
+    public void The_k_key_writes_a_picture_named_with_its_size_and_the_time()
+    {
+        using var b = new BuilderHarness();
+        b.Keys.Press(Key.K);
+        b.Step();
+        var shots = Directory.GetFiles(Path.Combine(AppPaths.PersistentDataPath, "screenshots"), "screen_300x200_*.jpg");
+        var one = Assert.Single(shots);
+        Assert.Matches(@"screen_300x200_\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d\.jpg$", one);
+    }
+
+    [Fact]
+    public void Exit_without_saving_leaves_the_file_as_it_was()
+    {
+        var doc = new MapData { props = new() { new PropData { id = "Floor_2x2", c = new() { 70, 70 }, t = new() { 0 } } } };
+        using var b = new BuilderHarness("4.json", doc);
+        var path = Path.Combine(MapFolders.UserMaps, "4.json");
+        var before = File.ReadAllText(path);
+        b.PlaceAt("Floor_2x2", new Vector3(8, 0, 8));
+        b.Ctl.On_Exit();
+        b.Step();
+        Assert.Equal(before, File.ReadAllText(path));
+        Assert.False(File.Exists(Shot("4.json.jpg")));
+    }
+
+    [Fact]
+    public void The_build_option_opens_a_new_map_an_existing_one_and_refuses_paths_and_broken_files()
+    {
+        using var env = new TestEnv();
+        Assert.True(BuildScene.OpenFile("9.json"));
+        Assert.Null(ActiveMapSO.i.activeMapData);
+        Assert.Equal(Path.Combine(MapFolders.UserMaps, "9.json"), ActiveMapSO.i.activeMapFilePath);
+
+        File.WriteAllText(Path.Combine(MapFolders.UserMaps, "5.json"), MapDocument.Encode(new MapData { skyboxId = 2 }));
+        Assert.True(BuildScene.OpenFile("5.json"));
+        Assert.Equal(2, ActiveMapSO.i.activeMapData!.skyboxId);
+
+        // A file that is no map is not opened, so saving cannot overwrite it.
+        File.WriteAllText(Path.Combine(MapFolders.UserMaps, "6.json"), "{ not a map");
+        Assert.False(BuildScene.OpenFile("6.json"));
+        Assert.False(BuildScene.OpenFile("../6.json"));
+        Assert.False(BuildScene.OpenFile(""));
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Game.Builder;
+using Vantor.Game.Maps;
+using Vantor.Game.Scenes;
+
+namespace Vantor.Game.Tests.Builder;
+
+public class TestPlayTests : IDisposable
+{
+    private readonly BuilderHarness b = new(flight: true);
+
+    public void Dispose() => b.Dispose();
+
+    private GameObject Player => b.Ctl.player!;
+
+    [Fact]
+    public void The_first_switch_to_play_spawns_at_the_start_box_and_later_ones_resume()
+    {
+        b.PlaceAt("Floor_8x8", new Vector3(0, -1.25f, 4));
+        var start = BuildCanvasController.FindStartBox()!;
+        Assert.False(Player.ActiveSelf);
+
+        b.Ctl.On_Mode();
+        Assert.Equal(BuildCanvasController.BuildMode.Play, b.Ctl.mode);
+        Assert.True(Player.ActiveSelf);
+        Assert.Equal(start.Transform.Position + new Vector3(0, 0.2f, 0), Player.Transform.Position);
+        Assert.False(b.Bs.Enabled || b.Cam.Enabled || b.Flight.Enabled || b.Preview.Enabled);
+        Assert.False(b.Ctl.bottomPanel!.ActiveSelf);
+        Assert.False(b.Grid.IsShown);
+        Assert.True(Cursor.LockState == CursorLockMode.Locked);
+        Assert.Same(Player.GetComponentInChildren<Camera>(), Camera.Main);
+
+        // Walk a little, stand on the pad, then go back to building and play again.
+        b.Keys.Press(Key.W);
+        b.Step(20);
+        b.Keys.Release(Key.W);
+        b.Step(30);
+        var left = Player.Transform.Position;
+        Assert.True(left.Z > 0.5f, left.ToString());
+        Assert.True(left.Y > -2f, "the player stands on the start box pad or the floor");
+
+        b.Ctl.On_Mode();
+        Assert.False(Player.ActiveSelf);
+        Assert.True(b.Bs.Enabled && b.Cam.Enabled && b.Flight.Enabled);
+        Assert.True(b.Ctl.bottomPanel.ActiveSelf);
+        Assert.Same(b.Cam, Camera.Main);
+        b.Step(5);
+        b.Ctl.On_Mode();
+        Assert.Equal(left, Player.Transform.Position);
+    }
+
+    [Fact]
+    public void Tab_switches_modes_and_Space_in_play_is_a_jump_not_the_items_panel()
+    {
+        b.Keys.Press(Key.Tab);
+        b.Step();
+        b.Keys.Release(Key.Tab);
+        Assert.Equal(BuildCanvasController.BuildMode.Play, b.Ctl.mode);
+        b.Step(5);
+        b.Keys.Press(Key.Space);
+        b.Step();
+        Assert.False(b.Ctl.CanvasBlocks!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_checkpoint_in_test_play_shows_the_banner_for_two_seconds_and_its_button_goes_back_there()
+    {
+        var scene = EngineObject.FindObjectOfType<BuildScene>()!;
+        b.Ctl.On_Mode();
+        Assert.False(b.Ctl.checkpointButton!.ActiveSelf);
+        var turn = MathUtil.FromEuler(0, 90, 0);
+        scene.Olay_KontrolNoktasiKaydet(new Vector3(10, 3, 10), turn);
+        Assert.True(scene.checkpointActive);
+        Assert.True(b.Ctl.checkpointBanner!.ActiveSelf);
+        Assert.True(b.Ctl.checkpointButton.ActiveSelf);
+        b.Step(125);
+        Assert.False(b.Ctl.checkpointBanner.ActiveSelf);
+
+        b.Ctl.checkpointButton.GetComponent<Vantor.Engine.UI.Button>()!.Press();
+        Assert.Equal(new Vector3(10, 5, 10), Player.Transform.Position);
+        Assert.Equal(90f, Player.Transform.EulerAngles.Y, 2);
+    }
+
+    [Fact]
+    public void The_hints_ask_for_a_finish_and_for_a_finished_run_after_each_change()
+    {
+        var box = EngineObject.FindObjectOfType<MissionBox>()!;
+        b.Step();
+        Assert.True(box.box!.ActiveSelf);
+        Assert.True(box.addFinishProp!.ActiveSelf);
+        Assert.True(box.finishMapOnce!.ActiveSelf);
+
+        b.PlaceAt("FinishProp", new Vector3(0, 2, 20));
+        b.Step();
+        Assert.False(box.addFinishProp.ActiveSelf);
+        Assert.True(box.finishMapOnce.ActiveSelf);
+
+        b.Bs.OnLavelComplete();
+        b.Step();
+        Assert.False(box.box.ActiveSelf);
+
+        b.PlaceAt("Floor_2x2", new Vector3(0, 0, 30));
+        b.Step();
+        Assert.True(box.box.ActiveSelf);
+        Assert.True(box.finishMapOnce.ActiveSelf);
+        Assert.False(box.addFinishProp.ActiveSelf);
+    }
+}
