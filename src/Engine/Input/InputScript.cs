@@ -11,18 +11,23 @@ public enum ScriptAction { Press, Release, Look, Mouse, Scroll, LeftStick, Right
 /// Scripted input: entries "FRAME:ACTION" separated by ';' or new lines, where ACTION is "+KEY", "-KEY",
 /// "look DX DY" (mouse movement), "mouse X Y" (cursor position), "scroll DY", "stick left|right X Y" (held until
 /// moved; device convention, y down), "trigger V" (right trigger, held), "touch ID X Y" (finger down or moved, held),
-/// "untouch ID" or "type TEXT". Blank entries and lines starting with '#' are skipped.
+/// "untouch ID" or "type TEXT". Blank entries are skipped; a '#' starts a comment to the end of its line (so typed text cannot hold one).
 /// </summary>
 public static class InputScript
 {
     public static IReadOnlyList<ScriptEntry> Parse(string text)
     {
         var list = new List<ScriptEntry>();
-        var entries = text.Replace("\r", "").Split(new[] { ';', '\n' });
+        // A '#' starts a comment that runs to the end of its line, whatever it holds.
+        var entries = text.Replace("\r", "").Split('\n').SelectMany(line =>
+        {
+            var hash = line.IndexOf('#');
+            return (hash >= 0 ? line[..hash] : line).Split(';');
+        });
         foreach (var raw in entries)
         {
             var e = raw.Trim();
-            if (e.Length == 0 || e.StartsWith('#')) continue;
+            if (e.Length == 0) continue;
             var colon = e.IndexOf(':');
             if (colon <= 0) throw new FormatException($"script entry '{e}': expected FRAME:ACTION");
             var frameText = e[..colon].Trim();

@@ -10,7 +10,7 @@ public class ScriptedRunTests
     [Fact]
     public void ScriptEntriesParseInFrameOrder()
     {
-        var e = InputScript.Parse("10:+W; 10:+LeftShift\n5:look 3.5 -2\n# a comment\n\n400:-Space;12:+Mouse0;13:+GamepadA;14:+1");
+        var e = InputScript.Parse("10:+W; 10:+LeftShift\n5:look 3.5 -2\n# a comment; with 1:+Q inside\n\n400:-Space;12:+Mouse0;13:+GamepadA;14:+1 # trailing note");
         Assert.Equal(new[] { 5, 10, 10, 12, 13, 14, 400 }, e.Select(x => x.Frame));
         Assert.Equal(new ScriptEntry(5, ScriptAction.Look, Key.None, 3.5f, -2f), e[0]);
         Assert.Equal((ScriptAction.Press, Key.W), (e[1].Action, e[1].Key));
