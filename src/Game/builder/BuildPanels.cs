@@ -15,9 +15,6 @@ public abstract class BuildPickPanel : Component
     /// <summary>The panel's list area the elements go into.</summary>
     public UiRect? content;
 
-    /// <summary>The hidden element template (the look every element copies).</summary>
-    public GameObject? element;
-
     public BuildScene? buildScene;
     public BuildSystem? buildSystem;
 
@@ -34,13 +31,12 @@ public abstract class BuildPickPanel : Component
     {
         if (filled) return;
         filled = true;
-        element?.SetActive(false);
         FillElements();
     }
 
     protected abstract void FillElements();
 
-    /// <summary>An element: a button with a picture (or a flat colour) and a label, calling back with itself.</summary>
+    /// <summary>An element (made here rather than copied from a template): a button with a picture or a flat colour and a label, calling back with itself.</summary>
     protected GameObject AddElement(string name, Sprite? picture, UiColor color, string label, Action<GameObject> clicked)
     {
         var b = UiFactory.CreateButton(name, content!, "", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(120, 120), 18);

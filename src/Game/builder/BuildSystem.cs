@@ -194,6 +194,27 @@ public sealed class BuildSystem : Component
         return copy;
     }
 
+    /// <summary>
+    /// A prop moved or turned with the gizmo: it is filed under its new duplicate key, its texture offsets follow
+    /// it, and the map needs a test again (a tested map must not change unnoticed).
+    /// </summary>
+    public void OnPropTransformed(Transform t)
+    {
+        var go = t.GameObject;
+        foreach (var key in propDuplicateCheck.Where(kv => kv.Value == go).Select(kv => kv.Key).ToList()) propDuplicateCheck.Remove(key);
+        propDuplicateCheck[getPropKey(go)] = go;
+        go.GetComponent<InstancingSetup>()?.UpdateInstancing();
+        var y = MathF.Round(t.Position.Y, MidpointRounding.ToEven);
+        if (y < miny)
+        {
+            miny = y;
+            OnMinYChanged.Invoke(miny);
+        }
+        SetTestStatus(TestStatus.NeedsTestingAddedBlock);
+        RequestPortalRefresh();
+        OnMapChanged.Invoke();
+    }
+
     /// <summary>The remove command: hides a shown preview, or deletes the map object under the crosshair.</summary>
     public void On_RemoveBlock()
     {

@@ -240,6 +240,7 @@ public sealed class BuildScene : Component
         bs.buildLimits = limits;
         bs.buildGrid = grid;
         bs.mainCamera = cam;
+        gizmo.OnTransformed.AddListener(bs.OnPropTransformed);
 
         var startTemplate = StartBoxTemplate();
         var own = EngineObject.Instantiate(startTemplate, Vector3.Zero, Quaternion.Identity);

@@ -146,9 +146,14 @@ public class PreviewAndCameraTests : IDisposable
         Assert.True(b.Gizmo.isTransforming);
         b.Gizmo.Drag(start + new Vector2(unit.X, unit.Y) * 1.3f, go.Transform, c);
         Assert.Equal(new Vector3(1.5f, 0, 10), go.Transform.Position);
+        b.Bs.OnLavelComplete();
+        b.Gizmo.EndDrag();
+        // A move is a change: the map needs a test again, and the prop is filed under its new place.
+        Assert.Equal(TestStatus.NeedsTestingAddedBlock, b.Doc.testStatus);
+        Assert.Same(go, b.Bs.propDuplicateCheck[BuildSystem.getPropKey(go)]);
+        Assert.Single(b.Bs.propDuplicateCheck);
 
         // The turn ring: dragged a quarter of the way round, the prop turns a quarter turn.
-        b.Gizmo.EndDrag();
         b.Aim(new Vector3(1.5f, 12, 10), 90, 0);
         var r = b.Gizmo.HandleLength(go.Transform.Position, c) * 0.8f;
         var front = c.WorldToScreenPoint(go.Transform.Position + new Vector3(r, 0, r) * MathF.Sqrt(0.5f));
