@@ -202,8 +202,14 @@ public sealed class BuildScene : Component
         var manager = inputGo.AddComponent<InputManager>();
         var buildPad = OnScreenControls.Build(manager);
 
-        // The test-play player, hidden while building.
+        // The test-play player with every modifier, hidden while building.
         var rig = PlayerRig.Build(scene, Vector3.Zero);
+        var mods = PlayerModifiers.AddTo(rig);
+        var audio = ModifierParts.BuildAudioSystem(scene);
+        var portals = new GameObject("PortalManager", scene).AddComponent<PortalManager>();
+        portals.audioSystem = audio;
+        var pcc = mods.ColliderControl;
+        pcc.OnPortalTeleport.AddListener(portals.Olay_PortalTeleport);
         var playPad = FindObjectsOfType<InputGui>(includeInactive: true).Select(g => g.GameObject).FirstOrDefault(g => g != buildPad);
         rig.Player.SetActive(false);
         playPad?.SetActive(false);
@@ -240,6 +246,8 @@ public sealed class BuildScene : Component
         bs.buildLimits = limits;
         bs.buildGrid = grid;
         bs.mainCamera = cam;
+        bs.playerLevelComplete = pcc.OnLavelComplete;
+        bs.portalRefresh = () => portals.StartCoroutine(portals.GetScenePortalsRoutine());
         gizmo.OnTransformed.AddListener(bs.OnPropTransformed);
 
         var startTemplate = StartBoxTemplate();
@@ -264,6 +272,7 @@ public sealed class BuildScene : Component
         ctl.ss = shots;
         ctl.transformGizmo = gizmo;
 
+        ctl.setResetY = y => pcc.SetResetY(y);
         ctl.player = rig.Player;
         ctl.playerCC = rig.Capsule;
         ctl.buildTouchControls = buildPad;
@@ -279,6 +288,14 @@ public sealed class BuildScene : Component
         sceneComp.inputManager = manager;
         sceneComp.input = input;
         sceneComp.ownStartBox = own;
+        sceneComp.setResetY = pcc.SetResetY;
+        pcc.OnCheckpointSave.AddListener(sceneComp.Olay_KontrolNoktasiKaydet);
+        // A fall or a hazard in test play goes back to the last checkpoint, else to the builder's start box.
+        pcc.OnPlayerDown.AddListener(() =>
+        {
+            if (sceneComp.checkpointActive) sceneComp.SpawnCheckpoint();
+            else sceneComp.Respawn();
+        });
         sceneComp.Listen(loader);
         ctl.buildScene = sceneComp;
         foreach (var p in new BuildPickPanel?[] { ctl.CanvasBlocks?.GetComponent<BlocksCanvas>(), ctl.CanvasColors, ctl.CanvasTexture?.GetComponent<TextureCanvas>(), ctl.CanvasSkybox?.GetComponent<SkyboxCanvas>() })

@@ -58,7 +58,8 @@ public class EndToEndTests
             Press(Key.W, 20);
             var player = b.Ctl.player!.Transform.Position;
             Assert.True(player.Y > floor.Transform.Position.Y && player.Z > 0.3f, player.ToString());
-            b.Bs.OnLavelComplete();
+            // The finish reached in test play reaches the build system through the player's collider control.
+            b.Ctl.player!.GetComponent<Vantor.Game.Movement.PlayerColliderControl>()!.OnLavelComplete.Invoke();
             Press(Key.Tab);
 
             b.Ctl.On_SaveExit();
