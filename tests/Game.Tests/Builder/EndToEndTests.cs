@@ -9,8 +9,8 @@ public class EndToEndTests
 {
     /// <summary>
     /// A small course built by keys: a floor ahead, a finish further on, test-played, saved, and the saved file
-    /// loaded by the play scene's loader. (The finish is reported by the player's collision component, which comes
-    /// with the hazards part; here its report is raised by hand.)
+    /// loaded by the play scene's loader. The test run walks into the finish, which the player's collider control
+    /// reports to the build system.
     /// </summary>
     [Fact]
     public void Build_a_course_by_keys_test_play_it_save_it_and_load_it_for_play()
@@ -55,11 +55,15 @@ public class EndToEndTests
             // Test play: the player starts at the start box; the finish is reached.
             Press(Key.Tab);
             Assert.Equal(BuildCanvasController.BuildMode.Play, b.Ctl.mode);
-            Press(Key.W, 20);
-            var player = b.Ctl.player!.Transform.Position;
-            Assert.True(player.Y > floor.Transform.Position.Y && player.Z > 0.3f, player.ToString());
-            // The finish reached in test play reaches the build system through the player's collider control.
-            b.Ctl.player!.GetComponent<Vantor.Game.Movement.PlayerColliderControl>()!.OnLavelComplete.Invoke();
+            using (var log = Log.Capture())
+            {
+                b.Keys.Press(Key.W);
+                var reached = b.Env.H.StepUntil(() => log.Contains("FinishTestComplete set"), 600);
+                b.Keys.Release(Key.W);
+                var player = b.Ctl.player!.Transform.Position;
+                Assert.True(reached, $"the finish was not reached; the player is at {player}");
+                Assert.True(player.Y > floor.Transform.Position.Y, player.ToString());
+            }
             Press(Key.Tab);
 
             b.Ctl.On_SaveExit();
