@@ -45,3 +45,38 @@ public class CourseTests
         Assert.True(GamePlayScene.Last!.Hud.Scoreboard.GameObject.ActiveSelf, "the scoreboard shows the result");
     }
 }
+
+public class CourseCommandLineTests
+{
+    /// <summary>The documented command: a course file with its script reaches the finish and the run ends by itself.</summary>
+    [Fact]
+    public void MapAndScriptRunReachesTheFinishAndEnds()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vantor-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var trace = Path.Combine(dir, "t.jsonl");
+            var script = CourseFiles.ScriptPath("portals");
+            var rc = Vantor.App.AppHost.Main(new[] { "--headless", "--map", CourseFiles.MapPath("portals"), "--input", "@" + script, "--trace", trace, "--data-dir", Path.Combine(dir, "data") });
+            Assert.Equal(0, rc);
+            var lines = File.ReadAllLines(trace);
+            Assert.Equal(InputScript.FromOption("@" + script).Max(e => e.Frame) + 1, lines.Length);
+            Assert.Contains(lines, l => l.Contains("OnLavelComplete.Invoke();"));
+            Assert.Contains("\"scene\":\"GameScene\"", lines[0]);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void ANonMapFileIsAClearErrorWithStatusTwo()
+    {
+        var bad = Path.Combine(Path.GetTempPath(), "vantor-test-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(bad, "[1,2,3]");
+        try { Assert.Equal(2, Vantor.App.AppHost.Main(new[] { "--headless", "--map", bad, "--frames", "1", "--data-dir", Path.GetTempPath() + "/vantor-test-badmap" })); }
+        finally { File.Delete(bad); }
+    }
+}
