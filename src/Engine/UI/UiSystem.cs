@@ -21,6 +21,21 @@ public sealed class MousePointerSource : IPointerSource
             input.GetKey(Key.Mouse0), input.GetKeyDown(Key.Mouse0), input.GetKeyUp(Key.Mouse0), input.Scroll));
 }
 
+/// <summary>Each finger on the screen as a pointer of its own (its finger id): down while it touches, up when lifted.</summary>
+public sealed class TouchPointerSource : IPointerSource
+{
+    // Touches count from the bottom-left corner like the mouse; the interface counts from the top-left.
+    public void Collect(InputState input, List<PointerSample> into)
+    {
+        foreach (var t in input.Touches)
+        {
+            var ended = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            into.Add(new PointerSample(t.FingerId, new Vector2(t.Position.X, UiScreen.Height - t.Position.Y),
+                !ended, t.Phase == TouchPhase.Began, ended, Vector2.Zero));
+        }
+    }
+}
+
 /// <summary>
 /// The interface's frame work, installed with the first canvas: layout, pointer routing and keyboard focus at the
 /// start of each frame (before updates), and the draw list when drawing.
@@ -59,7 +74,7 @@ public sealed class UiSystem : IEngineModule
     public float DragThreshold { get; set; } = 10f;
 
     /// <summary>Where pointers come from; the mouse by default. Touch input adds a source here.</summary>
-    public List<IPointerSource> PointerSources { get; } = new() { new MousePointerSource() };
+    public List<IPointerSource> PointerSources { get; } = new() { new MousePointerSource(), new TouchPointerSource() };
 
     /// <summary>Drawers of the frame's interface, called when the frame is drawn.</summary>
     public List<IUiRenderer> Renderers { get; } = new();

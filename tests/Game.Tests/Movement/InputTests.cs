@@ -161,3 +161,27 @@ public class InputTests
     public void ImplausibleDpiCountsAs150(float reported, float used)
         => Assert.Equal(MathF.Sqrt(1920f * 1920f + 1080f * 1080f) / used, InputManager.ScreenInches(1920, 1080, reported), 4);
 }
+
+public class OnScreenButtonTouchTests
+{
+    [Fact]
+    public void AFingerOnAnOnScreenButtonHoldsItUntilLifted()
+    {
+        PlatformInfo.HasTouchScreen = true;
+        try
+        {
+            using var p = new PlayerHarness();
+            var button = GameObject.Find("btn_fwd")!.GetComponent<Vantor.Engine.UI.UiRect>()!;
+            var c = button.ScreenRect.Center;
+            // Touches count from the bottom-left of the screen, the interface from the top-left.
+            p.Keys.Finger(5, new System.Numerics.Vector2(c.X, Vantor.Engine.UI.UiScreen.Height - c.Y));
+            p.Step(3);
+            Assert.True(p.Rig.Input.fwd, "the finger holds forward");
+            Assert.True(p.HorizontalSpeed > 1f, "and the player walks");
+            p.Keys.Lift(5);
+            p.Step(2);
+            Assert.False(p.Rig.Input.fwd);
+        }
+        finally { PlatformInfo.HasTouchScreen = false; }
+    }
+}
