@@ -181,11 +181,6 @@ public sealed class BuildScene : Component
     public static void Build(Scene scene)
     {
         GameContent.Register();
-        RenderSettings.Reset();
-        var sunGo = new GameObject("Sun", scene);
-        sunGo.Transform.Rotation = MathUtil.FromEuler(new Vector3(55f, -35f, 0f));
-        var sun = sunGo.AddComponent<Light>();
-        RenderSettings.Sun = sun;
 
         // The build camera: the main camera, flown by the camera flight.
         var camGo = new GameObject("BuildCamera", scene) { Tag = "MainCamera" };
@@ -236,8 +231,8 @@ public sealed class BuildScene : Component
         limits.SetLimits(BuildLimits.DefaultLimits);
 
         var world = new GameObject("World", scene);
-        var sky = world.AddComponent<SkyboxChanger>();
-        sky.sun = sun;
+        // The map's sky turns the sun, so it starts with no direction of its own.
+        var sky = SceneLighting.MapSky(scene, world);
 
         var bsGo = new GameObject("BuildSystem", scene);
         var bs = bsGo.AddComponent<BuildSystem>();

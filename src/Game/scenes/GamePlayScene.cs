@@ -27,14 +27,8 @@ public static class GamePlayScene
     public static void Build(Scene scene)
     {
         GameContent.Register();
-        RenderSettings.Reset();
-        var sunGo = new GameObject("Sun", scene);
-        var sun = sunGo.AddComponent<Light>();
-        RenderSettings.Sun = sun;
-
         var world = new GameObject("World", scene);
-        var sky = world.AddComponent<SkyboxChanger>();
-        sky.sun = sun;
+        var sky = SceneLighting.MapSky(scene, world);
         var extra = new GameObject("MapExtra", scene);
         // The loader starts first: the start box must stand before the controller spawns the player at it.
         var loader = world.AddComponent<MapLoadSave>();

@@ -1,11 +1,26 @@
 using System.Numerics;
 using Vantor.Engine;
+using Vantor.Game.Maps;
 
 namespace Vantor.Game.Scenes;
 
 /// <summary>The light of the hand-built scenes: the day sky, a soft ambient and a sun from the upper left.</summary>
 public static class SceneLighting
 {
+    /// <summary>
+    /// The light of a scene that shows a map: a sun that the map's sky turns and tints, and the sky changer on
+    /// <paramref name="world"/> that applies the map's sky to both.
+    /// </summary>
+    public static SkyboxChanger MapSky(Scene scene, GameObject world)
+    {
+        RenderSettings.Reset();
+        var sun = new GameObject("Sun", scene).AddComponent<Light>();
+        RenderSettings.Sun = sun;
+        var sky = world.AddComponent<SkyboxChanger>();
+        sky.sun = sun;
+        return sky;
+    }
+
     public static Light Day(Scene scene)
     {
         RenderSettings.Reset();

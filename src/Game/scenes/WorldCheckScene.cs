@@ -29,18 +29,12 @@ public static class WorldCheckScene
     public static void Build(Scene scene)
     {
         GameContent.Register();
-        RenderSettings.Reset();
         var active = ActiveMapSO.i;
         active.activeMapData ??= SampleMaps.Course();
         active.activeMapData.skyboxId = Sky;
 
-        var sunGo = new GameObject("Sun", scene);
-        var sun = sunGo.AddComponent<Light>();
-        RenderSettings.Sun = sun;
-
         var env = new GameObject("World", scene);
-        var sky = env.AddComponent<SkyboxChanger>();
-        sky.sun = sun;
+        var sky = SceneLighting.MapSky(scene, env);
 
         var camGo = new GameObject("Main Camera", scene) { Tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
