@@ -32,7 +32,7 @@ public sealed partial class VirtualDisplay : IDisposable
             reason = "no display is set and Xvfb is not installed";
             return null;
         }
-        var n = Enumerable.Range(90, 100).FirstOrDefault(i => !File.Exists($"/tmp/.X{i}-lock") && !File.Exists($"/tmp/.X11-unix/X{i}"));
+        var n = Enumerable.Range(90, 100).FirstOrDefault(i => Free(i));
         if (n == 0)
         {
             reason = "no free display number";
@@ -63,6 +63,32 @@ public sealed partial class VirtualDisplay : IDisposable
         Environment.SetEnvironmentVariable("DISPLAY", display);
         if (OperatingSystem.IsLinux()) SetEnv("DISPLAY", display, 1);
         return new VirtualDisplay(p);
+    }
+
+    /// <summary>
+    /// No server holds the number. A server that was killed outright leaves its lock and socket behind; those are
+    /// cleared when the process named in the lock is gone, or the numbers would run out over time.
+    /// </summary>
+    internal static bool Free(int n, string root = "/tmp")
+    {
+        var lockFile = Path.Combine(root, $".X{n}-lock");
+        var socket = Path.Combine(root, ".X11-unix", $"X{n}");
+        try
+        {
+            if (File.Exists(lockFile))
+            {
+                if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || pid <= 0 || Directory.Exists($"/proc/{pid}"))
+                    return false;
+                File.Delete(lockFile);
+                if (File.Exists(socket)) File.Delete(socket);
+                return true;
+            }
+            return !File.Exists(socket);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     public void Dispose()
