@@ -111,6 +111,13 @@ public static class RenderBench
             go.AddComponent<MeshRenderer>().SharedMaterial = mat;
         }
         var (fpsMerged, dcMerged) = Fps(rt, 40);
+        if (Environment.GetEnvironmentVariable("VANTOR_BENCH_PROFILE") == "1")
+        {
+            var c = cam.GetComponent<Camera>()!;
+            var target = new RenderTexture(16, 16);
+            var small = Measure.MicrosPerCall(() => { Graphics.RenderCamera(c, target, null); target.ReadPixels(); }, 10, 3);
+            Console.WriteLine($"merged into 16x16: {small / 1000:F1} ms, vertices {merged.Sum(m => m.VertexCount)}");
+        }
 
         report.Add("fps_instanced", fpsInst, "frames/s");
         report.Add("fps_one_by_one", fpsOne, "frames/s");

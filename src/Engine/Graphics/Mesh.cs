@@ -113,6 +113,20 @@ public sealed class Mesh
         return problem is null;
     }
 
+    private int validVersion = -1;
+    private string? validProblem;
+    /// <summary><see cref="Validate"/> remembered until the next change (the renderer asks every frame).</summary>
+    internal bool IsValid(out string? problem)
+    {
+        if (validVersion != Version)
+        {
+            Validate(out validProblem);
+            validVersion = Version;
+        }
+        problem = validProblem;
+        return problem is null;
+    }
+
     private void Changed() => Version++;
 
     public override string ToString() => $"Mesh '{Name}' ({vertices.Length} vertices, {triangles.Length / 3} triangles)";

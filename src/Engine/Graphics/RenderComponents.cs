@@ -171,6 +171,14 @@ public sealed class MeshRenderer : Component
     internal Bounds worldBounds;
     internal MeshFilter? filter;
 
+    // The per-instance values as last derived, and what they were derived from.
+    internal InstanceData instance;
+    private int instanceTransformVersion = -1;
+    private Material? instanceMaterial;
+    private int instanceMaterialVersion = -1;
+    private MaterialPropertyBlock? instanceBlock;
+    private int instanceBlockVersion = -1;
+
     public Material? SharedMaterial
     {
         get => sharedMaterial;
@@ -243,6 +251,24 @@ public sealed class MeshRenderer : Component
             cachedMeshVersion = mesh.Version;
         }
         return true;
+    }
+
+    /// <summary>The values this renderer hands the device, derived again only when the transform, material or
+    /// block changed (call <see cref="Refresh"/> first).</summary>
+    internal ref readonly InstanceData Instance(Material mat)
+    {
+        var b = block;
+        if (instanceTransformVersion != cachedTransformVersion || instanceMaterial != mat || instanceMaterialVersion != mat.Version
+            || instanceBlock != b || instanceBlockVersion != (b?.Version ?? -1))
+        {
+            instance = InstanceData.From(world, mat, b);
+            instanceTransformVersion = cachedTransformVersion;
+            instanceMaterial = mat;
+            instanceMaterialVersion = mat.Version;
+            instanceBlock = b;
+            instanceBlockVersion = b?.Version ?? -1;
+        }
+        return ref instance;
     }
 
     protected override void OnEnable() => RenderWorld.Renderers.Add(this);

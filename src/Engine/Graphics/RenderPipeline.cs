@@ -15,6 +15,22 @@ internal struct InstanceData
     public Vector4 Extra;
 
     public const int Size = 28 * 4;
+
+    /// <summary>The block's values where it has them, else the material's.</summary>
+    public static InstanceData From(in Matrix4x4 world, Material mat, MaterialPropertyBlock? b)
+    {
+        Vector4 v;
+        var color = b is not null && b.TryGetVector("_Color", out v) ? v : mat.TryGetVector("_Color", out v) ? v : Vector4.One;
+        float Get(string name, float fallback)
+            => b is not null && b.TryGetVector(name, out var x) ? x.X : mat.TryGetVector(name, out x) ? x.X : fallback;
+        return new InstanceData
+        {
+            World = world,
+            Color = color,
+            Params = new Vector4(Get("_SliceRange", 0), Get("_xOffset", 0), Get("_yOffset", 0), Get("_zOffset", 0)),
+            Extra = new Vector4(Get("_tiling", 1), 0, 0, 0),
+        };
+    }
 }
 
 /// <summary>A run of instances drawn with one mesh and one material in one call.</summary>
@@ -83,9 +99,8 @@ internal sealed class RenderPipeline
     private readonly Dictionary<(Mesh, Material), int> groupIndex = new();
     private readonly List<(Mesh mesh, Material mat, List<int> items)> groups = new();
     private readonly List<(float dist, int index, Mesh mesh, Material mat)> transparent = new();
-    private InstanceData[] scratch = new InstanceData[256];
-    private float[] nearest = new float[64];
-    private float[] scratchDist = new float[256];
+    private MeshRenderer[] scratch = new MeshRenderer[256];
+    private float[] nearestOf = new float[64];
     private readonly HashSet<Mesh> reported = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Draw renderers that share mesh and material in one call (off: one call per renderer).</summary>
@@ -107,7 +122,7 @@ internal sealed class RenderPipeline
             if ((view.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
             var mesh = r.cachedMesh!;
             if (mesh.VertexCount == 0) continue;
-            if (!mesh.Validate(out var problem))
+            if (!mesh.IsValid(out var problem))
             {
                 if (reported.Add(mesh)) Log.Error($"Mesh '{mesh.Name}' is not drawn: {problem}");
                 continue;
@@ -117,16 +132,8 @@ internal sealed class RenderPipeline
                 view.Stats.Culled++;
                 continue;
             }
-            var d = MakeInstance(r, mat);
-            if (scratchCount == scratch.Length)
-            {
-                Array.Resize(ref scratch, scratch.Length * 2);
-                Array.Resize(ref scratchDist, scratch.Length);
-            }
-            scratch[scratchCount] = d;
-            // Distance to the nearest point of the box (0 inside), for drawing near things first.
-            var gap = Vector3.Max(Vector3.Abs(view.Position - r.worldBounds.Center) - r.worldBounds.Extents, Vector3.Zero);
-            scratchDist[scratchCount] = gap.LengthSquared();
+            if (scratchCount == scratch.Length) Array.Resize(ref scratch, scratch.Length * 2);
+            scratch[scratchCount] = r;
             if (mat.IsTransparent)
             {
                 var dist = Vector3.DistanceSquared(r.worldBounds.Center, view.Position);
@@ -139,8 +146,13 @@ internal sealed class RenderPipeline
                     gi = groups.Count;
                     groups.Add((mesh, mat, new List<int>()));
                     groupIndex[(mesh, mat)] = gi;
+                    if (nearestOf.Length < groups.Count) Array.Resize(ref nearestOf, nearestOf.Length * 2);
                 }
-                groups[gi].items.Add(scratchCount);
+                var items = groups[gi].items;
+                // Distance to the nearest point of the box (0 inside), for drawing near groups first.
+                var gap = Vector3.Max(Vector3.Abs(view.Position - r.worldBounds.Center) - r.worldBounds.Extents, Vector3.Zero).LengthSquared();
+                if (items.Count == 0 || gap < nearestOf[gi]) nearestOf[gi] = gap;
+                items.Add(scratchCount);
             }
             scratchCount++;
         }
@@ -150,38 +162,36 @@ internal sealed class RenderPipeline
         for (var g = 0; g < groups.Count; g++)
             if (groups[g].items.Count > 0) order.Add(g);
         // Within a queue, nearest first: the depth test then rejects hidden pixels before they are shaded.
-        if (nearest.Length < groups.Count) nearest = new float[Math.Max(groups.Count, nearest.Length * 2)];
-        foreach (var g in order)
-        {
-            var best = float.MaxValue;
-            foreach (var idx in groups[g].items)
-                if (scratchDist[idx] < best) best = scratchDist[idx];
-            nearest[g] = best;
-        }
         order.Sort((a, b) =>
         {
             var q = groups[a].mat.RenderQueue.CompareTo(groups[b].mat.RenderQueue);
-            return q != 0 ? q : nearest[a].CompareTo(nearest[b]);
+            return q != 0 ? q : nearestOf[a].CompareTo(nearestOf[b]);
         });
         foreach (var g in order)
         {
             var (mesh, mat, items) = groups[g];
+            if (!Instancing)
+            {
+                foreach (var idx in items)
+                {
+                    var at = list.Add(scratch[idx].Instance(mat));
+                    list.Opaque.Add(Whole(mesh, mat, at, 1));
+                }
+                continue;
+            }
             var first = list.InstanceCount;
-            foreach (var idx in items) list.Add(scratch[idx]);
-            if (Instancing)
-                list.Opaque.Add(new DrawBatch { Mesh = mesh, Material = mat, First = first, Count = items.Count });
-            else
-                for (var k = 0; k < items.Count; k++)
-                    list.Opaque.Add(new DrawBatch { Mesh = mesh, Material = mat, First = first + k, Count = 1 });
+            foreach (var idx in items) list.Add(scratch[idx].Instance(mat));
+            list.Opaque.Add(Whole(mesh, mat, first, items.Count));
         }
 
         // Transparent: back to front, one by one, so blending comes out right.
         transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
         foreach (var (_, idx, mesh, mat) in transparent)
         {
-            var at = list.Add(scratch[idx]);
-            list.Transparent.Add(new DrawBatch { Mesh = mesh, Material = mat, First = at, Count = 1 });
+            var at = list.Add(scratch[idx].Instance(mat));
+            list.Transparent.Add(Whole(mesh, mat, at, 1));
         }
+        Array.Clear(scratch, 0, scratchCount);
 
         if (only is null)
             for (var i = 0; i < RenderWorld.Texts.Count; i++)
@@ -200,21 +210,8 @@ internal sealed class RenderPipeline
         }
     }
 
-    private static InstanceData MakeInstance(MeshRenderer r, Material mat)
-    {
-        var b = r.Block;
-        Vector4 v;
-        var color = b is not null && b.TryGetVector("_Color", out v) ? v : mat.TryGetVector("_Color", out v) ? v : Vector4.One;
-        float Get(string name, float fallback)
-            => b is not null && b.TryGetVector(name, out var x) ? x.X : mat.TryGetVector(name, out x) ? x.X : fallback;
-        return new InstanceData
-        {
-            World = r.world,
-            Color = color,
-            Params = new Vector4(Get("_SliceRange", 0), Get("_xOffset", 0), Get("_yOffset", 0), Get("_zOffset", 0)),
-            Extra = new Vector4(Get("_tiling", 1), 0, 0, 0),
-        };
-    }
+    private static DrawBatch Whole(Mesh mesh, Material mat, int first, int count)
+        => new() { Mesh = mesh, Material = mat, First = first, Count = count };
 
     /// <summary>The six planes (inside: dot(n, p) + d ≥ 0) of a view-projection matrix with depth -1..1.</summary>
     internal static Vector4[] FrustumPlanes(in Matrix4x4 m)
