@@ -117,6 +117,43 @@ public sealed class HeadlessRenderingTests
     }
 
     [Fact]
+    public void Instance_values_follow_changes_to_the_block_the_material_and_the_transform()
+    {
+        using var h = new Headless();
+        var mat = new Material(Shader.Prop) { Color = Color.Red };
+        var go = new GameObject("p");
+        go.Transform.Position = new Vector3(0, 0, 10);
+        go.AddComponent<MeshFilter>().SharedMesh = Primitives.Cube();
+        var r = go.AddComponent<MeshRenderer>();
+        r.SharedMaterial = mat;
+        var pipeline = new RenderPipeline();
+        var list = new DrawList();
+        var view = new CameraView { View = Matrix4x4.Identity, Projection = Camera.Perspective(60, 1, 0.3f, 100) };
+        InstanceData Drawn()
+        {
+            pipeline.Build(list, view, null);
+            Assert.Equal(1, list.InstanceCount);
+            return list.Instances[0];
+        }
+
+        Assert.Equal(Color.Red.ToVector4(), Drawn().Color);
+        mat.Color = Color.Green;
+        Assert.Equal(Color.Green.ToVector4(), Drawn().Color);
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", Color.Blue);
+        block.SetFloat("_SliceRange", 2);
+        r.SetPropertyBlock(block);
+        Assert.Equal((Color.Blue.ToVector4(), 2f), (Drawn().Color, Drawn().Params.X));
+        block.SetFloat("_SliceRange", 3);
+        r.SetPropertyBlock(block);
+        Assert.Equal(3f, Drawn().Params.X);
+        go.Transform.Position = new Vector3(1, 2, 10);
+        Assert.Equal(new Vector3(1, 2, 10), Drawn().World.Translation);
+        r.SetPropertyBlock(null);
+        Assert.Equal((Color.Green.ToVector4(), 0f), (Drawn().Color, Drawn().Params.X));
+    }
+
+    [Fact]
     public void Camera_projection_maps_right_up_and_forward_as_the_world_does()
     {
         using var h = new Headless();
