@@ -53,7 +53,8 @@ public sealed class GameScene : Component
     private PlayerRanksSO Ranks => playerRanks ??= SharedAssets.Get<PlayerRanksSO>();
     private string Nick => Prefs?.ServerNick ?? "";
 
-    // The log is quiet while a run plays: a frame of movement must not pay for text.
+    // Information lines are muted while a run plays (a frame of movement must not pay for text); warnings and
+    // errors still reach the log file.
     protected override void OnEnable() => Log.Enabled = false;
 
     protected override void OnDisable() => Log.Enabled = true;
