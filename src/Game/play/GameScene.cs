@@ -68,7 +68,7 @@ public sealed class GameScene : Component
         SpawnChar();
         if (State.GameMode == GameMode.Season) (seasons ?? SeasonsSO.i).SetSeasonUnlockIndex(State.SeasonName, State.SeasonMapIdx);
         Ranks.ShowLevelUp();
-        if (Prefs is not null && Prefs.Sensitivity < 0.5f) Prefs.Sensitivity = 2f;
+        if (Prefs is not null && !(Prefs.Sensitivity >= 0.5f && float.IsFinite(Prefs.Sensitivity))) Prefs.Sensitivity = 2f;
         if (inputManager is not null)
         {
             inputManager.OnFirstInput.AddListener(StartGhostRecording);
