@@ -108,6 +108,8 @@ public sealed class GameScene : Component
 
     public void SpawnChar()
     {
+        // A new attempt: the input switch-off still pending from the last death or finish must not reach it.
+        CancelInvoke(nameof(_disableInput));
         checkpointActive = false;
         TimerOf()?.ResetTimer();
         if (inputManager is not null) inputManager.firstInput = false;
@@ -135,6 +137,7 @@ public sealed class GameScene : Component
 
     public void SpawnCheckpoint()
     {
+        CancelInvoke(nameof(_disableInput));
         advertising.paused = false;
         if (m_player is not null)
         {
@@ -161,8 +164,20 @@ public sealed class GameScene : Component
 
     public void CheckpointCanvasFalse() => checkpointCanvas?.SetActive(false);
 
+    // The physics step of the last death or finish: one outcome per step, the first reported wins.
+    private double outcomeStep = double.NaN;
+
+    private bool FirstOutcomeOfStep()
+    {
+        var step = Time.FixedTimeAsDouble;
+        if (step == outcomeStep) return false;
+        outcomeStep = step;
+        return true;
+    }
+
     public void Olay_OyuncuDustu()
     {
+        if (!FirstOutcomeOfStep()) return;
         Ranks.SavePrefs();
         State.gameActive = false;
         audioSystem?.Play("death");
@@ -190,6 +205,7 @@ public sealed class GameScene : Component
 
     public void Olay_LevelTamamlandi()
     {
+        if (!FirstOutcomeOfStep()) return;
         var now = Time.GameTime;
         var d = now - timeLastWin;
         timeLastWin = now;
