@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Vantor.Engine;
+using Vantor.Game.Frontend;
 using Vantor.Engine.RaylibBackend;
 using Vantor.Game.Content;
 using Vantor.Game.Maps;
@@ -95,7 +96,7 @@ public static class WorldBench
         rt.AddModule(module);
         GameContent.Register();
         WorldCheckScene.Turn = false;
-        rt.Scenes.Register(WorldCheckScene.Name, WorldCheckScene.Build);
+        rt.Scenes.Register(CheckScene.WorldCheck, WorldCheckScene.Build);
 
         var merged = Measure(rt, map, editorMode: false);
         if (Environment.GetEnvironmentVariable("VANTOR_BENCH_PROFILE") == "1") Profile(rt, map);
@@ -141,7 +142,7 @@ public static class WorldBench
     {
         WorldCheckScene.EditorMode = editorMode;
         ActiveMapSO.i.activeMapData = map;
-        rt.Scenes.Load(WorldCheckScene.Name);
+        rt.Scenes.Load(CheckScene.WorldCheck);
         // Let the load finish and the visibility system register and settle (it switches unseen props off).
         for (var i = 0; i < 30; i++) rt.Step();
         var cam = Camera.Main!;

@@ -7,8 +7,6 @@ namespace Vantor.Game.Scenes;
 /// <summary>A row of character figures, one per pose, held by fixed animator parameters: the look of every pose at a glance.</summary>
 public static class FigurePosesScene
 {
-    public const string Name = "FigurePoses";
-
     private static readonly (string label, string[] bools, float speed)[] poses =
     {
         ("idle", Array.Empty<string>(), 0f),

@@ -9,8 +9,6 @@ namespace Vantor.Game.Scenes;
 /// </summary>
 public static class RenderCheckScene
 {
-    public const string Name = "RenderCheck";
-
     public static void Build(Scene scene)
     {
         RenderSettings.Reset();
