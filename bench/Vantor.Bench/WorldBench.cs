@@ -119,7 +119,7 @@ public static class WorldBench
         Console.WriteLine($"merged, no visibility system: {Measure(rt, map, false)}");
         WorldCheckScene.Occlusion = true;
         Console.WriteLine($"merged, occlusion: {Measure(rt, map, false)}");
-        var sky = RenderSettings.Skybox;
+        var sky = RenderSettings.Of(rt.Scenes.Active).Skybox;
         Camera.Main!.ClearFlags = CameraClearFlags.SolidColor;
         var st = 0.0;
         var sw = Stopwatch.StartNew();
