@@ -56,7 +56,10 @@ public static class Uploads
 
     public static async Task<(int Status, JsonElement Body)> UploadAsync(this TestHost t, string name, HttpContent form)
     {
-        using var r = await t.Http.PostAsync("/upload/map/" + name, form);
+        // Expect: 100-continue lets the server refuse an oversized body before it is sent, as a browser or proxy would see it.
+        using var req = new HttpRequestMessage(HttpMethod.Post, "/upload/map/" + name) { Content = form };
+        req.Headers.ExpectContinue = true;
+        using var r = await t.Http.SendAsync(req);
         var body = await r.Content.ReadAsStringAsync();
         return ((int)r.StatusCode, body.StartsWith('{') ? JsonDocument.Parse(body).RootElement.Clone() : default);
     }

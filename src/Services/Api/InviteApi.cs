@@ -29,9 +29,12 @@ internal static class InviteApi
             if (room.Length is 0 or > Limits.MaxPathText || server.Length > Limits.MaxPathText || room.Any(char.IsControl) || server.Any(char.IsControl))
                 return Results.Json(new { ip, res = "error", room, server, error = "Invalid-room" });
             // Codes are only made for rooms that exist: a catalogue map or a room some server holds.
-            var at = await rooms.AssignAsync(room, ct);
-            if (at is null && await maps.ByNameAsync(room, ct) is null)
-                return Results.Json(new { ip, res = "error", room, server, error = "Room-not-found" });
+            var at = await rooms.FindAsync(room, ct);
+            if (at is null)
+            {
+                if (await maps.ByNameAsync(room, ct) is null) return Results.Json(new { ip, res = "error", room, server, error = "Room-not-found" });
+                at = await rooms.AssignAsync(room, ct);
+            }
             if (!await limits.TryHitAsync("invitecode", addr.Hash(ip), 600, TimeSpan.FromHours(1), ct))
                 return Results.Json(new { ip, res = "error", room, server, error = "Too-many-requests" }, statusCode: 429);
             var code = await codes.GetOrCreateAsync(at?.ServerName ?? server, room, ct);

@@ -35,7 +35,7 @@ public sealed class NewGhost
 
 /// <summary>
 /// Ghost runs per map, each with its file on the ghost file host. A map keeps at most its limit of runs: beyond
-/// it the slowest finishes and the oldest failures give way, so the list holds the best runs and some recent falls.
+/// it failures give way first (oldest first), then the slowest finishes, so the list holds the best runs and falls fill what room is left.
 /// </summary>
 public sealed class GhostStore
 {
