@@ -149,7 +149,7 @@ public sealed class CharacterController : Collider, IMotionSource
         var lift = wasGrounded && horizontal.LengthSquared() > 1e-12f ? stepOffset : 0f;
 
         // The move is taken level first. Only when something stands in its way is it taken again lifted by the step
-        // offset, and the lifted move is kept only when it gets further: a lift before every move would snag the
+        // offset, and the lifted move is kept unless it gets less far: a lift before every move would snag the
         // lifted capsule on the top of a doorway just as tall as the player.
         hits.Clear();
         var flags = Pass(ref pos, motion, horizontal, 0f, out var groundHit, out _, out var blocked);
@@ -162,7 +162,7 @@ public sealed class CharacterController : Collider, IMotionSource
             var dir = Vector3.Normalize(horizontal);
             var gain = Vector3.Dot(lifted - afterPush, dir) - Vector3.Dot(level.pos - afterPush, dir);
             // The lift may not carry the capsule onto something too steep to stand on.
-            if (!steepLanding && gain > 1e-4f)
+            if (!steepLanding && gain > -1e-4f)
             {
                 pos = lifted;
                 flags = liftedFlags;
