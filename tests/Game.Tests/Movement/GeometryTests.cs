@@ -66,6 +66,60 @@ public class GeometryTests
         else Assert.InRange(p.Position.Z, 5f, 6f);
     }
 
+    /// <summary>A catalogue prop standing on the test floor with its centre at (x, bottom + half height, z), turned by yaw.</summary>
+    private static GameObject Prop(string id, float x, float z, float yaw = 0f)
+    {
+        var loader = new GameObject("loader").AddComponent<MapLoadSave>();
+        var def = Content.ItemCatalogue.AllProps.First(d => d.Name == id);
+        var go = loader.InstantiateProp(new PropData { x = x, y = Floor + def.Size.Y / 2f, z = z, ry = yaw, id = id, c = new List<int> { 70 }, t = new List<int> { 0 } })!;
+        return go;
+    }
+
+    [Theory]
+    [InlineData("Stairs_2x2", 2f)]
+    [InlineData("Stairs_2x4", 4f)]
+    [InlineData("Ramp_4x8", 4f)]
+    [InlineData("Ramp_2x2", 1f)]
+    public void StairsAndRampsAreWalkedUpWithoutJumping(string id, float height)
+    {
+        using var p = new PlayerHarness();
+        var def = Content.ItemCatalogue.AllProps.First(d => d.Name == id);
+        // The front edge 2 ahead of the player; the top is a floor of its own beyond the back.
+        Prop(id, LaneX, 2f + def.Size.Z / 2f);
+        Solid(new Vector3(LaneX, Floor + height - 0.5f, 2f + def.Size.Z + 15f), new Vector3(4f, 1f, 30f));
+        p.Place(Standing(LaneX, 0f));
+        p.Keys.Press(Key.W);
+        p.Step(180); // 3 s at walk speed: 21 units
+        Assert.True(p.Position.Z > 2f + def.Size.Z + 1f, $"stuck at {p.Position} on {id}");
+        Assert.InRange(p.Position.Y - MovementTuning.CapsuleHeight / 2f, Floor + height - 0.02f, Floor + height + 0.05f);
+    }
+
+    /// <summary>Walked into from the side or the back, a ramp or stairs stops the player at its outside.</summary>
+    [Theory]
+    [InlineData("Ramp_4x8", 90f)]
+    [InlineData("Ramp_4x8", 180f)]
+    [InlineData("Ramp_2x4", 90f)]
+    [InlineData("Stairs_2x4", 90f)]
+    [InlineData("Stairs_2x4", 180f)]
+    public void StairsAndRampsAreSolidFromTheSideAndBehind(string id, float heading)
+    {
+        using var p = new PlayerHarness();
+        var def = Content.ItemCatalogue.AllProps.First(d => d.Name == id);
+        var at = new Vector3(LaneX, 0f, 8f);
+        Prop(id, at.X, at.Z);
+        // From the side, near the high back end, where a slab alone would leave room under it.
+        if (heading == 90f) at.Z += def.Size.Z / 2f - 1f;
+        // Start 3 outside the prop's box, walking towards its middle: from -x for a side, from +z (its back) for behind.
+        var toward = heading == 90f ? Vector3.UnitX : -Vector3.UnitZ;
+        var half = heading == 90f ? def.Size.X / 2f : def.Size.Z / 2f;
+        var start = at - toward * (half + 3f);
+        p.Place(Standing(start.X, start.Z), heading == 90f ? 90f : 180f);
+        p.Keys.Press(Key.W);
+        p.Step(120);
+        var depth = Vector3.Dot(p.Position - at, toward) + half; // how far into the box the capsule centre got
+        Assert.True(depth < -MovementTuning.CapsuleRadius + 0.05f, $"{id} from heading {heading}: {depth:0.00} into the box, at {p.Position}");
+    }
+
     /// <summary>A jump into a low ceiling ends the rise at the hit: the player comes down at once instead of hanging under it.</summary>
     [Fact]
     public void AHitAboveEndsTheUpwardSpeed()
