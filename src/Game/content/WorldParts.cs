@@ -12,17 +12,21 @@ namespace Vantor.Game.Content;
 public static class WorldParts
 {
     private static bool installed;
+    private static readonly object gate = new();
 
     /// <summary>How far a deadly or touch volume reaches past the solid box it belongs to.</summary>
     public const float TouchMargin = 0.1f;
 
     public static void Install()
     {
-        if (installed) return;
-        installed = true;
-        GameContent.BlockParts.Add(AddBlockParts);
-        GameContent.PropParts.Add(AddPropParts);
-        MapLoadSave.HideMeshRenderer = HideMergedBlock;
+        lock (gate)
+        {
+            if (installed) return;
+            installed = true;
+            GameContent.BlockParts.Add(AddBlockParts);
+            GameContent.PropParts.Add(AddPropParts);
+            MapLoadSave.HideMeshRenderer = HideMergedBlock;
+        }
     }
 
     /// <summary>The indexed load hides the renderer of a manual-spawn block only when the merged meshes draw it.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vantor.Engine;
 using Vantor.Engine.UI;
+using Vantor.Game.Frontend;
 using Vantor.Game.Movement;
 using Vantor.Game.Online;
 using Vantor.Game.State;
@@ -244,7 +245,7 @@ public sealed class ScoreBoardCanvas : Component
     public void On_MainMenuButton()
     {
         // Until the menu exists the play scene is the program's home; leaving goes back to its start.
-        if (!SceneManager.LoadScene("MenuScene")) gameScene?.SpawnChar();
+        if (!SceneNames.Load(SceneName.MenuScene)) gameScene?.SpawnChar();
     }
 
     public void CloseWindow(string window)
@@ -272,7 +273,14 @@ public static class Flags
 {
     private static readonly Dictionary<string, Sprite> byName = new(StringComparer.Ordinal);
 
-    public static void Register(string name, Sprite sprite) => byName[name] = sprite;
+    public static void Register(string name, Sprite sprite)
+    {
+        lock (byName) byName[name] = sprite;
+    }
 
-    public static Sprite? Find(string? name) => name is not null && byName.TryGetValue(name, out var s) ? s : null;
+    public static Sprite? Find(string? name)
+    {
+        if (name is null) return null;
+        lock (byName) return byName.TryGetValue(name, out var s) ? s : null;
+    }
 }

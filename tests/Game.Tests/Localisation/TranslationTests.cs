@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Localisation;
+using Vantor.Game.Frontend;
 using Vantor.Game.Scenes;
 
 namespace Vantor.Game.Tests.Localisation;
@@ -72,7 +73,7 @@ public class TranslationTests : IDisposable
         Settings.SetString("GameLang", "de");
         Settings.SetInt("GameLangId", 2);
         GameScenes.RegisterAll(env.H.Runtime.Scenes);
-        env.H.Runtime.Scenes.Load(GamePlayScene.Name);
+        env.H.Runtime.Scenes.Load(SceneName.GameScene);
         env.H.Step(3);
         Text Find(string name) => EngineObject.FindObjectsOfType<Text>(true).First(t => TranslateSO.KeyOf(t) == name);
         Assert.Equal("GEFALLEN", Find("DeathText").Value);
@@ -98,9 +99,9 @@ public class TranslationTests : IDisposable
         foreach (var lang in Languages)
             Assert.True(en.SetEquals(so.Keys(lang)), $"{lang} has other entries than en: {string.Join(", ", en.Except(so.Keys(lang)).Concat(so.Keys(lang).Except(en)))}");
         var missing = new List<string>();
-        foreach (var scene in new[] { GamePlayScene.Name, BuildScene.SceneName })
+        foreach (var scene in new[] { SceneName.GameScene, SceneName.BuildScene })
         {
-            if (scene == BuildScene.SceneName) BuildScene.OpenFile("coverage.json");
+            if (scene == SceneName.BuildScene) Game.Builder.BuildScene.OpenFile("coverage.json");
             GameScenes.RegisterAll(env.H.Runtime.Scenes);
             env.H.Runtime.Scenes.Load(scene);
             env.H.Step(2);
