@@ -23,17 +23,20 @@ public class CourseTests
         Assert.True(File.Exists(CourseFiles.ScriptPath(name)), $"{name}.input is missing");
     }
 
-    /// <summary>The input devices a course has a script for: keyboard (".input"), gamepad (".pad.input").</summary>
-    public static IEnumerable<object[]> Scripts => Courses.Names.SelectMany(n => new[] { new object[] { n, "keyboard" }, new object[] { n, "pad" } });
+    /// <summary>The input devices a course has a script for: keyboard (".input"), gamepad (".pad.input"), touch screen (".touch.input").</summary>
+    public static IEnumerable<object[]> Scripts => Courses.Names.SelectMany(n => new[] { "keyboard", "pad", "touch" }.Select(d => new object[] { n, d }));
 
     /// <summary>Each course played headless by its own input script for each device reaches the finish.</summary>
     [Theory]
     [MemberData(nameof(Scripts))]
     public void ScriptReachesTheFinish(string name, string device)
     {
+        using var run = RunContext.Enter();
+        PlatformInfo.HasTouchScreen = device == "touch";
         using var env = new TestEnv();
         using var log = Log.Capture();
         var script = InputScript.FromOption("@" + CourseFiles.ScriptPath(name, device));
+        if (device == "touch") Assert.All(script, e => Assert.True(e.Action is ScriptAction.Touch or ScriptAction.Untouch, $"{e} is not a touch"));
         if (device == "pad")
             Assert.All(script, e => Assert.True(e.Action is ScriptAction.LeftStick or ScriptAction.RightStick or ScriptAction.Trigger
                 || e.Key.ToString().StartsWith("Gamepad", StringComparison.Ordinal), $"{e} is not a pad input"));
