@@ -16,7 +16,7 @@ public class EndToEndTests
     public void Build_a_course_by_keys_test_play_it_save_it_and_load_it_for_play()
     {
         string text;
-        using (var b = new BuilderHarness("20.json", flight: true))
+        using (var b = new BuilderHarness("20.json", flight: true, startAside: false))
         {
             var blocks = b.Ctl.CanvasBlocks!.GetComponent<BlocksCanvas>()!;
             void Choose(string id)
@@ -109,7 +109,7 @@ public class EndToEndTests
         Vector3 tested;
         try
         {
-            using (var b = new BuilderHarness("31.json"))
+            using (var b = new BuilderHarness("31.json", startAside: false))
             {
                 b.Keys.Press(Key.Tab);
                 b.Step();

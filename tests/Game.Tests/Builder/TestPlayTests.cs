@@ -8,7 +8,7 @@ namespace Vantor.Game.Tests.Builder;
 
 public class TestPlayTests : IDisposable
 {
-    private readonly BuilderHarness b = new(flight: true);
+    private readonly BuilderHarness b = new(flight: true, startAside: false);
 
     public void Dispose() => b.Dispose();
 
