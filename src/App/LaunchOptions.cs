@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vantor.Engine;
+using Vantor.Game.Frontend;
 
 namespace Vantor.App;
 
@@ -85,12 +86,10 @@ public sealed class LaunchOptions
         }
         if (o.BuildFile is not null && o.MapPath is not null)
             throw new FormatException("--map plays a map and --build edits one; give only one of them");
-        if (o.BuildFile is not null && o.Scene is not null && o.Scene != BuildSceneName)
-            throw new FormatException($"--build opens the scene {BuildSceneName}; leave out --scene {o.Scene}");
+        if (o.BuildFile is not null && o.Scene is not null && o.Scene != nameof(SceneName.BuildScene))
+            throw new FormatException($"--build opens the scene {nameof(SceneName.BuildScene)}; leave out --scene {o.Scene}");
         return o;
     }
-
-    public const string BuildSceneName = "BuildScene";
 
     /// <summary>Checks the paths the options name against the file system, before anything is opened or created.</summary>
     public void CheckPaths()

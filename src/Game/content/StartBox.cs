@@ -25,16 +25,13 @@ public static class StartBox
 
     public static readonly Vector3 PadSize = new(2f, PadThickness, 2f);
 
-    private static GameObject? template;
-
     /// <summary>The start box as a template, for the map loader and the builder to copy.</summary>
-    public static GameObject Template()
+    public static GameObject Template() => TemplateStore.Shared("StartBox", () =>
     {
-        if (template is { IsDestroyed: false }) return template;
         var go = TemplateStore.Create(TemplateName);
         Fill(go);
-        return template = go;
-    }
+        return go;
+    });
 
     /// <summary>A start box standing in the active scene (the one being built).</summary>
     public static GameObject Build(Vector3 position, float yaw = 0f)
