@@ -19,6 +19,8 @@ public sealed class GameScene : Component
     public GameStateSO? gameState;
     public PrefsSO? Prefs;
     public AnalyticsSO? analytics;
+    /// <summary>The scene's statistics; spawns and checkpoint respawns report map playing through it.</summary>
+    public SceneStats? sceneStats;
     public SeasonsSO? seasons;
     public PlayerRanksSO? playerRanks;
     public ActiveMapSO? activeMap;
@@ -114,7 +116,7 @@ public sealed class GameScene : Component
         TimerOf()?.ResetTimer();
         if (inputManager is not null) inputManager.firstInput = false;
         advertising.paused = false;
-        var start = FindObjectOfType<BaslangicKutu>();
+        var start = BaslangicKutu.Find();
         if (start is not null && m_player is not null)
         {
             var t = start.Transform;
@@ -125,6 +127,7 @@ public sealed class GameScene : Component
         inputData?.GameObject.SetActive(true);
         scoreBoardCanvas?.checkpointButton?.SetActive(false);
         scoreBoardCanvas?.tryTwoButton?.SetActive(false);
+        sceneStats?.MapPlaying();
         StartCoroutine(ResetSpeedAtEndOfFrame());
     }
 
@@ -143,6 +146,7 @@ public sealed class GameScene : Component
         inputData?.GameObject.SetActive(true);
         scoreBoardCanvas?.checkpointButton?.SetActive(true);
         scoreBoardCanvas?.tryTwoButton?.SetActive(true);
+        sceneStats?.MapPlaying();
     }
 
     public void Olay_KontrolNoktasiKaydet(Vector3 cpos, Quaternion rot)
