@@ -1,4 +1,5 @@
 using Vantor.Engine;
+using Vantor.Game.Frontend;
 using Vantor.Game.Scenes;
 
 namespace Vantor.App;
@@ -65,7 +66,7 @@ public static class AppHost
                     Console.Error.WriteLine($"error: {error}");
                     return 2;
                 }
-                start = options.Scene ?? PlayMap.SceneName;
+                start = options.Scene ?? nameof(SceneName.GameScene);
             }
             else if (options.BuildFile is { } file)
             {
@@ -74,7 +75,7 @@ public static class AppHost
                     Console.Error.WriteLine($"error: cannot open '{file}' in the builder (see the log)");
                     return 2;
                 }
-                start = options.Scene ?? BuildScene.SceneName;
+                start = options.Scene ?? nameof(SceneName.BuildScene);
             }
             else if (options.Scene is { } named) start = named;
             else
@@ -82,7 +83,7 @@ public static class AppHost
                 // Until the menu exists the program opens on the tutorial course.
                 Vantor.Game.Maps.ActiveMapSO.i.activeMapData = Vantor.Game.Content.Courses.Build("tutorial");
                 Vantor.Game.State.LastMapSO.i.LastMapName = "tutorial";
-                start = PlayMap.SceneName;
+                start = nameof(SceneName.GameScene);
             }
             if (!runtime.Scenes.IsRegistered(start))
             {
@@ -106,8 +107,6 @@ public static class AppHost
 /// <summary>Hands a map document file to the play scene, as the map browser does with a downloaded map.</summary>
 internal static class PlayMap
 {
-    public const string SceneName = Vantor.Game.Scenes.GamePlayScene.Name;
-
     public static bool HandOver(string path, out string error)
     {
         error = "";

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vantor.Engine;
+using Vantor.Game.Frontend;
 
 namespace Vantor.App;
 
@@ -74,10 +75,8 @@ public sealed class LaunchOptions
                 default: throw new FormatException($"unknown option '{a}'");
             }
         }
-        if (o.BuildFile is not null && o.Scene is not null && o.Scene != BuildSceneName)
-            throw new FormatException($"--build opens the scene {BuildSceneName}; leave out --scene {o.Scene}");
+        if (o.BuildFile is not null && o.Scene is not null && o.Scene != nameof(SceneName.BuildScene))
+            throw new FormatException($"--build opens the scene {nameof(SceneName.BuildScene)}; leave out --scene {o.Scene}");
         return o;
     }
-
-    public const string BuildSceneName = "BuildScene";
 }

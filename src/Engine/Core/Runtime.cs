@@ -43,6 +43,7 @@ public sealed class Runtime : IDisposable
     private static Runtime? current;
     private readonly List<IEngineModule> modules = new();
     private readonly List<EngineObject> destroyQueue = new();
+    private readonly Dictionary<Type, object> services = new();
     private double lastClock;
     private double accumulator;
     private bool disposed;
@@ -102,6 +103,21 @@ public sealed class Runtime : IDisposable
         foreach (var m in modules)
             if (m is T t) return t;
         return null;
+    }
+
+    /// <summary>
+    /// This runtime's instance of <typeparamref name="T"/>, made the first time it is asked for: state that belongs
+    /// to one running program rather than to the process, so two runtimes (tests side by side) never share it.
+    /// </summary>
+    public T Service<T>() where T : class, new()
+    {
+        lock (services)
+        {
+            if (services.TryGetValue(typeof(T), out var s)) return (T)s;
+            var made = new T();
+            services[typeof(T)] = made;
+            return made;
+        }
     }
 
     public void Quit()

@@ -127,7 +127,8 @@ public sealed class GraphicsModule : IEngineModule
         drawing = true;
         var stats = new RenderStats();
         cameras.Clear();
-        for (var i = 0; i < RenderWorld.Cameras.Count; i++) cameras.Add(RenderWorld.Cameras[i]);
+        var all = runtime.Service<RenderWorld>().Cameras;
+        for (var i = 0; i < all.Count; i++) cameras.Add(all[i]);
         cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
         // Cameras with targets first, so a screen camera may show their pictures.
         foreach (var c in cameras)
@@ -233,8 +234,10 @@ public sealed class GraphicsModule : IEngineModule
         view.Position = t.Position;
         view.CullingMask = cam.CullingMask;
         view.Stats = default;
-        pipeline.Build(list, view, only);
-        Fill(list, cam, t, w, h, aspect);
+        var runtime = Runtime.Current;
+        var world = runtime.Service<RenderWorld>();
+        pipeline.Build(list, view, world, only);
+        Fill(list, cam, t, w, h, aspect, world, RenderSettings.Of(runtime.Scenes.Active));
         var s = view.Stats;
         Device.Draw(list, target, ref s);
         stats.DrawCalls += s.DrawCalls;
@@ -244,7 +247,7 @@ public sealed class GraphicsModule : IEngineModule
         stats.Cameras++;
     }
 
-    private void Fill(DrawList l, Camera cam, Transform t, int w, int h, float aspect)
+    private void Fill(DrawList l, Camera cam, Transform t, int w, int h, float aspect, RenderWorld world, RenderSettings look)
     {
         l.View = view.View;
         l.Projection = view.Projection;
@@ -254,9 +257,9 @@ public sealed class GraphicsModule : IEngineModule
         l.Aspect = aspect;
         l.ClearFlags = cam.ClearFlags;
         l.Background = cam.BackgroundColor;
-        l.Sky = RenderSettings.Skybox;
-        (l.SunDirection, l.SunColor) = RenderSettings.ResolveSun();
-        l.Ambient = RenderSettings.AmbientTerm();
+        l.Sky = look.Skybox;
+        (l.SunDirection, l.SunColor) = look.ResolveSun(world);
+        l.Ambient = look.AmbientTerm();
         l.Width = w;
         l.Height = h;
     }

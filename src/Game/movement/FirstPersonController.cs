@@ -120,7 +120,7 @@ public sealed class FirstPersonController : Component
         }
         else
         {
-            m_MoveDir += Physics.Gravity * m_GravityMultiplier * dt;
+            m_MoveDir += PhysicsWorld.Of(GameObject.Scene).Gravity * m_GravityMultiplier * dt;
         }
 
         m_CollisionFlags = m_CharacterController.Move(m_MoveDir * dt);

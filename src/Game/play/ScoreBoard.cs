@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vantor.Engine;
 using Vantor.Engine.UI;
+using Vantor.Game.Frontend;
 using Vantor.Game.Movement;
 using Vantor.Game.Online;
 using Vantor.Game.State;
@@ -242,7 +243,7 @@ public sealed class ScoreBoardCanvas : Component
     public void On_MainMenuButton()
     {
         // Until the menu exists the play scene is the program's home; leaving goes back to its start.
-        if (!SceneManager.LoadScene("MenuScene")) gameScene?.SpawnChar();
+        if (!SceneNames.Load(SceneName.MenuScene)) gameScene?.SpawnChar();
     }
 
     public void CloseWindow(string window)

@@ -14,8 +14,6 @@ namespace Vantor.Game.Scenes;
 /// </summary>
 public sealed class BuildScene : Component
 {
-    public const string SceneName = "BuildScene";
-
     public BuildSystem? buildSystem;
     public MapLoadSave? mapLoadSave;
     public InputManager? inputManager;

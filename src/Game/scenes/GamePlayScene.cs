@@ -17,8 +17,6 @@ namespace Vantor.Game.Scenes;
 /// </summary>
 public static class GamePlayScene
 {
-    public const string Name = "GameScene";
-
     public sealed record Parts(GameScene Controller, PlayerRig.Parts Rig, PlayerModifiers.Parts Modifiers, PlayHud.Parts Hud, MapLoadSave Loader, AudioSystem Audio);
 
     /// <summary>The parts of the scene built last (for tests and tools).</summary>

@@ -12,8 +12,6 @@ namespace Vantor.Game.Scenes;
 /// </summary>
 public static class WorldCheckScene
 {
-    public const string Name = "WorldCheck";
-
     /// <summary>Use the builder's loader (every block its own instanced object) instead of the indexed load.</summary>
     public static bool EditorMode { get; set; }
 

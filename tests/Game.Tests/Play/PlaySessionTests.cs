@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Engine;
+using Vantor.Game.Frontend;
 using Vantor.Game.Content;
 using Vantor.Game.Maps;
 using Vantor.Game.Play;
@@ -69,8 +70,8 @@ public sealed class PlayHarness : IDisposable
             ActiveMapSO.i.activeMapData = c.Build();
         }
         else ActiveMapSO.i.activeMapData = null;
-        Env.H.Runtime.Scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
-        Env.H.Runtime.Scenes.Load(GamePlayScene.Name);
+        Env.H.Runtime.Scenes.Register(SceneName.GameScene, GamePlayScene.Build);
+        Env.H.Runtime.Scenes.Load(SceneName.GameScene);
         P = GamePlayScene.Last!;
         P.Audio.Played += Sounds.Add;
         Env.H.Step(3);
