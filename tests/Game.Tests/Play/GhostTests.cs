@@ -3,6 +3,8 @@ using Vantor.Engine;
 using Vantor.Game.Content;
 using Vantor.Game.Online;
 using Vantor.Game.Play;
+using Vantor.Game.Maps;
+using Vantor.Game.Frontend;
 
 namespace Vantor.Game.Tests.Play;
 
@@ -127,5 +129,59 @@ public class GhostTests
         Assert.Equal(SkinOf("Zeynep"), SkinOf("Zeynep"));
         Assert.Equal(FigureSkins.IndexOf("Zeynep", skins.Length), SkinOf("Zeynep"));
         Assert.NotEqual(SkinOf("ab"), SkinOf("ac"));
+    }
+}
+
+public class GhostReplayTests
+{
+    /// <summary>A run of a shipped course, recorded by the play scene, replays into its finish on the recorded time.</summary>
+    [Fact]
+    public void ARecordedCourseRunReplaysIntoTheFinishOnTime()
+    {
+        using var env = new TestEnv();
+        using var log = Log.Capture();
+        var script = InputScript.FromOption("@" + CourseFiles.ScriptPath("tutorial"));
+        env.H.Input.AddBackend(new ScriptedInputBackend(script));
+        Vantor.Game.Maps.ActiveMapSO.i.activeMapData = Vantor.Game.Maps.MapDocument.Decode(File.ReadAllText(CourseFiles.MapPath("tutorial"))).Map;
+        Vantor.Game.State.LastMapSO.i.LastMapId = "tutorial";
+        env.H.Runtime.Scenes.Register(Frontend.SceneName.GameScene, Scenes.GamePlayScene.Build);
+        env.H.Runtime.Scenes.Load(Frontend.SceneName.GameScene);
+        var file = Path.Combine(env.Dir, "ghost_records", "tutorial.json");
+        var firstMove = -1;
+        var frames = 0;
+        Assert.True(env.H.StepUntil(() =>
+        {
+            frames++;
+            if (firstMove < 0 && log.Contains("StartNewRecording")) firstMove = frames;
+            return log.Contains("OnLavelComplete.Invoke();") && File.Exists(file);
+        }, script.Max(e => e.Frame) + 60), "the course was not finished or its ghost not written");
+        var runSeconds = (frames - firstMove) / 60f;
+
+        var ghost = GhostData.Parse(File.ReadAllBytes(file), out var error);
+        Assert.True(ghost is not null, error);
+        Assert.Equal("king", ghost!.type);
+        Assert.InRange(ghost.len, (int)(runSeconds * 10) - 2, (int)(runSeconds * 10) + 2);
+
+        var finish = EngineObject.FindObjectOfType<FinishProp>()!.Transform.Position;
+        var template = Scenes.GhostRig.BuildTemplate(env.H.Runtime.Scenes.Active!, null);
+        var copy = EngineObject.Instantiate(template);
+        var player = copy.GetComponent<GhostPlayer>()!;
+        copy.SetActive(true);
+        player.PlayGhost(ghost, 0);
+        var last = ghost.moves[^1];
+        var end = new Vector3(last.x / 1000f, last.y / 1000f, last.z / 1000f);
+        Assert.True(Vector3.Distance(end, finish) < 2.5f, $"the run's last sample is {Vector3.Distance(end, finish):0.0} from the finish");
+        var replayFrames = 0;
+        var lastSeen = copy.Transform.Position;
+        while (!copy.IsDestroyed && replayFrames < 60 * 400)
+        {
+            lastSeen = copy.Transform.Position;
+            env.H.Step();
+            replayFrames++;
+        }
+        Assert.True(copy.IsDestroyed, "the ghost never reached its end");
+        // Replayed at the recording rate it ends when the run did, gliding a little behind its samples at run speed.
+        Assert.InRange(replayFrames / 60f, runSeconds - 0.3f, runSeconds + 0.3f);
+        Assert.True(Vector3.Distance(lastSeen, end) < 3.5f, $"the ghost ended {Vector3.Distance(lastSeen, end):0.0} from its last sample");
     }
 }
