@@ -70,7 +70,7 @@ public static class AppHost
             }
             else if (options.BuildFile is { } file)
             {
-                if (!BuildScene.OpenFile(file))
+                if (!Vantor.Game.Builder.BuildScene.OpenFile(file))
                 {
                     Console.Error.WriteLine($"error: cannot open '{file}' in the builder (see the log)");
                     return 2;

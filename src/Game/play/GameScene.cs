@@ -150,12 +150,7 @@ public sealed class GameScene : Component
     public void SpawnCheckpoint()
     {
         advertising.paused = false;
-        if (m_player is not null)
-        {
-            m_player.Transform.Position = lastCheckpoint;
-            m_player.Transform.LocalRotation = lastCheckpointRot;
-        }
-        fpsController?.m_MouseLook.SetLook(lastCheckpointRot, Quaternion.Identity);
+        Checkpoints.PutPlayer(m_player, fpsController, lastCheckpoint, lastCheckpointRot);
         inputData?.GameObject.SetActive(true);
         scoreBoardCanvas?.checkpointButton?.SetActive(true);
         scoreBoardCanvas?.tryTwoButton?.SetActive(true);
@@ -165,11 +160,9 @@ public sealed class GameScene : Component
     {
         audioSystem?.Play("checkpoint");
         lastCheckpointRot = rot;
-        lastCheckpoint = cpos + new Vector3(0f, 2f, 0f);
+        lastCheckpoint = Checkpoints.RespawnPoint(cpos);
         checkpointActive = true;
-        checkpointCanvas?.SetActive(true);
-        CancelInvoke(nameof(CheckpointCanvasFalse));
-        Invoke(nameof(CheckpointCanvasFalse), 2f);
+        Checkpoints.ShowNotice(this, checkpointCanvas, CheckpointCanvasFalse);
         Ranks.SavePrefs();
     }
 

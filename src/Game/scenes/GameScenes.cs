@@ -16,6 +16,6 @@ public static class GameScenes
         scenes.Register(CheckScene.WorldCheck, WorldCheckScene.Build);
         scenes.Register(CheckScene.ModifierCourse, ModifierCourseScene.Build);
         scenes.Register(CheckScene.FigurePoses, FigurePosesScene.Build);
-        scenes.Register(SceneName.BuildScene, BuildScene.Build);
+        scenes.Register(SceneName.BuildScene, MapBuilderScene.Build);
     }
 }

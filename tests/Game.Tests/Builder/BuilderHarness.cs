@@ -30,7 +30,7 @@ public sealed class BuilderHarness : IDisposable
         Env.H.Input.AddBackend(Keys);
         if (existing is not null) File.WriteAllText(Path.Combine(MapFolders.UserMaps, file), MapDocument.Encode(existing));
         Assert.True(BuildScene.OpenFile(file));
-        Env.H.Runtime.Scenes.Register(SceneName.BuildScene, BuildScene.Build);
+        Env.H.Runtime.Scenes.Register(SceneName.BuildScene, MapBuilderScene.Build);
         Env.H.Runtime.Scenes.Load(SceneName.BuildScene);
         Bs = One<BuildSystem>();
         Preview = One<PreviewSystem>();
