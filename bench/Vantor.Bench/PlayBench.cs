@@ -5,6 +5,7 @@ using Vantor.Engine.RaylibBackend;
 using Vantor.Game.Content;
 using Vantor.Game.Maps;
 using Vantor.Game.Scenes;
+using Vantor.Testing;
 
 namespace Vantor.Bench;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.RaylibBackend;
+using Vantor.Testing;
 
 namespace Vantor.Bench;
 

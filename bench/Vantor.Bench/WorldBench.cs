@@ -6,6 +6,7 @@ using Vantor.Engine.RaylibBackend;
 using Vantor.Game.Content;
 using Vantor.Game.Maps;
 using Vantor.Game.Scenes;
+using Vantor.Testing;
 
 namespace Vantor.Bench;
 

@@ -6,7 +6,9 @@ public readonly record struct LogLine(LogLevel Level, string Text, int Frame);
 
 /// <summary>
 /// The program's log: information, warnings and errors to the console and a rotated file in the data folder.
-/// Output can be switched off (<see cref="Enabled"/>); captures still see every line.
+/// Information lines can be switched off (<see cref="Enabled"/>); warnings, errors and captures still see every line.
+/// Writing, flushing, rotating and closing the file never throw: a failing file (a full disk) is reported once on
+/// the console and the program goes on without it.
 /// </summary>
 public static class Log
 {
@@ -15,6 +17,7 @@ public static class Log
     private static StreamWriter? file;
     private static string? filePath;
     private static long fileBytes;
+    private static bool fileFailed;
 
     /// <summary>Largest size of the log file before it is rotated.</summary>
     public static long MaxFileBytes { get; set; } = 1 << 20;
@@ -22,7 +25,7 @@ public static class Log
     /// <summary>How many rotated files are kept beside the current one.</summary>
     public static int KeepFiles { get; set; } = 3;
 
-    /// <summary>Whether lines reach the console and the file.</summary>
+    /// <summary>Whether information lines reach the console and the file; warnings and errors always do.</summary>
     public static bool Enabled { get; set; } = true;
 
     public static bool ToConsole { get; set; } = true;
@@ -48,7 +51,7 @@ public static class Log
         lock (gate)
         {
             sinks = captures.Count == 0 ? Array.Empty<Action<LogLine>>() : captures.ToArray();
-            if (Enabled)
+            if (Enabled || level >= LogLevel.Warning)
             {
                 var stamped = $"{DateTime.Now:HH:mm:ss.fff} [{Tag(level)}] {text}";
                 if (ToConsole && level >= ConsoleLevel)
@@ -74,6 +77,7 @@ public static class Log
         lock (gate)
         {
             CloseFileLocked();
+            fileFailed = false;
             try
             {
                 Directory.CreateDirectory(folder);
@@ -97,9 +101,32 @@ public static class Log
 
     private static void CloseFileLocked()
     {
-        file?.Flush();
-        file?.Dispose();
+        var f = file;
         file = null;
+        if (f is null) return;
+        try { f.Flush(); }
+        catch (Exception e) { FileFailedLocked(e); }
+        try { f.Dispose(); }
+        catch (Exception e) { FileFailedLocked(e); }
+    }
+
+    /// <summary>Flushes the log file; a failure is reported once and never thrown.</summary>
+    public static void Flush()
+    {
+        lock (gate)
+        {
+            try { file?.Flush(); }
+            catch (Exception e) { FileFailedLocked(e); }
+        }
+    }
+
+    // Said once per opened file: a full disk would otherwise fill the console with the same complaint.
+    private static void FileFailedLocked(Exception e)
+    {
+        if (fileFailed) return;
+        fileFailed = true;
+        try { Console.Error.WriteLine($"Log file {filePath} cannot be written ({e.Message}); the game goes on without it"); }
+        catch (Exception) { /* nowhere left to say it */ }
     }
 
     private static void OpenWriterLocked()
@@ -116,9 +143,23 @@ public static class Log
         {
             file.WriteLine(line);
             fileBytes += line.Length + 1;
-            if (fileBytes > MaxFileBytes) RotateLocked();
         }
-        catch (IOException) { /* a full disk must not stop the game */ }
+        catch (Exception e)
+        {
+            // A full disk must not stop the game; the buffered text is dropped so closing does not fail on it again.
+            FileFailedLocked(e);
+            DropWriterLocked();
+            return;
+        }
+        if (fileBytes > MaxFileBytes) RotateLocked();
+    }
+
+    private static void DropWriterLocked()
+    {
+        var f = file;
+        file = null;
+        try { f?.BaseStream.Dispose(); }
+        catch (Exception) { /* already reported */ }
     }
 
     private static void RotateLocked()
@@ -135,8 +176,9 @@ public static class Log
                 if (File.Exists(Rotated(i))) File.Move(Rotated(i), Rotated(i + 1), true);
             File.Move(filePath!, Rotated(1), true);
         }
-        catch (IOException) { }
-        OpenWriterLocked();
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* keep writing the same file */ }
+        try { OpenWriterLocked(); }
+        catch (Exception e) { FileFailedLocked(e); }
     }
 
     /// <summary>Calls <paramref name="sink"/> with every line from now on, even while output is switched off.</summary>

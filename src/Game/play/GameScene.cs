@@ -54,7 +54,8 @@ public sealed class GameScene : Component
     private PlayerRanksSO Ranks => playerRanks ??= SharedAssets.Get<PlayerRanksSO>();
     private string Nick => Prefs?.ServerNick ?? "";
 
-    // The log is quiet while a run plays: a frame of movement must not pay for text.
+    // Information lines are muted while a run plays (a frame of movement must not pay for text); warnings and
+    // errors still reach the log file.
     protected override void OnEnable() => Log.Enabled = false;
 
     protected override void OnDisable() => Log.Enabled = true;
@@ -68,7 +69,7 @@ public sealed class GameScene : Component
         SpawnChar();
         if (State.GameMode == GameMode.Season) (seasons ?? SeasonsSO.i).SetSeasonUnlockIndex(State.SeasonName, State.SeasonMapIdx);
         Ranks.ShowLevelUp();
-        if (Prefs is not null && Prefs.Sensitivity < 0.5f) Prefs.Sensitivity = 2f;
+        if (Prefs is not null && !(Prefs.Sensitivity >= 0.5f && float.IsFinite(Prefs.Sensitivity))) Prefs.Sensitivity = 2f;
         if (inputManager is not null)
         {
             inputManager.OnFirstInput.AddListener(StartGhostRecording);
@@ -122,6 +123,8 @@ public sealed class GameScene : Component
 
     public void SpawnChar()
     {
+        // A new attempt: the input switch-off still pending from the last death or finish must not reach it.
+        CancelInvoke(nameof(_disableInput));
         checkpointActive = false;
         TimerOf()?.ResetTimer();
         if (inputManager is not null) inputManager.firstInput = false;
@@ -149,6 +152,7 @@ public sealed class GameScene : Component
 
     public void SpawnCheckpoint()
     {
+        CancelInvoke(nameof(_disableInput));
         advertising.paused = false;
         Checkpoints.PutPlayer(m_player, fpsController, lastCheckpoint, lastCheckpointRot);
         inputData?.GameObject.SetActive(true);
@@ -168,8 +172,20 @@ public sealed class GameScene : Component
 
     public void CheckpointCanvasFalse() => checkpointCanvas?.SetActive(false);
 
+    // The physics step of the last death or finish: one outcome per step, the first reported wins.
+    private double outcomeStep = double.NaN;
+
+    private bool FirstOutcomeOfStep()
+    {
+        var step = Time.FixedTimeAsDouble;
+        if (step == outcomeStep) return false;
+        outcomeStep = step;
+        return true;
+    }
+
     public void Olay_OyuncuDustu()
     {
+        if (!FirstOutcomeOfStep()) return;
         Ranks.SavePrefs();
         State.gameActive = false;
         audioSystem?.Play("death");
@@ -197,6 +213,7 @@ public sealed class GameScene : Component
 
     public void Olay_LevelTamamlandi()
     {
+        if (!FirstOutcomeOfStep()) return;
         var now = Time.GameTime;
         var d = now - timeLastWin;
         timeLastWin = now;
