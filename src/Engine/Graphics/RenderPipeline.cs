@@ -93,6 +93,14 @@ public struct RenderStats
     public override string ToString() => $"{DrawCalls} draw calls, {Instances} instances, {Vertices} vertices, {Culled} culled";
 }
 
+/// <summary>How the world is drawn: as it is, or a view for finding faults.</summary>
+public enum DebugView
+{
+    None,
+    /// <summary>Every opaque mesh unlit and untextured, showing its vertex colours.</summary>
+    VertexColors,
+}
+
 /// <summary>Culls renderers against a camera's view and groups them into batches.</summary>
 internal sealed class RenderPipeline
 {
@@ -105,6 +113,19 @@ internal sealed class RenderPipeline
 
     /// <summary>Draw renderers that share mesh and material in one call (off: one call per renderer).</summary>
     public bool Instancing = true;
+
+    public DebugView DebugView = DebugView.None;
+
+    // Unlit and white: what is left on screen is each mesh's vertex colours.
+    private readonly Material vertexColours = new(Shader.Find(Shader.UnlitName)!) { Name = "vertex colours" };
+
+    private InstanceData InstanceOf(MeshRenderer r, Material mat)
+    {
+        var d = r.Instance(mat);
+        // The debug view shows vertex colours as they are, without the renderer's tint.
+        if (ReferenceEquals(mat, vertexColours)) d.Color = Vector4.One;
+        return d;
+    }
 
     public void Build(DrawList list, CameraView view, RenderWorld world, IReadOnlyList<MeshRenderer>? only)
     {
@@ -119,6 +140,7 @@ internal sealed class RenderPipeline
             var r = only is null ? world.Renderers[i] : only[i];
             var mat = r.SharedMaterial;
             if (mat is null || !r.Refresh()) continue;
+            if (DebugView == DebugView.VertexColors && !mat.IsTransparent) mat = vertexColours;
             if ((view.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
             var mesh = r.cachedMesh!;
             if (mesh.VertexCount == 0) continue;
@@ -174,13 +196,13 @@ internal sealed class RenderPipeline
             {
                 foreach (var idx in items)
                 {
-                    var at = list.Add(scratch[idx].Instance(mat));
+                    var at = list.Add(InstanceOf(scratch[idx], mat));
                     list.Opaque.Add(Whole(mesh, mat, at, 1));
                 }
                 continue;
             }
             var first = list.InstanceCount;
-            foreach (var idx in items) list.Add(scratch[idx].Instance(mat));
+            foreach (var idx in items) list.Add(InstanceOf(scratch[idx], mat));
             list.Opaque.Add(Whole(mesh, mat, first, items.Count));
         }
 
