@@ -97,7 +97,10 @@ public struct RenderStats
 public enum DebugView
 {
     None,
-    /// <summary>Every opaque mesh unlit and untextured, showing its vertex colours.</summary>
+    /// <summary>
+    /// Every opaque mesh lit but untextured, its vertex colours tinted by a colour of its own material, so batches
+    /// and the colours baked into meshes can be told apart.
+    /// </summary>
     VertexColors,
 }
 
@@ -116,15 +119,25 @@ internal sealed class RenderPipeline
 
     public DebugView DebugView = DebugView.None;
 
-    // Unlit and white: what is left on screen is each mesh's vertex colours.
-    private readonly Material vertexColours = new(Shader.Find(Shader.UnlitName)!) { Name = "vertex colours" };
+    // Lit and untextured: what is left on screen is each mesh's shape and vertex colours.
+    private readonly Material vertexColours = new(Shader.Standard) { Name = "vertex colours" };
 
-    private InstanceData InstanceOf(MeshRenderer r, Material mat)
+    private Vector4[] debugTint = new Vector4[256];
+
+    private InstanceData InstanceOf(int idx, Material mat)
     {
-        var d = r.Instance(mat);
-        // The debug view shows vertex colours as they are, without the renderer's tint.
-        if (ReferenceEquals(mat, vertexColours)) d.Color = Vector4.One;
+        var d = scratch[idx].Instance(mat);
+        // The debug view replaces the renderer's tint by its material's own colour.
+        if (ReferenceEquals(mat, vertexColours)) d.Color = debugTint[idx];
         return d;
+    }
+
+    /// <summary>A bright colour of its own for each material.</summary>
+    private static Vector4 TintOf(Material m)
+    {
+        var h = (uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m) * 2654435761u;
+        float C(int shift) => 0.35f + ((h >> shift) & 0xFF) / 255f * 0.65f;
+        return new Vector4(C(0), C(8), C(16), 1f);
     }
 
     public void Build(DrawList list, CameraView view, RenderWorld world, IReadOnlyList<MeshRenderer>? only)
@@ -140,7 +153,12 @@ internal sealed class RenderPipeline
             var r = only is null ? world.Renderers[i] : only[i];
             var mat = r.SharedMaterial;
             if (mat is null || !r.Refresh()) continue;
-            if (DebugView == DebugView.VertexColors && !mat.IsTransparent) mat = vertexColours;
+            Material? original = null;
+            if (DebugView == DebugView.VertexColors && !mat.IsTransparent)
+            {
+                original = mat;
+                mat = vertexColours;
+            }
             if ((view.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
             var mesh = r.cachedMesh!;
             if (mesh.VertexCount == 0) continue;
@@ -156,6 +174,11 @@ internal sealed class RenderPipeline
             }
             if (scratchCount == scratch.Length) Array.Resize(ref scratch, scratch.Length * 2);
             scratch[scratchCount] = r;
+            if (original is not null)
+            {
+                if (debugTint.Length < scratch.Length) Array.Resize(ref debugTint, scratch.Length);
+                debugTint[scratchCount] = TintOf(original);
+            }
             if (mat.IsTransparent)
             {
                 var dist = Vector3.DistanceSquared(r.worldBounds.Center, view.Position);
@@ -196,13 +219,13 @@ internal sealed class RenderPipeline
             {
                 foreach (var idx in items)
                 {
-                    var at = list.Add(InstanceOf(scratch[idx], mat));
+                    var at = list.Add(InstanceOf(idx, mat));
                     list.Opaque.Add(Whole(mesh, mat, at, 1));
                 }
                 continue;
             }
             var first = list.InstanceCount;
-            foreach (var idx in items) list.Add(InstanceOf(scratch[idx], mat));
+            foreach (var idx in items) list.Add(InstanceOf(idx, mat));
             list.Opaque.Add(Whole(mesh, mat, first, items.Count));
         }
 
