@@ -34,6 +34,8 @@ public static class AppHost
 
     public static int Run(LaunchOptions options)
     {
+        // A run of its own: the data folder, the settings and the log file chosen here are this run's.
+        using var run = RunContext.Enter();
         if (options.DataDir is not null) AppPaths.SetPersistentDataPath(options.DataDir);
         Log.OpenFile(Path.Combine(AppPaths.PersistentDataPath, "logs"));
         if (options.Seed is { } seed) Rand.Seed(seed);

@@ -345,7 +345,14 @@ public sealed class GraphicsModule : IEngineModule
 /// <summary>Static access to drawing: the device, statistics, instancing, render-to-picture helpers.</summary>
 public static class Graphics
 {
-    private static int targetFrameRate = 60;
+    private sealed class Pace
+    {
+        public int TargetFrameRate = 60;
+    }
+
+    private static readonly Pace outside = new();
+
+    private static Pace P => Runtime.TryCurrent?.Service<Pace>() ?? outside;
 
     internal static GraphicsModule? Module => Runtime.TryCurrent?.GetModule<GraphicsModule>();
 
@@ -375,11 +382,12 @@ public static class Graphics
     /// <summary>Frames per second the loop aims at (0: as fast as possible, or the display's rate with vsync).</summary>
     public static int TargetFrameRate
     {
-        get => targetFrameRate;
+        get => P.TargetFrameRate;
         set
         {
-            targetFrameRate = Math.Max(0, value);
-            Device.SetTargetFrameRate(targetFrameRate);
+            var fps = Math.Max(0, value);
+            P.TargetFrameRate = fps;
+            Device.SetTargetFrameRate(fps);
         }
     }
 

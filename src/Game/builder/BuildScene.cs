@@ -144,15 +144,14 @@ public sealed class BuildScene : Component
         return true;
     }
 
-    private static GameObject? startBox;
-
     /// <summary>
     /// The builder's start box: a pad on the layer "baslangic" the test-play player stands on, its top half the
     /// capsule's height under the box's origin (the player spawns 0.2 above the origin).
     /// </summary>
-    public static GameObject StartBoxTemplate()
+    public static GameObject StartBoxTemplate() => TemplateStore.Shared("Builder.StartBox", MakeStartBox);
+
+    private static GameObject MakeStartBox()
     {
-        if (startBox is { IsDestroyed: false }) return startBox;
         var go = TemplateStore.Create("BaslangicKutu");
         var layer = GameLayers.Index(GameLayers.Baslangic);
         go.Layer = layer;
@@ -167,6 +166,6 @@ public sealed class BuildScene : Component
         var block = new MaterialPropertyBlock();
         block.SetColor("_Color", new Color(0.2f, 0.8f, 0.4f));
         r.SetPropertyBlock(block);
-        return startBox = go;
+        return go;
     }
 }

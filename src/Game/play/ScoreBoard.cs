@@ -271,7 +271,14 @@ public static class Flags
 {
     private static readonly Dictionary<string, Sprite> byName = new(StringComparer.Ordinal);
 
-    public static void Register(string name, Sprite sprite) => byName[name] = sprite;
+    public static void Register(string name, Sprite sprite)
+    {
+        lock (byName) byName[name] = sprite;
+    }
 
-    public static Sprite? Find(string? name) => name is not null && byName.TryGetValue(name, out var s) ? s : null;
+    public static Sprite? Find(string? name)
+    {
+        if (name is null) return null;
+        lock (byName) return byName.TryGetValue(name, out var s) ? s : null;
+    }
 }

@@ -54,12 +54,11 @@ public static class WorldCheckScene
         if (Occlusion) env.AddComponent<OcclusionSystem>().cam = cam;
     }
 
-    private static GameObject? startBox;
-
     /// <summary>A plain start box on the layer "baslangic" for scenes without the play scene's own.</summary>
-    public static GameObject StartBoxTemplate()
+    public static GameObject StartBoxTemplate() => TemplateStore.Shared("WorldCheck.StartBox", MakeStartBox);
+
+    private static GameObject MakeStartBox()
     {
-        if (startBox is { IsDestroyed: false }) return startBox;
         var go = TemplateStore.Create("StartBox");
         go.Layer = GameLayers.Index(GameLayers.Baslangic);
         var pad = GameObject.Create("Pad", go.Transform);
@@ -71,7 +70,7 @@ public static class WorldCheckScene
         var block = new MaterialPropertyBlock();
         block.SetColor("_Color", new Color(0.2f, 0.8f, 0.4f));
         r.SetPropertyBlock(block);
-        return startBox = go;
+        return go;
     }
 
     /// <summary>Turns the camera about the vertical axis, a full turn in a minute.</summary>

@@ -167,6 +167,7 @@ public class OnScreenButtonTouchTests
     [Fact]
     public void AFingerOnAnOnScreenButtonHoldsItUntilLifted()
     {
+        using var run = RunContext.Enter();
         PlatformInfo.HasTouchScreen = true;
         try
         {
