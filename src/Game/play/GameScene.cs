@@ -19,6 +19,8 @@ public sealed class GameScene : Component
     public GameStateSO? gameState;
     public PrefsSO? Prefs;
     public AnalyticsSO? analytics;
+    /// <summary>The scene's statistics; spawns and checkpoint respawns report map playing through it.</summary>
+    public SceneStats? sceneStats;
     public SeasonsSO? seasons;
     public PlayerRanksSO? playerRanks;
     public ActiveMapSO? activeMap;
@@ -140,6 +142,7 @@ public sealed class GameScene : Component
         inputData?.GameObject.SetActive(true);
         scoreBoardCanvas?.checkpointButton?.SetActive(false);
         scoreBoardCanvas?.tryTwoButton?.SetActive(false);
+        sceneStats?.MapPlaying();
         StartCoroutine(ResetSpeedAtEndOfFrame());
     }
 
@@ -158,6 +161,7 @@ public sealed class GameScene : Component
         inputData?.GameObject.SetActive(true);
         scoreBoardCanvas?.checkpointButton?.SetActive(true);
         scoreBoardCanvas?.tryTwoButton?.SetActive(true);
+        sceneStats?.MapPlaying();
     }
 
     public void Olay_KontrolNoktasiKaydet(Vector3 cpos, Quaternion rot)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vantor.Engine;
 using Vantor.Game.Audio;
 using Vantor.Game.Content;
+using Vantor.Game.Localisation;
 using Vantor.Game.Maps;
 using Vantor.Game.Movement;
 using Vantor.Game.Online;
@@ -93,6 +94,14 @@ public static class GamePlayScene
         board.fpsController = rig.Controller;
         hud.Keys.gameScene = controller;
         rig.Manager.scoreboardCanvas = board.GameObject;
+
+        var radio = RadioParts.Build(scene, ownKeys: false);
+        hud.Keys.canvasRadio = radio.Canvas.GameObject;
+        audio.GameObject.AddComponent<LevelUpSound>().audioSystem = audio;
+        var stats = new GameObject("SceneStats", scene).AddComponent<SceneStats>();
+        stats.playScene = true;
+        controller.sceneStats = stats;
+        new GameObject("TranslateSystem", scene).AddComponent<TranslateSystem>();
         Last = new Parts(controller, rig, mods, hud, loader, audio);
     }
 
