@@ -131,7 +131,7 @@ public sealed class GameScene : Component
         TimerOf()?.ResetTimer();
         if (inputManager is not null) inputManager.firstInput = false;
         advertising.paused = false;
-        var start = FindObjectOfType<BaslangicKutu>();
+        var start = BaslangicKutu.Find();
         if (start is not null && m_player is not null)
         {
             var t = start.Transform;

@@ -34,11 +34,11 @@ public static class GamePlayScene
         loader.mapEditorMode = false;
         loader.skyboxChanger = sky;
         loader.goMapExtra = extra;
-        loader.spawnCube = ModifierParts.StartBoxTemplate();
+        loader.spawnCube = StartBox.Template();
 
         var testPlanes = BuildTestPlanes(scene);
         // Opened without a map the scene plays on its test floor, from a start box of its own.
-        if (ActiveMapSO.i.activeMapData is null) ModifierParts.BuildStartBox(scene, new Vector3(0f, 0.75f, -15f));
+        if (ActiveMapSO.i.activeMapData is null) StartBox.Build(new Vector3(0f, 0.75f, -15f));
         var audio = ModifierParts.BuildAudioSystem(scene);
         PlaySounds.AddTo(audio);
 
