@@ -292,18 +292,28 @@ public sealed class AudioSource : Component
 /// <summary>The ears of the scene: the master volume and pause of all sound.</summary>
 public sealed class AudioListener : Component
 {
-    private static float volume = 1f;
+    // The mix belongs to the running program, so two runtimes (tests side by side) keep their own.
+    private sealed class Mix
+    {
+        public float Volume = 1f;
+        public bool Pause;
+    }
+
+    private static readonly Mix outside = new();
+
+    private static Mix M => Runtime.TryCurrent?.Service<Mix>() ?? outside;
 
     public static float Volume
     {
-        get => volume;
+        get => M.Volume;
         set
         {
-            volume = Math.Clamp(value, 0f, 1f);
-            AudioModule.Current?.Device.SetMasterVolume(volume);
+            var v = Math.Clamp(value, 0f, 1f);
+            M.Volume = v;
+            AudioModule.Current?.Device.SetMasterVolume(v);
         }
     }
 
     /// <summary>While set, playing sounds keep their place (time does not advance for them).</summary>
-    public static bool Pause { get; set; }
+    public static bool Pause { get => M.Pause; set => M.Pause = value; }
 }

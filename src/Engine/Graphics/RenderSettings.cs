@@ -109,17 +109,24 @@ public static class SkyLibrary
         });
     }
 
-    public static IReadOnlyCollection<string> Names => skies.Keys;
+    public static IReadOnlyCollection<string> Names
+    {
+        get { lock (skies) return skies.Keys.ToArray(); }
+    }
 
-    public static void Register(string name, SkySettings settings) => skies[name] = settings.ToMaterial(name);
+    public static void Register(string name, SkySettings settings) => Register(name, settings.ToMaterial(name));
 
-    public static void Register(string name, Material material) => skies[name] = material;
+    public static void Register(string name, Material material)
+    {
+        lock (skies) skies[name] = material;
+    }
 
     /// <summary>The sky of that name (or "Skyboxes/" + name); null, with a warning, when unknown.</summary>
     public static Material? Get(string name)
     {
         var key = name.StartsWith("Skyboxes/", StringComparison.Ordinal) ? name["Skyboxes/".Length..] : name;
-        if (skies.TryGetValue(key, out var m)) return m;
+        lock (skies)
+            if (skies.TryGetValue(key, out var m)) return m;
         Log.Warning($"Sky '{name}' not found");
         return null;
     }

@@ -12,26 +12,21 @@ public readonly record struct LogLine(LogLevel Level, string Text, int Frame);
 /// </summary>
 public static class Log
 {
-    private static readonly object gate = new();
-    private static readonly List<Action<LogLine>> captures = new();
-    private static StreamWriter? file;
-    private static string? filePath;
-    private static long fileBytes;
-    private static bool fileFailed;
+    private static LogState S => RunContext.Current.Log;
 
     /// <summary>Largest size of the log file before it is rotated.</summary>
-    public static long MaxFileBytes { get; set; } = 1 << 20;
+    public static long MaxFileBytes { get => S.MaxFileBytes; set => S.MaxFileBytes = value; }
 
     /// <summary>How many rotated files are kept beside the current one.</summary>
-    public static int KeepFiles { get; set; } = 3;
+    public static int KeepFiles { get => S.KeepFiles; set => S.KeepFiles = value; }
 
     /// <summary>Whether information lines reach the console and the file; warnings and errors always do.</summary>
-    public static bool Enabled { get; set; } = true;
+    public static bool Enabled { get => S.Enabled; set => S.Enabled = value; }
 
-    public static bool ToConsole { get; set; } = true;
+    public static bool ToConsole { get => S.ToConsole; set => S.ToConsole = value; }
 
     /// <summary>Lowest level written to the console (the file gets everything).</summary>
-    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+    public static LogLevel ConsoleLevel { get => S.ConsoleLevel; set => S.ConsoleLevel = value; }
 
     public static void Info(string text) => Write(LogLevel.Info, text);
 
@@ -47,6 +42,83 @@ public static class Log
         text ??= "";
         var frame = Runtime.TryCurrent?.Time.FrameCount ?? 0;
         var line = new LogLine(level, text, frame);
+        var ctx = RunContext.Current;
+        ctx.Log.Write(line);
+        // Captures of the enclosing runs see the line too, as they would have with one log for all.
+        for (var outer = ctx.Parent; outer is not null; outer = outer.Parent) outer.Log.Deliver(line);
+    }
+
+    /// <summary>Starts writing to a log file in <paramref name="folder"/> ("vantor.log", rotated when large).</summary>
+    public static void OpenFile(string folder, string name = "vantor.log") => S.OpenFile(folder, name);
+
+    public static string? FilePath => S.FilePath;
+
+    public static void CloseFile() => S.CloseFile();
+
+    /// <summary>Flushes the log file; a failure is reported once and never thrown.</summary>
+    public static void Flush() => S.Flush();
+
+    /// <summary>Calls <paramref name="sink"/> with every line of this run from now on, even while output is switched off.</summary>
+    public static IDisposable Subscribe(Action<LogLine> sink) => S.Subscribe(sink);
+
+    /// <summary>Collects every line of this run from now until disposed.</summary>
+    public static LogCapture Capture() => new();
+
+    public sealed class LogCapture : IDisposable
+    {
+        private readonly List<LogLine> lines = new();
+        private readonly IDisposable sub;
+
+        internal LogCapture() => sub = Subscribe(l => { lock (lines) lines.Add(l); });
+
+        public IReadOnlyList<LogLine> Lines
+        {
+            get { lock (lines) return lines.ToArray(); }
+        }
+
+        public bool Contains(string fragment, LogLevel? level = null)
+            => Lines.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal) && (level is null || l.Level == level));
+
+        public void Dispose() => sub.Dispose();
+    }
+}
+
+/// <summary>One run's log: its settings, its file and its captures.</summary>
+internal sealed class LogState
+{
+    private readonly object gate = new();
+    private readonly List<Action<LogLine>> captures = new();
+    private StreamWriter? file;
+    private string? filePath;
+    private long fileBytes;
+    private bool fileFailed;
+
+    /// <summary>Largest size of the log file before it is rotated.</summary>
+    public long MaxFileBytes { get; set; } = 1 << 20;
+
+    /// <summary>How many rotated files are kept beside the current one.</summary>
+    public int KeepFiles { get; set; } = 3;
+
+    /// <summary>Whether information lines reach the console and the file; warnings and errors always do.</summary>
+    public bool Enabled { get; set; } = true;
+
+    public bool ToConsole { get; set; } = true;
+
+    /// <summary>Lowest level written to the console (the file gets everything).</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    public void CopySettings(LogState from)
+    {
+        MaxFileBytes = from.MaxFileBytes;
+        KeepFiles = from.KeepFiles;
+        Enabled = from.Enabled;
+        ToConsole = from.ToConsole;
+        ConsoleLevel = from.ConsoleLevel;
+    }
+
+    public void Write(LogLine line)
+    {
+        var (level, text) = (line.Level, line.Text);
         Action<LogLine>[] sinks;
         lock (gate)
         {
@@ -71,8 +143,7 @@ public static class Log
 
     private static string Tag(LogLevel l) => l switch { LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "INFO" };
 
-    /// <summary>Starts writing to a log file in <paramref name="folder"/> ("vantor.log", rotated when large).</summary>
-    public static void OpenFile(string folder, string name = "vantor.log")
+    public void OpenFile(string folder, string name = "vantor.log")
     {
         lock (gate)
         {
@@ -92,14 +163,14 @@ public static class Log
         }
     }
 
-    public static string? FilePath => filePath;
+    public string? FilePath => filePath;
 
-    public static void CloseFile()
+    public void CloseFile()
     {
         lock (gate) CloseFileLocked();
     }
 
-    private static void CloseFileLocked()
+    private void CloseFileLocked()
     {
         var f = file;
         file = null;
@@ -110,8 +181,7 @@ public static class Log
         catch (Exception e) { FileFailedLocked(e); }
     }
 
-    /// <summary>Flushes the log file; a failure is reported once and never thrown.</summary>
-    public static void Flush()
+    public void Flush()
     {
         lock (gate)
         {
@@ -121,7 +191,7 @@ public static class Log
     }
 
     // Said once per opened file: a full disk would otherwise fill the console with the same complaint.
-    private static void FileFailedLocked(Exception e)
+    private void FileFailedLocked(Exception e)
     {
         if (fileFailed) return;
         fileFailed = true;
@@ -129,14 +199,14 @@ public static class Log
         catch (Exception) { /* nowhere left to say it */ }
     }
 
-    private static void OpenWriterLocked()
+    private void OpenWriterLocked()
     {
         var fs = new FileStream(filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         fileBytes = fs.Length;
         file = new StreamWriter(fs) { AutoFlush = true };
     }
 
-    private static void WriteFile(string line)
+    private void WriteFile(string line)
     {
         if (file is null) return;
         try
@@ -154,7 +224,7 @@ public static class Log
         if (fileBytes > MaxFileBytes) RotateLocked();
     }
 
-    private static void DropWriterLocked()
+    private void DropWriterLocked()
     {
         var f = file;
         file = null;
@@ -162,7 +232,7 @@ public static class Log
         catch (Exception) { /* already reported */ }
     }
 
-    private static void RotateLocked()
+    private void RotateLocked()
     {
         CloseFileLocked();
         var dir = Path.GetDirectoryName(filePath!)!;
@@ -181,39 +251,30 @@ public static class Log
         catch (Exception e) { FileFailedLocked(e); }
     }
 
-    /// <summary>Calls <paramref name="sink"/> with every line from now on, even while output is switched off.</summary>
-    public static IDisposable Subscribe(Action<LogLine> sink)
+    public IDisposable Subscribe(Action<LogLine> sink)
     {
         lock (gate) captures.Add(sink);
-        return new Unsubscriber(sink);
+        return new Unsubscriber(this, sink);
     }
 
-    /// <summary>Collects every line from now until disposed.</summary>
-    public static LogCapture Capture() => new();
-
-    private sealed class Unsubscriber(Action<LogLine> sink) : IDisposable
+    private sealed class Unsubscriber(LogState owner, Action<LogLine> sink) : IDisposable
     {
         public void Dispose()
         {
-            lock (gate) captures.Remove(sink);
+            lock (owner.gate) owner.captures.Remove(sink);
         }
     }
 
-    public sealed class LogCapture : IDisposable
+    /// <summary>Hands a line of an inner run to this run's captures.</summary>
+    public void Deliver(LogLine line)
     {
-        private readonly List<LogLine> lines = new();
-        private readonly IDisposable sub;
-
-        internal LogCapture() => sub = Subscribe(l => { lock (lines) lines.Add(l); });
-
-        public IReadOnlyList<LogLine> Lines
+        Action<LogLine>[] sinks;
+        lock (gate) sinks = captures.Count == 0 ? Array.Empty<Action<LogLine>>() : captures.ToArray();
+        foreach (var s in sinks)
         {
-            get { lock (lines) return lines.ToArray(); }
+            try { s(line); }
+            catch { /* a broken capture must not break logging */ }
         }
-
-        public bool Contains(string fragment, LogLevel? level = null)
-            => Lines.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal) && (level is null || l.Level == level));
-
-        public void Dispose() => sub.Dispose();
     }
 }
+

@@ -9,6 +9,7 @@ public class LogTests
     public void AFullDiskIsReportedOnceAndNeverThrows()
     {
         Skip.IfNot(File.Exists("/dev/full"), "no /dev/full on this system");
+        using var run = RunContext.Enter();
         var oldMax = Log.MaxFileBytes;
         var oldErr = Console.Error;
         var err = new StringWriter();
@@ -40,6 +41,7 @@ public class LogTests
     public void FileIsRotatedAndBoundedAndSilentWhileSwitchedOff()
     {
         using var dir = new TempDir();
+        using var run = RunContext.Enter();
         var oldMax = Log.MaxFileBytes;
         Log.ToConsole = false;
         try
