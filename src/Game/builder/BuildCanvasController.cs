@@ -3,6 +3,7 @@ using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Content;
+using Vantor.Game.Frontend;
 using Vantor.Game.Maps;
 using Vantor.Game.Movement;
 using Vantor.Game.Scenes;
@@ -18,7 +19,6 @@ public sealed class BuildCanvasController : Component
 {
     public enum BuildMode { Build = 0, Play = 1 }
 
-    public const string MenuSceneName = "MenuScene";
     public const string PortalArrowTag = "portal-arrow";
 
     public ActiveMapSO? activeMap;
@@ -195,9 +195,7 @@ public sealed class BuildCanvasController : Component
         at += Vector3.Zero; // -0 + 0 is +0: a box rounded from -0.5 stands at 0, not -0
         var box = Instantiate(spawnCube, at, MathUtil.FromEuler(0, QuarterTurn(from.EulerAngles.Y), 0));
         // A scene keeps exactly one start box.
-        var layer = GameLayers.Index(GameLayers.Baslangic);
-        foreach (var t in FindObjectsOfType<Transform>())
-            if (t.GameObject != box && t.Parent is null && t.GameObject.Layer == layer) Destroy(t.GameObject);
+        if (box.GetComponent<BaslangicKutu>() is { } kept) BaslangicKutu.KeepOnly(kept);
         return box;
     }
 
@@ -211,18 +209,9 @@ public sealed class BuildCanvasController : Component
             return;
         }
         if (buildCamera is null) return;
-        if (FindStartBox() is not { } box) return;
+        if (StartBox.Find() is not { } box) return;
         buildCamera.Transform.Position = box.Transform.Position + new Vector3(0, 0.2f, 0);
         buildCamera.Transform.Rotation = box.Transform.Rotation;
-    }
-
-    /// <summary>The scene's start box, ignoring ones already on their way out.</summary>
-    public static GameObject? FindStartBox()
-    {
-        var layer = GameLayers.Index(GameLayers.Baslangic);
-        foreach (var t in FindObjectsOfType<Transform>())
-            if (t.Parent is null && t.GameObject.Layer == layer && !t.GameObject.IsDestroyed) return t.GameObject;
-        return null;
     }
 
     // ---- leaving ----
@@ -236,7 +225,7 @@ public sealed class BuildCanvasController : Component
 
     public static void LoadMenu()
     {
-        if (Runtime.Current.Scenes.IsRegistered(MenuSceneName)) SceneManager.LoadScene(MenuSceneName);
+        if (Runtime.Current.Scenes.IsRegistered(SceneName.MenuScene)) SceneNames.Load(SceneName.MenuScene);
         else
         {
             // Until the front end exists the builder is opened from the command line; leaving ends the program.

@@ -42,7 +42,8 @@ public sealed class PreviewSystem : Component
     public int rayMask;
     public Vector2 center;
 
-    protected override void Awake() => rayMask = ~(1 << GameLayers.Index(layer));
+    // The start box's volume is no surface: the crosshair passes through it to its pad or what lies behind.
+    protected override void Awake() => rayMask = ~(1 << GameLayers.Index(layer)) & ~(1 << GameLayers.Index(GameLayers.Baslangic));
 
     protected override void Start()
     {
@@ -140,6 +141,7 @@ public sealed class PreviewSystem : Component
             var p = objectHit.Point + 0.5f * Vector3.Transform(new Vector3(0, 0, bcSize.Z), turn) + 0.5f * Vector3.Transform(new Vector3(0, 0, bcCenter.Z), turn);
             t.Position = ExtensionMath.Snap(p, 1, 2);
         }
+        t.Position = BuildBounds.Clamp(t.Position);
         instancing?.UpdateInstancing();
     }
 

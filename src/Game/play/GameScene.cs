@@ -19,6 +19,8 @@ public sealed class GameScene : Component
     public GameStateSO? gameState;
     public PrefsSO? Prefs;
     public AnalyticsSO? analytics;
+    /// <summary>The scene's statistics; spawns and checkpoint respawns report map playing through it.</summary>
+    public SceneStats? sceneStats;
     public SeasonsSO? seasons;
     public PlayerRanksSO? playerRanks;
     public ActiveMapSO? activeMap;
@@ -28,6 +30,7 @@ public sealed class GameScene : Component
     public DeathControlPanel? deathControlPanel;
     public ScoreBoardCanvas? scoreBoardCanvas;
     public GameObject? settingsCanvas;
+    public GhostRecorder? ghostRecorder;
     public TimeManager? timeManager;
     public TimeManager? m_TimeManager;
     public GameObject? m_player;
@@ -53,7 +56,8 @@ public sealed class GameScene : Component
     private PlayerRanksSO Ranks => playerRanks ??= SharedAssets.Get<PlayerRanksSO>();
     private string Nick => Prefs?.ServerNick ?? "";
 
-    // The log is quiet while a run plays: a frame of movement must not pay for text.
+    // Information lines are muted while a run plays (a frame of movement must not pay for text); warnings and
+    // errors still reach the log file.
     protected override void OnEnable() => Log.Enabled = false;
 
     protected override void OnDisable() => Log.Enabled = true;
@@ -67,7 +71,7 @@ public sealed class GameScene : Component
         SpawnChar();
         if (State.GameMode == GameMode.Season) (seasons ?? SeasonsSO.i).SetSeasonUnlockIndex(State.SeasonName, State.SeasonMapIdx);
         Ranks.ShowLevelUp();
-        if (Prefs is not null && Prefs.Sensitivity < 0.5f) Prefs.Sensitivity = 2f;
+        if (Prefs is not null && !(Prefs.Sensitivity >= 0.5f && float.IsFinite(Prefs.Sensitivity))) Prefs.Sensitivity = 2f;
         if (inputManager is not null)
         {
             inputManager.OnFirstInput.AddListener(StartGhostRecording);
@@ -101,17 +105,33 @@ public sealed class GameScene : Component
 
     public void StartGhostRecording()
     {
-        // Ghost runs join the play scene with the ghost services.
-        Log.Warning("GhostRecorder.i null");
+        if (ghostRecorder is null)
+        {
+            Log.Warning("GhostRecorder.i null");
+            return;
+        }
+        ghostRecorder.StartNewRecording();
+    }
+
+    private void EndGhostRecording(string type)
+    {
+        if (ghostRecorder is null)
+        {
+            Log.Warning("GhostRecorder.i null");
+            return;
+        }
+        ghostRecorder.StartCoroutine(ghostRecorder.EndRecordingRoutine(Nick, TimerOf()?.Seconds ?? 0, type));
     }
 
     public void SpawnChar()
     {
+        // A new attempt: the input switch-off still pending from the last death or finish must not reach it.
+        CancelInvoke(nameof(_disableInput));
         checkpointActive = false;
         TimerOf()?.ResetTimer();
         if (inputManager is not null) inputManager.firstInput = false;
         advertising.paused = false;
-        var start = FindObjectOfType<BaslangicKutu>();
+        var start = BaslangicKutu.Find();
         if (start is not null && m_player is not null)
         {
             var t = start.Transform;
@@ -122,6 +142,7 @@ public sealed class GameScene : Component
         inputData?.GameObject.SetActive(true);
         scoreBoardCanvas?.checkpointButton?.SetActive(false);
         scoreBoardCanvas?.tryTwoButton?.SetActive(false);
+        sceneStats?.MapPlaying();
         StartCoroutine(ResetSpeedAtEndOfFrame());
     }
 
@@ -134,34 +155,41 @@ public sealed class GameScene : Component
 
     public void SpawnCheckpoint()
     {
+        CancelInvoke(nameof(_disableInput));
         advertising.paused = false;
-        if (m_player is not null)
-        {
-            m_player.Transform.Position = lastCheckpoint;
-            m_player.Transform.LocalRotation = lastCheckpointRot;
-        }
-        fpsController?.m_MouseLook.SetLook(lastCheckpointRot, Quaternion.Identity);
+        Checkpoints.PutPlayer(m_player, fpsController, lastCheckpoint, lastCheckpointRot);
         inputData?.GameObject.SetActive(true);
         scoreBoardCanvas?.checkpointButton?.SetActive(true);
         scoreBoardCanvas?.tryTwoButton?.SetActive(true);
+        sceneStats?.MapPlaying();
     }
 
     public void Olay_KontrolNoktasiKaydet(Vector3 cpos, Quaternion rot)
     {
         audioSystem?.Play("checkpoint");
         lastCheckpointRot = rot;
-        lastCheckpoint = cpos + new Vector3(0f, 2f, 0f);
+        lastCheckpoint = Checkpoints.RespawnPoint(cpos);
         checkpointActive = true;
-        checkpointCanvas?.SetActive(true);
-        CancelInvoke(nameof(CheckpointCanvasFalse));
-        Invoke(nameof(CheckpointCanvasFalse), 2f);
+        Checkpoints.ShowNotice(this, checkpointCanvas, CheckpointCanvasFalse);
         Ranks.SavePrefs();
     }
 
     public void CheckpointCanvasFalse() => checkpointCanvas?.SetActive(false);
 
+    // The physics step of the last death or finish: one outcome per step, the first reported wins.
+    private double outcomeStep = double.NaN;
+
+    private bool FirstOutcomeOfStep()
+    {
+        var step = Time.FixedTimeAsDouble;
+        if (step == outcomeStep) return false;
+        outcomeStep = step;
+        return true;
+    }
+
     public void Olay_OyuncuDustu()
     {
+        if (!FirstOutcomeOfStep()) return;
         Ranks.SavePrefs();
         State.gameActive = false;
         audioSystem?.Play("death");
@@ -176,7 +204,7 @@ public sealed class GameScene : Component
             scoreBoardCanvas.GameObject.SetActive(true);
         }
         UnlockCursor();
-        Log.Warning("GhostRecorder.i null");
+        EndGhostRecording("fail");
         if (checkpointActive) SpawnCheckpoint();
         else SpawnChar();
         if (fpsController is not null) fpsController.Enabled = false;
@@ -189,6 +217,7 @@ public sealed class GameScene : Component
 
     public void Olay_LevelTamamlandi()
     {
+        if (!FirstOutcomeOfStep()) return;
         var now = Time.GameTime;
         var d = now - timeLastWin;
         timeLastWin = now;
@@ -201,7 +230,7 @@ public sealed class GameScene : Component
                 Ranks.WinExp(timer?.Seconds ?? 0);
                 Ranks.SavePrefs();
             }
-            Log.Warning("GhostRecorder.i null");
+            EndGhostRecording("king");
             audioSystem?.Play("win");
             (analytics ??= SharedAssets.Get<AnalyticsSO>()).GamesWon += 1;
             if (scoreBoardCanvas is not null)

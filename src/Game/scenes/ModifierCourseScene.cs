@@ -15,8 +15,6 @@ namespace Vantor.Game.Scenes;
 /// </summary>
 public static class ModifierCourseScene
 {
-    public const string Name = "ModifierCourse";
-
     /// <summary>The start box; the player stands 0.2 above it.</summary>
     public static readonly Vector3 StartBox = new(0f, 0.75f, 2f);
 
@@ -92,7 +90,7 @@ public static class ModifierCourseScene
         kb.Size = new Vector3(120, 2, 300);
         kb.IsTrigger = true;
 
-        ModifierParts.BuildStartBox(scene, StartBox);
+        Content.StartBox.Build(StartBox);
         var audio = ModifierParts.BuildAudioSystem(scene);
         var rig = PlayerRig.Build(scene, StartBox + new Vector3(0, 0.2f, 0));
         var mods = PlayerModifiers.AddTo(rig);
