@@ -241,8 +241,7 @@ public sealed class ScoreBoardCanvas : Component
 
     public void On_MainMenuButton()
     {
-        // Until the menu exists the play scene is the program's home; leaving goes back to its start.
-        if (!SceneManager.LoadScene("MenuScene")) gameScene?.SpawnChar();
+        Frontend.SceneLoader.Load(Frontend.SceneName.MenuScene);
     }
 
     public void CloseWindow(string window)

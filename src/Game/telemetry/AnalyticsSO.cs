@@ -10,6 +10,9 @@ public sealed class AnalyticsSO : SharedAsset
 {
     private int? gamesWon;
 
+    /// <summary>Statistics are sent over plain HTTP (set by the service configuration).</summary>
+    public bool analytics_http;
+
     /// <summary>Completed maps on this installation.</summary>
     public int GamesWon
     {
