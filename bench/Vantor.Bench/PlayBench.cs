@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using Vantor.Engine;
+using Vantor.Game.Frontend;
 using Vantor.Engine.RaylibBackend;
 using Vantor.Game.Content;
 using Vantor.Game.Maps;
 using Vantor.Game.Scenes;
+using Vantor.Testing;
 
 namespace Vantor.Bench;
 
@@ -36,8 +38,8 @@ public static class PlayBench
             rt.AddModule(module);
             input.AddBackend(new ScriptedInputBackend(InputScript.Parse("5:+W;5:+LeftShift;5:+Space")));
             ActiveMapSO.i.activeMapData = Courses.Build("marathon");
-            rt.Scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
-            rt.Scenes.Load(GamePlayScene.Name);
+            rt.Scenes.Register(SceneName.GameScene, GamePlayScene.Build);
+            rt.Scenes.Load(SceneName.GameScene);
             for (var i = 0; i < 60; i++) rt.Step(); // load, first uploads, warm code
             var ms = new double[600];
             for (var i = 0; i < ms.Length; i++)

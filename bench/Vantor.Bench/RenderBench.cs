@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.RaylibBackend;
+using Vantor.Testing;
 
 namespace Vantor.Bench;
 
@@ -33,7 +34,6 @@ public static class RenderBench
         rt.AddModule(module);
         rt.Scenes.Register("bench", _ => { });
         rt.Scenes.Load("bench");
-        RenderSettings.Reset();
 
         var cam = new GameObject("cam") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(Side / 2f, 45f, -25f);

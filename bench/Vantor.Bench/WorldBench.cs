@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
 using Vantor.Engine;
+using Vantor.Game.Frontend;
 using Vantor.Engine.RaylibBackend;
 using Vantor.Game.Content;
 using Vantor.Game.Maps;
 using Vantor.Game.Scenes;
+using Vantor.Testing;
 
 namespace Vantor.Bench;
 
@@ -95,7 +97,7 @@ public static class WorldBench
         rt.AddModule(module);
         GameContent.Register();
         WorldCheckScene.Turn = false;
-        rt.Scenes.Register(WorldCheckScene.Name, WorldCheckScene.Build);
+        rt.Scenes.Register(CheckScene.WorldCheck, WorldCheckScene.Build);
 
         var merged = Measure(rt, map, editorMode: false);
         if (Environment.GetEnvironmentVariable("VANTOR_BENCH_PROFILE") == "1") Profile(rt, map);
@@ -118,7 +120,7 @@ public static class WorldBench
         Console.WriteLine($"merged, no visibility system: {Measure(rt, map, false)}");
         WorldCheckScene.Occlusion = true;
         Console.WriteLine($"merged, occlusion: {Measure(rt, map, false)}");
-        var sky = RenderSettings.Skybox;
+        var sky = RenderSettings.Of(rt.Scenes.Active).Skybox;
         Camera.Main!.ClearFlags = CameraClearFlags.SolidColor;
         var st = 0.0;
         var sw = Stopwatch.StartNew();
@@ -141,7 +143,7 @@ public static class WorldBench
     {
         WorldCheckScene.EditorMode = editorMode;
         ActiveMapSO.i.activeMapData = map;
-        rt.Scenes.Load(WorldCheckScene.Name);
+        rt.Scenes.Load(CheckScene.WorldCheck);
         // Let the load finish and the visibility system register and settle (it switches unseen props off).
         for (var i = 0; i < 30; i++) rt.Step();
         var cam = Camera.Main!;

@@ -1,4 +1,5 @@
 using Vantor.Engine;
+using Vantor.Game.Frontend;
 using Vantor.Game.Scenes;
 
 namespace Vantor.App;
@@ -33,11 +34,14 @@ public static class AppHost
 
     public static int Run(LaunchOptions options)
     {
+        // A run of its own: the data folder, the settings and the log file chosen here are this run's.
+        using var run = RunContext.Enter();
         if (options.DataDir is not null) AppPaths.SetPersistentDataPath(options.DataDir);
         Log.OpenFile(Path.Combine(AppPaths.PersistentDataPath, "logs"));
         if (options.Seed is { } seed) Rand.Seed(seed);
 
         // Scripted runs step a manual clock even in a window, so a script plays the same way every time.
+        EmbeddedServices? services = null;
         var runtime = new Runtime(new RuntimeOptions { Headless = options.Headless, ManualClock = options.Headless || options.InputScript is not null });
         try
         {
@@ -65,29 +69,29 @@ public static class AppHost
                     Console.Error.WriteLine($"error: {error}");
                     return 2;
                 }
-                start = options.Scene ?? PlayMap.SceneName;
+                start = options.Scene ?? nameof(SceneName.GameScene);
             }
             else if (options.BuildFile is { } file)
             {
-                if (!BuildScene.OpenFile(file))
+                if (!Vantor.Game.Builder.BuildScene.OpenFile(file))
                 {
                     Console.Error.WriteLine($"error: cannot open '{file}' in the builder (see the log)");
                     return 2;
                 }
-                start = options.Scene ?? BuildScene.SceneName;
+                start = options.Scene ?? nameof(SceneName.BuildScene);
             }
             else if (options.Scene is { } named) start = named;
-            else
-            {
-                // Until the menu exists the program opens on the tutorial course.
-                Vantor.Game.Maps.ActiveMapSO.i.activeMapData = Vantor.Game.Content.Courses.Build("tutorial");
-                Vantor.Game.State.LastMapSO.i.LastMapName = "tutorial";
-                start = PlayMap.SceneName;
-            }
+            else start = GameScenes.Start.ToString();
             if (!runtime.Scenes.IsRegistered(start))
             {
                 Console.Error.WriteLine($"error: unknown scene '{start}'. Known scenes: {string.Join(", ", runtime.Scenes.Names.Order())}");
                 return 2;
+            }
+            services = EmbeddedServices.Connect(options);
+            if (services is { Failed: true })
+            {
+                Console.Error.WriteLine($"error: the services could not be started: {services.Error}");
+                return 1;
             }
             Log.Info($"Vantor {PlatformInfo.AppVersion} starting in '{start}' (data: {AppPaths.PersistentDataPath})");
             runtime.Scenes.Load(start);
@@ -97,6 +101,7 @@ public static class AppHost
         finally
         {
             runtime.Dispose();
+            services?.Stop();
             Settings.Store.FlushIfDirty();
             Log.CloseFile();
         }
@@ -106,8 +111,6 @@ public static class AppHost
 /// <summary>Hands a map document file to the play scene, as the map browser does with a downloaded map.</summary>
 internal static class PlayMap
 {
-    public const string SceneName = Vantor.Game.Scenes.GamePlayScene.Name;
-
     public static bool HandOver(string path, out string error)
     {
         error = "";

@@ -10,8 +10,12 @@ public sealed class TestEnv : IDisposable
 
     public string Dir { get; }
 
+    private readonly IDisposable run;
+
     public TestEnv()
     {
+        // The data folder and the settings store are this test's own, not the process's.
+        run = RunContext.Enter();
         Dir = Path.Combine(Path.GetTempPath(), "vantor-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
         AppPaths.SetPersistentDataPath(Dir);
@@ -36,6 +40,7 @@ public sealed class TestEnv : IDisposable
     public void Dispose()
     {
         H.Dispose();
+        run.Dispose();
         try { Directory.Delete(Dir, true); }
         catch (IOException) { }
     }

@@ -2,16 +2,21 @@ using Vantor.Engine;
 
 namespace Vantor.Testing;
 
-/// <summary>A headless runtime with a manual clock and one empty scene; dispose it at the end of a test.</summary>
+/// <summary>
+/// A headless runtime with a manual clock and one empty scene, in a run of its own (its shared-state assets, log
+/// captures and random source are its own), so tests in parallel never meet; dispose it at the end of a test.
+/// </summary>
 public sealed class Headless : IDisposable
 {
+    private readonly IDisposable run;
+
     public Runtime Runtime { get; }
 
     public InputModule Input { get; } = new();
 
     public Headless(string scene = "Test", float fixedStep = 0.02f, double frameStep = 1.0 / 60.0)
     {
-        SharedAssets.ResetAll();
+        run = RunContext.Enter();
         Runtime = new Runtime(new RuntimeOptions { Headless = true, FixedStep = fixedStep, FrameStep = frameStep });
         Runtime.AddModule(Input);
         Runtime.Scenes.Register(scene, _ => { });
@@ -31,5 +36,9 @@ public sealed class Headless : IDisposable
         return done();
     }
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        run.Dispose();
+    }
 }

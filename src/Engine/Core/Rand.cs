@@ -2,12 +2,12 @@ using System.Numerics;
 
 namespace Vantor.Engine;
 
-/// <summary>The program's one source of randomness; seed it for reproducible runs.</summary>
+/// <summary>The run's one source of randomness; seed it for reproducible runs.</summary>
 public static class Rand
 {
-    private static System.Random rng = new();
+    private static System.Random rng => RunContext.Current.Random;
 
-    public static void Seed(int seed) => rng = new System.Random(seed);
+    public static void Seed(int seed) => RunContext.Current.Random = new System.Random(seed);
 
     /// <summary>A float in [0, 1].</summary>
     public static float Value => (float)rng.NextDouble();

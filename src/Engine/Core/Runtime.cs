@@ -40,24 +40,34 @@ public sealed class RuntimeOptions
 /// <summary>The running program: time, scenes, the frame loop and its modules.</summary>
 public sealed class Runtime : IDisposable
 {
-    private static Runtime? current;
     private readonly List<IEngineModule> modules = new();
     private readonly List<EngineObject> destroyQueue = new();
+    private readonly Dictionary<Type, object> services = new();
+    private readonly RunContext context;
     private double lastClock;
     private double accumulator;
     private bool disposed;
 
-    /// <summary>The runtime everything static reads from.</summary>
-    public static Runtime Current => current ?? throw new InvalidOperationException("no engine runtime is running");
+    /// <summary>The runtime everything static reads from: the one of the calling flow's run (<see cref="RunContext"/>).</summary>
+    public static Runtime Current => TryCurrent ?? throw new InvalidOperationException("no engine runtime is running");
 
-    public static Runtime? TryCurrent => current;
+    public static Runtime? TryCurrent
+    {
+        get
+        {
+            for (var c = RunContext.Current; c is not null; c = c.Parent)
+                if (c.Runtime is { } r) return r;
+            return null;
+        }
+    }
 
     public Runtime(RuntimeOptions? options = null)
     {
         Options = options ?? new RuntimeOptions();
         Clock = Options.ManualClock ?? Options.Headless ? new ManualClock(Options.FrameStep) : new RealClock();
         Time = new TimeState { FixedDeltaTime = Options.FixedStep };
-        current = this;
+        context = RunContext.Current;
+        context.Runtime = this;
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
@@ -102,6 +112,21 @@ public sealed class Runtime : IDisposable
         foreach (var m in modules)
             if (m is T t) return t;
         return null;
+    }
+
+    /// <summary>
+    /// This runtime's instance of <typeparamref name="T"/>, made the first time it is asked for: state that belongs
+    /// to one running program rather than to the process, so two runtimes (tests side by side) never share it.
+    /// </summary>
+    public T Service<T>() where T : class, new()
+    {
+        lock (services)
+        {
+            if (services.TryGetValue(typeof(T), out var s)) return (T)s;
+            var made = new T();
+            services[typeof(T)] = made;
+            return made;
+        }
     }
 
     public void Quit()
@@ -291,6 +316,6 @@ public sealed class Runtime : IDisposable
         Scenes.Active.DisposeSystems();
         Scenes.Persistent.DisposeSystems();
         foreach (var m in modules) Guard(() => m.Shutdown(this));
-        if (current == this) current = null;
+        if (context.Runtime == this) context.Runtime = null;
     }
 }

@@ -16,9 +16,17 @@ public abstract class SharedAsset
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class RuntimeInitializeAttribute : Attribute { }
 
+/// <summary>The shared-state assets of one run (see <see cref="RunContext"/>).</summary>
+internal sealed class SharedAssetStore
+{
+    public readonly Dictionary<Type, SharedAsset> Instances = new();
+    public readonly object Gate = new();
+}
+
+/// <summary>The run's one instance of each shared-state asset class.</summary>
 public static class SharedAssets
 {
-    private static readonly Dictionary<Type, SharedAsset> instances = new();
+    // How an asset is made is the code's own choice, the same for every run.
     private static readonly Dictionary<Type, Func<SharedAsset>> factories = new();
     private static readonly object gate = new();
 
@@ -34,11 +42,14 @@ public static class SharedAssets
     public static SharedAsset Get(Type type)
     {
         SharedAsset? made;
-        lock (gate)
+        var store = RunContext.Current.Assets;
+        lock (store.Gate)
         {
-            if (instances.TryGetValue(type, out var existing)) return existing;
-            made = factories.TryGetValue(type, out var f) ? f() : (SharedAsset)Activator.CreateInstance(type, nonPublic: true)!;
-            instances[type] = made;
+            if (store.Instances.TryGetValue(type, out var existing)) return existing;
+            Func<SharedAsset>? f;
+            lock (gate) factories.TryGetValue(type, out f);
+            made = f is not null ? f() : (SharedAsset)Activator.CreateInstance(type, nonPublic: true)!;
+            store.Instances[type] = made;
         }
         try { made.OnEnable(); }
         catch (Exception e) { Log.Exception(e); }
@@ -47,13 +58,15 @@ public static class SharedAssets
 
     public static bool Exists<T>() where T : SharedAsset
     {
-        lock (gate) return instances.ContainsKey(typeof(T));
+        var store = RunContext.Current.Assets;
+        lock (store.Gate) return store.Instances.ContainsKey(typeof(T));
     }
 
-    /// <summary>Forgets every instance, as at a new program run (used by tests).</summary>
+    /// <summary>Forgets every instance of this run, as at a new program run.</summary>
     public static void ResetAll()
     {
-        lock (gate) instances.Clear();
+        var store = RunContext.Current.Assets;
+        lock (store.Gate) store.Instances.Clear();
     }
 
     /// <summary>Runs every <see cref="RuntimeInitializeAttribute"/> method of the given assemblies.</summary>

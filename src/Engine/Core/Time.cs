@@ -73,6 +73,9 @@ public static class Time
 
     public static float FixedTime => (float)S.FixedTime;
 
+    /// <summary>Time of the last physics step (the current one inside a step): the same for everything of one step.</summary>
+    public static double FixedTimeAsDouble => S.FixedTime;
+
     public static float TimeScale
     {
         get => S.TimeScale;

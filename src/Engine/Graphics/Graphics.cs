@@ -127,7 +127,8 @@ public sealed class GraphicsModule : IEngineModule
         drawing = true;
         var stats = new RenderStats();
         cameras.Clear();
-        for (var i = 0; i < RenderWorld.Cameras.Count; i++) cameras.Add(RenderWorld.Cameras[i]);
+        var all = runtime.Service<RenderWorld>().Cameras;
+        for (var i = 0; i < all.Count; i++) cameras.Add(all[i]);
         cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
         // Cameras with targets first, so a screen camera may show their pictures.
         foreach (var c in cameras)
@@ -233,8 +234,10 @@ public sealed class GraphicsModule : IEngineModule
         view.Position = t.Position;
         view.CullingMask = cam.CullingMask;
         view.Stats = default;
-        pipeline.Build(list, view, only);
-        Fill(list, cam, t, w, h, aspect);
+        var runtime = Runtime.Current;
+        var world = runtime.Service<RenderWorld>();
+        pipeline.Build(list, view, world, only);
+        Fill(list, cam, t, w, h, aspect, world, RenderSettings.Of(runtime.Scenes.Active));
         var s = view.Stats;
         Device.Draw(list, target, ref s);
         stats.DrawCalls += s.DrawCalls;
@@ -244,7 +247,7 @@ public sealed class GraphicsModule : IEngineModule
         stats.Cameras++;
     }
 
-    private void Fill(DrawList l, Camera cam, Transform t, int w, int h, float aspect)
+    private void Fill(DrawList l, Camera cam, Transform t, int w, int h, float aspect, RenderWorld world, RenderSettings look)
     {
         l.View = view.View;
         l.Projection = view.Projection;
@@ -254,9 +257,9 @@ public sealed class GraphicsModule : IEngineModule
         l.Aspect = aspect;
         l.ClearFlags = cam.ClearFlags;
         l.Background = cam.BackgroundColor;
-        l.Sky = RenderSettings.Skybox;
-        (l.SunDirection, l.SunColor) = RenderSettings.ResolveSun();
-        l.Ambient = RenderSettings.AmbientTerm();
+        l.Sky = look.Skybox;
+        (l.SunDirection, l.SunColor) = look.ResolveSun(world);
+        l.Ambient = look.AmbientTerm();
         l.Width = w;
         l.Height = h;
     }
@@ -270,7 +273,14 @@ public sealed class GraphicsModule : IEngineModule
 /// <summary>Static access to drawing: the device, statistics, instancing, render-to-picture helpers.</summary>
 public static class Graphics
 {
-    private static int targetFrameRate = 60;
+    private sealed class Pace
+    {
+        public int TargetFrameRate = 60;
+    }
+
+    private static readonly Pace outside = new();
+
+    private static Pace P => Runtime.TryCurrent?.Service<Pace>() ?? outside;
 
     internal static GraphicsModule? Module => Runtime.TryCurrent?.GetModule<GraphicsModule>();
 
@@ -287,11 +297,12 @@ public static class Graphics
     /// <summary>Frames per second the loop aims at (0: as fast as possible, or the display's rate with vsync).</summary>
     public static int TargetFrameRate
     {
-        get => targetFrameRate;
+        get => P.TargetFrameRate;
         set
         {
-            targetFrameRate = Math.Max(0, value);
-            Device.SetTargetFrameRate(targetFrameRate);
+            var fps = Math.Max(0, value);
+            P.TargetFrameRate = fps;
+            Device.SetTargetFrameRate(fps);
         }
     }
 

@@ -2,13 +2,16 @@ using System.Numerics;
 
 namespace Vantor.Engine;
 
-/// <summary>Everything drawable that is switched on, in the order it was switched on.</summary>
-internal static class RenderWorld
+/// <summary>Everything drawable of one runtime that is switched on, in the order it was switched on.</summary>
+internal sealed class RenderWorld
 {
-    public static readonly SlotList<MeshRenderer> Renderers = new(r => r.slot, (r, s) => r.slot = s);
-    public static readonly SlotList<Camera> Cameras = new(c => c.slot, (c, s) => c.slot = s);
-    public static readonly SlotList<Light> Lights = new(l => l.slot, (l, s) => l.slot = s);
-    public static readonly SlotList<TextMesh> Texts = new(t => t.slot, (t, s) => t.slot = s);
+    public readonly SlotList<MeshRenderer> Renderers = new(r => r.slot, (r, s) => r.slot = s);
+    public readonly SlotList<Camera> Cameras = new(c => c.slot, (c, s) => c.slot = s);
+    public readonly SlotList<Light> Lights = new(l => l.slot, (l, s) => l.slot = s);
+    public readonly SlotList<TextMesh> Texts = new(t => t.slot, (t, s) => t.slot = s);
+
+    /// <summary>The running program's render world.</summary>
+    public static RenderWorld Current => Runtime.Current.Service<RenderWorld>();
 }
 
 /// <summary>A list with O(1) removal through a slot kept on the item (the order of the rest may change).</summary>
@@ -64,9 +67,10 @@ public sealed class Camera : Component
         get
         {
             Camera? first = null;
-            for (var i = 0; i < RenderWorld.Cameras.Count; i++)
+            var cameras = RenderWorld.Current.Cameras;
+            for (var i = 0; i < cameras.Count; i++)
             {
-                var c = RenderWorld.Cameras[i];
+                var c = cameras[i];
                 if (c.GameObject.CompareTag("MainCamera")) return c;
                 first ??= c;
             }
@@ -74,7 +78,7 @@ public sealed class Camera : Component
         }
     }
 
-    public static int AllCamerasCount => RenderWorld.Cameras.Count;
+    public static int AllCamerasCount => RenderWorld.Current.Cameras.Count;
 
     /// <summary>Pixel size of what the camera draws into.</summary>
     public int PixelWidth => TargetTexture?.Width ?? Screen.Width;
@@ -142,9 +146,9 @@ public sealed class Camera : Component
         Graphics.RenderCamera(this, TargetTexture, null);
     }
 
-    protected override void OnEnable() => RenderWorld.Cameras.Add(this);
+    protected override void OnEnable() => RenderWorld.Current.Cameras.Add(this);
 
-    protected override void OnDisable() => RenderWorld.Cameras.Remove(this);
+    protected override void OnDisable() => RenderWorld.Current.Cameras.Remove(this);
 }
 
 /// <summary>Holds the mesh a renderer on the same object draws.</summary>
@@ -271,9 +275,9 @@ public sealed class MeshRenderer : Component
         return ref instance;
     }
 
-    protected override void OnEnable() => RenderWorld.Renderers.Add(this);
+    protected override void OnEnable() => RenderWorld.Current.Renderers.Add(this);
 
-    protected override void OnDisable() => RenderWorld.Renderers.Remove(this);
+    protected override void OnDisable() => RenderWorld.Current.Renderers.Remove(this);
 }
 
 public enum LightType { Directional }
@@ -287,9 +291,9 @@ public sealed class Light : Component
     public Color Color = Color.White;
     public float Intensity = 1f;
 
-    protected override void OnEnable() => RenderWorld.Lights.Add(this);
+    protected override void OnEnable() => RenderWorld.Current.Lights.Add(this);
 
-    protected override void OnDisable() => RenderWorld.Lights.Remove(this);
+    protected override void OnDisable() => RenderWorld.Current.Lights.Remove(this);
 }
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
@@ -309,7 +313,7 @@ public sealed class TextMesh : Component
     /// <summary>Drawn over the world (never hidden behind walls).</summary>
     public bool AlwaysOnTop;
 
-    protected override void OnEnable() => RenderWorld.Texts.Add(this);
+    protected override void OnEnable() => RenderWorld.Current.Texts.Add(this);
 
-    protected override void OnDisable() => RenderWorld.Texts.Remove(this);
+    protected override void OnDisable() => RenderWorld.Current.Texts.Remove(this);
 }

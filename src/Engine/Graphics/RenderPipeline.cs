@@ -106,17 +106,17 @@ internal sealed class RenderPipeline
     /// <summary>Draw renderers that share mesh and material in one call (off: one call per renderer).</summary>
     public bool Instancing = true;
 
-    public void Build(DrawList list, CameraView view, IReadOnlyList<MeshRenderer>? only)
+    public void Build(DrawList list, CameraView view, RenderWorld world, IReadOnlyList<MeshRenderer>? only)
     {
         list.Clear();
         foreach (var g in groups) g.items.Clear();
         transparent.Clear();
         var planes = FrustumPlanes(view.View * view.Projection);
         var scratchCount = 0;
-        var count = only?.Count ?? RenderWorld.Renderers.Count;
+        var count = only?.Count ?? world.Renderers.Count;
         for (var i = 0; i < count; i++)
         {
-            var r = only is null ? RenderWorld.Renderers[i] : only[i];
+            var r = only is null ? world.Renderers[i] : only[i];
             var mat = r.SharedMaterial;
             if (mat is null || !r.Refresh()) continue;
             if ((view.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
@@ -194,9 +194,9 @@ internal sealed class RenderPipeline
         Array.Clear(scratch, 0, scratchCount);
 
         if (only is null)
-            for (var i = 0; i < RenderWorld.Texts.Count; i++)
+            for (var i = 0; i < world.Texts.Count; i++)
             {
-                var t = RenderWorld.Texts[i];
+                var t = world.Texts[i];
                 if (string.IsNullOrEmpty(t.Text) || (view.CullingMask & (1 << t.GameObject.Layer)) == 0) continue;
                 if (!Visible(planes, new Bounds(t.Transform.Position, new Vector3(t.CharacterSize * Math.Max(1, t.Text.Length))))) continue;
                 list.Texts.Add(t);

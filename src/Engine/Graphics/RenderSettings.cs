@@ -4,49 +4,43 @@ namespace Vantor.Engine;
 
 public enum AmbientMode { Flat }
 
-/// <summary>Scene-wide look: the sky, flat ambient light and the sun.</summary>
-public static class RenderSettings
+/// <summary>A scene's look: the sky, flat ambient light and the sun. Each scene starts with the defaults.</summary>
+public sealed class RenderSettings : ISceneSystem
 {
     /// <summary>The sky drawn behind everything by cameras that clear to the sky (null: their background colour).</summary>
-    public static Material? Skybox { get; set; } = SkyLibrary.Get("Day");
+    public Material? Skybox { get; set; } = SkyLibrary.Get("Day");
 
-    public static AmbientMode AmbientMode { get; set; } = AmbientMode.Flat;
+    public AmbientMode AmbientMode { get; set; } = AmbientMode.Flat;
 
-    public static Color AmbientLight { get; set; } = new(0.55f, 0.58f, 0.65f);
+    public Color AmbientLight { get; set; } = new(0.55f, 0.58f, 0.65f);
 
-    public static float AmbientIntensity { get; set; } = 1f;
+    public float AmbientIntensity { get; set; } = 1f;
 
     /// <summary>The light used as the sun; when null the first enabled directional light, else a default sun.</summary>
-    public static Light? Sun { get; set; }
+    public Light? Sun { get; set; }
 
     /// <summary>Sun used when the scene has no light: from above, a little from the front-left.</summary>
     public static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
 
     public const float DefaultSunIntensity = 0.8f;
 
+    /// <summary>The settings of <paramref name="scene"/>, made with the defaults the first time.</summary>
+    public static RenderSettings Of(Scene scene) => scene.GetSystem(static _ => new RenderSettings());
+
     /// <summary>Direction the sunlight travels, its colour times intensity.</summary>
-    internal static (Vector3 direction, Vector3 color) ResolveSun()
+    internal (Vector3 direction, Vector3 color) ResolveSun(RenderWorld world)
     {
         var light = Sun is { IsActiveAndEnabled: true } s ? s : null;
-        if (light is null && RenderWorld.Lights.Count > 0) light = RenderWorld.Lights[0];
+        if (light is null && world.Lights.Count > 0) light = world.Lights[0];
         if (light is null) return (DefaultSunDirection, new Vector3(DefaultSunIntensity));
         var c = light.Color;
         return (Vector3.Normalize(light.Transform.Forward), new Vector3(c.R, c.G, c.B) * light.Intensity);
     }
 
-    internal static Vector3 AmbientTerm()
+    internal Vector3 AmbientTerm()
     {
         var a = AmbientLight;
         return new Vector3(a.R, a.G, a.B) * AmbientIntensity;
-    }
-
-    /// <summary>Puts the defaults back (a new scene, a test).</summary>
-    public static void Reset()
-    {
-        Skybox = SkyLibrary.Get("Day");
-        AmbientLight = new Color(0.55f, 0.58f, 0.65f);
-        AmbientIntensity = 1f;
-        Sun = null;
     }
 }
 
@@ -115,17 +109,24 @@ public static class SkyLibrary
         });
     }
 
-    public static IReadOnlyCollection<string> Names => skies.Keys;
+    public static IReadOnlyCollection<string> Names
+    {
+        get { lock (skies) return skies.Keys.ToArray(); }
+    }
 
-    public static void Register(string name, SkySettings settings) => skies[name] = settings.ToMaterial(name);
+    public static void Register(string name, SkySettings settings) => Register(name, settings.ToMaterial(name));
 
-    public static void Register(string name, Material material) => skies[name] = material;
+    public static void Register(string name, Material material)
+    {
+        lock (skies) skies[name] = material;
+    }
 
     /// <summary>The sky of that name (or "Skyboxes/" + name); null, with a warning, when unknown.</summary>
     public static Material? Get(string name)
     {
         var key = name.StartsWith("Skyboxes/", StringComparison.Ordinal) ? name["Skyboxes/".Length..] : name;
-        if (skies.TryGetValue(key, out var m)) return m;
+        lock (skies)
+            if (skies.TryGetValue(key, out var m)) return m;
         Log.Warning($"Sky '{name}' not found");
         return null;
     }

@@ -10,24 +10,19 @@ public static class Physics
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
     public const int AllLayers = ~0;
 
-    private static Vector3 gravity = new(0f, -9.81f, 0f);
-
-    /// <summary>Acceleration of dynamic bodies and, through the movement code, of the player.</summary>
+    /// <summary>The active scene's gravity (<see cref="PhysicsWorld.Gravity"/>).</summary>
     public static Vector3 Gravity
     {
-        get => gravity;
-        set
-        {
-            if (!JConv.Finite(value)) { Log.Warning($"Physics.Gravity {value} is not finite; kept {gravity}"); return; }
-            gravity = value;
-        }
+        get => PhysicsWorld.Of(Runtime.Current.Scenes.Active).Gravity;
+        set => PhysicsWorld.Of(Runtime.Current.Scenes.Active).Gravity = value;
     }
 
-    /// <summary>Whether queries report trigger volumes when they ask with <see cref="QueryTriggerInteraction.UseGlobal"/>.</summary>
-    public static bool QueriesHitTriggers { get; set; } = true;
-
-    private static bool HitTriggers(QueryTriggerInteraction q)
-        => q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+    /// <summary>The active scene's <see cref="PhysicsWorld.QueriesHitTriggers"/>.</summary>
+    public static bool QueriesHitTriggers
+    {
+        get => PhysicsWorld.Of(Runtime.Current.Scenes.Active).QueriesHitTriggers;
+        set => PhysicsWorld.Of(Runtime.Current.Scenes.Active).QueriesHitTriggers = value;
+    }
 
     [ThreadStatic] private static List<PhysicsWorld>? worldList;
     [ThreadStatic] private static List<RaycastHit>? hitList;
@@ -72,10 +67,9 @@ public static class Physics
         hit = default;
         if (!ValidRay(origin, ref direction, maxDistance)) return false;
         var found = false;
-        var triggers = HitTriggers(queryTriggers);
         foreach (var w in Worlds())
         {
-            if (!w.Raycast(origin, direction, found ? hit.Distance : maxDistance, layerMask, triggers, out var h)) continue;
+            if (!w.Raycast(origin, direction, found ? hit.Distance : maxDistance, layerMask, w.HitsTriggers(queryTriggers), out var h)) continue;
             if (!found || h.Distance < hit.Distance) { hit = h; found = true; }
         }
         return found;
@@ -120,8 +114,7 @@ public static class Physics
         var list = hitList ??= new List<RaycastHit>();
         list.Clear();
         if (!ValidRay(origin, ref direction, maxDistance)) return list;
-        var triggers = HitTriggers(q);
-        foreach (var w in Worlds()) w.RaycastAll(origin, direction, maxDistance, layerMask, triggers, list);
+        foreach (var w in Worlds()) w.RaycastAll(origin, direction, maxDistance, layerMask, w.HitsTriggers(q), list);
         if (list.Count > 1) list.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         return list;
     }
@@ -135,10 +128,9 @@ public static class Physics
         hit = default;
         if (!ValidRay(origin, ref direction, maxDistance) || !float.IsFinite(radius) || radius <= 0f) return false;
         var found = false;
-        var triggers = HitTriggers(queryTriggers);
         foreach (var w in Worlds())
         {
-            if (!w.SphereCast(origin, radius, direction, found ? hit.Distance : maxDistance, layerMask, triggers, out var h)) continue;
+            if (!w.SphereCast(origin, radius, direction, found ? hit.Distance : maxDistance, layerMask, w.HitsTriggers(queryTriggers), out var h)) continue;
             if (!found || h.Distance < hit.Distance) { hit = h; found = true; }
         }
         return found;
@@ -180,8 +172,7 @@ public static class Physics
         }
         var support = new SphereSupport(radius);
         var bounds = new Bounds(position, new Vector3(radius * 2f));
-        var triggers = HitTriggers(q);
-        foreach (var w in Worlds()) w.Overlap(support, position, Quaternion.Identity, bounds, layerMask, triggers, list);
+        foreach (var w in Worlds()) w.Overlap(support, position, Quaternion.Identity, bounds, layerMask, w.HitsTriggers(q), list);
         return list;
     }
 
@@ -206,8 +197,7 @@ public static class Physics
             MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
             MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
         var support = new BoxSupport(half);
-        var triggers = HitTriggers(queryTriggers);
-        foreach (var w in Worlds()) w.Overlap(support, center, orientation, new Bounds(center, ext * 2f), layerMask, triggers, list);
+        foreach (var w in Worlds()) w.Overlap(support, center, orientation, new Bounds(center, ext * 2f), layerMask, w.HitsTriggers(queryTriggers), list);
         var arr = list.ToArray();
         list.Clear();
         return arr;

@@ -16,7 +16,7 @@ public enum CollisionFlags
 /// <summary>Whether a query reports trigger volumes.</summary>
 public enum QueryTriggerInteraction
 {
-    /// <summary>Follow <see cref="Physics.QueriesHitTriggers"/>.</summary>
+    /// <summary>Follow the world's <see cref="PhysicsWorld.QueriesHitTriggers"/>.</summary>
     UseGlobal = 0,
     Ignore = 1,
     Collide = 2,

@@ -70,6 +70,25 @@ public sealed class PhysicsWorld : ISceneSystem
 
     public Scene Scene { get; }
 
+    private Vector3 gravity = new(0f, -9.81f, 0f);
+
+    /// <summary>Acceleration of this world's dynamic bodies and, through the movement code, of the player.</summary>
+    public Vector3 Gravity
+    {
+        get => gravity;
+        set
+        {
+            if (!JConv.Finite(value)) { Log.Warning($"Gravity {value} is not finite; kept {gravity}"); return; }
+            gravity = value;
+        }
+    }
+
+    /// <summary>Whether queries report trigger volumes when they ask with <see cref="QueryTriggerInteraction.UseGlobal"/>.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    internal bool HitsTriggers(QueryTriggerInteraction q)
+        => q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+
     /// <summary>Registered colliders (character controllers included).</summary>
     public int ColliderCount => colliderCount;
 
@@ -316,7 +335,7 @@ public sealed class PhysicsWorld : ISceneSystem
         Sync();
         if (bodies.Count > 0)
         {
-            jw.Gravity = Physics.Gravity.ToJ();
+            jw.Gravity = gravity.ToJ();
             jw.Step(dt, multiThread: false);
             WritingBack = true;
             try

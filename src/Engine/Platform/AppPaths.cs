@@ -6,16 +6,14 @@ namespace Vantor.Engine;
 /// <summary>The program's folders and the facts of the platform it runs on.</summary>
 public static class AppPaths
 {
-    private static string? dataDir;
-    private static string? cacheDir;
-
     /// <summary>Where the player's data lives: --data-dir, else $XDG_DATA_HOME/vantor, else ~/.local/share/vantor.</summary>
     public static string PersistentDataPath
     {
         get
         {
-            if (dataDir is null) SetPersistentDataPath(DefaultDataDir());
-            return dataDir!;
+            var run = RunContext.Current;
+            if (run.dataDir is null) SetPersistentDataPath(DefaultDataDir());
+            return run.dataDir!;
         }
     }
 
@@ -24,16 +22,17 @@ public static class AppPaths
     {
         get
         {
-            if (cacheDir is null)
+            var run = RunContext.Current;
+            if (run.cacheDir is null)
             {
                 var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
                 var baseDir = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Home(), ".cache");
-                cacheDir = Path.Combine(baseDir, "vantor");
+                run.cacheDir = Path.Combine(baseDir, "vantor");
             }
-            Directory.CreateDirectory(cacheDir);
-            return cacheDir;
+            Directory.CreateDirectory(run.cacheDir);
+            return run.cacheDir;
         }
-        set => cacheDir = value;
+        set => RunContext.Current.cacheDir = value;
     }
 
     /// <summary>Read-only data shipped beside the program.</summary>
@@ -41,8 +40,9 @@ public static class AppPaths
 
     public static void SetPersistentDataPath(string path)
     {
-        dataDir = Path.GetFullPath(path);
-        Directory.CreateDirectory(dataDir);
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(full);
+        RunContext.Current.dataDir = full;
     }
 
     public static string DefaultDataDir()
@@ -74,12 +74,20 @@ public static class PlatformInfo
     public static bool IsMobile => false;
 
     /// <summary>Whether the screen takes touches: on the desktop only when VANTOR_TOUCH=1 says so (the window cannot tell), or when set.</summary>
-    public static bool HasTouchScreen { get; set; } = Environment.GetEnvironmentVariable("VANTOR_TOUCH") == "1";
+    public static bool HasTouchScreen
+    {
+        get => RunContext.Current.HasTouchScreen ?? Environment.GetEnvironmentVariable("VANTOR_TOUCH") == "1";
+        set => RunContext.Current.HasTouchScreen = value;
+    }
 
     public static string OperatingSystemName => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
 
     /// <summary>Override for tests and the --lang style of options; null reads the environment.</summary>
-    public static string? LanguageOverride { get; set; }
+    public static string? LanguageOverride
+    {
+        get => RunContext.Current.LanguageOverride;
+        set => RunContext.Current.LanguageOverride = value;
+    }
 
     /// <summary>The device language as an English name ("English", "Turkish", …), from LANG/LC_ALL or the culture.</summary>
     public static string DeviceLanguage

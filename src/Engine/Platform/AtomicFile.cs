@@ -5,8 +5,12 @@ namespace Vantor.Engine;
 /// <summary>Writes files so that a crash or a kill at any moment leaves the old or the new content, never a mix.</summary>
 public static class AtomicFile
 {
-    /// <summary>Test hook: runs between writing the temporary file and the rename (throw to simulate a kill there).</summary>
-    internal static Action<string>? BeforeRename;
+    /// <summary>Runs between writing the temporary file and the rename (tests throw there to stand for a kill).</summary>
+    internal static Action<string>? BeforeRename
+    {
+        get => RunContext.Current.BeforeRename;
+        set => RunContext.Current.BeforeRename = value;
+    }
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
 

@@ -176,12 +176,15 @@ public sealed class SettingsStore
 /// <summary>The program's settings store (the file "settings.json" in the data folder unless set otherwise).</summary>
 public static class Settings
 {
-    private static SettingsStore? store;
-
+    /// <summary>The run's store (see <see cref="RunContext"/>).</summary>
     public static SettingsStore Store
     {
-        get => store ??= new SettingsStore(Path.Combine(AppPaths.PersistentDataPath, "settings.json"));
-        set => store = value;
+        get
+        {
+            var run = RunContext.Current;
+            return run.settings ??= new SettingsStore(Path.Combine(AppPaths.PersistentDataPath, "settings.json"));
+        }
+        set => RunContext.Current.settings = value;
     }
 
     public static bool HasKey(string key) => Store.HasKey(key);

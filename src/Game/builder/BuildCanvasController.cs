@@ -3,6 +3,7 @@ using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Content;
+using Vantor.Game.Frontend;
 using Vantor.Game.Maps;
 using Vantor.Game.Movement;
 using Vantor.Game.Scenes;
@@ -18,7 +19,6 @@ public sealed class BuildCanvasController : Component
 {
     public enum BuildMode { Build = 0, Play = 1 }
 
-    public const string MenuSceneName = "MenuScene";
     public const string PortalArrowTag = "portal-arrow";
 
     public ActiveMapSO? activeMap;
@@ -236,7 +236,7 @@ public sealed class BuildCanvasController : Component
 
     public static void LoadMenu()
     {
-        if (Runtime.Current.Scenes.IsRegistered(MenuSceneName)) SceneManager.LoadScene(MenuSceneName);
+        if (Runtime.Current.Scenes.IsRegistered(SceneName.MenuScene)) SceneNames.Load(SceneName.MenuScene);
         else
         {
             // Until the front end exists the builder is opened from the command line; leaving ends the program.

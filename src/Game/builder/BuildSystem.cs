@@ -149,7 +149,7 @@ public sealed class BuildSystem : Component
         if (buildLimits is not null && !buildLimits.BuildLimitControl(selectedItem.LayerName)) return null;
 
         var pt = preview.previewItem?.Transform;
-        var pos = pt?.Position ?? Vector3.Zero;
+        var pos = BuildBounds.Clamp(pt?.Position ?? Vector3.Zero);
         var rot = pt?.Rotation ?? Quaternion.Identity;
         var copy = Instantiate(selectedItem, pos, rot);
         copy.Name = selectedItem.Name;

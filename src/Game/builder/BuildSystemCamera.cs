@@ -47,7 +47,7 @@ public sealed class BuildSystemCamera : Component
         pos += t.Right * (speed * d.X * dt);
         pos += Vector3.Transform(Vector3.UnitZ, heading) * (speed * d.Z * dt);
         pos += Vector3.UnitY * (speed * d.Y * dt);
-        t.Position = pos;
+        t.Position = BuildBounds.Clamp(pos);
 
         var dragging = transformGizmo is { isTransforming: true };
         if (!dragging) Look(input.look_x, input.look_y);

@@ -184,7 +184,7 @@ public static class BuildUi
         var canvas = UiFactory.CreateCanvas(name, sortingOrder: 20);
         var shade = UiFactory.CreatePanel("Shade", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(4000, 4000), new UiColor(0, 0, 0, 0.35f), sliced: false);
         var panel = UiFactory.CreatePanel("Panel", shade, TextAnchor.MiddleCenter, Vector2.Zero, size, Dim);
-        UiFactory.CreateText("Title", panel, title, TextAnchor.UpperLeft, new Vector2(24, 14), new Vector2(600, 50), 34);
+        UiFactory.CreateText(name + "Title", panel, title, TextAnchor.UpperLeft, new Vector2(24, 14), new Vector2(600, 50), 34);
         var p = canvas.GameObject.AddComponent<T>();
         var close = UiFactory.CreateButton("BtnClose", panel, "Close", TextAnchor.UpperRight, new Vector2(-16, 12), new Vector2(140, 50), 24);
         close.OnClick.AddListener(p.On_Close);

@@ -140,6 +140,7 @@ public sealed class PreviewSystem : Component
             var p = objectHit.Point + 0.5f * Vector3.Transform(new Vector3(0, 0, bcSize.Z), turn) + 0.5f * Vector3.Transform(new Vector3(0, 0, bcCenter.Z), turn);
             t.Position = ExtensionMath.Snap(p, 1, 2);
         }
+        t.Position = BuildBounds.Clamp(t.Position);
         instancing?.UpdateInstancing();
     }
 

@@ -213,12 +213,12 @@ public sealed class TransformGizmo : Component
         var units = Vector2.Dot(mouse - dragStartMouse, u / pixels) / (pixels / len);
         var moved = dragStartPos + axis * units;
         // Only the dragged axis snaps; the others keep where the placement put them.
-        t.Position = dragged switch
+        t.Position = BuildBounds.Clamp(dragged switch
         {
             GizmoHandle.MoveX => moved with { X = ExtensionMath.Snap(moved.X, 1, 2) },
             GizmoHandle.MoveY => moved with { Y = ExtensionMath.Snap(moved.Y, 1, 2) },
             _ => moved with { Z = ExtensionMath.Snap(moved.Z, 1, 2) },
-        };
+        });
     }
 
     /// <summary>The heading (degrees) of the point where the mouse ray meets the horizontal plane through <paramref name="center"/>.</summary>

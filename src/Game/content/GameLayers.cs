@@ -37,15 +37,19 @@ public static class GameLayers
     };
 
     private static bool defined;
+    private static readonly object gate = new();
 
     /// <summary>Defines every game layer (once; safe to call again).</summary>
     [RuntimeInitialize]
     public static void Define()
     {
-        if (defined) return;
-        foreach (var (index, name) in table)
-            if (Layers.LayerToName(index) != name) Layers.Define(index, name);
-        defined = true;
+        lock (gate)
+        {
+            if (defined) return;
+            foreach (var (index, name) in table)
+                if (Layers.LayerToName(index) != name) Layers.Define(index, name);
+            defined = true;
+        }
     }
 
     /// <summary>The index of a game layer, defining the layers first if needed.</summary>

@@ -69,19 +69,23 @@ public static class GameSkies
     public static Vector4[] AmbientColors => All.Select(s => s.Ambient.ToVector4()).ToArray();
 
     private static bool registered;
+    private static readonly object gate = new();
 
     /// <summary>Puts every sky into the engine's sky library (once).</summary>
     [RuntimeInitialize]
     public static void Register()
     {
-        if (registered) return;
-        foreach (var s in All)
+        lock (gate)
         {
-            var m = s.Look.ToMaterial(s.Name);
-            m.SetVector("_SunDirection", new Vector4(-s.SunDirection, 0f));
-            SkyLibrary.Register(s.Name, m);
+            if (registered) return;
+            foreach (var s in All)
+            {
+                var m = s.Look.ToMaterial(s.Name);
+                m.SetVector("_SunDirection", new Vector4(-s.SunDirection, 0f));
+                SkyLibrary.Register(s.Name, m);
+            }
+            registered = true;
         }
-        registered = true;
     }
 
     public static GameSky? Find(string name) => All.FirstOrDefault(s => s.Name == name);
@@ -96,7 +100,8 @@ public static class GameSkies
     {
         var sky = All[Math.Clamp(index, 0, All.Length - 1)];
         var key = $"{sky.Name}:{width}x{height}";
-        if (previews.TryGetValue(key, out var cached)) return cached;
+        lock (previews)
+            if (previews.TryGetValue(key, out var cached)) return cached;
         var img = new Image(width, height);
         var look = sky.Look;
         var towardsSun = -sky.SunDirection;
@@ -129,7 +134,7 @@ public static class GameSkies
                 }
                 img.SetPixel(px, py, new Color(col.R, col.G, col.B, 1f).ToColor32());
             }
-        previews[key] = img;
+        lock (previews) previews[key] = img;
         return img;
     }
 

@@ -14,15 +14,19 @@ namespace Vantor.Game.Content;
 public static class ModifierParts
 {
     private static bool installed;
+    private static readonly object gate = new();
 
     /// <summary>Booster push along the facing direction, units per second (on top of the run speed).</summary>
     public const float BoosterForwardForce = 6f;
 
     public static void Install()
     {
-        if (installed) return;
-        installed = true;
-        GameContent.PropParts.Add(AddPropParts);
+        lock (gate)
+        {
+            if (installed) return;
+            installed = true;
+            GameContent.PropParts.Add(AddPropParts);
+        }
     }
 
     public static void AddPropParts(GameObject go, PropDef def)

@@ -125,11 +125,9 @@ public static class Theme
         var knob = UiFactory.CreateImage("Knob", track, TextAnchor.MiddleLeft, new Vector2(4, 0), new Vector2(36, 36), UiSprites.Circle, UiColor.White);
         knob.RaycastTarget = false;
         knob.Rect.Pivot = new Vector2(0, 0.5f);
-        var state = UiFactory.CreateText("State", root, isOn ? "On" : "Off", TextAnchor.MiddleRight, new Vector2(-130, 0), new Vector2(80, size.Y), 26, TextDim, TextAnchor.MiddleRight);
         t.Graphic = on;
         var look = root.GameObject.AddComponent<SwitchLook>();
         look.knob = knob.Rect;
-        look.state = state;
         look.toggle = t;
         t.SetIsOn(isOn, notify: false);
         AddFocusRing(t);
@@ -200,22 +198,16 @@ public sealed class FocusRing : Component
     }
 }
 
-/// <summary>Moves a switch's knob to its side and names its state.</summary>
+/// <summary>Moves a switch's knob to its side.</summary>
 public sealed class SwitchLook : Component
 {
     public UiRect? knob;
-    public UiText? state;
     public Toggle? toggle;
 
     protected override void LateUpdate()
     {
-        if (toggle is null) return;
-        if (knob is not null) knob.AnchoredPosition = new Vector2(toggle.IsOn ? 52 : 4, 0);
-        if (state is not null)
-        {
-            var v = toggle.IsOn ? "On" : "Off";
-            if (state.Value != v) state.Value = v;
-        }
+        if (toggle is null || knob is null) return;
+        knob.AnchoredPosition = new Vector2(toggle.IsOn ? 52 : 4, 0);
     }
 }
 

@@ -91,7 +91,9 @@ public partial class CreateQuads
     public void CreateCube()
     {
         var key = (tex1, tex2, texGridSize, FaceBits());
-        if (sharedMeshes.TryGetValue(key, out var shared))
+        Mesh? shared;
+        lock (sharedMeshes) sharedMeshes.TryGetValue(key, out shared);
+        if (shared is not null)
         {
             Attach(shared);
             return;
@@ -99,7 +101,8 @@ public partial class CreateQuads
         foreach (var side in buildOrder)
             if (IsOn(side)) CreateQuad(side);
         CombineQuads();
-        if (GetComponent<MeshFilter>()?.SharedMesh is { } built) sharedMeshes[key] = built;
+        if (GetComponent<MeshFilter>()?.SharedMesh is { } built)
+            lock (sharedMeshes) sharedMeshes[key] = built;
     }
 
     /// <summary>One face as a child object "Quad" with a mesh "ScriptedMesh" + side name and a renderer.</summary>

@@ -65,7 +65,9 @@ public sealed class InstancingSetup : Component, IPropAppearance
             else
             {
                 // A slot without a colour (a record with fewer colours than slots) is drawn white.
-                if (warnedSlots.Add(Name + ":" + g.colorIdx))
+                bool first;
+                lock (warnedSlots) first = warnedSlots.Add(Name + ":" + g.colorIdx);
+                if (first)
                     Log.Warning($"{Name}: no colour for slot {g.colorIdx} ({colors.Count} colours); drawn white");
                 color = Vector4.One;
             }

@@ -193,8 +193,10 @@ public sealed class MapBlocks : Component
     public static Vector2[] TileUV(int tile)
     {
         if (tile < 0) tile = NoCubeTile;
-        if (!tileUV.TryGetValue(tile, out var uv))
-            tileUV[tile] = uv = Texture2D.AtlasTileUV(tile, WorldTextures.TilesPerRow, TileInset);
+        Vector2[]? uv;
+        lock (tileUV)
+            if (!tileUV.TryGetValue(tile, out uv))
+                tileUV[tile] = uv = Texture2D.AtlasTileUV(tile, WorldTextures.TilesPerRow, TileInset);
         return uv;
     }
 

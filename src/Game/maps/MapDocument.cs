@@ -49,6 +49,20 @@ public static class MapDocument
     /// <summary>A document position rounded to 2 decimals, ties to the even digit (props).</summary>
     public static double Round2(float v) => Math.Round((double)v, 2, MidpointRounding.ToEven);
 
+    /// <summary>
+    /// A prop's turn for the document: 2 decimals like its position, in [0, 360). Unrounded, a turn read back from its
+    /// single-precision rotation drifts with every save (180 becomes 180.0000153, then 180.0000305).
+    /// </summary>
+    public static double RoundTurn(float degrees) => RoundAngle(degrees, 2);
+
+    /// <summary>An angle rounded to <paramref name="decimals"/> (ties to even) and brought into [0, 360).</summary>
+    public static double RoundAngle(float degrees, int decimals)
+    {
+        var r = Math.Round((double)degrees, decimals, MidpointRounding.ToEven) % 360.0;
+        if (r < 0) r += 360.0;
+        return r == 0 ? 0 : Math.Round(r, decimals, MidpointRounding.ToEven);
+    }
+
     /// <summary>The compact JSON text of a document, keys in record order.</summary>
     public static string Encode(MapData map) => Json.ToJson(map);
 

@@ -334,7 +334,12 @@ public sealed class MapLoadSave : Component
         {
             var p = cam.Position;
             var e = cam.EulerAngles;
-            data.cam = new CamData { x = p.X, y = p.Y, z = p.Z, rx = e.X, ry = e.Y, rz = e.Z };
+            // Angles to 3 decimals: read back from the rotation unrounded they drift with every open and save.
+            data.cam = new CamData
+            {
+                x = p.X, y = p.Y, z = p.Z,
+                rx = MapDocument.RoundAngle(e.X, 3), ry = MapDocument.RoundAngle(e.Y, 3), rz = MapDocument.RoundAngle(e.Z, 3),
+            };
         }
         else data.cam = held?.cam ?? MapDocument.DefaultCam();
 

@@ -35,7 +35,7 @@ public class Prop : Component
         this.textureIds = textureIds;
     }
 
-    /// <summary>The prop as a document record: position to 2 decimals (ties to even), turn unrounded, the same lists.</summary>
+    /// <summary>The prop as a document record: position and turn to 2 decimals (ties to even), the same lists.</summary>
     public PropData GetPropData()
     {
         var p = Transform.Position;
@@ -46,7 +46,7 @@ public class Prop : Component
             x = MapDocument.Round2(p.X),
             y = MapDocument.Round2(p.Y),
             z = MapDocument.Round2(p.Z),
-            ry = Transform.EulerAngles.Y,
+            ry = MapDocument.RoundTurn(Transform.EulerAngles.Y),
             id = id,
             c = colorIds,
             t = textureIds,

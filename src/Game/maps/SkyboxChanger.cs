@@ -40,13 +40,14 @@ public sealed class SkyboxChanger : Component, ISkyboxSelector
         skyboxIdx = idx;
         var name = skyboxNames[idx];
         var material = SkyLibrary.Get("Skyboxes/" + name);
-        if (material is not null) RenderSettings.Skybox = material;
-        RenderSettings.AmbientMode = AmbientMode.Flat;
+        var look = RenderSettings.Of(GameObject.Scene);
+        if (material is not null) look.Skybox = material;
+        look.AmbientMode = AmbientMode.Flat;
         var a = idx < ambientColors.Length ? ambientColors[idx] : Vector4.One;
         var m = Math.Clamp(colorMultiplier, 0f, 1f);
-        var old = RenderSettings.AmbientLight;
-        RenderSettings.AmbientLight = new Color(a.X * m, a.Y * m, a.Z * m, old.A);
-        RenderSettings.AmbientIntensity = 0.5f;
+        var old = look.AmbientLight;
+        look.AmbientLight = new Color(a.X * m, a.Y * m, a.Z * m, old.A);
+        look.AmbientIntensity = 0.5f;
         ApplySun(name);
     }
 
@@ -54,7 +55,7 @@ public sealed class SkyboxChanger : Component, ISkyboxSelector
     // matching the sun light to the sky is what "recomputing the environment lighting" amounts to here.
     private void ApplySun(string name)
     {
-        var light = sun ?? RenderSettings.Sun;
+        var light = sun ?? RenderSettings.Of(GameObject.Scene).Sun;
         if (light is null || GameSkies.Find(name) is not { } sky) return;
         light.Color = sky.SunColor;
         light.Intensity = sky.SunIntensity;

@@ -8,26 +8,43 @@ namespace Vantor.Game.Maps;
 /// </summary>
 public static class TemplateStore
 {
-    private static GameObject? holder;
+    // Templates are objects of one runtime, so each runtime keeps its own holder and named templates.
+    private sealed class Store
+    {
+        public GameObject? Holder;
+        public readonly Dictionary<string, GameObject> Named = new(StringComparer.Ordinal);
+    }
 
     public const string HolderName = "ItemTemplates";
+
+    private static Store Own => Runtime.Current.Service<Store>();
 
     public static Transform Holder
     {
         get
         {
+            var own = Own;
             var persistent = Runtime.Current.Scenes.Persistent;
-            if (holder is null || holder.IsDestroyed || holder.Scene != persistent)
+            if (own.Holder is null || own.Holder.IsDestroyed || own.Holder.Scene != persistent)
             {
-                holder = new GameObject(HolderName, persistent);
-                holder.SetActive(false);
+                own.Holder = new GameObject(HolderName, persistent);
+                own.Holder.SetActive(false);
             }
-            return holder.Transform;
+            return own.Holder.Transform;
         }
     }
 
     /// <summary>A new empty template object under the holder.</summary>
     public static GameObject Create(string name) => GameObject.Create(name, Holder);
 
-    public static bool IsTemplate(GameObject go) => holder is not null && !holder.IsDestroyed && go.Transform.Root == holder.Transform;
+    /// <summary>The template kept under <paramref name="key"/>, made by <paramref name="make"/> when there is none yet.</summary>
+    public static GameObject Shared(string key, Func<GameObject> make)
+    {
+        var own = Own;
+        if (own.Named.TryGetValue(key, out var t) && !t.IsDestroyed) return t;
+        return own.Named[key] = make();
+    }
+
+    public static bool IsTemplate(GameObject go)
+        => Runtime.TryCurrent?.Service<Store>().Holder is { IsDestroyed: false } h && go.Transform.Root == h.Transform;
 }

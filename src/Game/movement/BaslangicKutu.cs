@@ -1,4 +1,5 @@
 using Vantor.Engine;
+using Vantor.Game.Frontend;
 
 namespace Vantor.Game.Movement;
 
@@ -8,7 +9,6 @@ namespace Vantor.Game.Movement;
 /// </summary>
 public sealed class BaslangicKutu : Component
 {
-    public const string GameSceneName = "GameScene";
     /// <summary>The nick text of an avatar that has not been told its player's nick yet.</summary>
     public const string UnsetNick = "nickname";
 
@@ -30,7 +30,7 @@ public sealed class BaslangicKutu : Component
             other.removed = true;
             Destroy(other.GameObject);
         }
-        if (goOk is not null && SceneManager.ActiveSceneName == GameSceneName) goOk.SetActive(false);
+        if (goOk is not null && SceneNames.IsActive(SceneName.GameScene)) goOk.SetActive(false);
     }
 
     /// <summary>Whether this box is on its way out (another start box replaced it).</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
+using Vantor.Game.Frontend;
 
 namespace Vantor.Game.Movement;
 
@@ -124,7 +125,7 @@ public sealed class InputManager : Component
     // In the play scene the cursor stays free while a menu panel is up (or cannot be told apart).
     private bool KeepCursorFree()
     {
-        if (SceneManager.ActiveSceneName != "GameScene") return false;
+        if (!SceneNames.IsActive(SceneName.GameScene)) return false;
         if (settingsCanvas is null || scoreboardCanvas is null) return true;
         return settingsCanvas.ActiveSelf || scoreboardCanvas.ActiveSelf;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Engine;
+using Vantor.Game.Frontend;
 
 namespace Vantor.Game.Movement;
 
@@ -91,7 +92,6 @@ public sealed class PlatformCatcher : Component
 /// </summary>
 public sealed class PlatformMover : Component
 {
-    public const string BuildSceneName = "BuildScene";
 
     public float distance = 6f;
     public float period = 6f;
@@ -106,7 +106,7 @@ public sealed class PlatformMover : Component
     {
         origin = Transform.Position;
         hasOrigin = true;
-        if (SceneManager.ActiveSceneName == BuildSceneName) moving = false;
+        if (SceneNames.IsActive(SceneName.BuildScene)) moving = false;
     }
 
     /// <summary>The offset along the local x axis after <paramref name="t"/> seconds.</summary>

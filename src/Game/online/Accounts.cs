@@ -109,9 +109,6 @@ public sealed class AuthApi : Component
 {
     public AuthSO auth = null!;
 
-    /// <summary>The statistics sender of the sign-in report ("AuthInfo"); the telemetry code sets it.</summary>
-    public static Action<AuthSO>? SendAuthInfo;
-
     protected override void Start()
     {
         auth ??= SharedAssets.Get<AuthSO>();
@@ -120,7 +117,14 @@ public sealed class AuthApi : Component
             Log.Warning("AuthApi already sent");
             return;
         }
-        SendAuthInfo?.Invoke(auth);
+        var stats = SharedAssets.Get<Telemetry.AnalyticsManagerSO>();
+        var a = auth;
+        stats.Sources.PlayGamesAuth = () => a.playGamesAuth;
+        stats.Sources.GameCenterAuth = () => a.gameCenterAuthJs;
+        stats.Sources.SocialId = () => SignInPlatform.Provider?.UserId ?? "";
+        stats.Sources.SocialUserName = () => SignInPlatform.Provider?.UserName ?? "";
+        stats.Sources.InstallerName = () => SignInPlatform.InstallerName;
+        StartCoroutine(stats.SendAuthInfo());
         auth.sent = true;
     }
 }

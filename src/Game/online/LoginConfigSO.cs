@@ -96,6 +96,7 @@ public sealed class LoginConfigSO : SharedAsset
         ghostRecorder = SharedAssets.Get<GhostRecorderSO>();
         seasons = SeasonsSO.i;
         adManager = SharedAssets.Get<AdManagerSO>();
+        ApiConfigSO.ConnectStatistics();
     }
 
     /// <summary>Fetches and applies the configuration: <c>cb(true)</c> once applied, <c>cb(false)</c> when it could not be had (nothing changed).</summary>

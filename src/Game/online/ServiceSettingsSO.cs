@@ -19,40 +19,6 @@ public sealed class VoteSystemSO : SharedAsset
     public int[] showLimits = { 3, 15, 30, 50, 100 };
 }
 
-/// <summary>The ghost service's switches and bounds, as the service configuration sends them.</summary>
-public sealed class GhostsCfg
-{
-    /// <summary>Ghosts are downloaded and replayed in the play scene.</summary>
-    public bool ingame_enabled = true;
-    /// <summary>Runs are recorded and may be uploaded.</summary>
-    public bool upload_enabled = true;
-    /// <summary>Least number of ghosts replayed at once.</summary>
-    public int min_count = 2;
-    /// <summary>Upper bound (excluded) of that number.</summary>
-    public int max_count = 5;
-    /// <summary>Shortest uploaded run, seconds.</summary>
-    public int upload_min_time = 5;
-    /// <summary>Longest uploaded run, seconds.</summary>
-    public int upload_max_time = 900;
-    /// <summary>Least start-to-end distance of an uploaded run, hundredths of a unit.</summary>
-    public int upload_min_distance = 1000;
-    /// <summary>Replayed ghosts show nicks from the list's own nick list.</summary>
-    public bool use_temp_nicks;
-}
-
-/// <summary>The remote ghost settings.</summary>
-public sealed class GhostsSO : SharedAsset
-{
-    public GhostsCfg cfg = new();
-}
-
-/// <summary>The ghost recorder's settings.</summary>
-public sealed class GhostRecorderSO : SharedAsset
-{
-    /// <summary>The most ghosts a map may have on the service before uploads stop.</summary>
-    public int ghostLimit = 49;
-}
-
 /// <summary>How a stuck season player may skip a map.</summary>
 public enum SkipLeveAdType
 {

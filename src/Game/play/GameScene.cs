@@ -19,6 +19,8 @@ public sealed class GameScene : Component
     public GameStateSO? gameState;
     public PrefsSO? Prefs;
     public AnalyticsSO? analytics;
+    /// <summary>The scene's statistics; spawns and checkpoint respawns report map playing through it.</summary>
+    public SceneStats? sceneStats;
     public SeasonsSO? seasons;
     public PlayerRanksSO? playerRanks;
     public ActiveMapSO? activeMap;
@@ -53,7 +55,8 @@ public sealed class GameScene : Component
     private PlayerRanksSO Ranks => playerRanks ??= SharedAssets.Get<PlayerRanksSO>();
     private string Nick => Prefs?.ServerNick ?? "";
 
-    // The log is quiet while a run plays: a frame of movement must not pay for text.
+    // Information lines are muted while a run plays (a frame of movement must not pay for text); warnings and
+    // errors still reach the log file.
     protected override void OnEnable() => Log.Enabled = false;
 
     protected override void OnDisable() => Log.Enabled = true;
@@ -67,7 +70,7 @@ public sealed class GameScene : Component
         SpawnChar();
         if (State.GameMode == GameMode.Season) (seasons ?? SeasonsSO.i).SetSeasonUnlockIndex(State.SeasonName, State.SeasonMapIdx);
         Ranks.ShowLevelUp();
-        if (Prefs is not null && Prefs.Sensitivity < 0.5f) Prefs.Sensitivity = 2f;
+        if (Prefs is not null && !(Prefs.Sensitivity >= 0.5f && float.IsFinite(Prefs.Sensitivity))) Prefs.Sensitivity = 2f;
         if (inputManager is not null)
         {
             inputManager.OnFirstInput.AddListener(StartGhostRecording);
@@ -107,6 +110,8 @@ public sealed class GameScene : Component
 
     public void SpawnChar()
     {
+        // A new attempt: the input switch-off still pending from the last death or finish must not reach it.
+        CancelInvoke(nameof(_disableInput));
         checkpointActive = false;
         TimerOf()?.ResetTimer();
         if (inputManager is not null) inputManager.firstInput = false;
@@ -122,6 +127,7 @@ public sealed class GameScene : Component
         inputData?.GameObject.SetActive(true);
         scoreBoardCanvas?.checkpointButton?.SetActive(false);
         scoreBoardCanvas?.tryTwoButton?.SetActive(false);
+        sceneStats?.MapPlaying();
         StartCoroutine(ResetSpeedAtEndOfFrame());
     }
 
@@ -134,34 +140,41 @@ public sealed class GameScene : Component
 
     public void SpawnCheckpoint()
     {
+        CancelInvoke(nameof(_disableInput));
         advertising.paused = false;
-        if (m_player is not null)
-        {
-            m_player.Transform.Position = lastCheckpoint;
-            m_player.Transform.LocalRotation = lastCheckpointRot;
-        }
-        fpsController?.m_MouseLook.SetLook(lastCheckpointRot, Quaternion.Identity);
+        Checkpoints.PutPlayer(m_player, fpsController, lastCheckpoint, lastCheckpointRot);
         inputData?.GameObject.SetActive(true);
         scoreBoardCanvas?.checkpointButton?.SetActive(true);
         scoreBoardCanvas?.tryTwoButton?.SetActive(true);
+        sceneStats?.MapPlaying();
     }
 
     public void Olay_KontrolNoktasiKaydet(Vector3 cpos, Quaternion rot)
     {
         audioSystem?.Play("checkpoint");
         lastCheckpointRot = rot;
-        lastCheckpoint = cpos + new Vector3(0f, 2f, 0f);
+        lastCheckpoint = Checkpoints.RespawnPoint(cpos);
         checkpointActive = true;
-        checkpointCanvas?.SetActive(true);
-        CancelInvoke(nameof(CheckpointCanvasFalse));
-        Invoke(nameof(CheckpointCanvasFalse), 2f);
+        Checkpoints.ShowNotice(this, checkpointCanvas, CheckpointCanvasFalse);
         Ranks.SavePrefs();
     }
 
     public void CheckpointCanvasFalse() => checkpointCanvas?.SetActive(false);
 
+    // The physics step of the last death or finish: one outcome per step, the first reported wins.
+    private double outcomeStep = double.NaN;
+
+    private bool FirstOutcomeOfStep()
+    {
+        var step = Time.FixedTimeAsDouble;
+        if (step == outcomeStep) return false;
+        outcomeStep = step;
+        return true;
+    }
+
     public void Olay_OyuncuDustu()
     {
+        if (!FirstOutcomeOfStep()) return;
         Ranks.SavePrefs();
         State.gameActive = false;
         audioSystem?.Play("death");
@@ -189,6 +202,7 @@ public sealed class GameScene : Component
 
     public void Olay_LevelTamamlandi()
     {
+        if (!FirstOutcomeOfStep()) return;
         var now = Time.GameTime;
         var d = now - timeLastWin;
         timeLastWin = now;

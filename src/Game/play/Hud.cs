@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vantor.Engine;
 using Vantor.Engine.UI;
+using Vantor.Game.Frontend;
 using Vantor.Game.Movement;
 using Vantor.Game.State;
 using UiText = Vantor.Engine.UI.Text;
@@ -109,7 +110,7 @@ public sealed class GameButonManager : Component
         GameStateSO.i.gameActive = true;
     }
 
-    public void GoMainMenu() => SceneManager.LoadScene("MenuScene");
+    public void GoMainMenu() => SceneNames.Load(SceneName.MenuScene);
 
     public void CloseWindow(string window)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vantor.Engine;
 using Vantor.Engine.UI;
+using Vantor.Game.Frontend;
 using Vantor.Game.Movement;
 using Vantor.Game.Online;
 using Vantor.Game.State;
@@ -224,6 +225,7 @@ public sealed class ScoreBoardCanvas : Component
 
     public void On_TryAgain()
     {
+        SharedAssets.Get<Telemetry.AnalyticsManagerSO>().SendButtonTryAgain();
         if (fpsController is not null) fpsController.Enabled = true;
         GameObject.SetActive(false);
         timeManager?.ResetTimer();
@@ -233,6 +235,7 @@ public sealed class ScoreBoardCanvas : Component
 
     public void On_CheckpointButton()
     {
+        SharedAssets.Get<Telemetry.AnalyticsManagerSO>().SendButtonCheckpoint();
         if (fpsController is not null) fpsController.Enabled = true;
         GameObject.SetActive(false);
         State.gameActive = true;
@@ -241,7 +244,7 @@ public sealed class ScoreBoardCanvas : Component
 
     public void On_MainMenuButton()
     {
-        Frontend.SceneLoader.Load(Frontend.SceneName.MenuScene);
+        SceneLoader.Load(SceneName.MenuScene);
     }
 
     public void CloseWindow(string window)
@@ -269,7 +272,14 @@ public static class Flags
 {
     private static readonly Dictionary<string, Sprite> byName = new(StringComparer.Ordinal);
 
-    public static void Register(string name, Sprite sprite) => byName[name] = sprite;
+    public static void Register(string name, Sprite sprite)
+    {
+        lock (byName) byName[name] = sprite;
+    }
 
-    public static Sprite? Find(string? name) => name is not null && byName.TryGetValue(name, out var s) ? s : null;
+    public static Sprite? Find(string? name)
+    {
+        if (name is null) return null;
+        lock (byName) return byName.TryGetValue(name, out var s) ? s : null;
+    }
 }

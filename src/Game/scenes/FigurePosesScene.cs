@@ -7,8 +7,6 @@ namespace Vantor.Game.Scenes;
 /// <summary>A row of character figures, one per pose, held by fixed animator parameters: the look of every pose at a glance.</summary>
 public static class FigurePosesScene
 {
-    public const string Name = "FigurePoses";
-
     private static readonly (string label, string[] bools, float speed)[] poses =
     {
         ("idle", Array.Empty<string>(), 0f),
@@ -25,10 +23,9 @@ public static class FigurePosesScene
 
     public static void Build(Scene scene)
     {
-        RenderSettings.Reset();
-        RenderSettings.Skybox = SkyLibrary.Get("Day");
-        RenderSettings.AmbientLight = new Color(0.9f, 0.92f, 1f);
-        RenderSettings.AmbientIntensity = 0.55f;
+        var look = RenderSettings.Of(scene);
+        look.AmbientLight = new Color(0.9f, 0.92f, 1f);
+        look.AmbientIntensity = 0.55f;
         var sun = new GameObject("Sun", scene);
         sun.Transform.Rotation = MathUtil.FromEuler(new Vector3(50f, 150f, 0f));
         sun.AddComponent<Light>().Intensity = 0.75f;

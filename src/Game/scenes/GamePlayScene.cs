@@ -2,6 +2,7 @@ using System.Numerics;
 using Vantor.Engine;
 using Vantor.Game.Audio;
 using Vantor.Game.Content;
+using Vantor.Game.Localisation;
 using Vantor.Game.Maps;
 using Vantor.Game.Movement;
 using Vantor.Game.Online;
@@ -17,8 +18,6 @@ namespace Vantor.Game.Scenes;
 /// </summary>
 public static class GamePlayScene
 {
-    public const string Name = "GameScene";
-
     public sealed record Parts(GameScene Controller, PlayerRig.Parts Rig, PlayerModifiers.Parts Modifiers, PlayHud.Parts Hud, MapLoadSave Loader, AudioSystem Audio);
 
     /// <summary>The parts of the scene built last (for tests and tools).</summary>
@@ -105,6 +104,14 @@ public static class GamePlayScene
         board.fpsController = rig.Controller;
         hud.Keys.gameScene = controller;
         rig.Manager.scoreboardCanvas = board.GameObject;
+
+        var radio = RadioParts.Build(scene, ownKeys: false);
+        hud.Keys.canvasRadio = radio.Canvas.GameObject;
+        audio.GameObject.AddComponent<LevelUpSound>().audioSystem = audio;
+        var stats = new GameObject("SceneStats", scene).AddComponent<SceneStats>();
+        stats.playScene = true;
+        controller.sceneStats = stats;
+        new GameObject("TranslateSystem", scene).AddComponent<TranslateSystem>();
         Last = new Parts(controller, rig, mods, hud, loader, audio);
     }
 

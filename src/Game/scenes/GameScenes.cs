@@ -1,31 +1,28 @@
 using Vantor.Engine;
+using Vantor.Game.Frontend;
 
 namespace Vantor.Game.Scenes;
 
-/// <summary>Every scene of the game by name, and the one the program starts in.</summary>
+/// <summary>Every scene of the game, registered with the runtime under the text of its enumerator.</summary>
 public static class GameScenes
 {
-    /// <summary>An empty world, for engine checks and quiet runs.</summary>
-    public const string Default = "Empty";
-
     /// <summary>The scene the program starts in.</summary>
-    public const string Start = nameof(Frontend.SceneName.PreInitScene);
+    public const SceneName Start = SceneName.PreInitScene;
 
     public static void RegisterAll(SceneRegistry scenes)
     {
-        // An empty world, a quiet scene for engine checks.
-        scenes.Register("Empty", _ => { });
-        scenes.Register(RenderCheckScene.Name, RenderCheckScene.Build);
-        scenes.Register(WidgetGallery.SceneName, WidgetGallery.Build);
-        scenes.Register(TestFloorScene.Name, TestFloorScene.Build);
-        scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
-        scenes.Register(WorldCheckScene.Name, WorldCheckScene.Build);
-        scenes.Register(ModifierCourseScene.Name, ModifierCourseScene.Build);
-        scenes.Register(FigurePosesScene.Name, FigurePosesScene.Build);
-        scenes.Register(BuildScene.SceneName, BuildScene.Build);
-        scenes.Register(nameof(Frontend.SceneName.PreInitScene), StartupScreens.BuildPreInit);
-        scenes.Register(nameof(Frontend.SceneName.InitScene), StartupScreens.BuildInit);
-        scenes.Register(nameof(Frontend.SceneName.LoginScene), StartupScreens.BuildLogin);
-        scenes.Register(nameof(Frontend.SceneName.MenuScene), MenuScreens.Build);
+        scenes.Register(CheckScene.Empty, _ => { });
+        scenes.Register(CheckScene.RenderCheck, RenderCheckScene.Build);
+        scenes.Register(CheckScene.WidgetGallery, WidgetGallery.Build);
+        scenes.Register(CheckScene.TestFloor, TestFloorScene.Build);
+        scenes.Register(SceneName.GameScene, GamePlayScene.Build);
+        scenes.Register(CheckScene.WorldCheck, WorldCheckScene.Build);
+        scenes.Register(CheckScene.ModifierCourse, ModifierCourseScene.Build);
+        scenes.Register(CheckScene.FigurePoses, FigurePosesScene.Build);
+        scenes.Register(SceneName.BuildScene, MapBuilderScene.Build);
+        scenes.Register(SceneName.PreInitScene, StartupScreens.BuildPreInit);
+        scenes.Register(SceneName.InitScene, StartupScreens.BuildInit);
+        scenes.Register(SceneName.LoginScene, StartupScreens.BuildLogin);
+        scenes.Register(SceneName.MenuScene, MenuScreens.Build);
     }
 }

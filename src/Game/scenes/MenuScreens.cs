@@ -95,6 +95,9 @@ public static class MenuScreens
         var admin = Theme.Button("s2TempBtn", content, "Admin", TextAnchor.UpperRight, new Vector2(-40, 30), new Vector2(200, 60), Theme.ButtonStyle.Quiet, 26);
         menu.s2TempBtn = admin.GameObject;
 
+        new GameObject("TranslateSystem", scene).AddComponent<Localisation.TranslateSystem>();
+        // The statistics session starts once the seasons have been given to the menu.
+        menu.SeasonsArrived.AddListener(() => menuGo.AddComponent<Telemetry.SceneStats>());
         main.On_ChangeColorButton(-1);
         Last = new Parts(menu, main, top, list, seasons, courses, settings, settingsParts.Flags, support, delete, exit, info, nav, cam);
     }

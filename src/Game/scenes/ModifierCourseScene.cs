@@ -15,8 +15,6 @@ namespace Vantor.Game.Scenes;
 /// </summary>
 public static class ModifierCourseScene
 {
-    public const string Name = "ModifierCourse";
-
     /// <summary>The start box; the player stands 0.2 above it.</summary>
     public static readonly Vector3 StartBox = new(0f, 0.75f, 2f);
 

@@ -9,14 +9,11 @@ namespace Vantor.Game.Scenes;
 /// </summary>
 public static class RenderCheckScene
 {
-    public const string Name = "RenderCheck";
-
     public static void Build(Scene scene)
     {
-        RenderSettings.Reset();
-        RenderSettings.Skybox = SkyLibrary.Get("Day");
-        RenderSettings.AmbientLight = new Color(0.9f, 0.92f, 1f);
-        RenderSettings.AmbientIntensity = 0.5f;
+        var look = RenderSettings.Of(scene);
+        look.AmbientLight = new Color(0.9f, 0.92f, 1f);
+        look.AmbientIntensity = 0.5f;
 
         var sun = new GameObject("Sun", scene);
         sun.Transform.Rotation = MathUtil.FromEuler(new Vector3(50f, -30f, 0f));

@@ -13,9 +13,8 @@ public static class SceneLighting
     /// </summary>
     public static SkyboxChanger MapSky(Scene scene, GameObject world)
     {
-        RenderSettings.Reset();
         var sun = new GameObject("Sun", scene).AddComponent<Light>();
-        RenderSettings.Sun = sun;
+        RenderSettings.Of(scene).Sun = sun;
         var sky = world.AddComponent<SkyboxChanger>();
         sky.sun = sun;
         return sky;
@@ -23,10 +22,9 @@ public static class SceneLighting
 
     public static Light Day(Scene scene)
     {
-        RenderSettings.Reset();
-        RenderSettings.Skybox = SkyLibrary.Get("Day");
-        RenderSettings.AmbientLight = new Color(0.9f, 0.92f, 1f);
-        RenderSettings.AmbientIntensity = 0.55f;
+        var look = RenderSettings.Of(scene);
+        look.AmbientLight = new Color(0.9f, 0.92f, 1f);
+        look.AmbientIntensity = 0.55f;
         var sun = new GameObject("Sun", scene);
         sun.Transform.Rotation = MathUtil.FromEuler(new Vector3(55f, -35f, 0f));
         var light = sun.AddComponent<Light>();

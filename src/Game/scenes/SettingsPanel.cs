@@ -25,7 +25,7 @@ public static class SettingsPanel
         settings.adminSo = AdminSO.i;
         var prefs = settings.prefsSo;
 
-        var title = Theme.Label("txtTitle", box, "Settings", TextAnchor.UpperLeft, new Vector2(56, 30), new Vector2(600, 80), 56);
+        var title = Theme.Label("txtSettingsTitle", box, "Settings", TextAnchor.UpperLeft, new Vector2(56, 30), new Vector2(600, 80), 56);
         title.FontStyle = FontStyle.Bold;
         var close = Theme.Button("btnClose", box, "", TextAnchor.UpperRight, new Vector2(-36, 36), new Vector2(72, 72), Theme.ButtonStyle.Quiet);
         UiFactory.CreateImage("Icon", close, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(40, 40), Icons.Cross, Theme.Text).RaycastTarget = false;
@@ -68,6 +68,8 @@ public static class SettingsPanel
         nick.OnEndEdit.AddListener(_ => settings.OnNickChanged());
         settings.txtNick = nick;
         settings.txtNickPh = nick.Placeholder as UiText;
+        // The placeholder shows the nick itself, so it is named for what it holds.
+        nick.Placeholder!.GameObject.Name = "txtNickPh";
         Theme.Label("txtNickHint", box, "Up to 15 characters; others see it in rooms and on scoreboards.", TextAnchor.UpperLeft, new Vector2(rx, 258), new Vector2(colW, 40), 22, Theme.TextDim);
 
         Section(box, "txtFlagSection", "Flag", rx, 310);
@@ -110,7 +112,7 @@ public static class SettingsPanel
 
     private static void Section(Component parent, string name, string text, float x, float y)
     {
-        var t = Theme.Label(name, parent, text.ToUpperInvariant(), TextAnchor.UpperLeft, new Vector2(x, y), new Vector2(520, 48), 26, Theme.TextDim);
+        var t = Theme.Label(name, parent, text, TextAnchor.UpperLeft, new Vector2(x, y), new Vector2(520, 48), 28, Theme.Warn);
         t.FontStyle = FontStyle.Bold;
     }
 
@@ -120,7 +122,7 @@ public static class SettingsPanel
         var canvas = Theme.Canvas("FlagsSelectCanvas", sortingOrder: 30);
         Theme.ShadeBehind(canvas);
         var box = Theme.PanelBox("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1320, 900));
-        var title = Theme.Label("txtTitle", box, "Choose your flag", TextAnchor.UpperLeft, new Vector2(56, 30), new Vector2(800, 80), 52);
+        var title = Theme.Label("txtFlagsTitle", box, "Choose your flag", TextAnchor.UpperLeft, new Vector2(56, 30), new Vector2(800, 80), 52);
         title.FontStyle = FontStyle.Bold;
         var flags = canvas.GameObject.AddComponent<FlagsSelectCanvas>();
         flags.prefsSo = SharedAssets.Get<PrefsSO>();

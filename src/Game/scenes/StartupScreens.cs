@@ -84,6 +84,7 @@ public static class StartupScreens
     /// <summary>The start-up look: a dark gradient, the game's name and the version line.</summary>
     internal static Canvas Backdrop(string name)
     {
+        new GameObject("TranslateSystem").AddComponent<Localisation.TranslateSystem>();
         var canvas = Theme.Canvas(name, 0);
         var bg = UiFactory.CreateImage("Background", canvas, TextAnchor.UpperLeft, Vector2.Zero, Vector2.Zero, Gradient, UiColor.White);
         bg.Rect.Stretch();

@@ -10,8 +10,6 @@ namespace Vantor.Game.Scenes;
 /// </summary>
 public static class TestFloorScene
 {
-    public const string Name = "TestFloor";
-
     /// <summary>Where the player's capsule centre starts: on the floor (top at y 0.5).</summary>
     public static readonly Vector3 Spawn = new(0f, 0.5f + MovementTuning.CapsuleHeight / 2f + 0.05f, 0f);
 

@@ -10,8 +10,6 @@ namespace Vantor.Game.Scenes;
 /// </summary>
 public static class WidgetGallery
 {
-    public const string SceneName = "WidgetGallery";
-
     public static void Build(Scene scene)
     {
         var canvas = UiFactory.CreateCanvas("GalleryCanvas");

@@ -12,8 +12,6 @@ namespace Vantor.Game.Scenes;
 /// </summary>
 public static class WorldCheckScene
 {
-    public const string Name = "WorldCheck";
-
     /// <summary>Use the builder's loader (every block its own instanced object) instead of the indexed load.</summary>
     public static bool EditorMode { get; set; }
 
@@ -56,12 +54,11 @@ public static class WorldCheckScene
         if (Occlusion) env.AddComponent<OcclusionSystem>().cam = cam;
     }
 
-    private static GameObject? startBox;
-
     /// <summary>A plain start box on the layer "baslangic" for scenes without the play scene's own.</summary>
-    public static GameObject StartBoxTemplate()
+    public static GameObject StartBoxTemplate() => TemplateStore.Shared("WorldCheck.StartBox", MakeStartBox);
+
+    private static GameObject MakeStartBox()
     {
-        if (startBox is { IsDestroyed: false }) return startBox;
         var go = TemplateStore.Create("StartBox");
         go.Layer = GameLayers.Index(GameLayers.Baslangic);
         var pad = GameObject.Create("Pad", go.Transform);
@@ -73,7 +70,7 @@ public static class WorldCheckScene
         var block = new MaterialPropertyBlock();
         block.SetColor("_Color", new Color(0.2f, 0.8f, 0.4f));
         r.SetPropertyBlock(block);
-        return startBox = go;
+        return go;
     }
 
     /// <summary>Turns the camera about the vertical axis, a full turn in a minute.</summary>

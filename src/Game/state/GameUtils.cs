@@ -10,8 +10,14 @@ public static class GameUtils
     public static string CacheFolder => Path.Combine(AppPaths.PersistentDataPath, "cache");
 
     // Downloads in flight by local path. Touched on the main thread only, so no lock.
-    private static readonly Dictionary<string, Download> inFlight = new(StringComparer.Ordinal);
-    private static string? cleanedFolder;
+    // Downloads belong to the running program (its routines fetch them), so each runtime keeps its own.
+    private sealed class Downloads
+    {
+        public readonly Dictionary<string, Download> InFlight = new(StringComparer.Ordinal);
+        public string? CleanedFolder;
+    }
+
+    private static Downloads Own => Runtime.Current.Service<Downloads>();
 
     private sealed class Download
     {
@@ -21,7 +27,7 @@ public static class GameUtils
     }
 
     /// <summary>Number of downloads in flight (tests).</summary>
-    internal static int DownloadsInFlight => inFlight.Count;
+    internal static int DownloadsInFlight => Own.InFlight.Count;
 
     /// <summary>Longest local file name taken from an address.</summary>
     public const int MaxCacheNameLength = 200;
@@ -80,10 +86,12 @@ public static class GameUtils
             Log.Error($"GetFileRoutine: refused to cache {url}: {name} is not a file of the cache folder");
             yield break;
         }
-        if (cleanedFolder != folder)
+        var own = Own;
+        var inFlight = own.InFlight;
+        if (own.CleanedFolder != folder)
         {
             // Temporary files of downloads cut short in an earlier run are never taken for cached files; sweep them.
-            cleanedFolder = folder;
+            own.CleanedFolder = folder;
             AtomicFile.CleanLeftovers(folder);
         }
 

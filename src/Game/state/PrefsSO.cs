@@ -45,6 +45,8 @@ public sealed class PrefsSO : SharedAsset
         _sensitivity = PlatformDefaultSensitivity;
         // No rule on reading: a stored value below 0.5 stays until something writes the property.
         if (store.HasKey(KeySensitivity)) _sensitivity = store.GetFloat(KeySensitivity, _sensitivity);
+        // A value that is no number at all (NaN, infinity from a hand-edited file) would freeze the look for good.
+        if (!float.IsFinite(_sensitivity)) _sensitivity = PlatformDefaultSensitivity;
         _selectedFlag = store.GetString(KeySelectedFlag, "");
         _serverNick = store.GetString(KeyServerNick, "");
         foreach (var key in new[] { KeyMusic, KeyFx, KeyChat, KeyInputGui })
@@ -67,7 +69,8 @@ public sealed class PrefsSO : SharedAsset
         set
         {
             // Below 0.5 the look is unusably slow; the replacement is 2.0 on every platform, not the platform default.
-            _sensitivity = value < 0.5f ? 2.0f : value;
+            // NaN and infinity count as out of range too.
+            _sensitivity = value < 0.5f || !float.IsFinite(value) ? 2.0f : value;
             store.SetFloat(KeySensitivity, _sensitivity);
         }
     }

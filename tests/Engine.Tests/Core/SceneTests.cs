@@ -82,6 +82,28 @@ public class SceneTests
         Assert.Equal("A", SceneManager.ActiveSceneName);
     }
 
+    [Fact]
+    public void EachSceneStartsWithItsOwnLookAndPhysics()
+    {
+        using var h = new Headless();
+        Register(h);
+        h.Runtime.Scenes.Load("A");
+        var a = SceneManager.ActiveScene;
+        RenderSettings.Of(a).AmbientIntensity = 0.2f;
+        RenderSettings.Of(a).Skybox = null;
+        PhysicsWorld.Of(a).Gravity = new System.Numerics.Vector3(0, -1, 0);
+        PhysicsWorld.Of(a).QueriesHitTriggers = false;
+        PhysicsWorld.Of(a).Gravity = new System.Numerics.Vector3(float.NaN, 0, 0);
+        Assert.Equal(-1f, PhysicsWorld.Of(a).Gravity.Y);
+
+        h.Runtime.Scenes.Load("B");
+        var b = SceneManager.ActiveScene;
+        Assert.Equal(1f, RenderSettings.Of(b).AmbientIntensity);
+        Assert.NotNull(RenderSettings.Of(b).Skybox);
+        Assert.Equal(-9.81f, PhysicsWorld.Of(b).Gravity.Y, 4);
+        Assert.True(PhysicsWorld.Of(b).QueriesHitTriggers);
+    }
+
     private sealed class Waiter : Component
     {
         public bool resumed;

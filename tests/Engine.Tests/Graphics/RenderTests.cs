@@ -20,10 +20,11 @@ public sealed class RenderTests(WindowFixture window)
 
     private static void UniformSky(Color c)
     {
-        RenderSettings.Skybox = new SkySettings { TopColor = c, HorizonColor = c, BottomColor = c, SunSize = 0, CloudCover = 0 }.ToMaterial("test sky");
+        var look = RenderSettings.Of(SceneManager.ActiveScene);
+        look.Skybox = new SkySettings { TopColor = c, HorizonColor = c, BottomColor = c, SunSize = 0, CloudCover = 0 }.ToMaterial("test sky");
         // Full light on faces that look at the camera, so material colours come out as they are.
-        RenderSettings.AmbientLight = Color.White;
-        RenderSettings.AmbientIntensity = 1f;
+        look.AmbientLight = Color.White;
+        look.AmbientIntensity = 1f;
     }
 
     private static MeshRenderer Cube(Vector3 at, Material mat, Mesh? mesh = null)

@@ -53,7 +53,6 @@ public sealed class WindowFixture : IDisposable
             {
                 using var h = new Headless();
                 h.Runtime.AddModule(new GraphicsModule(device!, ownsDevice: false));
-                RenderSettings.Reset();
                 body(h);
             }
             catch (Exception e) { error = e; }

@@ -52,7 +52,7 @@ internal sealed class Walker : Component
         Cc ??= GetComponent<CharacterController>();
         var dt = Time.FixedDeltaTime;
         if (Cc!.IsGrounded) VerticalSpeed = VerticalSpeed > 0 ? VerticalSpeed : -StickToGround;
-        else VerticalSpeed += Vantor.Engine.Physics.Gravity.Y * dt;
+        else VerticalSpeed += PhysicsWorld.Of(GameObject.Scene).Gravity.Y * dt;
         LastFlags = Cc.Move(new Vector3(Horizontal.X, VerticalSpeed, Horizontal.Z) * dt);
         if (Cc.IsGrounded && VerticalSpeed > 0) VerticalSpeed = 0;
         Flags.Add(LastFlags);

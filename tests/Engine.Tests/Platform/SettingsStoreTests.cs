@@ -68,6 +68,7 @@ public class SettingsStoreTests
         s.Flush();
 
         s.SetString("k", "new");
+        using var run = RunContext.Enter();
         AtomicFile.BeforeRename = _ => throw new IOException("killed between write and rename");
         try
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Engine;
+using Vantor.Game.Frontend;
 using Vantor.Game.Builder;
 using Vantor.Game.Maps;
 using Vantor.Game.Movement;
@@ -29,8 +30,8 @@ public sealed class BuilderHarness : IDisposable
         Env.H.Input.AddBackend(Keys);
         if (existing is not null) File.WriteAllText(Path.Combine(MapFolders.UserMaps, file), MapDocument.Encode(existing));
         Assert.True(BuildScene.OpenFile(file));
-        Env.H.Runtime.Scenes.Register(BuildScene.SceneName, BuildScene.Build);
-        Env.H.Runtime.Scenes.Load(BuildScene.SceneName);
+        Env.H.Runtime.Scenes.Register(SceneName.BuildScene, MapBuilderScene.Build);
+        Env.H.Runtime.Scenes.Load(SceneName.BuildScene);
         Bs = One<BuildSystem>();
         Preview = One<PreviewSystem>();
         Flight = One<BuildSystemCamera>();

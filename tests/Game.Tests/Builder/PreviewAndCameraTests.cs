@@ -121,6 +121,33 @@ public class PreviewAndCameraTests : IDisposable
         Assert.Equal(b.Flight.move_speed1, b.Flight.Speed);
     }
 
+    /// <summary>At the edge of the range a map keeps, the flight stops, and what is placed there loads again.</summary>
+    [Fact]
+    public void The_camera_and_placements_stay_inside_the_range_the_loader_keeps()
+    {
+        var edge = (float)MapDocument.MaxCoordinate;
+        b.Aim(new Vector3(edge - 5, 10, -(edge - 5)), 0, 90);
+        b.Manager.Enabled = false;
+        b.Flight.Enabled = true;
+        b.Input.direction = new Vector3(0, -1, 1);
+        b.Step(120);
+        var cam = b.Cam.Transform.Position;
+        Assert.Equal(edge, cam.X);
+        b.Input.direction = new Vector3(1, 0, 0); // to the right of a camera facing +x: towards -z
+        b.Step(120);
+        Assert.Equal(-edge, b.Cam.Transform.Position.Z);
+
+        b.Grid.Show(false);
+        b.Step();
+        var placed = b.Bs.On_AddBlock()!;
+        Assert.True(BuildBounds.Inside(placed.Transform.Position), placed.Transform.Position.ToString());
+        EngineObject.FindObjectOfType<MapLoadSave>()!.SaveActiveMap();
+        var doc = MapDocument.DecodeQuiet(File.ReadAllText(ActiveMapSO.i.activeMapFilePath));
+        Assert.Empty(doc.Warnings);
+        Assert.Single(doc.Map!.props!);
+        Assert.NotEqual(MapDocument.DefaultCam().x, doc.Map.cam!.x);
+    }
+
     [Fact]
     public void The_gizmo_drags_along_an_axis_snapping_to_half_units_and_turns_in_steps()
     {

@@ -95,3 +95,39 @@ public class SaveTests
         Assert.False(BuildScene.OpenFile(""));
     }
 }
+
+public class SaveStabilityTests
+{
+    private static string SaveOf(BuilderHarness b)
+    {
+        EngineObject.FindObjectOfType<MapLoadSave>()!.SaveActiveMap();
+        return File.ReadAllText(ActiveMapSO.i.activeMapFilePath);
+    }
+
+    /// <summary>Turned props and a pitched camera: open and save gives the same bytes, again and again.</summary>
+    [Fact]
+    public void Opening_and_saving_a_built_map_twice_gives_the_same_bytes()
+    {
+        string first;
+        using (var b = new BuilderHarness("7.json"))
+        {
+            b.PlaceAt("Floor_4x4", new Vector3(0, -2.5f, 4));
+            foreach (var (yaw, z) in new[] { (180f, 8f), (90f, 12f), (270f, 16f), (45f, 20f), (359.99f, 24f), (0.004f, 28f) })
+                b.PlaceAt("FinishProp", new Vector3(0, 1, z), yaw);
+            b.Aim(new Vector3(3.3f, 7.1f, -9.7f), 23.7f, 181.3f);
+            first = SaveOf(b);
+        }
+        var doc = MapDocument.DecodeQuiet(first).Map!;
+        Assert.All(doc.props!, p => Assert.Equal(Math.Round(p.ry, 2), p.ry));
+        Assert.All(doc.props!, p => Assert.InRange(p.ry, 0, 359.999));
+        Assert.Contains(doc.props!, p => p.ry == 180);
+        var text = first;
+        for (var round = 0; round < 2; round++)
+        {
+            using var again = new BuilderHarness("7.json", MapDocument.DecodeQuiet(text).Map!);
+            var saved = SaveOf(again);
+            Assert.Equal(first, saved);
+            text = saved;
+        }
+    }
+}

@@ -138,7 +138,7 @@ public class InputTests
     [Fact]
     public void InThePlaySceneAShownScoreboardKeepsTheCursorFree()
     {
-        using var p = new PlayerHarness("GameScene");
+        using var p = new PlayerHarness(nameof(Vantor.Game.Frontend.SceneName.GameScene));
         var m = p.Rig.Manager;
         m.settingsCanvas = new GameObject("settings");
         m.settingsCanvas.SetActive(false);
@@ -167,6 +167,7 @@ public class OnScreenButtonTouchTests
     [Fact]
     public void AFingerOnAnOnScreenButtonHoldsItUntilLifted()
     {
+        using var run = RunContext.Enter();
         PlatformInfo.HasTouchScreen = true;
         try
         {

@@ -48,7 +48,7 @@ public sealed class PlayerHarness : IDisposable
     public PlayerRig.Parts Rig { get; }
 
     /// <param name="sceneName">The name the test floor is loaded under (some input rules depend on it).</param>
-    public PlayerHarness(string sceneName = TestFloorScene.Name)
+    public PlayerHarness(string sceneName = nameof(CheckScene.TestFloor))
     {
         Env.H.Input.AddBackend(Keys);
         Env.H.Runtime.Scenes.Register(sceneName, TestFloorScene.Build);

@@ -1,4 +1,5 @@
 using Vantor.Engine;
+using Vantor.Game.Frontend;
 using Vantor.Game.Content;
 using Vantor.Game.Maps;
 using Vantor.Game.Scenes;
@@ -32,8 +33,8 @@ public class CourseTests
         var script = InputScript.FromOption("@" + CourseFiles.ScriptPath(name));
         env.H.Input.AddBackend(new ScriptedInputBackend(script));
         ActiveMapSO.i.activeMapData = MapDocument.Decode(File.ReadAllText(CourseFiles.MapPath(name))).Map;
-        env.H.Runtime.Scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
-        env.H.Runtime.Scenes.Load(GamePlayScene.Name);
+        env.H.Runtime.Scenes.Register(SceneName.GameScene, GamePlayScene.Build);
+        env.H.Runtime.Scenes.Load(SceneName.GameScene);
         var end = script.Max(e => e.Frame) + 1;
         var frame = 0;
         while (frame < end && !log.Contains("OnLavelComplete.Invoke();"))

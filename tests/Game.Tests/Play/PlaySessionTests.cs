@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Engine;
+using Vantor.Game.Frontend;
 using Vantor.Game.Content;
 using Vantor.Game.Maps;
 using Vantor.Game.Play;
@@ -69,8 +70,8 @@ public sealed class PlayHarness : IDisposable
             ActiveMapSO.i.activeMapData = c.Build();
         }
         else ActiveMapSO.i.activeMapData = null;
-        Env.H.Runtime.Scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
-        Env.H.Runtime.Scenes.Load(GamePlayScene.Name);
+        Env.H.Runtime.Scenes.Register(SceneName.GameScene, GamePlayScene.Build);
+        Env.H.Runtime.Scenes.Load(SceneName.GameScene);
         P = GamePlayScene.Last!;
         P.Audio.Played += Sounds.Add;
         Env.H.Step(3);
@@ -116,6 +117,7 @@ public class PlaySessionTests
         p.Game.Olay_LevelTamamlandi();
         Assert.True(Vector3.Distance(player.Position, p.P.Rig.Player.Transform.Position) < 0.01f);
         var spawn = player.Position;
+        p.Step(2); // a later physics step: one step has one outcome
         player.Position = new Vector3(0, 3, 20);
         p.Game.Olay_LevelTamamlandi();
         Assert.Equal(spawn, player.Position);
@@ -124,6 +126,56 @@ public class PlaySessionTests
         Assert.True(p.P.Hud.Scoreboard.GameObject.ActiveSelf);
         Assert.True(p.P.Hud.Scoreboard.m_kingText!.ActiveSelf);
         Assert.False(p.P.Rig.Controller.Enabled);
+    }
+
+    /// <summary>
+    /// Try again pressed at once after a finish (within its 0.1 s input switch-off) or a death (within one frame):
+    /// the new attempt takes input; the switch-off that was still pending does not fire into it.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TryAgainRightAfterAnOutcomeKeepsTheInput(bool finish)
+    {
+        using var p = new PlayHarness();
+        p.Step(90);
+        var player = p.P.Rig.Player.Transform;
+        if (finish) p.Game.Olay_LevelTamamlandi();
+        else p.Game.Olay_OyuncuDustu();
+        var spawn = player.Position;
+        p.Keys.Press(Key.Space);
+        p.Step();
+        p.Keys.Release(Key.Space);
+        Assert.False(p.P.Hud.Scoreboard.GameObject.ActiveSelf, "try again was taken");
+        p.Step(12); // past the 0.1 s of the finish's switch-off
+        Assert.True(p.P.Rig.Input.GameObject.ActiveSelf, "input is on for the new attempt");
+        p.Keys.Press(Key.W);
+        p.Step(30);
+        Assert.True(player.Position.Z > spawn.Z + 2, $"the player walks: {spawn} -> {player.Position}");
+    }
+
+    /// <summary>A finish volume that is also a hazard: death and finish come in one step, and only the death counts.</summary>
+    [Fact]
+    public void ADeathAndAFinishInOneStepCountOnlyTheFirst()
+    {
+        using var p = new PlayHarness();
+        var trap = new GameObject("trap") { Tag = "zemin", Layer = Layers.NameToLayer("bitis") };
+        trap.Transform.Position = new Vector3(0, 1.5f, 6);
+        var box = trap.AddComponent<BoxCollider>();
+        box.Size = new Vector3(4, 3, 1);
+        box.IsTrigger = true;
+        var analytics = SharedAssets.Get<AnalyticsSO>();
+        p.Step(90);
+        var won = analytics.GamesWon;
+        p.Keys.Press(Key.W);
+        Assert.True(p.Env.H.StepUntil(() => p.Sounds.Contains("death"), 120), "the player walked into the trap");
+        p.Keys.Release(Key.W);
+        p.Step(10);
+        Assert.DoesNotContain("win", p.Sounds);
+        Assert.Equal(won, analytics.GamesWon);
+        Assert.True(p.P.Hud.Scoreboard.m_deathText!.ActiveSelf);
+        Assert.False(p.P.Hud.Scoreboard.m_kingText!.ActiveSelf);
+        Assert.False(p.Game.winGameControl);
     }
 
     [Fact]

@@ -43,6 +43,9 @@ public class PrefsTests : IDisposable
     [InlineData(0.5f, 0.5f)]
     [InlineData(0.0f, 2.0f)]
     [InlineData(7.5f, 7.5f)]
+    [InlineData(float.NaN, 2.0f)]
+    [InlineData(float.PositiveInfinity, 2.0f)]
+    [InlineData(float.NegativeInfinity, 2.0f)]
     public void Sensitivity_below_half_becomes_two(float set, float stored)
     {
         PrefsSO.IsDesktopPlatform = () => true;
@@ -50,6 +53,21 @@ public class PrefsTests : IDisposable
         p.Sensitivity = set;
         Assert.Equal(stored, p.Sensitivity);
         Assert.Equal(stored, Settings.Store.GetFloat("opt_sens"));
+    }
+
+    /// <summary>A hand-edited settings file with a sensitivity that is no number loads the platform default.</summary>
+    [Theory]
+    [InlineData("\"NaN\"")]
+    [InlineData("\"Infinity\"")]
+    [InlineData("\"-Infinity\"")]
+    [InlineData("1e999")]
+    public void A_stored_non_finite_sensitivity_loads_the_default(string stored)
+    {
+        PrefsSO.IsDesktopPlatform = () => true;
+        var path = Settings.Store.FilePath;
+        File.WriteAllText(path, "{\"opt_sens\":{\"float\":" + stored + "}}");
+        Settings.Store = new SettingsStore(path);
+        Assert.Equal(1.0f, SharedAssets.Get<PrefsSO>().Sensitivity);
     }
 
     [Fact]

@@ -144,10 +144,11 @@ public class PropWorldTests : IDisposable
         Assert.Equal(n - 1, sky.skyboxIdx);
         sky.colorMultiplier = 0.5f;
         sky.SkyboxDegistir(2);
-        Assert.Same(SkyLibrary.Get("Skyboxes/" + sky.skyboxNames[2]), RenderSettings.Skybox);
+        var look = RenderSettings.Of(sky.GameObject.Scene);
+        Assert.Same(SkyLibrary.Get("Skyboxes/" + sky.skyboxNames[2]), look.Skybox);
         var a = sky.ambientColors[2];
-        Assert.Equal(a.X * 0.5f, RenderSettings.AmbientLight.R, 5);
-        Assert.Equal(0.5f, RenderSettings.AmbientIntensity);
+        Assert.Equal(a.X * 0.5f, look.AmbientLight.R, 5);
+        Assert.Equal(0.5f, look.AmbientIntensity);
         sky.SkyboxDegistir(n + 3);
         Assert.Equal(2, sky.skyboxIdx);
         for (var k = 0; k < 20; k++)

@@ -1,21 +1,19 @@
 using System.Globalization;
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Builder;
 using Vantor.Game.Content;
 using Vantor.Game.Maps;
 using Vantor.Game.Movement;
+using Vantor.Game.Play;
 
-namespace Vantor.Game.Scenes;
+namespace Vantor.Game.Builder;
 
 /// <summary>
 /// The build scene's own component: hands the loaded map's lowest height on as the test-play fall line, switches
-/// the input for the panels, and keeps exactly one start box. <see cref="Build"/> makes the whole scene.
+/// the input for the panels, keeps exactly one start box and brings the test-play player back to its checkpoint.
 /// </summary>
 public sealed class BuildScene : Component
 {
-    public const string SceneName = "BuildScene";
-
     public BuildSystem? buildSystem;
     public MapLoadSave? mapLoadSave;
     public InputManager? inputManager;
@@ -37,8 +35,6 @@ public sealed class BuildScene : Component
     public bool checkpointActive;
     public GameObject? checkpointCanvas;
     public GameObject? checkpointButton;
-
-    public const float CheckpointBannerSeconds = 2f;
 
     /// <summary>Puts the test-play player at the start box: 0.2 above it, facing its way, level, at rest.</summary>
     public void Respawn()
@@ -64,12 +60,10 @@ public sealed class BuildScene : Component
     public void Olay_KontrolNoktasiKaydet(Vector3 position, Quaternion rotation)
     {
         checkpointButton?.SetActive(true);
-        lastCheckpoint = position + new Vector3(0, 2, 0);
+        lastCheckpoint = Checkpoints.RespawnPoint(position);
         lastCheckpointRot = rotation;
         checkpointActive = true;
-        checkpointCanvas?.SetActive(true);
-        CancelInvoke(nameof(CheckpointCanvasFalse));
-        Invoke(CheckpointCanvasFalse, CheckpointBannerSeconds);
+        Checkpoints.ShowNotice(this, checkpointCanvas, CheckpointCanvasFalse);
     }
 
     public void CheckpointCanvasFalse() => checkpointCanvas?.SetActive(false);
@@ -79,9 +73,7 @@ public sealed class BuildScene : Component
     {
         if (m_player is null || !checkpointActive) return;
         fpsController?.ResetSpeed();
-        m_player.Transform.Position = lastCheckpoint;
-        m_player.Transform.LocalRotation = lastCheckpointRot;
-        fpsController?.m_MouseLook.SetLook(lastCheckpointRot, Quaternion.Identity);
+        Checkpoints.PutPlayer(m_player, fpsController, lastCheckpoint, lastCheckpointRot);
     }
 
     /// <summary>Listens to the loader; call before the scene's first frame, since the loader loads at its start.</summary>
@@ -152,15 +144,14 @@ public sealed class BuildScene : Component
         return true;
     }
 
-    private static GameObject? startBox;
-
     /// <summary>
     /// The builder's start box: a pad on the layer "baslangic" the test-play player stands on, its top half the
     /// capsule's height under the box's origin (the player spawns 0.2 above the origin).
     /// </summary>
-    public static GameObject StartBoxTemplate()
+    public static GameObject StartBoxTemplate() => TemplateStore.Shared("Builder.StartBox", MakeStartBox);
+
+    private static GameObject MakeStartBox()
     {
-        if (startBox is { IsDestroyed: false }) return startBox;
         var go = TemplateStore.Create("BaslangicKutu");
         var layer = GameLayers.Index(GameLayers.Baslangic);
         go.Layer = layer;
@@ -175,125 +166,6 @@ public sealed class BuildScene : Component
         var block = new MaterialPropertyBlock();
         block.SetColor("_Color", new Color(0.2f, 0.8f, 0.4f));
         r.SetPropertyBlock(block);
-        return startBox = go;
-    }
-
-    public static void Build(Scene scene)
-    {
-        GameContent.Register();
-
-        // The build camera: the main camera, flown by the camera flight.
-        var camGo = new GameObject("BuildCamera", scene) { Tag = "MainCamera" };
-        var cam = camGo.AddComponent<Camera>();
-        cam.FieldOfView = 70f;
-        cam.NearClipPlane = 0.05f;
-        cam.FarClipPlane = 600f;
-        camGo.Transform.Position = new Vector3(0f, 4f, -8f);
-        camGo.Transform.Rotation = MathUtil.FromEuler(20f, 0f, 0f);
-
-        var inputGo = new GameObject("BuildInput", scene);
-        var input = inputGo.AddComponent<InputData>();
-        inputGo.AddComponent<InputGamepad>();
-        var manager = inputGo.AddComponent<InputManager>();
-        var buildPad = OnScreenControls.Build(manager);
-
-        // The test-play player with every modifier, hidden while building.
-        var rig = PlayerRig.Build(scene, Vector3.Zero);
-        var mods = PlayerModifiers.AddTo(rig);
-        var audio = ModifierParts.BuildAudioSystem(scene);
-        var portals = new GameObject("PortalManager", scene).AddComponent<PortalManager>();
-        portals.audioSystem = audio;
-        var pcc = mods.ColliderControl;
-        pcc.OnPortalTeleport.AddListener(portals.Olay_PortalTeleport);
-        var playPad = FindObjectsOfType<InputGui>(includeInactive: true).Select(g => g.GameObject).FirstOrDefault(g => g != buildPad);
-        rig.Player.SetActive(false);
-        playPad?.SetActive(false);
-
-        var grid = BuildGrid.Create(scene, camGo.Transform);
-
-        var previewGo = new GameObject("PreviewSystem", scene);
-        var preview = previewGo.AddComponent<PreviewSystem>();
-        preview.buildGrid = grid;
-        preview.cam = cam;
-
-        var gizmoGo = new GameObject("TransformGizmo", scene);
-        var gizmo = gizmoGo.AddComponent<TransformGizmo>();
-        gizmo.cam = cam;
-
-        var flight = camGo.AddComponent<BuildSystemCamera>();
-        flight.input = input;
-        flight.previewSystem = preview;
-        flight.inputManager = manager;
-        flight.transformGizmo = gizmo;
-
-        var limitsGo = new GameObject("BuildLimits", scene);
-        var limits = limitsGo.AddComponent<BuildLimits>();
-        limits.SetLimits(BuildLimits.DefaultLimits);
-
-        var world = new GameObject("World", scene);
-        // The map's sky turns the sun, so it starts with no direction of its own.
-        var sky = SceneLighting.MapSky(scene, world);
-
-        var bsGo = new GameObject("BuildSystem", scene);
-        var bs = bsGo.AddComponent<BuildSystem>();
-        bs.previewSystem = preview;
-        bs.buildSystemCamera = flight;
-        bs.buildLimits = limits;
-        bs.buildGrid = grid;
-        bs.mainCamera = cam;
-        bs.playerLevelComplete = pcc.OnLavelComplete;
-        bs.portalRefresh = () => portals.StartCoroutine(portals.GetScenePortalsRoutine());
-        gizmo.OnTransformed.AddListener(bs.OnPropTransformed);
-
-        var startTemplate = StartBoxTemplate();
-        var own = EngineObject.Instantiate(startTemplate, Vector3.Zero, Quaternion.Identity);
-
-        var loader = world.AddComponent<MapLoadSave>();
-        loader.mapEditorMode = true;
-        loader.skyboxChanger = sky;
-        loader.spawnCube = startTemplate;
-        loader.mainCamera = camGo.Transform;
-
-        var shots = camGo.AddComponent<HiResScreenShots>();
-        shots.cam = cam;
-
-        var ctl = BuildUi.Create(bs, sky, manager);
-        ctl.previewSystem = preview;
-        ctl.buildGrid = grid;
-        ctl.buildCamera = cam;
-        ctl.buildCamScript = flight;
-        ctl.spawnCube = startTemplate;
-        ctl.mls = loader;
-        ctl.ss = shots;
-        ctl.transformGizmo = gizmo;
-
-        ctl.setResetY = y => pcc.SetResetY(y);
-        ctl.player = rig.Player;
-        ctl.playerCC = rig.Capsule;
-        ctl.buildTouchControls = buildPad;
-        ctl.playTouchControls = playPad;
-
-        var sceneComp = bsGo.AddComponent<BuildScene>();
-        sceneComp.m_player = rig.Player;
-        sceneComp.fpsController = rig.Controller;
-        sceneComp.checkpointCanvas = ctl.checkpointBanner;
-        sceneComp.checkpointButton = ctl.checkpointButton;
-        ctl.checkpointButtonClicked = sceneComp.SpawnCheckpoint;
-        sceneComp.buildSystem = bs;
-        sceneComp.inputManager = manager;
-        sceneComp.input = input;
-        sceneComp.ownStartBox = own;
-        sceneComp.setResetY = pcc.SetResetY;
-        pcc.OnCheckpointSave.AddListener(sceneComp.Olay_KontrolNoktasiKaydet);
-        // A fall or a hazard in test play goes back to the last checkpoint, else to the builder's start box.
-        pcc.OnPlayerDown.AddListener(() =>
-        {
-            if (sceneComp.checkpointActive) sceneComp.SpawnCheckpoint();
-            else sceneComp.Respawn();
-        });
-        sceneComp.Listen(loader);
-        ctl.buildScene = sceneComp;
-        foreach (var p in new BuildPickPanel?[] { ctl.CanvasBlocks?.GetComponent<BlocksCanvas>(), ctl.CanvasColors, ctl.CanvasTexture?.GetComponent<TextureCanvas>(), ctl.CanvasSkybox?.GetComponent<SkyboxCanvas>() })
-            if (p is not null) p.buildScene = sceneComp;
+        return go;
     }
 }

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Vantor.Engine.RaylibBackend;
+using Vantor.Engine.RaylibBackend;
+
+namespace Vantor.Testing;
 
 /// <summary>
 /// A display for windows on machines without one (tests, benchmarks): starts Xvfb on a free display number when

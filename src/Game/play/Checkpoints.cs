@@ -1,0 +1,34 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Game.Movement;
+
+namespace Vantor.Game.Play;
+
+/// <summary>The checkpoint steps the play scene and the builder's test play share.</summary>
+public static class Checkpoints
+{
+    /// <summary>How long the "checkpoint reached" notice stays up.</summary>
+    public const float NoticeSeconds = 2f;
+
+    /// <summary>Where the player comes back for a checkpoint reached at <paramref name="reached"/>: 2 above it.</summary>
+    public static Vector3 RespawnPoint(Vector3 reached) => reached + new Vector3(0f, 2f, 0f);
+
+    /// <summary>Puts the player at a checkpoint with its stored rotation, the camera level.</summary>
+    public static void PutPlayer(GameObject? player, FirstPersonController? controller, Vector3 position, Quaternion rotation)
+    {
+        if (player is not null)
+        {
+            player.Transform.Position = position;
+            player.Transform.LocalRotation = rotation;
+        }
+        controller?.m_MouseLook.SetLook(rotation, Quaternion.Identity);
+    }
+
+    /// <summary>Shows the notice and hides it with <paramref name="hide"/> (one of the owner's methods) after <see cref="NoticeSeconds"/>.</summary>
+    public static void ShowNotice(Component owner, GameObject? notice, Action hide)
+    {
+        notice?.SetActive(true);
+        owner.CancelInvoke(hide.Method.Name);
+        owner.Invoke(hide, NoticeSeconds);
+    }
+}

@@ -1,0 +1,49 @@
+using System.Security.Cryptography;
+using System.Text;
+using Dapper;
+using Microsoft.AspNetCore.Http;
+using Vantor.Services.Http;
+using Vantor.Services.Storage;
+
+namespace Vantor.Services.Api;
+
+/// <summary>
+/// User keys: a new random key per request, of which only a hash is kept; deletion removes what the services hold
+/// for the key. Keys identify nothing else (maps and ghosts carry the player's nick), so deletion removes the key.
+/// </summary>
+internal static class UserApi
+{
+    public static void Map(RouteGroupBuilder api)
+    {
+        api.MapGet("/new_ukey", async (HttpContext ctx, Db db, RateLimits limits, ClientAddress addr, ServicesSettings s, CancellationToken ct) =>
+        {
+            var who = addr.Who(ctx);
+            if (!await limits.TryHitAsync("ukey", who, s.UserKeysPerHour, TimeSpan.FromHours(1), ct))
+                return Answers.Refuse(429, "rate_limited", "Too many new keys from your address; please try again later.");
+            var key = Base64Url(RandomNumberGenerator.GetBytes(32));
+            await using var c = await db.OpenAsync(ct);
+            await c.ExecuteAsync("INSERT INTO users (key_hash, created_at, who) VALUES (@h, @now, @who)", new { h = KeyHash(key), now = Db.Now(), who });
+            ctx.Response.Headers.CacheControl = "no-store";
+            return Results.Json(new { msg = "ok", time = Answers.Time(), hostname = s.ServerName, u_key = key });
+        });
+
+        api.MapPost("/delete_acc", async (HttpContext ctx, Db db, ServicesSettings s, CancellationToken ct) =>
+        {
+            if (!Answers.IsForm(ctx.Request)) return Answers.Refuse(415, "not_a_form", "The request must be a form.");
+            var form = await ctx.Request.ReadFormAsync(ct);
+            var key = form["u_key"].ToString();
+            var deleted = 0;
+            if (key.Length is > 0 and <= 256)
+            {
+                await using var c = await db.OpenAsync(ct);
+                deleted = await c.ExecuteAsync("DELETE FROM users WHERE key_hash = @h", new { h = KeyHash(key) });
+            }
+            // The device deletes its own data on any answer; an unknown key has nothing left here to delete.
+            return Results.Json(new { msg = deleted > 0 ? "deleted" : "nothing stored", time = Answers.Time(), hostname = s.ServerName, u_key_del = deleted.ToString() });
+        }).WithMetadata(new BodyLimit(Limits.MaxFormRequestBytes));
+    }
+
+    public static string KeyHash(string key) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(key))).ToLowerInvariant();
+
+    private static string Base64Url(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+}

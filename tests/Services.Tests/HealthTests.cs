@@ -1,7 +1,0 @@
-namespace Vantor.Services.Tests;
-
-public class ProjectTests
-{
-    [Fact]
-    public void ProgramExists() => Assert.NotNull(typeof(Vantor.Services.Program));
-}
