@@ -103,6 +103,11 @@ public static class BuildUi
         fit.HorizontalFit = FitMode.Unconstrained;
         var mission = canvas.GameObject.AddComponent<MissionBox>();
         mission.box = hints.GameObject;
+        var notice = Hint(hints, "Notice", "");
+        mission.notice = notice.GetComponent<Text>();
+        if (mission.notice is not null) mission.notice.Color = new UiColor(1f, 0.8f, 0.3f);
+        notice.SetActive(false);
+        buildSystem.OnRefused.AddListener(t => mission.ShowNotice(t));
         mission.addFinishProp = Hint(hints, "AddFinishProp", "• Add a finish to the map");
         mission.finishMapOnce = Hint(hints, "FinishMapOnce", "• Run the map to its finish once");
         buildSystem.OnMapChanged.AddListener(mission.MarkDirty);

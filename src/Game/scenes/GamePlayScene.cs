@@ -35,11 +35,11 @@ public static class GamePlayScene
         loader.mapEditorMode = false;
         loader.skyboxChanger = sky;
         loader.goMapExtra = extra;
-        loader.spawnCube = ModifierParts.StartBoxTemplate();
+        loader.spawnCube = StartBox.Template();
 
         var testPlanes = BuildTestPlanes(scene);
         // Opened without a map the scene plays on its test floor, from a start box of its own.
-        if (ActiveMapSO.i.activeMapData is null) ModifierParts.BuildStartBox(scene, new Vector3(0f, 0.75f, -15f));
+        if (ActiveMapSO.i.activeMapData is null) StartBox.Build(new Vector3(0f, 0.75f, -15f));
         var audio = ModifierParts.BuildAudioSystem(scene);
         PlaySounds.AddTo(audio);
 
@@ -81,6 +81,7 @@ public static class GamePlayScene
         controller.playerAudioSource = rig.Player.GetComponent<AudioSource>();
         controller.speedMonitor = mods.SpeedMonitor;
         controller.checkpointCanvas = hud.CheckpointNotice;
+        controller.ghostRecorder = GhostRig.Build(scene, rig.Player.Transform, hud.Deaths).Recorder;
         // The handlers connect to the collider control's reports here, in the scene, as the controller expects.
         mods.ColliderControl.OnCheckpointSave.AddListener(controller.Olay_KontrolNoktasiKaydet);
         mods.ColliderControl.OnPlayerDown.AddListener(controller.Olay_OyuncuDustu);

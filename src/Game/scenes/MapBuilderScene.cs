@@ -81,7 +81,7 @@ public static class MapBuilderScene
         bs.portalRefresh = () => portals.StartCoroutine(portals.GetScenePortalsRoutine());
         gizmo.OnTransformed.AddListener(bs.OnPropTransformed);
 
-        var startTemplate = BuildScene.StartBoxTemplate();
+        var startTemplate = StartBox.Template();
         var own = EngineObject.Instantiate(startTemplate, Vector3.Zero, Quaternion.Identity);
 
         var loader = world.AddComponent<MapLoadSave>();
