@@ -112,7 +112,7 @@ public static class MenuScreens
         loader.mapEditorMode = false;
         loader.skyboxChanger = sky;
         loader.goMapExtra = new GameObject("MapExtra", scene);
-        loader.spawnCube = ModifierParts.StartBoxTemplate();
+        loader.spawnCube = StartBox.Template();
 
         var camGo = new GameObject("Main Camera", scene) { Tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
