@@ -29,6 +29,8 @@ public sealed class InternetCheck : Component
         so ??= SharedAssets.Get<InternetCheckSO>();
         dbg_internet_check_url = so.internet_check_url;
         if (!so.internet_check) return;
+        // A scene started directly (no start-up, so no configuration) has no services it was told to check.
+        if (SharedAssets.Get<LoginConfigSO>().config is null) return;
         StartCoroutine(Loop());
     }
 
