@@ -71,8 +71,9 @@ internal sealed class Player(SocketIoConnection conn, string id)
 }
 
 /// <summary>The players of one map's room. Everything in it is guarded by <see cref="Gate"/>.</summary>
-internal sealed class Room(string name, string map)
+internal sealed class Room(string key, string name, string map)
 {
+    public string Key { get; } = key;
     public string Name { get; } = name;
     /// <summary>The map the room plays: the room's own name, or the name it overflowed from.</summary>
     public string Map { get; } = map;

@@ -14,7 +14,7 @@ namespace Vantor.Services.Rooms;
 /// </summary>
 public sealed class RoomServer : IAsyncDisposable
 {
-    /// <summary>Overflow rooms of a map are named like this: "map~2", "map~3", ...</summary>
+    /// <summary>Overflow rooms of a map are shown like this: "map~2", "map~3", ...</summary>
     public const char OverflowMark = '~';
     private const int MaxRoomName = 100;
     private const double MaxCoordinate = 1e6;
@@ -135,7 +135,7 @@ public sealed class RoomServer : IAsyncDisposable
     private void OnJoin(Player p, JsonElement o)
     {
         var roomName = RoomText.Clean(RoomText.Raw(o, "room", 1000), MaxRoomName);
-        if (roomName.Length == 0 || roomName.Contains(OverflowMark))
+        if (roomName.Length == 0)
         {
             Reject(p, "joinroom", "no usable room name");
             Refuse(p, "This room does not exist. Please choose a map again.");
@@ -185,7 +185,10 @@ public sealed class RoomServer : IAsyncDisposable
             for (var n = 1; n <= 1000; n++)
             {
                 var name = n == 1 ? map : map + OverflowMark + n.ToString(CultureInfo.InvariantCulture);
-                var room = rooms.GetOrAdd(name, k => new Room(k, map));
+                // Keyed apart from any name a player can send (cleaned names hold no control characters), so a map
+                // that happens to be called like another map's overflow room never shares it.
+                var key = n == 1 ? map : map + "\u0001" + n.ToString(CultureInfo.InvariantCulture);
+                var room = rooms.GetOrAdd(key, _ => new Room(key, name, map));
                 lock (room.Gate)
                 {
                     if (room.Closed) goto retry;
@@ -351,7 +354,7 @@ public sealed class RoomServer : IAsyncDisposable
                     if (now - room.EmptySince > options.RejoinMemory.TotalMilliseconds)
                     {
                         room.Closed = true;
-                        rooms.TryRemove(new KeyValuePair<string, Room>(room.Name, room));
+                        rooms.TryRemove(new KeyValuePair<string, Room>(room.Key, room));
                     }
                     continue;
                 }
