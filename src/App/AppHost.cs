@@ -75,6 +75,7 @@ public static class AppHost
                 runtime.AddModule(trace);
             }
             runtime.AddModule(new SettingsFlusher());
+            runtime.AddModule(new Vantor.Game.Device.DevTools());
 
             SharedAssets.RunInitializers(new[] { typeof(GameScenes).Assembly, typeof(AppHost).Assembly });
             GameScenes.RegisterAll(runtime.Scenes);

@@ -30,6 +30,7 @@ public sealed class GameScene : Component
     public DeathControlPanel? deathControlPanel;
     public ScoreBoardCanvas? scoreBoardCanvas;
     public GameObject? settingsCanvas;
+    public GhostRecorder? ghostRecorder;
     public TimeManager? timeManager;
     public TimeManager? m_TimeManager;
     public GameObject? m_player;
@@ -104,8 +105,22 @@ public sealed class GameScene : Component
 
     public void StartGhostRecording()
     {
-        // Ghost runs join the play scene with the ghost services.
-        Log.Warning("GhostRecorder.i null");
+        if (ghostRecorder is null)
+        {
+            Log.Warning("GhostRecorder.i null");
+            return;
+        }
+        ghostRecorder.StartNewRecording();
+    }
+
+    private void EndGhostRecording(string type)
+    {
+        if (ghostRecorder is null)
+        {
+            Log.Warning("GhostRecorder.i null");
+            return;
+        }
+        ghostRecorder.StartCoroutine(ghostRecorder.EndRecordingRoutine(Nick, TimerOf()?.Seconds ?? 0, type));
     }
 
     public void SpawnChar()
@@ -191,7 +206,7 @@ public sealed class GameScene : Component
             scoreBoardCanvas.GameObject.SetActive(true);
         }
         UnlockCursor();
-        Log.Warning("GhostRecorder.i null");
+        EndGhostRecording("fail");
         if (checkpointActive) SpawnCheckpoint();
         else SpawnChar();
         if (fpsController is not null) fpsController.Enabled = false;
@@ -217,7 +232,7 @@ public sealed class GameScene : Component
                 Ranks.WinExp(timer?.Seconds ?? 0);
                 Ranks.SavePrefs();
             }
-            Log.Warning("GhostRecorder.i null");
+            EndGhostRecording("king");
             audioSystem?.Play("win");
             (analytics ??= SharedAssets.Get<AnalyticsSO>()).GamesWon += 1;
             if (scoreBoardCanvas is not null)

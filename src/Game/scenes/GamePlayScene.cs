@@ -80,6 +80,7 @@ public static class GamePlayScene
         controller.playerAudioSource = rig.Player.GetComponent<AudioSource>();
         controller.speedMonitor = mods.SpeedMonitor;
         controller.checkpointCanvas = hud.CheckpointNotice;
+        controller.ghostRecorder = GhostRig.Build(scene, rig.Player.Transform, hud.Deaths).Recorder;
         // The handlers connect to the collider control's reports here, in the scene, as the controller expects.
         mods.ColliderControl.OnCheckpointSave.AddListener(controller.Olay_KontrolNoktasiKaydet);
         mods.ColliderControl.OnPlayerDown.AddListener(controller.Olay_OyuncuDustu);

@@ -125,8 +125,17 @@ public sealed class AnalyticsManagerSO : SharedAsset
         var form = new List<KeyValuePair<string, string>> { new("STATNAME", statname) };
         form.AddRange(statData.Fields);
         form.Add(new("game", GameName));
+        var url = Sources.UrlStatsApi();
+        if (string.IsNullOrEmpty(url))
+        {
+            // The service configuration gave no statistics address: the event has nowhere to go.
+            const string none = "no statistics address";
+            Log.Info("#an#" + statname + " not sent: " + none);
+            cb?.Invoke(new ResultSendHttpStats { error = none, res = none }, none);
+            yield break;
+        }
         Posting?.Invoke(statname, form);
-        var request = Http.PostForm(Sources.UrlStatsApi(), form);
+        var request = Http.PostForm(url, form);
         yield return request.Task;
         var result = request.Result;
         if (result is null || !result.Ok)
