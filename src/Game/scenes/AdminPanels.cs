@@ -76,7 +76,7 @@ public static class AdminPanels
         var confirm = Theme.Button("btnDeleteConfirm", box, "Delete for good", TextAnchor.UpperLeft, new Vector2(btnX, 688), new Vector2(244, h), Theme.ButtonStyle.Danger, 28);
         confirm.OnClick.AddListener(ui.On_DeleteConfirm);
         ui.btnDeleteConfirm = confirm.GameObject;
-        var cancel = Theme.Button("btnCancel", box, "Keep it", TextAnchor.UpperLeft, new Vector2(btnX + 260, 688), new Vector2(244, h), Theme.ButtonStyle.Normal, 28);
+        var cancel = Theme.Button("btnDeleteCancel", box, "Keep it", TextAnchor.UpperLeft, new Vector2(btnX + 260, 688), new Vector2(244, h), Theme.ButtonStyle.Normal, 28);
         cancel.OnClick.AddListener(ui.On_DeleteCancel);
         ui.btnCancel = cancel.GameObject;
 
