@@ -125,6 +125,17 @@ public class ServerClientTests
     }
 
     [Fact]
+    public async Task APeerThatNeverConnectsIsClosed()
+    {
+        await using var host = await Host.StartAsync(new SocketIoServerOptions { ConnectTimeout = TimeSpan.FromMilliseconds(300) });
+        await using var peer = await RawPeer.ConnectAsync(host.Url, socketConnect: false);
+        // Dropped (closed or reset) well before the 3 s the read waits.
+        try { Assert.Null(await peer.ReceiveAsync(3000)); }
+        catch (WebSocketException) { }
+        Assert.Equal(0, host.Server!.ConnectionCount);
+    }
+
+    [Fact]
     public async Task ASlowClientIsClosedWithoutDelayingTheOthers()
     {
         await using var host = await Host.StartAsync(new SocketIoServerOptions { SendQueueLimit = 256 });
