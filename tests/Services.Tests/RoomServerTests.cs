@@ -93,6 +93,10 @@ public class RoomServerTests
         Assert.Equal(bob.Id, Str(ann.WaitFor("leaveroom"), "id"));
         bob.WaitFor("connectToRoom", a => Str(a, "room") == "hazards");
         Assert.Equal(new Dictionary<string, int> { ["bhop"] = 1, ["hazards"] = 1 }, rooms.Server.RoomCounts());
+        // A refused join takes the player out of the room it was in.
+        ann.Emit("joinroom", Bot.Join("bhop", c: 5));
+        ann.WaitFor("dc");
+        Assert.True(SpinWait.SpinUntil(() => !rooms.Server.RoomCounts().ContainsKey("bhop"), 3000));
     }
 
     [Fact]
