@@ -15,7 +15,8 @@ public static class Courses
     /// <summary>The course the menu shows turning behind it.</summary>
     public const string MenuBackground = "marathon";
 
-    public static MapData Build(string name) => Designed(name).Map;
+    /// <summary>The course's document, a fresh copy on every call (the play scene and the builder change what they get).</summary>
+    public static MapData Build(string name) => MapDocument.Decode(Designed(name).Text).Map!;
 
     /// <summary>The input script that plays the course to its finish: device "keyboard", "pad" or "touch".</summary>
     public static string Script(string name, string device = "keyboard")
@@ -78,7 +79,7 @@ public static class Courses
     /// <summary>What the course is, in a line.</summary>
     public static string Description(string name) => descriptions[Array.IndexOf(Names, name) is var i and >= 0 ? i : throw new ArgumentException($"no course named '{name}'")];
 
-    private sealed record Design(MapData Map, string Keyboard, string Pad, string Touch);
+    private sealed record Design(string Text, string Keyboard, string Pad, string Touch);
 
     private static readonly Dictionary<string, Design> designs = new();
     private static readonly object gate = new();
@@ -118,7 +119,7 @@ public static class Courses
         lay.Decorate(rng);
         var keyboard = $"# {Title(name)}: {Description(name)}\n" + lay.ScriptBody();
         var comment = $"{Title(name)}: {Description(name)}";
-        return new Design(lay.ToMap(), keyboard, DeviceScripts.Pad(keyboard, comment), DeviceScripts.Touch(keyboard, comment));
+        return new Design(MapDocument.Encode(lay.ToMap()), keyboard, DeviceScripts.Pad(keyboard, comment), DeviceScripts.Touch(keyboard, comment));
     }
 
     /// <summary>A course of these sections in order; a section that does not fit is tried again with the next choices.</summary>
