@@ -31,6 +31,8 @@ public sealed class SocketIoServerOptions
 public sealed class SocketIoServer : IAsyncDisposable
 {
     private readonly ConcurrentDictionary<string, SocketIoConnection> connections = new();
+    // Every open WebSocket, also those that never finish the Socket.IO connect (the heartbeat times them out).
+    private readonly ConcurrentDictionary<string, SocketIoConnection> sockets = new();
     private readonly CancellationTokenSource stopping = new();
     private readonly Task heartbeat;
     private volatile bool shuttingDown;
@@ -49,6 +51,12 @@ public sealed class SocketIoServer : IAsyncDisposable
     public event Action<SocketIoConnection>? Connected;
     /// <summary>An event from a client. The argument is valid only during the call (clone it to keep it).</summary>
     public event Action<SocketIoConnection, string, JsonElement?>? EventReceived;
+    /// <summary>
+    /// Sees every event first, with its first argument as raw JSON (valid only during the call); returning true
+    /// handles it, and <see cref="EventReceived"/> is not raised. For hot events that are cheaper to read in place.
+    /// </summary>
+    public RawEventHandler? RawEvent { get; set; }
+
     /// <summary>A connection ended, with the reason; raised once per connected client.</summary>
     public event Action<SocketIoConnection, string>? Disconnected;
 
@@ -85,7 +93,9 @@ public sealed class SocketIoServer : IAsyncDisposable
             return;
         }
         var conn = new SocketIoConnection(this, ws, NewId(), context.Connection.RemoteIpAddress?.ToString() ?? "");
-        await conn.RunAsync(stopping.Token);
+        sockets[conn.EngineId] = conn;
+        try { await conn.RunAsync(stopping.Token); }
+        finally { sockets.TryRemove(conn.EngineId, out _); }
     }
 
     private static async Task Refuse(HttpContext context, int code, string message)
@@ -101,6 +111,17 @@ public sealed class SocketIoServer : IAsyncDisposable
     }
 
     internal void OnEvent(SocketIoConnection c, string name, JsonElement? arg) => Safe(() => EventReceived?.Invoke(c, name, arg), name);
+
+    internal bool OnRawEvent(SocketIoConnection c, string name, ReadOnlySpan<byte> arg)
+    {
+        if (RawEvent is not { } h) return false;
+        try { return h(c, name, arg); }
+        catch (Exception e)
+        {
+            Logger.LogError(e, "socket.io handler for '{Event}' failed", name);
+            return true;
+        }
+    }
 
     internal void OnDisconnected(SocketIoConnection c, string reason)
     {
@@ -133,7 +154,7 @@ public sealed class SocketIoServer : IAsyncDisposable
             while (await timer.WaitForNextTickAsync(stopping.Token))
             {
                 var now = Environment.TickCount64;
-                foreach (var c in connections.Values) c.Heartbeat(now);
+                foreach (var c in sockets.Values) c.Heartbeat(now);
             }
         }
         catch (OperationCanceledException) { }
@@ -144,12 +165,15 @@ public sealed class SocketIoServer : IAsyncDisposable
     {
         if (shuttingDown) return;
         shuttingDown = true;
-        foreach (var c in connections.Values) c.Abort("server shutting down", graceful: true);
-        for (var i = 0; i < 40 && !connections.IsEmpty; i++) await Task.Delay(50);
+        foreach (var c in sockets.Values) c.Abort("server shutting down", graceful: true);
+        for (var i = 0; i < 40 && !sockets.IsEmpty; i++) await Task.Delay(50);
         await stopping.CancelAsync();
         try { await heartbeat; } catch (OperationCanceledException) { }
     }
 }
+
+/// <summary>See <see cref="SocketIoServer.RawEvent"/>.</summary>
+public delegate bool RawEventHandler(SocketIoConnection connection, string name, ReadOnlySpan<byte> firstArg);
 
 public static class SocketIoEndpoints
 {
