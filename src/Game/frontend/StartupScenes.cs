@@ -91,6 +91,8 @@ public static class FrontendLinks
     public const string PrivacyPolicy = "https://vantor.game/privacy";
     public const string TermsOfService = "https://vantor.game/terms";
     public const string SupportAddress = "support@vantor.game";
+    /// <summary>Where a player gets a newer build of the game.</summary>
+    public const string StorePage = "https://vantor.game/download";
 }
 
 /// <summary>A loading overlay with one line that other screens set.</summary>

@@ -61,7 +61,7 @@ public static class MenuScreens
         main.goHome = home;
 
         var top = BuildTopButtons(content, main);
-        var list = BuildMapList(content);
+        var list = MapBrowserScreens.Build(content, main, scene);
         var seasons = BuildSeasonList(content, main, list);
         var courses = BuildCourses(content);
         main.canvasMapList = list;
@@ -320,24 +320,6 @@ public static class MenuScreens
         return top;
     }
 
-    private static CanvasMapList BuildMapList(UiRect content)
-    {
-        var area = UiFactory.CreateRect("canvasMapList", content).Stretch(new UiInsets(60, 150, 60, 50));
-        var list = area.GameObject.AddComponent<CanvasMapList>();
-        list.txtListTitle = Theme.Label("txtListTitle", area, "", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(1200, 80), 56);
-        list.txtListTitle.FontStyle = FontStyle.Bold;
-        var panel = UiFactory.CreatePanel("panelMaps", area, TextAnchor.UpperLeft, Vector2.Zero, Vector2.Zero, new UiColor(0.06f, 0.07f, 0.1f, 0.82f));
-        panel.Rect.Stretch(new UiInsets(0, 100, 0, 0));
-        list.panelMaps = panel.Rect;
-        var contentRect = UiFactory.CreateRect("panelContent", panel).Stretch(new UiInsets(20));
-        list.panelContent = contentRect;
-        var empty = UiFactory.CreateRect("goEmpty", panel, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1000, 240));
-        UiFactory.CreateImage("Icon", empty, TextAnchor.UpperCenter, Vector2.Zero, new Vector2(96, 96), Icons.Folder, Theme.TextDim).RaycastTarget = false;
-        list.txtEmpty = Theme.Label("txtEmpty", empty, "", TextAnchor.UpperCenter, new Vector2(0, 130), new Vector2(1000, 90), 34, Theme.TextDim, TextAnchor.MiddleCenter);
-        list.goEmpty = empty.GameObject;
-        area.GameObject.SetActive(false);
-        return list;
-    }
 
     private static CanvasSeasonList BuildSeasonList(UiRect content, CanvasMainMenu main, CanvasMapList list)
     {
