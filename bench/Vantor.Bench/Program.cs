@@ -10,6 +10,7 @@ var groups = new Dictionary<string, Action<Report>>(StringComparer.OrdinalIgnore
     ["play"] = PlayBench.Run,
     ["world"] = WorldBench.Run,
     ["ghosts"] = GhostsBench.Run,
+    ["services"] = ServicesBench.Run,
 };
 
 if (args.Length == 0 || !groups.TryGetValue(args[0], out var run))
