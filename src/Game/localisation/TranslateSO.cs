@@ -147,12 +147,13 @@ public sealed class TranslateSO : SharedAsset
         return name.Length > 1 ? name[^1] : "";
     }
 
-    /// <summary>The name a text is found under: its object's name, or for the label of a button, toggle or
-    /// panel title (objects named "Text", "Label" or "Title") the name of the object it labels.</summary>
+    /// <summary>The name a text is found under: its object's name, or for the label of a button, toggle, panel
+    /// title or input field (objects named "Text", "Label", "Title" or "Placeholder") the name of what it labels.</summary>
     public static string KeyOf(Text t)
     {
         var name = t.GameObject.Name;
-        if (name is "Text" or "Label" or "Title" && t.Transform.Parent is { } p) return p.GameObject.Name;
+        if (name == "Placeholder" && t.GetComponentInParent<InputField>() is { } field) return field.GameObject.Name;
+        if (name is "Text" or "Label" or "Title" or "Placeholder" && t.Transform.Parent is { } p) return p.GameObject.Name;
         return name;
     }
 
@@ -209,10 +210,14 @@ public sealed class TranslateSO : SharedAsset
         if (lang is null) return;
         foreach (var t in sceneTexts)
         {
+            // An empty text is an icon's label or one that code fills in: it has nothing to translate.
+            if (string.IsNullOrEmpty(t.Value)) continue;
             var key = KeyOf(t);
             if (!IsXmlName(key)) continue;
             var entry = lang[key];
-            if (entry is not null) t.Value = entry.InnerXml.Trim();
+            if (entry is null) continue;
+            t.Value = entry.InnerXml.Trim();
+            TextFit.Attach(t);
         }
     }
 

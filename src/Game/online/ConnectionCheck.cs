@@ -141,7 +141,7 @@ public sealed class ConnectionCheckCanvas : Component
         var canvas = Theme.Canvas("ConnectionCheckCanvas", sortingOrder: 80);
         Theme.ShadeBehind(canvas);
         var box = Theme.PanelBox("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(900, 560));
-        Theme.Title("txtTitle", box, "Connection", new Vector2(0, 30), 820);
+        Theme.Title("txtConnectionTitle", box, "Connection", new Vector2(0, 30), 820);
         var c = canvas.GameObject.AddComponent<ConnectionCheckCanvas>();
         c.iconWait = Icons.Clock;
         c.iconSuccess = Icons.Check;

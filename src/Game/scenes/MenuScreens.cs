@@ -96,6 +96,8 @@ public static class MenuScreens
         menu.s2TempBtn = admin.GameObject;
 
         new GameObject("TranslateSystem", scene).AddComponent<Localisation.TranslateSystem>();
+        // The radio (made here when the menu is the first scene) plays again after the builder held it.
+        Audio.RadioParts.Build(scene, ownKeys: true).Radio.ManualPause(false);
         // The statistics session starts once the seasons have been given to the menu.
         menu.SeasonsArrived.AddListener(() => menuGo.AddComponent<Telemetry.SceneStats>());
         main.On_ChangeColorButton(-1);
@@ -268,8 +270,8 @@ public static class MenuScreens
             var b = Theme.Button(name, tiles, "", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(300, 300), Theme.ButtonStyle.Normal);
             b.Transform.Find("Text")!.GameObject.SetActive(false);
             UiFactory.CreateImage("Icon", b, TextAnchor.UpperLeft, new Vector2(36, 36), new Vector2(72, 72), icon, Theme.AccentSolid).RaycastTarget = false;
-            Theme.Label("txtTitle", b, title, TextAnchor.UpperLeft, new Vector2(36, 134), new Vector2(300, 56), 40).FontStyle = FontStyle.Bold;
-            var l = Theme.Label("txtLine", b, line, TextAnchor.UpperLeft, new Vector2(36, 196), new Vector2(280, 80), 26, Theme.TextDim, TextAnchor.UpperLeft);
+            Theme.Label(name + "Title", b, title, TextAnchor.UpperLeft, new Vector2(36, 134), new Vector2(300, 56), 40).FontStyle = FontStyle.Bold;
+            var l = Theme.Label(name + "Line", b, line, TextAnchor.UpperLeft, new Vector2(36, 196), new Vector2(280, 80), 26, Theme.TextDim, TextAnchor.UpperLeft);
             l.LineSpacing = 1.05f;
             b.OnClick.AddListener(click);
         }
@@ -336,7 +338,7 @@ public static class MenuScreens
         var seasons = area.GameObject.AddComponent<CanvasSeasonList>();
         seasons.canvasMainMenu = main;
         seasons.cmm = list;
-        Theme.Label("txtTitle", area, "Seasons", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(1200, 80), 56).FontStyle = FontStyle.Bold;
+        Theme.Label("txtSeasonsTitle", area, "Seasons", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(1200, 80), 56).FontStyle = FontStyle.Bold;
         var panel = UiFactory.CreatePanel("panelSeasons", area, TextAnchor.UpperLeft, Vector2.Zero, Vector2.Zero, new UiColor(0.06f, 0.07f, 0.1f, 0.82f));
         panel.Rect.Stretch(new UiInsets(0, 100, 0, 0));
         seasons.content = UiFactory.CreateRect("content", panel).Stretch(new UiInsets(20));
@@ -362,7 +364,7 @@ public static class MenuScreens
     {
         var area = UiFactory.CreateRect("CanvasCourses", content).Stretch(new UiInsets(60, 50, 60, 50));
         var courses = area.GameObject.AddComponent<CanvasCourses>();
-        Theme.Label("txtTitle", area, "Courses", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(1200, 80), 56).FontStyle = FontStyle.Bold;
+        Theme.Label("txtCoursesTitle", area, "Courses", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(1200, 80), 56).FontStyle = FontStyle.Bold;
         var grid = UiFactory.CreateRect("Grid", area).Stretch(new UiInsets(0, 110, 0, 0));
         var g = grid.GameObject.AddComponent<GridLayoutGroup>();
         g.CellSize = new Vector2(440, 260);
@@ -374,8 +376,8 @@ public static class MenuScreens
             var b = Theme.Button("btnCourse_" + name, grid, "", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(440, 260), Theme.ButtonStyle.Normal);
             b.Transform.Find("Text")!.GameObject.SetActive(false);
             UiFactory.CreateImage("Icon", b, TextAnchor.UpperLeft, new Vector2(32, 32), new Vector2(56, 56), Icons.Play, Theme.AccentSolid).RaycastTarget = false;
-            Theme.Label("txtTitle", b, title, TextAnchor.UpperLeft, new Vector2(32, 108), new Vector2(380, 56), 40).FontStyle = FontStyle.Bold;
-            Theme.Label("txtLine", b, line, TextAnchor.UpperLeft, new Vector2(32, 168), new Vector2(380, 80), 26, Theme.TextDim, TextAnchor.UpperLeft);
+            Theme.Label("btnCourse_" + name + "Title", b, title, TextAnchor.UpperLeft, new Vector2(32, 108), new Vector2(380, 56), 40).FontStyle = FontStyle.Bold;
+            Theme.Label("btnCourse_" + name + "Line", b, line, TextAnchor.UpperLeft, new Vector2(32, 168), new Vector2(380, 80), 26, Theme.TextDim, TextAnchor.UpperLeft);
             var n = name;
             b.OnClick.AddListener(() => courses.On_PlayCourse(n));
         }
@@ -389,8 +391,8 @@ public static class MenuScreens
         Theme.ShadeBehind(canvas);
         var box = Theme.PanelBox("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1000, 520));
         var support = canvas.GameObject.AddComponent<CanvasSupport>();
-        Theme.Title("txtTitle", box, "Support", new Vector2(0, 36), 900);
-        var body = Theme.Label("txtBody", box, "Something wrong, or an idea? Write to us and tell us what happened; the log in your data folder (logs/vantor.log) helps us find it.",
+        Theme.Title("txtSupportTitle", box, "Support", new Vector2(0, 36), 900);
+        var body = Theme.Label("txtSupportBody", box, "Something wrong, or an idea? Write to us and tell us what happened; the log in your data folder (logs/vantor.log) helps us find it.",
             TextAnchor.UpperCenter, new Vector2(0, 140), new Vector2(860, 140), 30, Theme.TextDim, TextAnchor.UpperLeft);
         body.LineSpacing = 1.1f;
         Theme.Label("txtAddress", box, FrontendLinks.SupportAddress, TextAnchor.UpperCenter, new Vector2(0, 290), new Vector2(860, 50), 32, Theme.Warn, TextAnchor.MiddleCenter);
@@ -409,7 +411,7 @@ public static class MenuScreens
         Theme.ShadeBehind(canvas, new UiColor(0.1f, 0f, 0f, 0.7f));
         var box = Theme.PanelBox("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1040, 720));
         var del = canvas.GameObject.AddComponent<DeleteAccount>();
-        Theme.Title("txtTitle", box, "Delete my account", new Vector2(0, 34), 960);
+        Theme.Title("txtDeleteTitle", box, "Delete my account", new Vector2(0, 34), 960);
         var warn = Theme.Label("txtWarning", box, "This deletes your account on the services and everything Vantor keeps on this computer: settings, your maps, ghosts and downloads. The game closes afterwards. This cannot be undone.",
             TextAnchor.UpperCenter, new Vector2(0, 130), new Vector2(920, 150), 28, Theme.TextDim, TextAnchor.UpperLeft);
         warn.LineSpacing = 1.1f;
@@ -441,8 +443,8 @@ public static class MenuScreens
         var canvas = Theme.Canvas("exitCanvas", sortingOrder: 40);
         Theme.ShadeBehind(canvas);
         var box = Theme.PanelBox("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(860, 380));
-        Theme.Title("txtTitle", box, "Quit Vantor?", new Vector2(0, 50), 800, 60);
-        Theme.Label("txtMessage", box, "Your settings and maps are saved.", TextAnchor.UpperCenter, new Vector2(0, 150), new Vector2(800, 50), 30, Theme.TextDim, TextAnchor.MiddleCenter);
+        Theme.Title("txtQuitTitle", box, "Quit Vantor?", new Vector2(0, 50), 800, 60);
+        Theme.Label("txtQuitMessage", box, "Your settings and maps are saved.", TextAnchor.UpperCenter, new Vector2(0, 150), new Vector2(800, 50), 30, Theme.TextDim, TextAnchor.MiddleCenter);
         var yes = Theme.Button("btnYes", box, "Quit", TextAnchor.LowerCenter, new Vector2(-170, -40), new Vector2(300, 84), Theme.ButtonStyle.Danger);
         yes.OnClick.AddListener(menu.On_ExitGame);
         var no = Theme.Button("btnNo", box, "Stay", TextAnchor.LowerCenter, new Vector2(170, -40), new Vector2(300, 84), Theme.ButtonStyle.Primary);
@@ -471,8 +473,8 @@ public static class MenuScreens
         {
             var (title, text) = CategoryInfo[k];
             var pop = UiFactory.CreateRect("catPop_" + MenuScene.CategoryNames[k], box).Stretch();
-            Theme.Title("txtTitle", pop, title, new Vector2(0, 40), 820, 52);
-            Theme.Label("txtText", pop, text, TextAnchor.UpperCenter, new Vector2(0, 140), new Vector2(780, 140), 32, Theme.TextDim, TextAnchor.UpperCenter).LineSpacing = 1.1f;
+            Theme.Title("catPop_" + MenuScene.CategoryNames[k] + "Title", pop, title, new Vector2(0, 40), 820, 52);
+            Theme.Label("catPop_" + MenuScene.CategoryNames[k] + "Text", pop, text, TextAnchor.UpperCenter, new Vector2(0, 140), new Vector2(780, 140), 32, Theme.TextDim, TextAnchor.UpperCenter).LineSpacing = 1.1f;
             pop.GameObject.SetActive(false);
             pops[k] = pop.GameObject;
         }
