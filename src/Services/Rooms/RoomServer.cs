@@ -14,7 +14,7 @@ namespace Vantor.Services.Rooms;
 /// </summary>
 public sealed class RoomServer : IAsyncDisposable
 {
-    /// <summary>Overflow rooms of a map are named like this: "map~2", "map~3", ...</summary>
+    /// <summary>Overflow rooms of a map are shown like this: "map~2", "map~3", ...</summary>
     public const char OverflowMark = '~';
     private const int MaxRoomName = 100;
     private const double MaxCoordinate = 1e6;
@@ -135,7 +135,7 @@ public sealed class RoomServer : IAsyncDisposable
     private void OnJoin(Player p, JsonElement o)
     {
         var roomName = RoomText.Clean(RoomText.Raw(o, "room", 1000), MaxRoomName);
-        if (roomName.Length == 0 || roomName.Contains(OverflowMark))
+        if (roomName.Length == 0)
         {
             Reject(p, "joinroom", "no usable room name");
             Refuse(p, "This room does not exist. Please choose a map again.");
@@ -185,7 +185,10 @@ public sealed class RoomServer : IAsyncDisposable
             for (var n = 1; n <= 1000; n++)
             {
                 var name = n == 1 ? map : map + OverflowMark + n.ToString(CultureInfo.InvariantCulture);
-                var room = rooms.GetOrAdd(name, k => new Room(k, map));
+                // Keyed apart from any name a player can send (cleaned names hold no control characters), so a map
+                // that happens to be called like another map's overflow room never shares it.
+                var key = n == 1 ? map : map + "\u0001" + n.ToString(CultureInfo.InvariantCulture);
+                var room = rooms.GetOrAdd(key, _ => new Room(key, name, map));
                 lock (room.Gate)
                 {
                     if (room.Closed) goto retry;
@@ -197,8 +200,8 @@ public sealed class RoomServer : IAsyncDisposable
                     p.Numb = (room.NextNumb++).ToString(CultureInfo.InvariantCulture);
                     p.EnteredAt = now;
                     p.Announced = false;
-                    p.HasPos = false;
-                    p.Dirty = false;
+                    p.Pos = null;
+                    p.Dirty = 0;
                     p.ArrivedAt = room.Arrivals.TryGetValue(p.Key, out var at) && now - at < options.RejoinMemory.TotalMilliseconds ? at : now;
                     room.Arrivals[p.Key] = p.ArrivedAt;
                     if (room.Arrivals.Count > 4 * options.MaxPlayersPerRoom + 64) PruneArrivals(room, now);
@@ -228,13 +231,8 @@ public sealed class RoomServer : IAsyncDisposable
         Send(p, "connectToRoom", w => w.WriteString("room", room.Name));
         Player[] others;
         lock (room.Gate) others = room.Members.Where(m => m != p).ToArray();
-        var placed = others.Where(m => m.HasPos).ToArray();
-        if (placed.Length > 0)
-        {
-            byte[] pos;
-            lock (room.Gate) pos = PositionsFrame(placed);
-            p.Conn.Send(pos);
-        }
+        var placed = others.Select(m => (m.Id, Pos: m.Pos)).Where(m => m.Pos is not null).Select(m => (m.Id, m.Pos!)).ToList();
+        if (placed.Count > 0) p.Conn.Send(PositionsFrame(placed));
         var known = others.Where(m => m.HasInfo).ToArray();
         if (known.Length > 0) p.Conn.Send(InfoFrame(known));
         _ = SendScoresAsync(room, p);
@@ -293,7 +291,10 @@ public sealed class RoomServer : IAsyncDisposable
             return;
         }
         // Missing fields keep their last value; any present field must be a sane number.
-        Span<double> v = [p.X, p.Y, p.Z, p.LX, p.LY, p.LZ, p.RY, p.RW];
+        var last = p.Pos;
+        Span<double> v = stackalloc double[8];
+        if (last is not null) (v[0], v[1], v[2], v[3], v[4], v[5], v[6], v[7]) = (last.X, last.Y, last.Z, last.LX, last.LY, last.LZ, last.RY, last.RW);
+        else v.Clear();
         ReadOnlySpan<string> names = ["x", "y", "z", "lx", "ly", "lz", "ry", "rw"];
         for (var i = 0; i < names.Length; i++)
         {
@@ -306,18 +307,17 @@ public sealed class RoomServer : IAsyncDisposable
             }
             v[i] = d;
         }
-        var pr = o.TryGetProperty("pr", out var prEl) && prEl.ValueKind == JsonValueKind.String ? RoomText.Clean(prEl.GetString(), 64) : p.Pr;
-        if (pr.Length == 0) pr = "-";
-        Interlocked.Increment(ref movesIn);
-        lock (room.Gate)
+        var pr = last?.Pr ?? "-";
+        if (o.TryGetProperty("pr", out var prEl) && prEl.ValueKind == JsonValueKind.String)
         {
-            if (p.Room != room) return;
-            (p.X, p.Y, p.Z, p.LX, p.LY, p.LZ, p.RY, p.RW) = (v[0], v[1], v[2], v[3], v[4], v[5], v[6], v[7]);
-            p.Pr = pr;
-            p.HasPos = true;
-            p.Dirty = true;
-            room.AnyDirty = true;
+            // Almost always "-": keep the one string instead of a new one per move.
+            if (!prEl.ValueEquals(pr)) pr = RoomText.Clean(prEl.GetString(), 64) is { Length: > 0 } c ? c : "-";
         }
+        Interlocked.Increment(ref movesIn);
+        // No lock: the relay picks up whichever position is the latest when it runs.
+        p.Pos = new Position(v[0], v[1], v[2], v[3], v[4], v[5], v[6], v[7], pr);
+        Volatile.Write(ref p.Dirty, 1);
+        room.AnyDirty = true;
     }
 
     private async Task TickLoop()
@@ -354,21 +354,23 @@ public sealed class RoomServer : IAsyncDisposable
                     if (now - room.EmptySince > options.RejoinMemory.TotalMilliseconds)
                     {
                         room.Closed = true;
-                        rooms.TryRemove(new KeyValuePair<string, Room>(room.Name, room));
+                        rooms.TryRemove(new KeyValuePair<string, Room>(room.Key, room));
                     }
                     continue;
                 }
                 var full = ++room.Ticks % Math.Max(1, options.FullBatchEvery) == 0;
                 if (room.AnyDirty || full)
                 {
-                    var batch = members.Where(m => m.HasPos && (full || m.Dirty)).ToArray();
+                    room.AnyDirty = false;
+                    var batch = new List<(string Id, Position Pos)>(members.Length);
                     foreach (var m in members)
                     {
-                        if (m.Dirty && m.InfoAfterPos && m.HasInfo) (infoAfter ??= new()).Add(m);
-                        m.Dirty = false;
+                        var moved = Interlocked.Exchange(ref m.Dirty, 0) == 1;
+                        if (m.Pos is not { } pos || !(moved || full)) continue;
+                        batch.Add((m.Id, pos));
+                        if (moved && m.InfoAfterPos && m.HasInfo) (infoAfter ??= new()).Add(m);
                     }
-                    room.AnyDirty = false;
-                    if (batch.Length > 0) frame = PositionsFrame(batch);
+                    if (batch.Count > 0) frame = PositionsFrame(batch);
                 }
                 foreach (var m in members)
                     if (!m.Announced && (m.Nick.Length > 0 || now - m.EnteredAt > 3000))
@@ -390,25 +392,24 @@ public sealed class RoomServer : IAsyncDisposable
         }
     }
 
-    // Called under the room's lock (the positions are read).
-    private static byte[] PositionsFrame(IReadOnlyList<Player> batch)
+    private static byte[] PositionsFrame(IReadOnlyList<(string Id, Position Pos)> batch)
     {
         return Frame("playersPos", w =>
         {
             w.WriteStartObject("res");
-            foreach (var m in batch)
+            foreach (var (id, p) in batch)
             {
-                w.WriteStartObject(m.Id);
-                w.WriteString("id", m.Id);
-                w.WriteNumber("x", m.X);
-                w.WriteNumber("y", m.Y);
-                w.WriteNumber("z", m.Z);
-                w.WriteNumber("lx", m.LX);
-                w.WriteNumber("ly", m.LY);
-                w.WriteNumber("lz", m.LZ);
-                w.WriteNumber("ry", m.RY);
-                w.WriteNumber("rw", m.RW);
-                w.WriteString("pr", m.Pr);
+                w.WriteStartObject(id);
+                w.WriteString("id", id);
+                w.WriteNumber("x", p.X);
+                w.WriteNumber("y", p.Y);
+                w.WriteNumber("z", p.Z);
+                w.WriteNumber("lx", p.LX);
+                w.WriteNumber("ly", p.LY);
+                w.WriteNumber("lz", p.LZ);
+                w.WriteNumber("ry", p.RY);
+                w.WriteNumber("rw", p.RW);
+                w.WriteString("pr", p.Pr);
                 w.WriteEndObject();
             }
             w.WriteEndObject();
