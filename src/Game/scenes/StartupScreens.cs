@@ -61,10 +61,10 @@ public static class StartupScreens
 
         var noNet = Theme.PanelBox("goPanelInternetCheck", canvas, TextAnchor.MiddleCenter, new Vector2(0, 170), new Vector2(980, 340));
         UiFactory.CreateImage("Icon", noNet, TextAnchor.UpperCenter, new Vector2(0, 30), new Vector2(84, 84), Icons.Wifi, Theme.Warn);
-        Theme.Title("txtNoServicesTitle", noNet, "No connection to the services", new Vector2(0, 120), 920, 44);
-        var retrying = Theme.Label("txtNoServicesMessage", noNet, "Retrying every 2 seconds…", TextAnchor.UpperCenter, new Vector2(0, 196), new Vector2(900, 50), 30, Theme.TextDim, TextAnchor.MiddleCenter);
+        Theme.Title("txtNoConnectionTitle", noNet, "No connection to the services", new Vector2(0, 120), 920, 44);
+        var retrying = Theme.Label("txtNoConnectionMessage", noNet, "Retrying every 2 seconds…", TextAnchor.UpperCenter, new Vector2(0, 196), new Vector2(900, 50), 30, Theme.TextDim, TextAnchor.MiddleCenter);
         retrying.GameObject.AddComponent<RetryDots>().text = retrying;
-        var exit1 = Theme.Button("btnExit", noNet, "Exit", TextAnchor.LowerCenter, new Vector2(0, -24), new Vector2(260, 70));
+        var exit1 = Theme.Button("btnNoConnectionExit", noNet, "Exit", TextAnchor.LowerCenter, new Vector2(0, -24), new Vector2(260, 70));
         exit1.OnClick.AddListener(login.On_Exit);
         noNet.GameObject.SetActive(false);
         login.goPanelInternetCheck = noNet.GameObject;
@@ -73,9 +73,9 @@ public static class StartupScreens
         Theme.Title("txtLoginFailedTitle", panel, "Sign-in failed", new Vector2(0, 30), 920, 48);
         login.txtPlayMarket = Theme.Label("txtPlayMarket", panel, "Sign in with Google Play Games to play.", TextAnchor.UpperCenter, new Vector2(0, 120), new Vector2(900, 90), 30, Theme.TextDim, TextAnchor.MiddleCenter).GameObject;
         login.txtGameCenter = Theme.Label("txtGameCenter", panel, "Sign in with Game Center to play.", TextAnchor.UpperCenter, new Vector2(0, 120), new Vector2(900, 90), 30, Theme.TextDim, TextAnchor.MiddleCenter).GameObject;
-        var retry = Theme.Button("btnRetry", panel, "Try again", TextAnchor.LowerCenter, new Vector2(-160, -30), new Vector2(280, 80), Theme.ButtonStyle.Primary);
+        var retry = Theme.Button("btnLoginRetry", panel, "Try again", TextAnchor.LowerCenter, new Vector2(-160, -30), new Vector2(280, 80), Theme.ButtonStyle.Primary);
         retry.OnClick.AddListener(login.On_Login);
-        var exit2 = Theme.Button("btnExit", panel, "Exit", TextAnchor.LowerCenter, new Vector2(160, -30), new Vector2(280, 80));
+        var exit2 = Theme.Button("btnLoginExit", panel, "Exit", TextAnchor.LowerCenter, new Vector2(160, -30), new Vector2(280, 80));
         exit2.OnClick.AddListener(login.On_Exit);
         panel.GameObject.SetActive(false);
         login.goPanelLogin = panel.GameObject;
@@ -148,13 +148,15 @@ public sealed class RetryDots : Component
     private int n;
     private double last;
 
-    protected override void Start() => stem = (text?.Value ?? "").TrimEnd('.', '…');
+    private string written = "";
 
     protected override void Update()
     {
         if (text is null || Time.RealTime - last < 0.5) return;
         last = Time.RealTime;
+        // A text changed from outside (a translation) gives the new stem.
+        if (text.Value != written) stem = text.Value.TrimEnd('.', '…');
         n = (n + 1) % 4;
-        text.Value = stem + new string('.', n);
+        text.Value = written = stem + new string('.', n);
     }
 }
