@@ -148,12 +148,16 @@ public sealed class TranslateSO : SharedAsset
     }
 
     /// <summary>The name a text is found under: its object's name, or for the label of a button, toggle, panel
-    /// title or input field (objects named "Text", "Label", "Title" or "Placeholder") the name of what it labels.</summary>
+    /// title (objects named "Text", "Label" or "Title") the name of what it labels, and for a field's placeholder
+    /// the field's name followed by "Ph".</summary>
     public static string KeyOf(Text t)
     {
         var name = t.GameObject.Name;
-        if (name == "Placeholder" && t.GetComponentInParent<InputField>() is { } field) return field.GameObject.Name;
-        if (name is "Text" or "Label" or "Title" or "Placeholder" && t.Transform.Parent is { } p) return p.GameObject.Name;
+        if (name is "Text" or "Label" or "Title" && t.Transform.Parent is { } p) return p.GameObject.Name;
+        // A field's placeholder is named by its field.
+        if (name == "Placeholder")
+            for (var up = t.Transform.Parent; up is not null; up = up.Parent)
+                if (up.GameObject.GetComponent<InputField>() is not null) return up.GameObject.Name + "Ph";
         return name;
     }
 
