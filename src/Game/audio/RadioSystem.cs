@@ -28,6 +28,8 @@ public sealed class RadioSystem : Component
 
     // A track asked for before its clip was ready plays as soon as it is.
     private int pending = -1;
+    // Paused by the music switch: switching music on again resumes the track where it was.
+    private bool stoppedBySwitch;
     // The next random track, picked ahead so its clip can be made while the current one plays.
     private int nextShuffle = -1;
     private System.Random rng = new();
@@ -52,6 +54,7 @@ public sealed class RadioSystem : Component
         }
         i = this;
         DontDestroyOnLoad(GameObject);
+        Frontend.SettingsCanvas.StopRadio = () => i?.Stop();
         activeSource = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
     }
 
@@ -97,6 +100,12 @@ public sealed class RadioSystem : Component
             pending = -1;
             StartTrack(p);
             return;
+        }
+        if (stoppedBySwitch && MusicOn && !pauseManual)
+        {
+            stoppedBySwitch = false;
+            activeSource.UnPause();
+            if (activeSource.IsPlaying) return;
         }
         if (!activeSource.IsPlaying && MusicOn && !loopMusic && !pauseManual)
         {
@@ -209,7 +218,12 @@ public sealed class RadioSystem : Component
     }
 
     /// <summary>Pauses the music (the settings screen, when music is switched off).</summary>
-    public void Stop() => activeSource?.Pause();
+    public void Stop()
+    {
+        if (activeSource is null) return;
+        activeSource.Pause();
+        stoppedBySwitch = true;
+    }
 
     /// <summary>A scene holds the music (true) or lets it play again (false).</summary>
     public void ManualPause(bool status)

@@ -147,8 +147,9 @@ public sealed class TranslateSO : SharedAsset
         return name.Length > 1 ? name[^1] : "";
     }
 
-    /// <summary>The name a text is found under: its object's name, or for the label of a button, toggle or
-    /// panel title (objects named "Text", "Label" or "Title") the name of the object it labels.</summary>
+    /// <summary>The name a text is found under: its object's name, or for the label of a button, toggle, panel
+    /// title (objects named "Text", "Label" or "Title") the name of what it labels, and for a field's placeholder
+    /// the field's name followed by "Ph".</summary>
     public static string KeyOf(Text t)
     {
         var name = t.GameObject.Name;
@@ -156,7 +157,7 @@ public sealed class TranslateSO : SharedAsset
         // A field's placeholder is named by its field.
         if (name == "Placeholder")
             for (var up = t.Transform.Parent; up is not null; up = up.Parent)
-                if (up.GameObject.GetComponent<Engine.UI.InputField>() is not null) return up.GameObject.Name + "Ph";
+                if (up.GameObject.GetComponent<InputField>() is not null) return up.GameObject.Name + "Ph";
         return name;
     }
 
@@ -213,10 +214,14 @@ public sealed class TranslateSO : SharedAsset
         if (lang is null) return;
         foreach (var t in sceneTexts)
         {
+            // An empty text is an icon's label or one that code fills in: it has nothing to translate.
+            if (string.IsNullOrEmpty(t.Value)) continue;
             var key = KeyOf(t);
             if (!IsXmlName(key)) continue;
             var entry = lang[key];
-            if (entry is not null) t.Value = entry.InnerXml.Trim();
+            if (entry is null) continue;
+            t.Value = entry.InnerXml.Trim();
+            TextFit.Attach(t);
         }
     }
 

@@ -102,6 +102,8 @@ public static class MenuScreens
         settings.adminButton?.GetComponent<Button>()?.OnClick.AddListener(() => AdminPanels.OpenConfig(adminPanels.Config));
 
         new GameObject("TranslateSystem", scene).AddComponent<Localisation.TranslateSystem>();
+        // The radio (made here when the menu is the first scene) plays again after the builder held it.
+        Audio.RadioParts.Build(scene, ownKeys: true).Radio.ManualPause(false);
         // The statistics session starts once the seasons have been given to the menu.
         menu.SeasonsArrived.AddListener(() => menuGo.AddComponent<Telemetry.SceneStats>());
         main.On_ChangeColorButton(-1);

@@ -60,6 +60,7 @@ public static class SettingsPanel
         settings.musicToggle = Switch("btnMusic", "Music", 426, settings.OnMusicClicked, out settings.musicOnImg!, out settings.musicOffImg!);
         settings.chatToggle = Switch("btnChat", "Chat", 516, settings.OnChatClicked, out settings.chatOnImg!, out settings.chatOffImg!);
         settings.inputGuiToggle = Switch("btnInputGui", "On-screen controls", 606, settings.OnInputGuiClicked, out settings.inputGuiOnImg!, out settings.inputGuiOffImg!);
+        Localisation.LanguagePanel.Build(box, new Vector2(lx, 700), new Vector2(colW, 64));
 
         // Right column: who the player is, and the legal pages.
         Section(box, "txtNickSection", "Nickname", rx, 130);
