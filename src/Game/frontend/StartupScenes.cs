@@ -85,12 +85,17 @@ public sealed class InitScene : Component
     }
 }
 
-/// <summary>Static links of the front end (pages opened in the system browser, the support address).</summary>
+/// <summary>The pages the front end opens in the system browser, and the support address.</summary>
 public static class FrontendLinks
 {
-    public const string PrivacyPolicy = "https://vantor.game/privacy";
-    public const string TermsOfService = "https://vantor.game/terms";
     public const string SupportAddress = "support@vantor.game";
+
+    /// <summary>The privacy policy shipped in the read-only data folder.</summary>
+    public static string PrivacyPolicy => Page("privacy.html");
+
+    public static string TermsOfService => Page("terms.html");
+
+    private static string Page(string file) => new Uri(Path.Combine(AppPaths.StreamingAssetsPath, file)).AbsoluteUri;
 }
 
 /// <summary>A loading overlay with one line that other screens set.</summary>
