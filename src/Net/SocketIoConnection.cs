@@ -27,6 +27,7 @@ public sealed class SocketIoConnection
     private string? closeReason;
     private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
     private int pendingAttachments;
+    private string? lastName;
 
     internal SocketIoConnection(SocketIoServer server, WebSocket ws, string engineId, string remote)
     {
@@ -317,13 +318,20 @@ public sealed class SocketIoConnection
             case SocketPacketType.Disconnect:
                 return "client namespace disconnect";
             case SocketPacketType.Event:
-                if (!Codec.TryReadEvent(p.Payload, out var name, out var doc, out var arg, out error))
+                if (!Codec.TrySplitEvent(p.Payload, lastName, out var name, out var arg, out error))
                 {
                     Drop(error!, data.Span);
                     return null;
                 }
-                using (doc)
-                    server.OnEvent(this, name, arg);
+                lastName = name;
+                if (server.OnRawEvent(this, name, arg.Span)) return null;
+                if (arg.IsEmpty)
+                {
+                    server.OnEvent(this, name, null);
+                    return null;
+                }
+                using (var doc = Codec.TryParse(arg))
+                    server.OnEvent(this, name, doc?.RootElement);
                 return null;
             case SocketPacketType.BinaryEvent:
             case SocketPacketType.BinaryAck:

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Vantor.Net;
 using Vantor.Services.Storage;
@@ -39,6 +40,7 @@ public sealed class RoomServer : IAsyncDisposable
         }, log);
         Io.Connected += OnConnected;
         Io.EventReceived += OnEvent;
+        Io.RawEvent = OnRawEvent;
         Io.Disconnected += OnDisconnected;
         ticker = Task.Factory.StartNew(TickLoop, TaskCreationOptions.LongRunning).Unwrap();
     }
@@ -102,7 +104,6 @@ public sealed class RoomServer : IAsyncDisposable
             var isObject = o.ValueKind == JsonValueKind.Object;
             switch (name)
             {
-                case "move" when isObject: OnMove(p, o); return;
                 case "joinroom" when isObject: OnJoin(p, o); return;
                 case "playerinfo" when isObject: OnPlayerInfo(p, o); return;
                 case "chatmessage" when isObject: OnChat(p, o); return;
@@ -274,7 +275,17 @@ public sealed class RoomServer : IAsyncDisposable
 
     // ---- positions ---------------------------------------------------------------------------------------------
 
-    private void OnMove(Player p, JsonElement o)
+    // "move" is most of the traffic: it is read in place, without building a document.
+    private bool OnRawEvent(SocketIoConnection c, string name, ReadOnlySpan<byte> arg)
+    {
+        if (name != "move") return false;
+        if (c.Tag is Player p && !p.Refused) OnMove(p, arg);
+        return true;
+    }
+
+    private static readonly byte[][] MoveFields = ["x"u8.ToArray(), "y"u8.ToArray(), "z"u8.ToArray(), "lx"u8.ToArray(), "ly"u8.ToArray(), "lz"u8.ToArray(), "ry"u8.ToArray(), "rw"u8.ToArray()];
+
+    private void OnMove(Player p, ReadOnlySpan<byte> json)
     {
         var room = p.Room;
         if (room is null) return; // before a join, or after a refusal: nothing to relay to
@@ -295,23 +306,43 @@ public sealed class RoomServer : IAsyncDisposable
         Span<double> v = stackalloc double[8];
         if (last is not null) (v[0], v[1], v[2], v[3], v[4], v[5], v[6], v[7]) = (last.X, last.Y, last.Z, last.LX, last.LY, last.LZ, last.RY, last.RW);
         else v.Clear();
-        ReadOnlySpan<string> names = ["x", "y", "z", "lx", "ly", "lz", "ry", "rw"];
-        for (var i = 0; i < names.Length; i++)
+        var pr = last?.Pr ?? "-";
+        try
         {
-            if (!o.TryGetProperty(names[i], out var e)) continue;
-            if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d) || !double.IsFinite(d) ||
-                Math.Abs(d) > (i >= 6 ? 1.5 : MaxCoordinate))
+            var r = new Utf8JsonReader(json);
+            if (!r.Read() || r.TokenType != JsonTokenType.StartObject)
             {
-                Reject(p, "move", $"bad '{names[i]}'");
+                Reject(p, "move", "payload is not a JSON object");
                 return;
             }
-            v[i] = d;
+            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+            {
+                var field = -1;
+                for (var i = 0; i < MoveFields.Length; i++)
+                    if (r.ValueTextEquals(MoveFields[i])) { field = i; break; }
+                var isPr = field < 0 && r.ValueTextEquals("pr"u8);
+                r.Read();
+                if (field >= 0)
+                {
+                    if (r.TokenType != JsonTokenType.Number || !r.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > (field >= 6 ? 1.5 : MaxCoordinate))
+                    {
+                        Reject(p, "move", $"bad '{Encoding.UTF8.GetString(MoveFields[field])}'");
+                        return;
+                    }
+                    v[field] = d;
+                }
+                else if (isPr && r.TokenType == JsonTokenType.String)
+                {
+                    // Almost always "-": keep the one string instead of a new one per move.
+                    if (!r.ValueTextEquals(pr)) pr = RoomText.Clean(r.GetString(), 64) is { Length: > 0 } t ? t : "-";
+                }
+                else r.Skip();
+            }
         }
-        var pr = last?.Pr ?? "-";
-        if (o.TryGetProperty("pr", out var prEl) && prEl.ValueKind == JsonValueKind.String)
+        catch (JsonException e)
         {
-            // Almost always "-": keep the one string instead of a new one per move.
-            if (!prEl.ValueEquals(pr)) pr = RoomText.Clean(prEl.GetString(), 64) is { Length: > 0 } c ? c : "-";
+            Reject(p, "move", e.Message);
+            return;
         }
         Interlocked.Increment(ref movesIn);
         // No lock: the relay picks up whichever position is the latest when it runs.
