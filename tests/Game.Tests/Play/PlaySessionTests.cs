@@ -155,6 +155,33 @@ public class PlaySessionTests
         Assert.True(player.Position.Z > spawn.Z + 2, $"the player walks: {spawn} -> {player.Position}");
     }
 
+    /// <summary>While a run plays the log keeps information lines out of vantor.log, but warnings and errors reach it.</summary>
+    [Fact]
+    public void DuringPlayWarningsAndErrorsStillReachTheLogFile()
+    {
+        using var p = new PlayHarness();
+        var dir = Path.Combine(p.Env.Dir, "logs");
+        Log.ToConsole = false;
+        Log.OpenFile(dir);
+        try
+        {
+            p.Step(10);
+            Assert.False(Log.Enabled, "the play scene mutes the log");
+            Log.Info("an information line during play");
+            Log.Warning("a warning during play");
+            Log.Error("an error during play");
+        }
+        finally
+        {
+            Log.CloseFile();
+            Log.ToConsole = true;
+        }
+        var text = File.ReadAllText(Path.Combine(dir, "vantor.log"));
+        Assert.DoesNotContain("an information line during play", text);
+        Assert.Contains("a warning during play", text);
+        Assert.Contains("an error during play", text);
+    }
+
     /// <summary>A finish volume that is also a hazard: death and finish come in one step, and only the death counts.</summary>
     [Fact]
     public void ADeathAndAFinishInOneStepCountOnlyTheFirst()
