@@ -22,6 +22,7 @@ public sealed class RunContext
         settings = parent.settings;
         LanguageOverride = parent.LanguageOverride;
         HasTouchScreen = parent.HasTouchScreen;
+        IsDesktop = parent.IsDesktop;
         BeforeRename = parent.BeforeRename;
         Log.CopySettings(parent.Log);
     }
@@ -72,4 +73,6 @@ public sealed class RunContext
     internal string? LanguageOverride;
 
     internal bool? HasTouchScreen;
+
+    internal bool? IsDesktop;
 }

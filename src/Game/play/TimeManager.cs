@@ -14,8 +14,7 @@ public sealed class TimeManager : Component
     public DateTime dt_curr;
     public bool isActive;
 
-    /// <summary>The wall clock (local time); tests put their own here.</summary>
-    internal static Func<DateTime> Clock = () => DateTime.Now;
+    private static DateTime Clock() => WallClock.Now;
 
     public TimeSpan Diff => dt_curr - dt_start;
 
