@@ -9,6 +9,7 @@ var groups = new Dictionary<string, Action<Report>>(StringComparer.OrdinalIgnore
     ["physics"] = PhysicsBench.Run,
     ["play"] = PlayBench.Run,
     ["world"] = WorldBench.Run,
+    ["ghosts"] = GhostsBench.Run,
 };
 
 if (args.Length == 0 || !groups.TryGetValue(args[0], out var run))

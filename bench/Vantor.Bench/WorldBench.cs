@@ -43,7 +43,7 @@ public static class WorldBench
             ActiveMapSO.i.activeMapData = map;
             var go = new GameObject("loader");
             var loader = go.AddComponent<MapLoadSave>();
-            loader.spawnCube = WorldCheckScene.StartBoxTemplate();
+            loader.spawnCube = Vantor.Game.Content.StartBox.Template();
             var sw = Stopwatch.StartNew();
             loader.LoadActiveMap();
             Physics.SyncTransforms();

@@ -13,7 +13,11 @@ public static class AppHost
     public static int Main(string[] args)
     {
         LaunchOptions options;
-        try { options = LaunchOptions.Parse(args); }
+        try
+        {
+            options = LaunchOptions.Parse(args);
+            if (!options.ShowHelp) options.CheckPaths();
+        }
         catch (FormatException e)
         {
             Console.Error.WriteLine($"error: {e.Message}");
@@ -32,6 +36,9 @@ public static class AppHost
     private static int? ScriptEnd(LaunchOptions o)
         => o.Headless && o.InputScript is { Count: > 0 } s ? s.Max(e => e.Frame) + 1 : null;
 
+    /// <summary>Nothing ends this run by itself: it keeps real time instead of spinning a core.</summary>
+    private static bool Endless(LaunchOptions o) => o.Headless && o.Frames is null && o.InputScript is null;
+
     public static int Run(LaunchOptions options)
     {
         // A run of its own: the data folder, the settings and the log file chosen here are this run's.
@@ -42,21 +49,33 @@ public static class AppHost
 
         // Scripted runs step a manual clock even in a window, so a script plays the same way every time.
         var runtime = new Runtime(new RuntimeOptions { Headless = options.Headless, ManualClock = options.Headless || options.InputScript is not null });
+        var stop = new StopOnSignal(pace: Endless(options));
         try
         {
+            runtime.AddModule(stop);
             var input = new InputModule();
             runtime.AddModule(input);
-            if (options.InputScript is { } script) input.AddBackend(new ScriptedInputBackend(script));
+            if (options.InputScript is { } script)
+            {
+                input.AddBackend(new ScriptedInputBackend(script));
+                input.State.PointerScripted = true;
+            }
             PlatformModules.Install(runtime, input, options);
             foreach (var factory in ModuleFactories)
                 if (factory(options) is { } m) runtime.AddModule(m);
             TraceWriter? trace = null;
             if (options.TracePath is not null)
             {
-                trace = new TraceWriter(options.TracePath);
+                try { trace = new TraceWriter(options.TracePath); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"error: --trace '{options.TracePath}' cannot be written: {e.Message}");
+                    return 2;
+                }
                 runtime.AddModule(trace);
             }
             runtime.AddModule(new SettingsFlusher());
+            runtime.AddModule(new Vantor.Game.Device.DevTools());
 
             SharedAssets.RunInitializers(new[] { typeof(GameScenes).Assembly, typeof(AppHost).Assembly });
             GameScenes.RegisterAll(runtime.Scenes);
@@ -99,6 +118,7 @@ public static class AppHost
         }
         finally
         {
+            stop.Dispose();
             runtime.Dispose();
             Settings.Store.FlushIfDirty();
             Log.CloseFile();
@@ -130,6 +150,61 @@ internal static class PlayMap
         Vantor.Game.State.LastMapSO.i.LastMapName = name;
         Vantor.Game.State.LastMapSO.i.LastMapId = name;
         return true;
+    }
+}
+
+/// <summary>
+/// Ends the run at the next frame on Ctrl+C or a termination signal, so settings, trace and log are closed properly;
+/// with <c>pace</c> it also holds frames to 60 a second of real time (the manual clock still steps 1/60 s each).
+/// </summary>
+internal sealed class StopOnSignal : IEngineModule, IDisposable
+{
+    private readonly bool pace;
+    private readonly List<System.Runtime.InteropServices.PosixSignalRegistration> signals = new();
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    private volatile bool stopAsked;
+    private long frames;
+
+    public StopOnSignal(bool pace)
+    {
+        this.pace = pace;
+        foreach (var sig in new[] { System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGTERM })
+        {
+            try
+            {
+                signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(sig, ctx =>
+                {
+                    ctx.Cancel = true;
+                    stopAsked = true;
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+    }
+
+    public int Order => -2000;
+
+    public void BeginFrame(Runtime runtime)
+    {
+        if (!stopAsked) return;
+        Log.Info("Stop asked for (signal); ending the run");
+        runtime.Quit();
+    }
+
+    public void EndFrame(Runtime runtime)
+    {
+        if (!pace) return;
+        frames++;
+        // Frame n is due at n/60 s after the start; sleeping to that mark keeps the rate without drifting.
+        var ahead = frames * 1000.0 / 60.0 - clock.Elapsed.TotalMilliseconds;
+        if (ahead > 1) Thread.Sleep(TimeSpan.FromMilliseconds(ahead));
+        else if (ahead < -250) frames = (long)(clock.Elapsed.TotalMilliseconds * 60 / 1000);
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in signals) s.Dispose();
+        signals.Clear();
     }
 }
 

@@ -24,9 +24,12 @@ public sealed class LaunchOptions
     public const string Usage = """
         Usage: Vantor [options]
           --scene NAME        start in the named scene
-          --headless          no window and no audio; a manual clock at 60 frames a second
+          --headless          no window and no audio; a manual clock at 60 frames a second (without --frames or
+                              a script the run keeps real time at 60 frames a second until Ctrl+C)
           --frames N          quit after N frames
-          --input SCRIPT      scripted input: FRAME:+KEY, FRAME:-KEY or FRAME:look DX DY, separated by ';' or new lines
+          --input SCRIPT      scripted input: FRAME:+KEY, FRAME:-KEY, FRAME:look DX DY, FRAME:mouse X Y, ... separated
+                              by ';' or new lines; mouse and touch positions are pixels from the window's bottom-left
+                              corner (x right, y up); a scripted run owns the pointer, the real mouse is ignored
           --input @FILE       the same, read from a file
           --trace FILE        write one JSON line per frame
           --screenshot FILE   save the last frame as PNG before quitting (needs a window)
@@ -41,9 +44,11 @@ public sealed class LaunchOptions
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         var o = new LaunchOptions();
+        var seen = new HashSet<string>();
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
+            if (a.StartsWith('-') && !seen.Add(a == "-h" ? "--help" : a)) throw new FormatException($"option {a} is given twice");
             string Value()
             {
                 if (i + 1 >= args.Count) throw new FormatException($"option {a} needs a value");
@@ -59,7 +64,11 @@ public sealed class LaunchOptions
                         throw new FormatException($"--frames needs a positive whole number, not '{f}'");
                     o.Frames = n;
                     break;
-                case "--input": o.InputScript = Engine.InputScript.FromOption(Value()); break;
+                case "--input":
+                    var script = Value();
+                    if (script.StartsWith('@')) RequireFile("--input", script[1..]);
+                    o.InputScript = Engine.InputScript.FromOption(script);
+                    break;
                 case "--trace": o.TracePath = Value(); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--data-dir": o.DataDir = Value(); break;
@@ -75,8 +84,51 @@ public sealed class LaunchOptions
                 default: throw new FormatException($"unknown option '{a}'");
             }
         }
+        if (o.BuildFile is not null && o.MapPath is not null)
+            throw new FormatException("--map plays a map and --build edits one; give only one of them");
         if (o.BuildFile is not null && o.Scene is not null && o.Scene != nameof(SceneName.BuildScene))
             throw new FormatException($"--build opens the scene {nameof(SceneName.BuildScene)}; leave out --scene {o.Scene}");
         return o;
+    }
+
+    /// <summary>Checks the paths the options name against the file system, before anything is opened or created.</summary>
+    public void CheckPaths()
+    {
+        if (MapPath is not null) RequireFile("--map", MapPath);
+        if (TracePath is not null) RequireWritableFile("--trace", TracePath);
+        if (ScreenshotPath is not null) RequireWritableFile("--screenshot", ScreenshotPath);
+        if (DataDir is not null)
+        {
+            if (File.Exists(DataDir)) throw new FormatException($"--data-dir '{DataDir}' is a file, not a folder");
+            try { Directory.CreateDirectory(DataDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new FormatException($"--data-dir '{DataDir}' cannot be made a folder: {e.Message}");
+            }
+        }
+    }
+
+    private static void RequireFile(string option, string path)
+    {
+        if (Directory.Exists(path)) throw new FormatException($"{option} '{path}' is a folder, not a file");
+        if (!File.Exists(path)) throw new FormatException($"{option} '{path}' does not exist");
+    }
+
+    private static void RequireWritableFile(string option, string path)
+    {
+        if (path.Length == 0 || Directory.Exists(path) || path.EndsWith('/') || path.EndsWith(Path.DirectorySeparatorChar))
+            throw new FormatException($"{option} '{path}' is a folder; name the file to write");
+        string? dir;
+        try { dir = Path.GetDirectoryName(Path.GetFullPath(path)); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new FormatException($"{option} '{path}' is not a usable file name: {e.Message}");
+        }
+        // The folder is made when the file is written; a file standing where a folder must be cannot be.
+        for (var d = dir; !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
+        {
+            if (Directory.Exists(d)) break;
+            if (File.Exists(d)) throw new FormatException($"{option} '{path}' cannot be written: '{d}' is a file, not a folder");
+        }
     }
 }

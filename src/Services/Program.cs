@@ -1,11 +1,14 @@
 namespace Vantor.Services;
 
-/// <summary>The services on their own: dotnet run --project src/Services -- [--urls URL] [--data DIR] [--db CONNECTION] [--rooms off|HOST:PORT,...]</summary>
+/// <summary>The services on their own: dotnet run --project src/Services -- [--urls URL] [--data DIR] [--db CONNECTION] [--rooms off|HOST:PORT,...]; or one room server alone with --room-server.</summary>
 public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
         var options = new ServicesOptions { Urls = "http://127.0.0.1:5080", DataDir = "data" };
+        var roomAlone = false;
+        var urlsGiven = false;
+        var room = new Rooms.RoomHostOptions();
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -13,7 +16,10 @@ public static class Program
             {
                 switch (args[i])
                 {
-                    case "--urls": options.Urls = Next(); break;
+                    case "--urls": options.Urls = Next(); urlsGiven = true; break;
+                    case "--room-server": roomAlone = true; break;
+                    case "--public": room.PublicAddress = Next(); break;
+                    case "--name": room.Name = Next(); break;
                     case "--data": options.DataDir = Next(); break;
                     case "--db": options.Db = Next(); break;
                     case "--rooms":
@@ -48,6 +54,11 @@ public static class Program
             }
         }
 
+        if (roomAlone)
+        {
+            room.Listen = urlsGiven ? options.Urls.Split(';')[0] : "127.0.0.1:5090";
+            return await Rooms.RoomServerAlone.RunAsync(options, room);
+        }
         await using var host = await ServicesHost.StartAsync(options);
         await host.WaitForShutdownAsync();
         return 0;
@@ -55,6 +66,7 @@ public static class Program
 
     private const string Usage = """
         usage: Vantor.Services [--urls URL[;URL...]] [--data DIR] [--db CONNECTION] [--rooms off|HOST:PORT,...] [--no-seed]
+               Vantor.Services --room-server [--urls HOST:PORT] [--public HOST:PORT] [--name NAME] [--data DIR] [--db CONNECTION]
                Vantor.Services --hash-token < FILE   (reads a token, prints the hash to put in Admin:TokenHash)
         """;
 }

@@ -22,6 +22,7 @@ public sealed class ServicesHost : IAsyncDisposable
 {
     private readonly WebApplication app;
     private readonly Db db;
+    private readonly List<Rooms.RoomServerHost> roomServers = new();
     private int stopped;
 
     private ServicesHost(WebApplication app, Db db, string baseUrl)
@@ -30,6 +31,9 @@ public sealed class ServicesHost : IAsyncDisposable
         this.db = db;
         BaseUrl = baseUrl;
     }
+
+    /// <summary>The room servers running in this process (none when started with Rooms off).</summary>
+    public IReadOnlyList<Rooms.RoomServerHost> RoomServers => roomServers;
 
     /// <summary>The base address the server bound, e.g. "http://127.0.0.1:40123".</summary>
     public string BaseUrl { get; }
@@ -113,7 +117,21 @@ public sealed class ServicesHost : IAsyncDisposable
             var baseUrl = Reachable(bound);
             app.Services.GetRequiredService<ServerAddress>().BaseUrl = baseUrl;
             app.Logger.LogInformation("services listening on {BaseUrl} with {Database}", baseUrl, database.Description);
-            return new ServicesHost(app, database, baseUrl);
+            var host = new ServicesHost(app, database, baseUrl);
+            if (options.Rooms)
+            {
+                try
+                {
+                    foreach (var listen in options.RoomAddresses.DefaultIfEmpty("127.0.0.1:0"))
+                        host.roomServers.Add(await Rooms.RoomServerHost.StartAsync(new Rooms.RoomHostOptions { Listen = listen }, database, settings, options.Logging, ct));
+                }
+                catch
+                {
+                    await host.StopAsync();
+                    throw;
+                }
+            }
+            return host;
         }
         catch
         {
@@ -124,7 +142,7 @@ public sealed class ServicesHost : IAsyncDisposable
 
     // appsettings.json is built into the assembly so the services run the same from any folder; a copy next to
     // the program, the environment and the host's overrides come on top, in that order.
-    private static void LoadConfiguration(ConfigurationManager config, ServicesOptions options)
+    internal static void LoadConfiguration(ConfigurationManager config, ServicesOptions options)
     {
         config.Sources.Clear();
         var asm = typeof(ServicesHost).Assembly;
@@ -153,6 +171,7 @@ public sealed class ServicesHost : IAsyncDisposable
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref stopped, 1) != 0) return;
+        foreach (var r in roomServers) await r.StopAsync();
         try { await app.StopAsync(); }
         finally
         {

@@ -21,6 +21,7 @@ public static class ServicesModules
     public static readonly IServicesModule[] All =
     {
         new Api.CoreModule(),
+        new Stats.StatsPageModule(),
     };
 
     public static IEnumerable<Migration> AllMigrations => CoreSchema.Steps.Concat(All.SelectMany(m => m.Migrations));

@@ -16,7 +16,8 @@ internal interface IGraphicsDevice
     void BeginFrame();
     /// <summary>Draws one camera's list into <paramref name="target"/>, or the screen when null.</summary>
     void Draw(DrawList list, RenderTexture? target, ref RenderStats stats);
-    void DrawOverlay(IReadOnlyList<string> lines);
+    /// <summary>The statistics overlay: text lines and a graph of recent frame times in milliseconds (oldest first).</summary>
+    void DrawOverlay(IReadOnlyList<string> lines, ReadOnlySpan<float> frameTimes);
     /// <summary>Draws the interface over the frame (screen pixels, origin top-left, y down).</summary>
     void DrawUi(UI.UiDrawList list);
     /// <summary>The screen's pixels as drawn so far this frame (top row first).</summary>
@@ -55,7 +56,7 @@ internal sealed class NullGraphicsDevice : IGraphicsDevice
         stats.Vertices += b.Mesh.VertexCount * b.Count;
     }
 
-    public void DrawOverlay(IReadOnlyList<string> lines) { }
+    public void DrawOverlay(IReadOnlyList<string> lines, ReadOnlySpan<float> frameTimes) { }
     public void DrawUi(UI.UiDrawList list) { }
     public Image CaptureScreen() => new(Width, Height);
     public Image ReadPixels(RenderTexture target) => new(target.Width, target.Height);
@@ -97,7 +98,31 @@ public sealed class GraphicsModule : IEngineModule
 
     public RenderStats LastFrameStats { get; private set; }
 
+    public double LastDrawMilliseconds => frameMs;
+
     public bool ShowOverlay { get; set; }
+
+    /// <summary>Extra overlay lines from other layers (physics bodies, network messages), asked once per drawn overlay.</summary>
+    public List<Func<string>> OverlayLines { get; } = new();
+
+    /// <summary>
+    /// Fraction of the window's size the world is drawn at (0.25 to 1); below 1 the world is drawn into a smaller
+    /// target and stretched over the window, the interface stays sharp.
+    /// </summary>
+    public float RenderScale
+    {
+        get => renderScale;
+        set => renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f;
+    }
+
+    /// <summary>What the world is drawn as: normally, or by its vertex colours alone (a debug view).</summary>
+    public DebugView DebugView { get => pipeline.DebugView; set => pipeline.DebugView = value; }
+
+    private float renderScale = 1f;
+    private RenderTexture? scaled;
+    private readonly float[] frameHistory = new float[120];
+    private int frameHistoryNext;
+    private readonly UI.UiDrawList blit = new();
 
     /// <summary>Saves the last frame drawn as PNG here when the program ends (or at <see cref="ScreenshotFrame"/>).</summary>
     public string? ScreenshotPath { get; set; }
@@ -134,26 +159,73 @@ public sealed class GraphicsModule : IEngineModule
         foreach (var c in cameras)
             if (c.TargetTexture is { Released: false } t) DrawCamera(c, t, null, ref stats);
         var any = false;
+        var screenTarget = ScaledTarget();
         foreach (var c in cameras)
             if (c.TargetTexture is null)
             {
-                DrawCamera(c, null, null, ref stats);
+                DrawCamera(c, screenTarget, null, ref stats);
                 any = true;
             }
         if (!any) DrawEmpty();
+        else if (screenTarget is not null)
+        {
+            blit.Clear();
+            blit.ScreenWidth = Device.Width;
+            blit.ScreenHeight = Device.Height;
+            blit.AddTexture(new UI.RectF(0, 0, Device.Width, Device.Height), screenTarget, new UI.RectF(0, 0, screenTarget.Width, screenTarget.Height), UI.UiColor.White);
+            Device.DrawUi(blit);
+        }
         if (UI.UiSystem.Current is { } ui) Device.DrawUi(ui.BuildDrawList());
         LastFrameStats = stats;
+        var dt = runtime.Time.UnscaledDeltaTime * 1000f;
+        frameHistory[frameHistoryNext] = float.IsFinite(dt) ? dt : 0f;
+        frameHistoryNext = (frameHistoryNext + 1) % frameHistory.Length;
         if (ShowOverlay)
         {
             var s = Screen.Width + "x" + Screen.Height;
-            Device.DrawOverlay(new[]
+            var lines = new List<string>
             {
-                $"frame {frameMs:F1} ms  ({(frameMs > 0 ? 1000 / frameMs : 0):F0} fps)  {s}",
+                $"frame {dt:F1} ms  ({(dt > 0 ? 1000 / dt : 0):F0} fps)  draw {frameMs:F1} ms  {s}" + (renderScale < 1f ? $"  scale {renderScale:0.##}" : ""),
                 $"draw calls {stats.DrawCalls}  instances {stats.Instances}",
                 $"vertices {stats.Vertices}  culled {stats.Culled}",
-            });
+            };
+            foreach (var source in OverlayLines)
+            {
+                try { lines.Add(source()); }
+                catch (Exception e) { lines.Add("overlay: " + e.Message); }
+            }
+            Span<float> ordered = stackalloc float[frameHistory.Length];
+            for (var i = 0; i < frameHistory.Length; i++) ordered[i] = frameHistory[(frameHistoryNext + i) % frameHistory.Length];
+            Device.DrawOverlay(lines, ordered);
         }
         frameMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
+    /// <summary>The smaller target the world is drawn into at a render scale below 1, resized with the window.</summary>
+    private RenderTexture? ScaledTarget()
+    {
+        if (renderScale >= 0.999f)
+        {
+            if (scaled is not null)
+            {
+                Device.Release(scaled);
+                scaled.Dispose();
+                scaled = null;
+            }
+            return null;
+        }
+        var w = Math.Max(16, (int)(Device.Width * renderScale));
+        var h = Math.Max(16, (int)(Device.Height * renderScale));
+        if (scaled is null || scaled.Width != w || scaled.Height != h)
+        {
+            if (scaled is not null)
+            {
+                Device.Release(scaled);
+                scaled.Dispose();
+            }
+            scaled = new RenderTexture(w, h) { Name = "scaled world" };
+        }
+        return scaled;
     }
 
     private void DrawEmpty()
@@ -293,6 +365,19 @@ public static class Graphics
 
     /// <summary>Draw calls and instances of the last frame.</summary>
     public static RenderStats Stats => Module?.LastFrameStats ?? default;
+
+    /// <summary>How long drawing the last frame took, without waiting for the display.</summary>
+    public static float LastDrawMilliseconds => (float)(Module?.LastDrawMilliseconds ?? 0);
+
+    /// <summary>The world's render scale (see <see cref="GraphicsModule.RenderScale"/>); 1 without a window.</summary>
+    public static float RenderScale
+    {
+        get => Module?.RenderScale ?? 1f;
+        set
+        {
+            if (Module is { } m) m.RenderScale = value;
+        }
+    }
 
     /// <summary>Frames per second the loop aims at (0: as fast as possible, or the display's rate with vsync).</summary>
     public static int TargetFrameRate

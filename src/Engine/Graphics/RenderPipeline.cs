@@ -93,6 +93,17 @@ public struct RenderStats
     public override string ToString() => $"{DrawCalls} draw calls, {Instances} instances, {Vertices} vertices, {Culled} culled";
 }
 
+/// <summary>How the world is drawn: as it is, or a view for finding faults.</summary>
+public enum DebugView
+{
+    None,
+    /// <summary>
+    /// Every opaque mesh lit but untextured, its vertex colours tinted by a colour of its own material, so batches
+    /// and the colours baked into meshes can be told apart.
+    /// </summary>
+    VertexColors,
+}
+
 /// <summary>Culls renderers against a camera's view and groups them into batches.</summary>
 internal sealed class RenderPipeline
 {
@@ -105,6 +116,29 @@ internal sealed class RenderPipeline
 
     /// <summary>Draw renderers that share mesh and material in one call (off: one call per renderer).</summary>
     public bool Instancing = true;
+
+    public DebugView DebugView = DebugView.None;
+
+    // Lit and untextured: what is left on screen is each mesh's shape and vertex colours.
+    private readonly Material vertexColours = new(Shader.Standard) { Name = "vertex colours" };
+
+    private Vector4[] debugTint = new Vector4[256];
+
+    private InstanceData InstanceOf(int idx, Material mat)
+    {
+        var d = scratch[idx].Instance(mat);
+        // The debug view replaces the renderer's tint by its material's own colour.
+        if (ReferenceEquals(mat, vertexColours)) d.Color = debugTint[idx];
+        return d;
+    }
+
+    /// <summary>A bright colour of its own for each material.</summary>
+    private static Vector4 TintOf(Material m)
+    {
+        var h = (uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m) * 2654435761u;
+        float C(int shift) => 0.35f + ((h >> shift) & 0xFF) / 255f * 0.65f;
+        return new Vector4(C(0), C(8), C(16), 1f);
+    }
 
     public void Build(DrawList list, CameraView view, RenderWorld world, IReadOnlyList<MeshRenderer>? only)
     {
@@ -119,6 +153,12 @@ internal sealed class RenderPipeline
             var r = only is null ? world.Renderers[i] : only[i];
             var mat = r.SharedMaterial;
             if (mat is null || !r.Refresh()) continue;
+            Material? original = null;
+            if (DebugView == DebugView.VertexColors && !mat.IsTransparent)
+            {
+                original = mat;
+                mat = vertexColours;
+            }
             if ((view.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
             var mesh = r.cachedMesh!;
             if (mesh.VertexCount == 0) continue;
@@ -134,6 +174,11 @@ internal sealed class RenderPipeline
             }
             if (scratchCount == scratch.Length) Array.Resize(ref scratch, scratch.Length * 2);
             scratch[scratchCount] = r;
+            if (original is not null)
+            {
+                if (debugTint.Length < scratch.Length) Array.Resize(ref debugTint, scratch.Length);
+                debugTint[scratchCount] = TintOf(original);
+            }
             if (mat.IsTransparent)
             {
                 var dist = Vector3.DistanceSquared(r.worldBounds.Center, view.Position);
@@ -174,13 +219,13 @@ internal sealed class RenderPipeline
             {
                 foreach (var idx in items)
                 {
-                    var at = list.Add(scratch[idx].Instance(mat));
+                    var at = list.Add(InstanceOf(idx, mat));
                     list.Opaque.Add(Whole(mesh, mat, at, 1));
                 }
                 continue;
             }
             var first = list.InstanceCount;
-            foreach (var idx in items) list.Add(scratch[idx].Instance(mat));
+            foreach (var idx in items) list.Add(InstanceOf(idx, mat));
             list.Opaque.Add(Whole(mesh, mat, first, items.Count));
         }
 

@@ -29,7 +29,7 @@ public static class Cursor
 /// Named axes and buttons over the devices: "Horizontal" and "Vertical" (left stick, raw with a dead zone, up is
 /// positive), "RightStickHorizontal" and "RightStickVertical" (right stick smoothed, as the device reports it: down is
 /// positive; while the cursor is locked mouse movement adds to them), "Axis3" (right trigger 0..1), and the buttons
-/// "Fire1".."Fire4" (A, B, X, Y) and "Gamepad_RB".
+/// "Fire1".."Fire4" (A, B, X, Y), "Gamepad_RB" and "Gamepad_LB".
 /// </summary>
 public sealed class InputAxes
 {
@@ -98,6 +98,7 @@ public sealed class InputAxes
             case "Fire3": return Key.GamepadX;
             case "Fire4": return Key.GamepadY;
             case "Gamepad_RB": return Key.GamepadRB;
+            case "Gamepad_LB": return Key.GamepadLB;
         }
         if (reported.Add(name)) Log.Error($"Input button '{name}' is not set up");
         return Key.None;

@@ -18,6 +18,9 @@ public sealed class InputState
     public Vector2 MouseDelta;
 
     /// <summary>The cursor in window pixels, origin at the bottom-left corner, +y up (as camera screen points).</summary>
+    /// <summary>A script drives the pointer (position, buttons, wheel, look): the window's mouse is not read.</summary>
+    public bool PointerScripted { get; set; }
+
     public Vector2 MousePosition;
 
     public Vector2 Scroll;

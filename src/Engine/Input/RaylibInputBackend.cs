@@ -63,18 +63,7 @@ internal sealed class RaylibInputBackend : IInputBackend
         if (!Raylib.IsWindowReady()) return;
         ApplyCursor(state);
         foreach (var (k, rl) in keys) Report(state, k, Raylib.IsKeyDown(rl));
-        Report(state, Key.Mouse0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        Report(state, Key.Mouse1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        Report(state, Key.Mouse2, Raylib.IsMouseButtonDown(MouseButton.Middle));
-
-        var h = Raylib.GetScreenHeight();
-        var mp = Raylib.GetMousePosition();
-        state.MousePosition = new Vector2(mp.X, h - mp.Y);
-        var d = Raylib.GetMouseDelta();
-        // Screen y grows downward here as in the raw delta; the first frames after locking carry the jump to the centre.
-        if (ignoreMouseFrames > 0) ignoreMouseFrames--;
-        else state.MouseDelta += d;
-        state.Scroll += Raylib.GetMouseWheelMoveV();
+        if (!state.PointerScripted) PollPointer(state);
 
         var typed = new System.Text.StringBuilder();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
@@ -90,6 +79,22 @@ internal sealed class RaylibInputBackend : IInputBackend
             state.LeftTrigger = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f;
             state.RightTrigger = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f;
         }
+    }
+
+    private void PollPointer(InputState state)
+    {
+        Report(state, Key.Mouse0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        Report(state, Key.Mouse1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        Report(state, Key.Mouse2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+
+        var h = Raylib.GetScreenHeight();
+        var mp = Raylib.GetMousePosition();
+        state.MousePosition = new Vector2(mp.X, h - mp.Y);
+        var d = Raylib.GetMouseDelta();
+        // Screen y grows downward here as in the raw delta; the first frames after locking carry the jump to the centre.
+        if (ignoreMouseFrames > 0) ignoreMouseFrames--;
+        else state.MouseDelta += d;
+        state.Scroll += Raylib.GetMouseWheelMoveV();
     }
 
     private void ApplyCursor(InputState state)

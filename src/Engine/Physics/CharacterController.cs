@@ -6,8 +6,9 @@ using Jitter2.LinearMath;
 namespace Vantor.Engine;
 
 /// <summary>
-/// A kinematic upright capsule moved by swept collision: <see cref="Move"/> goes up (with a lift by the step
-/// offset when grounded), then sideways with sliding, then down, and reports what it touched. Setting the
+/// A kinematic upright capsule moved by swept collision: <see cref="Move"/> goes up, then sideways with sliding, then
+/// down, and reports what it touched. A grounded move that runs into something is tried again lifted by the step
+/// offset, which climbs steps. Setting the
 /// transform's position places it without sweeping. A controller standing on a collider that moves is carried.
 /// </summary>
 public sealed class CharacterController : Collider, IMotionSource
@@ -147,14 +148,34 @@ public sealed class CharacterController : Collider, IMotionSource
         var horizontal = new Vector3(motion.X, 0f, motion.Z);
         var lift = wasGrounded && horizontal.LengthSquared() > 1e-12f ? stepOffset : 0f;
 
+        // The move is taken level first. Only when something stands in its way is it taken again lifted by the step
+        // offset, and the lifted move is kept unless it gets less far: a lift before every move would snag the
+        // lifted capsule on the top of a doorway just as tall as the player.
         hits.Clear();
-        var flags = Pass(ref pos, motion, horizontal, lift, out var groundHit, out var steepLanding);
-        if (steepLanding)
+        var flags = Pass(ref pos, motion, horizontal, 0f, out var groundHit, out _, out var blocked);
+        if (lift > 0f && blocked)
         {
-            // The lift carried the capsule up onto something too steep to stand on: take the move again without it.
-            pos = afterPush;
+            var level = (pos, flags, groundHit, hits: hits.ToList());
+            var lifted = afterPush;
             hits.Clear();
-            flags = Pass(ref pos, motion, horizontal, 0f, out groundHit, out _);
+            var liftedFlags = Pass(ref lifted, motion, horizontal, lift, out var liftedGround, out var steepLanding, out _);
+            var dir = Vector3.Normalize(horizontal);
+            var gain = Vector3.Dot(lifted - afterPush, dir) - Vector3.Dot(level.pos - afterPush, dir);
+            // The lift may not carry the capsule onto something too steep to stand on.
+            if (!steepLanding && gain > -1e-4f)
+            {
+                pos = lifted;
+                flags = liftedFlags;
+                groundHit = liftedGround;
+            }
+            else
+            {
+                pos = level.pos;
+                flags = level.flags;
+                groundHit = level.groundHit;
+                hits.Clear();
+                hits.AddRange(level.hits);
+            }
         }
 
         t.Position = pos - Center;
@@ -176,7 +197,7 @@ public sealed class CharacterController : Collider, IMotionSource
         return flags;
     }
 
-    private CollisionFlags Pass(ref Vector3 pos, Vector3 motion, Vector3 horizontal, float lift, out Collider? groundHit, out bool steepLanding)
+    private CollisionFlags Pass(ref Vector3 pos, Vector3 motion, Vector3 horizontal, float lift, out Collider? groundHit, out bool steepLanding, out bool blocked)
     {
         var flags = CollisionFlags.None;
         groundHit = null;
@@ -206,7 +227,9 @@ public sealed class CharacterController : Collider, IMotionSource
             }
         }
 
-        flags |= Slide(ref pos, horizontal);
+        var side = Slide(ref pos, horizontal);
+        blocked = (side & (CollisionFlags.Sides | CollisionFlags.Above)) != 0;
+        flags |= side;
 
         // Down: the requested fall plus whatever was lifted.
         var downTotal = down + liftDone;

@@ -7,13 +7,29 @@ namespace Vantor.Engine.RaylibBackend;
 // The interface and the statistics overlay on top of the frame.
 internal sealed unsafe partial class RaylibDevice
 {
-    public void DrawOverlay(IReadOnlyList<string> lines)
+    public void DrawOverlay(IReadOnlyList<string> lines, ReadOnlySpan<float> frameTimes)
     {
         Rlgl.DrawRenderBatchActive();
         var w = 0;
         foreach (var l in lines) w = Math.Max(w, Raylib.MeasureText(l, 20));
-        Raylib.DrawRectangle(8, 8, w + 16, lines.Count * 24 + 10, new RlColor(0, 0, 0, 170));
+        const int graphH = 60;
+        w = Math.Max(w, frameTimes.Length * 3);
+        var textH = lines.Count * 24 + 10;
+        Raylib.DrawRectangle(8, 8, w + 16, textH + graphH + 10, new RlColor(0, 0, 0, 170));
         for (var i = 0; i < lines.Count; i++) Raylib.DrawText(lines[i], 16, 14 + i * 24, 20, new RlColor(235, 235, 235, 255));
+        // Frame times: bars scaled so 33 ms fills the graph; the line marks the 60 fps budget.
+        var top = 8 + textH;
+        var bottom = top + graphH;
+        const float full = 33.3f;
+        for (var i = 0; i < frameTimes.Length; i++)
+        {
+            var ms = frameTimes[i];
+            var h = (int)(Math.Clamp(ms / full, 0f, 1f) * graphH);
+            var c = ms <= 17.5f ? new RlColor(90, 220, 120, 255) : ms <= 25f ? new RlColor(240, 200, 70, 255) : new RlColor(240, 80, 70, 255);
+            Raylib.DrawRectangle(16 + i * 3, bottom - h, 2, h, c);
+        }
+        var budget = bottom - (int)(16.7f / full * graphH);
+        Raylib.DrawLine(16, budget, 16 + frameTimes.Length * 3, budget, new RlColor(255, 255, 255, 140));
     }
 
     private readonly Dictionary<UI.ITextureSource, GpuTexture> uiTextures = new(ReferenceEqualityComparer.Instance);

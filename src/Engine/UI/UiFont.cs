@@ -124,11 +124,57 @@ public sealed class UiFont
     /// <summary>Whether the regular face has a glyph for the character (fallback faces not counted).</summary>
     public bool HasGlyph(int codepoint) => Has(faces[0]!, codepoint);
 
+    private readonly List<SKTypeface> ownFallbacks = new();
+
+    /// <summary>
+    /// Puts a face ahead of the system's fallback search for the characters the regular face lacks (a script's own
+    /// face, so the choice does not depend on how the machine's font configuration ranks its faces).
+    /// </summary>
+    public bool AddFallback(string path, int index = 0, bool first = false)
+    {
+        SKTypeface? face;
+        try { face = File.Exists(path) ? SKTypeface.FromFile(path, index) : null; }
+        catch (Exception e)
+        {
+            Log.Warning($"UI font fallback '{path}' cannot be read: {e.Message}");
+            return false;
+        }
+        if (face is null) return false;
+        lock (fallbacks)
+        {
+            if (first) ownFallbacks.Insert(0, face);
+            else ownFallbacks.Add(face);
+            fallbacks.Clear();
+        }
+        return true;
+    }
+
+    /// <summary>Forgets the added fallback faces (a new order follows with <see cref="AddFallback"/>).</summary>
+    public void ClearFallbacks()
+    {
+        lock (fallbacks)
+        {
+            ownFallbacks.Clear();
+            fallbacks.Clear();
+        }
+    }
+
+    /// <summary>The family names of the added fallback faces, in search order.</summary>
+    public IReadOnlyList<string> FallbackNames
+    {
+        get { lock (fallbacks) return ownFallbacks.Select(f => f.FamilyName).ToList(); }
+    }
+
+    /// <summary>Whether the regular face or one of its fallbacks draws the character.</summary>
+    public bool CanDraw(int codepoint) => HasGlyph(codepoint) || Fallback(codepoint) is not null;
+
     internal SKTypeface? Fallback(int codepoint)
     {
         lock (fallbacks)
         {
             if (fallbacks.TryGetValue(codepoint, out var f)) return f;
+            foreach (var own in ownFallbacks)
+                if (Has(own, codepoint)) return fallbacks[codepoint] = own;
             try { f = SKFontManager.Default.MatchCharacter(codepoint); }
             catch { f = null; }
             if (f is not null && !Has(f, codepoint)) f = null;

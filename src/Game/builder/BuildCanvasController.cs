@@ -195,9 +195,7 @@ public sealed class BuildCanvasController : Component
         at += Vector3.Zero; // -0 + 0 is +0: a box rounded from -0.5 stands at 0, not -0
         var box = Instantiate(spawnCube, at, MathUtil.FromEuler(0, QuarterTurn(from.EulerAngles.Y), 0));
         // A scene keeps exactly one start box.
-        var layer = GameLayers.Index(GameLayers.Baslangic);
-        foreach (var t in FindObjectsOfType<Transform>())
-            if (t.GameObject != box && t.Parent is null && t.GameObject.Layer == layer) Destroy(t.GameObject);
+        if (box.GetComponent<BaslangicKutu>() is { } kept) BaslangicKutu.KeepOnly(kept);
         return box;
     }
 
@@ -211,18 +209,9 @@ public sealed class BuildCanvasController : Component
             return;
         }
         if (buildCamera is null) return;
-        if (FindStartBox() is not { } box) return;
+        if (StartBox.Find() is not { } box) return;
         buildCamera.Transform.Position = box.Transform.Position + new Vector3(0, 0.2f, 0);
         buildCamera.Transform.Rotation = box.Transform.Rotation;
-    }
-
-    /// <summary>The scene's start box, ignoring ones already on their way out.</summary>
-    public static GameObject? FindStartBox()
-    {
-        var layer = GameLayers.Index(GameLayers.Baslangic);
-        foreach (var t in FindObjectsOfType<Transform>())
-            if (t.Parent is null && t.GameObject.Layer == layer && !t.GameObject.IsDestroyed) return t.GameObject;
-        return null;
     }
 
     // ---- leaving ----

@@ -44,7 +44,7 @@ public sealed class BuildScene : Component
             playerRespawn();
             return;
         }
-        if (m_player is null || BuildCanvasController.FindStartBox() is not { } box) return;
+        if (m_player is null || StartBox.Find() is not { } box) return;
         fpsController?.ResetSpeed();
         m_player.Transform.Position = box.Transform.Position + new Vector3(0, 0.2f, 0);
         m_player.Transform.Rotation = box.Transform.Rotation;
@@ -91,9 +91,8 @@ public sealed class BuildScene : Component
         Log.Info("BuildScene SetResetY minYLoaded: " + docMin.ToString(CultureInfo.InvariantCulture));
         setResetY?.Invoke(docMin);
         if (ownStartBox is not { IsDestroyed: false } own) return;
-        var layer = GameLayers.Index(GameLayers.Baslangic);
-        foreach (var t in FindObjectsOfType<Transform>())
-            if (t.Parent is null && t.GameObject != own && t.GameObject.Layer == layer)
+        foreach (var box in FindObjectsOfType<BaslangicKutu>())
+            if (box.GameObject != own && !box.Removed)
             {
                 DestroyImmediate(own);
                 ownStartBox = null;
@@ -142,30 +141,5 @@ public sealed class BuildScene : Component
         active.activeMapData = null;
         Log.Info("New map: " + path);
         return true;
-    }
-
-    /// <summary>
-    /// The builder's start box: a pad on the layer "baslangic" the test-play player stands on, its top half the
-    /// capsule's height under the box's origin (the player spawns 0.2 above the origin).
-    /// </summary>
-    public static GameObject StartBoxTemplate() => TemplateStore.Shared("Builder.StartBox", MakeStartBox);
-
-    private static GameObject MakeStartBox()
-    {
-        var go = TemplateStore.Create("BaslangicKutu");
-        var layer = GameLayers.Index(GameLayers.Baslangic);
-        go.Layer = layer;
-        // The pad stays on the default layer: searches for the start box by its layer must find the box itself.
-        var pad = GameObject.Create("Pad", go.Transform);
-        pad.Transform.LocalPosition = new Vector3(0, -MovementTuning.CapsuleHeight / 2f - 0.1f, 0);
-        pad.Transform.LocalScale = new Vector3(2f, 0.2f, 2f);
-        pad.AddComponent<MeshFilter>().SharedMesh = PropVisuals.Cube;
-        pad.AddComponent<BoxCollider>().Size = Vector3.One;
-        var r = pad.AddComponent<MeshRenderer>();
-        r.SharedMaterial = WorldMaterials.PropGlow;
-        var block = new MaterialPropertyBlock();
-        block.SetColor("_Color", new Color(0.2f, 0.8f, 0.4f));
-        r.SetPropertyBlock(block);
-        return go;
     }
 }

@@ -46,6 +46,11 @@ public sealed class BuildSystem : Component
     /// <summary>Raised after every add, remove and finished test run (the hints follow it).</summary>
     public readonly GameEvent OnMapChanged = new();
 
+    /// <summary>Raised with a short reason when an add is refused (shown in the hints box).</summary>
+    public readonly GameEvent<string> OnRefused = new();
+
+    public const string StartBoxRefusal = "Not there: it would trap the player in the start box";
+
     /// <summary>The camera the remove command aims with; the main camera when unset.</summary>
     public Camera? mainCamera;
 
@@ -153,6 +158,14 @@ public sealed class BuildSystem : Component
         var rot = pt?.Rotation ?? Quaternion.Identity;
         var copy = Instantiate(selectedItem, pos, rot);
         copy.Name = selectedItem.Name;
+        if (OverlapsStartBox(copy))
+        {
+            Log.Info("On_AddBlock refused: " + copy.Name + " overlaps the start box");
+            DestroyImmediate(copy);
+            buildLimits?.RemoveBuildLimit(selectedItem.LayerName);
+            OnRefused.Invoke(StartBoxRefusal);
+            return null;
+        }
         if (selectedItemType == MapItemType.Prop)
         {
             var prop = copy.GetComponent<Prop>();
@@ -192,6 +205,27 @@ public sealed class BuildSystem : Component
         RequestPortalRefresh();
         OnMapChanged.Invoke();
         return copy;
+    }
+
+    /// <summary>
+    /// Whether any collider of <paramref name="go"/> reaches into the space the player takes at the start: the
+    /// capsule's room above the pad, a little wider than the capsule. A floor under the pad or a wall beside it is fine.
+    /// </summary>
+    public static bool OverlapsStartBox(GameObject go)
+    {
+        if (BaslangicKutu.Find() is not { } box) return false;
+        var o = box.Transform.Position;
+        var r = MovementTuning.CapsuleRadius + 0.1f;
+        var room = Bounds.FromMinMax(o + new Vector3(-r, StartBox.PadTop, -r), o + new Vector3(r, 0.2f + MovementTuning.CapsuleHeight / 2f + 0.1f, r));
+        const float touch = 0.01f;
+        foreach (var c in go.GetComponentsInChildren<Collider>(true))
+        {
+            var b = c.Bounds;
+            if (b.Min.X < room.Max.X - touch && b.Max.X > room.Min.X + touch
+                && b.Min.Y < room.Max.Y - touch && b.Max.Y > room.Min.Y + touch
+                && b.Min.Z < room.Max.Z - touch && b.Max.Z > room.Min.Z + touch) return true;
+        }
+        return false;
     }
 
     /// <summary>

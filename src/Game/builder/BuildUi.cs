@@ -103,6 +103,11 @@ public static class BuildUi
         fit.HorizontalFit = FitMode.Unconstrained;
         var mission = canvas.GameObject.AddComponent<MissionBox>();
         mission.box = hints.GameObject;
+        var notice = Hint(hints, "Notice", "");
+        mission.notice = notice.GetComponent<Text>();
+        if (mission.notice is not null) mission.notice.Color = new UiColor(1f, 0.8f, 0.3f);
+        notice.SetActive(false);
+        buildSystem.OnRefused.AddListener(t => mission.ShowNotice(t));
         mission.addFinishProp = Hint(hints, "AddFinishProp", "• Add a finish to the map");
         mission.finishMapOnce = Hint(hints, "FinishMapOnce", "• Run the map to its finish once");
         buildSystem.OnMapChanged.AddListener(mission.MarkDirty);
@@ -184,7 +189,7 @@ public static class BuildUi
         var canvas = UiFactory.CreateCanvas(name, sortingOrder: 20);
         var shade = UiFactory.CreatePanel("Shade", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(4000, 4000), new UiColor(0, 0, 0, 0.35f), sliced: false);
         var panel = UiFactory.CreatePanel("Panel", shade, TextAnchor.MiddleCenter, Vector2.Zero, size, Dim);
-        UiFactory.CreateText("Title", panel, title, TextAnchor.UpperLeft, new Vector2(24, 14), new Vector2(600, 50), 34);
+        UiFactory.CreateText(name + "Title", panel, title, TextAnchor.UpperLeft, new Vector2(24, 14), new Vector2(600, 50), 34);
         var p = canvas.GameObject.AddComponent<T>();
         var close = UiFactory.CreateButton("BtnClose", panel, "Close", TextAnchor.UpperRight, new Vector2(-16, 12), new Vector2(140, 50), 24);
         close.OnClick.AddListener(p.On_Close);

@@ -42,7 +42,8 @@ public sealed class PreviewSystem : Component
     public int rayMask;
     public Vector2 center;
 
-    protected override void Awake() => rayMask = ~(1 << GameLayers.Index(layer));
+    // The start box's volume is no surface: the crosshair passes through it to its pad or what lies behind.
+    protected override void Awake() => rayMask = ~(1 << GameLayers.Index(layer)) & ~(1 << GameLayers.Index(GameLayers.Baslangic));
 
     protected override void Start()
     {

@@ -28,8 +28,29 @@ public static class LevelBadges
 
     private static Sprite Make(int index)
     {
+        using var bmp = Draw(index, SKAlphaType.Premul);
+        var img = PixelImage.FromBitmap(bmp);
+        img.Name = "LevelBadge" + index;
+        return new Sprite(img, null, default, img.Name);
+    }
+
+    private static Engine.Texture2D?[]? worldTextures;
+
+    /// <summary>The badge as a texture for the world (name tags above figures), made once per badge.</summary>
+    public static Engine.Texture2D WorldTexture(int index)
+    {
+        worldTextures ??= new Engine.Texture2D?[colours.Length];
+        index = Math.Clamp(index, 0, colours.Length - 1);
+        if (worldTextures[index] is { } t) return t;
+        using var bmp = Draw(index, SKAlphaType.Unpremul);
+        var image = new Engine.Image(bmp.Width, bmp.Height, bmp.Bytes);
+        return worldTextures[index] = new Engine.Texture2D(image) { Name = "LevelBadge" + index, WrapMode = Engine.TextureWrapMode.Clamp };
+    }
+
+    private static SKBitmap Draw(int index, SKAlphaType alpha)
+    {
         const int size = 64;
-        using var bmp = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var bmp = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, alpha));
         using (var c = new SKCanvas(bmp))
         {
             c.Clear(SKColors.Transparent);
@@ -44,9 +65,7 @@ public static class LevelBadges
             using (inner) c.DrawPath(inner, body);
             c.DrawOval(new SKRect(16, 10, 48, 26), shine);
         }
-        var img = PixelImage.FromBitmap(bmp);
-        img.Name = "LevelBadge" + index;
-        return new Sprite(img, null, default, img.Name);
+        return bmp;
     }
 
     private static SKPath Hexagon(float cx, float cy, float r)

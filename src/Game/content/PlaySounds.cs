@@ -9,15 +9,24 @@ public static class PlaySounds
     public const string Checkpoint = "checkpoint";
     public const string Death = "death";
     public const string Win = "win";
+    public const string LevelUp = "levelup";
 
-    private static AudioClip? checkpoint, death, win;
+    private static AudioClip? checkpoint, death, win, levelUp;
 
     public static void AddTo(AudioSystem audio)
     {
         audio.Add(Checkpoint, checkpoint ??= AudioClip.FromSamples(Checkpoint, Chime(), 1, SoundSynth.SampleRate), 0.8f);
         audio.Add(Death, death ??= AudioClip.FromSamples(Death, Fall(), 1, SoundSynth.SampleRate), 0.8f);
         audio.Add(Win, win ??= AudioClip.FromSamples(Win, Fanfare(), 1, SoundSynth.SampleRate), 0.8f);
+        audio.Add(LevelUp, levelUp ??= AudioClip.FromSamples(LevelUp, Sparkle(), 1, SoundSynth.SampleRate), 0.8f);
     }
+
+    /// <summary>A quick bell run up two octaves ending on a shimmering chord.</summary>
+    public static float[] Sparkle() => Notes(new[]
+    {
+        (659.25f, 0f, 0.25f), (783.99f, 0.06f, 0.25f), (987.77f, 0.12f, 0.25f), (1318.5f, 0.18f, 0.3f),
+        (1567.98f, 0.24f, 0.8f), (1975.5f, 0.24f, 0.8f), (1318.5f, 0.24f, 0.8f),
+    }, 0.6f, bell: true);
 
     /// <summary>Two bright bell notes a fifth apart.</summary>
     public static float[] Chime() => Notes(new[] { (880f, 0f, 0.35f), (1318.5f, 0.09f, 0.45f) }, 0.6f, bell: true);

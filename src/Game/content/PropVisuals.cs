@@ -11,7 +11,7 @@ namespace Vantor.Game.Content;
 /// </summary>
 public static class PropVisuals
 {
-    private static Mesh? cube, wedge, stairs, arrow, spikes;
+    private static Mesh? cube, wedge, arrow, spikes;
 
     public static Mesh Cube => cube ??= Build("prop cube", b =>
     {
@@ -30,17 +30,37 @@ public static class PropVisuals
         Poly(b, Vector3.UnitX, fr, tr, br);
     });
 
-    /// <summary>Four steps rising along +z in the unit box.</summary>
-    public static Mesh Stairs => stairs ??= Build("prop stairs", b =>
+    /// <summary>Highest rise of one stair step: within the player's step offset, so stairs are walked up.</summary>
+    public const float MaxStepRise = 0.25f;
+
+    /// <summary>How many steps stairs of this height have, none higher than <see cref="MaxStepRise"/>.</summary>
+    public static int StairSteps(float height) => Math.Max(1, (int)MathF.Ceiling(height / MaxStepRise - 1e-4f));
+
+    /// <summary>Step <paramref name="s"/> of <paramref name="steps"/> in the unit box: from its front edge to the back, floor to its top.</summary>
+    public static (Vector3 center, Vector3 size) StairStep(int s, int steps)
     {
-        const int steps = 4;
-        for (var s = 0; s < steps; s++)
+        var z0 = -.5f + s / (float)steps;
+        var top = -.5f + (s + 1) / (float)steps;
+        return (new Vector3(0, (top - .5f) / 2f, (z0 + .5f) / 2f), new Vector3(1, top + .5f, .5f - z0));
+    }
+
+    private static readonly Dictionary<int, Mesh> stairsBySteps = new();
+
+    /// <summary>Stairs rising along +z in the unit box, in <paramref name="steps"/> equal steps.</summary>
+    public static Mesh Stairs(int steps)
+    {
+        if (stairsBySteps.TryGetValue(steps, out var m)) return m;
+        m = Build("prop stairs " + steps, b =>
         {
-            var z0 = -.5f + s / (float)steps;
-            var top = -.5f + (s + 1) / (float)steps;
-            AddBox(b, new Vector3(0, (top - .5f) / 2f, (z0 + .5f) / 2f), new Vector3(1, top + .5f, .5f - z0));
-        }
-    });
+            for (var s = 0; s < steps; s++)
+            {
+                var (c, size) = StairStep(s, steps);
+                AddBox(b, c, size);
+            }
+        });
+        stairsBySteps[steps] = m;
+        return m;
+    }
 
     /// <summary>A flat arrow pointing along +z, lying in the unit box's middle plane.</summary>
     public static Mesh Arrow => arrow ??= Build("prop arrow", b =>
@@ -128,7 +148,7 @@ public static class PropVisuals
                 yield return P(Wedge, Vector3.Zero, s, 0);
                 break;
             case PropKind.Solid when name.StartsWith("Stairs", StringComparison.Ordinal):
-                yield return P(Stairs, Vector3.Zero, s, 0);
+                yield return P(Stairs(StairSteps(s.Y)), Vector3.Zero, s, 0);
                 break;
             case PropKind.Marking:
                 if (name == "Arrow_Up") yield return P(Arrow, Vector3.Zero, V(s.X, 1f, s.Y), 0, true, 0f, -90f);

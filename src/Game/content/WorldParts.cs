@@ -102,13 +102,15 @@ public static class WorldParts
     // ---- props ----
 
     public const string SlopeName = "Slope";
+    public const string SolidName = "Solid";
     public const float SlopeThickness = 0.25f;
 
     /// <summary>
-    /// Ramps and stairs are run up, so they collide as a slab lying in their slope (rising along +z from the front
-    /// bottom edge to the back top edge), on a child of the item's layer.
+    /// A ramp is run up on a slab lying in its slope (rising along +z from the front bottom edge to the back top
+    /// edge), on a child of the item's layer. Under the slab, boxes stepping up with the slope fill the wedge, so that
+    /// its sides and back are as solid as they look; they stay below the slab, clear of the surface walked on.
     /// </summary>
-    private static void Slope(GameObject go, Vector3 center, Vector3 size)
+    private static void Ramp(GameObject go, Vector3 center, Vector3 size)
     {
         var length = MathF.Sqrt(size.Y * size.Y + size.Z * size.Z);
         var angle = MathF.Atan2(size.Y, size.Z);
@@ -118,6 +120,38 @@ public static class WorldParts
         slope.Transform.LocalPosition = center + inward * (SlopeThickness / 2f);
         slope.Transform.LocalRotation = MathUtil.FromEuler(-angle * 180f / MathF.PI, 0f, 0f);
         Box(slope, Vector3.Zero, new Vector3(size.X, SlopeThickness, length), false);
+
+        var fill = Solid(go);
+        var under = SlopeThickness / MathF.Cos(angle) + 0.02f; // the slab's depth measured straight down, and a gap
+        var n = Math.Clamp((int)MathF.Ceiling(size.Y / PropVisuals.MaxStepRise), 2, 16);
+        for (var k = 1; k < n; k++)
+        {
+            var z0 = -size.Z / 2f + size.Z * k / n;
+            var top = -size.Y / 2f + size.Y * k / n - under;
+            var height = top + size.Y / 2f;
+            if (height <= 0.01f) continue;
+            Box(fill, center + new Vector3(0, -size.Y / 2f + height / 2f, (z0 + size.Z / 2f) / 2f), new Vector3(size.X, height, size.Z / 2f - z0), false);
+        }
+    }
+
+    /// <summary>Stairs collide step by step exactly as they are drawn; each rise is within the step offset.</summary>
+    private static void Stairs(GameObject go, Vector3 center, Vector3 size)
+    {
+        var solid = Solid(go);
+        var steps = PropVisuals.StairSteps(size.Y);
+        for (var s = 0; s < steps; s++)
+        {
+            var (c, unit) = PropVisuals.StairStep(s, steps);
+            Box(solid, center + c * size, unit * size, false);
+        }
+    }
+
+    // The prop's own object keeps at most the one box the builder and the texture offsets read; extra solids sit on a child.
+    private static GameObject Solid(GameObject go)
+    {
+        var child = GameObject.Create(SolidName, go.Transform);
+        child.Layer = go.Layer;
+        return child;
     }
 
     /// <summary>One drawn part of a prop: a unit mesh placed and sized in the prop's space, with its colour slot.</summary>
@@ -135,8 +169,11 @@ public static class WorldParts
                 Box(go, def.Center, size, false);
                 Touch(go, def.Center, size);
                 break;
-            case PropKind.Solid when def.Name.StartsWith("Ramp", StringComparison.Ordinal) || def.Name.StartsWith("Stairs", StringComparison.Ordinal):
-                Slope(go, def.Center, size);
+            case PropKind.Solid when def.Name.StartsWith("Ramp", StringComparison.Ordinal):
+                Ramp(go, def.Center, size);
+                break;
+            case PropKind.Solid when def.Name.StartsWith("Stairs", StringComparison.Ordinal):
+                Stairs(go, def.Center, size);
                 break;
             case PropKind.MovingPlatform:
                 Box(go, def.Center, size, false);

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Game.Content;
+using Vantor.Game.Movement;
 using Vantor.Game.State;
 
 namespace Vantor.Game.Maps;
@@ -312,7 +313,7 @@ public sealed class MapLoadSave : Component
         }
 
         var held = Active.activeMapData;
-        if (FindStartBox() is { } start)
+        if (BaslangicKutu.Find() is { } start)
         {
             var p = start.Transform.Position;
             data.spawn = new SpawnBlockData
@@ -364,16 +365,6 @@ public sealed class MapLoadSave : Component
         for (var k = 0; k < items.Blocks.Count; k++)
             if (items.Blocks[k].template is { } t) map.TryAdd(t.Name, k);
         return map;
-    }
-
-    /// <summary>The scene's start box: the first active object on the layer "baslangic".</summary>
-    public static GameObject? FindStartBox()
-    {
-        var layer = Layers.NameToLayer(GameLayers.Baslangic);
-        if (layer < 0) return null;
-        foreach (var t in FindObjectsOfType<Transform>())
-            if (t.GameObject.Layer == layer) return t.GameObject;
-        return null;
     }
 
     /// <summary>Gives copies made by duplication ("Wall_4x4 (2)") their item's name again.</summary>

@@ -22,19 +22,33 @@ public sealed class BaslangicKutu : Component
     {
         if (removed) return;
         deathPanel ??= FindObjectOfType<IDeathList>();
-        foreach (var other in FindObjectsOfType<BaslangicKutu>())
-        {
-            if (other == this || other.removed) continue;
-            // Marked at once: removal waits for the end of the frame, and a box starting in the same frame must
-            // not remove this one in turn.
-            other.removed = true;
-            Destroy(other.GameObject);
-        }
+        KeepOnly(this);
         if (goOk is not null && SceneNames.IsActive(SceneName.GameScene)) goOk.SetActive(false);
     }
 
     /// <summary>Whether this box is on its way out (another start box replaced it).</summary>
     public bool Removed => removed;
+
+    /// <summary>The scene's start box: the first one that is not on its way out.</summary>
+    public static BaslangicKutu? Find()
+    {
+        foreach (var box in FindObjectsOfType<BaslangicKutu>())
+            if (!box.removed && !box.IsDestroyed) return box;
+        return null;
+    }
+
+    /// <summary>Removes every start box but <paramref name="keep"/>, so a scene keeps exactly one.</summary>
+    public static void KeepOnly(BaslangicKutu keep)
+    {
+        foreach (var other in FindObjectsOfType<BaslangicKutu>())
+        {
+            if (other == keep || other.removed) continue;
+            // Marked at once: removal waits for the end of the frame, and a box starting in the same frame must
+            // not remove this one in turn.
+            other.removed = true;
+            Destroy(other.GameObject);
+        }
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {

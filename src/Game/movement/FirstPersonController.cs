@@ -124,6 +124,8 @@ public sealed class FirstPersonController : Component
         }
 
         m_CollisionFlags = m_CharacterController.Move(m_MoveDir * dt);
+        // A hit above ends the rise: the player falls from the ceiling at once instead of hanging under it.
+        if ((m_CollisionFlags & CollisionFlags.Above) != 0 && m_MoveDir.Y > 0f) m_MoveDir.Y = 0f;
         ProgressStepCycle(speed, dt);
         UpdateCameraPosition(speed);
         if (m_MouseLook.lockCursor) m_MouseLook.InternalLockUpdate();

@@ -18,6 +18,8 @@ public sealed class InputGamepad : Component
     public bool btn_gamepadRB;
     public Vector3 movement;
     public float axis3;
+    /// <summary>Left bumper held: run while it is down.</summary>
+    public bool btn_gamepadLB;
 
     protected override void Update() => Read();
 
@@ -36,5 +38,6 @@ public sealed class InputGamepad : Component
         btn_gamepadRB = Input.GetButtonDown("Gamepad_RB");
         axis3 = Input.GetAxisRaw("Axis3");
         btn_RT = axis3 > 0f;
+        btn_gamepadLB = Input.GetButton("Gamepad_LB");
     }
 }

@@ -76,6 +76,7 @@ public sealed class InputManager : Component
         Direction();
         ReleaseCheck();
         GamepadJump();
+        GamepadRun();
     }
 
     private void TouchLook()
@@ -153,6 +154,25 @@ public sealed class InputManager : Component
     {
         var g = inputGamepad!;
         if (g.btn_gamepadA || g.btn_gamepadRB || g.btn_RT) input!.jump = true;
+    }
+
+    /// <summary>Stick deflection from which the pad runs: a full tilt, as far as a worn stick still reaches.</summary>
+    public const float PadRunTilt = 0.9f;
+
+    // Whether the pad asked for running last frame, so that letting go stops a run the pad started (and only that).
+    private bool padRun;
+
+    /// <summary>
+    /// Pad players run with the stick tilted fully or with the left bumper held; without this a pad cannot reach the
+    /// speed the courses' gaps need. Runs after the release check, which clears the buttons while only a stick is held.
+    /// </summary>
+    private void GamepadRun()
+    {
+        var g = inputGamepad!;
+        var run = g.btn_gamepadLB || g.movement.LengthSquared() >= PadRunTilt * PadRunTilt;
+        if (run) input!.run = true;
+        else if (padRun && !Input.GetKey(Key.LeftShift)) input!.run = false;
+        padRun = run;
     }
 
     public void PointerDown(string dir)

@@ -87,7 +87,7 @@ public sealed class PlayerColliderControl : Component
     public void Respawn()
     {
         fpsController?.ResetSpeed();
-        var box = FindObjectOfType<BaslangicKutu>();
+        var box = BaslangicKutu.Find();
         if (box is null)
         {
             Log.Warning("Respawn: no start box in the scene");

@@ -19,6 +19,8 @@ public sealed class GameScene : Component
     public GameStateSO? gameState;
     public PrefsSO? Prefs;
     public AnalyticsSO? analytics;
+    /// <summary>The scene's statistics; spawns and checkpoint respawns report map playing through it.</summary>
+    public SceneStats? sceneStats;
     public SeasonsSO? seasons;
     public PlayerRanksSO? playerRanks;
     public ActiveMapSO? activeMap;
@@ -28,6 +30,7 @@ public sealed class GameScene : Component
     public DeathControlPanel? deathControlPanel;
     public ScoreBoardCanvas? scoreBoardCanvas;
     public GameObject? settingsCanvas;
+    public GhostRecorder? ghostRecorder;
     public TimeManager? timeManager;
     public TimeManager? m_TimeManager;
     public GameObject? m_player;
@@ -102,8 +105,22 @@ public sealed class GameScene : Component
 
     public void StartGhostRecording()
     {
-        // Ghost runs join the play scene with the ghost services.
-        Log.Warning("GhostRecorder.i null");
+        if (ghostRecorder is null)
+        {
+            Log.Warning("GhostRecorder.i null");
+            return;
+        }
+        ghostRecorder.StartNewRecording();
+    }
+
+    private void EndGhostRecording(string type)
+    {
+        if (ghostRecorder is null)
+        {
+            Log.Warning("GhostRecorder.i null");
+            return;
+        }
+        ghostRecorder.StartCoroutine(ghostRecorder.EndRecordingRoutine(Nick, TimerOf()?.Seconds ?? 0, type));
     }
 
     public void SpawnChar()
@@ -114,7 +131,7 @@ public sealed class GameScene : Component
         TimerOf()?.ResetTimer();
         if (inputManager is not null) inputManager.firstInput = false;
         advertising.paused = false;
-        var start = FindObjectOfType<BaslangicKutu>();
+        var start = BaslangicKutu.Find();
         if (start is not null && m_player is not null)
         {
             var t = start.Transform;
@@ -125,6 +142,7 @@ public sealed class GameScene : Component
         inputData?.GameObject.SetActive(true);
         scoreBoardCanvas?.checkpointButton?.SetActive(false);
         scoreBoardCanvas?.tryTwoButton?.SetActive(false);
+        sceneStats?.MapPlaying();
         StartCoroutine(ResetSpeedAtEndOfFrame());
     }
 
@@ -143,6 +161,7 @@ public sealed class GameScene : Component
         inputData?.GameObject.SetActive(true);
         scoreBoardCanvas?.checkpointButton?.SetActive(true);
         scoreBoardCanvas?.tryTwoButton?.SetActive(true);
+        sceneStats?.MapPlaying();
     }
 
     public void Olay_KontrolNoktasiKaydet(Vector3 cpos, Quaternion rot)
@@ -185,7 +204,7 @@ public sealed class GameScene : Component
             scoreBoardCanvas.GameObject.SetActive(true);
         }
         UnlockCursor();
-        Log.Warning("GhostRecorder.i null");
+        EndGhostRecording("fail");
         if (checkpointActive) SpawnCheckpoint();
         else SpawnChar();
         if (fpsController is not null) fpsController.Enabled = false;
@@ -211,7 +230,7 @@ public sealed class GameScene : Component
                 Ranks.WinExp(timer?.Seconds ?? 0);
                 Ranks.SavePrefs();
             }
-            Log.Warning("GhostRecorder.i null");
+            EndGhostRecording("king");
             audioSystem?.Play("win");
             (analytics ??= SharedAssets.Get<AnalyticsSO>()).GamesWon += 1;
             if (scoreBoardCanvas is not null)

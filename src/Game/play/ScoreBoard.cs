@@ -225,6 +225,7 @@ public sealed class ScoreBoardCanvas : Component
 
     public void On_TryAgain()
     {
+        SharedAssets.Get<Telemetry.AnalyticsManagerSO>().SendButtonTryAgain();
         if (fpsController is not null) fpsController.Enabled = true;
         GameObject.SetActive(false);
         timeManager?.ResetTimer();
@@ -234,6 +235,7 @@ public sealed class ScoreBoardCanvas : Component
 
     public void On_CheckpointButton()
     {
+        SharedAssets.Get<Telemetry.AnalyticsManagerSO>().SendButtonCheckpoint();
         if (fpsController is not null) fpsController.Enabled = true;
         GameObject.SetActive(false);
         State.gameActive = true;

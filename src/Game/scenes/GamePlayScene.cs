@@ -2,6 +2,7 @@ using System.Numerics;
 using Vantor.Engine;
 using Vantor.Game.Audio;
 using Vantor.Game.Content;
+using Vantor.Game.Localisation;
 using Vantor.Game.Maps;
 using Vantor.Game.Movement;
 using Vantor.Game.Online;
@@ -38,11 +39,11 @@ public static class GamePlayScene
         loader.mapEditorMode = false;
         loader.skyboxChanger = sky;
         loader.goMapExtra = extra;
-        loader.spawnCube = ModifierParts.StartBoxTemplate();
+        loader.spawnCube = StartBox.Template();
 
         var testPlanes = BuildTestPlanes(scene);
         // Opened without a map the scene plays on its test floor, from a start box of its own.
-        if (ActiveMapSO.i.activeMapData is null) ModifierParts.BuildStartBox(scene, new Vector3(0f, 0.75f, -15f));
+        if (ActiveMapSO.i.activeMapData is null) StartBox.Build(new Vector3(0f, 0.75f, -15f));
         var audio = ModifierParts.BuildAudioSystem(scene);
         PlaySounds.AddTo(audio);
 
@@ -84,6 +85,7 @@ public static class GamePlayScene
         controller.playerAudioSource = rig.Player.GetComponent<AudioSource>();
         controller.speedMonitor = mods.SpeedMonitor;
         controller.checkpointCanvas = hud.CheckpointNotice;
+        controller.ghostRecorder = GhostRig.Build(scene, rig.Player.Transform, hud.Deaths).Recorder;
         // The handlers connect to the collider control's reports here, in the scene, as the controller expects.
         mods.ColliderControl.OnCheckpointSave.AddListener(controller.Olay_KontrolNoktasiKaydet);
         mods.ColliderControl.OnPlayerDown.AddListener(controller.Olay_OyuncuDustu);
@@ -97,6 +99,14 @@ public static class GamePlayScene
         board.fpsController = rig.Controller;
         hud.Keys.gameScene = controller;
         rig.Manager.scoreboardCanvas = board.GameObject;
+
+        var radio = RadioParts.Build(scene, ownKeys: false);
+        hud.Keys.canvasRadio = radio.Canvas.GameObject;
+        audio.GameObject.AddComponent<LevelUpSound>().audioSystem = audio;
+        var stats = new GameObject("SceneStats", scene).AddComponent<SceneStats>();
+        stats.playScene = true;
+        controller.sceneStats = stats;
+        new GameObject("TranslateSystem", scene).AddComponent<TranslateSystem>();
         Runtime.Current.Service<Built>().Last = new Parts(controller, rig, mods, hud, loader, audio);
     }
 

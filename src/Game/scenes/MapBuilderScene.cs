@@ -1,6 +1,9 @@
 using System.Numerics;
 using Vantor.Engine;
+using Vantor.Game.Audio;
 using Vantor.Game.Builder;
+using Vantor.Game.Localisation;
+using Vantor.Game.Telemetry;
 using Vantor.Game.Content;
 using Vantor.Game.Maps;
 using Vantor.Game.Movement;
@@ -33,6 +36,7 @@ public static class MapBuilderScene
         var rig = PlayerRig.Build(scene, Vector3.Zero);
         var mods = PlayerModifiers.AddTo(rig);
         var audio = ModifierParts.BuildAudioSystem(scene);
+        PlaySounds.AddTo(audio);
         var portals = new GameObject("PortalManager", scene).AddComponent<PortalManager>();
         portals.audioSystem = audio;
         var pcc = mods.ColliderControl;
@@ -77,7 +81,7 @@ public static class MapBuilderScene
         bs.portalRefresh = () => portals.StartCoroutine(portals.GetScenePortalsRoutine());
         gizmo.OnTransformed.AddListener(bs.OnPropTransformed);
 
-        var startTemplate = BuildScene.StartBoxTemplate();
+        var startTemplate = StartBox.Template();
         var own = EngineObject.Instantiate(startTemplate, Vector3.Zero, Quaternion.Identity);
 
         var loader = world.AddComponent<MapLoadSave>();
@@ -117,6 +121,9 @@ public static class MapBuilderScene
         sceneComp.ownStartBox = own;
         sceneComp.setResetY = pcc.SetResetY;
         pcc.OnCheckpointSave.AddListener(sceneComp.Olay_KontrolNoktasiKaydet);
+        pcc.OnCheckpointSave.AddListener((_, _) => audio.Play(PlaySounds.Checkpoint));
+        pcc.OnLavelComplete.AddListener(() => audio.Play(PlaySounds.Win));
+        pcc.OnPlayerDown.AddListener(() => audio.Play(PlaySounds.Death));
         // A fall or a hazard in test play goes back to the last checkpoint, else to the builder's start box.
         pcc.OnPlayerDown.AddListener(() =>
         {
@@ -127,5 +134,11 @@ public static class MapBuilderScene
         ctl.buildScene = sceneComp;
         foreach (var p in new BuildPickPanel?[] { ctl.CanvasBlocks?.GetComponent<BlocksCanvas>(), ctl.CanvasColors, ctl.CanvasTexture?.GetComponent<TextureCanvas>(), ctl.CanvasSkybox?.GetComponent<SkyboxCanvas>() })
             if (p is not null) p.buildScene = sceneComp;
+
+        // The builder holds the music while the player builds; the menu lets it play again.
+        var radio = RadioParts.Build(scene, ownKeys: true);
+        radio.Radio.ManualPause(true);
+        new GameObject("SceneStats", scene).AddComponent<SceneStats>();
+        new GameObject("TranslateSystem", scene).AddComponent<TranslateSystem>();
     }
 }

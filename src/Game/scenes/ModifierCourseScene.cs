@@ -90,7 +90,7 @@ public static class ModifierCourseScene
         kb.Size = new Vector3(120, 2, 300);
         kb.IsTrigger = true;
 
-        ModifierParts.BuildStartBox(scene, StartBox);
+        Content.StartBox.Build(StartBox);
         var audio = ModifierParts.BuildAudioSystem(scene);
         var rig = PlayerRig.Build(scene, StartBox + new Vector3(0, 0.2f, 0));
         var mods = PlayerModifiers.AddTo(rig);

@@ -18,6 +18,10 @@ public static class PlayHud
     private static readonly UiColor Red = new(1f, 0.35f, 0.3f);
     private static readonly UiColor Dim = new(0.75f, 0.78f, 0.85f);
 
+    /// <summary>The hints in the corner of the screen ("txtKeys" for a keyboard, "txtTouchHints" for a touch screen; translated by those names).</summary>
+    public const string KeyHints = "R restart    Esc settings";
+    public const string TouchHints = "Drag on the right to look    Hold JUMP to hop";
+
     public static Parts Build()
     {
         var hud = UiFactory.CreateCanvas("HudCanvas", sortingOrder: 1);
@@ -28,7 +32,12 @@ public static class PlayHud
         var timer = timerGo.AddComponent<TimeManager>();
         timer.UITextTime = timeText;
 
-        var speedBox = UiFactory.CreatePanel("SpeedBox", hud, TextAnchor.LowerLeft, new Vector2(24, -24), new Vector2(300, 110), new UiColor(0.05f, 0.06f, 0.09f, 0.55f));
+        // On touch screens the movement buttons take the lower corners: the speed and the hints move to the top,
+        // the death list up from the direction pad, and the hints speak of fingers instead of keys.
+        var touch = PlatformInfo.HasTouchScreen;
+        var speedBox = touch
+            ? UiFactory.CreatePanel("SpeedBox", hud, TextAnchor.UpperLeft, new Vector2(24, 24), new Vector2(300, 110), new UiColor(0.05f, 0.06f, 0.09f, 0.55f))
+            : UiFactory.CreatePanel("SpeedBox", hud, TextAnchor.LowerLeft, new Vector2(24, -24), new Vector2(300, 110), new UiColor(0.05f, 0.06f, 0.09f, 0.55f));
         var speedText = UiFactory.CreateText("txtSpeed", speedBox, "0 <size=44>ms</size>", TextAnchor.UpperLeft, new Vector2(18, 6), new Vector2(270, 70), 60, UiColor.White);
         var slider = UiFactory.CreateSlider("speedSlider", speedBox, TextAnchor.LowerLeft, new Vector2(18, -14), new Vector2(264, 18), 0, 30, 0);
         slider.Interactable = false;
@@ -36,13 +45,14 @@ public static class PlayHud
         speed.speedTxt = speedText;
         speed.speedSlider = slider;
 
-        UiFactory.CreateText("txtKeys", hud, "R restart    Esc settings", TextAnchor.LowerRight, new Vector2(-24, -20), new Vector2(520, 40), 26, Dim, TextAnchor.LowerRight);
+        if (touch) UiFactory.CreateText("txtTouchHints", hud, TouchHints, TextAnchor.UpperRight, new Vector2(-24, 24), new Vector2(620, 40), 26, Dim, TextAnchor.UpperRight);
+        else UiFactory.CreateText("txtKeys", hud, KeyHints, TextAnchor.LowerRight, new Vector2(-24, -20), new Vector2(520, 40), 26, Dim, TextAnchor.LowerRight);
 
         var notice = UiFactory.CreatePanel("CheckpointCanvas", hud, TextAnchor.UpperCenter, new Vector2(0, 130), new Vector2(420, 70), new UiColor(0.1f, 0.55f, 0.3f, 0.85f));
         UiFactory.CreateLabel("Text", notice, "Checkpoint!", 40, UiColor.White, TextAnchor.MiddleCenter);
         notice.GameObject.SetActive(false);
 
-        var deathsRect = UiFactory.CreateRect("DeathControlPanel", hud, TextAnchor.MiddleLeft, new Vector2(24, 0), new Vector2(380, 300));
+        var deathsRect = UiFactory.CreateRect("DeathControlPanel", hud, TextAnchor.MiddleLeft, new Vector2(24, touch ? -140 : 0), new Vector2(380, 300));
         var list = deathsRect.GameObject.AddComponent<VerticalLayoutGroup>();
         list.Spacing = 6;
         list.ControlChildHeight = true;
@@ -94,7 +104,9 @@ public static class PlayHud
         rowLayout.ChildAlignment = TextAnchor.MiddleCenter;
         rowLayout.ControlChildWidth = false;
         rowLayout.ControlChildHeight = false;
-        var tryAgain = UiFactory.CreateButton("btnTryAgain", row, "Try again  (Space)", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(420, 84), 34);
+        // Named apart on touch screens, where its translated label names no key.
+        var touchBoard = PlatformInfo.HasTouchScreen;
+        var tryAgain = UiFactory.CreateButton(touchBoard ? "btnTryAgainTouch" : "btnTryAgain", row, touchBoard ? "Try again" : "Try again  (Space)", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(420, 84), 34);
         tryAgain.OnClick.AddListener(board.On_TryAgain);
         var checkpoint = UiFactory.CreateButton("checkpointButton", row, "From checkpoint", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(420, 84), 34);
         checkpoint.OnClick.AddListener(board.On_CheckpointButton);

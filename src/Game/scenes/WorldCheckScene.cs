@@ -56,29 +56,10 @@ public static class WorldCheckScene
         loader.mapEditorMode = editorMode;
         loader.skyboxChanger = sky;
         loader.goMapExtra = extra;
-        loader.spawnCube = StartBoxTemplate();
+        loader.spawnCube = StartBox.Template();
         loader.mainCamera = editorMode ? null : camGo.Transform;
 
         if (occlusion) env.AddComponent<OcclusionSystem>().cam = cam;
-    }
-
-    /// <summary>A plain start box on the layer "baslangic" for scenes without the play scene's own.</summary>
-    public static GameObject StartBoxTemplate() => TemplateStore.Shared("WorldCheck.StartBox", MakeStartBox);
-
-    private static GameObject MakeStartBox()
-    {
-        var go = TemplateStore.Create("StartBox");
-        go.Layer = GameLayers.Index(GameLayers.Baslangic);
-        var pad = GameObject.Create("Pad", go.Transform);
-        pad.Transform.LocalPosition = new Vector3(0, -0.45f, 0);
-        pad.Transform.LocalScale = new Vector3(2f, 0.1f, 2f);
-        pad.AddComponent<MeshFilter>().SharedMesh = PropVisuals.Cube;
-        var r = pad.AddComponent<MeshRenderer>();
-        r.SharedMaterial = WorldMaterials.PropGlow;
-        var block = new MaterialPropertyBlock();
-        block.SetColor("_Color", new Color(0.2f, 0.8f, 0.4f));
-        r.SetPropertyBlock(block);
-        return go;
     }
 
     /// <summary>Turns the camera about the vertical axis, a full turn in a minute.</summary>

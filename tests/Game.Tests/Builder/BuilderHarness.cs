@@ -25,7 +25,10 @@ public sealed class BuilderHarness : IDisposable
     public InputManager Manager { get; }
     public InputData Input { get; }
 
-    public BuilderHarness(string file = "1.json", MapData? existing = null, bool flight = false)
+    /// <summary>Where the start box is moved unless told otherwise: out of the way of the props the tests place near the origin.</summary>
+    public static readonly Vector3 StartAside = new(0, 0, -60);
+
+    public BuilderHarness(string file = "1.json", MapData? existing = null, bool flight = false, bool startAside = true)
     {
         Env.H.Input.AddBackend(Keys);
         if (existing is not null) File.WriteAllText(Path.Combine(MapFolders.UserMaps, file), MapDocument.Encode(existing));
@@ -45,6 +48,7 @@ public sealed class BuilderHarness : IDisposable
         // The tests aim the camera themselves unless they are about the flight.
         Flight.Enabled = flight;
         Step(2);
+        if (startAside && Vantor.Game.Movement.BaslangicKutu.Find() is { } box) box.Transform.Position = StartAside;
     }
 
     private static T One<T>() where T : class => EngineObject.FindObjectOfType<T>(includeInactive: true) ?? throw new InvalidOperationException(typeof(T).Name);

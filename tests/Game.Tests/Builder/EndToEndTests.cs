@@ -16,7 +16,7 @@ public class EndToEndTests
     public void Build_a_course_by_keys_test_play_it_save_it_and_load_it_for_play()
     {
         string text;
-        using (var b = new BuilderHarness("20.json", flight: true))
+        using (var b = new BuilderHarness("20.json", flight: true, startAside: false))
         {
             var blocks = b.Ctl.CanvasBlocks!.GetComponent<BlocksCanvas>()!;
             void Choose(string id)
@@ -36,10 +36,20 @@ public class EndToEndTests
                 b.Step();
             }
 
-            // Look down at the grid floor ahead of the start box and lay a floor there.
+            // A floor on the start pad would bury the player's feet: it is refused with a word in the hints box.
             b.Aim(new Vector3(0, 4, -2), 60, 0);
             Choose("Floor_8x8");
             b.Bs.ToggleGrid(); // off: rays reach 25 units, the start pad below is what the crosshair finds
+            Press(Key.F);
+            Assert.Empty(BuilderHarness.Named("Floor_8x8"));
+            var mission = EngineObject.FindObjectOfType<MissionBox>()!;
+            Assert.True(mission.NoticeShown && mission.notice!.Value == BuildSystem.StartBoxRefusal, "the refusal is shown");
+            Assert.True(mission.box!.ActiveSelf);
+
+            // Against the grid plane ahead, its top just under the pad's, the floor is placed.
+            b.Bs.ToggleGrid();
+            b.Aim(new Vector3(0, 4, -3), 33, 0);
+            Press(Key.F); // the preview comes back
             Press(Key.F);
             var floor = Assert.Single(BuilderHarness.Named("Floor_8x8"));
 
@@ -79,10 +89,60 @@ public class EndToEndTests
         ActiveMapSO.i.activeMapData = MapDocument.DecodeQuiet(text).Map;
         var go = new GameObject("MapLoadSave");
         var loader = go.AddComponent<MapLoadSave>();
-        loader.spawnCube = Vantor.Game.Builder.BuildScene.StartBoxTemplate();
+        loader.spawnCube = Content.StartBox.Template();
         loader.goMapExtra = new GameObject("MapExtra");
         env.H.Step(2);
         Assert.Equal(new[] { "FinishProp", "Floor_8x8" }, GameObject.FindGameObjectsWithTag("Buildable").Select(g => g.Name).Order());
-        Assert.NotNull(MapLoadSave.FindStartBox());
+        Assert.NotNull(Vantor.Game.Movement.BaslangicKutu.Find()?.GameObject);
+    }
+
+    /// <summary>
+    /// A map made from nothing but the start box: test play stands the player on the pad, and the saved file played
+    /// with --map stands it there too, at the same height, without a fall.
+    /// </summary>
+    [Fact]
+    public void A_new_map_played_with_the_map_option_starts_on_the_pad_as_in_test_play()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vantor-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var copy = Path.Combine(dir, "empty.json");
+        Vector3 tested;
+        try
+        {
+            using (var b = new BuilderHarness("31.json", startAside: false))
+            {
+                b.Keys.Press(Key.Tab);
+                b.Step();
+                b.Keys.Release(Key.Tab);
+                b.Step(90);
+                Assert.Equal(BuildCanvasController.BuildMode.Play, b.Ctl.mode);
+                Assert.True(b.Ctl.playerCC!.IsGrounded, "test play stands on the pad");
+                tested = b.Ctl.player!.Transform.Position;
+                b.Keys.Press(Key.Tab);
+                b.Step();
+                b.Keys.Release(Key.Tab);
+                b.Step();
+                b.Ctl.On_SaveExit();
+                b.Step(50);
+                File.Copy(Path.Combine(MapFolders.UserMaps, "31.json"), copy);
+            }
+            var trace = Path.Combine(dir, "t.jsonl");
+            Assert.Equal(0, Vantor.App.AppHost.Main(new[] { "--headless", "--map", copy, "--frames", "120", "--trace", trace, "--data-dir", Path.Combine(dir, "data") }));
+            var lines = File.ReadAllLines(trace);
+            Assert.DoesNotContain(lines, l => l.Contains("OnPlayerDown"));
+            using var last = System.Text.Json.JsonDocument.Parse(lines[^1]);
+            var player = last.RootElement.GetProperty("player");
+            Assert.True(player.GetProperty("grounded").GetBoolean(), lines[^1]);
+            var pos = player.GetProperty("position");
+            Assert.Equal(tested.Y, pos[1].GetSingle(), 2);
+            Assert.Equal(tested.X, pos[0].GetSingle(), 2);
+            Assert.Equal(tested.Z, pos[2].GetSingle(), 2);
+        }
+        finally
+        {
+            SharedAssets.ResetAll();
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
     }
 }

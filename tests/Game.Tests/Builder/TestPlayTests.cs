@@ -8,7 +8,7 @@ namespace Vantor.Game.Tests.Builder;
 
 public class TestPlayTests : IDisposable
 {
-    private readonly BuilderHarness b = new(flight: true);
+    private readonly BuilderHarness b = new(flight: true, startAside: false);
 
     public void Dispose() => b.Dispose();
 
@@ -18,7 +18,7 @@ public class TestPlayTests : IDisposable
     public void The_first_switch_to_play_spawns_at_the_start_box_and_later_ones_resume()
     {
         b.PlaceAt("Floor_8x8", new Vector3(0, -1.25f, 4));
-        var start = BuildCanvasController.FindStartBox()!;
+        var start = Vantor.Game.Movement.BaslangicKutu.Find()?.GameObject!;
         Assert.False(Player.ActiveSelf);
 
         b.Ctl.On_Mode();

@@ -12,13 +12,6 @@ public class MapLoadSaveTests : IDisposable
 
     public void Dispose() => env.Dispose();
 
-    private static GameObject StartBoxTemplate()
-    {
-        var t = TemplateStore.Create("BaslangicKutu");
-        t.Layer = GameLayers.Index(GameLayers.Baslangic);
-        return t;
-    }
-
     /// <summary>A loader in the scene with a start box template; its Start (the scene start) runs on the next frame.</summary>
     private MapLoadSave Loader(bool editor, MapData? doc, bool step = true)
     {
@@ -26,7 +19,7 @@ public class MapLoadSaveTests : IDisposable
         var go = new GameObject("MapLoadSave");
         var l = go.AddComponent<MapLoadSave>();
         l.mapEditorMode = editor;
-        l.spawnCube = StartBoxTemplate();
+        l.spawnCube = StartBox.Template();
         l.goMapExtra = new GameObject("MapExtra");
         if (step) env.H.Step();
         return l;
@@ -77,7 +70,7 @@ public class MapLoadSaveTests : IDisposable
         Assert.Equal(new[] { "Block_Glass", "Block_Stone", "Wall_4x4" }, Buildables().Select(g => g.Name).Order());
         Assert.Equal(new Vector3(0, 0.062f, 0), Buildables().Single(g => g.Name == "Block_Stone").Transform.Position);
         Assert.Equal(new Vector3(1, 2, 3), camera.Transform.Position);
-        Assert.NotNull(MapLoadSave.FindStartBox());
+        Assert.NotNull(Vantor.Game.Movement.BaslangicKutu.Find()?.GameObject);
     }
 
     [Fact]
@@ -156,7 +149,7 @@ public class MapLoadSaveTests : IDisposable
         Assert.True(log.Contains("1 blocks skipped: block index outside the catalogue", LogLevel.Warning));
         Assert.True(log.Contains("prop not found: NoSuchProp", LogLevel.Warning));
         Assert.True(log.Contains("LoadActiveMap miny: -20"));
-        Assert.Equal(new Vector3(1, 2, 3), MapLoadSave.FindStartBox()!.Transform.Position);
+        Assert.Equal(new Vector3(1, 2, 3), Vantor.Game.Movement.BaslangicKutu.Find()?.GameObject!.Transform.Position);
     }
 
     [Theory]
@@ -183,7 +176,7 @@ public class MapLoadSaveTests : IDisposable
         Assert.NotNull(ActiveMapSO.i.activeMapData);
         Assert.Equal("notTested", ActiveMapSO.i.activeMapData!.testStatus);
         Assert.Equal(0, loaded);
-        Assert.Null(MapLoadSave.FindStartBox());
+        Assert.Null(Vantor.Game.Movement.BaslangicKutu.Find()?.GameObject);
     }
 
     [Fact]

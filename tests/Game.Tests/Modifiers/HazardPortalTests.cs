@@ -161,8 +161,8 @@ public class HazardPortalTests
     public void TwoStartBoxesLeaveOneAndRespawnUsesIt()
     {
         using var h = new ModifierHarness();
-        ModifierParts.BuildStartBox(h.Scene, new Vector3(3f, 1f, 3f), 90f);
-        ModifierParts.BuildStartBox(h.Scene, new Vector3(-3f, 1f, 3f));
+        StartBox.Build(new Vector3(3f, 1f, 3f), 90f);
+        StartBox.Build(new Vector3(-3f, 1f, 3f));
         h.Step(2);
         var boxes = EngineObject.FindObjectsOfType<BaslangicKutu>();
         Assert.Single(boxes);
@@ -193,7 +193,7 @@ public class HazardPortalTests
     {
         using var h = new ModifierHarness();
         var deaths = new GameObject("DeathPanel", h.Scene).AddComponent<Deaths>();
-        var box = ModifierParts.BuildStartBox(h.Scene, new Vector3(10f, 1f, 10f));
+        var box = StartBox.Build(new Vector3(10f, 1f, 10f));
         h.Step(2);
         Assert.True(box.GetComponent<BaslangicKutu>()!.goOk!.ActiveSelf, "the marker is hidden only in the play scene");
         foreach (var nick in new[] { "nickname", "ayse" })

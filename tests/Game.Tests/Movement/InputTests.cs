@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Game.Movement;
+using Vantor.Game.Scenes;
 
 namespace Vantor.Game.Tests.Movement;
 
@@ -133,6 +134,37 @@ public class InputTests
         p.Keys.RightTrigger = 0.8f;
         p.Step(2);
         Assert.True(i.jump);
+    }
+
+    /// <summary>A pad runs with the stick fully tilted or the left bumper held; letting go walks again, unless Shift is held.</summary>
+    [Fact]
+    public void GamepadRunsAtFullTiltOrWithTheLeftBumper()
+    {
+        using var p = new PlayerHarness();
+        var i = p.Rig.Input;
+        p.Place(TestFloorScene.Spawn + new Vector3(12f, 0f, 0f));
+        p.Keys.LeftStick = new Vector2(0f, -0.6f);
+        p.Step(10);
+        Assert.False(i.run);
+        Assert.InRange(p.HorizontalSpeed, 0.6f * MovementTuning.WalkSpeed - 0.05f, 0.6f * MovementTuning.WalkSpeed + 0.05f);
+        p.Keys.LeftStick = new Vector2(0.71f, -0.71f); // full tilt on the diagonal
+        p.Step(10);
+        Assert.True(i.run);
+        Assert.InRange(p.HorizontalSpeed, MovementTuning.RunSpeed - 0.1f, MovementTuning.RunSpeed + 0.05f);
+        p.Keys.LeftStick = new Vector2(0f, -0.6f);
+        p.Step(2);
+        Assert.False(i.run);
+        p.Keys.Press(Key.GamepadLB);
+        p.Step(10);
+        Assert.True(i.run);
+        Assert.InRange(p.HorizontalSpeed, 0.6f * MovementTuning.RunSpeed - 0.05f, 0.6f * MovementTuning.RunSpeed + 0.05f);
+        p.Keys.Press(Key.LeftShift);
+        p.Keys.Release(Key.GamepadLB);
+        p.Step(2);
+        Assert.True(i.run, "Shift still held");
+        p.Keys.Release(Key.LeftShift);
+        p.Step(2);
+        Assert.False(i.run);
     }
 
     [Fact]

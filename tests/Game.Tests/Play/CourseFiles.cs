@@ -10,5 +10,7 @@ public static class CourseFiles
 
     public static string MapPath(string name) => Path.Combine(Folder(), name + ".json");
 
-    public static string ScriptPath(string name) => Path.Combine(Folder(), name + ".input");
+    /// <summary>The course's input script for a device: "keyboard" (NAME.input), "pad" (NAME.pad.input), "touch" (NAME.touch.input).</summary>
+    public static string ScriptPath(string name, string device = "keyboard")
+        => Path.Combine(Folder(), device == "keyboard" ? name + ".input" : $"{name}.{device}.input");
 }

@@ -23,14 +23,23 @@ public class CourseTests
         Assert.True(File.Exists(CourseFiles.ScriptPath(name)), $"{name}.input is missing");
     }
 
-    /// <summary>Each course played headless by its own input script reaches the finish.</summary>
+    /// <summary>The input devices a course has a script for: keyboard (".input"), gamepad (".pad.input"), touch screen (".touch.input").</summary>
+    public static IEnumerable<object[]> Scripts => Courses.Names.SelectMany(n => new[] { "keyboard", "pad", "touch" }.Select(d => new object[] { n, d }));
+
+    /// <summary>Each course played headless by its own input script for each device reaches the finish.</summary>
     [Theory]
-    [MemberData(nameof(Names))]
-    public void ScriptReachesTheFinish(string name)
+    [MemberData(nameof(Scripts))]
+    public void ScriptReachesTheFinish(string name, string device)
     {
+        using var run = RunContext.Enter();
+        PlatformInfo.HasTouchScreen = device == "touch";
         using var env = new TestEnv();
         using var log = Log.Capture();
-        var script = InputScript.FromOption("@" + CourseFiles.ScriptPath(name));
+        var script = InputScript.FromOption("@" + CourseFiles.ScriptPath(name, device));
+        if (device == "touch") Assert.All(script, e => Assert.True(e.Action is ScriptAction.Touch or ScriptAction.Untouch, $"{e} is not a touch"));
+        if (device == "pad")
+            Assert.All(script, e => Assert.True(e.Action is ScriptAction.LeftStick or ScriptAction.RightStick or ScriptAction.Trigger
+                || e.Key.ToString().StartsWith("Gamepad", StringComparison.Ordinal), $"{e} is not a pad input"));
         env.H.Input.AddBackend(new ScriptedInputBackend(script));
         ActiveMapSO.i.activeMapData = MapDocument.Decode(File.ReadAllText(CourseFiles.MapPath(name))).Map;
         env.H.Runtime.Scenes.Register(SceneName.GameScene, GamePlayScene.Build);
@@ -42,7 +51,7 @@ public class CourseTests
             env.H.Step();
             frame++;
         }
-        Assert.True(log.Contains("OnLavelComplete.Invoke();"), $"{name}: no finish in {end} frames; deaths: {log.Lines.Count(l => l.Text.StartsWith("OnPlayerDown"))}");
+        Assert.True(log.Contains("OnLavelComplete.Invoke();"), $"{name} by {device}: no finish in {end} frames; deaths: {log.Lines.Count(l => l.Text.StartsWith("OnPlayerDown"))}");
         Assert.True(GamePlayScene.Last!.Hud.Scoreboard.GameObject.ActiveSelf, "the scoreboard shows the result");
     }
 }

@@ -290,3 +290,43 @@ public class ScoreboardTests
         Assert.False(items[1].imgPC!.GameObject.ActiveSelf);
     }
 }
+
+public class TouchLayoutTests
+{
+    private static Vantor.Engine.UI.RectF Screen(string name) => GameObject.Find(name, true)!.GetComponent<Vantor.Engine.UI.UiRect>()!.ScreenRect;
+
+    /// <summary>On a touch screen no on-screen button covers the run's display, and the hints speak of touch, not keys.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2400, 1080)]
+    [InlineData(1024, 768)]
+    public void TouchControlsStayClearOfTheHudAndTheHintsAreForTouch(int width, int height)
+    {
+        using var run = RunContext.Enter();
+        PlatformInfo.HasTouchScreen = true;
+        try
+        {
+            using var p = new PlayHarness();
+            Vantor.Engine.UI.UiScreen.Set(width, height);
+            p.Step(2);
+            var buttons = new[] { "fwd", "bck", "left", "right", "jump", "run", "up", "down" }.Select(d => ("btn_" + d, Screen("btn_" + d))).ToList();
+            var hud = new[] { "SpeedBox", "TimeBox", "txtTouchHints", "DeathControlPanel", "CheckpointCanvas" }.Select(n => (n, Screen(n))).ToList();
+            foreach (var (b, br) in buttons)
+                foreach (var (h, hr) in hud)
+                    Assert.True(br.Intersect(hr).IsEmpty, $"{b} {br} covers {h} {hr} at {width}×{height}");
+            Assert.Equal(PlayHud.TouchHints, GameObject.Find("txtTouchHints")!.GetComponent<Vantor.Engine.UI.Text>()!.Value);
+            Assert.Null(GameObject.Find("txtKeys", true));
+            Assert.Equal("Try again", GameObject.Find("btnTryAgainTouch", true)!.GetComponentInChildren<Vantor.Engine.UI.Text>(true)!.Value);
+        }
+        finally { PlatformInfo.HasTouchScreen = false; }
+    }
+
+    [Fact]
+    public void WithoutATouchScreenTheHintsAreForKeys()
+    {
+        using var p = new PlayHarness();
+        Assert.Equal(PlayHud.KeyHints, GameObject.Find("txtKeys")!.GetComponent<Vantor.Engine.UI.Text>()!.Value);
+        Assert.False(GameObject.Find("InputCanvas", true) is { ActiveSelf: true });
+    }
+}

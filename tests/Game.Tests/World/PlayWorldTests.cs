@@ -20,7 +20,7 @@ public class PlayWorldTests : IDisposable
         var go = new GameObject("MapLoadSave");
         var l = go.AddComponent<MapLoadSave>();
         l.mapEditorMode = editor;
-        l.spawnCube = WorldCheckScene.StartBoxTemplate();
+        l.spawnCube = Vantor.Game.Content.StartBox.Template();
         l.goMapExtra = new GameObject("MapExtra");
         env.H.Step(2);
         return l;

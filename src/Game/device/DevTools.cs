@@ -1,0 +1,185 @@
+using System.Numerics;
+using Vantor.Engine;
+
+namespace Vantor.Game.Device;
+
+/// <summary>
+/// Device adaptation and developer tools in every scene with a window: a quality controller in each scene that
+/// keeps the frame rate, F4 flies a free camera (the player stays where it is), F6 shows the world by its vertex
+/// colours, and the F3 overlay gains physics and network figures.
+/// </summary>
+public sealed class DevTools : IEngineModule
+{
+    public int Order => 50;
+
+    private bool installed;
+    private Scene? adapted;
+
+    public void BeginFrame(Runtime runtime)
+    {
+        var active = runtime.Scenes.Active;
+        if (active is not null && !ReferenceEquals(active, adapted) && runtime.GetModule<GraphicsModule>() is { HasWindow: true })
+        {
+            adapted = active;
+            new GameObject("Quality", active).AddComponent<QualityController>();
+        }
+        if (!installed && runtime.GetModule<GraphicsModule>() is { } g)
+        {
+            installed = true;
+            g.OverlayLines.Add(() =>
+            {
+                var scene = runtime.Scenes.Active;
+                if (scene is null) return "physics: no scene";
+                var w = PhysicsWorld.Of(scene);
+                return $"physics colliders {w.ColliderCount}  bodies {w.RigidbodyCount}";
+            });
+            g.OverlayLines.Add(() => $"network {NetworkActivity.ReceivedPerSecond:0} msgs/s in  {NetworkActivity.SentPerSecond:0} out");
+        }
+    }
+
+    public void EndFrame(Runtime runtime)
+    {
+        // Keys are read after the frame's updates so a scene's own handling of them has run.
+        if (Input.GetKeyDown(Key.F4)) DebugCamera.Toggle(runtime);
+        if (Input.GetKeyDown(Key.F6) && runtime.GetModule<GraphicsModule>() is { } g)
+            g.DebugView = g.DebugView == DebugView.None ? DebugView.VertexColors : DebugView.None;
+    }
+}
+
+/// <summary>Messages the game's network sessions send and receive, counted for the overlay.</summary>
+public static class NetworkActivity
+{
+    private static long received, sent;
+    private static long windowStart = Environment.TickCount64;
+    private static long windowReceived, windowSent;
+    private static float rateIn, rateOut;
+
+    public static void Received(int count = 1) => Interlocked.Add(ref received, count);
+
+    public static void Sent(int count = 1) => Interlocked.Add(ref sent, count);
+
+    public static long TotalReceived => Interlocked.Read(ref received);
+
+    public static long TotalSent => Interlocked.Read(ref sent);
+
+    public static float ReceivedPerSecond { get { Roll(); return rateIn; } }
+
+    public static float SentPerSecond { get { Roll(); return rateOut; } }
+
+    private static void Roll()
+    {
+        var now = Environment.TickCount64;
+        var span = now - windowStart;
+        if (span < 1000) return;
+        var r = TotalReceived;
+        var s = TotalSent;
+        rateIn = (r - windowReceived) * 1000f / span;
+        rateOut = (s - windowSent) * 1000f / span;
+        windowReceived = r;
+        windowSent = s;
+        windowStart = now;
+    }
+}
+
+/// <summary>
+/// A free-flying camera for looking around a scene: W A S D to move, Q and E down and up, Shift for speed, the
+/// mouse to look. While it flies, the scene's own cameras are switched off and the player's input object too, so
+/// the player stays exactly where it was; turning it off gives both back.
+/// </summary>
+public sealed class DebugCamera : Component
+{
+    public float speed = 12f;
+    public float fastSpeed = 45f;
+    public float lookSpeed = 0.15f;
+
+    private readonly List<Camera> paused = new();
+    private readonly List<GameObject> pausedInput = new();
+    private float yaw, pitch;
+
+    public static DebugCamera? Active { get; private set; }
+
+    public static void Toggle(Runtime runtime)
+    {
+        if (Active is { IsDestroyed: false } a)
+        {
+            a.Leave();
+            return;
+        }
+        var scene = runtime.Scenes.Active;
+        if (scene is null) return;
+        var from = Camera.Main;
+        var go = new GameObject("DebugCamera", scene);
+        if (from is not null)
+        {
+            go.Transform.Position = from.Transform.Position;
+            go.Transform.Rotation = from.Transform.Rotation;
+        }
+        var cam = go.AddComponent<Camera>();
+        cam.FieldOfView = from?.FieldOfView ?? 70f;
+        cam.FarClipPlane = Math.Max(from?.FarClipPlane ?? 600f, 900f);
+        cam.NearClipPlane = 0.05f;
+        var dbg = go.AddComponent<DebugCamera>();
+        dbg.Enter();
+        Active = dbg;
+    }
+
+    private void Enter()
+    {
+        var euler = MathUtil.ToEuler(Transform.Rotation);
+        pitch = euler.X;
+        yaw = euler.Y;
+        foreach (var c in FindObjectsOfType<Camera>())
+            if (c.GameObject != GameObject && c.TargetTexture is null && c.Enabled)
+            {
+                c.Enabled = false;
+                paused.Add(c);
+            }
+        foreach (var input in GameObject.FindObjectsOfType<Movement.InputData>())
+            if (input.GameObject.ActiveSelf)
+            {
+                input.ResetInput();
+                input.GameObject.SetActive(false);
+                pausedInput.Add(input.GameObject);
+            }
+        Log.Info("debug camera on (F4 to leave)");
+    }
+
+    public void Leave()
+    {
+        foreach (var c in paused)
+            if (!c.IsDestroyed) c.Enabled = true;
+        foreach (var go in pausedInput)
+            if (!go.IsDestroyed) go.SetActive(true);
+        paused.Clear();
+        pausedInput.Clear();
+        if (Active == this) Active = null;
+        Destroy(GameObject);
+        Log.Info("debug camera off");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Active == this) Active = null;
+    }
+
+    protected override void Update()
+    {
+        var md = Input.MouseDelta;
+        yaw += md.X * lookSpeed;
+        // Mouse y grows upwards; a positive pitch about x looks down.
+        pitch = Math.Clamp(pitch - md.Y * lookSpeed, -89f, 89f);
+        Transform.Rotation = MathUtil.FromEuler(pitch, yaw, 0f);
+        var move = Vector3.Zero;
+        if (Input.GetKey(Key.W)) move += Transform.Forward;
+        if (Input.GetKey(Key.S)) move -= Transform.Forward;
+        if (Input.GetKey(Key.D)) move += Transform.Right;
+        if (Input.GetKey(Key.A)) move -= Transform.Right;
+        if (Input.GetKey(Key.E)) move += Vector3.UnitY;
+        if (Input.GetKey(Key.Q)) move -= Vector3.UnitY;
+        if (move != Vector3.Zero)
+        {
+            var v = Input.GetKey(Key.LeftShift) ? fastSpeed : speed;
+            Transform.Position += Vector3.Normalize(move) * v * Time.UnscaledDeltaTime;
+        }
+    }
+}

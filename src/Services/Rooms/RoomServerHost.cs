@@ -1,0 +1,200 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text.Json;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Vantor.Net;
+using Vantor.Services.Storage;
+
+namespace Vantor.Services.Rooms;
+
+/// <summary>How to run one room server.</summary>
+public sealed class RoomHostOptions
+{
+    /// <summary>Where to listen, as "host:port" or a URL; port 0 takes a free port.</summary>
+    public string Listen { get; set; } = "127.0.0.1:0";
+    /// <summary>The address players are sent to ("host:port"); empty uses the bound address.</summary>
+    public string PublicAddress { get; set; } = "";
+    /// <summary>The name the invite service shows; empty derives one from the address.</summary>
+    public string Name { get; set; } = "";
+}
+
+/// <summary>
+/// One room server on its own listener: the Socket.IO endpoint, a small admin interface, and its entry in the shared
+/// room directory (registered at start, heart-beating with its rooms' players, removed at a clean stop). Runs inside
+/// the services process or on its own (<c>--room-server</c>).
+/// </summary>
+public sealed class RoomServerHost : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private readonly RoomDirectory directory;
+    private readonly RoomServerInfo info;
+    private readonly CancellationTokenSource stop = new();
+    private readonly ILogger log;
+    private Task heartbeats = Task.CompletedTask;
+    private int stopped;
+
+    private RoomServerHost(WebApplication app, RoomServer server, RoomDirectory directory, RoomServerInfo info, ILogger log)
+    {
+        this.app = app;
+        Server = server;
+        this.directory = directory;
+        this.info = info;
+        this.log = log;
+    }
+
+    public RoomServer Server { get; }
+    /// <summary>The directory id of this server.</summary>
+    public string Id => info.Id;
+    public string Name => info.Name;
+    /// <summary>"host:port" as players reach it.</summary>
+    public string IpPort => info.IpPort;
+    public string SocketUrl => $"ws://{info.IpPort}/socket.io/?EIO=4&transport=websocket";
+
+    public static async Task<RoomServerHost> StartAsync(RoomHostOptions o, Db db, ServicesSettings settings, Action<ILoggingBuilder>? logging, CancellationToken ct = default)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(RoomServerHost).Assembly.GetName().Name, ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Logging.ClearProviders();
+        if (logging is not null) logging(builder.Logging);
+        else builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
+        builder.WebHost.UseKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = 64 * 1024;
+        });
+        builder.WebHost.UseUrls(ListenUrl(o.Listen));
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantor.Rooms");
+        var options = RoomServerOptions.From(settings.Config);
+        var server = new RoomServer(options, new Leaderboards(db), log);
+        app.UseSocketIoWebSockets();
+        app.MapSocketIo(server.Io);
+        MapAdmin(app, server, settings);
+        await app.StartAsync(ct);
+
+        var bound = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+        var host = bound.Host is "0.0.0.0" or "[::]" or "::" ? "127.0.0.1" : bound.Host;
+        var ipport = o.PublicAddress.Length > 0 ? o.PublicAddress : $"{host}:{bound.Port}";
+        var name = o.Name.Length > 0 ? o.Name : settings.Config["Rooms:Name"] is { Length: > 0 } n ? n : "rooms-" + bound.Port;
+        var info = new RoomServerInfo(ipport, name, ipport, ipport, options.Capacity);
+        var directory = new RoomDirectory(db, settings);
+        await directory.RegisterAsync(info, ct);
+        var h = new RoomServerHost(app, server, directory, info, log);
+        h.heartbeats = Task.Run(() => h.HeartbeatLoop(options.HeartbeatSeconds));
+        log.LogInformation("room server '{Name}' listening on {Address} (players reach it at {IpPort})", name, bound, ipport);
+        return h;
+    }
+
+    private static string ListenUrl(string listen)
+    {
+        var l = listen.Trim();
+        if (l.Contains("://")) return l.Replace("ws://", "http://");
+        return "http://" + l;
+    }
+
+    private async Task HeartbeatLoop(int seconds)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(seconds));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stop.Token)) await HeartbeatAsync();
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    /// <summary>Reports this server's players per map to the directory (registering again when its entry was lost).</summary>
+    public async Task HeartbeatAsync()
+    {
+        try
+        {
+            var counts = Server.MapCounts();
+            try { await directory.HeartbeatAsync(info.Id, counts, stop.Token); }
+            catch (InvalidOperationException)
+            {
+                await directory.RegisterAsync(info, stop.Token);
+                await directory.HeartbeatAsync(info.Id, counts, stop.Token);
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (Exception e)
+        {
+            // The database may be away for a moment; players in rooms carry on, and the next beat tries again.
+            log.LogWarning("room server heartbeat failed: {Error}", e.Message);
+        }
+    }
+
+    private static void MapAdmin(WebApplication app, RoomServer server, ServicesSettings settings)
+    {
+        var failures = new ConcurrentDictionary<string, (int Count, long Since)>();
+        bool Authorised(HttpContext ctx)
+        {
+            var who = ctx.Connection.RemoteIpAddress?.ToString() ?? "";
+            var now = Environment.TickCount64;
+            var window = settings.AdminFailureWindowSeconds * 1000L;
+            if (failures.TryGetValue(who, out var f) && now - f.Since < window && f.Count >= settings.AdminFailuresPerWindow) return false;
+            var header = ctx.Request.Headers.Authorization.ToString();
+            var token = header.StartsWith("Bearer ", StringComparison.Ordinal) ? header[7..].Trim() : null;
+            if (AdminToken.Verify(settings.AdminTokenHash, token)) return true;
+            failures.AddOrUpdate(who, _ => (1, now), (_, old) => now - old.Since < window ? (old.Count + 1, old.Since) : (1, now));
+            return false;
+        }
+
+        app.MapGet("/healthz", () => Results.Json(new { status = "ok", players = server.Players }));
+        app.MapGet("/rooms/admin/status", (HttpContext ctx) =>
+            Authorised(ctx) ? Results.Json(new { players = server.Players, rooms = server.Status() }) : Results.StatusCode(401));
+        // {"kind": "notification"|"info", "text": "...", "room": map or room (optional), "player": id (optional), "time": s, "hide": bool}
+        app.MapPost("/rooms/admin/send", async (HttpContext ctx) =>
+        {
+            if (!Authorised(ctx)) return Results.StatusCode(401);
+            JsonElement body;
+            try { body = (await JsonDocument.ParseAsync(ctx.Request.Body, cancellationToken: ctx.RequestAborted)).RootElement; }
+            catch (JsonException) { return Results.Json(new { error = "the body is not JSON" }, statusCode: 400); }
+            if (body.ValueKind != JsonValueKind.Object) return Results.Json(new { error = "the body is not a JSON object" }, statusCode: 400);
+            var kind = RoomText.Str(body, "kind", 20);
+            var text = RoomText.Str(body, "text", 200);
+            var room = RoomText.Str(body, "room", 100);
+            var player = RoomText.Str(body, "player", 20);
+            if (text.Length == 0) return Results.Json(new { error = "no text" }, statusCode: 400);
+            var seconds = RoomText.TryNum(body, "time", out var t) ? t : 5;
+            var hide = body.TryGetProperty("hide", out var hv) && hv.ValueKind == JsonValueKind.True;
+            int sent = kind switch
+            {
+                "notification" => server.Notify(room, player, text),
+                "info" => server.Info(room, player, text, seconds, hide),
+                _ => -1,
+            };
+            return sent < 0 ? Results.Json(new { error = "kind is 'notification' or 'info'" }, statusCode: 400) : Results.Json(new { sent });
+        });
+    }
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref stopped, 1) != 0) return;
+        await stop.CancelAsync();
+        try { await heartbeats; } catch (Exception) { }
+        // Leave the directory first so that nobody new is sent here, then let the players go.
+        try { await directory.UnregisterAsync(info.Id); }
+        catch (Exception e) { log.LogWarning("room server could not leave the directory: {Error}", e.Message); }
+        await Server.DisposeAsync();
+        try { await app.StopAsync(new CancellationTokenSource(TimeSpan.FromSeconds(5)).Token); }
+        finally { await app.DisposeAsync(); }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+
+    /// <summary>Parses "host:port" for a listen address (IPv6 in brackets).</summary>
+    internal static bool TryParseAddress(string s, out string host, out int port)
+    {
+        host = "";
+        port = 0;
+        var i = s.LastIndexOf(':');
+        if (i <= 0 || !int.TryParse(s[(i + 1)..], out port) || port is < 0 or > 65535) return false;
+        host = s[..i].Trim('[', ']');
+        return host.Length > 0 && (IPAddress.TryParse(host, out _) || Uri.CheckHostName(host) != UriHostNameType.Unknown);
+    }
+}

@@ -1,0 +1,55 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Vantor.Services.Rooms;
+
+/// <summary>The room server's rules, from the "Rooms" section of the configuration (appsettings.json).</summary>
+public sealed class RoomServerOptions
+{
+    /// <summary>The value every "joinroom" must carry in "c".</summary>
+    public int CheckValue { get; set; }
+    /// <summary>The lowest game version ("v") let into a room.</summary>
+    public string MinVersion { get; set; } = "0.1.0";
+    public int MaxPlayersPerRoom { get; set; } = 24;
+    /// <summary>Players over all rooms; a join beyond it is refused with a reason.</summary>
+    public int Capacity { get; set; } = 200;
+    public int MovesPerSecond { get; set; } = 30;
+    /// <summary>Position batches per room and second (the game processes at most 20 a second).</summary>
+    public int RelayHz { get; set; } = 20;
+    /// <summary>Every this many batches a room's batch carries every player, so a position lost on the way is mended.</summary>
+    public int FullBatchEvery { get; set; } = 20;
+    public int ChatMaxChars { get; set; } = 80;
+    /// <summary>Chat messages per player: one a second on average, with this many at once.</summary>
+    public double ChatPerSecond { get; set; } = 1;
+    public int ChatBurst { get; set; } = 3;
+    public int MaxPayload { get; set; } = 16 * 1024;
+    public TimeSpan PingInterval { get; set; } = TimeSpan.FromSeconds(25);
+    public TimeSpan PingTimeout { get; set; } = TimeSpan.FromSeconds(20);
+    public int HeartbeatSeconds { get; set; } = 5;
+    /// <summary>The physics gravity (y) the game runs with; a "newscore" with another is not kept.</summary>
+    public double Gravity { get; set; } = -9.81;
+    /// <summary>Slack between a run's reported time and the time the player has been in the room.</summary>
+    public double RunTimeSlackSeconds { get; set; } = 2;
+    /// <summary>How long the first arrival in a room counts for a player who reconnects (a run may outlive a dropped connection).</summary>
+    public TimeSpan RejoinMemory { get; set; } = TimeSpan.FromMinutes(10);
+    public int ScoresShown { get; set; } = 10;
+
+    public static RoomServerOptions From(IConfiguration config)
+    {
+        var s = config.GetSection("Rooms");
+        var o = new RoomServerOptions();
+        o.CheckValue = s.GetValue("CheckValue", o.CheckValue);
+        o.MinVersion = s["MinVersion"] is { Length: > 0 } v && RoomText.IsVersion(v) ? v : o.MinVersion;
+        o.MaxPlayersPerRoom = Math.Clamp(s.GetValue("MaxPlayersPerRoom", o.MaxPlayersPerRoom), 1, 1000);
+        o.Capacity = Math.Max(1, s.GetValue("Capacity", o.Capacity));
+        o.MovesPerSecond = Math.Clamp(s.GetValue("MovesPerSecond", o.MovesPerSecond), 1, 1000);
+        o.ChatMaxChars = Math.Clamp(s.GetValue("ChatMaxChars", o.ChatMaxChars), 1, 1000);
+        o.ChatPerSecond = Math.Clamp(s.GetValue("ChatPerSecond", o.ChatPerSecond), 0.01, 100);
+        o.ChatBurst = Math.Clamp(s.GetValue("ChatBurst", o.ChatBurst), 1, 100);
+        o.MaxPayload = Math.Clamp(s.GetValue("MaxPayload", o.MaxPayload), 1024, 1 << 20);
+        o.HeartbeatSeconds = Math.Clamp(s.GetValue("HeartbeatSeconds", o.HeartbeatSeconds), 1, 300);
+        o.PingInterval = TimeSpan.FromMilliseconds(Math.Clamp(s.GetValue("PingIntervalMs", 25000), 100, 600_000));
+        o.PingTimeout = TimeSpan.FromMilliseconds(Math.Clamp(s.GetValue("PingTimeoutMs", 20000), 100, 600_000));
+        o.Gravity = s.GetValue("Gravity", o.Gravity);
+        return o;
+    }
+}

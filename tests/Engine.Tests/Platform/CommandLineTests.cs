@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using Vantor.App;
+
+namespace Vantor.Engine.Tests.Platform;
+
+public class CommandLineTests
+{
+    private static readonly object ConsoleGate = new();
+
+    /// <summary>Runs the program in this process and returns its status with what it wrote to the error stream.</summary>
+    private static (int rc, string err) RunProgram(params string[] args)
+    {
+        lock (ConsoleGate)
+        {
+            var old = Console.Error;
+            var err = new StringWriter();
+            Console.SetError(err);
+            try { return (AppHost.Main(args), err.ToString()); }
+            finally { Console.SetError(old); }
+        }
+    }
+
+    [Fact]
+    public void PathsOfTheWrongKindAndClashingOptionsEndWithStatusTwoAndAClearError()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("plain.txt");
+        File.WriteAllText(file, "x");
+        var data = dir.File("data");
+        var cases = new (string[] args, string says)[]
+        {
+            (new[] { "--headless", "--frames", "1", "--trace", dir.Path }, "is a folder"),
+            (new[] { "--headless", "--frames", "1", "--trace", Path.Combine(file, "t.jsonl") }, "is a file, not a folder"),
+            (new[] { "--headless", "--frames", "1", "--data-dir", file }, "is a file, not a folder"),
+            (new[] { "--frames", "1", "--screenshot", dir.Path, "--data-dir", data }, "is a folder"),
+            (new[] { "--headless", "--frames", "1", "--map", dir.Path, "--data-dir", data }, "is a folder, not a file"),
+            (new[] { "--headless", "--input", "@" + dir.Path, "--data-dir", data }, "is a folder, not a file"),
+            (new[] { "--headless", "--map", "a.json", "--build", "b.json" }, "only one of them"),
+            (new[] { "--headless", "--frames", "1", "--frames", "2" }, "given twice"),
+            (new[] { "--headless", "--seed", "1", "--seed", "1" }, "given twice"),
+        };
+        foreach (var (args, says) in cases)
+        {
+            var (rc, err) = RunProgram(args);
+            Assert.True(rc == 2, $"{string.Join(' ', args)} gave {rc}");
+            Assert.Contains(says, err);
+            Assert.DoesNotContain("   at ", err);
+        }
+        Assert.False(Directory.Exists(Path.Combine(file, "logs")));
+    }
+
+    [Fact]
+    public void HelpSaysWhereScriptCoordinatesStart()
+    {
+        Assert.Contains("bottom-left", LaunchOptions.Usage);
+        Assert.Contains("owns the pointer", LaunchOptions.Usage);
+    }
+
+    /// <summary>The built program, run as a player would start it.</summary>
+    private static ProcessStartInfo Program(params string[] args)
+    {
+        var dll = typeof(AppHost).Assembly.Location;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    [Fact]
+    public void AnEndlessHeadlessRunKeepsSixtyFramesASecondAndEndsCleanlyOnCtrlC()
+    {
+        using var dir = new TempDir();
+        var trace = dir.File("t.jsonl");
+        int Lines() => File.Exists(trace) ? File.ReadAllLines(trace).Length : 0;
+        using var p = Process.Start(Program("--headless", "--trace", trace, "--data-dir", dir.File("data")))!;
+        try
+        {
+            var sw = Stopwatch.StartNew();
+            while (Lines() < 10 && sw.Elapsed < TimeSpan.FromSeconds(20) && !p.HasExited) Thread.Sleep(50);
+            Assert.False(p.HasExited, "an endless run stopped by itself");
+            var before = Lines();
+            sw.Restart();
+            Thread.Sleep(1500);
+            var after = Lines();
+            var perSecond = (after - before) / sw.Elapsed.TotalSeconds;
+            // An unpaced run makes thousands a second; the trace is flushed in blocks, so the margin is wide.
+            Assert.InRange(perSecond, 20, 120);
+
+            using (var kill = Process.Start("kill", new[] { "-INT", p.Id.ToString() })) kill.WaitForExit();
+            Assert.True(p.WaitForExit(15_000), "Ctrl+C did not end the run");
+            Assert.Equal(0, p.ExitCode);
+            Assert.DoesNotContain("Unhandled", p.StandardError.ReadToEnd());
+            // The play scene mutes the log file; the trace sees every line.
+            Assert.Contains("ending the run", File.ReadAllText(trace));
+            var last = File.ReadAllLines(trace)[^1];
+            using var doc = System.Text.Json.JsonDocument.Parse(last);
+            var frame = doc.RootElement.GetProperty("frame").GetInt32();
+            Assert.Equal(frame / 60.0, doc.RootElement.GetProperty("time").GetDouble(), 4);
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill();
+        }
+    }
+}

@@ -1,0 +1,240 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Web;
+using Vantor.Engine;
+using Vantor.Game.State;
+using Vantor.Game.Telemetry;
+
+namespace Vantor.Game.Tests.Telemetry;
+
+/// <summary>A loopback statistics endpoint that keeps every form it receives.</summary>
+internal sealed class StatsSink : IDisposable
+{
+    private readonly HttpListener listener = new();
+    public readonly List<List<KeyValuePair<string, string>>> Forms = new();
+    public string Url { get; }
+
+    public StatsSink()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        Url = $"http://127.0.0.1:{port}/stats/newstat";
+        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        listener.Start();
+        _ = Task.Run(Serve);
+    }
+
+    private async Task Serve()
+    {
+        while (listener.IsListening)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await listener.GetContextAsync(); }
+            catch { return; }
+            var body = await new StreamReader(ctx.Request.InputStream).ReadToEndAsync();
+            var form = body.Split('&', StringSplitOptions.RemoveEmptyEntries)
+                .Select(p => p.Split('=', 2))
+                .Select(kv => new KeyValuePair<string, string>(HttpUtility.UrlDecode(kv[0]), HttpUtility.UrlDecode(kv.Length > 1 ? kv[1] : "")))
+                .ToList();
+            lock (Forms) Forms.Add(form);
+            var answer = "{\"status\":\"ok\",\"desc\":\"stored\"}"u8.ToArray();
+            ctx.Response.ContentType = "application/json";
+            await ctx.Response.OutputStream.WriteAsync(answer);
+            ctx.Response.Close();
+        }
+    }
+
+    public int Count { get { lock (Forms) return Forms.Count; } }
+
+    public List<KeyValuePair<string, string>> Last { get { lock (Forms) return Forms[^1]; } }
+
+    public void Dispose() => listener.Close();
+}
+
+public class StatsTests : IDisposable
+{
+    private readonly TestEnv env = new();
+    private readonly StatsSink sink = new();
+    private readonly RoutineHost host;
+    private AnalyticsManagerSO M = null!;
+
+    public StatsTests()
+    {
+        host = new GameObject("host").AddComponent<RoutineHost>();
+        Fresh();
+    }
+
+    // A new program run over the same settings store.
+    private void Fresh()
+    {
+        SharedAssets.ResetAll();
+        M = SharedAssets.Get<AnalyticsManagerSO>();
+        M.Sources.UrlStatsApi = () => sink.Url;
+        SharedAssets.Get<PrefsSO>().ServerNick = "Runner";
+    }
+
+    private void Run(System.Collections.IEnumerator routine, int expectForms)
+    {
+        var r = host.StartCoroutine(routine)!;
+        Assert.True(env.StepUntil(() => r.IsDone && sink.Count >= expectForms), "the routine did not finish");
+    }
+
+    private static string[] Names(List<KeyValuePair<string, string>> form) => form.Select(f => f.Key).ToArray();
+
+    private static string Field(List<KeyValuePair<string, string>> form, string name) => form.First(f => f.Key == name).Value;
+
+    public void Dispose()
+    {
+        sink.Dispose();
+        env.Dispose();
+    }
+
+    [Fact]
+    public void GameStartedGoesOncePerRunAndNewPlayerOnlyTheFirstTime()
+    {
+        Run(M.StartAnalytics(), 1);
+        var first = sink.Last;
+        Assert.Equal(new[]
+        {
+            "STATNAME", "guidInstall", "guidInstallSub", "guidSession", "deviceid", "nick", "level", "total_sessions",
+            "new_player", "application_version", "application_platform", "game",
+        }, Names(first));
+        Assert.Equal("GameStarted", Field(first, "STATNAME"));
+        Assert.Equal("True", Field(first, "new_player"));
+        Assert.Equal("1", Field(first, "total_sessions"));
+        Assert.Equal("vantor", Field(first, "game"));
+        Assert.Equal("Runner", Field(first, "nick"));
+        var guid = Field(first, "guidInstall");
+        Assert.Equal(24, guid.Length);
+        Assert.EndsWith("==", guid);
+        Assert.Equal(guid[..12], Field(first, "guidInstallSub"));
+
+        // Another scene of the same run: nothing more.
+        Run(M.StartAnalytics(), 1);
+        Assert.Equal(1, sink.Count);
+
+        Fresh();
+        Run(M.StartAnalytics(), 2);
+        var second = sink.Last;
+        Assert.Equal("False", Field(second, "new_player"));
+        Assert.Equal("2", Field(second, "total_sessions"));
+        Assert.Equal(guid, Field(second, "guidInstall"));
+        Assert.NotEqual(Field(first, "guidSession"), Field(second, "guidSession"));
+    }
+
+    [Fact]
+    public void SwitchOffSendsNothingAndLeavesTheCountersButTheTickerCounts()
+    {
+        var a = SharedAssets.Get<AnalyticsSO>();
+        a.analytics_http = false;
+        M.Sources.RoomCode = () => "123456";
+        Run(M.StartAnalytics(), 0);
+        Run(M.SendMapEnter(), 0);
+        Run(M.SendNewScore(10, 12.5f), 0);
+        Assert.Equal(0, a.TotalSession);
+        Assert.Equal(0, a.MapEnterTotal);
+        Assert.False(a.game_started_sent);
+        var ticker = host.StartCoroutine(M.UpdateSessionTime());
+        env.H.Step(60 * 8);
+        Assert.Equal(1f, a.minute_session);
+        Assert.Equal(1, a.MinuteTotal);
+        host.StopCoroutine(ticker);
+        Thread.Sleep(100);
+        Assert.Equal(0, sink.Count);
+    }
+
+    [Fact]
+    public void MapEnterWaitsForTheRoomCodeAndSendsItsFieldsInOrder()
+    {
+        var code = "---";
+        M.Sources.RoomCode = () => code;
+        M.Sources.ServerRoom = () => "bhop";
+        M.Sources.SocialId = () => "12345";
+        M.Sources.LastMap = () => new LastMapFacts("Bhop", "77", "maker", "1.5.1", true);
+        GameStateSO.i.GameMode = GameMode.Normal;
+        GameStateSO.i.SeasonName = "";
+        var r = host.StartCoroutine(M.SendMapEnter())!;
+        env.H.Step(120);
+        Assert.False(r.IsDone);
+        Assert.Equal(0, sink.Count);
+        code = "482913";
+        Assert.True(env.StepUntil(() => r.IsDone && sink.Count == 1));
+        var form = sink.Last;
+        Assert.Equal(new[]
+        {
+            "STATNAME", "guidInstall", "guidInstallSub", "guidSession", "deviceid", "nick", "level", "flag", "mapname",
+            "map_roomid", "featured", "GameMode", "SeasonMapIdx", "button_tryagain_session", "button_tryagain_total",
+            "button_checkpoint_session", "button_checkpoint_total", "LastMapName", "LastMapId", "LastMapNick",
+            "LastMapVersion", "LastMapFeatured", "socialId", "socialUsername", "game",
+        }, Names(form)); // "SeasonName" is absent in Normal mode, so left out
+        Assert.Equal("bhop-482913", Field(form, "map_roomid"));
+        Assert.Equal("Normal", Field(form, "GameMode"));
+        Assert.Equal("socialid 12345", Field(form, "socialId"));
+        Assert.Equal("True", Field(form, "featured"));
+        Assert.Equal(1, SharedAssets.Get<AnalyticsSO>().MapEnterTotal);
+    }
+
+    [Fact]
+    public void MapEnterWhoseRoomCodeNeverArrivesIsNeverSent()
+    {
+        var scene = new GameObject("scene host").AddComponent<RoutineHost>();
+        scene.StartCoroutine(M.SendMapEnter());
+        env.H.Step(60);
+        EngineObject.Destroy(scene.GameObject);
+        env.H.Step(5);
+        M.Sources.RoomCode = () => "1";
+        env.H.Step(30);
+        Thread.Sleep(100);
+        Assert.Equal(0, sink.Count);
+        Assert.Equal(0, SharedAssets.Get<AnalyticsSO>().MapEnterTotal);
+    }
+
+    [Fact]
+    public void MapPlayingIsSpacedAMinuteApart()
+    {
+        var now = new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+        M.Now = () => now;
+        M.Sources.RoomCode = () => "99";
+        M.Sources.ServerName = () => "eu-1";
+        Run(M.SendMapPlaying(), 1);
+        var form = sink.Last;
+        Assert.Equal("MapPlaying", Field(form, "STATNAME"));
+        Assert.Equal(new[] { "roomcode", "roomname", "servername", "fps", "game" }, Names(form)[^5..]);
+        Assert.DoesNotContain("deviceid", Names(form));
+        now = now.AddSeconds(30);
+        Run(M.SendMapPlaying(), 1);
+        Assert.Equal(1, sink.Count);
+        now = now.AddSeconds(31);
+        Run(M.SendMapPlaying(), 2);
+        Assert.Equal(2, sink.Count);
+    }
+
+    [Theory]
+    [InlineData("12345", "socialid 12345")]
+    [InlineData("g12345", "g12345")]
+    [InlineData("", "")]
+    [InlineData("-7", "socialid -7")]
+    public void ProfileIdentifiersAreNeverBareNumbers(string id, string sent) => Assert.Equal(sent, AnalyticsManagerSO.SocialIdText(id));
+
+    [Fact]
+    public void FailedPostIsLoggedAndDroppedAndButtonsOnlyCount()
+    {
+        M.Sources.UrlStatsApi = () => "http://127.0.0.1:1/newstat";
+        ResultSendHttpStats? got = null;
+        var r = host.StartCoroutine(M.SendRoutineInfo((res, _) => got = res))!;
+        Assert.True(env.StepUntil(() => r.IsDone));
+        Assert.NotNull(got);
+        Assert.False(string.IsNullOrEmpty(got!.error));
+        Assert.Equal(got.error, got.res);
+
+        M.SendButtonCheckpoint();
+        M.SendButtonTryAgain();
+        M.SendButtonTryAgain();
+        var a = SharedAssets.Get<AnalyticsSO>();
+        Assert.Equal((1, 2), (a.button_checkpoint_session, a.button_try_again_session));
+        Assert.Equal(2, Settings.GetInt("TotalTryAgainButton"));
+        Assert.Equal(0, sink.Count);
+    }
+}

@@ -1,0 +1,275 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Vantor.Services.Rooms;
+using Vantor.Services.Storage;
+
+namespace Vantor.Services.Tests;
+
+public class RoomServerTests
+{
+    private static async Task<(TestHost Host, RoomServerHost Rooms)> StartAsync(params (string Key, string Value)[] settings)
+    {
+        var host = await TestServices.StartAsync("sqlite", o =>
+        {
+            o.Rooms = true;
+            foreach (var (k, v) in settings) o.Settings[k] = v;
+        });
+        return (host, host.Host.RoomServers.Single());
+    }
+
+    private static string Str(JsonElement e, string name) => e.GetProperty(name).GetString()!;
+
+    [Fact]
+    public async Task ASessionJoinsRelaysAndLeaves()
+    {
+        var (host, rooms) = await StartAsync();
+        await using var hostScope = host;
+        using var ann = Bot.Joined(rooms.SocketUrl, "bhop", "Ann");
+        Assert.Equal("bhop", Str(ann.WaitFor("connectToRoom"), "room"));
+        Assert.Empty(ann.WaitFor("scores").GetProperty("scores").EnumerateArray());
+        ann.Move(5);
+
+        using var bob = Bot.Joined(rooms.SocketUrl, "bhop", "Bob");
+        Assert.NotEqual(ann.Id, bob.Id);
+        // The newcomer sees who is there and where at once, positions before names (the game makes avatars from positions).
+        var welcomePos = bob.WaitFor("playersPos");
+        Assert.Equal(5, welcomePos.GetProperty("res").GetProperty(ann.Id!).GetProperty("x").GetDouble());
+        Assert.Equal("Ann", Str(bob.WaitFor("playersinfo").GetProperty("res").GetProperty(ann.Id!), "nick"));
+        var order = bob.Got.Select(g => g.Name).ToList();
+        Assert.True(order.IndexOf("register") < order.IndexOf("connectToRoom") && order.IndexOf("playersPos") < order.IndexOf("playersinfo"));
+        // Everybody hears of the arrival, with the nick once it is known.
+        ann.WaitFor("chatinfo", a => Str(a, "info").StartsWith("Bob joined the room"));
+        ann.WaitFor("playersinfo", a => a.GetProperty("res").TryGetProperty(bob.Id!, out var i) && Str(i, "nick") == "Bob");
+
+        // Moves are kept per player; a batch holds only the players that changed, with their latest values.
+        for (var i = 1; i <= 5; i++) bob.Move(i * 10);
+        var batch = ann.WaitFor("playersPos", a => a.GetProperty("res").TryGetProperty(bob.Id!, out var p) && p.GetProperty("x").GetDouble() == 50);
+        Assert.False(batch.GetProperty("res").TryGetProperty(ann.Id!, out _), "Ann did not move: she is not in the batch");
+        var entry = batch.GetProperty("res").GetProperty(bob.Id!);
+        Assert.Equal(bob.Id, Str(entry, "id"));
+        Assert.Equal("-", Str(entry, "pr"));
+        Assert.Equal(0.86, entry.GetProperty("rw").GetDouble());
+
+        bob.Client.Close();
+        Assert.Equal(bob.Id, Str(ann.WaitFor("leaveroom"), "id"));
+        ann.WaitFor("chatinfo", a => Str(a, "info") == "Bob left the room");
+    }
+
+    [Theory]
+    [InlineData(1, "0.1.0", "bhop", "cannot join the room server")]
+    [InlineData(Bot.Check, "0.0.9", "bhop", "version 0.1.0 or newer")]
+    [InlineData(Bot.Check, "dev", "bhop", "version 0.1.0 or newer")]
+    [InlineData(Bot.Check, "0.1.0", "", "does not exist")]
+    [InlineData(Bot.Check, "0.1.0", "sneaky~2", "does not exist")]
+    public async Task JoinsWithAWrongCheckOrVersionAreRefusedWithAReason(int c, string v, string room, string reason)
+    {
+        var (host, rooms) = await StartAsync();
+        await using var hostScope = host;
+        using var bot = Bot.Connect(rooms.SocketUrl);
+        bot.Emit("joinroom", Bot.Join(room, c, v));
+        var info = bot.WaitFor("info");
+        Assert.Contains(reason, Str(info, "msg"));
+        Assert.False(info.GetProperty("hide").GetBoolean());
+        bot.WaitFor("dc");
+        Assert.DoesNotContain(bot.Got, g => g.Name == "register");
+        Assert.Empty(rooms.Server.RoomCounts());
+    }
+
+    [Fact]
+    public async Task ARepeatedJoinNeverDuplicatesAndAnotherRoomMovesThePlayer()
+    {
+        var (host, rooms) = await StartAsync();
+        await using var hostScope = host;
+        using var ann = Bot.Joined(rooms.SocketUrl, "bhop", "Ann");
+        using var bob = Bot.Joined(rooms.SocketUrl, "bhop", "Bob");
+        bob.Emit("joinroom", Bot.Join("bhop", guid: "Bob-install")); // a doubled "open"
+        Assert.True(SpinWait.SpinUntil(() => bob.All("register").Count() == 2, 3000));
+        Assert.Equal(bob.Id, Str(bob.All("register").Last(), "id"));
+        Assert.Equal(new Dictionary<string, int> { ["bhop"] = 2 }, rooms.Server.RoomCounts());
+        Assert.DoesNotContain(ann.Got, g => g.Name == "leaveroom");
+
+        bob.Emit("joinroom", Bot.Join("hazards", guid: "Bob-install"));
+        Assert.Equal(bob.Id, Str(ann.WaitFor("leaveroom"), "id"));
+        bob.WaitFor("connectToRoom", a => Str(a, "room") == "hazards");
+        Assert.Equal(new Dictionary<string, int> { ["bhop"] = 1, ["hazards"] = 1 }, rooms.Server.RoomCounts());
+    }
+
+    [Fact]
+    public async Task MovesBeyondThirtyASecondAreDroppedAndBadOnesChangeNothing()
+    {
+        var (host, rooms) = await StartAsync();
+        await using var hostScope = host;
+        using var ann = Bot.Joined(rooms.SocketUrl, "bhop", "Ann");
+        using var bob = Bot.Joined(rooms.SocketUrl, "bhop", "Bob");
+        bob.Move(1);
+        ann.WaitFor("playersPos", a => a.GetProperty("res").TryGetProperty(bob.Id!, out _));
+        for (var i = 0; i < 100; i++) bob.Move(100 + i);
+        Assert.True(SpinWait.SpinUntil(() => rooms.Server.MovesIn + rooms.Server.MovesDropped >= 101, 3000));
+        Assert.InRange(rooms.Server.MovesDropped, 60, 100);
+        // A move with a nonsense field is dropped whole; a missing field keeps its value.
+        bob.Emit("move", new JsonObject { ["x"] = 7, ["y"] = "high" });
+        bob.Emit("move", new JsonObject { ["x"] = 1e300 });
+        Thread.Sleep(1100); // a new second for the rate limit
+        bob.Emit("move", new JsonObject { ["x"] = 42 });
+        var last = ann.WaitFor("playersPos", a => a.GetProperty("res").TryGetProperty(bob.Id!, out var p) && p.GetProperty("x").GetDouble() == 42);
+        Assert.Equal(1, last.GetProperty("res").GetProperty(bob.Id!).GetProperty("y").GetDouble());
+        Assert.DoesNotContain(ann.All("playersPos"), a => a.GetProperty("res").TryGetProperty(bob.Id!, out var p) && p.GetProperty("x").GetDouble() is 7 or 1e300);
+    }
+
+    private static JsonObject Score(string nick, double time, double timescale = 1, double gravity = -9.81) => new()
+    {
+        ["nick"] = $"{nick} [0:0{time:F3}]", ["score"] = 0, ["time"] = time, ["str_time"] = $"0:0{time:F3}", ["str_nick"] = nick, ["flag"] = "tr",
+        ["guid"] = "", ["rank"] = "3", ["installerName"] = "", ["installMode"] = "dev", ["operatingSystem"] = "Linux", ["v"] = "0.1.0",
+        ["timescale"] = timescale, ["gravity"] = gravity, ["total_frame"] = 100, ["total_speed"] = 900,
+    };
+
+    [Fact]
+    public async Task CompletionsAreCheckedKeptAndRanked()
+    {
+        var (host, rooms) = await StartAsync();
+        await using var hostScope = host;
+        using var ann = Bot.Joined(rooms.SocketUrl, "bhop", "Ann");
+        using var bob = Bot.Joined(rooms.SocketUrl, "bhop", "Bob");
+
+        ann.Emit("levelcomplete", new JsonObject { ["nick"] = "Ann [0:01.500]", ["score"] = 0, ["time"] = 1.5, ["str_time"] = "0:01.500", ["str_nick"] = "Ann", ["v"] = "0.1.0" });
+        ann.Emit("newscore", Score("Ann", 1.5));
+        ann.Emit("chatking", new JsonObject { ["newking"] = "Ann" });
+        Assert.Equal("Ann [0:01.500]", Str(bob.WaitFor("levelcomplete").GetProperty("res"), "nick"));
+        var ranking = ann.WaitFor("ranking").GetProperty("ranking");
+        Assert.Equal(1, ranking.GetProperty("rank").GetInt32());
+        Assert.Equal("0:01.500", Str(ranking, "besttime"));
+        var board = bob.WaitFor("scores", s => s.GetProperty("scores").GetArrayLength() == 1).GetProperty("scores")[0];
+        Assert.Equal(("Ann", "0:01.500", "1", "tr", "Linux"), (Str(board, "nick"), Str(board, "time"), Str(board, "rank"), Str(board, "flag"), Str(board, "operatingSystem")));
+        Assert.Equal("Ann", Str(bob.WaitFor("chatking"), "newking"));
+
+        // A slower run ranks second and crowns nobody.
+        bob.Emit("newscore", Score("Bob", 1.9));
+        bob.Emit("chatking", new JsonObject { ["newking"] = "Bob" });
+        Assert.Equal(2, bob.WaitFor("ranking").GetProperty("ranking").GetProperty("rank").GetInt32());
+        bob.WaitFor("scores", s => s.GetProperty("scores").GetArrayLength() == 2);
+        Thread.Sleep(300);
+        Assert.DoesNotContain(ann.All("chatking"), k => Str(k, "newking") == "Bob");
+
+        // Implausible runs are answered with an error and kept nowhere.
+        foreach (var (run, why) in new[]
+                 {
+                     (Score("Bob", 0.5), "at least a second"), (Score("Bob", 600), "longer than the time spent"),
+                     (Score("Bob", 1.2, timescale: 0.5), "another speed"), (Score("Bob", 1.2, gravity: -4), "another gravity"),
+                 })
+        {
+            var before = bob.All("ranking").Count();
+            bob.Emit("newscore", run);
+            Assert.True(SpinWait.SpinUntil(() => bob.All("ranking").Count() == before + 1, 3000));
+            Assert.Contains(why, Str(bob.All("ranking").Last(), "error"));
+        }
+        var top = await host.Get<Leaderboards>().TopAsync("bhop");
+        Assert.Equal([1500L, 1900L], top.Select(t => t.TimeMs));
+        Assert.Equal("g:Bob-install", top[1].Player);
+    }
+
+    [Fact]
+    public async Task ChatIsCleanedCutNumberedAndRateLimited()
+    {
+        var (host, rooms) = await StartAsync();
+        await using var hostScope = host;
+        using var ann = Bot.Joined(rooms.SocketUrl, "bhop", "Ann");
+        using var bob = Bot.Joined(rooms.SocketUrl, "bhop", "Bob");
+        bob.Emit("chatmessage", new JsonObject { ["msg"] = "hi\u0007 there\n\u202e" + new string('x', 100), ["nick"] = "Bob" });
+        var m = ann.WaitFor("chatmessage");
+        Assert.Equal(("Bob", "2"), (Str(m, "nick"), Str(m, "numb")));
+        Assert.Equal(80, Str(m, "msg").Length);
+        Assert.StartsWith("hi there x", Str(m, "msg"));
+        bob.WaitFor("chatmessage"); // the sender gets its own line back
+
+        for (var i = 0; i < 6; i++) ann.Emit("chatmessage", new JsonObject { ["msg"] = "spam " + i, ["nick"] = "Ann" });
+        ann.WaitFor("chatinfo", a => Str(a, "info").Contains("too fast"));
+        Thread.Sleep(300);
+        Assert.Equal(["spam 0", "spam 1", "spam 2"], bob.All("chatmessage").Select(c => Str(c, "msg")).Where(s => s.StartsWith("spam")));
+        Assert.All(bob.All("chatmessage").Where(c => Str(c, "nick") == "Ann"), c => Assert.Equal("1", Str(c, "numb")));
+    }
+
+    [Fact]
+    public async Task AFullRoomOverflowsIntoTheMapsNextRoom()
+    {
+        var (host, rooms) = await StartAsync(("Rooms:MaxPlayersPerRoom", "2"));
+        await using var hostScope = host;
+        using var a = Bot.Joined(rooms.SocketUrl, "bhop", "A");
+        using var b = Bot.Joined(rooms.SocketUrl, "bhop", "B");
+        using var c = Bot.Joined(rooms.SocketUrl, "bhop", "C");
+        Assert.Equal("bhop~2", Str(c.WaitFor("connectToRoom"), "room"));
+        Assert.Equal(new Dictionary<string, int> { ["bhop"] = 2, ["bhop~2"] = 1 }, rooms.Server.RoomCounts());
+        Assert.Equal(new Dictionary<string, int> { ["bhop"] = 3 }, rooms.Server.MapCounts());
+        // The overflow room shares its map's board and its online count.
+        c.WaitFor("scores");
+        await rooms.HeartbeatAsync();
+        Assert.Equal(3, await host.Get<RoomDirectory>().OnlineAsync("bhop"));
+    }
+
+    [Fact]
+    public async Task MalformedAndUnknownEventsAreDroppedAndTheSessionGoesOn()
+    {
+        var (host, rooms) = await StartAsync();
+        await using var hostScope = host;
+        using var ann = Bot.Joined(rooms.SocketUrl, "bhop", "Ann");
+        using var bob = Bot.Joined(rooms.SocketUrl, "bhop", "Bob");
+        bob.Client.EmitJson("explode", "{\"x\":1}");
+        bob.Client.Emit("move");
+        bob.Client.EmitJson("chatmessage", "{\"msg\":12}");
+        bob.Client.EmitJson("playerinfo", "{\"nick\":{\"a\":1},\"rank_id\":\"lots\"}");
+        bob.Client.EmitJson("newscore", "{\"time\":\"fast\"}");
+        bob.Client.EmitJson("chatmessage", "{\"msg\":\"" + new string('z', 17_000) + "\"}"); // over the payload limit
+        bob.Emit("chatmessage", new JsonObject { ["msg"] = "still here", ["nick"] = "Bob" });
+        Assert.Equal("still here", Str(ann.WaitFor("chatmessage"), "msg"));
+        Assert.Single(ann.All("chatmessage"));
+        Assert.Equal(SocketIoClientStateOpen, bob.Client.State);
+    }
+
+    private static readonly Vantor.Net.SocketIoClientState SocketIoClientStateOpen = Vantor.Net.SocketIoClientState.Open;
+
+    [Fact]
+    public async Task TheAdminInterfaceSendsNoticesToARoomOrAPlayer()
+    {
+        const string token = "a-long-enough-admin-token";
+        var (host, rooms) = await StartAsync(("Admin:TokenHash", AdminToken.Hash(token, 10_000)));
+        await using var hostScope = host;
+        using var ann = Bot.Joined(rooms.SocketUrl, "bhop", "Ann");
+        using var bob = Bot.Joined(rooms.SocketUrl, "bhop", "Bob");
+        using var http = new HttpClient { BaseAddress = new Uri("http://" + rooms.IpPort) };
+        var denied = await http.PostAsJsonAsync("/rooms/admin/send", new { kind = "notification", text = "hello" });
+        Assert.Equal(HttpStatusCode.Unauthorized, denied.StatusCode);
+        http.DefaultRequestHeaders.Authorization = new("Bearer", token);
+
+        var r = await http.PostAsJsonAsync("/rooms/admin/send", new { kind = "notification", text = "Server restarts soon", room = "bhop" });
+        Assert.Equal(2, (await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("sent").GetInt32());
+        Assert.Equal("Server restarts soon", Str(ann.WaitFor("notification"), "noti"));
+        bob.WaitFor("notification");
+
+        r = await http.PostAsJsonAsync("/rooms/admin/send", new { kind = "info", text = "please login", player = bob.Id, time = 4, hide = true });
+        Assert.Equal(1, (await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("sent").GetInt32());
+        var info = bob.WaitFor("info");
+        Assert.Equal(("please login", 4.0, true), (Str(info, "msg"), info.GetProperty("time").GetDouble(), info.GetProperty("hide").GetBoolean()));
+        Thread.Sleep(200);
+        Assert.DoesNotContain(ann.Got, g => g.Name == "info");
+
+        var bad = await http.PostAsJsonAsync("/rooms/admin/send", new { kind = "dance", text = "x" });
+        Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
+        var status = await http.GetFromJsonAsync<JsonElement>("/rooms/admin/status");
+        Assert.Equal(2, status.GetProperty("players").GetInt32());
+    }
+
+    [Fact]
+    public async Task TheServerRegistersAndReportsItsPlayers()
+    {
+        var (host, rooms) = await StartAsync();
+        await using var hostScope = host;
+        var dir = host.Get<RoomDirectory>();
+        var live = await dir.LiveServersAsync();
+        Assert.Equal(rooms.IpPort, Assert.Single(live).IpPort);
+        using var ann = Bot.Joined(rooms.SocketUrl, "tutorial", "Ann");
+        await rooms.HeartbeatAsync();
+        Assert.Equal(1, await dir.OnlineAsync("tutorial"));
+        Assert.Equal(rooms.IpPort, (await dir.AssignAsync("tutorial"))!.IpPort);
+    }
+}
