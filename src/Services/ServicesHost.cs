@@ -73,7 +73,7 @@ public sealed class ServicesHost : IAsyncDisposable
         {
             o.ValueCountLimit = 200;
             o.KeyLengthLimit = 256;
-            o.ValueLengthLimit = 64 * 1024;
+            o.ValueLengthLimit = (int)Api.Limits.MaxUploadRequestBytes; // bounded per route by the body limit
             o.MultipartBodyLengthLimit = Api.Limits.MaxUploadRequestBytes;
             o.MultipartHeadersLengthLimit = 16 * 1024;
             o.MultipartBoundaryLengthLimit = 128;
@@ -110,6 +110,7 @@ public sealed class ServicesHost : IAsyncDisposable
             var app = builder.Build();
             app.UseMiddleware<RequestLogging>();
             foreach (var m in ServicesModules.All) m.MapEndpoints(app);
+            if (options.Seed) await app.Services.GetRequiredService<Maps.Seeder>().SeedAsync(ct);
 
             await app.StartAsync(ct);
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()

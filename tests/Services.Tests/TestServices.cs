@@ -48,9 +48,10 @@ public static class TestServices
     public static async Task<TestHost> StartAsync(string engine = "sqlite", Action<ServicesOptions>? configure = null)
     {
         RequireEngine(engine);
+        var dir = NewDataDir();
         var o = new ServicesOptions
         {
-            DataDir = NewDataDir(),
+            DataDir = dir,
             Db = engine == "pg" ? NewPgSchema() : null,
             Rooms = false,
             Seed = false,
@@ -58,7 +59,8 @@ public static class TestServices
         };
         configure?.Invoke(o);
         var host = await ServicesHost.StartAsync(o);
-        return new TestHost(host, o);
+        // A folder the test chose itself outlives the host (restart tests).
+        return new TestHost(host, o, deleteData: o.DataDir == dir);
     }
 
     /// <summary>A database of its own for storage tests.</summary>
@@ -77,8 +79,11 @@ public sealed class TestHost : IAsyncDisposable
     public ServicesOptions Options { get; }
     public HttpClient Http { get; }
 
-    public TestHost(ServicesHost host, ServicesOptions options)
+    private readonly bool deleteData;
+
+    public TestHost(ServicesHost host, ServicesOptions options, bool deleteData)
     {
+        this.deleteData = deleteData;
         Host = host;
         Options = options;
         Http = new HttpClient { BaseAddress = new Uri(host.BaseUrl), Timeout = TimeSpan.FromSeconds(30) };
@@ -107,6 +112,7 @@ public sealed class TestHost : IAsyncDisposable
     {
         Http.Dispose();
         await Host.DisposeAsync();
+        if (!deleteData) return;
         try { Directory.Delete(Options.DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

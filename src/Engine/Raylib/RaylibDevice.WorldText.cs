@@ -9,6 +9,14 @@ internal sealed unsafe partial class RaylibDevice
 {
     private void DrawTexts(DrawList list)
     {
+        if (fontVersion != WorldTextFont.Version)
+        {
+            // Characters were added since the atlas was made: make it again.
+            fontVersion = WorldTextFont.Version;
+            var (f, own) = LoadFont();
+            if (ownFont) Raylib.UnloadFont(font);
+            (font, ownFont) = (f, own);
+        }
         var proj = Rlgl.GetMatrixProjection();
         var mv = Rlgl.GetMatrixModelview();
         // rlgl keeps column-vector matrices: the transposes of ours.
@@ -97,21 +105,73 @@ internal sealed unsafe partial class RaylibDevice
 
     private static (Font, bool) LoadFont()
     {
-        const string path = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-        if (File.Exists(path))
+        const int size = 48;
+        var wanted = WorldTextFont.Codepoints;
+        // Each character from the first file that has it.
+        var perFile = new List<(string path, List<int> cps)>();
+        var left = new HashSet<int>(wanted);
+        foreach (var path in WorldTextFont.Files)
         {
-            // Latin-1 and Latin Extended-A (Turkish letters among them); anything else draws as '?'.
-            var cps = new List<int>();
-            for (var c = 32; c < 127; c++) cps.Add(c);
-            for (var c = 160; c < 0x180; c++) cps.Add(c);
-            var f = Raylib.LoadFontEx(path, 48, cps.ToArray(), cps.Count);
-            if (f.GlyphCount > 0)
+            if (left.Count == 0 || !File.Exists(path)) continue;
+            using var face = SkiaSharp.SKTypeface.FromFile(path, 0);
+            if (face is null) continue;
+            using var probe = new SkiaSharp.SKFont(face, 12);
+            var mine = wanted.Where(c => left.Contains(c) && probe.ContainsGlyph(c)).ToList();
+            if (mine.Count == 0) continue;
+            left.ExceptWith(mine);
+            perFile.Add((path, mine));
+        }
+        WorldTextFont.Missing = left.Where(c => c > 32).OrderBy(c => c).ToList();
+        if (WorldTextFont.Missing.Count > 0) Log.Warning($"World text: {WorldTextFont.Missing.Count} characters are in no font file and draw as '?'");
+        if (perFile.Count == 0)
+        {
+            Log.Warning("World text: no font file found (install fonts-dejavu-core); the built-in font is used");
+            return (Raylib.GetFontDefault(), false);
+        }
+        var parts = new List<(IntPtr glyphs, int count)>();
+        foreach (var (path, cps) in perFile)
+        {
+            byte[] data;
+            try { data = WorldTextFont.SingleFace(File.ReadAllBytes(path)); }
+            catch (Exception e) when (e is IOException or InvalidDataException)
             {
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-                return (f, true);
+                Log.Warning($"World text: font file {path} cannot be read: {e.Message}");
+                continue;
+            }
+            var arr = cps.ToArray();
+            fixed (byte* d = data)
+            fixed (int* c = arr)
+            {
+                var g = Raylib.LoadFontData(d, data.Length, size, c, arr.Length, FontType.Default);
+                if (g != null) parts.Add(((IntPtr)g, arr.Length));
             }
         }
-        Log.Warning($"Font {path} not found; world text uses the built-in font");
-        return (Raylib.GetFontDefault(), false);
+        var total = parts.Sum(p => p.count);
+        if (total == 0) return (Raylib.GetFontDefault(), false);
+        // One glyph table in raylib's own memory, so unloading the font frees it as it frees any font.
+        var all = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
+        var at = 0;
+        foreach (var (glyphs, count) in parts)
+        {
+            Buffer.MemoryCopy((void*)glyphs, all + at, (long)(total - at) * sizeof(GlyphInfo), (long)count * sizeof(GlyphInfo));
+            at += count;
+            Raylib.MemFree((void*)glyphs); // the glyph images moved into the new table
+        }
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(all, &recs, total, size, 4, 0);
+        var font = new Font
+        {
+            BaseSize = size, GlyphCount = total, GlyphPadding = 4, Glyphs = all, Recs = recs,
+            Texture = Raylib.LoadTextureFromImage(atlas),
+        };
+        Raylib.UnloadImage(atlas);
+        // The glyph images are only needed to build the atlas.
+        for (var i = 0; i < total; i++)
+        {
+            Raylib.UnloadImage(all[i].Image);
+            all[i].Image = default;
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return (font, true);
     }
 }

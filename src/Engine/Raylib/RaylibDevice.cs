@@ -39,8 +39,9 @@ internal sealed unsafe partial class RaylibDevice : IGraphicsDevice
     private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<RenderTexture> targets = new(ReferenceEqualityComparer.Instance);
-    private readonly Font font;
-    private readonly bool ownFont;
+    private Font font;
+    private bool ownFont;
+    private int fontVersion;
     private readonly double started = System.Diagnostics.Stopwatch.GetTimestamp();
     private int frame;
     private bool inDrawing;
@@ -92,6 +93,7 @@ internal sealed unsafe partial class RaylibDevice : IGraphicsDevice
         emptyVao = Rlgl.LoadVertexArray();
         Rlgl.DisableVertexArray();
         (font, ownFont) = LoadFont();
+        fontVersion = WorldTextFont.Version;
     }
 
     /// <summary>Opens the one window of the process, or throws with the reason.</summary>

@@ -245,6 +245,8 @@ public sealed class BuildCanvasController : Component
     private IEnumerator SaveExitRoutine()
     {
         Log.Info("SaveExit routine");
+        // Saved where they were placed, not wherever test play has carried them.
+        PlatformMover.SetAllMoving(false);
         if (previewSystem is not null) previewSystem.Enabled = false;
         SetPortalArrowStatus(false);
         buildGrid?.Show(false);
@@ -267,6 +269,8 @@ public sealed class BuildCanvasController : Component
     {
         mode = mode == BuildMode.Build ? BuildMode.Play : BuildMode.Build;
         Log.Info("On_Mode: " + mode);
+        // Test play shows the platforms' timing as play does; building puts them back where they were placed.
+        PlatformMover.SetAllMoving(mode == BuildMode.Play);
         ModeChangeButtons();
         player?.SetActive(false);
         if (buildSystem is not null) buildSystem.Enabled = false;

@@ -22,6 +22,90 @@ public static class Courses
         _ => throw new ArgumentException($"no course named '{name}'"),
     };
 
+    /// <summary>The course's title as the menu and the catalogue show it.</summary>
+    public static string Title(string name) => name switch
+    {
+        "tutorial" => "First Steps",
+        "bhop" => "Island Hopper",
+        "modifiers" => "Gadget Works",
+        "portals" => "Through the Gate",
+        "hazards" => "Hot Floor",
+        "marathon" => "The Long Way",
+        _ => throw new ArgumentException($"no course named '{name}'"),
+    };
+
+    /// <summary>The generator theme the course's look is closest to.</summary>
+    public static string ThemeOf(string name) => name switch
+    {
+        "tutorial" => "meadow",
+        "bhop" => "dunes",
+        "modifiers" => "foundry",
+        "portals" => "neon",
+        "hazards" => "volcano",
+        "marathon" => "glacier",
+        _ => throw new ArgumentException($"no course named '{name}'"),
+    };
+
+    /// <summary>The input script that plays the course to its finish (the text of its .input file).</summary>
+    public static string Script(string name) => name switch
+    {
+        "tutorial" => """
+# Walk, then run, then hold jump from just before the gap.
+10:+W
+60:+LeftShift
+95:+Space
+440:-Space
+440:-LeftShift
+440:-W
+""",
+        "bhop" => """
+# Hold run and jump from the start: every landing is on an island.
+10:+W
+10:+LeftShift
+10:+Space
+600:-Space
+600:-LeftShift
+600:-W
+""",
+        "modifiers" => """
+# The hop chain lands on the jump box, the booster and along the run wall.
+10:+W
+10:+LeftShift
+10:+Space
+940:-Space
+940:-LeftShift
+940:-W
+""",
+        "portals" => """
+# Run into the portal; the far side carries on to the finish.
+10:+W
+10:+LeftShift
+10:+Space
+200:-Space
+200:-LeftShift
+200:-W
+""",
+        "hazards" => """
+# Hop over the lava strips and across the platform.
+10:+W
+10:+LeftShift
+10:+Space
+650:-Space
+650:-LeftShift
+650:-W
+""",
+        "marathon" => """
+# The long course at a steady hop.
+10:+W
+10:+LeftShift
+10:+Space
+1130:-Space
+1130:-LeftShift
+1130:-W
+""",
+        _ => throw new ArgumentException($"no course named '{name}'"),
+    };
+
     // Block indices of the catalogue (frozen order).
     private const int Stone = 0, Grass = 1, Sand = 3, Wood = 4, Brick = 5, Snow = 6, Metal = 7, Concrete = 8, Ice = 9, Lava = 10, Glass = 12;
 

@@ -110,6 +110,8 @@ public static class MusicSynth
                 {
                     var fifth = s.Drums == Groove.FourFloor ? i % 2 == 1 : i == pattern.Length - 1;
                     var note = rootMidi - 24 + (fifth ? 7 : 0);
+                    // Below about 65 Hz small speakers lose the bass line; keep it an octave up there.
+                    while (note < 36) note += 12;
                     var len = (i + 1 < pattern.Length ? pattern[i + 1] : 4f) - pattern[i];
                     Bass(dry, t0 + pattern[i] * beat, len * beat * 0.9f, Hz(note), breakdown ? 0.0f : 0.34f);
                 }

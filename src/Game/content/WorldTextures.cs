@@ -24,6 +24,22 @@ public static class WorldTextures
     /// <summary>The prop texture slices, each covering one world unit.</summary>
     public static TextureArray PropSlices => slices ??= MakeSlices();
 
+    /// <summary>The average colour of a block atlas tile, weighted by its cover (for pictures drawn without the atlas).</summary>
+    public static Color32 TileAverage(int tile)
+    {
+        var painter = TilePainter(tile);
+        float r = 0, g = 0, b = 0, a = 0;
+        for (var y = 0; y < TilePixels; y++)
+            for (var x = 0; x < TilePixels; x++)
+            {
+                var c = painter(x, y);
+                var k = c.A / 255f;
+                r += c.R * k; g += c.G * k; b += c.B * k; a += k;
+            }
+        if (a <= 0) return new Color32(0, 0, 0, 0);
+        return new Color32((byte)(r / a), (byte)(g / a), (byte)(b / a), (byte)Math.Round(a / (TilePixels * TilePixels) * 255));
+    }
+
     // ---- painting helpers ----
 
     private static uint Hash(int x, int y, int seed)

@@ -79,6 +79,8 @@ public sealed class TranslateSO : SharedAsset
         }
         langActive = Settings.GetString(KeyLang, "");
         InterfaceFonts.UseLanguage(langActive);
+        // Texts in the world draw from a font atlas: give it every character the document uses.
+        WorldTextFont.AddCodepoints(CodePoints());
     }
 
     /// <summary>Makes language <paramref name="langIndex"/> of the document active and stores the choice.</summary>

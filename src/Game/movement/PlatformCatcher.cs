@@ -87,8 +87,8 @@ public sealed class PlatformCatcher : Component
 
 /// <summary>
 /// Moves a platform prop back and forth along its own x axis by <see cref="distance"/> over <see cref="period"/>
-/// seconds, easing at both ends, starting from where the map placed it — so maps stay plain documents. It stands
-/// still in the builder's edit scene, where the saved position must stay the placed one.
+/// seconds, easing at both ends, starting from where the map placed it — so maps stay plain documents. In the
+/// builder it stands still while building (the saved position must stay the placed one) and moves in test play.
 /// </summary>
 public sealed class PlatformMover : Component
 {
@@ -102,11 +102,14 @@ public sealed class PlatformMover : Component
     public float elapsed;
     private bool hasOrigin;
 
+    // Set once test play has started or stopped it, which the builder's default must not undo.
+    private bool told;
+
     protected override void Start()
     {
-        origin = Transform.Position;
+        if (!hasOrigin) origin = Transform.Position;
         hasOrigin = true;
-        if (SceneNames.IsActive(SceneName.BuildScene)) moving = false;
+        if (!told && SceneNames.IsActive(SceneName.BuildScene)) moving = false;
     }
 
     /// <summary>The offset along the local x axis after <paramref name="t"/> seconds.</summary>
@@ -124,11 +127,26 @@ public sealed class PlatformMover : Component
         Transform.Position = origin + Vector3.Transform(new Vector3(OffsetAt(elapsed), 0f, 0f), Transform.Rotation);
     }
 
-    /// <summary>Stops (or starts) it; stopping puts it back where the map placed it.</summary>
+    /// <summary>
+    /// Stops or starts it. Starting a stopped platform takes its place now as the one it moves from (the builder may
+    /// have moved it) and runs its pattern from the beginning, as the play scene does; stopping puts it back there.
+    /// </summary>
     public void SetMoving(bool value)
     {
-        moving = value;
-        if (value || !hasOrigin) return;
+        told = true;
+        if (value)
+        {
+            if (!moving || !hasOrigin)
+            {
+                origin = Transform.Position;
+                hasOrigin = true;
+                elapsed = 0f;
+            }
+            moving = true;
+            return;
+        }
+        moving = false;
+        if (!hasOrigin) return;
         elapsed = 0f;
         Transform.Position = origin;
     }

@@ -29,9 +29,9 @@ internal static class UserApi
 
         api.MapPost("/delete_acc", async (HttpContext ctx, Db db, ServicesSettings s, CancellationToken ct) =>
         {
-            if (!Answers.IsForm(ctx.Request)) return Answers.Refuse(415, "not_a_form", "The request must be a form.");
-            var form = await ctx.Request.ReadFormAsync(ct);
-            var key = form["u_key"].ToString();
+            var read = await Forms.ReadAsync(ctx, ct);
+            if (read.Refusal is not null) return read.Refusal;
+            var key = read.Form!["u_key"].ToString();
             var deleted = 0;
             if (key.Length is > 0 and <= 256)
             {

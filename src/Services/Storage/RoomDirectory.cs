@@ -118,6 +118,13 @@ public sealed class RoomDirectory
         return await FindAsync(c, room, live);
     }
 
+    /// <summary>The live server that holds a room, without assigning one.</summary>
+    public async Task<RoomAssignment?> FindAsync(string room, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await FindAsync(c, room, LiveSince);
+    }
+
     private static Task<RoomAssignment?> FindAsync(System.Data.Common.DbConnection c, string room, long live) =>
         c.QueryFirstOrDefaultAsync<RoomAssignment>("""
             SELECT a.room AS Room, s.id AS ServerId, s.name AS ServerName, s.ipport AS IpPort, s.chatipport AS ChatIpPort

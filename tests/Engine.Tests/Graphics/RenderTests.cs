@@ -194,4 +194,32 @@ public sealed class RenderTests(WindowFixture window)
             Assert.Equal(0, icon.GetPixel(1, 1).A);
         });
     }
+
+    [SkippableFact]
+    public void World_text_draws_the_characters_it_was_given_instead_of_question_marks()
+    {
+        Skip.If(!File.Exists(WorldTextFont.Files[1]), "fonts-noto-cjk is not installed");
+        window.Run(h =>
+        {
+            WorldTextFont.AddCodepoints("日本語 한국어 Русский".EnumerateRunes().Select(r => r.Value));
+            UniformSky(Color.Black);
+            var label = new GameObject("label");
+            label.Transform.Position = new Vector3(0, 0, 4);
+            var text = label.AddComponent<TextMesh>();
+            text.CharacterSize = 0.6f;
+            Image Shot(string s)
+            {
+                text.Text = s;
+                return Draw(MakeCamera(Vector3.Zero));
+            }
+            int Lit(Image img) => img.Pixels.Where((_, i) => i % 4 == 0).Count(r => r > 128);
+            var cjk = Shot("日本");
+            var marks = Shot("??");
+            var cyr = Shot("Рус");
+            Assert.True(WorldTextFont.Missing.Count == 0, "missing: " + string.Join(" ", WorldTextFont.Missing.Select(c => $"U+{c:X4}")));
+            Assert.True(Lit(cjk) > 50 && Lit(cyr) > 50, $"lit: {Lit(cjk)} {Lit(cyr)} {Lit(marks)}");
+            var differing = cjk.Pixels.Zip(marks.Pixels).Where((_, i) => i % 4 == 0).Count(p => Math.Abs(p.First - p.Second) > 60);
+            Assert.True(differing > 50, "the Japanese text looks like question marks");
+        });
+    }
 }

@@ -50,6 +50,40 @@ public class TestPlayTests : IDisposable
         Assert.Equal(left, Player.Transform.Position);
     }
 
+    /// <summary>
+    /// A placed platform (moved by hand after placing) stands still while building, moves in test play along the
+    /// pattern play gives it from where it stands, goes back when building again, and is saved where it was placed.
+    /// </summary>
+    [Fact]
+    public void Moving_platforms_move_in_test_play_as_in_play_and_are_saved_where_placed()
+    {
+        var plat = b.PlaceAt("MovingPlatform_4x4", new Vector3(0, 2, 10))!;
+        b.Step(5);
+        plat.Transform.Position = new Vector3(2, 2, 12); // the gizmo's move
+        b.Step(30);
+        Assert.Equal(new Vector3(2, 2, 12), plat.Transform.Position);
+
+        b.Ctl.On_Mode();
+        var mover = plat.GetComponent<Vantor.Game.Movement.PlatformMover>()!;
+        b.Step(60); // one second: 50 physics steps
+        var expected = new Vector3(2, 2, 12) + Vector3.Transform(new Vector3(mover.OffsetAt(1f), 0, 0), plat.Transform.Rotation);
+        Assert.True(Vector3.Distance(expected, plat.Transform.Position) < 0.05f, $"{plat.Transform.Position}, expected {expected}");
+        Assert.True(Vector3.Distance(new Vector3(2, 2, 12), plat.Transform.Position) > 0.5f, "it moved");
+
+        b.Ctl.On_Mode();
+        Assert.Equal(new Vector3(2, 2, 12), plat.Transform.Position);
+        b.Step(30);
+        Assert.Equal(new Vector3(2, 2, 12), plat.Transform.Position);
+
+        b.Ctl.On_Mode();
+        b.Step(90);
+        b.Ctl.On_SaveExit();
+        b.Step(50);
+        var doc = MapDocument.DecodeQuiet(File.ReadAllText(ActiveMapSO.i.activeMapFilePath)).Map!;
+        var saved = doc.props!.Single(p => p.id == "MovingPlatform_4x4");
+        Assert.Equal((2.0, 2.0, 12.0), (saved.x, saved.y, saved.z));
+    }
+
     [Fact]
     public void Tab_switches_modes_and_Space_in_play_is_a_jump_not_the_items_panel()
     {

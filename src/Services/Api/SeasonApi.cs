@@ -1,0 +1,22 @@
+using Microsoft.AspNetCore.Http;
+using Vantor.Services.Maps;
+
+namespace Vantor.Services.Api;
+
+/// <summary>The list of seasons, in the order they were made; inactive ones are listed too (the game hides them).</summary>
+internal static class SeasonApi
+{
+    public static void Map(RouteGroupBuilder api)
+    {
+        api.MapGet("/seasons", async (HttpContext ctx, MapCatalogue maps, CancellationToken ct) =>
+        {
+            var seasons = await maps.SeasonsAsync(ct);
+            ctx.Response.Headers.CacheControl = "no-cache";
+            return Results.Json(new
+            {
+                seasons = seasons.Select(s => new { _id = s.Name, seasonname = s.Name, active = s.Active == 1 }),
+                res = "success",
+            });
+        });
+    }
+}

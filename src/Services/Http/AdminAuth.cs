@@ -1,0 +1,46 @@
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Vantor.Services.Storage;
+
+namespace Vantor.Services.Http;
+
+public enum AdminCheck { Ok, Disabled, Refused, Locked }
+
+/// <summary>
+/// Checks an administrator token against the configured hash. Failed attempts are counted per caller address
+/// (in the database) and, past the limit, every attempt is refused without looking at the token. The token itself
+/// is never logged or stored.
+/// </summary>
+public sealed class AdminAuth
+{
+    private readonly ServicesSettings settings;
+    private readonly RateLimits limits;
+    private readonly ClientAddress address;
+    private readonly ILogger log;
+
+    public AdminAuth(ServicesSettings settings, RateLimits limits, ClientAddress address, ILoggerFactory logs)
+    {
+        this.settings = settings;
+        this.limits = limits;
+        this.address = address;
+        log = logs.CreateLogger("Vantor.Services.Admin");
+    }
+
+    public bool Enabled => AdminToken.IsConfigured(settings.AdminTokenHash);
+
+    public async Task<AdminCheck> CheckAsync(HttpContext ctx, string? token, string operation, CancellationToken ct = default)
+    {
+        if (!Enabled) return AdminCheck.Disabled;
+        var who = address.Who(ctx);
+        var window = TimeSpan.FromSeconds(settings.AdminFailureWindowSeconds);
+        if (await limits.IsOverAsync("adminfail", who, settings.AdminFailuresPerWindow, window, ct))
+        {
+            log.LogWarning("administrator attempt for {Operation} from {Client} refused: too many failures", operation, who);
+            return AdminCheck.Locked;
+        }
+        if (AdminToken.Verify(settings.AdminTokenHash, token)) return AdminCheck.Ok;
+        await limits.HitAsync("adminfail", who, ct);
+        log.LogWarning("administrator token refused for {Operation} from {Client}", operation, who);
+        return AdminCheck.Refused;
+    }
+}

@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using Vantor.Engine;
+using Vantor.Game.Content;
+using Vantor.Game.Maps;
+
+namespace Vantor.Game.Tests.ContentTests;
+
+public class CatalogueTests
+{
+    [Fact]
+    public void CatalogueHasSixtyVariedGeneratedMapsAndTwoRisingSeasons()
+    {
+        var generated = Catalogue.All.Where(m => !m.Showcase).ToList();
+        Assert.True(generated.Count >= 60, $"{generated.Count} generated maps");
+        Assert.Equal(Courses.Names.Length, Catalogue.All.Count(m => m.Showcase));
+        Assert.Equal(Enumerable.Range(1, 5), generated.Select(m => m.Difficulty).Distinct().Order());
+        Assert.Equal(CourseThemes.All.Select(t => t.Id).Order(), generated.Select(m => m.Theme).Distinct().Order());
+        Assert.True(generated.Select(m => m.Author).Distinct().Count() >= 5);
+        Assert.Equal(Catalogue.All.Count, Catalogue.All.Select(m => m.Id).Distinct().Count());
+        Assert.Equal(Catalogue.All.Count, Catalogue.All.Select(m => m.Name).Distinct().Count());
+        // Every special section turns up somewhere.
+        foreach (var section in new[] { "turns", "switchback", "climb", "drop", "lavalane", "spikes", "jumpbox", "booster", "runwall", "slider", "portal", "platform", "checkpoint" })
+            Assert.Contains(generated, m => m.Sections.Contains(section));
+
+        Assert.Equal(2, Catalogue.Seasons.Count);
+        foreach (var season in Catalogue.Seasons)
+        {
+            Assert.Equal(12, season.Maps.Count);
+            Assert.Equal(Enumerable.Range(0, 12), season.Maps.Select(m => m.SeasonIndex));
+            var d = season.Maps.Select(m => m.Difficulty).ToList();
+            Assert.Equal(d.Order(), d);
+            Assert.True(d[0] == 1 && d[^1] == 5, season.Name + ": " + string.Join(",", d));
+            Assert.All(season.Maps, m => Assert.Equal(season.Name, m.Season));
+        }
+    }
+
+    [Fact]
+    public void GeneratorIsDeterministicForASeedAndSeedsDiffer()
+    {
+        var spec = new CourseSpec(424242, 4, "volcano", "Test", "tester");
+        var a = CourseGenerator.Generate(spec);
+        var b = CourseGenerator.Generate(spec);
+        Assert.Equal(MapDocument.Encode(a.Map), MapDocument.Encode(b.Map));
+        Assert.Equal(a.Script, b.Script);
+        var c = CourseGenerator.Generate(spec with { Seed = 424243 });
+        Assert.NotEqual(MapDocument.Encode(a.Map), MapDocument.Encode(c.Map));
+        // The catalogue's course is the generator's course for its table row.
+        var first = Catalogue.All.First(m => !m.Showcase);
+        Assert.Equal(first.DocumentText, MapDocument.Encode(Catalogue.GenerateAt(0).Map));
+    }
+
+    [Fact]
+    public void GeneratedDocumentsAreValidMapsThatRoundTrip()
+    {
+        foreach (var m in Catalogue.All.Where(m => !m.Showcase).Take(10))
+        {
+            var decoded = MapDocument.Decode(m.DocumentText);
+            Assert.NotNull(decoded.Map);
+            Assert.Equal(m.DocumentText, MapDocument.Encode(decoded.Map!));
+            Assert.All(m.Document.data, b => Assert.InRange(b.i, 0, ItemCatalogue.Blocks.Length - 1));
+            Assert.All(m.Document.props!, p => Assert.Contains(ItemCatalogue.AllProps, d => d.Name == p.id));
+            Assert.Single(m.Document.props!, p => p.id == "FinishProp");
+            Assert.NotEmpty(InputScript.Parse(m.Script));
+        }
+    }
+
+    [Fact]
+    public void BadSpecsAreRefused()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => CourseGenerator.Generate(new CourseSpec(1, 0, "meadow", "x", "y")));
+        Assert.Throws<ArgumentOutOfRangeException>(() => CourseGenerator.Generate(new CourseSpec(1, 6, "meadow", "x", "y")));
+        Assert.Throws<ArgumentException>(() => CourseGenerator.Generate(new CourseSpec(1, 3, "no-such-theme", "x", "y")));
+    }
+
+    /// <summary>
+    /// Every catalogue map, played headless by its own script in a program of its own (the engine runs one
+    /// game per process), several at once, reaches the finish without a death.
+    /// </summary>
+    [Fact]
+    public void EveryCatalogueMapIsFinishedByItsOwnScript()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vantor-catalogue-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var failures = CourseRunner.RunAll(Catalogue.All.Select(m => (m.Id, m.DocumentText, m.Script)), dir);
+            Assert.True(failures.Count == 0, "not finished:\n" + string.Join("\n", failures));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>Plays map documents with their scripts in parallel game processes and says which did not finish cleanly.</summary>
+public static class CourseRunner
+{
+    public static List<string> RunAll(IEnumerable<(string id, string doc, string script)> maps, string dir)
+    {
+        var app = typeof(Vantor.App.AppHost).Assembly.Location;
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 8) };
+        Parallel.ForEach(maps, options, m =>
+        {
+            var map = Path.Combine(dir, m.id + ".json");
+            var script = Path.Combine(dir, m.id + ".input");
+            var data = Path.Combine(dir, m.id + "-data");
+            var trace = Path.Combine(dir, m.id + ".jsonl");
+            File.WriteAllText(map, m.doc);
+            File.WriteAllText(script, m.script);
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "exec", app, "--headless", "--map", map, "--input", "@" + script, "--trace", trace, "--data-dir", data }) psi.ArgumentList.Add(a);
+            psi.Environment.Remove("DISPLAY");
+            using var p = Process.Start(psi)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(180_000))
+            {
+                p.Kill(true);
+                failures.Add($"{m.id}: timed out");
+                return;
+            }
+            var text = File.Exists(trace) ? File.ReadAllText(trace) : "";
+            var deaths = text.Split('\n').Count(l => l.Contains("OnPlayerDown.Invoke();"));
+            if (p.ExitCode != 0 || !text.Contains("OnLavelComplete.Invoke();") || deaths > 0)
+                failures.Add($"{m.id}: exit {p.ExitCode}, finished {text.Contains("OnLavelComplete.Invoke();")}, deaths {deaths} {stderr.Result.Trim()}");
+        });
+        return failures.OrderBy(f => f).ToList();
+    }
+}
