@@ -9,6 +9,7 @@ var groups = new Dictionary<string, Action<Report>>(StringComparer.OrdinalIgnore
     ["physics"] = PhysicsBench.Run,
     ["play"] = PlayBench.Run,
     ["world"] = WorldBench.Run,
+    ["rooms"] = RoomsBench.Run,
     ["ghosts"] = GhostsBench.Run,
 };
 

@@ -48,6 +48,7 @@ public static class AppHost
         if (options.Seed is { } seed) Rand.Seed(seed);
 
         // Scripted runs step a manual clock even in a window, so a script plays the same way every time.
+        EmbeddedServices? services = null;
         var runtime = new Runtime(new RuntimeOptions { Headless = options.Headless, ManualClock = options.Headless || options.InputScript is not null });
         var stop = new StopOnSignal(pace: Endless(options));
         try
@@ -99,17 +100,17 @@ public static class AppHost
                 start = options.Scene ?? nameof(SceneName.BuildScene);
             }
             else if (options.Scene is { } named) start = named;
-            else
-            {
-                // Until the menu exists the program opens on the tutorial course.
-                Vantor.Game.Maps.ActiveMapSO.i.activeMapData = Vantor.Game.Content.Courses.Build("tutorial");
-                Vantor.Game.State.LastMapSO.i.LastMapName = "tutorial";
-                start = nameof(SceneName.GameScene);
-            }
+            else start = GameScenes.Start.ToString();
             if (!runtime.Scenes.IsRegistered(start))
             {
                 Console.Error.WriteLine($"error: unknown scene '{start}'. Known scenes: {string.Join(", ", runtime.Scenes.Names.Order())}");
                 return 2;
+            }
+            services = EmbeddedServices.Connect(options);
+            if (services is { Failed: true })
+            {
+                Console.Error.WriteLine($"error: the services could not be started: {services.Error}");
+                return 1;
             }
             Log.Info($"Vantor {PlatformInfo.AppVersion} starting in '{start}' (data: {AppPaths.PersistentDataPath})");
             runtime.Scenes.Load(start);
@@ -120,6 +121,7 @@ public static class AppHost
         {
             stop.Dispose();
             runtime.Dispose();
+            services?.Stop();
             Settings.Store.FlushIfDirty();
             Log.CloseFile();
         }

@@ -21,6 +21,12 @@ public sealed class LaunchOptions
     /// <summary>A map file in the player's map folder to open in the builder.</summary>
     public string? BuildFile { get; set; }
 
+    /// <summary>The base address of services running elsewhere; none are started in this process.</summary>
+    public string? ServerUrl { get; set; }
+
+    /// <summary>Start no services and point at none.</summary>
+    public bool Offline { get; set; }
+
     public const string Usage = """
         Usage: Vantor [options]
           --scene NAME        start in the named scene
@@ -37,6 +43,8 @@ public sealed class LaunchOptions
           --map FILE          play a map document in the play scene
           --seed N            seed the random source
           --build FILE        open the builder on FILE in the map folder (a new map when it does not exist)
+          --server URL        use the services at URL (http or https) instead of starting them in this process
+          --offline           start no services (the login scene shows that there is no connection)
           --help              show this text
         """;
 
@@ -80,10 +88,18 @@ public sealed class LaunchOptions
                     o.Seed = seed;
                     break;
                 case "--build": o.BuildFile = Value(); break;
+                case "--server":
+                    var url = Value();
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || u.Scheme is not ("http" or "https") || !string.IsNullOrEmpty(u.Query) || !string.IsNullOrEmpty(u.Fragment))
+                        throw new FormatException($"--server needs an http or https base address, not '{url}'");
+                    o.ServerUrl = url;
+                    break;
+                case "--offline": o.Offline = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new FormatException($"unknown option '{a}'");
             }
         }
+        if (o.Offline && o.ServerUrl is not null) throw new FormatException("--offline and --server exclude each other");
         if (o.BuildFile is not null && o.MapPath is not null)
             throw new FormatException("--map plays a map and --build edits one; give only one of them");
         if (o.BuildFile is not null && o.Scene is not null && o.Scene != nameof(SceneName.BuildScene))

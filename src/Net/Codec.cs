@@ -124,6 +124,51 @@ public static class Codec
         return true;
     }
 
+    /// <summary>
+    /// Splits an event payload <c>["name", arg0, ...]</c> without building a document: the name, and the raw JSON of
+    /// the first argument (empty when there is none). The whole payload is still checked to be valid JSON.
+    /// <paramref name="knownName"/> is returned instead of a new string when the name equals it.
+    /// </summary>
+    public static bool TrySplitEvent(ReadOnlyMemory<byte> payload, string? knownName, out string name, out ReadOnlyMemory<byte> firstArg, out string? error)
+    {
+        name = "";
+        firstArg = default;
+        error = null;
+        try
+        {
+            var r = new Utf8JsonReader(payload.Span, new JsonReaderOptions { MaxDepth = DocOptions.MaxDepth });
+            if (!r.Read() || r.TokenType != JsonTokenType.StartArray || !r.Read() || r.TokenType != JsonTokenType.String)
+            {
+                error = "event payload is not [name, ...]";
+                return false;
+            }
+            name = knownName is not null && r.ValueTextEquals(knownName) ? knownName : r.GetString()!;
+            if (!r.Read()) { error = "unterminated event"; return false; }
+            if (r.TokenType != JsonTokenType.EndArray)
+            {
+                var start = (int)r.TokenStartIndex;
+                r.Skip();
+                firstArg = payload[start..(int)r.BytesConsumed];
+                while (r.Read() && r.CurrentDepth > 0) r.Skip();
+                if (r.TokenType != JsonTokenType.EndArray || r.CurrentDepth != 0) { error = "unterminated event"; return false; }
+            }
+            if (r.Read()) { error = "data after the event"; return false; }
+            return true;
+        }
+        catch (JsonException e)
+        {
+            error = "invalid JSON: " + e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Parses one JSON value (an event argument split off by <see cref="TrySplitEvent"/>).</summary>
+    public static JsonDocument? TryParse(ReadOnlyMemory<byte> json)
+    {
+        try { return JsonDocument.Parse(json, DocOptions); }
+        catch (JsonException) { return null; }
+    }
+
     public static byte[] EncodeOpen(Handshake h)
     {
         var json = JsonSerializer.Serialize(new Dictionary<string, object>

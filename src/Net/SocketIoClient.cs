@@ -25,7 +25,8 @@ public sealed class SocketIoClientOptions
     public int MaxReceiveSize { get; set; } = 4 * 1024 * 1024;
     /// <summary>
     /// Run handlers on the network thread as frames arrive instead of queueing them for <see cref="SocketIoClient.Dispatch"/>.
-    /// For tools and load generators only: the game keeps the default and dispatches on its main thread.
+    /// For tools and load generators only: the game keeps the default and dispatches on its main thread. The argument
+    /// a handler gets is then valid only during the call.
     /// </summary>
     public bool DispatchOnNetworkThread { get; set; }
     /// <summary>Where the client's log lines go (level, text); may be called from network threads.</summary>
@@ -260,6 +261,8 @@ public sealed class SocketIoClient : IDisposable
                 connectTimeout.CancelAfter(options.ConnectTimeout);
                 await ws.ConnectAsync(BuildUri(Url), connectTimeout.Token);
             }
+            // Sends and receives run without tokens (a cancellable one takes the socket's slow path); cancelling aborts instead.
+            using var abortOnCancel = link.Token.Register(static w => ((ClientWebSocket)w!).Abort(), ws);
             var sender = s.SendLoopAsync();
             var outcome = await s.ReceiveLoopAsync();
             link.Cancel();
@@ -345,7 +348,7 @@ public sealed class SocketIoClient : IDisposable
                         await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", t.Token);
                         return;
                     }
-                    await ws.SendAsync(frame, WebSocketMessageType.Text, true, cts.Token);
+                    await ws.SendAsync(frame, WebSocketMessageType.Text, true, CancellationToken.None);
                 }
             }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
@@ -378,7 +381,7 @@ public sealed class SocketIoClient : IDisposable
                                 buf = bigger;
                             }
                         }
-                        r = await ws.ReceiveAsync(buf.AsMemory(len), cts.Token);
+                        r = await ws.ReceiveAsync(buf.AsMemory(len), CancellationToken.None);
                         if (r.MessageType == WebSocketMessageType.Close)
                         {
                             EndReason ??= "transport close";
@@ -497,8 +500,9 @@ public sealed class SocketIoClient : IDisposable
                         Drop(error!, data.Span);
                         return null;
                     }
+                    // Queued events outlive the frame's buffer and need a copy; handlers run at once can read it in place.
                     using (doc)
-                        owner.Queue(new Incoming(IncomingKind.Event, name, arg?.Clone()));
+                        owner.Queue(new Incoming(IncomingKind.Event, name, owner.options.DispatchOnNetworkThread ? arg : arg?.Clone()));
                     return null;
                 case SocketPacketType.BinaryEvent:
                 case SocketPacketType.BinaryAck:

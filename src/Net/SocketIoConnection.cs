@@ -27,6 +27,7 @@ public sealed class SocketIoConnection
     private string? closeReason;
     private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
     private int pendingAttachments;
+    private string? lastName;
 
     internal SocketIoConnection(SocketIoServer server, WebSocket ws, string engineId, string remote)
     {
@@ -38,6 +39,8 @@ public sealed class SocketIoConnection
         queue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Math.Max(4, server.Options.SendQueueLimit))
         {
             SingleReader = true, FullMode = BoundedChannelFullMode.Wait,
+            // The sender picks a frame up on the thread that queued it when it is idle: no hop per frame.
+            AllowSynchronousContinuations = true,
         });
         nextPingAt = acceptedAt + (long)server.Options.PingInterval.TotalMilliseconds;
     }
@@ -128,6 +131,8 @@ public sealed class SocketIoConnection
     internal async Task RunAsync(CancellationToken serverStopping)
     {
         using var link = CancellationTokenSource.CreateLinkedTokenSource(serverStopping, cts.Token);
+        // Sends and receives run without tokens (cheaper per frame); ending the connection aborts the socket instead.
+        using var abortOnCancel = link.Token.Register(static w => ((WebSocket)w!).Abort(), ws);
         var o = server.Options;
         var handshake = new Handshake(EngineId, (int)o.PingInterval.TotalMilliseconds, (int)o.PingTimeout.TotalMilliseconds, o.MaxPayload);
         queue.Writer.TryWrite(Codec.EncodeOpen(handshake));
@@ -169,7 +174,8 @@ public sealed class SocketIoConnection
                     await ws.CloseOutputAsync(closeStatus, "", ct);
                     break;
                 }
-                await ws.SendAsync(frame, WebSocketMessageType.Text, true, ct);
+                // No token here: a cancellable send takes the socket's slow path; a stuck send ends by the abort below.
+                await ws.SendAsync(frame, WebSocketMessageType.Text, true, CancellationToken.None);
             }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
@@ -209,7 +215,7 @@ public sealed class SocketIoConnection
                             buf = bigger;
                         }
                     }
-                    r = await ws.ReceiveAsync(buf.AsMemory(len), ct);
+                    r = await ws.ReceiveAsync(buf.AsMemory(len), CancellationToken.None);
                     if (r.MessageType == WebSocketMessageType.Close) return endReason ?? closeReason ?? "transport close";
                     len += r.Count;
                     total += r.Count;
@@ -312,13 +318,20 @@ public sealed class SocketIoConnection
             case SocketPacketType.Disconnect:
                 return "client namespace disconnect";
             case SocketPacketType.Event:
-                if (!Codec.TryReadEvent(p.Payload, out var name, out var doc, out var arg, out error))
+                if (!Codec.TrySplitEvent(p.Payload, lastName, out var name, out var arg, out error))
                 {
                     Drop(error!, data.Span);
                     return null;
                 }
-                using (doc)
-                    server.OnEvent(this, name, arg);
+                lastName = name;
+                if (server.OnRawEvent(this, name, arg.Span)) return null;
+                if (arg.IsEmpty)
+                {
+                    server.OnEvent(this, name, null);
+                    return null;
+                }
+                using (var doc = Codec.TryParse(arg))
+                    server.OnEvent(this, name, doc?.RootElement);
                 return null;
             case SocketPacketType.BinaryEvent:
             case SocketPacketType.BinaryAck:

@@ -49,6 +49,12 @@ public sealed class SocketIoServer : IAsyncDisposable
     public event Action<SocketIoConnection>? Connected;
     /// <summary>An event from a client. The argument is valid only during the call (clone it to keep it).</summary>
     public event Action<SocketIoConnection, string, JsonElement?>? EventReceived;
+    /// <summary>
+    /// Sees every event first, with its first argument as raw JSON (valid only during the call); returning true
+    /// handles it, and <see cref="EventReceived"/> is not raised. For hot events that are cheaper to read in place.
+    /// </summary>
+    public RawEventHandler? RawEvent { get; set; }
+
     /// <summary>A connection ended, with the reason; raised once per connected client.</summary>
     public event Action<SocketIoConnection, string>? Disconnected;
 
@@ -102,6 +108,17 @@ public sealed class SocketIoServer : IAsyncDisposable
 
     internal void OnEvent(SocketIoConnection c, string name, JsonElement? arg) => Safe(() => EventReceived?.Invoke(c, name, arg), name);
 
+    internal bool OnRawEvent(SocketIoConnection c, string name, ReadOnlySpan<byte> arg)
+    {
+        if (RawEvent is not { } h) return false;
+        try { return h(c, name, arg); }
+        catch (Exception e)
+        {
+            Logger.LogError(e, "socket.io handler for '{Event}' failed", name);
+            return true;
+        }
+    }
+
     internal void OnDisconnected(SocketIoConnection c, string reason)
     {
         if (connections.TryRemove(c.Id, out _)) Safe(() => Disconnected?.Invoke(c, reason), "disconnect");
@@ -150,6 +167,9 @@ public sealed class SocketIoServer : IAsyncDisposable
         try { await heartbeat; } catch (OperationCanceledException) { }
     }
 }
+
+/// <summary>See <see cref="SocketIoServer.RawEvent"/>.</summary>
+public delegate bool RawEventHandler(SocketIoConnection connection, string name, ReadOnlySpan<byte> firstArg);
 
 public static class SocketIoEndpoints
 {

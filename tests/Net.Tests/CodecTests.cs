@@ -59,6 +59,10 @@ public class CodecTests
         {
             Assert.Equal(name, n);
             Assert.Equal(first, arg?.ValueKind ?? JsonValueKind.Undefined);
+            // The server's split reads the same name and hands over exactly the first argument's text.
+            Assert.True(Codec.TrySplitEvent(B(payload), null, out var n2, out var raw, out _));
+            Assert.Equal(name, n2);
+            Assert.Equal(arg?.GetRawText() ?? "", Encoding.UTF8.GetString(raw.Span));
         }
     }
 
@@ -69,11 +73,15 @@ public class CodecTests
     [InlineData("[1,{}]")]
     [InlineData("[\"a\",{")]
     [InlineData("[\"a\"] trailing")]
+    [InlineData("[\"a\",{},]")]
+    [InlineData("[\"a\",{\"b\":[1,2}]")]
     [InlineData("\"a\"")]
     public void RefusesMalformedEvents(string payload)
     {
         Assert.False(Codec.TryReadEvent(B(payload), out _, out var doc, out _, out var error));
         Assert.Null(doc);
+        Assert.NotNull(error);
+        Assert.False(Codec.TrySplitEvent(B(payload), null, out _, out _, out error));
         Assert.NotNull(error);
     }
 
@@ -82,6 +90,7 @@ public class CodecTests
     {
         var deep = "[\"a\"," + new string('[', 500) + new string(']', 500) + "]";
         Assert.False(Codec.TryReadEvent(B(deep), out _, out _, out _, out _));
+        Assert.False(Codec.TrySplitEvent(B(deep), null, out _, out _, out _));
     }
 
     [Fact]

@@ -62,7 +62,6 @@ public class RoomServerTests
     [InlineData(Bot.Check, "0.0.9", "bhop", "version 0.1.0 or newer")]
     [InlineData(Bot.Check, "dev", "bhop", "version 0.1.0 or newer")]
     [InlineData(Bot.Check, "0.1.0", "", "does not exist")]
-    [InlineData(Bot.Check, "0.1.0", "sneaky~2", "does not exist")]
     public async Task JoinsWithAWrongCheckOrVersionAreRefusedWithAReason(int c, string v, string room, string reason)
     {
         var (host, rooms) = await StartAsync();
@@ -201,6 +200,9 @@ public class RoomServerTests
         Assert.Equal("bhop~2", Str(c.WaitFor("connectToRoom"), "room"));
         Assert.Equal(new Dictionary<string, int> { ["bhop"] = 2, ["bhop~2"] = 1 }, rooms.Server.RoomCounts());
         Assert.Equal(new Dictionary<string, int> { ["bhop"] = 3 }, rooms.Server.MapCounts());
+        // A map that is called like the overflow room has a room of its own.
+        using var d = Bot.Joined(rooms.SocketUrl, "bhop~2", "D");
+        Assert.Equal(new Dictionary<string, int> { ["bhop"] = 3, ["bhop~2"] = 1 }, rooms.Server.MapCounts());
         // The overflow room shares its map's board and its online count.
         c.WaitFor("scores");
         await rooms.HeartbeatAsync();

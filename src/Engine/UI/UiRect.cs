@@ -178,6 +178,12 @@ public sealed class Canvas : Component
 
     public float ScaleFactor = 1f;
 
+    /// <summary>Arrows, the d-pad and the left stick move a focus between this canvas's widgets (<see cref="UiNavigation"/>).</summary>
+    public bool Navigable;
+
+    /// <summary>The widget focused first when the canvas takes the focus; else the top-left one.</summary>
+    public Selectable? FirstSelected;
+
     internal long order;
 
     /// <summary>Screen pixels per canvas unit.</summary>

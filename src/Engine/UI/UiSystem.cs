@@ -139,8 +139,14 @@ public sealed class UiSystem : IEngineModule
             if (s.IsActiveAndEnabled) s.Tick(dt);
         UpdateLayout();
         RoutePointers(Input.State);
+        var captured = focused is not null;
         ProcessKeyboard(Input.State, dt);
+        pointers.TryGetValue(-1, out var mouse);
+        Navigation.Process(RootCanvases(), Input.State, dt, captured || KeyboardCaptured, mouse?.Hover);
     }
+
+    /// <summary>Keyboard and gamepad focus over navigable canvases.</summary>
+    public UiNavigation Navigation { get; } = new();
 
     public void Render(Runtime runtime)
     {

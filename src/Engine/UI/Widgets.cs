@@ -65,6 +65,16 @@ public abstract class Selectable : Component, IPointerHandler
 
     internal bool hovered;
     internal bool pressed;
+    internal bool selected;
+
+    /// <summary>Keyboard and gamepad focus may land here.</summary>
+    public bool Navigable = true;
+
+    /// <summary>Has the keyboard and gamepad focus (<see cref="UiNavigation"/>).</summary>
+    public bool IsSelected => selected;
+
+    /// <summary>Hovered by a pointer.</summary>
+    public bool IsHovered => hovered;
 
     public bool Interactable
     {
@@ -96,7 +106,7 @@ public abstract class Selectable : Component, IPointerHandler
             if (ForcedState is { } f) return f;
             if (!IsInteractable()) return SelectionState.Disabled;
             if (pressed && hovered) return SelectionState.Pressed;
-            if (hovered || pressed) return SelectionState.Highlighted;
+            if (hovered || pressed || selected) return SelectionState.Highlighted;
             return SelectionState.Normal;
         }
     }
@@ -125,7 +135,7 @@ public abstract class Selectable : Component, IPointerHandler
 
     protected override void OnDisable()
     {
-        hovered = pressed = false;
+        hovered = pressed = selected = false;
         if (TargetGraphic is not null) TargetGraphic.stateTint = UiColor.White;
     }
 }
@@ -248,6 +258,9 @@ public sealed class Slider : Selectable, IDragHandler
     public UiRect? HandleRect;
 
     public GameEvent<float> OnValueChanged = new();
+
+    /// <summary>How far one arrow press moves the value (0: a twentieth of the range).</summary>
+    public float NavigationStep;
 
     public float MinValue { get => minValue; set { minValue = value; Set(this.value, true); } }
     public float MaxValue { get => maxValue; set { maxValue = value; Set(this.value, true); } }

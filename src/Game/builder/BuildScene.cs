@@ -46,6 +46,7 @@ public sealed class BuildScene : Component
         }
         if (m_player is null || StartBox.Find() is not { } box) return;
         fpsController?.ResetSpeed();
+        PlatformCatcher.Release(m_player.Transform);
         m_player.Transform.Position = box.Transform.Position + new Vector3(0, 0.2f, 0);
         m_player.Transform.Rotation = box.Transform.Rotation;
         if (fpsController is not null)
@@ -59,6 +60,7 @@ public sealed class BuildScene : Component
     /// <summary>The test-play player reached a checkpoint: test play can go back there.</summary>
     public void Olay_KontrolNoktasiKaydet(Vector3 position, Quaternion rotation)
     {
+        if (Checkpoints.IsRepeat(checkpointActive, lastCheckpoint, position)) return;
         checkpointButton?.SetActive(true);
         lastCheckpoint = Checkpoints.RespawnPoint(position);
         lastCheckpointRot = rotation;

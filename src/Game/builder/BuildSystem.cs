@@ -187,6 +187,7 @@ public sealed class BuildSystem : Component
             {
                 if (!old.IsDestroyed)
                 {
+                    old.GetComponent<PlatformCatcher>()?.ReleaseRider();
                     // The replaced prop gives its place in the limits back.
                     buildLimits?.RemoveBuildLimit(old.LayerName);
                     Destroy(old);
@@ -271,6 +272,8 @@ public sealed class BuildSystem : Component
         if (hitObject.Layer == start || found.Layer == start) return;
         buildLimits?.RemoveBuildLimit(found.LayerName);
         if (buildSystemCamera?.transformGizmo is { } g && g.Target == found.Transform) g.ClearTargets(false);
+        // A platform the test-play player still rides must not take the player down with it.
+        found.GetComponent<PlatformCatcher>()?.ReleaseRider();
         Destroy(found);
         SetTestStatus(TestStatus.NeedsTestingRemovedBlock);
         RequestPortalRefresh();

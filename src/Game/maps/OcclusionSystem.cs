@@ -40,6 +40,12 @@ public sealed class OcclusionSystem : Component
 
     private readonly List<OccData> list = new();
 
+    /// <summary>Map objects nothing is seen on (invisible walls, props hidden in play): rays go on through them.</summary>
+    private readonly HashSet<GameObject> passThrough = new();
+
+    /// <summary>How many see-through objects one ray may pass before it gives up.</summary>
+    public const int MaxPassThrough = 4;
+
     /// <summary>True once the map objects are registered.</summary>
     public bool Registered { get; private set; }
 
@@ -50,12 +56,21 @@ public sealed class OcclusionSystem : Component
     {
         foreach (var go in GameObject.FindGameObjectsWithTag(GameContent.BuildableTag))
         {
-            if (objs.ContainsKey(go)) continue;
+            if (objs.ContainsKey(go) || passThrough.Contains(go)) continue;
+            if (go.GetComponent<Prop>() is { hideInPlayMode: true })
+            {
+                passThrough.Add(go);
+                continue;
+            }
             var data = new OccData { rend = go.GetComponent<MeshRenderer>() };
             // Renderers switched off on purpose (hidden blocks, hidden-in-play props) are none of this system's business.
             foreach (var r in go.GetComponentsInChildren<MeshRenderer>())
                 if (r.Enabled) data.renderers.Add(r);
-            if (data.renderers.Count == 0) continue;
+            if (data.renderers.Count == 0)
+            {
+                passThrough.Add(go);
+                continue;
+            }
             objs[go] = data;
             list.Add(data);
         }
@@ -89,8 +104,7 @@ public sealed class OcclusionSystem : Component
             for (var k = 0; k < perBatch; k++)
             {
                 var (origin, dir) = camera.ViewportPointToRay(new Vector2(Rand.Value, Rand.Value));
-                if (!Physics.Raycast(origin, dir, out var hit, rayDist) || hit.Collider is null) continue;
-                if (Owner(hit.Collider.GameObject) is not { } o) continue;
+                if (FirstSeen(origin, dir) is not { } o) continue;
                 if (o.displayTime < 0) seen++;
                 o.displayTime = stayTime;
             }
@@ -100,11 +114,35 @@ public sealed class OcclusionSystem : Component
         }
     }
 
-    // A hit on a child collider (a portal's trigger) counts for the registered object above it.
-    private OccData? Owner(GameObject go)
+    /// <summary>
+    /// The registered object a ray sees first. Trigger volumes (checkpoint gates, portals, finishes) and invisible
+    /// objects hide nothing, so the ray goes on through them; anything else solid stops it, seen or not.
+    /// </summary>
+    private OccData? FirstSeen(Vector3 origin, Vector3 dir)
+    {
+        float left = rayDist;
+        for (var pass = 0; pass <= MaxPassThrough; pass++)
+        {
+            if (!Physics.Raycast(origin, dir, out var hit, left, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore) || hit.Collider is null) return null;
+            var (data, through) = Owner(hit.Collider.GameObject);
+            if (!through) return data;
+            // Just past the hit, so the same face is not found again.
+            var step = hit.Distance + 0.01f;
+            origin += dir * step;
+            left -= step;
+            if (left <= 0) return null;
+        }
+        return null;
+    }
+
+    // A hit on a child collider counts for the map object above it.
+    private (OccData? data, bool through) Owner(GameObject go)
     {
         for (var t = go.Transform; t is not null; t = t.Parent)
-            if (objs.TryGetValue(t.GameObject, out var o)) return o;
-        return null;
+        {
+            if (objs.TryGetValue(t.GameObject, out var o)) return (o, false);
+            if (passThrough.Contains(t.GameObject)) return (null, true);
+        }
+        return (null, false);
     }
 }

@@ -147,7 +147,9 @@ public sealed class InputManager : Component
 
     private void ReleaseCheck()
     {
-        if (Input.TouchCount == 0 && !Input.AnyKey) input!.ResetButtons();
+        if (Input.TouchCount != 0 || Input.AnyKey) return;
+        input!.ResetButtons();
+        pointerRun = false;
     }
 
     private void GamepadJump()
@@ -159,8 +161,10 @@ public sealed class InputManager : Component
     /// <summary>Stick deflection from which the pad runs: a full tilt, as far as a worn stick still reaches.</summary>
     public const float PadRunTilt = 0.9f;
 
-    // Whether the pad asked for running last frame, so that letting go stops a run the pad started (and only that).
+    // Whether the pad asked for running last frame, so that letting go stops a run the pad started (and only that),
+    // and whether the on-screen run button is held.
     private bool padRun;
+    private bool pointerRun;
 
     /// <summary>
     /// Pad players run with the stick tilted fully or with the left bumper held; without this a pad cannot reach the
@@ -171,7 +175,7 @@ public sealed class InputManager : Component
         var g = inputGamepad!;
         var run = g.btn_gamepadLB || g.movement.LengthSquared() >= PadRunTilt * PadRunTilt;
         if (run) input!.run = true;
-        else if (padRun && !Input.GetKey(Key.LeftShift)) input!.run = false;
+        else if (padRun && !Input.GetKey(Key.LeftShift) && !pointerRun) input!.run = false;
         padRun = run;
     }
 
@@ -179,6 +183,7 @@ public sealed class InputManager : Component
     {
         if (dir == "run")
         {
+            pointerRun = true;
             SetButton("run", true);
             SetButton("fwd", true);
         }
@@ -195,6 +200,7 @@ public sealed class InputManager : Component
     {
         if (dir == "run")
         {
+            pointerRun = false;
             SetButton("run", false);
             SetButton("fwd", false);
         }

@@ -71,6 +71,15 @@ public sealed class PlatformCatcher : Component
     }
 
     /// <summary>
+    /// Takes the player off whatever platform carries it, keeping its world pose and view. Every respawn does this
+    /// first: a placement or a look given in world terms would otherwise be read in the turned platform's space.
+    /// </summary>
+    public static void Release(Transform player)
+    {
+        if (player.Parent is not null) Carry(player, null);
+    }
+
+    /// <summary>
     /// Re-parents the player keeping its world pose. The look keeps its body target in the parent's space, so it is
     /// carried over too: stepping onto a turned platform must not turn the view.
     /// </summary>

@@ -95,7 +95,7 @@ public sealed class PlayerColliderControl : Component
         }
         var rot = box.Transform.Rotation;
         // Off any platform first, so the placement and the look are in world terms.
-        if (Transform.Parent is not null) Transform.SetParent(null, true);
+        PlatformCatcher.Release(Transform);
         Transform.Position = box.Transform.Position + new Vector3(0f, 0.2f, 0f);
         Transform.Rotation = rot;
         if (fpsController is null) return;

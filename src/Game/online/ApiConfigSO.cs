@@ -89,7 +89,16 @@ public sealed class ApiConfigSO : SharedAsset
     {
         i.SetHosts(baseUrl);
         SharedAssets.Get<InternetCheckSO>().internet_check_url = InternetCheckUrlFor(baseUrl);
+        ConnectStatistics();
         Log.Info("Services at " + i.BaseUrl);
+    }
+
+    /// <summary>The statistics sender reads its address and the format version from this table.</summary>
+    public static void ConnectStatistics()
+    {
+        var sources = SharedAssets.Get<Telemetry.AnalyticsManagerSO>().Sources;
+        sources.UrlStatsApi = () => i.urlStatsApi;
+        sources.MapFormatVersion = () => i.MapFormatVersion;
     }
 }
 

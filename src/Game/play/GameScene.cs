@@ -134,6 +134,7 @@ public sealed class GameScene : Component
         var start = BaslangicKutu.Find();
         if (start is not null && m_player is not null)
         {
+            PlatformCatcher.Release(m_player.Transform);
             var t = start.Transform;
             m_player.Transform.Position = t.Position + new Vector3(0f, 0.2f, 0f);
             m_player.Transform.Rotation = t.Rotation;
@@ -166,6 +167,7 @@ public sealed class GameScene : Component
 
     public void Olay_KontrolNoktasiKaydet(Vector3 cpos, Quaternion rot)
     {
+        if (Checkpoints.IsRepeat(checkpointActive, lastCheckpoint, cpos)) return;
         audioSystem?.Play("checkpoint");
         lastCheckpointRot = rot;
         lastCheckpoint = Checkpoints.RespawnPoint(cpos);

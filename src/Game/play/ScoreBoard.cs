@@ -244,8 +244,7 @@ public sealed class ScoreBoardCanvas : Component
 
     public void On_MainMenuButton()
     {
-        // Until the menu exists the play scene is the program's home; leaving goes back to its start.
-        if (!SceneNames.Load(SceneName.MenuScene)) gameScene?.SpawnChar();
+        SceneLoader.Load(SceneName.MenuScene);
     }
 
     public void CloseWindow(string window)

@@ -31,6 +31,7 @@ public static class GamePlayScene
     public static void Build(Scene scene)
     {
         GameContent.Register();
+        FlagArt.Register();
         var world = new GameObject("World", scene);
         var sky = SceneLighting.MapSky(scene, world);
         var extra = new GameObject("MapExtra", scene);
@@ -92,6 +93,16 @@ public static class GamePlayScene
         mods.ColliderControl.OnLavelComplete.AddListener(controller.Olay_LevelTamamlandi);
         // The fall line follows the loaded map's lowest point; the loader reports before the controller starts.
         loader.OnMapLoaded.AddListener(() => mods.ColliderControl.SetResetY(loader.data.miny));
+
+        // Escape opens the settings; their "Main menu" leaves for the menu.
+        var settings = SettingsPanel.Build(inPlayScene: true);
+        settings.Settings.inputGui = GameObject.Find("InputCanvas", true);
+        settings.Settings.audioSource = rig.Player.GetComponent<AudioSource>();
+        settings.MainMenu!.OnClick.AddListener(() => Frontend.SceneLoader.Load(Frontend.SceneName.MenuScene));
+        settings.Settings.SettingsClosed.AddListener(() => Movement.CursorControl.Lock());
+        settings.Flags.scoreBoard = hud.Scoreboard;
+        hud.Keys.goSetingsCanvas = settings.Settings.GameObject;
+        Online.InternetCheck.AddTo(controller.GameObject);
 
         var board = hud.Scoreboard;
         board.gameScene = controller;

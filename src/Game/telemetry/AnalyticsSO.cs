@@ -35,6 +35,7 @@ public sealed class AnalyticsSO : SharedAsset
         Settings.SetInt(key, value);
     }
 
+
     /// <summary>Completed maps on this installation.</summary>
     public int GamesWon { get => ReadInt("GamesWon"); set => WriteInt("GamesWon", value); }
 

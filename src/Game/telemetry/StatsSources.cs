@@ -1,7 +1,7 @@
 namespace Vantor.Game.Telemetry;
 
 /// <summary>The facts of the map being played, as the statistics report them.</summary>
-public sealed record LastMapFacts(string? Name, string? Id, string? Nick, string? Version, bool Featured);
+public sealed record LastMapFacts(string? Name, string? Id, string? Nick, string? Version, string? Featured);
 
 /// <summary>
 /// Where the statistics sender reads the values that other subsystems own (the service configuration, the room,
@@ -11,15 +11,19 @@ public sealed record LastMapFacts(string? Name, string? Id, string? Nick, string
 public sealed class StatsSources
 {
     /// <summary>The statistics endpoint (the "/newstat" address of the statistics host).</summary>
-    public Func<string> UrlStatsApi = () => "";
-    public Func<string> MapFormatVersion = () => "1.5.1";
+    public Func<string> UrlStatsApi = () => Online.ApiConfigSO.i.urlStatsApi;
+    public Func<string> MapFormatVersion = () => Online.ApiConfigSO.i.MapFormatVersion;
     /// <summary>The room of the current map; "testmap" until the map service names one.</summary>
     public Func<string> ServerRoom = () => "testmap";
     /// <summary>The room's invite code; "---" until the room answered with one.</summary>
     public Func<string> RoomCode = () => "---";
     public Func<string> JoinCode = () => "---";
     public Func<string> ServerName = () => "";
-    public Func<LastMapFacts> LastMap = () => new LastMapFacts(null, null, null, null, false);
+    public Func<LastMapFacts> LastMap = () =>
+    {
+        var m = State.LastMapSO.i;
+        return new LastMapFacts(m.LastMapName, m.LastMapId, m.LastMapNick, m.LastMapVersion, m.LastMapFeatured);
+    };
     /// <summary>The platform player profile (empty when nobody signed in to a game service).</summary>
     public Func<string> SocialId = () => "";
     public Func<string> SocialUserName = () => "";

@@ -2,7 +2,10 @@ using Vantor.Net;
 
 namespace Vantor.Services.Rooms;
 
-/// <summary>One connection's player. Position fields are guarded by the room's lock; the rest is touched by the connection's own events.</summary>
+/// <summary>A player's latest position, replaced whole on every move so the relay reads it without a lock.</summary>
+internal sealed record Position(double X, double Y, double Z, double LX, double LY, double LZ, double RY, double RW, string Pr);
+
+/// <summary>One connection's player. Its fields are written by the connection's own events; the relay reads the position.</summary>
 internal sealed class Player(SocketIoConnection conn, string id)
 {
     public SocketIoConnection Conn { get; } = conn;
@@ -35,12 +38,11 @@ internal sealed class Player(SocketIoConnection conn, string id)
     public string Url = "";
     public long LastSeen;
 
-    // The latest "move".
-    public double X, Y, Z, LX, LY, LZ, RY, RW;
-    public string Pr = "-";
-    public bool HasPos;
-    public bool Dirty;
-    public bool InfoAfterPos;
+    // The latest "move", and whether the relay has sent it yet (1 = not yet).
+    public volatile Position? Pos;
+    public int Dirty;
+    public bool HasPos => Pos is not null;
+    public volatile bool InfoAfterPos;
 
     // Limits.
     public long MoveWindow;
@@ -69,8 +71,9 @@ internal sealed class Player(SocketIoConnection conn, string id)
 }
 
 /// <summary>The players of one map's room. Everything in it is guarded by <see cref="Gate"/>.</summary>
-internal sealed class Room(string name, string map)
+internal sealed class Room(string key, string name, string map)
 {
+    public string Key { get; } = key;
     public string Name { get; } = name;
     /// <summary>The map the room plays: the room's own name, or the name it overflowed from.</summary>
     public string Map { get; } = map;
@@ -81,7 +84,7 @@ internal sealed class Room(string name, string map)
     public Player[] Members = [];
     public int NextNumb = 1;
     public int Ticks;
-    public bool AnyDirty;
+    public volatile bool AnyDirty;
     public bool Closed;
     public long EmptySince;
 

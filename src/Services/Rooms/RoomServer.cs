@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Vantor.Net;
 using Vantor.Services.Storage;
@@ -14,7 +15,7 @@ namespace Vantor.Services.Rooms;
 /// </summary>
 public sealed class RoomServer : IAsyncDisposable
 {
-    /// <summary>Overflow rooms of a map are named like this: "map~2", "map~3", ...</summary>
+    /// <summary>Overflow rooms of a map are shown like this: "map~2", "map~3", ...</summary>
     public const char OverflowMark = '~';
     private const int MaxRoomName = 100;
     private const double MaxCoordinate = 1e6;
@@ -39,6 +40,7 @@ public sealed class RoomServer : IAsyncDisposable
         }, log);
         Io.Connected += OnConnected;
         Io.EventReceived += OnEvent;
+        Io.RawEvent = OnRawEvent;
         Io.Disconnected += OnDisconnected;
         ticker = Task.Factory.StartNew(TickLoop, TaskCreationOptions.LongRunning).Unwrap();
     }
@@ -102,7 +104,6 @@ public sealed class RoomServer : IAsyncDisposable
             var isObject = o.ValueKind == JsonValueKind.Object;
             switch (name)
             {
-                case "move" when isObject: OnMove(p, o); return;
                 case "joinroom" when isObject: OnJoin(p, o); return;
                 case "playerinfo" when isObject: OnPlayerInfo(p, o); return;
                 case "chatmessage" when isObject: OnChat(p, o); return;
@@ -135,7 +136,7 @@ public sealed class RoomServer : IAsyncDisposable
     private void OnJoin(Player p, JsonElement o)
     {
         var roomName = RoomText.Clean(RoomText.Raw(o, "room", 1000), MaxRoomName);
-        if (roomName.Length == 0 || roomName.Contains(OverflowMark))
+        if (roomName.Length == 0)
         {
             Reject(p, "joinroom", "no usable room name");
             Refuse(p, "This room does not exist. Please choose a map again.");
@@ -185,7 +186,10 @@ public sealed class RoomServer : IAsyncDisposable
             for (var n = 1; n <= 1000; n++)
             {
                 var name = n == 1 ? map : map + OverflowMark + n.ToString(CultureInfo.InvariantCulture);
-                var room = rooms.GetOrAdd(name, k => new Room(k, map));
+                // Keyed apart from any name a player can send (cleaned names hold no control characters), so a map
+                // that happens to be called like another map's overflow room never shares it.
+                var key = n == 1 ? map : map + "\u0001" + n.ToString(CultureInfo.InvariantCulture);
+                var room = rooms.GetOrAdd(key, _ => new Room(key, name, map));
                 lock (room.Gate)
                 {
                     if (room.Closed) goto retry;
@@ -197,8 +201,8 @@ public sealed class RoomServer : IAsyncDisposable
                     p.Numb = (room.NextNumb++).ToString(CultureInfo.InvariantCulture);
                     p.EnteredAt = now;
                     p.Announced = false;
-                    p.HasPos = false;
-                    p.Dirty = false;
+                    p.Pos = null;
+                    p.Dirty = 0;
                     p.ArrivedAt = room.Arrivals.TryGetValue(p.Key, out var at) && now - at < options.RejoinMemory.TotalMilliseconds ? at : now;
                     room.Arrivals[p.Key] = p.ArrivedAt;
                     if (room.Arrivals.Count > 4 * options.MaxPlayersPerRoom + 64) PruneArrivals(room, now);
@@ -228,13 +232,8 @@ public sealed class RoomServer : IAsyncDisposable
         Send(p, "connectToRoom", w => w.WriteString("room", room.Name));
         Player[] others;
         lock (room.Gate) others = room.Members.Where(m => m != p).ToArray();
-        var placed = others.Where(m => m.HasPos).ToArray();
-        if (placed.Length > 0)
-        {
-            byte[] pos;
-            lock (room.Gate) pos = PositionsFrame(placed);
-            p.Conn.Send(pos);
-        }
+        var placed = others.Select(m => (m.Id, Pos: m.Pos)).Where(m => m.Pos is not null).Select(m => (m.Id, m.Pos!)).ToList();
+        if (placed.Count > 0) p.Conn.Send(PositionsFrame(placed));
         var known = others.Where(m => m.HasInfo).ToArray();
         if (known.Length > 0) p.Conn.Send(InfoFrame(known));
         _ = SendScoresAsync(room, p);
@@ -276,7 +275,17 @@ public sealed class RoomServer : IAsyncDisposable
 
     // ---- positions ---------------------------------------------------------------------------------------------
 
-    private void OnMove(Player p, JsonElement o)
+    // "move" is most of the traffic: it is read in place, without building a document.
+    private bool OnRawEvent(SocketIoConnection c, string name, ReadOnlySpan<byte> arg)
+    {
+        if (name != "move") return false;
+        if (c.Tag is Player p && !p.Refused) OnMove(p, arg);
+        return true;
+    }
+
+    private static readonly byte[][] MoveFields = ["x"u8.ToArray(), "y"u8.ToArray(), "z"u8.ToArray(), "lx"u8.ToArray(), "ly"u8.ToArray(), "lz"u8.ToArray(), "ry"u8.ToArray(), "rw"u8.ToArray()];
+
+    private void OnMove(Player p, ReadOnlySpan<byte> json)
     {
         var room = p.Room;
         if (room is null) return; // before a join, or after a refusal: nothing to relay to
@@ -293,31 +302,53 @@ public sealed class RoomServer : IAsyncDisposable
             return;
         }
         // Missing fields keep their last value; any present field must be a sane number.
-        Span<double> v = [p.X, p.Y, p.Z, p.LX, p.LY, p.LZ, p.RY, p.RW];
-        ReadOnlySpan<string> names = ["x", "y", "z", "lx", "ly", "lz", "ry", "rw"];
-        for (var i = 0; i < names.Length; i++)
+        var last = p.Pos;
+        Span<double> v = stackalloc double[8];
+        if (last is not null) (v[0], v[1], v[2], v[3], v[4], v[5], v[6], v[7]) = (last.X, last.Y, last.Z, last.LX, last.LY, last.LZ, last.RY, last.RW);
+        else v.Clear();
+        var pr = last?.Pr ?? "-";
+        try
         {
-            if (!o.TryGetProperty(names[i], out var e)) continue;
-            if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d) || !double.IsFinite(d) ||
-                Math.Abs(d) > (i >= 6 ? 1.5 : MaxCoordinate))
+            var r = new Utf8JsonReader(json);
+            if (!r.Read() || r.TokenType != JsonTokenType.StartObject)
             {
-                Reject(p, "move", $"bad '{names[i]}'");
+                Reject(p, "move", "payload is not a JSON object");
                 return;
             }
-            v[i] = d;
+            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+            {
+                var field = -1;
+                for (var i = 0; i < MoveFields.Length; i++)
+                    if (r.ValueTextEquals(MoveFields[i])) { field = i; break; }
+                var isPr = field < 0 && r.ValueTextEquals("pr"u8);
+                r.Read();
+                if (field >= 0)
+                {
+                    if (r.TokenType != JsonTokenType.Number || !r.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > (field >= 6 ? 1.5 : MaxCoordinate))
+                    {
+                        Reject(p, "move", $"bad '{Encoding.UTF8.GetString(MoveFields[field])}'");
+                        return;
+                    }
+                    v[field] = d;
+                }
+                else if (isPr && r.TokenType == JsonTokenType.String)
+                {
+                    // Almost always "-": keep the one string instead of a new one per move.
+                    if (!r.ValueTextEquals(pr)) pr = RoomText.Clean(r.GetString(), 64) is { Length: > 0 } t ? t : "-";
+                }
+                else r.Skip();
+            }
         }
-        var pr = o.TryGetProperty("pr", out var prEl) && prEl.ValueKind == JsonValueKind.String ? RoomText.Clean(prEl.GetString(), 64) : p.Pr;
-        if (pr.Length == 0) pr = "-";
-        Interlocked.Increment(ref movesIn);
-        lock (room.Gate)
+        catch (JsonException e)
         {
-            if (p.Room != room) return;
-            (p.X, p.Y, p.Z, p.LX, p.LY, p.LZ, p.RY, p.RW) = (v[0], v[1], v[2], v[3], v[4], v[5], v[6], v[7]);
-            p.Pr = pr;
-            p.HasPos = true;
-            p.Dirty = true;
-            room.AnyDirty = true;
+            Reject(p, "move", e.Message);
+            return;
         }
+        Interlocked.Increment(ref movesIn);
+        // No lock: the relay picks up whichever position is the latest when it runs.
+        p.Pos = new Position(v[0], v[1], v[2], v[3], v[4], v[5], v[6], v[7], pr);
+        Volatile.Write(ref p.Dirty, 1);
+        room.AnyDirty = true;
     }
 
     private async Task TickLoop()
@@ -354,21 +385,23 @@ public sealed class RoomServer : IAsyncDisposable
                     if (now - room.EmptySince > options.RejoinMemory.TotalMilliseconds)
                     {
                         room.Closed = true;
-                        rooms.TryRemove(new KeyValuePair<string, Room>(room.Name, room));
+                        rooms.TryRemove(new KeyValuePair<string, Room>(room.Key, room));
                     }
                     continue;
                 }
                 var full = ++room.Ticks % Math.Max(1, options.FullBatchEvery) == 0;
                 if (room.AnyDirty || full)
                 {
-                    var batch = members.Where(m => m.HasPos && (full || m.Dirty)).ToArray();
+                    room.AnyDirty = false;
+                    var batch = new List<(string Id, Position Pos)>(members.Length);
                     foreach (var m in members)
                     {
-                        if (m.Dirty && m.InfoAfterPos && m.HasInfo) (infoAfter ??= new()).Add(m);
-                        m.Dirty = false;
+                        var moved = Interlocked.Exchange(ref m.Dirty, 0) == 1;
+                        if (m.Pos is not { } pos || !(moved || full)) continue;
+                        batch.Add((m.Id, pos));
+                        if (moved && m.InfoAfterPos && m.HasInfo) (infoAfter ??= new()).Add(m);
                     }
-                    room.AnyDirty = false;
-                    if (batch.Length > 0) frame = PositionsFrame(batch);
+                    if (batch.Count > 0) frame = PositionsFrame(batch);
                 }
                 foreach (var m in members)
                     if (!m.Announced && (m.Nick.Length > 0 || now - m.EnteredAt > 3000))
@@ -390,25 +423,24 @@ public sealed class RoomServer : IAsyncDisposable
         }
     }
 
-    // Called under the room's lock (the positions are read).
-    private static byte[] PositionsFrame(IReadOnlyList<Player> batch)
+    private static byte[] PositionsFrame(IReadOnlyList<(string Id, Position Pos)> batch)
     {
         return Frame("playersPos", w =>
         {
             w.WriteStartObject("res");
-            foreach (var m in batch)
+            foreach (var (id, p) in batch)
             {
-                w.WriteStartObject(m.Id);
-                w.WriteString("id", m.Id);
-                w.WriteNumber("x", m.X);
-                w.WriteNumber("y", m.Y);
-                w.WriteNumber("z", m.Z);
-                w.WriteNumber("lx", m.LX);
-                w.WriteNumber("ly", m.LY);
-                w.WriteNumber("lz", m.LZ);
-                w.WriteNumber("ry", m.RY);
-                w.WriteNumber("rw", m.RW);
-                w.WriteString("pr", m.Pr);
+                w.WriteStartObject(id);
+                w.WriteString("id", id);
+                w.WriteNumber("x", p.X);
+                w.WriteNumber("y", p.Y);
+                w.WriteNumber("z", p.Z);
+                w.WriteNumber("lx", p.LX);
+                w.WriteNumber("ly", p.LY);
+                w.WriteNumber("lz", p.LZ);
+                w.WriteNumber("ry", p.RY);
+                w.WriteNumber("rw", p.RW);
+                w.WriteString("pr", p.Pr);
                 w.WriteEndObject();
             }
             w.WriteEndObject();

@@ -67,6 +67,9 @@ public sealed class RoomServerHost : IAsyncDisposable
             k.Limits.MaxRequestBodySize = 64 * 1024;
         });
         builder.WebHost.UseUrls(ListenUrl(o.Listen));
+        // Socket completions run on the I/O threads instead of hopping to the thread pool: every handler here is short
+        // and never blocks (database work is asynchronous), and a room server lives on many small frames.
+        builder.WebHost.UseSockets(s => s.UnsafePreferInlineScheduling = true);
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(5));
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantor.Rooms");

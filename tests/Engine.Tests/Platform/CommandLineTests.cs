@@ -80,10 +80,11 @@ public class CommandLineTests
             Assert.False(p.HasExited, "an endless run stopped by itself");
             var before = Lines();
             sw.Restart();
-            Thread.Sleep(1500);
+            // Over 3 s: the trace is flushed in blocks (about a second's worth of the start-up scenes' short lines).
+            Thread.Sleep(3000);
             var after = Lines();
             var perSecond = (after - before) / sw.Elapsed.TotalSeconds;
-            // An unpaced run makes thousands a second; the trace is flushed in blocks, so the margin is wide.
+            // An unpaced run makes thousands a second; the blocks make the margin wide.
             Assert.InRange(perSecond, 20, 120);
 
             using (var kill = Process.Start("kill", new[] { "-INT", p.Id.ToString() })) kill.WaitForExit();

@@ -84,6 +84,27 @@ public class TestPlayTests : IDisposable
         Assert.Equal((2.0, 2.0, 12.0), (saved.x, saved.y, saved.z));
     }
 
+    /// <summary>Removing a platform the test-play player was left riding keeps the player.</summary>
+    [Fact]
+    public void Removing_a_ridden_platform_keeps_the_player()
+    {
+        var plat = b.PlaceAt("MovingPlatform_4x4", new Vector3(0, 2, 10))!;
+        b.Step(5);
+        b.Ctl.On_Mode();
+        Player.Transform.Position = new Vector3(0, 2.25f + 1f, 10); // just over the deck
+        b.Step(20);
+        Assert.Same(plat.Transform, Player.Transform.Parent);
+        b.Ctl.On_Mode();
+        b.Step(2);
+        b.Aim(new Vector3(0, 8, 10), 89, 0);
+        if (b.Preview.Enabled) b.Bs.On_RemoveBlock(); // the first press only hides the preview
+        b.Bs.On_RemoveBlock();
+        b.Step(2);
+        Assert.True(plat.IsDestroyed);
+        Assert.False(Player.IsDestroyed);
+        Assert.Null(Player.Transform.Parent);
+    }
+
     [Fact]
     public void Tab_switches_modes_and_Space_in_play_is_a_jump_not_the_items_panel()
     {

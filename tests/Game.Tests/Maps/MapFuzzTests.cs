@@ -61,8 +61,10 @@ public class MapFuzzTests : IDisposable
         var loaderGo = new GameObject("loader");
         var loader = loaderGo.AddComponent<MapLoadSave>();
         loader.spawnCube = TemplateStore.Create("StartBox");
-        var wasEnabled = Log.Enabled;
+        // Quiet: the mute keeps warnings, so the console is switched off too.
+        var (wasEnabled, wasConsole) = (Log.Enabled, Log.ToConsole);
         Log.Enabled = false;
+        Log.ToConsole = false;
         int decoded = 0, loaded = 0;
         try
         {
@@ -82,7 +84,7 @@ public class MapFuzzTests : IDisposable
                 loaded++;
             }
         }
-        finally { Log.Enabled = wasEnabled; }
+        finally { (Log.Enabled, Log.ToConsole) = (wasEnabled, wasConsole); }
         Assert.True(decoded > 100, $"decoded {decoded}, loaded {loaded}: only {decoded} mutations decoded; the fuzz is too destructive to reach the loaders");
         Assert.True(loaded > 20);
     }

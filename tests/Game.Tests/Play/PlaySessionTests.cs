@@ -50,7 +50,7 @@ public sealed class PlayHarness : IDisposable
     public GamePlayScene.Parts P { get; }
     public List<string> Sounds { get; } = new();
 
-    public PlayHarness(bool handOver = true, float sensitivity = 1f)
+    public PlayHarness(bool handOver = true, float sensitivity = 1f, Action<CourseBuilder>? more = null)
     {
         SharedAssets.Get<PrefsSO>().Sensitivity = sensitivity;
         if (sensitivity < 0.5f) Settings.SetFloat("opt_sens", sensitivity);
@@ -62,6 +62,7 @@ public sealed class PlayHarness : IDisposable
             c.Floor(-2, 2, -2, 40, 0, 0);
             c.Checkpoint(0, 0, 10);
             c.Finish(0, 0, 30);
+            more?.Invoke(c);
             ActiveMapSO.i.activeMapData = c.Build();
         }
         else ActiveMapSO.i.activeMapData = null;

@@ -152,7 +152,7 @@ public class StatsTests : IDisposable
         M.Sources.RoomCode = () => code;
         M.Sources.ServerRoom = () => "bhop";
         M.Sources.SocialId = () => "12345";
-        M.Sources.LastMap = () => new LastMapFacts("Bhop", "77", "maker", "1.5.1", true);
+        M.Sources.LastMap = () => new LastMapFacts("Bhop", "77", "maker", "1.5.1", "True");
         GameStateSO.i.GameMode = GameMode.Normal;
         GameStateSO.i.SeasonName = "";
         var r = host.StartCoroutine(M.SendMapEnter())!;
@@ -236,5 +236,35 @@ public class StatsTests : IDisposable
         Assert.Equal((1, 2), (a.button_checkpoint_session, a.button_try_again_session));
         Assert.Equal(2, Settings.GetInt("TotalTryAgainButton"));
         Assert.Equal(0, sink.Count);
+    }
+}
+
+/// <summary>The game's events reach the real services and appear on their statistics page.</summary>
+public class StatsEndToEndTests
+{
+    [Fact]
+    public async Task EventsFromTheGameAreCountedOnTheStatisticsPage()
+    {
+        using var env = new TestEnv();
+        var dir = Path.Combine(env.Dir, "server");
+        await using var services = await Vantor.Services.ServicesHost.StartAsync(new Vantor.Services.ServicesOptions { DataDir = dir, Rooms = false, Seed = false });
+        Vantor.Game.Online.ApiConfigSO.UseServices(services.BaseUrl);
+        var m = SharedAssets.Get<AnalyticsManagerSO>();
+        m.Sources.RoomCode = () => "123456";
+        m.Sources.ServerRoom = () => "bhop";
+        var host = new GameObject("host").AddComponent<RoutineHost>();
+        var results = new List<ResultSendHttpStats>();
+        foreach (var routine in new[] { m.StartAnalytics((r, _) => results.Add(r)), m.SendMapEnter((r, _) => results.Add(r)), m.SendNewScore(1, 21.5f, (r, _) => results.Add(r)) })
+        {
+            var count = results.Count;
+            host.StartCoroutine(routine);
+            Assert.True(env.StepUntil(() => results.Count > count));
+        }
+        Assert.All(results, r => Assert.True(string.IsNullOrEmpty(r.error), r.error));
+        using var http = new HttpClient();
+        var json = System.Text.Json.JsonDocument.Parse(await http.GetStringAsync(services.BaseUrl + "/stats/summary.json")).RootElement;
+        var today = json.GetProperty("PerDay").EnumerateArray().Last();
+        Assert.Equal((1L, 1L, 1L), (today.GetProperty("Sessions").GetInt64(), today.GetProperty("MapEnters").GetInt64(), today.GetProperty("Finishes").GetInt64()));
+        Assert.Equal("bhop", json.GetProperty("TopMaps")[0].GetProperty("Map").GetString());
     }
 }

@@ -205,4 +205,36 @@ public class PropWorldTests : IDisposable
         env.H.Step(1);
         Assert.True(rend.Enabled);
     }
+
+    /// <summary>
+    /// A big wall behind a catalogue prop the camera looks through: trigger volumes and invisible walls hide nothing,
+    /// so the wall is seen through them; a solid wall hides it.
+    /// </summary>
+    [Theory]
+    [InlineData("Checkpoint_Gate", true)]
+    [InlineData("FinishProp", true)]
+    [InlineData("Wall_Invisible_4x4", true)]
+    [InlineData("Wall_4x4", false)]
+    public void Visibility_rays_pass_through_trigger_volumes_and_invisible_walls_only(string between, bool seen)
+    {
+        var camGo = new GameObject("cam") { Tag = "MainCamera" };
+        camGo.Transform.Position = new Vector3(0, 2, 0);
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 20f;
+        var template = SharedAssets.Get<MapItemsConfigSO>().GetPropById(between)!;
+        var prop = EngineObject.Instantiate(template, new Vector3(0, 2, 5), Quaternion.Identity);
+        // As the play scene does with props hidden in play.
+        if (prop.GetComponent<Prop>() is { hideInPlayMode: true })
+            foreach (var r in prop.GetComponentsInChildren<MeshRenderer>()) r.Enabled = false;
+        var target = new GameObject("wall") { Tag = GameContent.BuildableTag };
+        target.Transform.Position = new Vector3(0, 2, 12);
+        target.AddComponent<BoxCollider>().Size = new Vector3(30, 30, 1);
+        target.AddComponent<MeshFilter>().SharedMesh = PropVisuals.Cube;
+        target.AddComponent<MeshRenderer>().SharedMaterial = WorldMaterials.PropOpaque;
+        var occ = new GameObject("occ").AddComponent<OcclusionSystem>();
+        occ.cam = cam;
+        env.H.Step(30);
+        Assert.True(occ.Registered);
+        Assert.Equal(seen, occ.objs[target].displayTime > 0);
+    }
 }

@@ -1,0 +1,45 @@
+using System.Diagnostics;
+
+namespace Vantor.Engine;
+
+/// <summary>Hands addresses to the system: web pages to the browser, mail addresses to the mail program.</summary>
+public static class SystemShell
+{
+    /// <summary>Replaced by tests so that nothing is opened; receives every address that would be.</summary>
+    public static Action<string>? OpenOverride { get; set; }
+
+    /// <summary>
+    /// Opens an http, https or mailto address with the system's handler. Other schemes are refused, and the address
+    /// goes to the handler as one argument, never through a shell. False when nothing could be started.
+    /// </summary>
+    public static bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto"))
+        {
+            Log.Warning("OpenUrl: refused " + url);
+            return false;
+        }
+        if (OpenOverride is { } o)
+        {
+            o(url);
+            return true;
+        }
+        try
+        {
+            var psi = PlatformInfo.Kind switch
+            {
+                PlatformKind.Windows => new ProcessStartInfo(url) { UseShellExecute = true },
+                PlatformKind.MacOS => new ProcessStartInfo("open") { ArgumentList = { url } },
+                _ => new ProcessStartInfo("xdg-open") { ArgumentList = { url } },
+            };
+            using var p = Process.Start(psi);
+            Log.Info("OpenUrl: " + url);
+            return p is not null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            Log.Warning($"OpenUrl: no handler for {url}: {e.Message}");
+            return false;
+        }
+    }
+}

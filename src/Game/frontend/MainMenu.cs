@@ -1,0 +1,301 @@
+using System.Globalization;
+using Vantor.Engine;
+using Vantor.Engine.UI;
+using Vantor.Game.Content;
+using Vantor.Game.Maps;
+using Vantor.Game.Online;
+using Vantor.Game.State;
+using UiImage = Vantor.Engine.UI.Image;
+using UiText = Vantor.Engine.UI.Text;
+
+namespace Vantor.Game.Frontend;
+
+/// <summary>
+/// The main menu: the player's nick, flag and level, the featured season and the left navigation whose chosen
+/// button is drawn inverted. "Hiding the main menu" hides its home page (<see cref="goHome"/>); the navigation stays.
+/// </summary>
+public sealed class CanvasMainMenu : Component
+{
+    /// <summary>The navigation's colour; the chosen button swaps it with white.</summary>
+    public static readonly UiColor NavColor = new(1f, 2f / 255f, 0f, 230f / 255f);
+
+    public PlayerRanksSO playerRanks = null!;
+    public PrefsSO prefsSo = null!;
+    public CanvasMapList? canvasMapList;
+    public CanvasSeasonList? canvasSeasonList;
+    public CanvasTopButtons? canvasTopButtons;
+    public FlagsSelectCanvas? flagsSelectCanvas;
+    public CanvasCourses? canvasCourses;
+    public GameObject? goHome;
+    public UiText? txtSeason;
+    public UiText? nickText;
+    public UiText? levelText;
+    public UiImage? levelImage;
+    public UiImage? flagImage;
+    public UiImage[] leftNavButtons = Array.Empty<UiImage>();
+    public GameObject? featuredSeasonButton;
+    public string season = "";
+    public string seasonUrl = "";
+
+    public bool IsHomeShown => goHome is { ActiveSelf: true };
+
+    protected override void Awake()
+    {
+        canvasTopButtons ??= FindObjectOfType<CanvasTopButtons>(includeInactive: true);
+    }
+
+    protected override void Start()
+    {
+        playerRanks ??= SharedAssets.Get<PlayerRanksSO>();
+        prefsSo ??= SharedAssets.Get<PrefsSO>();
+        On_LoadPlayerInfo();
+    }
+
+    public void On_LoadPlayerInfo()
+    {
+        if (string.IsNullOrEmpty(prefsSo.ServerNick))
+            prefsSo.ServerNick = "Player" + Rand.Range(10000, 99999).ToString(CultureInfo.InvariantCulture);
+        if (nickText is not null) nickText.Value = prefsSo.ServerNick;
+        if (flagImage is not null) flagImage.Sprite = flagsSelectCanvas is not null ? flagsSelectCanvas.getFlagSpriteFromName(prefsSo.SelectedFlag) : FlagArt.Find(prefsSo.SelectedFlag) ?? FlagArt.Empty;
+        var level = playerRanks.Level;
+        if (levelImage is not null && playerRanks.levelSprites.Count > 0)
+            levelImage.Sprite = playerRanks.levelSprites[Math.Clamp(playerRanks.calcLevelColor(level), 0, playerRanks.levelSprites.Count - 1)];
+        if (levelText is not null)
+        {
+            levelText.Value = level.ToString(CultureInfo.InvariantCulture);
+            levelText.Color = level < playerRanks.changeSpriteLevel ? PlayerRanksSO.LowLevelTextColor : UiColor.White;
+        }
+    }
+
+    public void SetFeaturedSeason(string season) => SetFeaturedSeason(season, season);
+
+    public void SetFeaturedSeason(string season, string seasonName)
+    {
+        this.season = season ?? "";
+        seasonUrl = "season/" + this.season;
+        if (txtSeason is not null) txtSeason.Value = string.IsNullOrEmpty(this.season) ? "" : (string.IsNullOrEmpty(seasonName) ? this.season : seasonName);
+        featuredSeasonButton?.SetActive(!string.IsNullOrEmpty(this.season));
+    }
+
+    public void On_FeaturedSeasonClick() => OpenList(seasonUrl);
+
+    public void On_SupportClicked() => OpenList(seasonUrl);
+
+    private void OpenList(string url)
+    {
+        canvasMapList?.GameObject.SetActive(true);
+        canvasTopButtons?.Show();
+        canvasMapList?.On_LoadMapsButton(url);
+        HideHome();
+    }
+
+    public void On_SeasonsClick()
+    {
+        canvasTopButtons?.Hide();
+        canvasMapList?.GameObject.SetActive(false);
+        canvasCourses?.GameObject.SetActive(false);
+        HideHome();
+        canvasSeasonList?.GameObject.SetActive(true);
+    }
+
+    /// <summary>The built-in courses, shown in the list area.</summary>
+    public void On_CoursesClick()
+    {
+        canvasTopButtons?.Hide();
+        canvasMapList?.GameObject.SetActive(false);
+        canvasSeasonList?.GameObject.SetActive(false);
+        HideHome();
+        canvasCourses?.GameObject.SetActive(true);
+    }
+
+    public void ShowHome()
+    {
+        goHome?.SetActive(true);
+        canvasCourses?.GameObject.SetActive(false);
+    }
+
+    public void HideHome() => goHome?.SetActive(false);
+
+    /// <summary>Every navigation button in the navigation colour with white icon and label; button <paramref name="id"/> inverted.</summary>
+    public void On_ChangeColorButton(int id)
+    {
+        foreach (var b in leftNavButtons) Paint(b, NavColor, UiColor.White);
+        if (id >= 0 && id < leftNavButtons.Length) Paint(leftNavButtons[id], UiColor.White, NavColor);
+    }
+
+    private static void Paint(UiImage button, UiColor fill, UiColor ink)
+    {
+        button.Color = fill;
+        var t = button.Transform;
+        if (t.ChildCount > 0 && t.GetChild(0).GameObject.GetComponent<Graphic>() is { } icon) icon.Color = ink;
+        if (t.ChildCount > 1 && t.GetChild(1).GameObject.GetComponent<Graphic>() is { } label) label.Color = ink;
+    }
+
+    /// <summary>Starts the builder on a new own map, numbered by "usermapcounter".</summary>
+    public void On_CreateNewMap()
+    {
+        var name = MapFolders.NextUserMapFileName();
+        var active = ActiveMapSO.i;
+        active.activeMapFileName = name;
+        active.activeMapFilePath = Path.Combine(MapFolders.UserMaps, name);
+        active.activeMapData = null;
+        Log.Info("On_CreateNewMap: " + name);
+        SceneLoader.Load(SceneName.BuildScene);
+    }
+
+    public void On_ApplicationQuit()
+    {
+        Settings.Save();
+        Runtime.Current.Quit();
+    }
+}
+
+/// <summary>The tabs above the map lists: featured season, featured, popular, new, and back to the menu.</summary>
+public sealed class CanvasTopButtons : Component
+{
+    public UiText? txtSeason;
+    public CanvasMapList? canvasMapList;
+    public CanvasSeasonList? canvasSeasonList;
+    public CanvasMainMenu? canvasMainMenu;
+    public bool startHidden = true;
+    public string seasonUrl = "";
+    public GameObject[] pageTitleTexts = Array.Empty<GameObject>();
+    public GameObject? featuredSeasonTab;
+
+    protected override void Start()
+    {
+        if (startHidden) Hide();
+    }
+
+    public void Show() => GameObject.SetActive(true);
+
+    public void Hide() => GameObject.SetActive(false);
+
+    private void Open(string url, int title, int nav, string category)
+    {
+        canvasMainMenu?.HideHome();
+        canvasMainMenu?.canvasCourses?.GameObject.SetActive(false);
+        canvasSeasonList?.GameObject.SetActive(false);
+        canvasMapList?.GameObject.SetActive(true);
+        Show();
+        canvasMapList?.On_LoadMapsButton(url);
+        On_ShowPageTitle(title);
+        if (nav >= 0) canvasMainMenu?.On_ChangeColorButton(nav);
+        if (category.Length > 0) MenuScene.i?.PopCanvasControl(category);
+    }
+
+    public void On_FeaturedSeason_Click() => Open(seasonUrl, 0, -1, "");
+
+    public void On_FeaturedMaps_Click() => Open("featured", 1, 0, "featured");
+
+    public void On_PopularMaps_Click() => Open("popular", 2, 1, "popular");
+
+    public void On_NewMaps_Click() => Open("new", 3, 2, "new");
+
+    public void On_BackToMenu_Click()
+    {
+        canvasMainMenu?.ShowHome();
+        canvasSeasonList?.GameObject.SetActive(false);
+        canvasMapList?.GameObject.SetActive(false);
+        Hide();
+        canvasMainMenu?.On_ChangeColorButton(-1);
+    }
+
+    public void SetFeaturedSeason(string season, string seasonName)
+    {
+        seasonUrl = "season/" + season;
+        if (txtSeason is not null) txtSeason.Value = seasonName;
+        featuredSeasonTab?.SetActive(!string.IsNullOrEmpty(season));
+    }
+
+    public void On_ShowPageTitle(int id)
+    {
+        for (var k = 0; k < pageTitleTexts.Length; k++) pageTitleTexts[k].SetActive(k == id);
+    }
+}
+
+/// <summary>The how-lists-are-listed mode shared by the browser and its element handlers.</summary>
+public enum MapListingType { Api = 0, Local = 1 }
+
+/// <summary>
+/// The map browser's area in the menu: the list named by the top buttons and the navigation is shown here. Until
+/// the browser's lists are connected it says plainly that there is nothing to show.
+/// </summary>
+public sealed class CanvasMapList : Component
+{
+    // Set by the service configuration.
+    public static bool mapVersionFilter;
+    public static bool mapversion_gles2_filter;
+    public static bool mapversion_instancing_filter;
+
+    public static MapListingType listingType = MapListingType.Api;
+
+    public string maptype = "featured";
+    public UiRect? panelMaps;
+    public UiRect? panelContent;
+    public UiText? txtListTitle;
+    public GameObject? goEmpty;
+    public UiText? txtEmpty;
+
+    public void On_LoadMapsButton(string maptype)
+    {
+        this.maptype = maptype;
+        listingType = MapListingType.Api;
+        if (txtListTitle is not null) txtListTitle.Value = TitleOf(maptype);
+        ShowEmpty("No maps to show in this list yet.");
+    }
+
+    public void On_ListUserMaps()
+    {
+        listingType = MapListingType.Local;
+        maptype = "-";
+        if (txtListTitle is not null) txtListTitle.Value = "My maps";
+        ShowEmpty("Your own maps are listed here. Start one with Build a map.");
+    }
+
+    private void ShowEmpty(string text)
+    {
+        if (txtEmpty is not null) txtEmpty.Value = text;
+        goEmpty?.SetActive(true);
+    }
+
+    public static string TitleOf(string maptype) => maptype switch
+    {
+        "featured" => "Featured maps",
+        "popular" => "Popular maps",
+        "new" => "New maps",
+        _ when maptype.StartsWith("season/", StringComparison.Ordinal) => "Season " + maptype["season/".Length..],
+        _ when maptype.StartsWith("search/", StringComparison.Ordinal) => "Search: " + maptype["search/".Length..],
+        _ => maptype,
+    };
+}
+
+/// <summary>The list of seasons; each opens its maps in the browser.</summary>
+public sealed class CanvasSeasonList : Component
+{
+    public bool showOnlyAcive = true;
+    public CanvasMainMenu? canvasMainMenu;
+    public CanvasMapList? cmm;
+    public UiRect? content;
+    public GameObject? goEmpty;
+}
+
+/// <summary>The built-in courses, each played at once in the play scene.</summary>
+public sealed class CanvasCourses : Component
+{
+    public void On_PlayCourse(string name)
+    {
+        Log.Info("On_PlayCourse: " + name);
+        ActiveMapSO.i.activeMapData = Courses.Build(name);
+        var last = LastMapSO.i;
+        last.LastMapName = name;
+        last.LastMapId = name;
+        last.LastMapNick = "";
+        last.LastMapVersion = ApiConfigSO.i.MapFormatVersion;
+        last.LastMapFeatured = "0";
+        last.LastMapSeasonName = "";
+        last.LastMapSeasonMapIdx = "";
+        GameStateSO.i.GameMode = GameMode.Normal;
+        SceneLoader.Load(SceneName.GameScene);
+    }
+}

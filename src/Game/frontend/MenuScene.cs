@@ -1,0 +1,132 @@
+using System.Collections;
+using Vantor.Engine;
+using Vantor.Engine.UI;
+using Vantor.Game.Movement;
+using Vantor.Game.Online;
+using Vantor.Game.State;
+
+namespace Vantor.Game.Frontend;
+
+/// <summary>
+/// The menu scene's controller: frees the pointer, gives the featured season to the menu, opens the newest maps
+/// after a publish, shows each category's information once per installation, and answers Escape (or the pad's B):
+/// the top-most open dialog closes, else a list goes back to the menu, else the quit confirmation appears.
+/// </summary>
+public sealed class MenuScene : Component
+{
+    public static MenuScene? i { get; private set; }
+
+    /// <summary>Open the newest maps when the menu opens (a map was just published from the builder).</summary>
+    public static bool showNewMapsList;
+
+    public static readonly string[] CategoryNames = { "featured", "popular", "proleague", "new", "speedrun" };
+
+    public SeasonsSO seasonsSo = null!;
+    public PrefsSO prefsSo = null!;
+    public AdManagerSO adManager = null!;
+    public AdminSO adminSo = null!;
+    public CanvasSeasonList? canvasSeasonList;
+    public CanvasMainMenu? canvasMainMenu;
+    public CanvasMapList? canvasMapList;
+    public CanvasTopButtons? canvasTopButtons;
+    public GameObject? s2TempBtn;
+    public Button? newButton;
+    public GameObject? exitCanvas;
+    public GameObject? canvasInfoPop;
+    public GameObject[] catPops = Array.Empty<GameObject>();
+
+    /// <summary>Dialogs that Escape closes, most recently opened on top; each is shown or hidden as a whole.</summary>
+    public readonly List<GameObject> dialogs = new();
+
+    /// <summary>Raised when the seasons have been given to the menu (the statistics session starts there).</summary>
+    public readonly GameEvent SeasonsArrived = new();
+
+    protected override void Awake() => i = this;
+
+    protected override void Start()
+    {
+        i = this;
+        seasonsSo ??= SeasonsSO.i;
+        prefsSo ??= SharedAssets.Get<PrefsSO>();
+        adManager ??= SharedAssets.Get<AdManagerSO>();
+        adminSo ??= AdminSO.i;
+        s2TempBtn?.SetActive(adminSo.isAdminMode);
+        adManager.paused = true;
+        StartCoroutine(Opening());
+    }
+
+    private IEnumerator Opening()
+    {
+        yield return new WaitForSecondsRealtime(0.1f);
+        CursorControl.Free();
+        yield return FetchSeasons();
+        if (showNewMapsList)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            newButton?.Press();
+        }
+    }
+
+    /// <summary>The featured season comes with the service configuration; the season list itself arrives with the seasons service.</summary>
+    private IEnumerator FetchSeasons()
+    {
+        var season = seasonsSo.featuredSeason;
+        canvasMainMenu?.SetFeaturedSeason(season, seasonsSo.featuredSeasonName);
+        canvasTopButtons?.SetFeaturedSeason(season, string.IsNullOrEmpty(seasonsSo.featuredSeasonName) ? season : seasonsSo.featuredSeasonName);
+        SeasonsArrived.Invoke();
+        yield break;
+    }
+
+    protected override void OnDestroy()
+    {
+        showNewMapsList = false;
+        if (i == this) i = null;
+    }
+
+    protected override void Update()
+    {
+        if (UiInput.KeyboardCaptured) return;
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.GamepadB)) Back();
+    }
+
+    /// <summary>Escape: close the top-most dialog, else leave a list for the menu, else ask whether to quit.</summary>
+    public void Back()
+    {
+        for (var k = dialogs.Count - 1; k >= 0; k--)
+        {
+            var d = dialogs[k];
+            if (d is null || d.IsDestroyed || !d.ActiveSelf) continue;
+            if (d.GetComponent<SettingsCanvas>() is { } s) s.CloseSettings();
+            else d.SetActive(false);
+            return;
+        }
+        if (canvasMainMenu is { } mm && !mm.IsHomeShown)
+        {
+            canvasTopButtons?.On_BackToMenu_Click();
+            return;
+        }
+        ShowExit();
+    }
+
+    public void ShowExit() => exitCanvas?.SetActive(true);
+
+    public void HideExit() => exitCanvas?.SetActive(false);
+
+    public void On_ExitGame()
+    {
+        Log.Info("On_ExitGame");
+        Settings.Save();
+        Runtime.Current.Quit();
+    }
+
+    /// <summary>Shows a category's information pop-up the first time the category is opened on this installation.</summary>
+    public void PopCanvasControl(string catName)
+    {
+        var key = "catpop_" + catName;
+        if (Settings.GetInt(key, 0) != 0) return;
+        var idx = Array.IndexOf(CategoryNames, catName);
+        for (var k = 0; k < catPops.Length; k++) catPops[k].SetActive(k == idx);
+        if (idx >= 0 && idx < catPops.Length) canvasInfoPop?.SetActive(true);
+        Settings.SetInt(key, 1);
+    }
+}

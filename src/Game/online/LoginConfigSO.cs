@@ -1,0 +1,202 @@
+using System.Collections;
+using Vantor.Engine;
+using Vantor.Game.Frontend;
+using Vantor.Game.Maps;
+using Vantor.Game.Telemetry;
+
+namespace Vantor.Game.Online;
+
+/// <summary>
+/// The service configuration, the answer of the online check. Absent keys keep the defaults below; the endpoint
+/// overrides stay null when absent, so that they are told apart from an empty address.
+/// </summary>
+public sealed class ResultCheckWebApi
+{
+    public string? msg;
+    public string? status;
+    public bool ios_mandatory_login;
+    public bool and_mandatory_login;
+    public bool analytics_http;
+    public int login_timeout;
+    public int ghost_limit;
+    public string? time;
+    public bool internet_check;
+    public int internet_check_interval;
+    public string? internet_check_url;
+    public float xp_win;
+    public float xp_runtime;
+    public int[]? vote_show_win;
+    public string? stats_url;
+    public bool mapversion_filter;
+    public bool mapversion_gles2_filter;
+    public bool mapversion_instancing_filter;
+    public string? urlMapsBase;
+    public string? urlImagesBase;
+    public string? urlGhostsBase;
+    public bool chunkModeActive;
+    public int chunkSize = 4;
+    public int mapBatchSize = 256;
+    public string skipLevelAdType = "rewarded";
+    public int skipLevelSeconds = 62;
+    public int skipLevelDeaths = 4;
+    public string? featuredSeason;
+    public string? featuredSeasonName;
+    public AdsData? ads;
+    public int ads_firststart_seconds;
+    public int ads_aralik;
+    public int ads_max_prob;
+    public GhostsCfg? ghosts;
+    public string? urlMapListApi;
+    public string? urlMapListRecentsApi;
+    public string? urlMapMatchApi;
+    public string? urlMapUploadApi;
+    public string? urlGetSeasons;
+    public string? inviteUrl;
+    public string? inviteCheckUrl;
+    public string? authApiUrl;
+    public string? getInviteCodeUrl;
+    public string? getInviteRoomUrl;
+    public string? urlGhostUpload;
+    public string? urlGhostApi;
+    public string? urlAdminApi;
+    public string? urlUser_GetKey;
+    public string? urlUser_DeleteAcc;
+}
+
+/// <summary>Fetches the service configuration at start-up and applies it to the assets it names.</summary>
+public sealed class LoginConfigSO : SharedAsset
+{
+    public ApiConfigSO apiConfig = null!;
+    public AnalyticsSO analytics = null!;
+    public InternetCheckSO internetCheck = null!;
+    public PlayerRanksSO playerRanks = null!;
+    public VoteSystemSO voteSystem = null!;
+    public MapLoadSaveSO mapLoadSave = null!;
+    public SkipLevelAdsSO skipLevelAds = null!;
+    public LoginUISO loginUi = null!;
+    public GhostsSO ghosts = null!;
+    public GhostRecorderSO ghostRecorder = null!;
+    public SeasonsSO seasons = null!;
+    public AdManagerSO adManager = null!;
+
+    /// <summary>The last configuration applied in this run.</summary>
+    public ResultCheckWebApi? config;
+
+    protected override void OnEnable()
+    {
+        apiConfig = ApiConfigSO.i;
+        analytics = SharedAssets.Get<AnalyticsSO>();
+        internetCheck = SharedAssets.Get<InternetCheckSO>();
+        playerRanks = SharedAssets.Get<PlayerRanksSO>();
+        voteSystem = SharedAssets.Get<VoteSystemSO>();
+        mapLoadSave = SharedAssets.Get<MapLoadSaveSO>();
+        skipLevelAds = SharedAssets.Get<SkipLevelAdsSO>();
+        loginUi = SharedAssets.Get<LoginUISO>();
+        ghosts = SharedAssets.Get<GhostsSO>();
+        ghostRecorder = SharedAssets.Get<GhostRecorderSO>();
+        seasons = SeasonsSO.i;
+        adManager = SharedAssets.Get<AdManagerSO>();
+        ApiConfigSO.ConnectStatistics();
+    }
+
+    /// <summary>Fetches and applies the configuration: <c>cb(true)</c> once applied, <c>cb(false)</c> when it could not be had (nothing changed).</summary>
+    public IEnumerator ApplyConfig(Action<bool> cb)
+    {
+        var url = apiConfig.urlOnlineCheck;
+        Log.Info("LoginConfigSO.ApplyConfig: " + url);
+        HttpResult? result = null;
+        yield return ServiceRequest.Get(url, r => result = r);
+        if (!result!.Ok)
+        {
+            Log.Error($"LoginConfigSO.ApplyConfig error: {result.Error} {url}");
+            cb(false);
+            yield break;
+        }
+        Log.Info("LoginConfigSO.ApplyConfig body: " + result.Text);
+        // Decoded as received: an HTML page or any other body that is not a JSON object is a failed fetch.
+        if (!ServiceRequest.TryDecode<ResultCheckWebApi>(result.Text, trim: false, out var c, out var error))
+        {
+            Log.Error($"LoginConfigSO.ApplyConfig: not a configuration ({error}) {url}");
+            cb(false);
+            yield break;
+        }
+        Apply(c);
+        Log.Info("LoginConfigSO.ApplyConfig complete");
+        cb(true);
+    }
+
+    /// <summary>Writes a decoded configuration into the assets, in the order the services expect.</summary>
+    public void Apply(ResultCheckWebApi c)
+    {
+        config = c;
+
+        internetCheck.internet_check = c.internet_check;
+        internetCheck.internet_check_interval = c.internet_check_interval;
+        internetCheck.internet_check_url = c.internet_check_url ?? "";
+
+        playerRanks.winExpMult = c.xp_win;
+        playerRanks.runtimeExpMult = (int)c.xp_runtime;
+
+        // An absent list keeps the built-in thresholds rather than leaving readers a missing list.
+        if (c.vote_show_win is not null) voteSystem.showLimits = c.vote_show_win;
+
+        // Endpoints the configuration may leave out keep their built-in address.
+        var a = apiConfig;
+        a.urlUser_GetKey = c.urlUser_GetKey ?? a.urlUser_GetKey;
+        a.urlUser_DeleteAcc = c.urlUser_DeleteAcc ?? a.urlUser_DeleteAcc;
+        a.urlMapListApi = c.urlMapListApi ?? a.urlMapListApi;
+        a.urlMapListRecentsApi = c.urlMapListRecentsApi ?? a.urlMapListRecentsApi;
+        a.urlMapMatchApi = c.urlMapMatchApi ?? a.urlMapMatchApi;
+        a.urlMapUploadApi = c.urlMapUploadApi ?? a.urlMapUploadApi;
+        a.urlGetSeasons = c.urlGetSeasons ?? a.urlGetSeasons;
+        a.inviteUrl = c.inviteUrl ?? a.inviteUrl;
+        a.inviteCheckUrl = c.inviteCheckUrl ?? a.inviteCheckUrl;
+        a.authApiUrl = c.authApiUrl ?? a.authApiUrl;
+        a.getInviteCodeUrl = c.getInviteCodeUrl ?? a.getInviteCodeUrl;
+        a.getInviteRoomUrl = c.getInviteRoomUrl ?? a.getInviteRoomUrl;
+        a.urlGhostUpload = c.urlGhostUpload ?? a.urlGhostUpload;
+        a.urlGhostApi = c.urlGhostApi ?? a.urlGhostApi;
+        a.urlAdminApi = c.urlAdminApi ?? a.urlAdminApi;
+
+        // These four always come from the configuration: an absent one is emptied.
+        a.urlStatsApi = c.stats_url ?? "";
+        a.urlMapsBase = c.urlMapsBase ?? "";
+        a.urlImagesBase = c.urlImagesBase ?? "";
+        a.urlGhostsBase = c.urlGhostsBase ?? "";
+
+        mapLoadSave.chunkModeActive = c.chunkModeActive;
+        mapLoadSave.chunkSize = c.chunkSize;
+        mapLoadSave.mapBatchSize = c.mapBatchSize;
+
+        skipLevelAds.skipLevelSeconds = c.skipLevelSeconds;
+        skipLevelAds.skipLevelDeaths = c.skipLevelDeaths;
+        if (SkipLevelAdsSO.ParseAdType(c.skipLevelAdType) is { } adType) skipLevelAds.skipLevelAdType = adType;
+
+        adManager.ads_max_prob = c.ads_max_prob;
+
+        loginUi.ios_mandatory_login = c.ios_mandatory_login;
+        loginUi.and_mandatory_login = c.and_mandatory_login;
+        loginUi.login_timeout = c.login_timeout;
+
+        if (c.ghosts is not null) ghosts.cfg = c.ghosts;
+        if (c.ghost_limit > 0) ghostRecorder.ghostLimit = c.ghost_limit;
+
+        CanvasMapList.mapVersionFilter = c.mapversion_filter;
+        CanvasMapList.mapversion_gles2_filter = c.mapversion_gles2_filter;
+        CanvasMapList.mapversion_instancing_filter = c.mapversion_instancing_filter;
+
+        analytics.analytics_http = c.analytics_http;
+
+        seasons.featuredSeason = c.featuredSeason ?? "";
+        seasons.featuredSeasonName = c.featuredSeasonName ?? "";
+
+        if (c.ads is not null) adManager.ads = c.ads;
+        adManager.ads_aralik = c.ads_aralik;
+        adManager.ads_firststart_seconds = c.ads_firststart_seconds;
+        if (!Settings.HasKey(AdManagerSO.FirstStartKey))
+        {
+            Settings.SetString(AdManagerSO.FirstStartKey, "true");
+            adManager.firstStartDelayActive = true;
+        }
+    }
+}

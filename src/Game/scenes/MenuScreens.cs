@@ -1,0 +1,500 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Engine.UI;
+using Vantor.Game.Content;
+using Vantor.Game.Frontend;
+using Vantor.Game.Maps;
+using Vantor.Game.Online;
+using Vantor.Game.State;
+using UiImage = Vantor.Engine.UI.Image;
+using UiText = Vantor.Engine.UI.Text;
+
+namespace Vantor.Game.Scenes;
+
+/// <summary>
+/// The menu scene: a slowly swaying view of a built-in course behind the left navigation, the home page (featured
+/// season and shortcuts), the list area the map browser fills, the season list, the built-in courses, and the
+/// dialogs (settings, flags, support, account deletion, quit, category information).
+/// </summary>
+public static class MenuScreens
+{
+    public const float NavWidth = 420;
+
+    /// <summary>The course shown behind the menu.</summary>
+    public const string BackdropCourse = "marathon";
+
+    public sealed record Parts(MenuScene Menu, CanvasMainMenu MainMenu, CanvasTopButtons TopButtons, CanvasMapList MapList, CanvasSeasonList SeasonList,
+        CanvasCourses Courses, SettingsCanvas Settings, FlagsSelectCanvas Flags, GameObject Support, GameObject DeletePanel, GameObject ExitCanvas,
+        GameObject InfoPop, UiImage[] NavButtons, Camera Camera);
+
+    public static Parts? Last { get; private set; }
+
+    public static void Build(Scene scene)
+    {
+        GameContent.Register();
+        FlagArt.Register();
+        var cam = BuildBackdrop(scene);
+
+        var canvas = Theme.Canvas("MenuCanvas", sortingOrder: 0);
+        var menuGo = new GameObject("MenuScene", scene);
+        var menu = menuGo.AddComponent<MenuScene>();
+        menuGo.AddComponent<MouseLockDisabler>();
+        menuGo.AddComponent<UserApi>();
+        menuGo.AddComponent<AuthApi>().auth = SharedAssets.Get<AuthSO>();
+        menu.seasonsSo = SeasonsSO.i;
+        menu.prefsSo = SharedAssets.Get<PrefsSO>();
+        menu.adManager = SharedAssets.Get<AdManagerSO>();
+        menu.adminSo = AdminSO.i;
+
+        // A shade over the left of the view keeps the navigation readable on any sky.
+        var shade = UiFactory.CreateRect("ContentShade", canvas).Stretch();
+        shade.GameObject.AddComponent<UiImage>().Color = new UiColor(0.02f, 0.03f, 0.05f, 0.35f);
+        shade.GameObject.GetComponent<UiImage>()!.RaycastTarget = false;
+
+        var main = canvas.GameObject.AddComponent<CanvasMainMenu>();
+        main.prefsSo = menu.prefsSo;
+        main.playerRanks = SharedAssets.Get<PlayerRanksSO>();
+        menu.canvasMainMenu = main;
+
+        var content = UiFactory.CreateRect("Content", canvas).Stretch(new UiInsets(NavWidth, 0, 0, 0));
+        var home = BuildHome(content, main);
+        main.goHome = home;
+
+        var top = BuildTopButtons(content, main);
+        var list = BuildMapList(content);
+        var seasons = BuildSeasonList(content, main, list);
+        var courses = BuildCourses(content);
+        main.canvasMapList = list;
+        main.canvasSeasonList = seasons;
+        main.canvasTopButtons = top;
+        main.canvasCourses = courses;
+        top.canvasMapList = list;
+        top.canvasSeasonList = seasons;
+        menu.canvasMapList = list;
+        menu.canvasSeasonList = seasons;
+        menu.canvasTopButtons = top;
+
+        // Dialogs, each on a canvas of its own above the menu.
+        var settingsParts = SettingsPanel.Build(inPlayScene: false);
+        var settings = settingsParts.Settings;
+        main.flagsSelectCanvas = settingsParts.Flags;
+        var support = BuildSupport();
+        var delete = BuildDeleteAccount();
+        settingsParts.DeleteAccount!.OnClick.AddListener(() => delete.SetActive(true));
+        var exit = BuildExit(menu);
+        var (info, pops) = BuildInfoPops();
+        menu.exitCanvas = exit;
+        menu.canvasInfoPop = info;
+        menu.catPops = pops;
+        // Escape closes the most recent first.
+        menu.dialogs.AddRange(new[] { info, settings.GameObject, support, delete, settingsParts.Flags.GameObject, exit });
+
+        var nav = BuildNav(canvas, main, top, list, settings, support, menu);
+        main.leftNavButtons = nav;
+        menu.newButton = top.Transform.Find("Tabs/btnNew")?.GameObject.GetComponent<Button>();
+        var admin = Theme.Button("s2TempBtn", content, "Admin", TextAnchor.UpperRight, new Vector2(-40, 30), new Vector2(200, 60), Theme.ButtonStyle.Quiet, 26);
+        menu.s2TempBtn = admin.GameObject;
+
+        new GameObject("TranslateSystem", scene).AddComponent<Localisation.TranslateSystem>();
+        // The statistics session starts once the seasons have been given to the menu.
+        menu.SeasonsArrived.AddListener(() => menuGo.AddComponent<Telemetry.SceneStats>());
+        main.On_ChangeColorButton(-1);
+        Last = new Parts(menu, main, top, list, seasons, courses, settings, settingsParts.Flags, support, delete, exit, info, nav, cam);
+    }
+
+    private static Camera BuildBackdrop(Scene scene)
+    {
+        var world = new GameObject("World", scene);
+        var sky = SceneLighting.MapSky(scene, world);
+        var backdrop = new ActiveMapSO { activeMapData = Courses.Build(BackdropCourse), activeMapFileName = BackdropCourse + ".json", activeMapFilePath = "-" };
+        var loader = world.AddComponent<MapLoadSave>();
+        loader.activeMap = backdrop;
+        loader.mapEditorMode = false;
+        loader.skyboxChanger = sky;
+        loader.goMapExtra = new GameObject("MapExtra", scene);
+        loader.spawnCube = StartBox.Template();
+
+        var camGo = new GameObject("Main Camera", scene) { Tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 65f;
+        cam.FarClipPlane = 400f;
+        var spawn = backdrop.activeMapData.spawn ?? new SpawnBlockData();
+        camGo.Transform.Position = new Vector3((float)spawn.x, (float)spawn.y + 4f, (float)spawn.z - 2f);
+        camGo.Transform.Rotation = MathUtil.FromEuler(14f, (float)spawn.r - 5f, 0f);
+        camGo.AddComponent<RotateMenuCamera>();
+        loader.mainCamera = camGo.Transform;
+        world.AddComponent<OcclusionSystem>().cam = cam;
+        return cam;
+    }
+
+    private static readonly (string Name, string Label, Func<Sprite> Icon)[] NavEntries =
+    {
+        ("btnNavFeatured", "Featured", () => Icons.Star),
+        ("btnNavPopular", "Popular", () => Icons.Flame),
+        ("btnNavNew", "New", () => Icons.Clock),
+        ("btnNavSeasons", "Seasons", () => Icons.Trophy),
+        ("btnNavCourses", "Courses", () => Icons.Play),
+        ("btnNavMyMaps", "My maps", () => Icons.Folder),
+        ("btnNavBuild", "Build a map", () => Icons.Build),
+    };
+
+    private static UiImage[] BuildNav(Canvas canvas, CanvasMainMenu main, CanvasTopButtons top, CanvasMapList list, SettingsCanvas settings, GameObject support, MenuScene menu)
+    {
+        var panel = UiFactory.CreatePanel("LeftNav", canvas, TextAnchor.UpperLeft, Vector2.Zero, new Vector2(NavWidth, 0), Theme.Backdrop, sliced: false);
+        panel.Rect.AnchorMin = Vector2.Zero;
+        panel.Rect.AnchorMax = new Vector2(0, 1);
+        panel.Rect.Pivot = Vector2.Zero;
+        panel.Rect.SizeDelta = new Vector2(NavWidth, 0);
+
+        var logo = Theme.Button("btnHome", panel, "VANTOR", TextAnchor.UpperLeft, new Vector2(24, 22), new Vector2(NavWidth - 48, 96), Theme.ButtonStyle.Quiet, 64);
+        logo.OnClick.AddListener(top.On_BackToMenu_Click);
+        var bar = UiFactory.CreateImage("LogoBar", logo, TextAnchor.LowerCenter, new Vector2(0, -6), new Vector2(180, 8), UiSprites.RoundedBox, Theme.AccentSolid);
+        bar.Type = ImageType.Sliced;
+        bar.RaycastTarget = false;
+
+        // The player card: flag, nick and level; a press opens the settings where they are changed.
+        var card = Theme.Button("PlayerCard", panel, "", TextAnchor.UpperLeft, new Vector2(24, 140), new Vector2(NavWidth - 48, 120), Theme.ButtonStyle.Quiet);
+        card.Transform.Find("Text")!.GameObject.SetActive(false);
+        card.OnClick.AddListener(() => settings.GameObject.SetActive(true));
+        main.flagImage = UiFactory.CreateImage("flagImage", card, TextAnchor.MiddleLeft, new Vector2(18, 0), new Vector2(96, 64), FlagArt.Empty);
+        main.flagImage.RaycastTarget = false;
+        main.nickText = Theme.Label("nickText", card, "", TextAnchor.UpperLeft, new Vector2(132, 16), new Vector2(230, 48), 34);
+        main.nickText.FontStyle = FontStyle.Bold;
+        main.levelImage = UiFactory.CreateImage("levelImage", card, TextAnchor.UpperLeft, new Vector2(132, 64), new Vector2(44, 44), LevelBadges.Sprites[0]);
+        main.levelImage.RaycastTarget = false;
+        main.levelText = Theme.Label("levelText", main.levelImage, "1", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(44, 44), 22, UiColor.White, TextAnchor.MiddleCenter);
+        Theme.Label("txtLevelLabel", card, "Level", TextAnchor.UpperLeft, new Vector2(186, 66), new Vector2(170, 40), 26, Theme.TextDim);
+
+        var buttons = new List<UiImage>();
+        for (var k = 0; k < NavEntries.Length; k++)
+        {
+            var (name, label, icon) = NavEntries[k];
+            var img = UiFactory.CreatePanel(name, panel, TextAnchor.UpperLeft, new Vector2(24, 290 + k * 84), new Vector2(NavWidth - 48, 72), CanvasMainMenu.NavColor);
+            var b = img.GameObject.AddComponent<Button>();
+            b.TargetGraphic = img;
+            b.HighlightedColor = new UiColor(1f, 0.85f, 0.82f);
+            b.PressedColor = new UiColor(0.75f, 0.75f, 0.75f);
+            var ic = UiFactory.CreateImage("Icon", img, TextAnchor.MiddleLeft, new Vector2(22, 0), new Vector2(40, 40), icon(), UiColor.White);
+            ic.RaycastTarget = false;
+            var t = Theme.Label("Text", img, label, TextAnchor.MiddleLeft, new Vector2(80, 0), new Vector2(NavWidth - 150, 60), 32, UiColor.White);
+            t.FontStyle = FontStyle.Bold;
+            Theme.AddFocusRing(b);
+            var id = k;
+            b.OnClick.AddListener(() => NavClicked(id, main, top, list));
+            buttons.Add(img);
+        }
+
+        var row = UiFactory.CreateRect("BottomButtons", panel, TextAnchor.LowerLeft, new Vector2(24, -64), new Vector2(NavWidth - 48, 86));
+        var h = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        h.Spacing = 12;
+        h.ControlChildWidth = true;
+        h.ControlChildHeight = true;
+        h.ChildForceExpandWidth = true;
+        h.ChildForceExpandHeight = true;
+        void Small(string name, string label, Sprite icon, Action click)
+        {
+            var b = Theme.Button(name, row, "", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(100, 86), Theme.ButtonStyle.Quiet, 22);
+            b.Transform.Find("Text")!.GameObject.SetActive(false);
+            UiFactory.CreateImage("Icon", b, TextAnchor.UpperCenter, new Vector2(0, 8), new Vector2(38, 38), icon, Theme.Text).RaycastTarget = false;
+            Theme.Label("Label", b, label, TextAnchor.LowerCenter, new Vector2(0, -4), new Vector2(120, 34), 22, Theme.TextDim, TextAnchor.MiddleCenter);
+            b.OnClick.AddListener(click);
+        }
+        Small("btnSettings", "Settings", Icons.Gear, () => settings.GameObject.SetActive(true));
+        Small("btnSupport", "Support", Icons.Help, () => support.SetActive(true));
+        Small("btnQuit", "Quit", Icons.Power, menu.ShowExit);
+
+        var version = StartupScreens.Version(panel);
+        version.Rect.Place(TextAnchor.LowerLeft, new Vector2(24, -18), new Vector2(NavWidth - 48, 36));
+        version.Alignment = TextAnchor.MiddleLeft;
+        version.FontSize = 18;
+        return buttons.ToArray();
+    }
+
+    private static void NavClicked(int id, CanvasMainMenu main, CanvasTopButtons top, CanvasMapList list)
+    {
+        switch (id)
+        {
+            case 0: top.On_FeaturedMaps_Click(); return;
+            case 1: top.On_PopularMaps_Click(); return;
+            case 2: top.On_NewMaps_Click(); return;
+            case 3: main.On_SeasonsClick(); break;
+            case 4: main.On_CoursesClick(); break;
+            case 5:
+                main.HideHome();
+                main.canvasCourses?.GameObject.SetActive(false);
+                main.canvasSeasonList?.GameObject.SetActive(false);
+                top.Hide();
+                list.GameObject.SetActive(true);
+                list.On_ListUserMaps();
+                break;
+            case 6: main.On_CreateNewMap(); return;
+        }
+        main.On_ChangeColorButton(id);
+    }
+
+    private static GameObject BuildHome(UiRect content, CanvasMainMenu main)
+    {
+        var home = UiFactory.CreateRect("goHome", content).Stretch(new UiInsets(60, 50, 60, 50));
+        var hero = UiFactory.CreatePanel("FeaturedSeasonCard", home, TextAnchor.UpperLeft, Vector2.Zero, new Vector2(0, 380), Theme.Panel);
+        hero.Rect.AnchorMin = Vector2.Zero;
+        hero.Rect.AnchorMax = new Vector2(1, 0);
+        hero.Rect.Pivot = Vector2.Zero;
+        hero.Rect.SizeDelta = new Vector2(0, 380);
+        var stripe = UiFactory.CreatePanel("Stripe", hero, TextAnchor.MiddleLeft, new Vector2(0, 0), new Vector2(14, 380), Theme.AccentSolid);
+        stripe.RaycastTarget = false;
+        Theme.Label("txtFeaturedCaption", hero, "FEATURED SEASON", TextAnchor.UpperLeft, new Vector2(60, 44), new Vector2(900, 44), 28, Theme.Warn).FontStyle = FontStyle.Bold;
+        main.txtSeason = Theme.Label("txtSeason", hero, "", TextAnchor.UpperLeft, new Vector2(60, 96), new Vector2(1200, 110), 84);
+        main.txtSeason.FontStyle = FontStyle.Bold;
+        var none = Theme.Label("txtNoSeason", hero, "No season is featured right now. Try the courses or build a map of your own.", TextAnchor.UpperLeft, new Vector2(60, 120), new Vector2(1200, 60), 32, Theme.TextDim);
+        none.GameObject.AddComponent<ShowWhenEmpty>().watched = main.txtSeason;
+        var play = Theme.Button("btnFeaturedSeason", hero, "Play the season", TextAnchor.LowerLeft, new Vector2(60, -50), new Vector2(420, 90), Theme.ButtonStyle.Primary, 36);
+        play.OnClick.AddListener(main.On_FeaturedSeasonClick);
+        main.featuredSeasonButton = play.GameObject;
+
+        var tiles = UiFactory.CreateRect("Tiles", home, TextAnchor.UpperLeft, new Vector2(0, 420), new Vector2(0, 300));
+        tiles.AnchorMin = Vector2.Zero;
+        tiles.AnchorMax = new Vector2(1, 0);
+        tiles.Pivot = Vector2.Zero;
+        tiles.AnchoredPosition = new Vector2(0, 420);
+        tiles.SizeDelta = new Vector2(0, 300);
+        var h = tiles.GameObject.AddComponent<HorizontalLayoutGroup>();
+        h.Spacing = 30;
+        h.ControlChildWidth = true;
+        h.ControlChildHeight = true;
+        h.ChildForceExpandWidth = true;
+        h.ChildForceExpandHeight = true;
+        void Tile(string name, string title, string line, Sprite icon, Action click)
+        {
+            var b = Theme.Button(name, tiles, "", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(300, 300), Theme.ButtonStyle.Normal);
+            b.Transform.Find("Text")!.GameObject.SetActive(false);
+            UiFactory.CreateImage("Icon", b, TextAnchor.UpperLeft, new Vector2(36, 36), new Vector2(72, 72), icon, Theme.AccentSolid).RaycastTarget = false;
+            Theme.Label("txtTitle", b, title, TextAnchor.UpperLeft, new Vector2(36, 134), new Vector2(300, 56), 40).FontStyle = FontStyle.Bold;
+            var l = Theme.Label("txtLine", b, line, TextAnchor.UpperLeft, new Vector2(36, 196), new Vector2(280, 80), 26, Theme.TextDim, TextAnchor.UpperLeft);
+            l.LineSpacing = 1.05f;
+            b.OnClick.AddListener(click);
+        }
+        Tile("tileCourses", "Courses", "The built-in courses, from the tutorial to the marathon.", Icons.Play, () => NavClicked(4, main, main.canvasTopButtons!, main.canvasMapList!));
+        Tile("tileBuild", "Build a map", "Place blocks and props, test it and save it.", Icons.Build, main.On_CreateNewMap);
+        Tile("tileFeatured", "Featured", "Maps picked from the community.", Icons.Star, () => main.canvasTopButtons!.On_FeaturedMaps_Click());
+        Tile("tileSeasons", "Seasons", "Map after map, in order.", Icons.Trophy, () => NavClicked(3, main, main.canvasTopButtons!, main.canvasMapList!));
+        return home.GameObject;
+    }
+
+    private static CanvasTopButtons BuildTopButtons(UiRect content, CanvasMainMenu main)
+    {
+        var bar = UiFactory.CreateRect("CanvasTopButtons", content, TextAnchor.UpperLeft, new Vector2(60, 40), new Vector2(0, 84));
+        bar.AnchorMin = Vector2.Zero;
+        bar.AnchorMax = new Vector2(1, 0);
+        bar.Pivot = Vector2.Zero;
+        bar.AnchoredPosition = new Vector2(0, 40);
+        bar.OffsetMin = new Vector2(60, 40);
+        bar.OffsetMax = new Vector2(-60, 124);
+        var top = bar.GameObject.AddComponent<CanvasTopButtons>();
+        top.canvasMainMenu = main;
+        var back = Theme.Button("btnBack", bar, "", TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(84, 84), Theme.ButtonStyle.Quiet);
+        UiFactory.CreateImage("Icon", back, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(44, 44), Icons.Back, Theme.Text).RaycastTarget = false;
+        back.OnClick.AddListener(top.On_BackToMenu_Click);
+        var tabs = UiFactory.CreateRect("Tabs", bar, TextAnchor.MiddleLeft, new Vector2(110, 0), new Vector2(1100, 84));
+        var h = tabs.GameObject.AddComponent<HorizontalLayoutGroup>();
+        h.Spacing = 16;
+        h.ControlChildWidth = false;
+        h.ControlChildHeight = true;
+        h.ChildForceExpandWidth = false;
+        h.ChildForceExpandHeight = true;
+        var season = Theme.Button("btnFeaturedSeason", tabs, "", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(300, 84), Theme.ButtonStyle.Normal, 30);
+        top.txtSeason = season.GetComponentInChildren<UiText>();
+        season.OnClick.AddListener(top.On_FeaturedSeason_Click);
+        top.featuredSeasonTab = season.GameObject;
+        Theme.Button("btnFeatured", tabs, "Featured", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(230, 84), Theme.ButtonStyle.Normal, 30).OnClick.AddListener(top.On_FeaturedMaps_Click);
+        Theme.Button("btnPopular", tabs, "Popular", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(230, 84), Theme.ButtonStyle.Normal, 30).OnClick.AddListener(top.On_PopularMaps_Click);
+        Theme.Button("btnNew", tabs, "New", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(230, 84), Theme.ButtonStyle.Normal, 30).OnClick.AddListener(top.On_NewMaps_Click);
+        return top;
+    }
+
+    private static CanvasMapList BuildMapList(UiRect content)
+    {
+        var area = UiFactory.CreateRect("canvasMapList", content).Stretch(new UiInsets(60, 150, 60, 50));
+        var list = area.GameObject.AddComponent<CanvasMapList>();
+        list.txtListTitle = Theme.Label("txtListTitle", area, "", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(1200, 80), 56);
+        list.txtListTitle.FontStyle = FontStyle.Bold;
+        var panel = UiFactory.CreatePanel("panelMaps", area, TextAnchor.UpperLeft, Vector2.Zero, Vector2.Zero, new UiColor(0.06f, 0.07f, 0.1f, 0.82f));
+        panel.Rect.Stretch(new UiInsets(0, 100, 0, 0));
+        list.panelMaps = panel.Rect;
+        var contentRect = UiFactory.CreateRect("panelContent", panel).Stretch(new UiInsets(20));
+        list.panelContent = contentRect;
+        var empty = UiFactory.CreateRect("goEmpty", panel, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1000, 240));
+        UiFactory.CreateImage("Icon", empty, TextAnchor.UpperCenter, Vector2.Zero, new Vector2(96, 96), Icons.Folder, Theme.TextDim).RaycastTarget = false;
+        list.txtEmpty = Theme.Label("txtEmpty", empty, "", TextAnchor.UpperCenter, new Vector2(0, 130), new Vector2(1000, 90), 34, Theme.TextDim, TextAnchor.MiddleCenter);
+        list.goEmpty = empty.GameObject;
+        area.GameObject.SetActive(false);
+        return list;
+    }
+
+    private static CanvasSeasonList BuildSeasonList(UiRect content, CanvasMainMenu main, CanvasMapList list)
+    {
+        var area = UiFactory.CreateRect("canvasSeasonList", content).Stretch(new UiInsets(60, 50, 60, 50));
+        var seasons = area.GameObject.AddComponent<CanvasSeasonList>();
+        seasons.canvasMainMenu = main;
+        seasons.cmm = list;
+        Theme.Label("txtTitle", area, "Seasons", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(1200, 80), 56).FontStyle = FontStyle.Bold;
+        var panel = UiFactory.CreatePanel("panelSeasons", area, TextAnchor.UpperLeft, Vector2.Zero, Vector2.Zero, new UiColor(0.06f, 0.07f, 0.1f, 0.82f));
+        panel.Rect.Stretch(new UiInsets(0, 100, 0, 0));
+        seasons.content = UiFactory.CreateRect("content", panel).Stretch(new UiInsets(20));
+        var empty = UiFactory.CreateRect("goEmpty", panel, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1000, 240));
+        UiFactory.CreateImage("Icon", empty, TextAnchor.UpperCenter, Vector2.Zero, new Vector2(96, 96), Icons.Trophy, Theme.TextDim).RaycastTarget = false;
+        Theme.Label("txtEmpty", empty, "No seasons to show yet.", TextAnchor.UpperCenter, new Vector2(0, 130), new Vector2(1000, 90), 34, Theme.TextDim, TextAnchor.MiddleCenter);
+        seasons.goEmpty = empty.GameObject;
+        area.GameObject.SetActive(false);
+        return seasons;
+    }
+
+    private static readonly (string Name, string Title, string Line)[] CourseCards =
+    {
+        ("tutorial", "Tutorial", "Walk, run, jump and hop: the basics, one step at a time."),
+        ("bhop", "Bunny hop", "Keep your speed from jump to jump."),
+        ("modifiers", "Modifiers", "Jump boxes, boosters, run walls and sliders."),
+        ("portals", "Portals", "Step through and come out somewhere else."),
+        ("hazards", "Hazards", "Lava, falls and checkpoints."),
+        ("marathon", "Marathon", "Everything at once, from start to finish."),
+    };
+
+    private static CanvasCourses BuildCourses(UiRect content)
+    {
+        var area = UiFactory.CreateRect("CanvasCourses", content).Stretch(new UiInsets(60, 50, 60, 50));
+        var courses = area.GameObject.AddComponent<CanvasCourses>();
+        Theme.Label("txtTitle", area, "Courses", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(1200, 80), 56).FontStyle = FontStyle.Bold;
+        var grid = UiFactory.CreateRect("Grid", area).Stretch(new UiInsets(0, 110, 0, 0));
+        var g = grid.GameObject.AddComponent<GridLayoutGroup>();
+        g.CellSize = new Vector2(440, 260);
+        g.Spacing = new Vector2(28, 28);
+        g.Constraint = GridConstraint.FixedColumnCount;
+        g.ConstraintCount = 3;
+        foreach (var (name, title, line) in CourseCards)
+        {
+            var b = Theme.Button("btnCourse_" + name, grid, "", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(440, 260), Theme.ButtonStyle.Normal);
+            b.Transform.Find("Text")!.GameObject.SetActive(false);
+            UiFactory.CreateImage("Icon", b, TextAnchor.UpperLeft, new Vector2(32, 32), new Vector2(56, 56), Icons.Play, Theme.AccentSolid).RaycastTarget = false;
+            Theme.Label("txtTitle", b, title, TextAnchor.UpperLeft, new Vector2(32, 108), new Vector2(380, 56), 40).FontStyle = FontStyle.Bold;
+            Theme.Label("txtLine", b, line, TextAnchor.UpperLeft, new Vector2(32, 168), new Vector2(380, 80), 26, Theme.TextDim, TextAnchor.UpperLeft);
+            var n = name;
+            b.OnClick.AddListener(() => courses.On_PlayCourse(n));
+        }
+        area.GameObject.SetActive(false);
+        return courses;
+    }
+
+    private static GameObject BuildSupport()
+    {
+        var canvas = Theme.Canvas("CanvasSupport", sortingOrder: 20);
+        Theme.ShadeBehind(canvas);
+        var box = Theme.PanelBox("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1000, 520));
+        var support = canvas.GameObject.AddComponent<CanvasSupport>();
+        Theme.Title("txtTitle", box, "Support", new Vector2(0, 36), 900);
+        var body = Theme.Label("txtBody", box, "Something wrong, or an idea? Write to us and tell us what happened; the log in your data folder (logs/vantor.log) helps us find it.",
+            TextAnchor.UpperCenter, new Vector2(0, 140), new Vector2(860, 140), 30, Theme.TextDim, TextAnchor.UpperLeft);
+        body.LineSpacing = 1.1f;
+        Theme.Label("txtAddress", box, FrontendLinks.SupportAddress, TextAnchor.UpperCenter, new Vector2(0, 290), new Vector2(860, 50), 32, Theme.Warn, TextAnchor.MiddleCenter);
+        var write = Theme.Button("btnContactSupport", box, "Write an e-mail", TextAnchor.LowerCenter, new Vector2(-180, -40), new Vector2(320, 84), Theme.ButtonStyle.Primary);
+        write.OnClick.AddListener(support.On_ContactSupport_Clicked);
+        var close = Theme.Button("btnClose", box, "Close", TextAnchor.LowerCenter, new Vector2(180, -40), new Vector2(320, 84));
+        close.OnClick.AddListener(() => canvas.GameObject.SetActive(false));
+        canvas.FirstSelected = write;
+        canvas.GameObject.SetActive(false);
+        return canvas.GameObject;
+    }
+
+    private static GameObject BuildDeleteAccount()
+    {
+        var canvas = Theme.Canvas("DeleteAccountCanvas", sortingOrder: 35);
+        Theme.ShadeBehind(canvas, new UiColor(0.1f, 0f, 0f, 0.7f));
+        var box = Theme.PanelBox("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1040, 720));
+        var del = canvas.GameObject.AddComponent<DeleteAccount>();
+        Theme.Title("txtTitle", box, "Delete my account", new Vector2(0, 34), 960);
+        var warn = Theme.Label("txtWarning", box, "This deletes your account on the services and everything Vantor keeps on this computer: settings, your maps, ghosts and downloads. The game closes afterwards. This cannot be undone.",
+            TextAnchor.UpperCenter, new Vector2(0, 130), new Vector2(920, 150), 28, Theme.TextDim, TextAnchor.UpperLeft);
+        warn.LineSpacing = 1.1f;
+        Theme.Label("txtTypeNumber", box, "To confirm, type this number:", TextAnchor.UpperCenter, new Vector2(0, 290), new Vector2(920, 50), 30, Theme.Text, TextAnchor.MiddleCenter);
+        del.deleteNumsText = Theme.Label("deleteNumsText", box, "", TextAnchor.UpperCenter, new Vector2(0, 346), new Vector2(600, 80), 64, Theme.Warn, TextAnchor.MiddleCenter);
+        del.deleteNumsText.FontStyle = FontStyle.Bold;
+        var input = Theme.Field("delNumInput", box, "Number", TextAnchor.UpperCenter, new Vector2(-40, 446), new Vector2(400, 76), 40);
+        input.ContentType = ContentType.IntegerNumber;
+        input.CharacterLimit = 5;
+        del.delNumInput = input;
+        del.delOkImg = UiFactory.CreateImage("delOkImg", box, TextAnchor.UpperCenter, new Vector2(210, 452), new Vector2(64, 64), Icons.Check, Theme.Good).GameObject;
+        del.delNoImg = UiFactory.CreateImage("delNoImg", box, TextAnchor.UpperCenter, new Vector2(210, 452), new Vector2(64, 64), Icons.Cross, Theme.Bad).GameObject;
+        del.delOkImg.SetActive(false);
+        del.delNoImg.SetActive(false);
+        del.txtStatus = Theme.Label("txtStatus", box, "", TextAnchor.UpperCenter, new Vector2(0, 540), new Vector2(920, 50), 30, Theme.TextDim, TextAnchor.MiddleCenter);
+        var yes = Theme.Button("yesDelButton", box, "Delete", TextAnchor.LowerCenter, new Vector2(-180, -36), new Vector2(320, 84), Theme.ButtonStyle.Danger);
+        yes.OnClick.AddListener(del.DeleteMyAccount);
+        var no = Theme.Button("noDelButton", box, "Cancel", TextAnchor.LowerCenter, new Vector2(180, -36), new Vector2(320, 84));
+        no.OnClick.AddListener(() => canvas.GameObject.SetActive(false));
+        del.yesDelButton = yes.GameObject;
+        del.noDelButton = no.GameObject;
+        canvas.FirstSelected = no;
+        canvas.GameObject.SetActive(false);
+        return canvas.GameObject;
+    }
+
+    private static GameObject BuildExit(MenuScene menu)
+    {
+        var canvas = Theme.Canvas("exitCanvas", sortingOrder: 40);
+        Theme.ShadeBehind(canvas);
+        var box = Theme.PanelBox("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(860, 380));
+        Theme.Title("txtTitle", box, "Quit Vantor?", new Vector2(0, 50), 800, 60);
+        Theme.Label("txtMessage", box, "Your settings and maps are saved.", TextAnchor.UpperCenter, new Vector2(0, 150), new Vector2(800, 50), 30, Theme.TextDim, TextAnchor.MiddleCenter);
+        var yes = Theme.Button("btnYes", box, "Quit", TextAnchor.LowerCenter, new Vector2(-170, -40), new Vector2(300, 84), Theme.ButtonStyle.Danger);
+        yes.OnClick.AddListener(menu.On_ExitGame);
+        var no = Theme.Button("btnNo", box, "Stay", TextAnchor.LowerCenter, new Vector2(170, -40), new Vector2(300, 84), Theme.ButtonStyle.Primary);
+        no.OnClick.AddListener(menu.HideExit);
+        canvas.FirstSelected = no;
+        canvas.GameObject.SetActive(false);
+        return canvas.GameObject;
+    }
+
+    private static readonly (string Title, string Text)[] CategoryInfo =
+    {
+        ("Featured maps", "Maps the community team picked for being fun, fair and good-looking."),
+        ("Popular maps", "The maps most played right now. Join the rooms where the players are."),
+        ("Pro league", "The hardest maps, for players who have mastered hopping and wall runs."),
+        ("New maps", "The latest maps published by players. Be among the first to finish them."),
+        ("Speedrun", "Short maps for beating your best time, again and again."),
+    };
+
+    private static (GameObject, GameObject[]) BuildInfoPops()
+    {
+        var canvas = Theme.Canvas("canvasInfoPop", sortingOrder: 25);
+        Theme.ShadeBehind(canvas);
+        var box = Theme.PanelBox("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(900, 440));
+        var pops = new GameObject[CategoryInfo.Length];
+        for (var k = 0; k < CategoryInfo.Length; k++)
+        {
+            var (title, text) = CategoryInfo[k];
+            var pop = UiFactory.CreateRect("catPop_" + MenuScene.CategoryNames[k], box).Stretch();
+            Theme.Title("txtTitle", pop, title, new Vector2(0, 40), 820, 52);
+            Theme.Label("txtText", pop, text, TextAnchor.UpperCenter, new Vector2(0, 140), new Vector2(780, 140), 32, Theme.TextDim, TextAnchor.UpperCenter).LineSpacing = 1.1f;
+            pop.GameObject.SetActive(false);
+            pops[k] = pop.GameObject;
+        }
+        var ok = Theme.Button("btnOk", box, "Got it", TextAnchor.LowerCenter, new Vector2(0, -36), new Vector2(300, 84), Theme.ButtonStyle.Primary);
+        ok.OnClick.AddListener(() => canvas.GameObject.SetActive(false));
+        canvas.GameObject.SetActive(false);
+        return (canvas.GameObject, pops);
+    }
+}
+
+/// <summary>Shows its object only while the watched text is empty (a placeholder line for a missing value).</summary>
+public sealed class ShowWhenEmpty : Component
+{
+    public UiText? watched;
+    private UiText? self;
+
+    protected override void Awake() => self = GetComponent<UiText>();
+
+    protected override void LateUpdate()
+    {
+        if (self is null || watched is null) return;
+        var show = string.IsNullOrEmpty(watched.Value);
+        if (self.Enabled != show) self.Enabled = show;
+    }
+}
