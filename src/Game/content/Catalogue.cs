@@ -3,8 +3,9 @@ using Vantor.Game.Maps;
 namespace Vantor.Game.Content;
 
 /// <summary>
-/// One map of the built-in catalogue: its stable id, name, author, difficulty (1 to 5), theme, the map document,
-/// the input script that plays it to the finish, and where it stands in a season (null and -1 when in none).
+/// One map of the built-in catalogue: its stable id, name, author, difficulty (1 to 5), theme, the map document
+/// (as the game stores and serves it), the input script that plays it to the finish, and where it stands in a
+/// season (null and -1 when in none).
 /// </summary>
 public sealed record CatalogueMap(
     string Id,
@@ -12,15 +13,15 @@ public sealed record CatalogueMap(
     string Author,
     int Difficulty,
     string Theme,
-    MapData Document,
+    string DocumentText,
     string Script,
     IReadOnlyList<string> Sections,
     bool Featured,
     string? Season,
     int SeasonIndex)
 {
-    /// <summary>The document as the game stores and serves it.</summary>
-    public string DocumentText => MapDocument.Encode(Document);
+    /// <summary>The document, a fresh copy on every call (callers may change it freely).</summary>
+    public MapData Document => MapDocument.Decode(DocumentText).Map!;
 
     /// <summary>Whether this is one of the hand-designed showcase courses rather than a generated one.</summary>
     public bool Showcase => Courses.Names.Contains(Id);
@@ -104,7 +105,7 @@ public static class Catalogue
         {
             var name = Courses.Names[k];
             all.Add(new CatalogueMap(name, Courses.Title(name), TeamAuthor, showcaseDifficulty[k], Courses.ThemeOf(name),
-                Courses.Build(name), Courses.Script(name),
+                MapDocument.Encode(Courses.Build(name)), Courses.Script(name),
                 new[] { "showcase" }, true, null, -1));
         }
         var taken = new HashSet<string>(all.Select(m => m.Name));
@@ -114,7 +115,7 @@ public static class Catalogue
             var name = CourseNames.For(course, row.index, taken);
             taken.Add(name);
             var named = course.Named(name, row.spec.Author);
-            all.Add(new CatalogueMap($"c{row.index + 1:000}", name, row.spec.Author, row.spec.Difficulty, row.spec.Theme, named.Map, named.Script,
+            all.Add(new CatalogueMap($"c{row.index + 1:000}", name, row.spec.Author, row.spec.Difficulty, row.spec.Theme, MapDocument.Encode(named.Map), named.Script,
                 named.Sections, row.index % 9 == 4, row.season, row.seasonIndex));
         }
         var seasons = new[] { (Season1, "First Light"), (Season2, "Ember Cup") }

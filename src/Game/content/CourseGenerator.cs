@@ -158,7 +158,7 @@ public static class CourseGenerator
 internal enum SectionKind { Hops, Turns, Switchback, Climb, Drop, LavaLane, Spikes, JumpBox, Booster, RunWall, Slider, Portal, Platform, Checkpoint }
 
 /// <summary>The course as it is being laid out: the replayed run, the script so far, the blocks and props.</summary>
-internal sealed class Layout
+internal sealed partial class Layout
 {
     private readonly CourseTheme theme;
     private readonly int d;
@@ -173,6 +173,8 @@ internal sealed class Layout
     private List<string> sections = new();
     private int keptSamples;
     public int PortalsUsed { get; private set; }
+    /// <summary>Courses played by every device turn only where portals turn them (pads and touch have no mouse).</summary>
+    public bool NoLook { get; init; }
     public int FinishFrame { get; private set; } = -1;
     public SectionKind LastKind { get; private set; } = SectionKind.Checkpoint;
 
@@ -244,7 +246,7 @@ internal sealed class Layout
 
     public bool FinishLine(Random rng)
     {
-        var top = sim.Feet;
+        var top = sim.LandTop;
         if (!Hop(top, 0)) return false;
         var l = LandingSample();
         if (!PadAt(l, back: 2, fwd: 9, halfWidth: 2.5, theme.Rest, rest: true)) return false;
@@ -298,7 +300,7 @@ internal sealed class Layout
         for (var k = 0; k < hops; k++)
         {
             var t = hops == 1 ? 1.0 : (double)k / (hops - 1);
-            var turn = pattern switch
+            var turn = NoLook ? 0 : pattern switch
             {
                 TurnPattern.Slalom => sign * (k % 2 == 0 ? 1 : -1) * MaxTurn * (0.6 + 0.4 * rng.NextDouble()),
                 TurnPattern.Gentle => sign * MaxTurn * 0.4 * rng.NextDouble(),
@@ -311,7 +313,7 @@ internal sealed class Layout
                 _ => rng.Next(4) == 0 ? rng.Next(3) - 1 : 0,
             };
             var extra = ExtraStart + (ExtraEnd - ExtraStart) * t;
-            if (!HopTo(sim.Feet + dy, turn, extra)) return false;
+            if (!HopTo(sim.LandTop + dy, turn, extra)) return false;
         }
         return true;
     }
@@ -321,8 +323,8 @@ internal sealed class Layout
         var sign = rng.Next(2) == 0 ? -1 : 1;
         var per = 180.0 / 3;
         for (var k = 0; k < 3; k++)
-            if (!HopTo(sim.Feet + (k == 1 ? 1 : 0), sign * per, ExtraEnd + 0.8)) return false;
-        return HopTo(sim.Feet, 0, ExtraEnd + 0.5);
+            if (!HopTo(sim.LandTop + (k == 1 ? 1 : 0), sign * per, ExtraEnd + 0.8)) return false;
+        return HopTo(sim.LandTop, 0, ExtraEnd + 0.5);
     }
 
     /// <summary>One hop to a pad at the given top, turning on the way.</summary>
@@ -338,7 +340,7 @@ internal sealed class Layout
     private bool LavaLane(Random rng, bool spikes)
     {
         // A straight run over one floor: lava wherever the player is in the air, stone where the feet come down.
-        var top = sim.Feet;
+        var top = sim.LandTop;
         var start = sim.Samples.Count;
         var hops = 3 + rng.Next(2);
         for (var k = 0; k < hops; k++)
@@ -410,7 +412,7 @@ internal sealed class Layout
     private bool JumpBox(Random rng)
     {
         var big = d >= 3 && rng.Next(2) == 0;
-        var top = sim.Feet;
+        var top = sim.LandTop;
         var rise = big ? 4 : 2;
         var snap = sim.Clone();
         var start = sim.Samples.Count;
@@ -432,7 +434,7 @@ internal sealed class Layout
 
     private bool Booster(Random rng)
     {
-        var top = sim.Feet;
+        var top = sim.LandTop;
         var start = sim.Samples.Count;
         var snap = sim.Clone();
         if (!Hop(top, 0)) return false;
@@ -452,7 +454,7 @@ internal sealed class Layout
     private bool RunWall(Random rng)
     {
         // From the takeoff, walls on one or both sides across a chasm; the end of the wall throws the player on.
-        var top = sim.Feet;
+        var top = sim.LandTop;
         var takeoff = sim.Samples[^1];
         var a = takeoff.Heading * Math.PI / 180;
         double fx = Math.Sin(a), fz = Math.Cos(a), rx = Math.Cos(a), rz = -Math.Sin(a);
@@ -486,7 +488,7 @@ internal sealed class Layout
     {
         // Land on a slider with the jump let go, ride it to its end, get thrown off it and jump on where it lands.
         var heading = sim.Samples[^1].Heading;
-        var top = sim.Feet;
+        var top = sim.LandTop;
         var slideTop = top + 0.5;
         var release = sim.Frame + 3;
         var snap = sim.Clone();
@@ -539,7 +541,7 @@ internal sealed class Layout
 
     private bool Portal(Random rng)
     {
-        var top = sim.Feet;
+        var top = sim.LandTop;
         if (!Hop(top, 0)) return false;
         var l = LandingSample();
         if (!PadAt(l, 2.0, 4.2, HalfWidth + 0.5, theme.Accent, rest: false)) return false;
@@ -573,7 +575,7 @@ internal sealed class Layout
     {
         // A hop lands on a platform that sweeps across the path; it is there when the player comes down, and
         // carries the player a little while the feet are over its deck.
-        var top = sim.Feet;
+        var top = sim.LandTop;
         var snap = sim.Clone();
         var snapEvents = events.Count;
         var snapKept = keptSamples;
@@ -614,7 +616,7 @@ internal sealed class Layout
 
     private bool Checkpoint()
     {
-        var top = sim.Feet;
+        var top = sim.LandTop;
         if (!Hop(top, 0)) return false;
         var l = LandingSample();
         if (!PadAt(l, 2.0, 5.0, 2.5, theme.Rest, rest: true)) return false;
@@ -733,7 +735,7 @@ internal sealed class Layout
     {
         var m = Margin;
         var (cx, cz) = at ?? (l.X, l.Z);
-        var a = l.Heading * Math.PI / 180;
+        var a = MotionHeading(l) * Math.PI / 180;
         double fx = Math.Sin(a), fz = Math.Cos(a), rx = Math.Cos(a), rz = -Math.Sin(a);
         var y = (int)Math.Round(l.Feet - 0.5);
         var hw = Math.Max(halfWidth, m);
@@ -765,6 +767,16 @@ internal sealed class Layout
                 }
         pads.Add(new Pad(l.X, l.Z, l.Feet, l.Heading, hw, rest));
         return true;
+    }
+
+    /// <summary>The way the player was moving at a sample (the facing, unless sidestepping turned the motion).</summary>
+    private double MotionHeading(SimSample l)
+    {
+        var i = sim.Samples.IndexOf(l);
+        if (i <= 0) return l.Heading;
+        var p = sim.Samples[i - 1];
+        double dx = l.X - p.X, dz = l.Z - p.Z;
+        return dx * dx + dz * dz < 1e-8 ? l.Heading : Math.Atan2(dx, dz) * 180 / Math.PI;
     }
 
     private void PadUnder(SimBox box, int y, int block)

@@ -3,24 +3,33 @@ using Vantor.Game.Maps;
 namespace Vantor.Game.Content;
 
 /// <summary>
-/// The courses shipped with the game, written as code so they stay readable and easy to change: each builds a map
-/// document. The files in content/maps are these documents as the game stores them (a test keeps them in step).
-/// Block centres sit on whole coordinates, so a floor block at y 0 has its top at 0.5; courses run along +z.
+/// The showcase courses shipped with the game, each designed step by step in code: the keys its run presses and
+/// when, and the ground, pads, gadgets and signs laid under that run (with the course generator's layout, so each
+/// comes with the scripts that finish it on a keyboard, a gamepad and a touch screen). The files in content/maps are
+/// these documents and scripts as the game stores them (a test keeps them in step).
 /// </summary>
 public static class Courses
 {
     public static readonly string[] Names = { "tutorial", "bhop", "modifiers", "portals", "hazards", "marathon" };
 
-    public static MapData Build(string name) => name switch
+    /// <summary>The course the menu shows turning behind it.</summary>
+    public const string MenuBackground = "marathon";
+
+    /// <summary>The course's document, a fresh copy on every call (the play scene and the builder change what they get).</summary>
+    public static MapData Build(string name) => MapDocument.Decode(Designed(name).Text).Map!;
+
+    /// <summary>The input script that plays the course to its finish: device "keyboard", "pad" or "touch".</summary>
+    public static string Script(string name, string device = "keyboard")
     {
-        "tutorial" => Tutorial(),
-        "bhop" => Bhop(),
-        "modifiers" => Modifiers(),
-        "portals" => Portals(),
-        "hazards" => Hazards(),
-        "marathon" => Marathon(),
-        _ => throw new ArgumentException($"no course named '{name}'"),
-    };
+        var d = Designed(name);
+        return device switch
+        {
+            "keyboard" => d.Keyboard,
+            "pad" => d.Pad,
+            "touch" => d.Touch,
+            _ => throw new ArgumentException($"no script for device '{device}'"),
+        };
+    }
 
     /// <summary>The course's title as the menu and the catalogue show it.</summary>
     public static string Title(string name) => name switch
@@ -34,7 +43,7 @@ public static class Courses
         _ => throw new ArgumentException($"no course named '{name}'"),
     };
 
-    /// <summary>The generator theme the course's look is closest to.</summary>
+    /// <summary>The theme of the course's look.</summary>
     public static string ThemeOf(string name) => name switch
     {
         "tutorial" => "meadow",
@@ -46,189 +55,146 @@ public static class Courses
         _ => throw new ArgumentException($"no course named '{name}'"),
     };
 
-    /// <summary>The input script that plays the course to its finish (the text of its .input file).</summary>
-    public static string Script(string name) => name switch
+    public static int DifficultyOf(string name) => name switch
     {
-        "tutorial" => """
-# Walk, then run, then hold jump from just before the gap.
-10:+W
-60:+LeftShift
-95:+Space
-440:-Space
-440:-LeftShift
-440:-W
-""",
-        "bhop" => """
-# Hold run and jump from the start: every landing is on an island.
-10:+W
-10:+LeftShift
-10:+Space
-600:-Space
-600:-LeftShift
-600:-W
-""",
-        "modifiers" => """
-# The hop chain lands on the jump box, the booster and along the run wall.
-10:+W
-10:+LeftShift
-10:+Space
-940:-Space
-940:-LeftShift
-940:-W
-""",
-        "portals" => """
-# Run into the portal; the far side carries on to the finish.
-10:+W
-10:+LeftShift
-10:+Space
-200:-Space
-200:-LeftShift
-200:-W
-""",
-        "hazards" => """
-# Hop over the lava strips and across the platform.
-10:+W
-10:+LeftShift
-10:+Space
-650:-Space
-650:-LeftShift
-650:-W
-""",
-        "marathon" => """
-# The long course at a steady hop.
-10:+W
-10:+LeftShift
-10:+Space
-1130:-Space
-1130:-LeftShift
-1130:-W
-""",
+        "tutorial" => 1,
+        "bhop" => 2,
+        "modifiers" => 3,
+        "portals" => 2,
+        "hazards" => 3,
+        "marathon" => 4,
         _ => throw new ArgumentException($"no course named '{name}'"),
     };
 
-    // Block indices of the catalogue (frozen order).
-    private const int Stone = 0, Grass = 1, Sand = 3, Wood = 4, Brick = 5, Snow = 6, Metal = 7, Concrete = 8, Ice = 9, Lava = 10, Glass = 12;
-
-    /// <summary>Walk, run, jump a gap, climb a step, pass a checkpoint, reach the finish.</summary>
-    private static MapData Tutorial()
+    private static readonly string[] descriptions =
     {
-        var c = new CourseBuilder(sky: 0);
-        c.Spawn(0, 0, 1);
-        c.Floor(-2, 2, -2, 14, 0, Grass);
-        c.Arrow(0, 0, 6);
-        // A two-block gap to jump.
-        c.Floor(-2, 2, 17, 30, 0, Grass);
-        // A one-block step up, and the checkpoint on top of it.
-        c.Floor(-2, 2, 31, 50, 1, Stone);
-        c.Checkpoint(0, 1, 36);
-        // A wider gap at the same height.
-        c.Floor(-2, 2, 54, 70, 1, Stone);
-        c.Finish(0, 1, 66);
-        c.Scenery(-5, 0, 4, "Tree");
-        c.Scenery(5, 0, 12, "Tree");
-        c.Scenery(-5, 1, 44, "Lamp");
-        return c.Build();
-    }
+        "Walk, run, jump a gap, jump up a step, pass a checkpoint, hop with jump held, finish; a sign before each idea.",
+        "Islands over a lava sea, one held-jump hop apart, sidestepping left and right, the gaps widening.",
+        "A jump box up, a booster across, a run wall along a chasm and a slider that throws you on.",
+        "Three portals, each further up and facing a new way.",
+        "Lava lanes, spikes under the hops and moving platforms to catch.",
+        "A long course of every gadget, climbing and dropping, with checkpoints between.",
+    };
 
-    /// <summary>
-    /// Islands over lava, one hop apart: held jump at run speed lands every 9.24 units, so each island sits where
-    /// a steady hop chain from the start comes down.
-    /// </summary>
-    private static MapData Bhop()
+    /// <summary>What the course is, in a line.</summary>
+    public static string Description(string name) => descriptions[Array.IndexOf(Names, name) is var i and >= 0 ? i : throw new ArgumentException($"no course named '{name}'")];
+
+    private sealed record Design(string Text, string Keyboard, string Pad, string Touch);
+
+    private static readonly Dictionary<string, Design> designs = new();
+    private static readonly object gate = new();
+
+    private static Design Designed(string name)
     {
-        var c = new CourseBuilder(sky: 2);
-        c.Spawn(0, 0, 1);
-        c.Floor(-2, 2, -2, 4, 0, Sand);
-        c.Floor(-6, 6, 5, 100, -3, Lava);
-        for (var k = 1; k <= 9; k++)
+        lock (gate)
         {
-            var z = (int)Math.Round(1 + HopLength * k);
-            c.Floor(-1, 1, z - 1, z + 1, 0, k % 2 == 0 ? Wood : Sand);
+            if (designs.TryGetValue(name, out var d)) return d;
+            d = Lay(name);
+            designs[name] = d;
+            return d;
         }
-        var end = (int)Math.Round(1 + HopLength * 10);
-        c.Floor(-2, 2, end - 1, end + 10, 0, Sand);
-        c.Finish(0, 0, end + 6);
-        return c.Build();
     }
 
-    /// <summary>How far one hop of a held-jump chain at run speed carries the player (jump 8, gravity 2 × 9.81, run 11).</summary>
-    public const double HopLength = 9.24;
-
-    /// <summary>A jump box up onto a ledge, a booster, a run wall along a chasm and a slider launching to the finish.</summary>
-    private static MapData Modifiers()
+    private static Design Lay(string name)
     {
-        var c = new CourseBuilder(sky: 5);
-        c.Spawn(0, 0, 1);
-        c.Floor(-3, 3, -2, 16, 0, Concrete);
-        // The first landing of a hop chain comes down on the jump box, which throws the player up onto the ledge.
-        c.Prop("JumpBox", 0, 1.0, 10);
-        c.Floor(-3, 3, 17, 66, 3, Metal);
-        // Where the chain lands on the ledge: the booster pushes it on.
-        c.Prop("Booster", 0, 3.75, 35);
-        // A chasm with a run wall on the right to cross it along.
-        for (var z = 70; z <= 94; z += 8) c.Prop("RunWall_8x4", 1.0, 3.5 + 2, z, 90);
-        c.Floor(-3, 3, 99, 180, 3, Metal);
-        // A slider: leaving it launches the player high, over a row of spikes.
-        c.Prop("Slider_4x8", 0, 3.5 + 0.25, 122);
-        for (var x = -2; x <= 2; x += 2) c.Prop("Spikes_2x2", x, 3.5 + 0.5, 134);
-        c.Finish(0, 3, 170);
-        return c.Build();
-    }
-
-    /// <summary>A portal across a chasm to a far island.</summary>
-    private static MapData Portals()
-    {
-        var c = new CourseBuilder(sky: 3);
-        c.Spawn(0, 0, 1);
-        c.Floor(-3, 3, -2, 14, 0, Brick);
-        c.Prop("Portal1", 0, 0.5 + 1.5, 12);
-        c.Floor(-3, 3, 60, 80, 4, Glass);
-        c.Prop("Portal1", 0, 4.5 + 1.5, 62);
-        c.Finish(0, 4, 76);
-        return c.Build();
-    }
-
-    /// <summary>Lava strips between the landings of a hop chain, then a lava pit to clear.</summary>
-    private static MapData Hazards()
-    {
-        var c = new CourseBuilder(sky: 1);
-        c.Spawn(0, 0, 1);
-        c.Floor(-2, 2, -2, 48, 0, Stone);
-        for (var k = 1; k <= 4; k++)
+        var theme = CourseThemes.Get(ThemeOf(name));
+        var lay = new Layout(theme, DifficultyOf(name)) { NoLook = true };
+        var rng = new Random(Array.IndexOf(Names, name) + 1);
+        lay = name switch
         {
-            // Halfway between two landings, where the chain is in the air.
-            var z = (int)Math.Round(1 + HopLength * (k + 0.5));
-            c.Floor(-2, 2, z - 1, z, 0, Lava);
-        }
-        c.Checkpoint(0, 0, 44);
-        c.Floor(-4, 4, 49, 54, -2, Lava);
-        c.Floor(-2, 2, 55, 76, 0, Stone);
-        // A wide lava chasm with a moving platform to hop on halfway.
-        c.Floor(-6, 6, 77, 91, -2, Lava);
-        c.Prop("MovingPlatform_4x4", 0, 0.25, 84, 90);
-        c.Floor(-2, 2, 92, 112, 0, Stone);
-        c.Finish(0, 0, 108);
-        return c.Build();
+            "tutorial" => Tutorial(lay, theme),
+            "bhop" => Bhop(lay),
+            "modifiers" => Sections(lay, rng, SectionKind.Hops, SectionKind.JumpBox, SectionKind.Checkpoint, SectionKind.Booster, SectionKind.Hops,
+                SectionKind.RunWall, SectionKind.Checkpoint, SectionKind.Slider, SectionKind.JumpBox),
+            "portals" => Sections(lay, rng, SectionKind.Hops, SectionKind.Portal, SectionKind.Hops, SectionKind.Checkpoint, SectionKind.Portal,
+                SectionKind.Hops, SectionKind.Portal, SectionKind.Hops),
+            "hazards" => Sections(lay, rng, SectionKind.LavaLane, SectionKind.Spikes, SectionKind.Checkpoint, SectionKind.Platform, SectionKind.LavaLane,
+                SectionKind.Checkpoint, SectionKind.Platform, SectionKind.Spikes),
+            "marathon" => Sections(lay, rng, SectionKind.Hops, SectionKind.Climb, SectionKind.JumpBox, SectionKind.Checkpoint, SectionKind.Booster,
+                SectionKind.LavaLane, SectionKind.Portal, SectionKind.Checkpoint, SectionKind.RunWall, SectionKind.Drop, SectionKind.Checkpoint,
+                SectionKind.Slider, SectionKind.Platform, SectionKind.Checkpoint, SectionKind.Spikes, SectionKind.Climb),
+            _ => throw new ArgumentException($"no course named '{name}'"),
+        };
+        Must(lay.Finish(rng), name + "'s finish");
+        lay.Decorate(rng);
+        var keyboard = $"# {Title(name)}: {Description(name)}\n" + lay.ScriptBody();
+        var comment = $"{Title(name)}: {Description(name)}";
+        return new Design(MapDocument.Encode(lay.ToMap()), keyboard, DeviceScripts.Pad(keyboard, comment), DeviceScripts.Touch(keyboard, comment));
     }
 
-    /// <summary>A long course of everything above, with three checkpoints.</summary>
-    private static MapData Marathon()
+    /// <summary>A course of these sections in order; a section that does not fit is tried again with the next choices.</summary>
+    private static Layout Sections(Layout lay, Random rng, params SectionKind[] kinds)
     {
-        var c = new CourseBuilder(sky: 4);
-        c.Spawn(0, 0, 1);
-        c.Floor(-2, 2, -2, 30, 0, Snow);
-        c.Floor(-2, 2, 33, 60, 0, Ice);
-        c.Checkpoint(0, 0, 40);
-        for (var z = 64; z < 120; z += 9) c.Floor(-1, 1, z, z + 4, 0, Wood);
-        c.Floor(-6, 6, 60, 126, -3, Lava);
-        c.Floor(-2, 2, 127, 150, 0, Snow);
-        c.Checkpoint(0, 0, 132);
-        c.Floor(-2, 2, 151, 170, 1, Stone);
-        for (var z = 154; z < 166; z += 6) c.Floor(-2, 2, z, z, 1, Lava);
-        c.Checkpoint(0, 1, 168);
-        c.Floor(-2, 2, 173, 200, 1, Stone);
-        c.Finish(0, 1, 195);
-        return c.Build();
+        lay.Start();
+        for (var i = 0; i < kinds.Length; i++)
+        {
+            Layout? next = null;
+            for (var attempt = 0; attempt < 8 && next is null; attempt++)
+            {
+                var trial = lay.Clone();
+                if (trial.Section(kinds[i], rng)) next = trial;
+            }
+            lay = next ?? throw new InvalidOperationException($"the course does not lay out at section {i + 1} ({kinds[i]})");
+        }
+        return lay;
+    }
+
+    private static void Must(bool ok, string what)
+    {
+        if (!ok) throw new InvalidOperationException($"the course does not lay out at {what}");
+    }
+
+    /// <summary>One idea at a time, each with its sign: walk, run, jump a gap, jump up a step, a checkpoint, hold-jump hops, the finish.</summary>
+    private static Layout Tutorial(Layout c, CourseTheme theme)
+    {
+        const double hw = 2.5;
+        c.StartPlain(run: false, jump: false);
+        c.Sign(CourseHints.Walk, 6, side: 1);
+        var from = c.SampleCount;
+        c.Frames(110);
+        c.KeysNow("+LeftShift");
+        c.Sign(CourseHints.Run, 5, side: -1);
+        c.Frames(75);
+        c.Sign(CourseHints.Jump, 7, side: 1);
+        c.Frames(40);
+        c.Ground(from, hw, theme.Deck);
+        Must(c.JumpOnce(c.Top, before: 2.5, after: 2.5, hw, theme.Deck), "the gap");
+        from = c.SampleCount;
+        c.Frames(55);
+        c.Sign(CourseHints.Step, 7, side: -1);
+        c.Frames(35);
+        c.Ground(from, hw, theme.Deck);
+        Must(c.JumpOnce(c.Top + 1, before: 3.5, after: 6, hw, theme.Rest), "the step");
+        from = c.SampleCount;
+        c.Frames(10);
+        c.Sign(CourseHints.Checkpoint, 7, side: 1);
+        c.GateHere(8);
+        c.Frames(60);
+        c.Sign(CourseHints.Hop, 8, side: -1);
+        c.Frames(30);
+        c.Ground(from, hw, theme.Rest, extendFwd: 2);
+        c.KeysNow("+Space");
+        Must(c.Hops(4, 0, extraStart: 4.5, extraEnd: 2.0), "the hops");
+        c.Sign(CourseHints.Fall, 3, side: 1);
+        Must(c.Hops(2, 0, extraStart: 2.5, extraEnd: 2.5), "the last hops");
+        c.Sign(CourseHints.Finish, 6, side: -1);
+        return c;
+    }
+
+    /// <summary>Islands over lava, sidestepping right, then left, then right again, the gaps widening as it goes.</summary>
+    private static Layout Bhop(Layout c)
+    {
+        c.Start();
+        Must(c.Hops(4, 0, 3.0, 1.8), "the first hops");
+        Must(c.Hops(3, 0, 1.6, 1.2, strafe: 1), "the first sidestep");
+        Must(c.Hops(2, 1, 1.4, 1.4), "the climb");
+        Must(c.Hops(3, 0, 1.4, 0.8, strafe: -1), "the second sidestep");
+        Must(c.Section(SectionKind.Checkpoint, new Random(2)), "the checkpoint");
+        Must(c.Hops(3, -1, 1.2, 0.6), "the drop");
+        Must(c.Hops(3, 0, 1.0, 0.4, strafe: 1), "the third sidestep");
+        Must(c.Hops(2, 0, 0.8, 0.4), "the last hops");
+        c.LavaBelow(4, 7);
+        return c;
     }
 }
 

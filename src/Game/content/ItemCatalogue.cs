@@ -152,6 +152,8 @@ public static class ItemCatalogue
             new PropDef("Crystal", "Crystal", PropKind.Scenery, L.Prop, V(1, 2, 1), new[] { "crystal" }, TextureSupport: false),
             new PropDef("Lamp", "Lamp", PropKind.Scenery, L.Prop, V(0.5f, 3, 0.5f), new[] { "lamp", "lamp_light" }, TextureSupport: false),
             new PropDef("Sign", "Sign", PropKind.Scenery, L.Prop, V(2, 2, 0.25f), new[] { "sign", "sign_text" }),
+            // Its texture id picks the hint it shows (CourseHints), so it offers no textures in the builder.
+            new PropDef("Sign_Hint", "Hint sign", PropKind.Scenery, L.Prop, V(2.6f, 2.4f, 0.25f), new[] { "sign", "sign_text" }, TextureSupport: false),
         }),
     };
 

@@ -41,6 +41,9 @@ public static class ModifierParts
                 var b = go.AddComponent<Booster>();
                 b.forwardForce = BoosterForwardForce;
                 break;
+            case PropKind.Scenery when def.Name == "Sign_Hint":
+                go.AddComponent<HintSign>().size = def.Size;
+                break;
             case PropKind.MovingPlatform:
                 go.AddComponent<PlatformCatcher>();
                 var m = go.AddComponent<PlatformMover>();

@@ -188,7 +188,7 @@ public static class PropVisuals
                 yield return P(Cube, V(0, -0.2f, 0), V(0.15f, s.Y - 0.4f, 0.15f), 0);
                 yield return P(Cube, V(0, s.Y / 2f - 0.2f, 0), V(s.X, 0.4f, s.Z), 1, true);
                 break;
-            case PropKind.Scenery when name == "Sign":
+            case PropKind.Scenery when name.StartsWith("Sign", StringComparison.Ordinal):
                 yield return P(Cube, V(0, -s.Y / 4f, 0), V(0.15f, s.Y / 2f, 0.15f), 0);
                 yield return P(Cube, V(0, s.Y / 4f, 0), V(s.X, s.Y / 2f, s.Z), 0);
                 yield return P(Cube, V(0, s.Y / 4f, -s.Z / 2f - 0.01f), V(s.X * 0.8f, s.Y / 2f * 0.6f, 0.02f), 1, true);

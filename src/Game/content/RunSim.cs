@@ -104,6 +104,8 @@ internal sealed class RunSim
     /// <summary>Facing, degrees clockwise from +z seen from above.</summary>
     public double Heading;
     public bool Fwd, Run, JumpHeld;
+    /// <summary>Sidestep held: -1 left, 1 right.</summary>
+    public int Strafe;
     public double GravityMul = MovementTuning.GravityMultiplier, Stick = MovementTuning.StickToGroundForce;
     private bool forceZ;
     private double forceZSpeed = 1;
@@ -193,8 +195,9 @@ internal sealed class RunSim
         Step++;
         var dirZ = Fwd || forceZ ? 1.0 : 0.0;
         var a = Heading * Math.PI / 180;
-        var vx = Math.Sin(a) * dirZ * Speed;
-        var vz = Math.Cos(a) * dirZ * Speed * (forceZ ? forceZSpeed : 1);
+        // Forward plus sidestep, not normalised, as the controller adds them.
+        var vx = (Math.Sin(a) * dirZ + Math.Cos(a) * Strafe) * Speed;
+        var vz = (Math.Cos(a) * dirZ - Math.Sin(a) * Strafe) * Speed * (forceZ ? forceZSpeed : 1);
         if (Grounded)
         {
             if (!cancelGround) Vy = -Stick;

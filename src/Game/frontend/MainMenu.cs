@@ -34,6 +34,8 @@ public sealed class CanvasMainMenu : Component
     public UiImage? flagImage;
     public UiImage[] leftNavButtons = Array.Empty<UiImage>();
     public GameObject? featuredSeasonButton;
+    /// <summary>Shown in the featured season's place while there is none.</summary>
+    public GameObject? noSeasonButton;
     public string season = "";
     public string seasonUrl = "";
 
@@ -75,6 +77,7 @@ public sealed class CanvasMainMenu : Component
         seasonUrl = "season/" + this.season;
         if (txtSeason is not null) txtSeason.Value = string.IsNullOrEmpty(this.season) ? "" : (string.IsNullOrEmpty(seasonName) ? this.season : seasonName);
         featuredSeasonButton?.SetActive(!string.IsNullOrEmpty(this.season));
+        noSeasonButton?.SetActive(string.IsNullOrEmpty(this.season));
     }
 
     public void On_FeaturedSeasonClick() => OpenList(seasonUrl);

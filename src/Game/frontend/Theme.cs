@@ -17,7 +17,7 @@ public static class Theme
     public static readonly UiColor Accent = new(1f, 2f / 255f, 0f, 230f / 255f);
     public static readonly UiColor AccentSolid = new(0.93f, 0.1f, 0.08f);
     public static readonly UiColor Backdrop = new(0.04f, 0.05f, 0.08f, 0.82f);
-    public static readonly UiColor Panel = new(0.09f, 0.10f, 0.14f, 0.96f);
+    public static readonly UiColor Panel = new(0.09f, 0.10f, 0.14f, 1f);
     public static readonly UiColor PanelLight = new(0.15f, 0.17f, 0.23f, 0.96f);
     public static readonly UiColor Control = new(0.19f, 0.21f, 0.28f);
     public static readonly UiColor ControlHover = new(0.28f, 0.31f, 0.40f);

@@ -155,8 +155,8 @@ public sealed class DeleteAccount : Component
         {
             drawn = true;
             randomDeleteNums = Rand.Range(10000, 99999);
-            if (deleteNumsText is not null) deleteNumsText.Value = randomDeleteNums.ToString(CultureInfo.InvariantCulture);
         }
+        if (deleteNumsText is not null) deleteNumsText.Value = randomDeleteNums.ToString(CultureInfo.InvariantCulture);
         delNoImg?.SetActive(false);
         delNumInput?.SetTextWithoutNotify("");
     }

@@ -141,7 +141,7 @@ public sealed class ConnectionCheckCanvas : Component
         var canvas = Theme.Canvas("ConnectionCheckCanvas", sortingOrder: 80);
         Theme.ShadeBehind(canvas);
         var box = Theme.PanelBox("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(900, 560));
-        Theme.Title("txtTitle", box, "Connection", new Vector2(0, 30), 820);
+        Theme.Title("txtConnectionTitle", box, "Connection", new Vector2(0, 30), 820);
         var c = canvas.GameObject.AddComponent<ConnectionCheckCanvas>();
         c.iconWait = Icons.Clock;
         c.iconSuccess = Icons.Check;
@@ -156,9 +156,9 @@ public sealed class ConnectionCheckCanvas : Component
         (c.imgConfig, c.txtConfigMessage) = Row("Config", "Configuration", 140);
         (c.imgServers, c.txtServersMessage) = Row("Servers", "Servers", 220);
         (c.imgSocket, c.txtSocketMessage) = Row("Socket", "Room server", 300);
-        c.btnRetry = Theme.Button("btnRetry", box, "Retry", TextAnchor.LowerCenter, new Vector2(-170, -40), new Vector2(300, 80), Theme.ButtonStyle.Primary);
+        c.btnRetry = Theme.Button("btnConnectionRetry", box, "Retry", TextAnchor.LowerCenter, new Vector2(-170, -40), new Vector2(300, 80), Theme.ButtonStyle.Primary);
         c.btnRetry.OnClick.AddListener(c.On_Retry);
-        c.btnClose = Theme.Button("btnClose", box, "Close", TextAnchor.LowerCenter, new Vector2(170, -40), new Vector2(300, 80));
+        c.btnClose = Theme.Button("btnConnectionClose", box, "Close", TextAnchor.LowerCenter, new Vector2(170, -40), new Vector2(300, 80));
         c.btnClose.OnClick.AddListener(c.On_Close);
         canvas.GameObject.SetActive(false);
         return c;

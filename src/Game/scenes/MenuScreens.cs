@@ -158,7 +158,7 @@ public static class MenuScreens
         card.OnClick.AddListener(() => settings.GameObject.SetActive(true));
         main.flagImage = UiFactory.CreateImage("flagImage", card, TextAnchor.MiddleLeft, new Vector2(18, 0), new Vector2(96, 64), FlagArt.Empty);
         main.flagImage.RaycastTarget = false;
-        main.nickText = Theme.Label("nickText", card, "", TextAnchor.UpperLeft, new Vector2(132, 16), new Vector2(230, 48), 34);
+        main.nickText = Theme.Label("nickText", card, "", TextAnchor.UpperLeft, new Vector2(132, 18), new Vector2(236, 44), 28);
         main.nickText.FontStyle = FontStyle.Bold;
         main.levelImage = UiFactory.CreateImage("levelImage", card, TextAnchor.UpperLeft, new Vector2(132, 64), new Vector2(44, 44), LevelBadges.Sprites[0]);
         main.levelImage.RaycastTarget = false;
@@ -245,18 +245,21 @@ public static class MenuScreens
         Theme.Label("txtFeaturedCaption", hero, "FEATURED SEASON", TextAnchor.UpperLeft, new Vector2(60, 44), new Vector2(900, 44), 28, Theme.Warn).FontStyle = FontStyle.Bold;
         main.txtSeason = Theme.Label("txtSeason", hero, "", TextAnchor.UpperLeft, new Vector2(60, 96), new Vector2(1200, 110), 84);
         main.txtSeason.FontStyle = FontStyle.Bold;
-        var none = Theme.Label("txtNoSeason", hero, "No season is featured right now. Try the courses or build a map of your own.", TextAnchor.UpperLeft, new Vector2(60, 120), new Vector2(1200, 60), 32, Theme.TextDim);
+        var none = Theme.Label("txtNoSeason", hero, "No season is featured right now. Warm up on the built-in courses or build a map of your own.", TextAnchor.UpperLeft, new Vector2(60, 110), new Vector2(1100, 100), 34, Theme.TextDim, TextAnchor.UpperLeft);
         none.GameObject.AddComponent<ShowWhenEmpty>().watched = main.txtSeason;
         var play = Theme.Button("btnFeaturedSeason", hero, "Play the season", TextAnchor.LowerLeft, new Vector2(60, -50), new Vector2(420, 90), Theme.ButtonStyle.Primary, 36);
         play.OnClick.AddListener(main.On_FeaturedSeasonClick);
         main.featuredSeasonButton = play.GameObject;
+        var warmUp = Theme.Button("btnHeroCourses", hero, "Play the courses", TextAnchor.LowerLeft, new Vector2(60, -50), new Vector2(420, 90), Theme.ButtonStyle.Primary, 36);
+        warmUp.OnClick.AddListener(() => NavClicked(4, main, main.canvasTopButtons!, main.canvasMapList!));
+        main.noSeasonButton = warmUp.GameObject;
 
-        var tiles = UiFactory.CreateRect("Tiles", home, TextAnchor.UpperLeft, new Vector2(0, 420), new Vector2(0, 300));
+        var tiles = UiFactory.CreateRect("Tiles", home, TextAnchor.UpperLeft, new Vector2(0, 420), new Vector2(0, 330));
         tiles.AnchorMin = Vector2.Zero;
         tiles.AnchorMax = new Vector2(1, 0);
         tiles.Pivot = Vector2.Zero;
         tiles.AnchoredPosition = new Vector2(0, 420);
-        tiles.SizeDelta = new Vector2(0, 300);
+        tiles.SizeDelta = new Vector2(0, 330);
         var h = tiles.GameObject.AddComponent<HorizontalLayoutGroup>();
         h.Spacing = 30;
         h.ControlChildWidth = true;
@@ -268,8 +271,8 @@ public static class MenuScreens
             var b = Theme.Button(name, tiles, "", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(300, 300), Theme.ButtonStyle.Normal);
             b.Transform.Find("Text")!.GameObject.SetActive(false);
             UiFactory.CreateImage("Icon", b, TextAnchor.UpperLeft, new Vector2(36, 36), new Vector2(72, 72), icon, Theme.AccentSolid).RaycastTarget = false;
-            Theme.Label("txtTitle", b, title, TextAnchor.UpperLeft, new Vector2(36, 134), new Vector2(300, 56), 40).FontStyle = FontStyle.Bold;
-            var l = Theme.Label("txtLine", b, line, TextAnchor.UpperLeft, new Vector2(36, 196), new Vector2(280, 80), 26, Theme.TextDim, TextAnchor.UpperLeft);
+            Theme.Label(name + "Title", b, title, TextAnchor.UpperLeft, new Vector2(36, 134), new Vector2(300, 56), 40).FontStyle = FontStyle.Bold;
+            var l = Theme.Label(name + "Line", b, line, TextAnchor.UpperLeft, new Vector2(36, 196), new Vector2(290, 120), 26, Theme.TextDim, TextAnchor.UpperLeft);
             l.LineSpacing = 1.05f;
             b.OnClick.AddListener(click);
         }
@@ -301,7 +304,7 @@ public static class MenuScreens
         h.ControlChildHeight = true;
         h.ChildForceExpandWidth = false;
         h.ChildForceExpandHeight = true;
-        var season = Theme.Button("btnFeaturedSeason", tabs, "", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(300, 84), Theme.ButtonStyle.Normal, 30);
+        var season = Theme.Button("btnTabFeaturedSeason", tabs, "", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(300, 84), Theme.ButtonStyle.Normal, 30);
         top.txtSeason = season.GetComponentInChildren<UiText>();
         season.OnClick.AddListener(top.On_FeaturedSeason_Click);
         top.featuredSeasonTab = season.GameObject;
@@ -336,13 +339,13 @@ public static class MenuScreens
         var seasons = area.GameObject.AddComponent<CanvasSeasonList>();
         seasons.canvasMainMenu = main;
         seasons.cmm = list;
-        Theme.Label("txtTitle", area, "Seasons", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(1200, 80), 56).FontStyle = FontStyle.Bold;
+        Theme.Label("txtSeasonsTitle", area, "Seasons", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(1200, 80), 56).FontStyle = FontStyle.Bold;
         var panel = UiFactory.CreatePanel("panelSeasons", area, TextAnchor.UpperLeft, Vector2.Zero, Vector2.Zero, new UiColor(0.06f, 0.07f, 0.1f, 0.82f));
         panel.Rect.Stretch(new UiInsets(0, 100, 0, 0));
         seasons.content = UiFactory.CreateRect("content", panel).Stretch(new UiInsets(20));
         var empty = UiFactory.CreateRect("goEmpty", panel, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1000, 240));
         UiFactory.CreateImage("Icon", empty, TextAnchor.UpperCenter, Vector2.Zero, new Vector2(96, 96), Icons.Trophy, Theme.TextDim).RaycastTarget = false;
-        Theme.Label("txtEmpty", empty, "No seasons to show yet.", TextAnchor.UpperCenter, new Vector2(0, 130), new Vector2(1000, 90), 34, Theme.TextDim, TextAnchor.MiddleCenter);
+        Theme.Label("txtNoSeasons", empty, "No seasons to show yet.", TextAnchor.UpperCenter, new Vector2(0, 130), new Vector2(1000, 90), 34, Theme.TextDim, TextAnchor.MiddleCenter);
         seasons.goEmpty = empty.GameObject;
         area.GameObject.SetActive(false);
         return seasons;
@@ -362,7 +365,7 @@ public static class MenuScreens
     {
         var area = UiFactory.CreateRect("CanvasCourses", content).Stretch(new UiInsets(60, 50, 60, 50));
         var courses = area.GameObject.AddComponent<CanvasCourses>();
-        Theme.Label("txtTitle", area, "Courses", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(1200, 80), 56).FontStyle = FontStyle.Bold;
+        Theme.Label("txtCoursesTitle", area, "Courses", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(1200, 80), 56).FontStyle = FontStyle.Bold;
         var grid = UiFactory.CreateRect("Grid", area).Stretch(new UiInsets(0, 110, 0, 0));
         var g = grid.GameObject.AddComponent<GridLayoutGroup>();
         g.CellSize = new Vector2(440, 260);
@@ -374,8 +377,8 @@ public static class MenuScreens
             var b = Theme.Button("btnCourse_" + name, grid, "", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(440, 260), Theme.ButtonStyle.Normal);
             b.Transform.Find("Text")!.GameObject.SetActive(false);
             UiFactory.CreateImage("Icon", b, TextAnchor.UpperLeft, new Vector2(32, 32), new Vector2(56, 56), Icons.Play, Theme.AccentSolid).RaycastTarget = false;
-            Theme.Label("txtTitle", b, title, TextAnchor.UpperLeft, new Vector2(32, 108), new Vector2(380, 56), 40).FontStyle = FontStyle.Bold;
-            Theme.Label("txtLine", b, line, TextAnchor.UpperLeft, new Vector2(32, 168), new Vector2(380, 80), 26, Theme.TextDim, TextAnchor.UpperLeft);
+            Theme.Label("txtCourseTitle_" + name, b, title, TextAnchor.UpperLeft, new Vector2(32, 108), new Vector2(380, 56), 40).FontStyle = FontStyle.Bold;
+            Theme.Label("txtCourseLine_" + name, b, line, TextAnchor.UpperLeft, new Vector2(32, 168), new Vector2(380, 80), 26, Theme.TextDim, TextAnchor.UpperLeft);
             var n = name;
             b.OnClick.AddListener(() => courses.On_PlayCourse(n));
         }
@@ -389,14 +392,14 @@ public static class MenuScreens
         Theme.ShadeBehind(canvas);
         var box = Theme.PanelBox("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1000, 520));
         var support = canvas.GameObject.AddComponent<CanvasSupport>();
-        Theme.Title("txtTitle", box, "Support", new Vector2(0, 36), 900);
-        var body = Theme.Label("txtBody", box, "Something wrong, or an idea? Write to us and tell us what happened; the log in your data folder (logs/vantor.log) helps us find it.",
+        Theme.Title("txtSupportTitle", box, "Support", new Vector2(0, 36), 900);
+        var body = Theme.Label("txtSupportBody", box, "Something wrong, or an idea? Write to us and tell us what happened; the log in your data folder (logs/vantor.log) helps us find it.",
             TextAnchor.UpperCenter, new Vector2(0, 140), new Vector2(860, 140), 30, Theme.TextDim, TextAnchor.UpperLeft);
         body.LineSpacing = 1.1f;
         Theme.Label("txtAddress", box, FrontendLinks.SupportAddress, TextAnchor.UpperCenter, new Vector2(0, 290), new Vector2(860, 50), 32, Theme.Warn, TextAnchor.MiddleCenter);
         var write = Theme.Button("btnContactSupport", box, "Write an e-mail", TextAnchor.LowerCenter, new Vector2(-180, -40), new Vector2(320, 84), Theme.ButtonStyle.Primary);
         write.OnClick.AddListener(support.On_ContactSupport_Clicked);
-        var close = Theme.Button("btnClose", box, "Close", TextAnchor.LowerCenter, new Vector2(180, -40), new Vector2(320, 84));
+        var close = Theme.Button("btnSupportClose", box, "Close", TextAnchor.LowerCenter, new Vector2(180, -40), new Vector2(320, 84));
         close.OnClick.AddListener(() => canvas.GameObject.SetActive(false));
         canvas.FirstSelected = write;
         canvas.GameObject.SetActive(false);
@@ -409,8 +412,8 @@ public static class MenuScreens
         Theme.ShadeBehind(canvas, new UiColor(0.1f, 0f, 0f, 0.7f));
         var box = Theme.PanelBox("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1040, 720));
         var del = canvas.GameObject.AddComponent<DeleteAccount>();
-        Theme.Title("txtTitle", box, "Delete my account", new Vector2(0, 34), 960);
-        var warn = Theme.Label("txtWarning", box, "This deletes your account on the services and everything Vantor keeps on this computer: settings, your maps, ghosts and downloads. The game closes afterwards. This cannot be undone.",
+        Theme.Title("txtDeleteTitle", box, "Delete my account", new Vector2(0, 34), 960);
+        var warn = Theme.Label("txtDeleteWarning", box, "This deletes your account on the services and everything Vantor keeps on this computer: settings, your maps, ghosts and downloads. The game closes afterwards. This cannot be undone.",
             TextAnchor.UpperCenter, new Vector2(0, 130), new Vector2(920, 150), 28, Theme.TextDim, TextAnchor.UpperLeft);
         warn.LineSpacing = 1.1f;
         Theme.Label("txtTypeNumber", box, "To confirm, type this number:", TextAnchor.UpperCenter, new Vector2(0, 290), new Vector2(920, 50), 30, Theme.Text, TextAnchor.MiddleCenter);
@@ -441,11 +444,11 @@ public static class MenuScreens
         var canvas = Theme.Canvas("exitCanvas", sortingOrder: 40);
         Theme.ShadeBehind(canvas);
         var box = Theme.PanelBox("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(860, 380));
-        Theme.Title("txtTitle", box, "Quit Vantor?", new Vector2(0, 50), 800, 60);
-        Theme.Label("txtMessage", box, "Your settings and maps are saved.", TextAnchor.UpperCenter, new Vector2(0, 150), new Vector2(800, 50), 30, Theme.TextDim, TextAnchor.MiddleCenter);
-        var yes = Theme.Button("btnYes", box, "Quit", TextAnchor.LowerCenter, new Vector2(-170, -40), new Vector2(300, 84), Theme.ButtonStyle.Danger);
+        Theme.Title("txtQuitTitle", box, "Quit Vantor?", new Vector2(0, 50), 800, 60);
+        Theme.Label("txtQuitMessage", box, "Your settings and maps are saved.", TextAnchor.UpperCenter, new Vector2(0, 150), new Vector2(800, 50), 30, Theme.TextDim, TextAnchor.MiddleCenter);
+        var yes = Theme.Button("btnQuitYes", box, "Quit", TextAnchor.LowerCenter, new Vector2(-170, -40), new Vector2(300, 84), Theme.ButtonStyle.Danger);
         yes.OnClick.AddListener(menu.On_ExitGame);
-        var no = Theme.Button("btnNo", box, "Stay", TextAnchor.LowerCenter, new Vector2(170, -40), new Vector2(300, 84), Theme.ButtonStyle.Primary);
+        var no = Theme.Button("btnQuitNo", box, "Stay", TextAnchor.LowerCenter, new Vector2(170, -40), new Vector2(300, 84), Theme.ButtonStyle.Primary);
         no.OnClick.AddListener(menu.HideExit);
         canvas.FirstSelected = no;
         canvas.GameObject.SetActive(false);
@@ -471,12 +474,12 @@ public static class MenuScreens
         {
             var (title, text) = CategoryInfo[k];
             var pop = UiFactory.CreateRect("catPop_" + MenuScene.CategoryNames[k], box).Stretch();
-            Theme.Title("txtTitle", pop, title, new Vector2(0, 40), 820, 52);
-            Theme.Label("txtText", pop, text, TextAnchor.UpperCenter, new Vector2(0, 140), new Vector2(780, 140), 32, Theme.TextDim, TextAnchor.UpperCenter).LineSpacing = 1.1f;
+            Theme.Title("txtCatTitle_" + MenuScene.CategoryNames[k], pop, title, new Vector2(0, 40), 820, 52);
+            Theme.Label("txtCatText_" + MenuScene.CategoryNames[k], pop, text, TextAnchor.UpperCenter, new Vector2(0, 140), new Vector2(780, 140), 32, Theme.TextDim, TextAnchor.UpperCenter).LineSpacing = 1.1f;
             pop.GameObject.SetActive(false);
             pops[k] = pop.GameObject;
         }
-        var ok = Theme.Button("btnOk", box, "Got it", TextAnchor.LowerCenter, new Vector2(0, -36), new Vector2(300, 84), Theme.ButtonStyle.Primary);
+        var ok = Theme.Button("btnInfoOk", box, "Got it", TextAnchor.LowerCenter, new Vector2(0, -36), new Vector2(300, 84), Theme.ButtonStyle.Primary);
         ok.OnClick.AddListener(() => canvas.GameObject.SetActive(false));
         canvas.GameObject.SetActive(false);
         return (canvas.GameObject, pops);

@@ -70,36 +70,35 @@ public static class SettingsPanel
         settings.txtNickPh = nick.Placeholder as UiText;
         // The placeholder shows the nick itself, so it is named for what it holds.
         nick.Placeholder!.GameObject.Name = "txtNickPh";
-        Theme.Label("txtNickHint", box, "Up to 15 characters; others see it in rooms and on scoreboards.", TextAnchor.UpperLeft, new Vector2(rx, 258), new Vector2(colW, 40), 22, Theme.TextDim);
+        Theme.Label("txtNickHint", box, "Up to 15 characters; others see it in rooms and on scoreboards.", TextAnchor.UpperLeft, new Vector2(rx, 262), new Vector2(colW, 64), 22, Theme.TextDim, TextAnchor.UpperLeft);
 
-        Section(box, "txtFlagSection", "Flag", rx, 310);
-        var flagImg = UiFactory.CreateImage("settingsFlag", box, TextAnchor.UpperLeft, new Vector2(rx, 366), new Vector2(120, 80), FlagArt.Empty);
+        Section(box, "txtFlagSection", "Flag", rx, 336);
+        var flagImg = UiFactory.CreateImage("settingsFlag", box, TextAnchor.UpperLeft, new Vector2(rx, 392), new Vector2(120, 80), FlagArt.Empty);
         settings.settingsFlag = flagImg;
-        var chooseFlag = Theme.Button("btnChooseFlag", box, "Choose flag", TextAnchor.UpperLeft, new Vector2(rx + 150, 372), new Vector2(colW - 150, 68), Theme.ButtonStyle.Normal, 30);
+        var chooseFlag = Theme.Button("btnChooseFlag", box, "Choose flag", TextAnchor.UpperLeft, new Vector2(rx + 150, 398), new Vector2(colW - 150, 68), Theme.ButtonStyle.Normal, 30);
         chooseFlag.OnClick.AddListener(settings.On_OpenFlags);
 
-        Section(box, "txtAboutSection", "About", rx, 480);
-        var privacy = Theme.Button("btnPrivacy", box, "Privacy policy", TextAnchor.UpperLeft, new Vector2(rx, 536), new Vector2((colW - 20) / 2, 64), Theme.ButtonStyle.Quiet, 26);
+        Section(box, "txtAboutSection", "About", rx, 500);
+        var privacy = Theme.Button("btnPrivacy", box, "Privacy policy", TextAnchor.UpperLeft, new Vector2(rx, 556), new Vector2((colW - 20) / 2, 64), Theme.ButtonStyle.Quiet, 26);
         privacy.OnClick.AddListener(settings.On_OpenPrivacy);
-        var tos = Theme.Button("btnTerms", box, "Terms of service", TextAnchor.UpperLeft, new Vector2(rx + (colW + 20) / 2, 536), new Vector2((colW - 20) / 2, 64), Theme.ButtonStyle.Quiet, 26);
+        var tos = Theme.Button("btnTerms", box, "Terms of service", TextAnchor.UpperLeft, new Vector2(rx + (colW + 20) / 2, 556), new Vector2((colW - 20) / 2, 64), Theme.ButtonStyle.Quiet, 26);
         tos.OnClick.AddListener(settings.On_OpenTOS);
 
-        var admin = Theme.Button("adminButton", box, "Admin", TextAnchor.UpperLeft, new Vector2(rx, 620), new Vector2(colW, 64), Theme.ButtonStyle.Quiet, 26);
+        var admin = Theme.Button("adminButton", box, "Admin", TextAnchor.UpperLeft, new Vector2(rx, 636), new Vector2(colW, 64), Theme.ButtonStyle.Quiet, 26);
         settings.adminButton = admin.GameObject;
 
         Button? mainMenu = null, resume = null, delete = null;
         if (inPlayScene)
         {
-            resume = Theme.Button("btnResume", box, "Resume", TextAnchor.LowerCenter, new Vector2(-200, -44), new Vector2(360, 84), Theme.ButtonStyle.Primary);
+            resume = Theme.Button("btnResume", box, "Resume", TextAnchor.LowerLeft, new Vector2(lx, -44), new Vector2(360, 84), Theme.ButtonStyle.Primary);
             resume.OnClick.AddListener(settings.CloseSettings);
-            mainMenu = Theme.Button("btnMainMenu", box, "Main menu", TextAnchor.LowerCenter, new Vector2(200, -44), new Vector2(360, 84));
+            mainMenu = Theme.Button("btnMainMenu", box, "Main menu", TextAnchor.LowerLeft, new Vector2(rx, -44), new Vector2(360, 84));
         }
         else
         {
-            var done = Theme.Button("btnDone", box, "Done", TextAnchor.LowerCenter, new Vector2(0, -44), new Vector2(360, 84), Theme.ButtonStyle.Primary);
+            var done = Theme.Button("btnDone", box, "Done", TextAnchor.LowerLeft, new Vector2(lx, -44), new Vector2(360, 84), Theme.ButtonStyle.Primary);
             done.OnClick.AddListener(settings.CloseSettings);
-            delete = Theme.Button("btnDeleteAccount", box, "Delete my account", TextAnchor.UpperLeft, new Vector2(rx, 710), new Vector2(colW, 64), Theme.ButtonStyle.Danger, 26);
-            canvas.FirstSelected = slider;
+            delete = Theme.Button("btnDeleteAccount", box, "Delete my account", TextAnchor.LowerLeft, new Vector2(rx, -44), new Vector2(colW, 84), Theme.ButtonStyle.Danger, 28);
         }
         canvas.FirstSelected = slider;
 

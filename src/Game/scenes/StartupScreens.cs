@@ -22,8 +22,8 @@ public static class StartupScreens
 
         // The consent panel of the phone builds; the desktop never shows it.
         var panel = Theme.PanelBox("PrivacyPanel", canvas, TextAnchor.MiddleCenter, new Vector2(0, 40), new Vector2(1100, 560));
-        Theme.Title("txtTitle", panel, "Your privacy", new Vector2(0, 34), 1000);
-        var body = Theme.Label("txtBody", panel, "Vantor keeps your settings and maps on this device and sends anonymous play statistics to its services. Please read the privacy policy and agree to continue.",
+        Theme.Title("txtPrivacyTitle", panel, "Your privacy", new Vector2(0, 34), 1000);
+        var body = Theme.Label("txtPrivacyBody", panel, "Vantor keeps your settings and maps on this device and sends anonymous play statistics to its services. Please read the privacy policy and agree to continue.",
             TextAnchor.UpperCenter, new Vector2(0, 130), new Vector2(960, 160), 30, Theme.TextDim, TextAnchor.UpperLeft);
         body.LineSpacing = 1.1f;
         var policy = Theme.Button("btnPrivacyPolicy", panel, "Read the privacy policy", TextAnchor.UpperCenter, new Vector2(0, 300), new Vector2(520, 70), Theme.ButtonStyle.Quiet, 28);
@@ -61,21 +61,21 @@ public static class StartupScreens
 
         var noNet = Theme.PanelBox("goPanelInternetCheck", canvas, TextAnchor.MiddleCenter, new Vector2(0, 170), new Vector2(980, 340));
         UiFactory.CreateImage("Icon", noNet, TextAnchor.UpperCenter, new Vector2(0, 30), new Vector2(84, 84), Icons.Wifi, Theme.Warn);
-        Theme.Title("txtTitle", noNet, "No connection to the services", new Vector2(0, 120), 920, 44);
-        var retrying = Theme.Label("txtMessage", noNet, "Retrying every 2 seconds…", TextAnchor.UpperCenter, new Vector2(0, 196), new Vector2(900, 50), 30, Theme.TextDim, TextAnchor.MiddleCenter);
+        Theme.Title("txtNoConnectionTitle", noNet, "No connection to the services", new Vector2(0, 120), 920, 44);
+        var retrying = Theme.Label("txtNoConnectionMessage", noNet, "Retrying every 2 seconds…", TextAnchor.UpperCenter, new Vector2(0, 196), new Vector2(900, 50), 30, Theme.TextDim, TextAnchor.MiddleCenter);
         retrying.GameObject.AddComponent<RetryDots>().text = retrying;
-        var exit1 = Theme.Button("btnExit", noNet, "Exit", TextAnchor.LowerCenter, new Vector2(0, -24), new Vector2(260, 70));
+        var exit1 = Theme.Button("btnNoConnectionExit", noNet, "Exit", TextAnchor.LowerCenter, new Vector2(0, -24), new Vector2(260, 70));
         exit1.OnClick.AddListener(login.On_Exit);
         noNet.GameObject.SetActive(false);
         login.goPanelInternetCheck = noNet.GameObject;
 
         var panel = Theme.PanelBox("goPanelLogin", canvas, TextAnchor.MiddleCenter, new Vector2(0, 170), new Vector2(980, 360));
-        Theme.Title("txtTitle", panel, "Sign-in failed", new Vector2(0, 30), 920, 48);
+        Theme.Title("txtLoginFailedTitle", panel, "Sign-in failed", new Vector2(0, 30), 920, 48);
         login.txtPlayMarket = Theme.Label("txtPlayMarket", panel, "Sign in with Google Play Games to play.", TextAnchor.UpperCenter, new Vector2(0, 120), new Vector2(900, 90), 30, Theme.TextDim, TextAnchor.MiddleCenter).GameObject;
         login.txtGameCenter = Theme.Label("txtGameCenter", panel, "Sign in with Game Center to play.", TextAnchor.UpperCenter, new Vector2(0, 120), new Vector2(900, 90), 30, Theme.TextDim, TextAnchor.MiddleCenter).GameObject;
-        var retry = Theme.Button("btnRetry", panel, "Try again", TextAnchor.LowerCenter, new Vector2(-160, -30), new Vector2(280, 80), Theme.ButtonStyle.Primary);
+        var retry = Theme.Button("btnLoginRetry", panel, "Try again", TextAnchor.LowerCenter, new Vector2(-160, -30), new Vector2(280, 80), Theme.ButtonStyle.Primary);
         retry.OnClick.AddListener(login.On_Login);
-        var exit2 = Theme.Button("btnExit", panel, "Exit", TextAnchor.LowerCenter, new Vector2(160, -30), new Vector2(280, 80));
+        var exit2 = Theme.Button("btnLoginExit", panel, "Exit", TextAnchor.LowerCenter, new Vector2(160, -30), new Vector2(280, 80));
         exit2.OnClick.AddListener(login.On_Exit);
         panel.GameObject.SetActive(false);
         login.goPanelLogin = panel.GameObject;
@@ -115,7 +115,7 @@ public static class StartupScreens
         var icon = UiFactory.CreateImage("loadingIcon", root, TextAnchor.UpperCenter, new Vector2(0, 0), new Vector2(80, 80), Icons.Spinner, Theme.Text);
         var rot = root.GameObject.AddComponent<LoadingRotate>();
         rot.loadingIcon = icon.Transform;
-        Theme.Label("txtLoading", root, text, TextAnchor.UpperCenter, new Vector2(0, 100), new Vector2(900, 50), 32, Theme.TextDim, TextAnchor.MiddleCenter);
+        Theme.Label(name + "Text", root, text, TextAnchor.UpperCenter, new Vector2(0, 100), new Vector2(900, 50), 32, Theme.TextDim, TextAnchor.MiddleCenter);
         return root.GameObject;
     }
 
@@ -148,13 +148,15 @@ public sealed class RetryDots : Component
     private int n;
     private double last;
 
-    protected override void Start() => stem = (text?.Value ?? "").TrimEnd('.', '…');
+    private string written = "";
 
     protected override void Update()
     {
         if (text is null || Time.RealTime - last < 0.5) return;
         last = Time.RealTime;
+        // A text changed from outside (a translation) gives the new stem.
+        if (text.Value != written) stem = text.Value.TrimEnd('.', '…');
         n = (n + 1) % 4;
-        text.Value = stem + new string('.', n);
+        text.Value = written = stem + new string('.', n);
     }
 }

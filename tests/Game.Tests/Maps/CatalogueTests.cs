@@ -31,7 +31,7 @@ public class CatalogueTests : IDisposable
             "Arrow_Forward", "Arrow_Left", "Arrow_Right", "Arrow_Up", "FinishProp", "Checkpoint_Gate", "Checkpoint_Pad",
             "Lava_2x2", "Lava_4x4", "Lava_8x8", "Spikes_2x2", "Portal1", "Portal2", "Portal3", "Portal4", "Portal5",
             "JumpBox", "JumpBox_Big", "Booster", "RunWall_4x4", "RunWall_8x4", "Slider_2x8", "Slider_4x8",
-            "MovingPlatform_2x2", "MovingPlatform_4x4", "Tree", "Rock", "Crystal", "Lamp", "Sign",
+            "MovingPlatform_2x2", "MovingPlatform_4x4", "Tree", "Rock", "Crystal", "Lamp", "Sign", "Sign_Hint",
         }, Items.AllProps().Select(p => p.id));
     }
 

@@ -10,17 +10,19 @@ public class CourseTests
 {
     public static IEnumerable<object[]> Names => Courses.Names.Select(n => new object[] { n });
 
-    /// <summary>The shipped file is the generator's document; VANTOR_WRITE_COURSES=1 rewrites it after a change.</summary>
+    /// <summary>The shipped files are the course's document and scripts; VANTOR_WRITE_COURSES=1 rewrites them after a change.</summary>
     [Theory]
     [MemberData(nameof(Names))]
     public void ShippedFileMatchesTheCourseGenerator(string name)
     {
-        var text = MapDocument.Encode(Courses.Build(name));
-        var path = CourseFiles.MapPath(name);
-        if (Environment.GetEnvironmentVariable("VANTOR_WRITE_COURSES") == "1") File.WriteAllText(path, text);
-        Assert.True(File.Exists(path), $"{path} is missing");
-        Assert.Equal(text, File.ReadAllText(path));
-        Assert.True(File.Exists(CourseFiles.ScriptPath(name)), $"{name}.input is missing");
+        var files = new List<(string path, string text)> { (CourseFiles.MapPath(name), MapDocument.Encode(Courses.Build(name))) };
+        foreach (var device in new[] { "keyboard", "pad", "touch" }) files.Add((CourseFiles.ScriptPath(name, device), Courses.Script(name, device)));
+        foreach (var (path, text) in files)
+        {
+            if (Environment.GetEnvironmentVariable("VANTOR_WRITE_COURSES") == "1") File.WriteAllText(path, text);
+            Assert.True(File.Exists(path), $"{path} is missing");
+            Assert.Equal(text, File.ReadAllText(path));
+        }
     }
 
     /// <summary>The input devices a course has a script for: keyboard (".input"), gamepad (".pad.input"), touch screen (".touch.input").</summary>
