@@ -24,6 +24,7 @@ public sealed class RunContext
         HasTouchScreen = parent.HasTouchScreen;
         IsDesktop = parent.IsDesktop;
         BeforeRename = parent.BeforeRename;
+        OpenOverride = parent.OpenOverride;
         Log.CopySettings(parent.Log);
     }
 
@@ -75,4 +76,7 @@ public sealed class RunContext
     internal bool? HasTouchScreen;
 
     internal bool? IsDesktop;
+
+    /// <summary>Takes the addresses the system's handler would open (tests).</summary>
+    internal Action<string>? OpenOverride;
 }

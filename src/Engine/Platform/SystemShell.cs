@@ -6,7 +6,11 @@ namespace Vantor.Engine;
 public static class SystemShell
 {
     /// <summary>Replaced by tests so that nothing is opened; receives every address that would be.</summary>
-    public static Action<string>? OpenOverride { get; set; }
+    public static Action<string>? OpenOverride
+    {
+        get => RunContext.Current.OpenOverride;
+        set => RunContext.Current.OpenOverride = value;
+    }
 
     /// <summary>
     /// Opens an http, https or mailto address with the system's handler. Other schemes are refused, and the address
