@@ -311,7 +311,7 @@ public sealed class SocketIoClient : IDisposable
             queue.Writer.TryWrite(CloseMarker);
             EndReason ??= "io client disconnect";
             // Give the sender a moment to write the disconnect before the connection is cancelled.
-            var until = Environment.TickCount64 + 300;
+            var until = Environment.TickCount64 + 100;
             while (Environment.TickCount64 < until && queue.Reader.Count > 0) Thread.Sleep(5);
         }
 

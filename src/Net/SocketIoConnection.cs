@@ -116,6 +116,7 @@ public sealed class SocketIoConnection
             Abort("connect timeout", graceful: false);
             return;
         }
+        if (!connected) return;
         if (pongDeadline != 0)
         {
             if (now > pongDeadline) Abort("ping timeout", graceful: false);

@@ -31,6 +31,8 @@ public sealed class SocketIoServerOptions
 public sealed class SocketIoServer : IAsyncDisposable
 {
     private readonly ConcurrentDictionary<string, SocketIoConnection> connections = new();
+    // Every open WebSocket, also those that never finish the Socket.IO connect (the heartbeat times them out).
+    private readonly ConcurrentDictionary<string, SocketIoConnection> sockets = new();
     private readonly CancellationTokenSource stopping = new();
     private readonly Task heartbeat;
     private volatile bool shuttingDown;
@@ -91,7 +93,9 @@ public sealed class SocketIoServer : IAsyncDisposable
             return;
         }
         var conn = new SocketIoConnection(this, ws, NewId(), context.Connection.RemoteIpAddress?.ToString() ?? "");
-        await conn.RunAsync(stopping.Token);
+        sockets[conn.EngineId] = conn;
+        try { await conn.RunAsync(stopping.Token); }
+        finally { sockets.TryRemove(conn.EngineId, out _); }
     }
 
     private static async Task Refuse(HttpContext context, int code, string message)
@@ -150,7 +154,7 @@ public sealed class SocketIoServer : IAsyncDisposable
             while (await timer.WaitForNextTickAsync(stopping.Token))
             {
                 var now = Environment.TickCount64;
-                foreach (var c in connections.Values) c.Heartbeat(now);
+                foreach (var c in sockets.Values) c.Heartbeat(now);
             }
         }
         catch (OperationCanceledException) { }
@@ -161,8 +165,8 @@ public sealed class SocketIoServer : IAsyncDisposable
     {
         if (shuttingDown) return;
         shuttingDown = true;
-        foreach (var c in connections.Values) c.Abort("server shutting down", graceful: true);
-        for (var i = 0; i < 40 && !connections.IsEmpty; i++) await Task.Delay(50);
+        foreach (var c in sockets.Values) c.Abort("server shutting down", graceful: true);
+        for (var i = 0; i < 40 && !sockets.IsEmpty; i++) await Task.Delay(50);
         await stopping.CancelAsync();
         try { await heartbeat; } catch (OperationCanceledException) { }
     }

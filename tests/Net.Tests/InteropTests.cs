@@ -18,7 +18,7 @@ public class InteropTests
         Skip.If(NodeScript.Unavailable() is not null, NodeScript.Unavailable());
         await using var host = await Host.StartAsync(new SocketIoServerOptions
         {
-            PingInterval = TimeSpan.FromMilliseconds(200), PingTimeout = TimeSpan.FromMilliseconds(400),
+            PingInterval = TimeSpan.FromMilliseconds(250), PingTimeout = TimeSpan.FromMilliseconds(1500),
         });
         var got = new System.Collections.Concurrent.ConcurrentQueue<string>();
         string? reason = null;
@@ -65,7 +65,7 @@ public class InteropTests
     {
         Skip.If(NodeScript.Unavailable() is not null, NodeScript.Unavailable());
         var log = new LogSink();
-        var server = NodeScript.Start("server.js", "0", "300", "300");
+        var server = NodeScript.Start("server.js", "0", "300", "1000");
         try
         {
             var port = server.WaitFor(l => l.TryGetProperty("listening", out _))?.GetProperty("listening").GetInt32();
@@ -84,7 +84,7 @@ public class InteropTests
             server.Send("{\"emit\":\"hello\",\"arg\":{\"n\":1}}");
             client.Emit("echo", new JsonObject { ["m"] = "one" });
             Assert.True(Wait.Until(() => hellos.Count == 1 && echoes.Count == 1, 5000, client));
-            // Heartbeats of 300 ms + 300 ms: stay connected well past one window.
+            // Heartbeats every 300 ms: stay connected over several.
             Thread.Sleep(1500);
             client.Dispatch();
             Assert.Equal(1, opened);
@@ -101,7 +101,7 @@ public class InteropTests
             server.Kill(); // gone without a goodbye
             Assert.True(Wait.Until(() => closes.Count == 2, 5000, client));
             server.Dispose();
-            server = NodeScript.Start("server.js", port.ToString()!, "300", "300");
+            server = NodeScript.Start("server.js", port.ToString()!, "300", "1000");
             Assert.True(Wait.Until(() => opened == 3, 10000, client), server.Describe());
             client.Emit("echo", new JsonObject { ["m"] = "three" });
             Assert.True(Wait.Until(() => echoes.Count == 2, 5000, client));

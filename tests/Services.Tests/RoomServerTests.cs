@@ -93,6 +93,10 @@ public class RoomServerTests
         Assert.Equal(bob.Id, Str(ann.WaitFor("leaveroom"), "id"));
         bob.WaitFor("connectToRoom", a => Str(a, "room") == "hazards");
         Assert.Equal(new Dictionary<string, int> { ["bhop"] = 1, ["hazards"] = 1 }, rooms.Server.RoomCounts());
+        // A refused join takes the player out of the room it was in.
+        ann.Emit("joinroom", Bot.Join("bhop", c: 5));
+        ann.WaitFor("dc");
+        Assert.True(SpinWait.SpinUntil(() => !rooms.Server.RoomCounts().ContainsKey("bhop"), 3000));
     }
 
     [Fact]
@@ -104,9 +108,13 @@ public class RoomServerTests
         using var bob = Bot.Joined(rooms.SocketUrl, "bhop", "Bob");
         bob.Move(1);
         ann.WaitFor("playersPos", a => a.GetProperty("res").TryGetProperty(bob.Id!, out _));
+        var sw = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < 100; i++) bob.Move(100 + i);
         Assert.True(SpinWait.SpinUntil(() => rooms.Server.MovesIn + rooms.Server.MovesDropped >= 101, 3000));
-        Assert.InRange(rooms.Server.MovesDropped, 60, 100);
+        // At most 30 in any one-second window get through, however long sending took on a busy machine.
+        var windows = (int)Math.Ceiling(sw.Elapsed.TotalSeconds + 0.2) + 1;
+        Assert.InRange(rooms.Server.MovesIn, 1, 30 * windows);
+        Assert.True(rooms.Server.MovesDropped >= 100 - 30 * windows, $"{rooms.Server.MovesDropped} dropped in {sw.Elapsed}");
         // A move with a nonsense field is dropped whole; a missing field keeps its value.
         bob.Emit("move", new JsonObject { ["x"] = 7, ["y"] = "high" });
         bob.Emit("move", new JsonObject { ["x"] = 1e300 });

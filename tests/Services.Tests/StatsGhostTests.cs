@@ -1,3 +1,7 @@
+using System.Numerics;
+using Vantor.Game.Content;
+using Vantor.Game.Play;
+using Vantor.Services.Ghosts;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -59,51 +63,75 @@ public class StatsTests
 
 public class GhostTests
 {
-    private static byte[] GhostFile(int moves = 40) => Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new
-    {
-        nick = "alice", mapname = "Sky Run", mapid = "x", time = 20, len = moves, distance = 4000, type = "king",
-        moves = Enumerable.Range(0, moves).Select(i => new { x = i * 100, y = 1000, z = i * 500, ry = 0, rw = 1000 }),
-    }));
+    private static readonly GhostCheck.MapFacts Tutorial = GhostCheck.FactsOf(Courses.Build("tutorial"));
 
-    private static MultipartFormDataContent Form(string mapid, string type = "king", string time = "20", byte[]? file = null, string nick = "alice")
+    /// <summary>A straight run of the tutorial from its start box to its finish, sampled ten times a second.</summary>
+    private static GhostData Run(string mapid, float speed = 10f, string type = "king", string nick = "alice")
+    {
+        var from = Tutorial.Start!.Value;
+        var to = Tutorial.Finishes[0];
+        var n = Math.Max(2, (int)(Vector3.Distance(from, to) / speed * 10));
+        var g = new GhostData { nick = nick, mapname = "Sky Run", mapid = mapid, type = type, time = n / 10 };
+        for (var i = 0; i < n; i++)
+        {
+            var p = Vector3.Lerp(from, to, i / (float)(n - 1));
+            g.moves.Add(new GhostPos { x = (int)(p.X * 1000), y = (int)(p.Y * 1000), z = (int)(p.Z * 1000), rw = 1000 });
+        }
+        g.len = n;
+        return g;
+    }
+
+    private static MultipartFormDataContent Form(GhostData g, byte[]? file = null, string? nick = null, string? time = null)
     {
         var f = new MultipartFormDataContent();
-        foreach (var (k, v) in new[] { ("nick", nick), ("mapname", "Sky Run"), ("mapid", mapid), ("type", type), ("time", time), ("len", "40"), ("distance", "4000"), ("version", "0.1.0") })
+        foreach (var (k, v) in new[] { ("nick", nick ?? g.nick), ("mapname", g.mapname), ("mapid", g.mapid), ("type", g.type), ("time", time ?? g.time.ToString()), ("len", g.len.ToString()), ("distance", "4000"), ("version", "0.1.0") })
             f.Add(new StringContent(v), k);
-        var g = new ByteArrayContent(file ?? GhostFile());
-        g.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
-        f.Add(g, "ghost", "ghost.dat");
+        var part = new ByteArrayContent(file ?? g.ToJsonBytes());
+        part.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        f.Add(part, "ghost", "ghost.dat");
         return f;
+    }
+
+    private static async Task<JsonElement> UploadAsync(TestHost t, MultipartFormDataContent form)
+    {
+        using var r = await t.Http.PostAsync("/ghostupload/ghosts/", form);
+        return JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement.Clone();
+    }
+
+    private static async Task<string> PublishedTutorialAsync(TestHost t)
+    {
+        await t.PublishAsync("Sky Run", "alice");
+        return (await t.GetJsonAsync("/api/maps/new/0")).GetProperty("data")[0].GetProperty("id").GetString()!;
     }
 
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("pg")]
-    public async Task GhostsAreListedBestFirstServedAndCappedPerMap(string engine)
+    public async Task GhostsAreListedBestFirstOnePerNickServedAndCappedPerMap(string engine)
     {
         await using var t = await TestServices.StartAsync(engine, o => o.Settings["Check:ghost_limit"] = "4");
-        await t.PublishAsync("Sky Run", "alice");
+        var mapid = await PublishedTutorialAsync(t);
         var cfg = await t.GetJsonAsync("/api/check");
-        var mapid = (await t.GetJsonAsync("/api/maps/new/0")).GetProperty("data")[0].GetProperty("id").GetString()!;
-        var empty = await t.GetJsonAsync(cfg.GetProperty("urlGhostApi").GetString() + mapid);
-        Assert.Empty(empty.GetProperty("ghosts").EnumerateArray());
+        Assert.Empty((await t.GetJsonAsync(cfg.GetProperty("urlGhostApi").GetString() + mapid)).GetProperty("ghosts").EnumerateArray());
 
-        foreach (var (type, time) in new[] { ("king", "30"), ("fail", "12"), ("king", "20"), ("king", "25"), ("king", "40"), ("fail", "13") })
+        foreach (var (nick, speed, type) in new[] { ("alice", 8f, "king"), ("bob", 9f, "fail"), ("bob", 10f, "king"), ("carol", 7f, "king"), ("alice", 11f, "king"), ("dave", 6f, "king") })
         {
-            using var r = await t.Http.PostAsync(cfg.GetProperty("urlGhostUpload").GetString(), Form(mapid, type, time));
-            var body = JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement;
+            var body = await UploadAsync(t, Form(Run(mapid, speed, type, nick)));
             Assert.True(body.GetProperty("res").GetString() == "success", body.ToString());
         }
+        // A slower finish does not replace the nick's faster one.
+        var slower = await UploadAsync(t, Form(Run(mapid, 5f, nick: "alice")));
+        Assert.Equal("slower", slower.GetProperty("error").GetString());
+
         var list = await t.GetJsonAsync(cfg.GetProperty("urlGhostApi").GetString() + mapid);
         var ghosts = list.GetProperty("ghosts").EnumerateArray().ToList();
-        // Finishes come first, fastest first; falls only fill what room is left.
-        Assert.Equal(new[] { "20", "25", "30", "40" }, ghosts.Select(g => g.GetProperty("time").GetString()));
+        // Finishes first, fastest first, one per nick (alice's faster run replaced her first); the cap drops the slowest.
+        Assert.Equal(new[] { "alice", "bob", "carol", "dave" }, ghosts.Select(g => g.GetProperty("nick").GetString()));
         Assert.All(ghosts, g => Assert.Equal("", g.GetProperty("ip").GetString()));
-        Assert.Equal(new[] { "alice" }, list.GetProperty("nicks").EnumerateArray().Select(n => n.GetString()));
 
         var file = await t.Http.GetAsync(cfg.GetProperty("urlGhostsBase").GetString() + ghosts[0].GetProperty("filename").GetString());
         Assert.Equal(HttpStatusCode.OK, file.StatusCode);
-        Assert.Equal(GhostFile(), await file.Content.ReadAsByteArrayAsync());
+        Assert.Equal(Run(mapid, 11f).moves.Count, GhostData.Parse(await file.Content.ReadAsByteArrayAsync(), out _)!.moves.Count);
         await using var c = await t.Get<Db>().OpenAsync();
         Assert.Equal(4, await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM files WHERE kind = 'ghosts'"));
 
@@ -112,29 +140,35 @@ public class GhostTests
         Assert.Equal(0, await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM files WHERE kind = 'ghosts'"));
     }
 
-    [Fact]
-    public async Task BadGhostUploadsAreRefusedAndStoreNothing()
+    public static IEnumerable<object[]> Forged => new (string Code, Func<string, MultipartFormDataContent> Form)[]
+    {
+        ("unknown_map", id => Form(Run("ffffffffffffffffffffffff"))),
+        ("bad_type", id => { var g = Run(id); g.type = "cheat"; return Form(g); }),
+        ("bad_numbers", id => Form(Run(id), time: "-5")),
+        ("bad_file", id => Form(Run(id), file: Encoding.UTF8.GetBytes("not json"))),
+        ("bad_file", id => Form(Run(id), file: Encoding.UTF8.GetBytes("[1,2]"))),
+        ("bad_file", id => Form(Run(id), file: Run(id).ToJsonBytes()[..200])),
+        ("file_too_large", id => Form(Run(id), file: new byte[300 * 1024])),
+        ("bad_nick", id => Form(Run(id), nick: "<script>")),
+        ("mismatch", id => Form(Run(id), time: "3")),
+        ("implausible", id => { var g = Run(id); var m = g.moves[5]; m.x += 80_000; g.moves[5] = m; return Form(g); }),
+        ("implausible", id => Form(Run(id, speed: 90f))),
+        ("implausible", id => { var g = Run(id); g.len += 40; return Form(g, file: g.ToJsonBytes(), time: g.time.ToString()); }),
+        ("implausible", id => { var g = Run(id); g.moves.RemoveRange(10, g.moves.Count - 10); g.len = 10; g.time = 1; return Form(g); }),
+    }.Select(c => new object[] { c.Code, c.Form });
+
+    /// <summary>Forged and broken uploads are refused with a code and a text a player can read, and store nothing.</summary>
+    [Theory]
+    [MemberData(nameof(Forged))]
+    public async Task BadGhostUploadsAreRefusedAndStoreNothing(string code, Func<string, MultipartFormDataContent> form)
     {
         await using var t = await TestServices.StartAsync();
-        await t.PublishAsync("Sky Run", "alice");
-        var mapid = (await t.GetJsonAsync("/api/maps/new/0")).GetProperty("data")[0].GetProperty("id").GetString()!;
-        var cases = new (string Code, HttpContent Form)[]
-        {
-            ("unknown_map", Form("ffffffffffffffffffffffff")),
-            ("bad_type", Form(mapid, type: "cheat")),
-            ("bad_numbers", Form(mapid, time: "-5")),
-            ("bad_file", Form(mapid, file: Encoding.UTF8.GetBytes("not json"))),
-            ("bad_file", Form(mapid, file: Encoding.UTF8.GetBytes("[1,2]"))),
-            ("file_too_large", Form(mapid, file: new byte[300 * 1024])),
-            ("bad_nick", Form(mapid, nick: "<script>")),
-        };
-        foreach (var (code, form) in cases)
-        {
-            using var r = await t.Http.PostAsync("/ghostupload/ghosts/", form);
-            var body = JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement;
-            Assert.True(body.GetProperty("error").GetString() == code, $"{code}: {body}");
-        }
+        var mapid = await PublishedTutorialAsync(t);
+        var body = await UploadAsync(t, form(mapid));
+        Assert.True(body.GetProperty("error").GetString() == code, $"{code}: {body}");
+        Assert.False(string.IsNullOrWhiteSpace(body.GetProperty("res").GetString()));
         await using var c = await t.Get<Db>().OpenAsync();
         Assert.Equal(0, await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM ghosts"));
+        Assert.Equal(0, await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM files WHERE kind = 'ghosts'"));
     }
 }

@@ -13,6 +13,12 @@ public readonly record struct RichSpan(string Text, UiColor? Color, float? Size,
 /// </summary>
 public static class RichText
 {
+    /// <summary>
+    /// Text that cannot format: every "&lt;" and "&gt;" becomes a look-alike arrowhead (U+02C2, U+02C3), so text from
+    /// outside (other players, servers, file errors) shows as written.
+    /// </summary>
+    public static string Plain(string? text) => (text ?? "").Replace('<', '\u02C2').Replace('>', '\u02C3');
+
     /// <summary>Sizes above this are taken as this, so a stray tag cannot ask for an enormous bitmap.</summary>
     public const float MaxSize = 400f;
 

@@ -168,6 +168,10 @@ public sealed class TranslateSO : SharedAsset
     {
         var name = t.GameObject.Name;
         if (name is "Text" or "Label" or "Title" && t.Transform.Parent is { } p) return p.GameObject.Name;
+        // A field's placeholder is named by its field.
+        if (name == "Placeholder")
+            for (var up = t.Transform.Parent; up is not null; up = up.Parent)
+                if (up.GameObject.GetComponent<Engine.UI.InputField>() is not null) return up.GameObject.Name + "Ph";
         return name;
     }
 

@@ -14,6 +14,8 @@ public sealed class TimeManager : Component
     public DateTime dt_curr;
     public bool isActive;
 
+    // The running program's wall clock: a run on a manual clock (scripted and headless runs) counts the manual
+    // clock's time, so a script's run takes the same time every time it is played.
     private static DateTime Clock() => WallClock.Now;
 
     public TimeSpan Diff => dt_curr - dt_start;

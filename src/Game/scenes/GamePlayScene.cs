@@ -102,6 +102,9 @@ public static class GamePlayScene
         settings.Settings.SettingsClosed.AddListener(() => Movement.CursorControl.Lock());
         settings.Flags.scoreBoard = hud.Scoreboard;
         hud.Keys.goSetingsCanvas = settings.Settings.GameObject;
+        // In administrator mode the settings' administrator button administers the map being played.
+        var adminPanels = AdminPanels.Build(scene);
+        settings.Settings.adminButton?.GetComponent<Vantor.Engine.UI.Button>()?.OnClick.AddListener(adminPanels.Map.On_AdminBtnClicked);
         Online.InternetCheck.AddTo(controller.GameObject);
 
         var board = hud.Scoreboard;

@@ -99,6 +99,12 @@ public static class MenuScreens
         menu.newButton = top.Transform.Find("Tabs/btnNew")?.GameObject.GetComponent<Button>();
         var admin = Theme.Button("s2TempBtn", content, "Admin", TextAnchor.UpperRight, new Vector2(-40, 30), new Vector2(200, 60), Theme.ButtonStyle.Quiet, 26);
         menu.s2TempBtn = admin.GameObject;
+        // Administration: ten clicks on the version line, or the administrator buttons once the mode is on.
+        var adminPanels = AdminPanels.Build(scene);
+        foreach (var v in canvas.GetComponentsInChildren<VersionPrint>(includeInactive: true))
+            if (v.vText is { } line) AdminPanels.OpenConfigOnClicks(line, adminPanels.Config);
+        admin.OnClick.AddListener(() => AdminPanels.OpenConfig(adminPanels.Config));
+        settings.adminButton?.GetComponent<Button>()?.OnClick.AddListener(() => AdminPanels.OpenConfig(adminPanels.Config));
 
         new GameObject("TranslateSystem", scene).AddComponent<Localisation.TranslateSystem>();
         // The statistics session starts once the seasons have been given to the menu.

@@ -13,6 +13,7 @@ internal sealed class CoreModule : IServicesModule
         builder.Services.AddSingleton<MapCatalogue>();
         builder.Services.AddSingleton<AdminAuth>();
         builder.Services.AddSingleton<Ghosts.GhostStore>();
+        builder.Services.AddSingleton<Ghosts.GhostMapFacts>();
         builder.Services.AddSingleton<Seeder>();
         builder.Services.AddHostedService<Maintenance>();
     }

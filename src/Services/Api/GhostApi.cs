@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
+using Vantor.Game.Play;
 using Vantor.Services.Ghosts;
 using Vantor.Services.Http;
 using Vantor.Services.Maps;
@@ -8,8 +9,9 @@ using Vantor.Services.Storage;
 namespace Vantor.Services.Api;
 
 /// <summary>
-/// Ghost list and upload. An upload must name a catalogue map, carry sane numbers and a ghost file that is a JSON
-/// run record within the size bound; the stored file is served by the ghost file host under its own name.
+/// Ghost list and upload. An upload must name a catalogue map, carry sane numbers and a ghost file that decodes as a
+/// run record within the game's limits, agrees with the form and could have been run on that map
+/// (<see cref="GhostCheck"/>); the stored file is served by the ghost file host under its own name.
 /// </summary>
 internal static class GhostApi
 {
@@ -34,7 +36,7 @@ internal static class GhostApi
         });
 
         app.MapPost("/ghostupload/ghosts/", async (HttpContext ctx, GhostStore ghosts, MapCatalogue maps, RateLimits limits, ClientAddress addr,
-            AdminAuth admin, ServicesSettings s, CancellationToken ct) =>
+            AdminAuth admin, GhostMapFacts mapFacts, ServicesSettings s, CancellationToken ct) =>
         {
             var ip = addr.Ip(ctx);
             var who = addr.Hash(ip);
@@ -60,30 +62,23 @@ internal static class GhostApi
             var file = await Forms.BytesAsync(f, "ghost", s.GhostMaxFileBytes + 1, ct);
             if (file is null || file.Length == 0) return Refused("no_file", "The upload has no ghost file.");
             if (file.Length > s.GhostMaxFileBytes) return Refused("file_too_large", $"The ghost file is too large (at most {s.GhostMaxFileBytes / 1024} KiB).");
-            if (!IsRunRecord(file)) return Refused("bad_file", "The ghost file is not a run record.");
+            var run = GhostData.Parse(file, out var parseError);
+            if (run is null) return Refused("bad_file", "The ghost file is not a run record (" + parseError + ").");
+            // The form describes the file; one that disagrees with it is not trusted.
+            if (run.mapid != map.Id || run.type != type || run.time != time || run.len != len)
+                return Refused("mismatch", "The ghost file does not match the upload's fields.");
+            var facts = await mapFacts.GetAsync(map, ct);
+            if (facts is null) return Refused("unknown_map", "This map's document cannot be read.");
+            if (GhostCheck.Refusal(run, facts) is { } implausible) return Refused("implausible", implausible);
             var version = f["version"].ToString().Trim();
 
-            await ghosts.AddAsync(new NewGhost
+            var added = await ghosts.AddAsync(new NewGhost
             {
                 MapId = map.Id, Mapname = map.Name, Nick = nick, Type = type, TimeMs = time * 1000L, Len = len, Distance = distance,
                 Version = version.Length <= 32 ? version : version[..32], File = file, Who = who,
             }, ct);
+            if (added is null) return Refused("slower", "A faster finished run of yours is already kept for this map.");
             return Results.Json(new { ip, res = "success", map = map.Name, nick, error = "" });
         }).WithMetadata(new BodyLimit(1024 * 1024));
-    }
-
-    // A JSON object with a list of moves; the plausibility of the run itself is judged elsewhere.
-    private static bool IsRunRecord(byte[] file)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(file, new JsonDocumentOptions { MaxDepth = 8 });
-            return doc.RootElement.ValueKind == JsonValueKind.Object
-                   && doc.RootElement.TryGetProperty("moves", out var moves) && moves.ValueKind == JsonValueKind.Array;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
     }
 }

@@ -125,3 +125,23 @@ public static class GhostCheck
 
     private static Vector3 At(GhostPos p) => new(p.x / 1000f, p.y / 1000f, p.z / 1000f);
 }
+
+/// <summary>What the ghost checks need of each catalogue map, read from its stored document once per version of the map.</summary>
+public sealed class GhostMapFacts(Maps.MapCatalogue maps)
+{
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (long updated, GhostCheck.MapFacts facts)> cache = new();
+
+    public async Task<GhostCheck.MapFacts?> GetAsync(Maps.MapRow map, CancellationToken ct)
+    {
+        if (cache.TryGetValue(map.Id, out var hit) && hit.updated == map.UpdatedAt) return hit.facts;
+        var text = await maps.DocumentAsync(map.Id, ct);
+        if (text is null) return null;
+        var decoded = MapDocument.Decode(text);
+        if (decoded.Map is null) return null;
+        var facts = GhostCheck.FactsOf(decoded.Map);
+        // Bounded: a busy server forgets and re-reads rather than grow.
+        if (cache.Count > 4096) cache.Clear();
+        cache[map.Id] = (map.UpdatedAt, facts);
+        return facts;
+    }
+}

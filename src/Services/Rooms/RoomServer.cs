@@ -261,6 +261,7 @@ public sealed class RoomServer : IAsyncDisposable
     private void Refuse(Player p, string reason)
     {
         p.Refused = true;
+        Leave(p);
         log.LogInformation("rooms: refused player {Id}: {Reason}", p.Id, reason);
         Send(p, "info", w =>
         {

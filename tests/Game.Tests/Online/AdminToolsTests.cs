@@ -1,0 +1,133 @@
+using Microsoft.Extensions.Logging;
+using Vantor.Engine;
+using Vantor.Game.Content;
+using Vantor.Game.Frontend;
+using Vantor.Game.Maps;
+using Vantor.Game.Online;
+using Vantor.Game.Scenes;
+using Vantor.Services;
+using Vantor.Services.Maps;
+
+namespace Vantor.Game.Tests.Online;
+
+public class AdminToolsTests
+{
+    private const string Token = "correct-horse-battery-staple-42";
+
+    private static async Task<(ServicesHost host, MapCatalogue maps, string id)> StartAsync()
+    {
+        var host = await ServicesHost.StartAsync(new ServicesOptions
+        {
+            DataDir = Path.Combine(Path.GetTempPath(), "vantor-test-" + Guid.NewGuid().ToString("N")),
+            Rooms = false,
+            Seed = false,
+            Logging = l => l.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
+            Settings = { ["Admin:TokenHash"] = AdminToken.Hash(Token, 10_000) },
+        });
+        var maps = (MapCatalogue)host.Services.GetService(typeof(MapCatalogue))!;
+        var doc = System.Text.Encoding.UTF8.GetBytes(MapDocument.Encode(Courses.Build("tutorial")));
+        var (_, id) = await maps.SaveAsync(new NewMap { Name = "Sky Run", Nick = "alice", Version = "1.5.1", Document = doc, Thumbnail = Array.Empty<byte>(), Who = "t" }, true);
+        return (host, maps, id);
+    }
+
+    [Fact]
+    public async Task AWrongTokenChangesNothingAndTheRightOneCuratesTheMap()
+    {
+        var (host, maps, id) = await StartAsync();
+        await using var _ = host;
+        using var env = new TestEnv();
+        using var log = Log.Capture();
+        ApiConfigSO.i.SetHosts(host.BaseUrl);
+        var admin = AdminPanels.Build(env.H.Runtime.Scenes.Active!);
+        env.H.Step();
+        var cfg = admin.Config;
+        var ui = admin.Map;
+        AdminPanels.OpenConfig(cfg);
+        env.H.Step();
+        bool Wait(Func<bool> done) => env.StepUntil(done, 10_000);
+
+        // A wrong token is refused, the mode stays off, and a map operation with it changes nothing.
+        cfg.inpAdminAuth!.Value = "not-the-token-at-all";
+        cfg.On_VerifyClick();
+        Assert.True(Wait(() => cfg.txtVerifyResult!.Value.Contains("refused")), cfg.txtVerifyResult!.Value);
+        cfg.On_AdminToggleClick();
+        Assert.False(AdminSO.i.isAdminMode);
+        ui.SetInfo("Sky Run", id, "alice", "", "0", "", "");
+        ui.inpFeatured!.Value = "1";
+        ui.On_Featured();
+        Assert.True(Wait(() => log.Contains("HttpHelperSO.Post error")), "no refusal: " + string.Join("\n", log.Lines.Select(l => l.Text)));
+        Assert.Equal("", ui.txtRes!.Value);
+        Assert.Empty(await maps.FeaturedAsync(0, 10));
+
+        // The right one is accepted and lets the mode on; it is kept in a file of its own, readable by this user only.
+        cfg.inpAdminAuth.Value = Token;
+        cfg.On_VerifyClick();
+        Assert.True(Wait(() => cfg.txtVerifyResult!.Value.Contains("\"ok\"")), cfg.txtVerifyResult!.Value);
+        cfg.On_AdminToggleClick();
+        Assert.True(AdminSO.i.isAdminMode);
+        Assert.Equal("True", Settings.GetString(AdminSO.KeyAdminMode, ""));
+        Assert.Equal(Token, File.ReadAllText(AdminSO.TokenPath));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(AdminSO.TokenPath));
+        Settings.Store.Flush();
+        Assert.DoesNotContain(Token, File.ReadAllText(Path.Combine(env.Dir, "settings.json")));
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains(Token));
+
+        // Featured, into a season at an index and out again.
+        ui.On_Featured();
+        Assert.True(Wait(() => ui.txtRes.Value.Contains("success")), ui.txtRes.Value);
+        Assert.Equal(id, Assert.Single(await maps.FeaturedAsync(0, 10)).Id);
+        ui.inpSeasonName!.Value = "Season 1";
+        ui.inpSeasonMapIdx!.Value = "3";
+        ui.txtRes.Value = "";
+        ui.On_Season();
+        Assert.True(Wait(() => ui.txtRes.Value.Contains("success")), ui.txtRes.Value);
+        var inSeason = Assert.Single(await maps.SeasonAsync("Season 1", 0, 10));
+        Assert.Equal(3, inSeason.SeasonIdx);
+        Assert.Equal("Season 1", Vantor.Game.State.LastMapSO.i.LastSeasonName);
+        // A map without a season gets the last season used; one in a season offers to leave it.
+        ui.SetInfo("Sky Run", id, "alice", "", "1", "", "");
+        Assert.Equal("Season 1", ui.inpSeasonName.Value);
+        Assert.False(ui.btnSeasonDelete!.ActiveSelf);
+        ui.SetInfo("Sky Run", id, "alice", "", "1", "Season 1", "3");
+        Assert.True(ui.btnSeasonDelete.ActiveSelf);
+        Assert.Equal("remove from Season 1", ui.txtSeasonDelete!.Value);
+        ui.On_SeasonDelete();
+        Assert.True(Wait(() => ui.txtRes.Value.Contains("success")), ui.txtRes.Value);
+        Assert.Empty(await maps.SeasonAsync("Season 1", 0, 10));
+
+        // A clone needs the map downloaded; then it lands among the player's maps with its name and author kept.
+        ui.On_Clone();
+        Assert.Contains("<color=red>", ui.txtRes.Value);
+        string? cached = null;
+        new GameObject("Downloader", env.H.Runtime.Scenes.Active!).AddComponent<Dummy>().StartCoroutine(Vantor.Game.State.GameUtils.GetFileRoutine(ApiConfigSO.i.urlMapsBase + id + ".json", p => cached = p));
+        Assert.True(Wait(() => cached is not null));
+        ui.On_Clone();
+        Assert.Equal("cloned!", ui.txtRes.Value);
+        Assert.True(File.Exists(Path.Combine(MapFolders.UserMaps, id + ".json")));
+        Assert.Equal("Sky Run", Settings.GetString(AdminUI.CloneNameKey, ""));
+        Assert.Equal("alice", Settings.GetString(AdminUI.CloneNickKey, ""));
+
+        // Deleted for good after the confirmation.
+        ui.On_Delete();
+        Assert.True(ui.btnDeleteConfirm!.ActiveSelf);
+        ui.On_DeleteConfirm();
+        Assert.True(Wait(() => log.Contains("AdminApi.i.Delete:")), string.Join("\n", log.Lines.Where(l => l.Text.Contains("Post")).Select(l => l.Text)));
+        Assert.Null(await maps.ByIdAsync(id));
+    }
+
+    private sealed class Dummy : Component { }
+
+    [Fact]
+    public void TenClicksOpenTheConfigurationAndEveryLaterClickToo()
+    {
+        using var env = new TestEnv();
+        var c = new GameObject("v", env.H.Runtime.Scenes.Active!).AddComponent<ClickCounter>();
+        var raised = 0;
+        c.On_CounterTarget.AddListener(() => raised++);
+        for (var i = 0; i < 9; i++) c.Click();
+        Assert.Equal(0, raised);
+        c.Click();
+        c.Click();
+        Assert.Equal(2, raised);
+    }
+}
