@@ -14,7 +14,11 @@ public static class SystemShell
     }
 
     /// <summary>Replaced by tests so that nothing is opened; receives every address that would be.</summary>
-    public static Action<string>? OpenOverride { get; set; }
+    public static Action<string>? OpenOverride
+    {
+        get => RunContext.Current.OpenOverride;
+        set => RunContext.Current.OpenOverride = value;
+    }
 
     /// <summary>
     /// Opens an http, https or mailto address, or a file shipped with the program, with the system's handler. Other

@@ -10,10 +10,38 @@ namespace Vantor.Game.Audio;
 /// </summary>
 public sealed class RadioSystem : Component
 {
-    public static RadioSystem? i { get; private set; }
+    // The radio of the running program: two runtimes side by side (tests) each have their own.
+    private sealed class Current
+    {
+        public RadioSystem? Radio;
+        public Action? MusicChanged;
+    }
+
+    private static Current? Own => Runtime.TryCurrent?.Service<Current>();
+
+    public static RadioSystem? i
+    {
+        get => Own?.Radio;
+        private set
+        {
+            if (Own is { } o) o.Radio = value;
+        }
+    }
 
     /// <summary>Raised when another track starts.</summary>
-    public static event Action? OnMusicChanged;
+    public static event Action? OnMusicChanged
+    {
+        add
+        {
+            if (Own is { } o) o.MusicChanged += value;
+        }
+        remove
+        {
+            if (Own is { } o) o.MusicChanged -= value;
+        }
+    }
+
+    private static void RaiseMusicChanged() => Own?.MusicChanged?.Invoke();
 
     public PrefsSO? Prefs;
     public List<Sound> listSounds = new();
@@ -170,7 +198,7 @@ public sealed class RadioSystem : Component
         var index = nextShuffle >= 0 && nextShuffle < listSounds.Count ? nextShuffle : rng.Next(listSounds.Count);
         nextShuffle = -1;
         PlayIndex(index);
-        OnMusicChanged?.Invoke();
+        RaiseMusicChanged();
     }
 
     /// <summary>The next track; after the last, the first.</summary>
@@ -180,7 +208,7 @@ public sealed class RadioSystem : Component
         shuffleMusic = false;
         if (listSounds.Count == 0) return;
         PlayIndex((activeMusicID + 1) % listSounds.Count);
-        OnMusicChanged?.Invoke();
+        RaiseMusicChanged();
     }
 
     /// <summary>The previous track; before the first, the last. The radio panel refreshes itself.</summary>
@@ -213,7 +241,7 @@ public sealed class RadioSystem : Component
         {
             activeSource.UnPause();
             P.isMusicActive = true;
-            OnMusicChanged?.Invoke();
+            RaiseMusicChanged();
         }
     }
 

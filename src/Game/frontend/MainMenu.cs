@@ -227,11 +227,19 @@ public enum MapListingType { Api = 0, Local = 1 }
 public sealed class CanvasMapList : Component
 {
     // Set by the service configuration.
-    public static bool mapVersionFilter;
-    public static bool mapversion_gles2_filter;
-    public static bool mapversion_instancing_filter;
+    public static bool mapVersionFilter { get => mapVersionFilterLocal.Value; set => mapVersionFilterLocal.Value = value; }
 
-    public static MapListingType listingType = MapListingType.Api;
+    private static readonly RuntimeLocal<bool> mapVersionFilterLocal = new(false);
+    public static bool mapversion_gles2_filter { get => mapversion_gles2_filterLocal.Value; set => mapversion_gles2_filterLocal.Value = value; }
+
+    private static readonly RuntimeLocal<bool> mapversion_gles2_filterLocal = new(false);
+    public static bool mapversion_instancing_filter { get => mapversion_instancing_filterLocal.Value; set => mapversion_instancing_filterLocal.Value = value; }
+
+    private static readonly RuntimeLocal<bool> mapversion_instancing_filterLocal = new(false);
+
+    public static MapListingType listingType { get => listingTypeLocal.Value; set => listingTypeLocal.Value = value; }
+
+    private static readonly RuntimeLocal<MapListingType> listingTypeLocal = new(MapListingType.Api);
 
     public string maptype = "featured";
     public UiRect? panelMaps;

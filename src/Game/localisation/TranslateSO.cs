@@ -29,8 +29,23 @@ public sealed class TranslateSO : SharedAsset
     /// <summary>Raised after the active language changed (open screens translate themselves again).</summary>
     public readonly GameEvent LangChanged = new();
 
-    /// <summary>The device's language code and region (replaced by tests); null reads the desktop's locale.</summary>
-    internal static Func<(string lang, string region)>? DeviceLocale;
+    private sealed class Locale
+    {
+        public Func<(string lang, string region)>? Read;
+    }
+
+    /// <summary>
+    /// The device's language code and region as the running program sees them (a test gives its runtime its own);
+    /// null reads the desktop's locale.
+    /// </summary>
+    internal static Func<(string lang, string region)>? DeviceLocale
+    {
+        get => Runtime.TryCurrent?.Service<Locale>().Read;
+        set
+        {
+            if (Runtime.TryCurrent is { } rt) rt.Service<Locale>().Read = value;
+        }
+    }
 
     protected override void OnEnable()
     {

@@ -27,7 +27,12 @@ public static class MenuScreens
         CanvasCourses Courses, SettingsCanvas Settings, FlagsSelectCanvas Flags, GameObject Support, GameObject DeletePanel, GameObject ExitCanvas,
         GameObject InfoPop, UiImage[] NavButtons, Camera Camera);
 
-    public static Parts? Last { get; private set; }
+    private sealed class Built
+    {
+        public Parts? Last;
+    }
+
+    public static Parts? Last => Runtime.TryCurrent?.Service<Built>().Last;
 
     public static void Build(Scene scene)
     {
@@ -107,7 +112,7 @@ public static class MenuScreens
         // The statistics session starts once the seasons have been given to the menu.
         menu.SeasonsArrived.AddListener(() => menuGo.AddComponent<Telemetry.SceneStats>());
         main.On_ChangeColorButton(-1);
-        Last = new Parts(menu, main, top, list, seasons, courses, settings, settingsParts.Flags, support, delete, exit, info, nav, cam);
+        Runtime.Current.Service<Built>().Last = new Parts(menu, main, top, list, seasons, courses, settings, settingsParts.Flags, support, delete, exit, info, nav, cam);
     }
 
     private static Camera BuildBackdrop(Scene scene)

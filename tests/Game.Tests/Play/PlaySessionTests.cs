@@ -27,23 +27,18 @@ public class TimerTests
     {
         using var env = new TestEnv();
         var now = new DateTime(2026, 1, 1, 12, 0, 0);
-        var old = TimeManager.Clock;
-        TimeManager.Clock = () => now;
-        try
-        {
-            var t = new GameObject("t").AddComponent<TimeManager>();
-            t.ResetTimer();
-            now = now.AddSeconds(10);
-            t.StartTimer(); // no reset before: still counts from the last one
-            now = now.AddSeconds(55.25);
-            env.H.Step();
-            Assert.Equal("01:05.250", t.RenderTime());
-            Assert.Equal(65, t.Seconds);
-            t.ResetTimer();
-            Assert.Equal(0, t.Seconds);
-            Assert.False(t.isActive);
-        }
-        finally { TimeManager.Clock = old; }
+        WallClock.Of(env.H.Runtime).Read = () => now;
+        var t = new GameObject("t").AddComponent<TimeManager>();
+        t.ResetTimer();
+        now = now.AddSeconds(10);
+        t.StartTimer(); // no reset before: still counts from the last one
+        now = now.AddSeconds(55.25);
+        env.H.Step();
+        Assert.Equal("01:05.250", t.RenderTime());
+        Assert.Equal(65, t.Seconds);
+        t.ResetTimer();
+        Assert.Equal(0, t.Seconds);
+        Assert.False(t.isActive);
     }
 }
 
