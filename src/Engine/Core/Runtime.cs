@@ -91,6 +91,9 @@ public sealed class Runtime : IDisposable
 
     internal InvokeScheduler Invokes { get; }
 
+    /// <summary>The transforms drawn blended between physics states.</summary>
+    public InterpolationSet Interpolation { get; } = new();
+
     /// <summary>True while a frame is being stepped.</summary>
     public bool InFrame { get; private set; }
 
@@ -177,7 +180,15 @@ public sealed class Runtime : IDisposable
             Lifecycle.Late.ForEach(static c => c.CallLateUpdate());
             ForEachSystem(static s => s.OnLateFrame());
 
-            foreach (var m in modules) Guard(() => m.Render(this));
+            Interpolation.BeginDraw(Time.FixedStepFraction);
+            try
+            {
+                foreach (var m in modules) Guard(() => m.Render(this));
+            }
+            finally
+            {
+                Interpolation.EndDraw();
+            }
 
             Lifecycle.End.ForEach(static c => c.CallEndOfFrame());
             Routines.StepEndOfFrame();
@@ -230,9 +241,11 @@ public sealed class Runtime : IDisposable
             {
                 t.InFixedStep = false;
             }
+            Interpolation.RecordStep();
             Lifecycle.RunPendingStarts();
         }
         if (steps == Options.MaxFixedStepsPerFrame && accumulator > t.FixedDeltaTime) accumulator = 0;
+        t.FixedStepFraction = t.FixedDeltaTime > 0 ? Math.Clamp((float)(Math.Max(0, accumulator) / t.FixedDeltaTime), 0f, 1f) : 0f;
     }
 
     private void ForEachSystem(Action<ISceneSystem> call)

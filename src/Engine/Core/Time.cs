@@ -42,6 +42,9 @@ public sealed class TimeState
     public float MaximumDeltaTime = 1f / 3f;
     public int FrameCount;
     public bool InFixedStep;
+
+    /// <summary>Share of a physics step left over after this frame's steps (0 to 1): how far drawing runs between the last two physics states.</summary>
+    public float FixedStepFraction;
 }
 
 /// <summary>Game time, real time, frame times, the fixed step and the time scale of the running program.</summary>

@@ -282,6 +282,24 @@ public sealed class Transform : Component
         foreach (var c in children.ToArray()) c.SetParent(null, true);
     }
 
+    /// <summary>
+    /// Sets the local pose for drawing only: world caches follow, but nothing that listens for moves (physics) is
+    /// told, since the pose is put back before anything else reads it.
+    /// </summary>
+    internal void SetDrawnPose(Vector3 position, Quaternion rotation)
+    {
+        localPosition = position;
+        localRotation = rotation;
+        MarkDirtySilently();
+    }
+
+    private void MarkDirtySilently()
+    {
+        worldDirty = true;
+        Version++;
+        foreach (var c in children) c.MarkDirtySilently();
+    }
+
     internal void MarkDirty()
     {
         worldDirty = true;

@@ -155,6 +155,12 @@ public sealed class Rigidbody : Component, IMotionSource
         angularVelocity = jbody.AngularVelocity.ToV();
     }
 
+    // A body moves in physics steps: it is drawn blended between them.
+    protected override void Awake()
+    {
+        if (GetComponent<InterpolatedTransform>() is null) GameObject.AddComponent<InterpolatedTransform>();
+    }
+
     protected override void OnEnable()
     {
         onMoved ??= _ => { if (world is not null && !world.WritingBack && !poseDirty) { poseDirty = true; world.MarkDirty(this); } };

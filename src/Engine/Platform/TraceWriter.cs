@@ -60,6 +60,8 @@ public sealed class TraceWriter : IEngineModule, IDisposable
                 WriteVec(w, "velocity", vel);
                 if (motion?.IsGrounded is { } g) w.WriteBoolean("grounded", g);
                 w.WriteEndObject();
+                // Where the frame was seen from: the camera as drawn, blended between physics steps.
+                if (runtime.Interpolation.DrawnEye is { } eye) WriteVec(w, "eye", eye);
             }
             w.WriteStartArray("log");
             LogLine[] lines;

@@ -255,11 +255,42 @@ public sealed class BuildCanvasController : Component
         if (transformGizmo is not null) transformGizmo.Enabled = false;
         yield return new WaitForSeconds(0.5f);
         mls?.SaveActiveMap();
+        if (mls?.LastSaveError is { } error)
+        {
+            // Nothing is lost: the builder stays open with the map as it is, and says why.
+            ResumeAfterFailedSave();
+            missionBox?.ShowNotice(SaveFailedText + error, SaveFailedSeconds);
+            saving = false;
+            yield break;
+        }
         var name = (activeMap ?? ActiveMapSO.i).activeMapFileName;
         ss?.TakeHiResShot(name);
         // The picture is taken after this frame's updates; the scene changes once the frame is over.
         yield return null;
         LoadMenu();
+    }
+
+    public const float LeftOutSeconds = 12f;
+
+    public static string LeftOutText(int count)
+        => count == 1
+            ? "1 item of this map is unknown here and was left out; saving drops it"
+            : $"{count} items of this map are unknown here and were left out; saving drops them";
+
+    public const string SaveFailedText = "Not saved, the builder stays open: ";
+    public const float SaveFailedSeconds = 8f;
+
+    /// <summary>The hints box, where refusals and a failed save are told.</summary>
+    public MissionBox? missionBox;
+
+    private void ResumeAfterFailedSave()
+    {
+        PlatformMover.SetAllMoving(mode == BuildMode.Play);
+        if (mode != BuildMode.Build) return;
+        if (transformGizmo is not null) transformGizmo.Enabled = true;
+        if (previewSystem is not null) previewSystem.Enabled = true;
+        SetPortalArrowStatus(true);
+        if (buildSystem is { gridStatus: true }) buildGrid?.Show(true);
     }
 
     // ---- modes ----

@@ -103,6 +103,7 @@ public static class BuildUi
         fit.HorizontalFit = FitMode.Unconstrained;
         var mission = canvas.GameObject.AddComponent<MissionBox>();
         mission.box = hints.GameObject;
+        ctl.missionBox = mission;
         var notice = Hint(hints, "Notice", "");
         mission.notice = notice.GetComponent<Text>();
         if (mission.notice is not null) mission.notice.Color = new UiColor(1f, 0.8f, 0.3f);

@@ -25,7 +25,7 @@ public static class ModifierParts
         {
             if (installed) return;
             installed = true;
-            GameContent.PropParts.Add(AddPropParts);
+            lock (GameContent.PropParts) GameContent.PropParts.Add(AddPropParts);
         }
     }
 
@@ -47,6 +47,7 @@ public static class ModifierParts
             case PropKind.MovingPlatform:
                 go.AddComponent<PlatformCatcher>();
                 var m = go.AddComponent<PlatformMover>();
+                go.AddComponent<InterpolatedTransform>();
                 // Larger platforms travel further and slower, so both cross at a similar, catchable pace.
                 m.distance = def.Size.X > 2f ? 8f : 6f;
                 m.period = def.Size.X > 2f ? 8f : 6f;

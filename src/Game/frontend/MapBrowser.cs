@@ -20,11 +20,15 @@ namespace Vantor.Game.Frontend;
 public sealed class CanvasMapList : Component
 {
     // Set by the service configuration.
-    public static bool mapVersionFilter;
-    public static bool mapversion_gles2_filter;
-    public static bool mapversion_instancing_filter;
+    public static bool mapVersionFilter { get => mapVersionFilterLocal.Value; set => mapVersionFilterLocal.Value = value; }
+    private static readonly RuntimeLocal<bool> mapVersionFilterLocal = new(false);
+    public static bool mapversion_gles2_filter { get => gles2FilterLocal.Value; set => gles2FilterLocal.Value = value; }
+    private static readonly RuntimeLocal<bool> gles2FilterLocal = new(false);
+    public static bool mapversion_instancing_filter { get => instancingFilterLocal.Value; set => instancingFilterLocal.Value = value; }
+    private static readonly RuntimeLocal<bool> instancingFilterLocal = new(false);
 
-    public static MapListingType listingType = MapListingType.Api;
+    public static MapListingType listingType { get => listingTypeLocal.Value; set => listingTypeLocal.Value = value; }
+    private static readonly RuntimeLocal<MapListingType> listingTypeLocal = new(MapListingType.Api);
 
     public ActiveMapSO? activeMapSo;
     public ApiConfigSO? apiConfigSO;

@@ -146,8 +146,11 @@ public sealed class MapLoadSave : Component
             go.Name = template.Name;
         }
         WarnOutside(outside);
+        var unknownProps = 0;
         if (doc.props is { } props)
-            foreach (var p in props) InstantiateProp(p);
+            foreach (var p in props)
+                if (InstantiateProp(p) is null) unknownProps++;
+        LeftOutItems = outside + unknownProps;
         data.miny = doc.miny;
         PlaceSpawn(doc.spawn);
         OnMapLoaded.Invoke();
@@ -271,11 +274,18 @@ public sealed class MapLoadSave : Component
         return go;
     }
 
-    /// <summary>Writes the scene back into a document at the active map's path.</summary>
+    /// <summary>How many blocks and props of the last loaded document this catalogue does not know (they were left out).</summary>
+    public int LeftOutItems { get; private set; }
+
+    /// <summary>Why the last save failed (a short reason for the player), or null when it was written.</summary>
+    public string? LastSaveError { get; private set; }
+
+    /// <summary>Writes the scene back into a document at the active map's path; <see cref="LastSaveError"/> says how it went.</summary>
     [DeveloperCommand]
     public void SaveActiveMap()
     {
         Log.Info("SaveActiveMap");
+        LastSaveError = "the map could not be put together";
         FixBrackets();
         var objects = GameObject.FindGameObjectsWithTag(GameContent.BuildableTag);
         data = new MapData { skyboxId = CurrentSky, props = new List<PropData>() };
@@ -351,10 +361,12 @@ public sealed class MapLoadSave : Component
         {
             AtomicFile.WriteAllText(path, savejson);
             Log.Info("Saved: " + path);
+            LastSaveError = null;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"Map not saved to {path}: {ex.Message}");
+            LastSaveError = ex is UnauthorizedAccessException ? "the map folder cannot be written" : ex.Message;
         }
     }
 

@@ -71,7 +71,8 @@ public sealed class ResultMapData
 /// <summary>Pages of the server's map lists.</summary>
 public sealed class MapListApiManager : Component
 {
-    public static MapListApiManager? i;
+    public static MapListApiManager? i { get => iLocal.Value; private set => iLocal.Value = value; }
+    private static readonly RuntimeLocal<MapListApiManager?> iLocal = new((MapListApiManager?)null);
 
     public ApiConfigSO? apiConfigSO;
     public AdminSO? adminSo;
@@ -125,7 +126,8 @@ public sealed class MapListApiManager : Component
 /// <summary>The room information of a map: the room server that holds (or will hold) its room.</summary>
 public sealed class MapMatchApiManager : Component
 {
-    public static MapMatchApiManager? i;
+    public static MapMatchApiManager? i { get => iLocal.Value; private set => iLocal.Value = value; }
+    private static readonly RuntimeLocal<MapMatchApiManager?> iLocal = new((MapMatchApiManager?)null);
 
     public ApiConfigSO? apiConfigSO;
     public MapInfoData? result;
@@ -287,7 +289,8 @@ public sealed class Recents : Component
 
     public const int Max = 20;
 
-    public static Recents? i;
+    public static Recents? i { get => iLocal.Value; private set => iLocal.Value = value; }
+    private static readonly RuntimeLocal<Recents?> iLocal = new((Recents?)null);
 
     /// <summary>The list, shared by every Recents component of the run.</summary>
     public static RecentsData Data => SharedAssets.Get<RecentsStore>().Data;

@@ -91,10 +91,10 @@ public static class MapBrowserScreens
         return tile.GameObject;
     }
 
-    private static Sprite? placeholder;
+    private static readonly Lazy<Sprite> placeholder = new(MakePlaceholder);
 
     /// <summary>What a card shows until its thumbnail arrives: a dim horizon with a few blocks.</summary>
-    public static Sprite Placeholder => placeholder ??= MakePlaceholder();
+    public static Sprite Placeholder => placeholder.Value;
 
     private static Sprite MakePlaceholder()
     {

@@ -131,6 +131,11 @@ public static class MapBuilderScene
             else sceneComp.Respawn();
         });
         sceneComp.Listen(loader);
+        // Items of another catalogue are left out, and the next save drops them: the player must know before building on.
+        loader.OnMapLoaded.AddListener(() =>
+        {
+            if (loader.LeftOutItems > 0) ctl.missionBox?.ShowNotice(BuildCanvasController.LeftOutText(loader.LeftOutItems), BuildCanvasController.LeftOutSeconds);
+        });
         ctl.buildScene = sceneComp;
         foreach (var p in new BuildPickPanel?[] { ctl.CanvasBlocks?.GetComponent<BlocksCanvas>(), ctl.CanvasColors, ctl.CanvasTexture?.GetComponent<TextureCanvas>(), ctl.CanvasSkybox?.GetComponent<SkyboxCanvas>() })
             if (p is not null) p.buildScene = sceneComp;

@@ -27,7 +27,12 @@ public static class MenuScreens
         CanvasCourses Courses, SettingsCanvas Settings, FlagsSelectCanvas Flags, GameObject Support, GameObject DeletePanel, GameObject ExitCanvas,
         GameObject InfoPop, UiImage[] NavButtons, Camera Camera);
 
-    public static Parts? Last { get; private set; }
+    private sealed class Built
+    {
+        public Parts? Last;
+    }
+
+    public static Parts? Last => Runtime.TryCurrent?.Service<Built>().Last;
 
     public static void Build(Scene scene)
     {
@@ -102,10 +107,12 @@ public static class MenuScreens
         settings.adminButton?.GetComponent<Button>()?.OnClick.AddListener(() => AdminPanels.OpenConfig(adminPanels.Config));
 
         new GameObject("TranslateSystem", scene).AddComponent<Localisation.TranslateSystem>();
+        // The radio (made here when the menu is the first scene) plays again after the builder held it.
+        Audio.RadioParts.Build(scene, ownKeys: true).Radio.ManualPause(false);
         // The statistics session starts once the seasons have been given to the menu.
         menu.SeasonsArrived.AddListener(() => menuGo.AddComponent<Telemetry.SceneStats>());
         main.On_ChangeColorButton(-1);
-        Last = new Parts(menu, main, top, list, seasons, courses, settings, settingsParts.Flags, support, delete, exit, info, nav, cam);
+        Runtime.Current.Service<Built>().Last = new Parts(menu, main, top, list, seasons, courses, settings, settingsParts.Flags, support, delete, exit, info, nav, cam);
     }
 
     private static Camera BuildBackdrop(Scene scene)
@@ -365,8 +372,8 @@ public static class MenuScreens
             var b = Theme.Button("btnCourse_" + name, grid, "", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(440, 260), Theme.ButtonStyle.Normal);
             b.Transform.Find("Text")!.GameObject.SetActive(false);
             UiFactory.CreateImage("Icon", b, TextAnchor.UpperLeft, new Vector2(32, 32), new Vector2(56, 56), Icons.Play, Theme.AccentSolid).RaycastTarget = false;
-            Theme.Label("txtCourseTitle_" + name, b, title, TextAnchor.UpperLeft, new Vector2(32, 108), new Vector2(380, 56), 40).FontStyle = FontStyle.Bold;
-            Theme.Label("txtCourseLine_" + name, b, line, TextAnchor.UpperLeft, new Vector2(32, 168), new Vector2(380, 80), 26, Theme.TextDim, TextAnchor.UpperLeft);
+            Theme.Label("txtCourseTitle_" + name, b, title, TextAnchor.UpperLeft, new Vector2(32, 100), new Vector2(380, 56), 40).FontStyle = FontStyle.Bold;
+            Theme.Label("txtCourseLine_" + name, b, line, TextAnchor.UpperLeft, new Vector2(32, 160), new Vector2(390, 96), 26, Theme.TextDim, TextAnchor.UpperLeft);
             var n = name;
             b.OnClick.AddListener(() => courses.On_PlayCourse(n));
         }
@@ -396,7 +403,7 @@ public static class MenuScreens
 
     private static GameObject BuildDeleteAccount()
     {
-        var canvas = Theme.Canvas("DeleteAccountCanvas", sortingOrder: 35);
+        var canvas = Theme.Canvas("DeleteAccountCanvas", sortingOrder: 75);
         Theme.ShadeBehind(canvas, new UiColor(0.1f, 0f, 0f, 0.7f));
         var box = Theme.PanelBox("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1040, 720));
         var del = canvas.GameObject.AddComponent<DeleteAccount>();
@@ -429,7 +436,7 @@ public static class MenuScreens
 
     private static GameObject BuildExit(MenuScene menu)
     {
-        var canvas = Theme.Canvas("exitCanvas", sortingOrder: 40);
+        var canvas = Theme.Canvas("exitCanvas", sortingOrder: 78);
         Theme.ShadeBehind(canvas);
         var box = Theme.PanelBox("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(860, 380));
         Theme.Title("txtQuitTitle", box, "Quit Vantor?", new Vector2(0, 50), 800, 60);

@@ -43,6 +43,9 @@ public static class PlayerRig
         cam.NearClipPlane = 0.05f;
         cam.FarClipPlane = 600f;
         eye.AddComponent<AudioListener>();
+        // Body and eye move in physics steps and are drawn blended between them; the look turns them every frame.
+        player.AddComponent<InterpolatedTransform>().Rotation = false;
+        eye.AddComponent<InterpolatedTransform>().Rotation = false;
 
         var fpc = player.AddComponent<FirstPersonController>();
         fpc.Prefs = SharedAssets.Get<PrefsSO>();

@@ -11,6 +11,71 @@ public class SaveTests
     private static string Shot(string name) => Path.Combine(AppPaths.PersistentDataPath, "screenshots", name);
 
     [Fact]
+    public void Opening_a_map_with_items_this_catalogue_does_not_know_says_how_many_were_left_out()
+    {
+        var doc = new MapData
+        {
+            data = new List<BlockData> { new() { x = 0, y = -1, z = 0, i = 1 }, new() { x = 1, y = -1, z = 0, i = 9999 } },
+            props = new List<PropData>
+            {
+                new() { id = "FinishProp", x = 0, y = 1, z = 12 },
+                new() { id = "Teleporter_From_Elsewhere", x = 2, y = 1, z = 2 },
+                new() { id = "Another_Unknown", x = 4, y = 1, z = 2 },
+            },
+            spawn = new SpawnBlockData { x = 0, y = 0.75, z = 0 },
+        };
+        using var b = new BuilderHarness("8.json", existing: doc);
+        b.Step(2);
+        var mission = EngineObject.FindObjectOfType<MissionBox>()!;
+        Assert.True(mission.NoticeShown, "the player is told");
+        Assert.Equal(BuildCanvasController.LeftOutText(3), mission.notice!.Value);
+        Assert.Contains("3 items", mission.notice.Value);
+        Assert.True(mission.box!.ActiveSelf);
+    }
+
+    /// <summary>
+    /// A map folder that cannot be written (the map's file name taken by a folder, the pictures' folder by a file):
+    /// Save &amp; exit keeps the builder open with the map as it was, says so on screen and logs one line, no trace.
+    /// </summary>
+    [Fact]
+    public void A_failed_save_keeps_the_builder_open_with_a_message_and_loses_nothing()
+    {
+        using var b = new BuilderHarness("7.json");
+        b.PlaceAt("Floor_4x4", new Vector3(0, -2.5f, 4));
+        b.PlaceAt("FinishProp", new Vector3(0, 1, 12), yaw: 180);
+        var blocked = Path.Combine(MapFolders.UserMaps, "7.json");
+        Directory.CreateDirectory(Path.Combine(blocked, "taken"));
+        var shots = Path.Combine(AppPaths.PersistentDataPath, "screenshots");
+        if (Directory.Exists(shots)) Directory.Delete(shots, true);
+        File.WriteAllText(shots, "not a folder");
+        using var log = Log.Capture();
+        b.Ctl.On_SaveExit();
+        b.Step(60);
+
+        Assert.False(b.Env.H.Runtime.QuitRequested, "the builder stays open");
+        var mission = EngineObject.FindObjectOfType<MissionBox>()!;
+        Assert.True(mission.NoticeShown);
+        Assert.StartsWith(BuildCanvasController.SaveFailedText, mission.notice!.Value);
+        Assert.Equal(new[] { "FinishProp", "Floor_4x4" }, GameObject.FindGameObjectsWithTag("Buildable").Select(g => g.Name).Order());
+        // One line about the save (other services may complain of their own absence in a test).
+        var errors = log.Lines.Where(l => l.Level == LogLevel.Error && (l.Text.Contains("saved", StringComparison.OrdinalIgnoreCase) || l.Text.Contains("creenshot"))).ToList();
+        Assert.Single(errors);
+        Assert.StartsWith("Map not saved", errors[0].Text);
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains("   at "));
+        Assert.True(b.Preview.Enabled, "building goes on");
+
+        // Once the map's file can be written, the map saves; a picture that cannot be is one more line, no trace.
+        Directory.Delete(blocked, true);
+        using var later = Log.Capture();
+        b.Ctl.On_SaveExit();
+        b.Step(60);
+        Assert.True(File.Exists(blocked));
+        Assert.True(b.Env.H.Runtime.QuitRequested);
+        Assert.DoesNotContain(later.Lines, l => l.Text.Contains("   at "));
+        Assert.Single(later.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("creenshot"));
+    }
+
+    [Fact]
     public void Save_and_exit_writes_the_document_and_its_300_by_200_picture_and_the_map_opens_again()
     {
         string file;
