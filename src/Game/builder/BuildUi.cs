@@ -62,7 +62,7 @@ public static class BuildUi
         ctl.btnToggleGrid = BarButton(bar, "BtnToggleGrid", 760, new Vector2(120, 80), "Grid");
         BarButton(bar, "BtnSpawnHere", 900, new Vector2(190, 80), "Spawn here").OnClick.AddListener(() => ctl.On_SpawnHere());
         BarButton(bar, "BtnSpawnMe", 1110, new Vector2(190, 80), "Go to spawn").OnClick.AddListener(ctl.On_SpawnMe);
-        var save = BarButton(bar, "BtnSaveExit", 1470, new Vector2(220, 80), "Save & exit");
+        var save = BarButton(bar, "BtnSaveExit", 1470, new Vector2(220, 80), "Save and exit");
         save.GetComponent<UiImage>()!.Color = new UiColor(0.2f, 0.65f, 0.35f);
         save.OnClick.AddListener(ctl.On_SaveExit);
         var exit = BarButton(bar, "BtnExit", 1710, new Vector2(160, 80), "Exit");
