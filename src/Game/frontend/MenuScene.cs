@@ -67,6 +67,8 @@ public sealed class MenuScene : Component
         if (showNewMapsList)
         {
             yield return WaitForEndOfFrame.Instance;
+            // The tabs start hidden, and a hidden button does not press: show them first.
+            canvasTopButtons?.Show();
             newButton?.Press();
         }
     }
