@@ -67,9 +67,9 @@ public sealed class MenuScene : Component
         if (showNewMapsList)
         {
             yield return WaitForEndOfFrame.Instance;
-            // The tabs start hidden, and a hidden button does not press: show them first.
-            canvasTopButtons?.Show();
-            newButton?.Press();
+            // The tabs are hidden on the menu's home, where a press of their button would do nothing.
+            if (canvasTopButtons is not null) canvasTopButtons.On_NewMaps_Click();
+            else newButton?.Press();
         }
     }
 
