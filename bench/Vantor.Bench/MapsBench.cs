@@ -31,8 +31,7 @@ public static class MapsBench
             var encodeMs = Median(7, () => MapDocument.Encode(decoded));
             report.Add("encode_ms_10k", encodeMs, "ms");
 
-            var start = TemplateStore.Create("StartBox");
-            start.Layer = GameLayers.Index(GameLayers.Baslangic);
+            var start = StartBox.Template();
             var loader = new GameObject("loader").AddComponent<MapLoadSave>();
             loader.spawnCube = start;
             loader.goMapExtra = new GameObject("extra");
