@@ -11,6 +11,7 @@ var groups = new Dictionary<string, Action<Report>>(StringComparer.OrdinalIgnore
     ["world"] = WorldBench.Run,
     ["rooms"] = RoomsBench.Run,
     ["ghosts"] = GhostsBench.Run,
+    ["services"] = ServicesBench.Run,
 };
 
 if (args.Length == 0 || !groups.TryGetValue(args[0], out var run))

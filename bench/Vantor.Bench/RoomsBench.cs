@@ -120,6 +120,14 @@ public static class RoomsBench
         }
     }
 
+    // Other work on the machine moves every figure here; the one-minute load average goes with them.
+    private static string MachineLoad()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
+        catch (UnauthorizedAccessException) { return "?"; }
+    }
+
     /// <summary>Latency buckets of 0.05 ms up to 2 s; the last one holds everything slower.</summary>
     private sealed class Histogram
     {
@@ -227,16 +235,18 @@ public static class RoomsBench
             Thread.Sleep(Warmup);
             server.Refresh();
             cpuStart = server.TotalProcessorTime;
+            var sysStart = server.PrivilegedProcessorTime;
             windowStart = NowMs();
             Volatile.Write(ref measuring, 1);
             Thread.Sleep(Window);
             Volatile.Write(ref measuring, 0);
             server.Refresh();
             var cpu = (server.TotalProcessorTime - cpuStart).TotalSeconds;
+            var sys = (server.PrivilegedProcessorTime - sysStart).TotalSeconds;
             var wall = (NowMs() - windowStart) / 1000.0;
             foreach (var d in drivers) d.Join();
             var msgs = movesSent + received;
-            Console.WriteLine($"# window {wall:F1} s: {movesSent} moves sent, {received} batches received, {samples} relayed positions, server CPU {cpu:F2} s ({cpu / wall:F2} cores)");
+            Console.WriteLine($"# window {wall:F1} s: {movesSent} moves sent, {received} batches received, {samples} relayed positions, server CPU {cpu:F2} s ({cpu / wall:F2} cores, {100 * sys / Math.Max(cpu, 1e-9):F0}% in the kernel); machine load {MachineLoad()}");
             return new Result(hist.Percentile(0.5), hist.Percentile(0.99), cpu > 0 ? msgs / cpu : double.NaN);
         }
         finally

@@ -96,14 +96,14 @@ public static class WorldBench
         }
         rt.AddModule(module);
         GameContent.Register();
-        WorldCheckScene.Turn = false;
+        WorldCheckScene.Setup.Turn = false;
         rt.Scenes.Register(CheckScene.WorldCheck, WorldCheckScene.Build);
 
         var merged = Measure(rt, map, editorMode: false);
         if (Environment.GetEnvironmentVariable("VANTOR_BENCH_PROFILE") == "1") Profile(rt, map);
-        WorldCheckScene.Occlusion = false;
+        WorldCheckScene.Setup.Occlusion = false;
         var perBlock = Measure(rt, map, editorMode: true);
-        WorldCheckScene.Occlusion = true;
+        WorldCheckScene.Setup.Occlusion = true;
 
         report.Add("draw_calls_10k", merged.calls, "calls/frame", "<= 50", merged.calls <= 50);
         report.Add("vertices_drawn_10k", merged.vertices, "vertices/frame");
@@ -116,9 +116,9 @@ public static class WorldBench
 
     private static void Profile(Runtime rt, MapData map)
     {
-        WorldCheckScene.Occlusion = false;
+        WorldCheckScene.Setup.Occlusion = false;
         Console.WriteLine($"merged, no visibility system: {Measure(rt, map, false)}");
-        WorldCheckScene.Occlusion = true;
+        WorldCheckScene.Setup.Occlusion = true;
         Console.WriteLine($"merged, occlusion: {Measure(rt, map, false)}");
         var sky = RenderSettings.Of(rt.Scenes.Active).Skybox;
         Camera.Main!.ClearFlags = CameraClearFlags.SolidColor;
@@ -141,7 +141,7 @@ public static class WorldBench
     /// <summary>Frames per second, draw calls and vertices averaged over four headings from the spawn.</summary>
     private static (double fps, double calls, double vertices) Measure(Runtime rt, MapData map, bool editorMode)
     {
-        WorldCheckScene.EditorMode = editorMode;
+        WorldCheckScene.Setup.EditorMode = editorMode;
         ActiveMapSO.i.activeMapData = map;
         rt.Scenes.Load(CheckScene.WorldCheck);
         // Let the load finish and the visibility system register and settle (it switches unseen props off).

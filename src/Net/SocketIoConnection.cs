@@ -38,9 +38,9 @@ public sealed class SocketIoConnection
         Remote = remote;
         queue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Math.Max(4, server.Options.SendQueueLimit))
         {
+            // The sender runs on the thread pool, not on the thread that queued: a room's batch goes out to its
+            // members in parallel instead of one socket after another on the relay's thread.
             SingleReader = true, FullMode = BoundedChannelFullMode.Wait,
-            // The sender picks a frame up on the thread that queued it when it is idle: no hop per frame.
-            AllowSynchronousContinuations = true,
         });
         nextPingAt = acceptedAt + (long)server.Options.PingInterval.TotalMilliseconds;
     }

@@ -56,6 +56,8 @@ public sealed class ServicesHost : IAsyncDisposable
 
         builder.Logging.ClearProviders();
         if (options.Logging is not null) options.Logging(builder.Logging);
+        else if (string.Equals(builder.Configuration["Logging:Console:FormatterName"], "json", StringComparison.OrdinalIgnoreCase))
+            builder.Logging.AddJsonConsole(o => o.TimestampFormat = "O");
         else builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
 
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));

@@ -1,2 +1,2 @@
-// Tests drive one engine runtime at a time through static access, so they run one after another.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel: each test keeps its state in its own run (Headless, RunContext.Enter), never in statics.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

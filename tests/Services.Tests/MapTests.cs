@@ -97,7 +97,7 @@ public class MapTests
         await using var t = await TestServices.StartAsync(engine);
         var maps = t.Get<MapCatalogue>();
         var doc = MapChecks.Document(Uploads.TestedMap(), int.MaxValue, false).Map!;
-        var jpg = Thumbnails.Render(doc.Map);
+        var jpg = Vantor.Game.Content.MapThumbnail.Render(doc.Map);
         var ids = new List<string>();
         for (var i = 0; i < 30; i++)
         {
@@ -203,5 +203,21 @@ public class MapTests
         // A map outside the catalogue (a player's own) gets a room by its name.
         Assert.Equal("My Own Map", (await t.GetJsonAsync("/api/match/My Own Map")).GetProperty("result").GetProperty("map").GetString());
         await t.GetJsonAsync("/api/match/" + new string('x', 200), 400);
+    }
+
+    [Fact]
+    public async Task ListPagesAreKeptAMomentAndAnUploadHereShowsAtOnce()
+    {
+        await using var t = await TestServices.StartAsync(configure: o => o.Settings["Maps:ListCacheMs"] = "60000");
+        await t.PublishAsync("Sky Run", "alice");
+        Assert.Single((await t.GetJsonAsync("/api/maps/new/0")).GetProperty("data").EnumerateArray());
+        // A change behind this process's back shows only when the moment has passed...
+        await t.Get<MapCatalogue>().SetFeaturedAsync((await t.Get<MapCatalogue>().ByNameAsync("Sky Run"))!.Id, 3);
+        Assert.Equal(0, (await t.GetJsonAsync("/api/maps/new/0")).GetProperty("data")[0].GetProperty("featured").GetInt32());
+        // ...while an upload through it clears the pages at once.
+        await t.PublishAsync("Lava Lake", "bob", "hazards");
+        var page = await t.GetJsonAsync("/api/maps/new/0");
+        Assert.Equal(2, page.GetProperty("data").GetArrayLength());
+        Assert.Equal(3, page.GetProperty("data")[1].GetProperty("featured").GetInt32());
     }
 }

@@ -57,6 +57,10 @@ public static class TestServices
             Seed = false,
             Logging = l => l.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Warning),
         };
+        o.Settings["Logging:LogLevel:Default"] = "Warning";
+        // Tests change the catalogue behind the endpoints' backs; the cache has a test of its own.
+        o.Settings["Maps:ListCacheMs"] = "0";
+        o.Settings["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning";
         configure?.Invoke(o);
         var host = await ServicesHost.StartAsync(o);
         // A folder the test chose itself outlives the host (restart tests).

@@ -23,6 +23,9 @@ public sealed partial class VirtualDisplay : IDisposable
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
 
+    [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int UnsetEnv(string name);
+
     /// <summary>A display to open windows on, or null with the reason.</summary>
     public static VirtualDisplay? Ensure(int width, int height, out string? reason)
     {
@@ -102,5 +105,8 @@ public sealed partial class VirtualDisplay : IDisposable
             xvfb.WaitForExit(2000);
         }
         catch (InvalidOperationException) { }
+        // The display is gone: a later window (or a child process) must not be sent to it.
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        if (OperatingSystem.IsLinux()) UnsetEnv("DISPLAY");
     }
 }

@@ -22,7 +22,9 @@ public sealed class RunContext
         settings = parent.settings;
         LanguageOverride = parent.LanguageOverride;
         HasTouchScreen = parent.HasTouchScreen;
+        IsDesktop = parent.IsDesktop;
         BeforeRename = parent.BeforeRename;
+        OpenOverride = parent.OpenOverride;
         Log.CopySettings(parent.Log);
     }
 
@@ -72,4 +74,9 @@ public sealed class RunContext
     internal string? LanguageOverride;
 
     internal bool? HasTouchScreen;
+
+    internal bool? IsDesktop;
+
+    /// <summary>Takes the addresses the system's handler would open (tests).</summary>
+    internal Action<string>? OpenOverride;
 }

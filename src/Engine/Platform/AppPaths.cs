@@ -69,7 +69,12 @@ public static class PlatformInfo
         OperatingSystem.IsWindows() ? PlatformKind.Windows :
         OperatingSystem.IsMacOS() ? PlatformKind.MacOS : PlatformKind.Other;
 
-    public static bool IsDesktop => Kind != PlatformKind.Other;
+    /// <summary>A desktop system (a run may say otherwise, as a test of the phone defaults does).</summary>
+    public static bool IsDesktop
+    {
+        get => RunContext.Current.IsDesktop ?? Kind != PlatformKind.Other;
+        set => RunContext.Current.IsDesktop = value;
+    }
 
     public static bool IsMobile => false;
 

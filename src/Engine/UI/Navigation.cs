@@ -81,7 +81,11 @@ public sealed class UiNavigation
             KeyboardMode = true;
             if (Selected is Slider sl && d is NavDirection.Left or NavDirection.Right) Step(sl, d == NavDirection.Right ? 1 : -1);
             else if (Selected is null) Select(Default(top));
-            else if (Find(top, Selected, d) is { } next) Select(next);
+            else if (Find(top, Selected, d) is { } next)
+            {
+                Select(next);
+                ScrollIntoView(next);
+            }
         }
 
         if (input.GetKeyDown(Key.Return) || input.GetKeyDown(Key.GamepadA))
@@ -141,23 +145,31 @@ public sealed class UiNavigation
     {
         var list = new List<Selectable>();
         foreach (var s in c.GameObject.GetComponentsInChildren<Selectable>())
-            if (s.IsInteractable() && s.Navigable && s.Rect.ScreenRect.Width > 0 && Visible(s)) list.Add(s);
+            if (s.IsInteractable() && s.Navigable && s.Rect.ScreenRect.Width > 0) list.Add(s);
         return list;
     }
 
-    // A widget scrolled out of its clipping viewport cannot be seen, so it is not a target.
-    private static bool Visible(Selectable s)
+    /// <summary>Scrolls the scroll views around a widget so that it is in their viewport.</summary>
+    public static void ScrollIntoView(Selectable s)
     {
-        var r = s.Rect.ScreenRect;
         for (var t = s.Transform.Parent; t is not null; t = t.Parent)
-            if (t.GameObject.GetComponent<RectMask>() is { } m && m.IsActiveAndEnabled && t.GameObject.GetComponent<UiRect>() is { } mr)
+        {
+            if (t.GameObject.GetComponent<ScrollRect>() is not { Content: not null } sr || !sr.IsActiveAndEnabled) continue;
+            var view = sr.ViewRect.Rect;
+            var r = s.Rect.Rect;
+            var pos = sr.ContentPosition;
+            if (sr.Vertical)
             {
-                var clip = mr.ScreenRect;
-                var cx = r.X + r.Width / 2;
-                var cy = r.Y + r.Height / 2;
-                if (cx < clip.X || cx > clip.X + clip.Width || cy < clip.Y || cy > clip.Y + clip.Height) return false;
+                if (r.Y < view.Y) pos.Y -= view.Y - r.Y;
+                else if (r.Y + r.Height > view.Y + view.Height) pos.Y += r.Y + r.Height - (view.Y + view.Height);
             }
-        return true;
+            if (sr.Horizontal)
+            {
+                if (r.X < view.X) pos.X -= view.X - r.X;
+                else if (r.X + r.Width > view.X + view.Width) pos.X += r.X + r.Width - (view.X + view.Width);
+            }
+            sr.ContentPosition = Vector2.Clamp(pos, Vector2.Zero, sr.MaxPosition);
+        }
     }
 
     private static Selectable? Default(Canvas c)

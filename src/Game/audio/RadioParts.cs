@@ -52,7 +52,8 @@ public static class RadioParts
             if (names[i] == "play") rc.playPauseImage = icon;
         }
 
-        var bannerCanvas = UiFactory.CreateCanvas("CanvasNowPlaying", sortingOrder: 35);
+        // Under the dialogs (settings, radio), over the play display.
+        var bannerCanvas = UiFactory.CreateCanvas("CanvasNowPlaying", sortingOrder: 15);
         var banner = UiFactory.CreatePanel("RadioNowPlaying", bannerCanvas, TextAnchor.UpperLeft, new Vector2(24, 150), new Vector2(460, 84),
             new UiColor(0.1f, 0.12f, 0.16f, 0.85f));
         UiFactory.CreateText("txtNowPlayingLabel", banner, "Now playing", TextAnchor.UpperLeft, new Vector2(18, 8), new Vector2(420, 28), 20,

@@ -10,10 +10,38 @@ namespace Vantor.Game.Audio;
 /// </summary>
 public sealed class RadioSystem : Component
 {
-    public static RadioSystem? i { get; private set; }
+    // The radio of the running program: two runtimes side by side (tests) each have their own.
+    private sealed class Current
+    {
+        public RadioSystem? Radio;
+        public Action? MusicChanged;
+    }
+
+    private static Current? Own => Runtime.TryCurrent?.Service<Current>();
+
+    public static RadioSystem? i
+    {
+        get => Own?.Radio;
+        private set
+        {
+            if (Own is { } o) o.Radio = value;
+        }
+    }
 
     /// <summary>Raised when another track starts.</summary>
-    public static event Action? OnMusicChanged;
+    public static event Action? OnMusicChanged
+    {
+        add
+        {
+            if (Own is { } o) o.MusicChanged += value;
+        }
+        remove
+        {
+            if (Own is { } o) o.MusicChanged -= value;
+        }
+    }
+
+    private static void RaiseMusicChanged() => Own?.MusicChanged?.Invoke();
 
     public PrefsSO? Prefs;
     public List<Sound> listSounds = new();
@@ -28,6 +56,8 @@ public sealed class RadioSystem : Component
 
     // A track asked for before its clip was ready plays as soon as it is.
     private int pending = -1;
+    // Paused by the music switch: switching music on again resumes the track where it was.
+    private bool stoppedBySwitch;
     // The next random track, picked ahead so its clip can be made while the current one plays.
     private int nextShuffle = -1;
     private System.Random rng = new();
@@ -52,6 +82,7 @@ public sealed class RadioSystem : Component
         }
         i = this;
         DontDestroyOnLoad(GameObject);
+        Frontend.SettingsCanvas.StopRadio = () => i?.Stop();
         activeSource = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
     }
 
@@ -97,6 +128,12 @@ public sealed class RadioSystem : Component
             pending = -1;
             StartTrack(p);
             return;
+        }
+        if (stoppedBySwitch && MusicOn && !pauseManual)
+        {
+            stoppedBySwitch = false;
+            activeSource.UnPause();
+            if (activeSource.IsPlaying) return;
         }
         if (!activeSource.IsPlaying && MusicOn && !loopMusic && !pauseManual)
         {
@@ -161,7 +198,7 @@ public sealed class RadioSystem : Component
         var index = nextShuffle >= 0 && nextShuffle < listSounds.Count ? nextShuffle : rng.Next(listSounds.Count);
         nextShuffle = -1;
         PlayIndex(index);
-        OnMusicChanged?.Invoke();
+        RaiseMusicChanged();
     }
 
     /// <summary>The next track; after the last, the first.</summary>
@@ -171,7 +208,7 @@ public sealed class RadioSystem : Component
         shuffleMusic = false;
         if (listSounds.Count == 0) return;
         PlayIndex((activeMusicID + 1) % listSounds.Count);
-        OnMusicChanged?.Invoke();
+        RaiseMusicChanged();
     }
 
     /// <summary>The previous track; before the first, the last. The radio panel refreshes itself.</summary>
@@ -204,12 +241,17 @@ public sealed class RadioSystem : Component
         {
             activeSource.UnPause();
             P.isMusicActive = true;
-            OnMusicChanged?.Invoke();
+            RaiseMusicChanged();
         }
     }
 
     /// <summary>Pauses the music (the settings screen, when music is switched off).</summary>
-    public void Stop() => activeSource?.Pause();
+    public void Stop()
+    {
+        if (activeSource is null) return;
+        activeSource.Pause();
+        stoppedBySwitch = true;
+    }
 
     /// <summary>A scene holds the music (true) or lets it play again (false).</summary>
     public void ManualPause(bool status)

@@ -14,6 +14,9 @@ namespace Vantor.Game.Builder;
 /// </summary>
 public sealed class BuildScene : Component
 {
+    /// <summary>Open the publish dialog when the scene starts (set by the menu's map pop-up); cleared when the scene's component is switched off.</summary>
+    public static bool showMapSendCanvas;
+
     public BuildSystem? buildSystem;
     public MapLoadSave? mapLoadSave;
     public InputManager? inputManager;

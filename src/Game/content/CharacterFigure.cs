@@ -20,8 +20,10 @@ public static class CharacterFigure
 
     private static Material MaterialOf(Color c)
     {
-        if (!materials.TryGetValue(c, out var m))
-            materials[c] = m = new Material(Shader.Standard) { Name = "figure", Color = c };
+        Material? m;
+        lock (materials)
+            if (!materials.TryGetValue(c, out m))
+                materials[c] = m = new Material(Shader.Standard) { Name = "figure", Color = c };
         return m;
     }
 

@@ -16,10 +16,13 @@ public static class GameContent
     /// <summary>Name of a portal prop's first child, the trigger volume on the pair's layer.</summary>
     public const string PortalTriggerName = "PortalTrigger";
 
-    /// <summary>Adds more components to each new prop template (box collider, renderers, instancing, behaviours).</summary>
+    /// <summary>
+    /// Adds more components to each new prop template (box collider, renderers, instancing, behaviours). The
+    /// same for every run of the process: change it only under a lock on the list.
+    /// </summary>
     public static readonly List<Action<GameObject, PropDef>> PropParts = new();
 
-    /// <summary>Adds more components to each new block template (collider, cube mesh).</summary>
+    /// <summary>Adds more components to each new block template (collider, cube mesh); changed under a lock on the list.</summary>
     public static readonly List<Action<GameObject, BlockDef>> BlockParts = new();
 
     /// <summary>Makes the shared assets of the catalogue and the colours come from the content lists.</summary>
@@ -79,7 +82,9 @@ public static class GameContent
             q.tex2 = def.Tex2;
         }
         if (def.Kind == CubeType.Portal) AddPortalTrigger(go, ItemCatalogue.BlockPortalPair);
-        foreach (var part in BlockParts) part(go, def);
+        Action<GameObject, BlockDef>[] blockParts;
+        lock (BlockParts) blockParts = BlockParts.ToArray();
+        foreach (var part in blockParts) part(go, def);
         return go;
     }
 
@@ -96,7 +101,9 @@ public static class GameContent
         prop.hideInPlayMode = def.HideInPlayMode;
         if (def.Kind == PropKind.Finish) go.AddComponent<FinishProp>();
         if (def.Kind == PropKind.Portal) AddPortalTrigger(go, def.PortalPair);
-        foreach (var part in PropParts) part(go, def);
+        Action<GameObject, PropDef>[] propParts;
+        lock (PropParts) propParts = PropParts.ToArray();
+        foreach (var part in propParts) part(go, def);
         return go;
     }
 

@@ -53,7 +53,8 @@ public static class MapThumbnail
 
         if (tris.Count > 0)
         {
-            // View: from behind the start, turned a little, looking down at the course's middle.
+            // View: from behind and above the start, turned a little, looking on along the course's first part, in
+            // perspective, so the start is large and the rest of the course leads away into the picture.
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
             foreach (var tr in tris.Where(t => t.Fit))
@@ -62,29 +63,22 @@ public static class MapThumbnail
                 max = Vector3.Max(max, Vector3.Max(tr.A, Vector3.Max(tr.B, tr.C)));
             }
             var centre = (min + max) / 2;
-            var spawn = doc.spawn is { } s ? new Vector3((float)s.x, (float)s.y, (float)s.z) : centre;
-            var toward = centre - spawn;
+            var spawn = doc.spawn is { } s && double.IsFinite(s.x + s.y + s.z) ? new Vector3((float)s.x, (float)s.y, (float)s.z) : centre;
+            var toward = new Vector3(centre.X - spawn.X, 0, centre.Z - spawn.Z);
+            var reach = Math.Clamp(toward.Length(), 8f, 20f);
             var yaw = toward.LengthSquared() > 1 ? MathF.Atan2(toward.X, toward.Z) : 0f;
-            yaw += 0.55f;
-            const float pitch = 0.62f;
-            var fwd = Vector3.Normalize(new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), -MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch)));
+            var side = new Vector3(MathF.Sin(yaw - 0.5f), 0, MathF.Cos(yaw - 0.5f));
+            var ahead = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+            var eye = spawn - side * (reach * 0.55f + 6f) + new Vector3(0, reach * 0.5f + 7f, 0);
+            var look = spawn + ahead * (reach * 0.7f);
+            look.Y = (min.Y + max.Y) / 2;
+            var fwd = Vector3.Normalize(look - eye);
             var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, fwd));
             var up = Vector3.Cross(fwd, right);
-            // Fit the projected course into the picture.
-            float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;
-            foreach (var tr in tris.Where(t => t.Fit))
-                foreach (var p in new[] { tr.A, tr.B, tr.C })
-                {
-                    var px = Vector3.Dot(p - centre, right);
-                    var py = Vector3.Dot(p - centre, up);
-                    x0 = Math.Min(x0, px); x1 = Math.Max(x1, px); y0 = Math.Min(y0, py); y1 = Math.Max(y1, py);
-                }
-            var scale = Math.Min(w * 0.9f / Math.Max(1e-3f, x1 - x0), h * 0.86f / Math.Max(1e-3f, y1 - y0));
-            var ox = w / 2f - (x0 + x1) / 2 * scale;
-            var oy = h / 2f + (y0 + y1) / 2 * scale;
+            var focal = h / 2f / MathF.Tan(32f * MathF.PI / 180f);
             var sun = Vector3.Normalize(-sky.SunDirection);
             var fogColor = horizon;
-            var depthSpan = Math.Max(1f, (max - min).Length());
+            var fogFar = reach * 3f + 20f;
 
             foreach (var tr in tris)
             {
@@ -92,23 +86,27 @@ public static class MapThumbnail
                 if (n.LengthSquared() < 1e-12f) continue;
                 n = Vector3.Normalize(n);
                 // Faces wound either way: light the side that looks at the camera.
-                if (Vector3.Dot(n, fwd) > 0) n = -n;
+                if (Vector3.Dot(n, (tr.A + tr.B + tr.C) / 3 - eye) > 0) n = -n;
                 var light = 0.5f + 0.5f * Math.Max(0f, Vector3.Dot(n, sun)) + 0.12f * n.Y;
                 var baseColor = tr.Color * Math.Clamp(light, 0.35f, 1.15f);
-                Project(tr.A, out var a);
-                Project(tr.B, out var b);
-                Project(tr.C, out var c);
+                if (!Project(tr.A, out var a) || !Project(tr.B, out var b) || !Project(tr.C, out var c)) continue;
                 Raster(a, b, c, baseColor);
             }
 
-            void Project(Vector3 p, out Vector3 s)
+            bool Project(Vector3 p, out Vector3 s)
             {
-                var d = p - centre;
-                s = new Vector3(ox + Vector3.Dot(d, right) * scale, oy - Vector3.Dot(d, up) * scale, Vector3.Dot(d, fwd));
+                var d = p - eye;
+                var z = Vector3.Dot(d, fwd);
+                s = default;
+                if (z < 0.5f) return false;
+                s = new Vector3(w / 2f + Vector3.Dot(d, right) / z * focal, h / 2f - Vector3.Dot(d, up) / z * focal, z);
+                return true;
             }
 
             void Raster(Vector3 a, Vector3 b, Vector3 c, Vector3 col)
             {
+                // Triangles reaching far off the picture (close to the eye) are not worth filling.
+                if (Math.Max(Math.Abs(a.X), Math.Max(Math.Abs(b.X), Math.Abs(c.X))) > 20 * w) return;
                 var minX = Math.Max(0, (int)MathF.Floor(Math.Min(a.X, Math.Min(b.X, c.X))));
                 var maxX = Math.Min(w - 1, (int)MathF.Ceiling(Math.Max(a.X, Math.Max(b.X, c.X))));
                 var minY = Math.Max(0, (int)MathF.Floor(Math.Min(a.Y, Math.Min(b.Y, c.Y))));
@@ -128,7 +126,7 @@ public static class MapThumbnail
                         if (z >= depth[i]) continue;
                         depth[i] = z;
                         // A little haze with distance from the camera's side of the course.
-                        var fog = Math.Clamp((z + depthSpan * 0.5f) / depthSpan, 0f, 1f) * 0.35f;
+                        var fog = Math.Clamp(z / fogFar, 0f, 1f) * 0.55f;
                         color[i] = Vector3.Lerp(col, fogColor, fog);
                     }
             }
@@ -158,19 +156,23 @@ public static class MapThumbnail
         var blocks = ItemCatalogue.Blocks;
         var cells = new Dictionary<(int, int, int), int>();
         var data = doc.data ?? new List<BlockData>();
-        // Long courses are framed on their first part (blocks are listed as they were laid), so the picture shows
-        // the course up close rather than as a thin line; the rest runs off towards the edge.
+        // Long courses are framed on the part nearest the start, so the picture shows the course up close rather
+        // than as a thin line; the rest runs off towards the edge.
         var framed = new HashSet<(int, int, int)>();
-        var fitCount = data.Count > 400 ? Math.Max(400, data.Count * 2 / 5) : data.Count;
         for (var k = 0; k < data.Count; k++)
         {
             var b = data[k];
             if (b is null || b.i < 0 || b.i >= blocks.Length || !double.IsFinite(b.x + b.y + b.z)) continue;
             if (Math.Abs(b.x) > 1e6 || Math.Abs(b.y) > 1e6 || Math.Abs(b.z) > 1e6) continue;
-            var cell = ((int)Math.Round(b.x), (int)Math.Round(b.y), (int)Math.Round(b.z));
-            cells[cell] = b.i;
-            if (k < fitCount) framed.Add(cell);
+            cells[((int)Math.Round(b.x), (int)Math.Round(b.y), (int)Math.Round(b.z))] = b.i;
         }
+        var sx = doc.spawn?.x ?? 0;
+        var sy = doc.spawn?.y ?? 0;
+        var sz = doc.spawn?.z ?? 0;
+        if (!double.IsFinite(sx + sy + sz)) sx = sy = sz = 0;
+        var near = cells.Keys.OrderBy(c => (c.Item1 - sx) * (c.Item1 - sx) + (c.Item2 - sy) * (c.Item2 - sy) + (c.Item3 - sz) * (c.Item3 - sz)).ToList();
+        var fitCount = near.Count > 300 ? Math.Max(300, near.Count * 2 / 5) : near.Count;
+        foreach (var c in near.Take(fitCount)) framed.Add(c);
         bool Opaque((int, int, int) c) => cells.TryGetValue(c, out var i) && blocks[i].Kind is not (CubeType.Leaf or CubeType.Glass);
         foreach (var ((x, y, z), i) in cells)
         {

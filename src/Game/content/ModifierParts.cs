@@ -25,7 +25,7 @@ public static class ModifierParts
         {
             if (installed) return;
             installed = true;
-            GameContent.PropParts.Add(AddPropParts);
+            lock (GameContent.PropParts) GameContent.PropParts.Add(AddPropParts);
         }
     }
 

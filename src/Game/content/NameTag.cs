@@ -39,12 +39,15 @@ public static class NameTag
     /// <summary>The unlit, see-through material of a badge picture (shared by every tag with that badge).</summary>
     public static Material BadgeMaterial(int badgeIndex)
     {
-        if (!badgeMaterials.TryGetValue(badgeIndex, out var m))
+        lock (badgeMaterials)
         {
-            m = new Material(Shader.Find(Shader.TransparentName) ?? Shader.Standard) { Name = "badge " + badgeIndex, MainTexture = LevelBadges.WorldTexture(badgeIndex) };
-            badgeMaterials[badgeIndex] = m;
+            if (!badgeMaterials.TryGetValue(badgeIndex, out var m))
+            {
+                m = new Material(Shader.Find(Shader.TransparentName) ?? Shader.Standard) { Name = "badge " + badgeIndex, MainTexture = LevelBadges.WorldTexture(badgeIndex) };
+                badgeMaterials[badgeIndex] = m;
+            }
+            return m;
         }
-        return m;
     }
 }
 

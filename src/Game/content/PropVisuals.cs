@@ -49,8 +49,9 @@ public static class PropVisuals
     /// <summary>Stairs rising along +z in the unit box, in <paramref name="steps"/> equal steps.</summary>
     public static Mesh Stairs(int steps)
     {
-        if (stairsBySteps.TryGetValue(steps, out var m)) return m;
-        m = Build("prop stairs " + steps, b =>
+        lock (stairsBySteps)
+            if (stairsBySteps.TryGetValue(steps, out var known)) return known;
+        var m = Build("prop stairs " + steps, b =>
         {
             for (var s = 0; s < steps; s++)
             {
@@ -58,7 +59,7 @@ public static class PropVisuals
                 AddBox(b, c, size);
             }
         });
-        stairsBySteps[steps] = m;
+        lock (stairsBySteps) stairsBySteps[steps] = m;
         return m;
     }
 

@@ -23,8 +23,8 @@ public static class WorldParts
         {
             if (installed) return;
             installed = true;
-            GameContent.BlockParts.Add(AddBlockParts);
-            GameContent.PropParts.Add(AddPropParts);
+            lock (GameContent.BlockParts) GameContent.BlockParts.Add(AddBlockParts);
+            lock (GameContent.PropParts) GameContent.PropParts.Add(AddPropParts);
             MapLoadSave.HideMeshRenderer = HideMergedBlock;
         }
     }

@@ -96,7 +96,9 @@ public sealed class DebugCamera : Component
     private readonly List<GameObject> pausedInput = new();
     private float yaw, pitch;
 
-    public static DebugCamera? Active { get; private set; }
+    public static DebugCamera? Active { get => ActiveLocal.Value; private set => ActiveLocal.Value = value; }
+
+    private static readonly RuntimeLocal<DebugCamera?> ActiveLocal = new((DebugCamera?)null);
 
     public static void Toggle(Runtime runtime)
     {

@@ -25,9 +25,15 @@ public sealed class LoginScene : Component
     public GameObject? txtPlayMarket;
     public GameObject? txtGameCenter;
 
-    public static bool _panelLoginActive;
-    public static bool _animLoginActive;
-    public static bool isConfigApplied;
+    public static bool _panelLoginActive { get => _panelLoginActiveLocal.Value; set => _panelLoginActiveLocal.Value = value; }
+
+    private static readonly RuntimeLocal<bool> _panelLoginActiveLocal = new(false);
+    public static bool _animLoginActive { get => _animLoginActiveLocal.Value; set => _animLoginActiveLocal.Value = value; }
+
+    private static readonly RuntimeLocal<bool> _animLoginActiveLocal = new(false);
+    public static bool isConfigApplied { get => isConfigAppliedLocal.Value; set => isConfigAppliedLocal.Value = value; }
+
+    private static readonly RuntimeLocal<bool> isConfigAppliedLocal = new(false);
 
     /// <summary>Installed by neither of the two stores whose builds sign in.</summary>
     public static bool No_Login => SignInPlatform.InstallerName is not ("com.android.vending" or "Apple Store");

@@ -220,59 +220,6 @@ public sealed class CanvasTopButtons : Component
 /// <summary>The how-lists-are-listed mode shared by the browser and its element handlers.</summary>
 public enum MapListingType { Api = 0, Local = 1 }
 
-/// <summary>
-/// The map browser's area in the menu: the list named by the top buttons and the navigation is shown here. Until
-/// the browser's lists are connected it says plainly that there is nothing to show.
-/// </summary>
-public sealed class CanvasMapList : Component
-{
-    // Set by the service configuration.
-    public static bool mapVersionFilter;
-    public static bool mapversion_gles2_filter;
-    public static bool mapversion_instancing_filter;
-
-    public static MapListingType listingType = MapListingType.Api;
-
-    public string maptype = "featured";
-    public UiRect? panelMaps;
-    public UiRect? panelContent;
-    public UiText? txtListTitle;
-    public GameObject? goEmpty;
-    public UiText? txtEmpty;
-
-    public void On_LoadMapsButton(string maptype)
-    {
-        this.maptype = maptype;
-        listingType = MapListingType.Api;
-        if (txtListTitle is not null) txtListTitle.Value = TitleOf(maptype);
-        ShowEmpty("No maps to show in this list yet.");
-    }
-
-    public void On_ListUserMaps()
-    {
-        listingType = MapListingType.Local;
-        maptype = "-";
-        if (txtListTitle is not null) txtListTitle.Value = "My maps";
-        ShowEmpty("Your own maps are listed here. Start one with Build a map.");
-    }
-
-    private void ShowEmpty(string text)
-    {
-        if (txtEmpty is not null) txtEmpty.Value = text;
-        goEmpty?.SetActive(true);
-    }
-
-    public static string TitleOf(string maptype) => maptype switch
-    {
-        "featured" => "Featured maps",
-        "popular" => "Popular maps",
-        "new" => "New maps",
-        _ when maptype.StartsWith("season/", StringComparison.Ordinal) => "Season " + maptype["season/".Length..],
-        _ when maptype.StartsWith("search/", StringComparison.Ordinal) => "Search: " + maptype["search/".Length..],
-        _ => maptype,
-    };
-}
-
 /// <summary>The list of seasons; each opens its maps in the browser.</summary>
 public sealed class CanvasSeasonList : Component
 {

@@ -14,10 +14,14 @@ namespace Vantor.Game.Frontend;
 /// </summary>
 public sealed class MenuScene : Component
 {
-    public static MenuScene? i { get; private set; }
+    public static MenuScene? i { get => iLocal.Value; private set => iLocal.Value = value; }
+
+    private static readonly RuntimeLocal<MenuScene?> iLocal = new((MenuScene?)null);
 
     /// <summary>Open the newest maps when the menu opens (a map was just published from the builder).</summary>
-    public static bool showNewMapsList;
+    public static bool showNewMapsList { get => showNewMapsListLocal.Value; set => showNewMapsListLocal.Value = value; }
+
+    private static readonly RuntimeLocal<bool> showNewMapsListLocal = new(false);
 
     public static readonly string[] CategoryNames = { "featured", "popular", "proleague", "new", "speedrun" };
 

@@ -44,7 +44,9 @@ public sealed class SettingsCanvas : Component
     public readonly GameEvent SettingsClosed = new();
 
     /// <summary>The radio, stopped when music is switched off (the audio code sets it).</summary>
-    public static Action? StopRadio;
+    public static Action? StopRadio { get => StopRadioLocal.Value; set => StopRadioLocal.Value = value; }
+
+    private static readonly RuntimeLocal<Action?> StopRadioLocal = new((Action?)null);
 
     private bool started;
 

@@ -21,8 +21,8 @@ public sealed class PreInitScene : Component
     /// <summary>The desktop store integration; this build has none to switch on.</summary>
     public GameObject? steamManager;
 
-    /// <summary>Whether the program runs as a desktop player (tests play a phone by replacing it).</summary>
-    internal static Func<bool> IsDesktop = () => PlatformInfo.IsDesktop;
+    /// <summary>Whether the program runs as a desktop player (a test plays a phone with <see cref="PlatformInfo.IsDesktop"/>).</summary>
+    internal static bool IsDesktop() => PlatformInfo.IsDesktop;
 
     protected override void Start()
     {
@@ -85,12 +85,19 @@ public sealed class InitScene : Component
     }
 }
 
-/// <summary>Static links of the front end (pages opened in the system browser, the support address).</summary>
+/// <summary>The pages the front end opens in the system browser, and the support address.</summary>
 public static class FrontendLinks
 {
-    public const string PrivacyPolicy = "https://vantor.game/privacy";
-    public const string TermsOfService = "https://vantor.game/terms";
     public const string SupportAddress = "support@vantor.game";
+    /// <summary>Where a player gets a newer build of the game.</summary>
+    public const string StorePage = "https://vantor.game/download";
+
+    /// <summary>The privacy policy shipped in the read-only data folder.</summary>
+    public static string PrivacyPolicy => Page("privacy.html");
+
+    public static string TermsOfService => Page("terms.html");
+
+    private static string Page(string file) => new Uri(Path.Combine(AppPaths.StreamingAssetsPath, file)).AbsoluteUri;
 }
 
 /// <summary>A loading overlay with one line that other screens set.</summary>
@@ -133,11 +140,17 @@ public static class BuildNumberInfo
     public const string IosBundleFile = "ios-bundle.txt";
     public const string BuildNumberFile = "build-number.txt";
 
-    public static int bundleID = -5;
-    public static int buildNumber = -5;
+    public static int bundleID { get => bundleIDLocal.Value; set => bundleIDLocal.Value = value; }
+
+    private static readonly RuntimeLocal<int> bundleIDLocal = new(-5);
+    public static int buildNumber { get => buildNumberLocal.Value; set => buildNumberLocal.Value = value; }
+
+    private static readonly RuntimeLocal<int> buildNumberLocal = new(-5);
 
     /// <summary>The read-only data folder (tests point it elsewhere).</summary>
-    internal static Func<string> DataFolder = () => AppPaths.StreamingAssetsPath;
+    internal static Func<string> DataFolder { get => DataFolderLocal.Value; set => DataFolderLocal.Value = value; }
+
+    private static readonly RuntimeLocal<Func<string>> DataFolderLocal = new(() => () => AppPaths.StreamingAssetsPath);
 
     public static IEnumerator getBuildNumberInfo()
     {

@@ -29,8 +29,23 @@ public sealed class TranslateSO : SharedAsset
     /// <summary>Raised after the active language changed (open screens translate themselves again).</summary>
     public readonly GameEvent LangChanged = new();
 
-    /// <summary>The device's language code and region (replaced by tests); null reads the desktop's locale.</summary>
-    internal static Func<(string lang, string region)>? DeviceLocale;
+    private sealed class Locale
+    {
+        public Func<(string lang, string region)>? Read;
+    }
+
+    /// <summary>
+    /// The device's language code and region as the running program sees them (a test gives its runtime its own);
+    /// null reads the desktop's locale.
+    /// </summary>
+    internal static Func<(string lang, string region)>? DeviceLocale
+    {
+        get => Runtime.TryCurrent?.Service<Locale>().Read;
+        set
+        {
+            if (Runtime.TryCurrent is { } rt) rt.Service<Locale>().Read = value;
+        }
+    }
 
     protected override void OnEnable()
     {
@@ -147,8 +162,9 @@ public sealed class TranslateSO : SharedAsset
         return name.Length > 1 ? name[^1] : "";
     }
 
-    /// <summary>The name a text is found under: its object's name, or for the label of a button, toggle or
-    /// panel title (objects named "Text", "Label" or "Title") the name of the object it labels.</summary>
+    /// <summary>The name a text is found under: its object's name, or for the label of a button, toggle, panel
+    /// title (objects named "Text", "Label" or "Title") the name of what it labels, and for a field's placeholder
+    /// the field's name followed by "Ph".</summary>
     public static string KeyOf(Text t)
     {
         var name = t.GameObject.Name;
@@ -156,7 +172,7 @@ public sealed class TranslateSO : SharedAsset
         // A field's placeholder is named by its field.
         if (name == "Placeholder")
             for (var up = t.Transform.Parent; up is not null; up = up.Parent)
-                if (up.GameObject.GetComponent<Engine.UI.InputField>() is not null) return up.GameObject.Name + "Ph";
+                if (up.GameObject.GetComponent<InputField>() is not null) return up.GameObject.Name + "Ph";
         return name;
     }
 
@@ -213,10 +229,14 @@ public sealed class TranslateSO : SharedAsset
         if (lang is null) return;
         foreach (var t in sceneTexts)
         {
+            // An empty text is an icon's label or one that code fills in: it has nothing to translate.
+            if (string.IsNullOrEmpty(t.Value)) continue;
             var key = KeyOf(t);
             if (!IsXmlName(key)) continue;
             var entry = lang[key];
-            if (entry is not null) t.Value = entry.InnerXml.Trim();
+            if (entry is null) continue;
+            t.Value = entry.InnerXml.Trim();
+            TextFit.Attach(t);
         }
     }
 

@@ -14,6 +14,8 @@ public sealed class TranslateSystem : Component
     public TranslateSO? translateSO;
     public GameObject? langPanel;
     public Image? langButtonFlag;
+    /// <summary>Off for a panel's own translator when the scene has another that translates the texts.</summary>
+    public bool translateScene = true;
 
     private TranslateSO So => translateSO ??= SharedAssets.Get<TranslateSO>();
 
@@ -29,7 +31,7 @@ public sealed class TranslateSystem : Component
 
     private void Retranslate()
     {
-        So.TranslateTexts(FindObjectsOfType<Text>(includeInactive: true));
+        if (translateScene) So.TranslateTexts(FindObjectsOfType<Text>(includeInactive: true));
         if (langButtonFlag is not null) langButtonFlag.Sprite = So.GetFlagImage();
     }
 
@@ -54,53 +56,62 @@ public static class LanguagePanel
     public sealed record Parts(TranslateSystem System, Button LangButton, GameObject Panel, List<Button> Languages);
 
     /// <summary>
-    /// Adds a language button at <paramref name="buttonPos"/> of <paramref name="parent"/> and its panel over
-    /// <paramref name="panelParent"/> (a canvas, so the panel draws over the rest), with the scene's translator.
+    /// Adds a language button at <paramref name="buttonPos"/> of <paramref name="parent"/> and, on a canvas of its
+    /// own above everything else, the panel of languages it opens. The scene's own translator translates the texts.
     /// </summary>
-    public static Parts Build(Component parent, Vector2 buttonPos, Component panelParent, TextAnchor anchor = TextAnchor.UpperLeft)
+    public static Parts Build(Component parent, Vector2 buttonPos, Vector2? buttonSize = null, TextAnchor anchor = TextAnchor.UpperLeft)
     {
         var so = SharedAssets.Get<TranslateSO>();
         so.Load();
-        var sys = parent.GameObject.AddComponent<TranslateSystem>();
-        var button = UiFactory.CreateButton("btnLanguage", parent, "", anchor, buttonPos, new Vector2(300, 64), 26);
-        EngineObject.DestroyImmediate(button.GetComponentInChildren<Text>()!.GameObject);
-        var flag = UiFactory.CreateImage("imgLangFlag", button, TextAnchor.MiddleLeft, new Vector2(10, 0), new Vector2(66, 44), so.GetFlagImage());
+        var size = buttonSize ?? new Vector2(360, 64);
+        var button = Frontend.Theme.Button("btnLanguage", parent, "", anchor, buttonPos, size, Frontend.Theme.ButtonStyle.Normal, 28);
+        var label = button.GetComponentInChildren<Text>()!;
+        label.GameObject.Name = "txtLanguage";
+        label.Value = "Language";
+        label.Alignment = TextAnchor.MiddleLeft;
+        label.Rect.Stretch(new UiInsets(96, 2, 12, 2));
+        var flag = UiFactory.CreateImage("imgLangFlag", button, TextAnchor.MiddleLeft, new Vector2(14, 0), new Vector2(66, 44), so.GetFlagImage());
         flag.Rect.Pivot = new Vector2(0, 0.5f);
         flag.RaycastTarget = false;
-        UiFactory.CreateText("txtLanguage", button, "Language", TextAnchor.MiddleLeft, new Vector2(88, 0), new Vector2(200, 56), 26,
-            UiColor.White, TextAnchor.MiddleLeft).Rect.Pivot = new Vector2(0, 0.5f);
 
-        var cols = 4;
+        var canvas = Frontend.Theme.Canvas("LangCanvas", sortingOrder: 60);
+        var sys = canvas.GameObject.AddComponent<TranslateSystem>();
+        sys.translateScene = false;
+        Frontend.Theme.ShadeBehind(canvas);
+        const int cols = 4, cellW = 270, cellH = 96;
         var rows = (so.allLangs.Count + cols - 1) / cols;
-        var panelSize = new Vector2(cols * 250 + 40, rows * 90 + 110);
-        var panel = UiFactory.CreatePanel("LangPanel", panelParent, TextAnchor.MiddleCenter, Vector2.Zero, panelSize);
-        UiFactory.CreateText("txtChooseLanguage", panel, "Choose your language", TextAnchor.UpperCenter, new Vector2(0, 18), new Vector2(panelSize.X - 40, 50), 34,
-            UiColor.White, TextAnchor.MiddleCenter);
+        var panelSize = new Vector2(cols * cellW + 60, rows * cellH + 220);
+        var panel = Frontend.Theme.PanelBox("LangPanel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, panelSize);
+        var title = Frontend.Theme.Label("txtChooseLanguage", panel, "Choose your language", TextAnchor.UpperLeft, new Vector2(40, 26), new Vector2(panelSize.X - 80, 64), 44);
+        title.FontStyle = FontStyle.Bold;
         var buttons = new List<Button>();
         for (var i = 0; i < so.allLangs.Count; i++)
         {
             var lang = so.allLangs[i];
-            var pos = new Vector2(20 + i % cols * 250, 80 + i / cols * 90);
-            var b = UiFactory.CreateButton("btnLang_" + lang, panel, "", TextAnchor.UpperLeft, pos, new Vector2(236, 76), 24);
-            var label = b.GetComponentInChildren<Text>()!;
-            // The language's own name, not translated: a reader finds their language whatever is active.
-            label.GameObject.Name = "LangSelfName";
-            label.Value = so.Lookup(lang, "LangName")?.Trim() ?? lang;
-            label.Alignment = TextAnchor.MiddleLeft;
-            label.Rect.Stretch(new UiInsets(82, 2, 6, 2));
-            var f = UiFactory.CreateImage("imgFlag", b, TextAnchor.MiddleLeft, new Vector2(8, 0), new Vector2(66, 44), so.flagImgs[i]);
+            var pos = new Vector2(30 + i % cols * cellW, 110 + i / cols * cellH);
+            var b = Frontend.Theme.Button("btnLang_" + lang, panel, "", TextAnchor.UpperLeft, pos, new Vector2(cellW - 14, cellH - 14), Frontend.Theme.ButtonStyle.Normal, 28);
+            var name = b.GetComponentInChildren<Text>()!;
+            // The language's own name, never translated: a reader finds their language whatever is active.
+            name.GameObject.Name = "LangSelfName";
+            name.Value = so.Lookup(lang, "LangName")?.Trim() ?? lang;
+            name.Alignment = TextAnchor.MiddleLeft;
+            name.FontStyle = FontStyle.Normal;
+            name.Rect.Stretch(new UiInsets(94, 2, 8, 2));
+            TextFit.Attach(name);
+            var f = UiFactory.CreateImage("imgFlag", b, TextAnchor.MiddleLeft, new Vector2(12, 0), new Vector2(69, 46), so.flagImgs[i]);
             f.Rect.Pivot = new Vector2(0, 0.5f);
             f.RaycastTarget = false;
             var index = i;
             b.OnClick.AddListener(() => sys.ChangeLang(index));
             buttons.Add(b);
         }
-        var close = UiFactory.CreateButton("btnLangClose", panel, "Close", TextAnchor.LowerCenter, new Vector2(0, -14), new Vector2(200, 50), 24);
+        var close = Frontend.Theme.Button("btnLangClose", panel, "Close", TextAnchor.LowerCenter, new Vector2(0, -28), new Vector2(300, 72), Frontend.Theme.ButtonStyle.Primary, 30);
         close.OnClick.AddListener(sys.OpenLangPanel);
-        panel.GameObject.SetActive(false);
-        sys.langPanel = panel.GameObject;
+        if (buttons.Count > 0) canvas.FirstSelected = buttons[Math.Max(0, Math.Min(buttons.Count - 1, Settings.GetInt(TranslateSO.KeyLangId, 0)))];
+        canvas.GameObject.SetActive(false);
+        sys.langPanel = canvas.GameObject;
         sys.langButtonFlag = flag;
         button.OnClick.AddListener(sys.OpenLangPanel);
-        return new Parts(sys, button, panel.GameObject, buttons);
+        return new Parts(sys, button, canvas.GameObject, buttons);
     }
 }

@@ -38,7 +38,7 @@ public sealed class InstancingSetup : Component, IPropAppearance
     /// <summary>Position at the last re-application.</summary>
     public Vector3 lastpos = new(float.PositiveInfinity);
 
-    private static readonly MaterialPropertyBlock scratch = new();
+    [ThreadStatic] private static MaterialPropertyBlock? scratchBlock;
     private static readonly HashSet<string> warnedSlots = new();
 
     protected override void Awake()
@@ -58,6 +58,7 @@ public sealed class InstancingSetup : Component, IPropAppearance
     public void ApplyInstancing()
     {
         CalculateOffset();
+        var scratch = scratchBlock ??= new MaterialPropertyBlock();
         foreach (var g in instancingRendererGroups)
         {
             Vector4 color;

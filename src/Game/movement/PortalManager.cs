@@ -21,11 +21,21 @@ public sealed class PortalManager : Component
     /// <summary>Seconds of game time between two teleports.</summary>
     public float minTimeDiff = 0.3f;
 
-    /// <summary>Game time of the last teleport, shared by every portal manager for the life of the program.</summary>
-    public static double lastTeleportTime = double.NegativeInfinity;
+    // Kept by the runtime: a new run starts its clock again, and the guard spans one run.
+    private sealed class LastTeleport
+    {
+        public double Time = double.NegativeInfinity;
+    }
 
-    // The engine run the time above belongs to: a new run starts its clock again, and the guard spans one run.
-    private static Runtime? lastTeleportRun;
+    /// <summary>Game time of the last teleport, shared by every portal manager of the running program.</summary>
+    public static double lastTeleportTime
+    {
+        get => Runtime.TryCurrent?.Service<LastTeleport>().Time ?? double.NegativeInfinity;
+        set
+        {
+            if (Runtime.TryCurrent is { } rt) rt.Service<LastTeleport>().Time = value;
+        }
+    }
 
     protected override void Start()
     {
@@ -69,9 +79,8 @@ public sealed class PortalManager : Component
             if (Vector3.DistanceSquared(to.Position, ppos) < 1e-10f) continue; // the portal entered
             (audioSystem ??= AudioSystem.Find())?.Play("portal");
             var now = Time.GameTimeAsDouble;
-            if (lastTeleportRun == Runtime.TryCurrent && now - lastTeleportTime < minTimeDiff) return;
+            if (now - lastTeleportTime < minTimeDiff) return;
             lastTeleportTime = now;
-            lastTeleportRun = Runtime.TryCurrent;
             Teleport(to);
         }
     }

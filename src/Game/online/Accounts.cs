@@ -11,7 +11,9 @@ public sealed class UserApi : Component
 {
     public const string UserKeyKey = "u_key";
 
-    public static UserApi? i { get; private set; }
+    public static UserApi? i { get => iLocal.Value; private set => iLocal.Value = value; }
+
+    private static readonly RuntimeLocal<UserApi?> iLocal = new((UserApi?)null);
 
     public sealed class NewUserKeyResult
     {
@@ -144,8 +146,17 @@ public sealed class DeleteAccount : Component
     public GameObject? noDelButton;
     public UiText? txtStatus;
 
-    /// <summary>Ends the program after a deletion (tests watch it instead).</summary>
-    internal static Action Quit = () => Runtime.Current.Quit();
+    private sealed class Ending
+    {
+        public Action Quit = () => Runtime.Current.Quit();
+    }
+
+    /// <summary>Ends the running program after a deletion (a test gives its runtime another).</summary>
+    internal static Action Quit
+    {
+        get => Runtime.Current.Service<Ending>().Quit;
+        set => Runtime.Current.Service<Ending>().Quit = value;
+    }
 
     private bool drawn;
 

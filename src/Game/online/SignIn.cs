@@ -17,8 +17,12 @@ public interface ISignInProvider
 public static class SignInPlatform
 {
     /// <summary>The name of the installer; the desktop build is installed by neither store, so it is empty.</summary>
-    public static string InstallerName { get; set; } = "";
+    public static string InstallerName { get => InstallerNameLocal.Value; set => InstallerNameLocal.Value = value; }
+
+    private static readonly Vantor.Engine.RuntimeLocal<string> InstallerNameLocal = new("");
 
     /// <summary>The game service of a store build; none on the desktop.</summary>
-    public static ISignInProvider? Provider { get; set; }
+    public static ISignInProvider? Provider { get => ProviderLocal.Value; set => ProviderLocal.Value = value; }
+
+    private static readonly Vantor.Engine.RuntimeLocal<ISignInProvider?> ProviderLocal = new((ISignInProvider?)null);
 }

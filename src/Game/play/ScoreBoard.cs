@@ -82,7 +82,7 @@ public sealed class ScoreBoardCanvas : Component
     public string lastWindow = "";
 
     /// <summary>The name the room goes by when there is no room (a map played on its own): the map's name.</summary>
-    internal static Func<string> RoomName = () => LastMapSO.i.LastMapName;
+    internal Func<string> RoomName = () => LastMapSO.i.LastMapName;
 
     private GameStateSO State => GameStateSO.i;
 

@@ -14,13 +14,9 @@ public sealed class TimeManager : Component
     public DateTime dt_curr;
     public bool isActive;
 
-    /// <summary>
-    /// The wall clock (local time); tests put their own here. A run on a manual clock (scripted and headless runs)
-    /// counts the manual clock's time, so a script's run takes the same time every time it is played.
-    /// </summary>
-    internal static Func<DateTime> Clock = () => Runtime.TryCurrent is { Clock: ManualClock m } ? ManualEpoch.AddSeconds(m.Now) : DateTime.Now;
-
-    private static readonly DateTime ManualEpoch = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Local);
+    // The running program's wall clock: a run on a manual clock (scripted and headless runs) counts the manual
+    // clock's time, so a script's run takes the same time every time it is played.
+    private static DateTime Clock() => WallClock.Now;
 
     public TimeSpan Diff => dt_curr - dt_start;
 

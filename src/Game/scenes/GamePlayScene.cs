@@ -20,8 +20,13 @@ public static class GamePlayScene
 {
     public sealed record Parts(GameScene Controller, PlayerRig.Parts Rig, PlayerModifiers.Parts Modifiers, PlayHud.Parts Hud, MapLoadSave Loader, AudioSystem Audio);
 
-    /// <summary>The parts of the scene built last (for tests and tools).</summary>
-    public static Parts? Last { get; private set; }
+    private sealed class Built
+    {
+        public Parts? Last;
+    }
+
+    /// <summary>The parts of the scene the running program built last (for tests and tools).</summary>
+    public static Parts? Last => Runtime.TryCurrent?.Service<Built>().Last;
 
     public static void Build(Scene scene)
     {
@@ -116,7 +121,7 @@ public static class GamePlayScene
         stats.playScene = true;
         controller.sceneStats = stats;
         new GameObject("TranslateSystem", scene).AddComponent<TranslateSystem>();
-        Last = new Parts(controller, rig, mods, hud, loader, audio);
+        Runtime.Current.Service<Built>().Last = new Parts(controller, rig, mods, hud, loader, audio);
     }
 
     /// <summary>A plain floor for the scene opened without a map; the start box stands on it.</summary>

@@ -27,7 +27,12 @@ public static class MenuScreens
         CanvasCourses Courses, SettingsCanvas Settings, FlagsSelectCanvas Flags, GameObject Support, GameObject DeletePanel, GameObject ExitCanvas,
         GameObject InfoPop, UiImage[] NavButtons, Camera Camera);
 
-    public static Parts? Last { get; private set; }
+    private sealed class Built
+    {
+        public Parts? Last;
+    }
+
+    public static Parts? Last => Runtime.TryCurrent?.Service<Built>().Last;
 
     public static void Build(Scene scene)
     {
@@ -61,7 +66,7 @@ public static class MenuScreens
         main.goHome = home;
 
         var top = BuildTopButtons(content, main);
-        var list = BuildMapList(content);
+        var list = MapBrowserScreens.Build(content, main, scene);
         var seasons = BuildSeasonList(content, main, list);
         var courses = BuildCourses(content);
         main.canvasMapList = list;
@@ -102,10 +107,12 @@ public static class MenuScreens
         settings.adminButton?.GetComponent<Button>()?.OnClick.AddListener(() => AdminPanels.OpenConfig(adminPanels.Config));
 
         new GameObject("TranslateSystem", scene).AddComponent<Localisation.TranslateSystem>();
+        // The radio (made here when the menu is the first scene) plays again after the builder held it.
+        Audio.RadioParts.Build(scene, ownKeys: true).Radio.ManualPause(false);
         // The statistics session starts once the seasons have been given to the menu.
         menu.SeasonsArrived.AddListener(() => menuGo.AddComponent<Telemetry.SceneStats>());
         main.On_ChangeColorButton(-1);
-        Last = new Parts(menu, main, top, list, seasons, courses, settings, settingsParts.Flags, support, delete, exit, info, nav, cam);
+        Runtime.Current.Service<Built>().Last = new Parts(menu, main, top, list, seasons, courses, settings, settingsParts.Flags, support, delete, exit, info, nav, cam);
     }
 
     private static Camera BuildBackdrop(Scene scene)
@@ -320,24 +327,6 @@ public static class MenuScreens
         return top;
     }
 
-    private static CanvasMapList BuildMapList(UiRect content)
-    {
-        var area = UiFactory.CreateRect("canvasMapList", content).Stretch(new UiInsets(60, 150, 60, 50));
-        var list = area.GameObject.AddComponent<CanvasMapList>();
-        list.txtListTitle = Theme.Label("txtListTitle", area, "", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(1200, 80), 56);
-        list.txtListTitle.FontStyle = FontStyle.Bold;
-        var panel = UiFactory.CreatePanel("panelMaps", area, TextAnchor.UpperLeft, Vector2.Zero, Vector2.Zero, new UiColor(0.06f, 0.07f, 0.1f, 0.82f));
-        panel.Rect.Stretch(new UiInsets(0, 100, 0, 0));
-        list.panelMaps = panel.Rect;
-        var contentRect = UiFactory.CreateRect("panelContent", panel).Stretch(new UiInsets(20));
-        list.panelContent = contentRect;
-        var empty = UiFactory.CreateRect("goEmpty", panel, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1000, 240));
-        UiFactory.CreateImage("Icon", empty, TextAnchor.UpperCenter, Vector2.Zero, new Vector2(96, 96), Icons.Folder, Theme.TextDim).RaycastTarget = false;
-        list.txtEmpty = Theme.Label("txtEmpty", empty, "", TextAnchor.UpperCenter, new Vector2(0, 130), new Vector2(1000, 90), 34, Theme.TextDim, TextAnchor.MiddleCenter);
-        list.goEmpty = empty.GameObject;
-        area.GameObject.SetActive(false);
-        return list;
-    }
 
     private static CanvasSeasonList BuildSeasonList(UiRect content, CanvasMainMenu main, CanvasMapList list)
     {
@@ -383,8 +372,8 @@ public static class MenuScreens
             var b = Theme.Button("btnCourse_" + name, grid, "", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(440, 260), Theme.ButtonStyle.Normal);
             b.Transform.Find("Text")!.GameObject.SetActive(false);
             UiFactory.CreateImage("Icon", b, TextAnchor.UpperLeft, new Vector2(32, 32), new Vector2(56, 56), Icons.Play, Theme.AccentSolid).RaycastTarget = false;
-            Theme.Label("txtCourseTitle_" + name, b, title, TextAnchor.UpperLeft, new Vector2(32, 108), new Vector2(380, 56), 40).FontStyle = FontStyle.Bold;
-            Theme.Label("txtCourseLine_" + name, b, line, TextAnchor.UpperLeft, new Vector2(32, 168), new Vector2(380, 80), 26, Theme.TextDim, TextAnchor.UpperLeft);
+            Theme.Label("txtCourseTitle_" + name, b, title, TextAnchor.UpperLeft, new Vector2(32, 100), new Vector2(380, 56), 40).FontStyle = FontStyle.Bold;
+            Theme.Label("txtCourseLine_" + name, b, line, TextAnchor.UpperLeft, new Vector2(32, 160), new Vector2(390, 96), 26, Theme.TextDim, TextAnchor.UpperLeft);
             var n = name;
             b.OnClick.AddListener(() => courses.On_PlayCourse(n));
         }
@@ -414,7 +403,7 @@ public static class MenuScreens
 
     private static GameObject BuildDeleteAccount()
     {
-        var canvas = Theme.Canvas("DeleteAccountCanvas", sortingOrder: 35);
+        var canvas = Theme.Canvas("DeleteAccountCanvas", sortingOrder: 75);
         Theme.ShadeBehind(canvas, new UiColor(0.1f, 0f, 0f, 0.7f));
         var box = Theme.PanelBox("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1040, 720));
         var del = canvas.GameObject.AddComponent<DeleteAccount>();
@@ -447,7 +436,7 @@ public static class MenuScreens
 
     private static GameObject BuildExit(MenuScene menu)
     {
-        var canvas = Theme.Canvas("exitCanvas", sortingOrder: 40);
+        var canvas = Theme.Canvas("exitCanvas", sortingOrder: 78);
         Theme.ShadeBehind(canvas);
         var box = Theme.PanelBox("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(860, 380));
         Theme.Title("txtQuitTitle", box, "Quit Vantor?", new Vector2(0, 50), 800, 60);

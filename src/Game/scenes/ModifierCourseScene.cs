@@ -105,7 +105,9 @@ public static class ModifierCourseScene
 
     private static Material Mat(Color c)
     {
-        if (!mats.TryGetValue(c, out var m)) mats[c] = m = new Material(Shader.Standard) { Name = "course", Color = c };
+        Material? m;
+        lock (mats)
+            if (!mats.TryGetValue(c, out m)) mats[c] = m = new Material(Shader.Standard) { Name = "course", Color = c };
         return m;
     }
 

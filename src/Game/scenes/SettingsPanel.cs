@@ -17,7 +17,8 @@ public static class SettingsPanel
 
     public static Parts Build(bool inPlayScene)
     {
-        var canvas = Theme.Canvas("SettingsCanvas", sortingOrder: 20);
+        // Above the play scene's own overlays (HUD, radio, scoreboard), below the connection notices.
+        var canvas = Theme.Canvas("SettingsCanvas", sortingOrder: 60);
         Theme.ShadeBehind(canvas);
         var box = Theme.PanelBox("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1280, 900));
         var settings = canvas.GameObject.AddComponent<SettingsCanvas>();
@@ -60,6 +61,7 @@ public static class SettingsPanel
         settings.musicToggle = Switch("btnMusic", "Music", 426, settings.OnMusicClicked, out settings.musicOnImg!, out settings.musicOffImg!);
         settings.chatToggle = Switch("btnChat", "Chat", 516, settings.OnChatClicked, out settings.chatOnImg!, out settings.chatOffImg!);
         settings.inputGuiToggle = Switch("btnInputGui", "On-screen controls", 606, settings.OnInputGuiClicked, out settings.inputGuiOnImg!, out settings.inputGuiOffImg!);
+        Localisation.LanguagePanel.Build(box, new Vector2(lx, 700), new Vector2(colW, 64));
 
         // Right column: who the player is, and the legal pages.
         Section(box, "txtNickSection", "Nickname", rx, 130);
@@ -118,7 +120,7 @@ public static class SettingsPanel
     /// <summary>The flag chooser: a scrolling grid of every flag with its code.</summary>
     public static FlagsSelectCanvas BuildFlags()
     {
-        var canvas = Theme.Canvas("FlagsSelectCanvas", sortingOrder: 30);
+        var canvas = Theme.Canvas("FlagsSelectCanvas", sortingOrder: 70);
         Theme.ShadeBehind(canvas);
         var box = Theme.PanelBox("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1320, 900));
         var title = Theme.Label("txtFlagsTitle", box, "Choose your flag", TextAnchor.UpperLeft, new Vector2(56, 30), new Vector2(800, 80), 52);

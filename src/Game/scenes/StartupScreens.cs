@@ -59,7 +59,7 @@ public static class StartupScreens
         login.goLoggingInAnim = Spinner(canvas, "goLoggingInAnim", "Signing in…", new Vector2(0, 150));
         login.goLoggingInAnim.SetActive(false);
 
-        var noNet = Theme.PanelBox("goPanelInternetCheck", canvas, TextAnchor.MiddleCenter, new Vector2(0, 170), new Vector2(980, 340));
+        var noNet = Theme.PanelBox("goPanelInternetCheck", canvas, TextAnchor.MiddleCenter, new Vector2(0, 220), new Vector2(980, 380));
         UiFactory.CreateImage("Icon", noNet, TextAnchor.UpperCenter, new Vector2(0, 30), new Vector2(84, 84), Icons.Wifi, Theme.Warn);
         Theme.Title("txtNoConnectionTitle", noNet, "No connection to the services", new Vector2(0, 120), 920, 44);
         var retrying = Theme.Label("txtNoConnectionMessage", noNet, "Retrying every 2 seconds…", TextAnchor.UpperCenter, new Vector2(0, 196), new Vector2(900, 50), 30, Theme.TextDim, TextAnchor.MiddleCenter);
@@ -69,7 +69,7 @@ public static class StartupScreens
         noNet.GameObject.SetActive(false);
         login.goPanelInternetCheck = noNet.GameObject;
 
-        var panel = Theme.PanelBox("goPanelLogin", canvas, TextAnchor.MiddleCenter, new Vector2(0, 170), new Vector2(980, 360));
+        var panel = Theme.PanelBox("goPanelLogin", canvas, TextAnchor.MiddleCenter, new Vector2(0, 220), new Vector2(980, 380));
         Theme.Title("txtLoginFailedTitle", panel, "Sign-in failed", new Vector2(0, 30), 920, 48);
         login.txtPlayMarket = Theme.Label("txtPlayMarket", panel, "Sign in with Google Play Games to play.", TextAnchor.UpperCenter, new Vector2(0, 120), new Vector2(900, 90), 30, Theme.TextDim, TextAnchor.MiddleCenter).GameObject;
         login.txtGameCenter = Theme.Label("txtGameCenter", panel, "Sign in with Game Center to play.", TextAnchor.UpperCenter, new Vector2(0, 120), new Vector2(900, 90), 30, Theme.TextDim, TextAnchor.MiddleCenter).GameObject;

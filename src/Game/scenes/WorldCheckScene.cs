@@ -12,24 +12,32 @@ namespace Vantor.Game.Scenes;
 /// </summary>
 public static class WorldCheckScene
 {
-    /// <summary>Use the builder's loader (every block its own instanced object) instead of the indexed load.</summary>
-    public static bool EditorMode { get; set; }
+    /// <summary>How the scene is built, set by the running program (a benchmark) before it loads the scene.</summary>
+    public sealed class Options
+    {
+        /// <summary>Use the builder's loader (every block its own instanced object) instead of the indexed load.</summary>
+        public bool EditorMode { get; set; }
 
-    /// <summary>Turn the camera (off for measurements that need a still view).</summary>
-    public static bool Turn { get; set; } = true;
+        /// <summary>Turn the camera (off for measurements that need a still view).</summary>
+        public bool Turn { get; set; } = true;
 
-    /// <summary>Run the visibility system (off: every object drawn, culled by the frustum only).</summary>
-    public static bool Occlusion { get; set; } = true;
+        /// <summary>Run the visibility system (off: every object drawn, culled by the frustum only).</summary>
+        public bool Occlusion { get; set; } = true;
 
-    /// <summary>The sky to show.</summary>
-    public static int Sky { get; set; }
+        /// <summary>The sky to show.</summary>
+        public int Sky { get; set; }
+    }
+
+    /// <summary>The running program's options for the scene.</summary>
+    public static Options Setup => Runtime.Current.Service<Options>();
 
     public static void Build(Scene scene)
     {
+        var (editorMode, turn, occlusion, skyIndex) = (Setup.EditorMode, Setup.Turn, Setup.Occlusion, Setup.Sky);
         GameContent.Register();
         var active = ActiveMapSO.i;
         active.activeMapData ??= SampleMaps.Course();
-        active.activeMapData.skyboxId = Sky;
+        active.activeMapData.skyboxId = skyIndex;
 
         var env = new GameObject("World", scene);
         var sky = SceneLighting.MapSky(scene, env);
@@ -41,17 +49,17 @@ public static class WorldCheckScene
         var spawn = active.activeMapData.spawn ?? new SpawnBlockData();
         camGo.Transform.Position = new Vector3((float)spawn.x, (float)spawn.y + 1.2f, (float)spawn.z);
         camGo.Transform.Rotation = MathUtil.FromEuler(12f, (float)spawn.r, 0f);
-        if (Turn) camGo.AddComponent<TurnAround>();
+        if (turn) camGo.AddComponent<TurnAround>();
 
         var extra = new GameObject("MapExtra", scene);
         var loader = env.AddComponent<MapLoadSave>();
-        loader.mapEditorMode = EditorMode;
+        loader.mapEditorMode = editorMode;
         loader.skyboxChanger = sky;
         loader.goMapExtra = extra;
         loader.spawnCube = StartBox.Template();
-        loader.mainCamera = EditorMode ? null : camGo.Transform;
+        loader.mainCamera = editorMode ? null : camGo.Transform;
 
-        if (Occlusion) env.AddComponent<OcclusionSystem>().cam = cam;
+        if (occlusion) env.AddComponent<OcclusionSystem>().cam = cam;
     }
 
     /// <summary>Turns the camera about the vertical axis, a full turn in a minute.</summary>

@@ -205,15 +205,20 @@ public static class GameUtils
         }
     }
 
-    /// <summary>Where the profile identifier comes from (tests replace it).</summary>
-    internal static Func<string?> ProfileIdSource = LocalProfile.GetOrCreateId;
+    /// <summary>Where the running program's profile identifier comes from (a test gives its runtime another).</summary>
+    public sealed class ProfileIds
+    {
+        public Func<string?> Source { get; set; } = LocalProfile.GetOrCreateId;
+
+        public static ProfileIds Of(Runtime runtime) => runtime.Service<ProfileIds>();
+    }
 
     /// <summary>The identifier of the player profile, used as the device identifier by rooms and statistics.</summary>
     public static string DeviceID()
     {
         Log.Info("DeviceID: ");
         string? id;
-        try { id = ProfileIdSource(); }
+        try { id = (Runtime.TryCurrent is { } rt ? ProfileIds.Of(rt).Source : LocalProfile.GetOrCreateId)(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Log.Error("DeviceID: " + e.Message);

@@ -22,7 +22,6 @@ public sealed class PrefsSO : SharedAsset
     public const int MaxNickLength = 15;
 
     /// <summary>Whether the program counts as a desktop player (replaced by tests to play a phone).</summary>
-    internal static Func<bool> IsDesktopPlatform = () => PlatformInfo.IsDesktop;
 
     [SerializeField] private float _sensitivity;
     [SerializeField] private string _selectedFlag = "";
@@ -35,7 +34,7 @@ public sealed class PrefsSO : SharedAsset
     private SettingsStore store = null!;
 
     /// <summary>The default look sensitivity of this platform: 1 on desktops, 2 on phones.</summary>
-    public static float PlatformDefaultSensitivity => IsDesktopPlatform() ? 1.0f : 2.0f;
+    public static float PlatformDefaultSensitivity => PlatformInfo.IsDesktop ? 1.0f : 2.0f;
 
     protected override void OnEnable() => Load();
 

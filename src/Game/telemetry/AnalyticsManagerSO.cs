@@ -411,7 +411,9 @@ public static class GraphicsInfo
 /// <summary>Frames per second over half-second periods; the last period's figure is reported with map-playing.</summary>
 public sealed class FpsCounter : Component
 {
-    public static float LastFps { get; private set; }
+    public static float LastFps { get => LastFpsLocal.Value; private set => LastFpsLocal.Value = value; }
+
+    private static readonly RuntimeLocal<float> LastFpsLocal = new(0f);
 
     private int frames;
     private float elapsed;

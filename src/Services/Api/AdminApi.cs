@@ -20,7 +20,7 @@ internal static class AdminApi
 
     private static readonly string[] Operations = { "featured", "delete", "updateseason", "deleteseason", "deleteseason4", "validate", "seasonactive" };
 
-    private static async Task<IResult> Handle(HttpContext ctx, string op, AdminAuth auth, MapCatalogue maps, ServicesSettings s, ILoggerFactory logs, CancellationToken ct)
+    private static async Task<IResult> Handle(HttpContext ctx, string op, AdminAuth auth, MapCatalogue maps, ListCache cache, ILoggerFactory logs, CancellationToken ct)
     {
         if (!Operations.Contains(op)) return Answers.Refuse(404, "unknown_operation", "There is no such administration operation.");
         var read = await Forms.ReadAsync(ctx, ct);
@@ -46,6 +46,7 @@ internal static class AdminApi
         }
 
         var log = logs.CreateLogger("Vantor.Services.Admin");
+        cache.Clear();
         var mapname = f["mapname"].ToString().Trim();
         var map = mapname.Length > 0 ? await maps.ByNameAsync(mapname, ct) : null;
         if (op != "seasonactive" && map is null) return Results.Json(new { res = "map not found", mapname }, statusCode: 404);

@@ -11,6 +11,7 @@ internal sealed class CoreModule : IServicesModule
     {
         builder.Services.AddSingleton<FileStore>();
         builder.Services.AddSingleton<MapCatalogue>();
+        builder.Services.AddSingleton<ListCache>();
         builder.Services.AddSingleton<AdminAuth>();
         builder.Services.AddSingleton<Ghosts.GhostStore>();
         builder.Services.AddSingleton<Ghosts.GhostMapFacts>();

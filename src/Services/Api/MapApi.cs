@@ -13,7 +13,7 @@ internal static class MapApi
     public static void Map(WebApplication app, RouteGroupBuilder api)
     {
         // Type, then any text (search and season names may hold slashes), then the offset: the last segment.
-        api.MapGet("/maps/{**rest}", async (HttpContext ctx, MapCatalogue maps, RoomDirectory rooms, ServicesSettings s, CancellationToken ct) =>
+        api.MapGet("/maps/{**rest}", async (HttpContext ctx, MapCatalogue maps, ListCache cache, ServicesSettings s, CancellationToken ct) =>
         {
             var rest = PathText(ctx, "/api/maps/");
             var cut = rest.LastIndexOf('/');
@@ -25,6 +25,10 @@ internal static class MapApi
             if (limitText.Length > 0 && (!int.TryParse(limitText, out limit) || limit < 1))
                 return Answers.Refuse(400, "bad_limit", "The limit must be a whole number of at least 1.");
             limit = Math.Min(limit, s.ListMaxLimit);
+
+            ctx.Response.Headers.CacheControl = "no-cache";
+            var key = selector + "\n" + offset + "\n" + limit;
+            if (cache.Get(key) is { } hit) return Results.Bytes(hit, "application/json; charset=utf-8");
 
             var slash = selector.IndexOf('/');
             var type = slash < 0 ? selector : selector[..slash];
@@ -40,11 +44,12 @@ internal static class MapApi
                 case "season" when arg is { Length: > 0 }: rows = await maps.SeasonAsync(arg, offset, limit, ct); break;
                 default: return Answers.Refuse(404, "unknown_list", "There is no such list.");
             }
-            ctx.Response.Headers.CacheControl = "no-cache";
-            return Results.Json(new MapListData { data = await Entries(rows, rooms, ct), type = selector });
+            var json = JsonSerializer.SerializeToUtf8Bytes(new MapListData { data = Entries(rows), type = selector });
+            cache.Put(key, json);
+            return Results.Bytes(json, "application/json; charset=utf-8");
         });
 
-        api.MapPost("/maps/recents", async (HttpContext ctx, MapCatalogue maps, RoomDirectory rooms, CancellationToken ct) =>
+        api.MapPost("/maps/recents", async (HttpContext ctx, MapCatalogue maps, CancellationToken ct) =>
         {
             var form = await Forms.ReadAsync(ctx, ct);
             if (form.Refusal is not null) return form.Refusal;
@@ -62,7 +67,7 @@ internal static class MapApi
                 return Answers.Refuse(400, "bad_recents", "\"recents\" must be the JSON of the recent maps, {\"list_recents\": [names]}.");
             }
             var rows = await maps.ByNamesAsync(names, ct);
-            return Results.Json(new MapListData { data = await Entries(rows, rooms, ct), type = "recents" });
+            return Results.Json(new MapListData { data = Entries(rows), type = "recents" });
         }).WithMetadata(new BodyLimit(Limits.MaxFormRequestBytes));
 
         api.MapGet("/match/{**name}", async (HttpContext ctx, MapCatalogue maps, RoomDirectory rooms, ClientAddress addr, CancellationToken ct) =>
@@ -101,7 +106,7 @@ internal static class MapApi
     }
 
     private static async Task<IResult> Upload(HttpContext ctx, MapCatalogue maps, ServicesSettings s, RateLimits limits, ClientAddress addr,
-        AdminAuth admin, ILoggerFactory logs, CancellationToken ct)
+        AdminAuth admin, ListCache cache, ILoggerFactory logs, CancellationToken ct)
     {
         var ip = addr.Ip(ctx);
         var who = addr.Hash(ip);
@@ -133,7 +138,7 @@ internal static class MapApi
         if (img.Length > s.MaxImageBytes)
             return Refused(new("image_too_large", $"The picture is too large ({img.Length / 1024} KiB, at most {s.MaxImageBytes / 1024} KiB)."));
         byte[] thumbnail;
-        if (img.Length == 0) thumbnail = Thumbnails.Render(doc!.Map);
+        if (img.Length == 0) thumbnail = Vantor.Game.Content.MapThumbnail.Render(doc!.Map);
         else if (Thumbnails.Reencode(img, s.MaxImagePixels, out var imgRefusal) is { } jpeg) thumbnail = jpeg;
         else return Refused(imgRefusal!);
 
@@ -147,6 +152,7 @@ internal static class MapApi
             Document = doc!.Document, Thumbnail = thumbnail, Blocks = doc.Blocks, Props = doc.Props, Who = who,
         }, overrideOwner: isAdmin, ct);
         if (outcome == SaveOutcome.NameTaken) return Refused(new("name_taken", "Map name already taken"));
+        cache.Clear();
         await limits.HitAsync("upload", who, ct);
         logs.CreateLogger("Vantor.Services.Maps").LogInformation("map {Name} by {Nick} {Outcome} as {Id} ({Blocks} blocks, {Props} props)",
             name, nick, outcome == SaveOutcome.Created ? "published" : "replaced", id, doc.Blocks, doc.Props);
@@ -161,14 +167,11 @@ internal static class MapApi
         return rest.Replace("%2F", "/").Replace("%2f", "/");
     }
 
-    internal static async Task<List<MapListMapData>> Entries(IReadOnlyList<MapRow> rows, RoomDirectory rooms, CancellationToken ct)
-    {
-        var online = rows.Count == 0 ? new Dictionary<string, int>() : await rooms.OnlineAsync(rows.Select(r => r.Name), ct);
-        return rows.Select(r => new MapListMapData
+    internal static List<MapListMapData> Entries(IReadOnlyList<MapRow> rows) =>
+        rows.Select(r => new MapListMapData
         {
             name = r.Name, nick = r.Nick, id = r.Id, version = r.Version, featured = r.Featured,
             seasonname = r.SeasonName ?? "", seasonidx = r.SeasonIdx ?? 0, seasonactive = r.SeasonActive == 1,
-            online = online.GetValueOrDefault(r.Name),
+            online = r.Online,
         }).ToList();
-    }
 }

@@ -18,6 +18,9 @@ public sealed class MapRow
     public int? SeasonActive { get; init; }
     public long CreatedAt { get; init; }
     public long UpdatedAt { get; init; }
+
+    /// <summary>Players now in the map's room on live room servers.</summary>
+    public int Online { get; init; }
 }
 
 /// <summary>A map ready to be stored: checked document, picture, and who sent it.</summary>
@@ -56,10 +59,12 @@ public sealed class MapCatalogue
     private readonly Db db;
     private readonly string extra;
     private readonly int popularDays;
+    private readonly long liveMs;
 
     public MapCatalogue(Db db, ServicesSettings settings)
     {
         this.db = db;
+        liveMs = settings.RoomLiveSeconds * 1000L;
         extra = settings.ExtraSeason;
         popularDays = settings.PopularDays;
     }
@@ -71,14 +76,21 @@ public sealed class MapCatalogue
     // The season columns: in a season list the listed season, elsewhere the map's season, else the extra one.
     private const string Columns = """
         m.id, m.name, m.nick, m.version, m.featured, m.created_at, m.updated_at,
-        COALESCE(rs.season, xs.season) AS season_name, COALESCE(rs.idx, xs.idx) AS season_idx, s.active AS season_active
+        COALESCE(rs.season, xs.season) AS season_name, COALESCE(rs.idx, xs.idx) AS season_idx, s.active AS season_active,
+        COALESCE(o.players, 0) AS online
+        """;
+
+    // Players per room on live servers; the room of a catalogue map is its name.
+    private const string OnlineJoin = """
+        LEFT JOIN (SELECT ro.room, SUM(ro.players) AS players FROM room_online ro JOIN room_servers rsv ON rsv.id = ro.server_id
+                   WHERE rsv.heartbeat_at >= @live GROUP BY ro.room) o ON o.room = m.name
         """;
 
     private const string SeasonJoins = """
         LEFT JOIN season_maps rs ON rs.map_id = m.id AND rs.season <> @extra
         LEFT JOIN season_maps xs ON xs.map_id = m.id AND xs.season = @extra
         LEFT JOIN seasons s ON s.name = COALESCE(rs.season, xs.season)
-        """;
+        """ + "\n" + OnlineJoin;
 
     public async Task<IReadOnlyList<MapRow>> FeaturedAsync(int offset, int limit, CancellationToken ct = default) =>
         await QueryAsync($"SELECT {Columns} FROM maps m {SeasonJoins} WHERE m.featured > 0 ORDER BY m.featured DESC, m.updated_at DESC, m.id LIMIT @limit OFFSET @offset",
@@ -113,8 +125,9 @@ public sealed class MapCatalogue
     public async Task<IReadOnlyList<MapRow>> SeasonAsync(string season, int offset, int limit, CancellationToken ct = default) =>
         await QueryAsync("""
             SELECT m.id, m.name, m.nick, m.version, m.featured, m.created_at, m.updated_at,
-                   sm.season AS season_name, sm.idx AS season_idx, s.active AS season_active
+                   sm.season AS season_name, sm.idx AS season_idx, s.active AS season_active, COALESCE(o.players, 0) AS online
             FROM season_maps sm JOIN maps m ON m.id = sm.map_id JOIN seasons s ON s.name = sm.season
+            """ + "\n" + OnlineJoin + "\n" + """
             WHERE sm.season = @season ORDER BY sm.idx, m.name_key LIMIT @limit OFFSET @offset
             """, new { season, limit, offset }, ct);
 
@@ -149,8 +162,10 @@ public sealed class MapCatalogue
 
     private async Task<IReadOnlyList<MapRow>> QueryAsync(string sql, object args, CancellationToken ct)
     {
+        var p = new DynamicParameters(args);
+        p.Add("live", Db.Now() - liveMs);
         await using var c = await db.OpenAsync(ct);
-        return (await c.QueryAsync<MapRow>(new CommandDefinition(sql, args, cancellationToken: ct))).ToList();
+        return (await c.QueryAsync<MapRow>(new CommandDefinition(sql, p, cancellationToken: ct))).ToList();
     }
 
     /// <summary>Counts a play of a map by a caller, once per day.</summary>

@@ -1,25 +1,18 @@
+using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Vantor.Game.Content;
-using Vantor.Game.Maps;
 using Vantor.Services.Storage;
 
 namespace Vantor.Services.Maps;
 
 /// <summary>
-/// Fills an empty catalogue on first start so a new player sees a full browser: the game's built-in courses with
-/// thumbnails, a featured list and a season. Each seed step runs once (marked in the database) and only adds maps
-/// whose names are free, so it never touches what players published.
+/// Fills an empty catalogue on first start so a new player sees a full browser: the game's built-in catalogue
+/// (showcase courses and generated ones, with their authors), thumbnails, a featured list and two seasons. The
+/// step runs once (marked in the database) and only adds maps whose names are free, so it never touches what
+/// players published, and a map the maintainers delete stays deleted.
 /// </summary>
 public sealed class Seeder
 {
-    public const string Author = "vantor";
-
-    private static readonly (string Course, string Name, int Featured)[] CourseMaps =
-    {
-        ("tutorial", "Tutorial", 60), ("bhop", "Bunny Hop", 50), ("modifiers", "Modifiers", 40),
-        ("portals", "Portals", 30), ("hazards", "Hazards", 20), ("marathon", "Marathon", 10),
-    };
-
     private readonly MapCatalogue maps;
     private readonly Meta meta;
     private readonly ServicesSettings settings;
@@ -33,41 +26,49 @@ public sealed class Seeder
         log = logs.CreateLogger("Vantor.Services.Seed");
     }
 
+    /// <summary>
+    /// The stored name of a catalogue season: "S" and its number. The game builds the season pop-up's title from
+    /// the name without its first letter ("S7" shows as S and a large 7), so names keep that form.
+    /// </summary>
+    public static string SeasonName(CatalogueSeason s, int index) => "S" + (index + 1);
+
     public async Task SeedAsync(CancellationToken ct = default)
     {
-        if (await meta.GetAsync("seed:courses", ct) is null)
+        if (await meta.GetAsync("seed:catalogue", ct) is not null) return;
+        var t = Stopwatch.StartNew();
+        var seasons = Catalogue.Seasons.Select((s, i) => (s, name: SeasonName(s, i))).ToList();
+        foreach (var (_, name) in seasons) await maps.EnsureSeasonAsync(name, ct);
+        var all = Catalogue.All;
+        // Pictures are drawn in parallel; storing stays in catalogue order so the "new" list keeps it.
+        var prepared = await Task.WhenAll(all.Select(m => Task.Run(() => Prepare(m), ct)));
+        var featured = all.Count(m => m.Featured);
+        var added = 0;
+        foreach (var (m, p) in all.Zip(prepared))
         {
-            var season = settings.Config["Check:featuredSeason"] is { Length: > 0 } fs ? fs : "S1";
-            var added = 0;
-            for (var i = 0; i < CourseMaps.Length; i++)
-            {
-                var (course, name, featured) = CourseMaps[i];
-                var id = await AddAsync(name, Courses.Build(course), ct);
-                if (id is null) continue;
-                added++;
-                await maps.SetFeaturedAsync(id, featured, ct);
-                await maps.PutInSeasonAsync(id, season, i, ct);
-            }
-            await meta.SetAsync("seed:courses", DateTimeOffset.UtcNow.ToString("O"), ct);
-            log.LogInformation("seeded {Count} built-in courses", added);
+            if (p is null) continue;
+            var (outcome, id) = await maps.SaveAsync(p, overrideOwner: false, ct, onlyNew: true);
+            if (outcome != SaveOutcome.Created) continue;
+            added++;
+            if (m.Featured) await maps.SetFeaturedAsync(id, featured--, ct);
+            if (m.Season is { } season && seasons.FirstOrDefault(s => s.s.Name == season).name is { } stored)
+                await maps.PutInSeasonAsync(id, stored, m.SeasonIndex, ct);
         }
+        await meta.SetAsync("seed:catalogue", DateTimeOffset.UtcNow.ToString("O"), ct);
+        log.LogInformation("seeded {Count} catalogue maps and {Seasons} seasons in {Ms} ms", added, seasons.Count, t.ElapsedMilliseconds);
     }
 
-    /// <summary>Adds one map under the seed author; null when the name is taken (or the map fails the checks).</summary>
-    private async Task<string?> AddAsync(string name, MapData map, CancellationToken ct)
+    private NewMap? Prepare(CatalogueMap m)
     {
-        var encoded = System.Text.Encoding.UTF8.GetBytes(MapDocument.Encode(map));
-        var (doc, refusal) = MapChecks.Document(encoded, int.MaxValue, admin: true);
+        var (doc, refusal) = MapChecks.Document(System.Text.Encoding.UTF8.GetBytes(m.DocumentText), int.MaxValue, admin: true);
         if (doc is null)
         {
-            log.LogWarning("seed map {Name} skipped: {Reason}", name, refusal?.Message);
+            log.LogWarning("catalogue map {Name} skipped: {Reason}", m.Name, refusal?.Message);
             return null;
         }
-        var (outcome, id) = await maps.SaveAsync(new NewMap
+        return new NewMap
         {
-            Name = name, Nick = Author, Version = settings.MapFormatVersion, Document = doc.Document,
-            Thumbnail = Thumbnails.Render(doc.Map), Blocks = doc.Blocks, Props = doc.Props, Who = "seed", Seeded = true,
-        }, overrideOwner: false, ct, onlyNew: true);
-        return outcome == SaveOutcome.Created ? id : null;
+            Name = m.Name, Nick = m.Author, Version = settings.MapFormatVersion, Document = doc.Document,
+            Thumbnail = Vantor.Game.Content.MapThumbnail.Render(doc.Map), Blocks = doc.Blocks, Props = doc.Props, Who = "seed", Seeded = true,
+        };
     }
 }

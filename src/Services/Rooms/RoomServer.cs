@@ -25,7 +25,7 @@ public sealed class RoomServer : IAsyncDisposable
     private readonly ILogger log;
     private readonly ConcurrentDictionary<string, Room> rooms = new();
     private readonly CancellationTokenSource stop = new();
-    private readonly Task ticker;
+    private readonly Thread ticker;
     private int nextId;
     private int players;
 
@@ -42,7 +42,8 @@ public sealed class RoomServer : IAsyncDisposable
         Io.EventReceived += OnEvent;
         Io.RawEvent = OnRawEvent;
         Io.Disconnected += OnDisconnected;
-        ticker = Task.Factory.StartNew(TickLoop, TaskCreationOptions.LongRunning).Unwrap();
+        ticker = new Thread(TickLoop) { IsBackground = true, Name = "room relay" };
+        ticker.Start();
     }
 
     public SocketIoServer Io { get; }
@@ -352,19 +353,25 @@ public sealed class RoomServer : IAsyncDisposable
         room.AnyDirty = true;
     }
 
-    private async Task TickLoop()
+    // A thread of its own, so that batches leave on time even when the thread pool is busy with frames.
+    private void TickLoop()
     {
-        var period = TimeSpan.FromSeconds(1.0 / Math.Clamp(options.RelayHz, 1, 100));
-        using var timer = new PeriodicTimer(period);
-        try
+        var period = 1000.0 / Math.Clamp(options.RelayHz, 1, 100);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var next = period;
+        while (!stop.IsCancellationRequested)
         {
-            while (await timer.WaitForNextTickAsync(stop.Token))
+            var wait = next - clock.Elapsed.TotalMilliseconds;
+            if (wait > 0)
             {
-                try { Tick(); }
-                catch (Exception e) { log.LogError(e, "rooms: relay tick failed"); }
+                stop.Token.WaitHandle.WaitOne(TimeSpan.FromMilliseconds(wait));
+                continue;
             }
+            // Late by more than a period (the machine was busy): start again from now instead of sending a burst.
+            next = wait < -period ? clock.Elapsed.TotalMilliseconds + period : next + period;
+            try { Tick(); }
+            catch (Exception e) { log.LogError(e, "rooms: relay tick failed"); }
         }
-        catch (OperationCanceledException) { }
     }
 
     /// <summary>One relay step: per room, one "playersPos" with the players that moved (every player now and then).</summary>
@@ -785,7 +792,7 @@ public sealed class RoomServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await stop.CancelAsync();
-        try { await ticker; } catch (OperationCanceledException) { }
+        ticker.Join(TimeSpan.FromSeconds(2));
         await Io.DisposeAsync();
     }
 }

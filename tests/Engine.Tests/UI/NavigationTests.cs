@@ -131,4 +131,25 @@ public sealed class NavigationTests : IDisposable
         ui.Step();
         Assert.False(hudButton.IsSelected);
     }
+
+    [Fact]
+    public void FocusMovingPastTheEdgeOfAScrollViewScrollsItIntoView()
+    {
+        var c = UiFactory.CreateCanvas("c", 0, 1280, 720);
+        c.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        c.Navigable = true;
+        var list = UiFactory.CreateScrollView("list", c, TextAnchor.UpperLeft, new Vector2(100, 100), new Vector2(400, 300));
+        var items = Enumerable.Range(0, 20).Select(i => UiFactory.CreateButton("b" + i, list.Content!, "x", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(380, 60))).ToList();
+        foreach (var b in items) b.GameObject.AddComponent<LayoutElement>().PreferredHeight = 60;
+        ui.Step(2);
+        Assert.Same(items[0], ui.Ui.Navigation.Selected);
+        for (var i = 0; i < 12; i++) Tap(Key.DownArrow);
+        Assert.Same(items[12], ui.Ui.Navigation.Selected);
+        var view = list.Viewport!.ScreenRect;
+        var r = items[12].Rect.ScreenRect;
+        Assert.True(r.Y >= view.Y - 0.5f && r.YMax <= view.YMax + 0.5f, $"selected {r} outside {view}");
+        for (var i = 0; i < 12; i++) Tap(Key.UpArrow);
+        Assert.Same(items[0], ui.Ui.Navigation.Selected);
+        Assert.True(items[0].Rect.ScreenRect.Y >= list.Viewport.ScreenRect.Y - 0.5f);
+    }
 }

@@ -95,6 +95,12 @@ public class RadioTests : IDisposable
         Assert.False(r.activeSource.IsPlaying);
         r.Play("t1");
         Assert.Equal("long", r.activeSource.Clip!.Name); // nothing is played with music off
+        // Switched on again: the same track goes on where it was.
+        prefs.isMusicActive = true;
+        env.H.Step(2);
+        Assert.True(r.activeSource.IsPlaying);
+        Assert.Equal((0, "long"), (r.activeMusicID, r.activeSource.Clip!.Name));
+        Assert.Equal(at, r.activeSource.Time, 0.1f);
     }
 
     [Fact]

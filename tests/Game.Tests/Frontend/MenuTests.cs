@@ -123,7 +123,7 @@ public sealed class MenuTests : IDisposable
         s.On_OpenPrivacy();
         s.On_OpenTOS();
         Assert.Equal(2, opened.Count);
-        Assert.All(opened, u => Assert.StartsWith("https://", u));
+        Assert.Equal(new[] { "privacy.html", "terms.html" }, opened.Select(u => Path.GetFileName(new Uri(u).LocalPath)));
     }
 
     [Fact]

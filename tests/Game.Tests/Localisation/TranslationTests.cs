@@ -84,7 +84,7 @@ public class TranslationTests : IDisposable
     }
 
     // Texts the code fills while the game runs (times, names, counts) are not interface texts of the document.
-    private static readonly Regex Dynamic = new(@"^(m_time|m_map|txtTime|txtSpeed|txtRanking|txtRank|nick|time|bestTime|txt_namedeath|RadioItemName|RadioItemDuration|txtNowPlayingTrack|LangSelfName|arrow_(fwd|bck|left|right)|BtnColor\d+|txtSensivity|txtNickPh|Code)$");
+    private static readonly Regex Dynamic = new(@"^(m_time|m_map|txtTime|txtSpeed|txtRanking|txtRank|nick|time|bestTime|txt_namedeath|RadioItemName|RadioItemDuration|txtNowPlayingTrack|LangSelfName|arrow_(fwd|bck|left|right)|BtnColor\d+|txtSensivity|txtNickPh|Code|levelText|nickText|vText|txtLogo|btnHome|txtAddress)$");
 
     /// <summary>
     /// Every text of every scene has an entry in every language of the document. A new screen adds its texts to
@@ -99,12 +99,14 @@ public class TranslationTests : IDisposable
         foreach (var lang in Languages)
             Assert.True(en.SetEquals(so.Keys(lang)), $"{lang} has other entries than en: {string.Join(", ", en.Except(so.Keys(lang)).Concat(so.Keys(lang).Except(en)))}");
         var missing = new List<string>();
-        foreach (var scene in new[] { SceneName.GameScene, SceneName.BuildScene })
+        foreach (var scene in new[] { SceneName.PreInitScene, SceneName.InitScene, SceneName.LoginScene, SceneName.MenuScene, SceneName.GameScene, SceneName.BuildScene })
         {
             if (scene == SceneName.BuildScene) Game.Builder.BuildScene.OpenFile("coverage.json");
             GameScenes.RegisterAll(env.H.Runtime.Scenes);
             env.H.Runtime.Scenes.Load(scene);
             env.H.Step(2);
+            // Panels that scenes open on demand.
+            Game.Online.ConnectionCheckCanvas.Build();
             foreach (var t in EngineObject.FindObjectsOfType<Text>(true))
             {
                 var key = TranslateSO.KeyOf(t);

@@ -126,15 +126,22 @@ public class CatalogueTests : IDisposable
     public void Template_parts_added_by_later_steps_reach_every_new_template()
     {
         var seen = new List<string>();
-        Action<GameObject, PropDef> part = (go, def) => seen.Add(def.Name + ":" + go.LayerName);
-        GameContent.PropParts.Add(part);
+        // The list serves every run of the process: count only this test's templates.
+        Action<GameObject, PropDef> part = (go, def) =>
+        {
+            if (Runtime.TryCurrent == env.H.Runtime) lock (seen) seen.Add(def.Name + ":" + go.LayerName);
+        };
+        lock (GameContent.PropParts) GameContent.PropParts.Add(part);
         try
         {
             var config = GameContent.CreateCatalogue();
             _ = config.GetPropById("Booster");
             Assert.Equal(new[] { "Booster:booster" }, seen);
         }
-        finally { GameContent.PropParts.Remove(part); }
+        finally
+        {
+            lock (GameContent.PropParts) GameContent.PropParts.Remove(part);
+        }
     }
 
     [Fact]

@@ -27,23 +27,18 @@ public class TimerTests
     {
         using var env = new TestEnv();
         var now = new DateTime(2026, 1, 1, 12, 0, 0);
-        var old = TimeManager.Clock;
-        TimeManager.Clock = () => now;
-        try
-        {
-            var t = new GameObject("t").AddComponent<TimeManager>();
-            t.ResetTimer();
-            now = now.AddSeconds(10);
-            t.StartTimer(); // no reset before: still counts from the last one
-            now = now.AddSeconds(55.25);
-            env.H.Step();
-            Assert.Equal("01:05.250", t.RenderTime());
-            Assert.Equal(65, t.Seconds);
-            t.ResetTimer();
-            Assert.Equal(0, t.Seconds);
-            Assert.False(t.isActive);
-        }
-        finally { TimeManager.Clock = old; }
+        WallClock.Of(env.H.Runtime).Read = () => now;
+        var t = new GameObject("t").AddComponent<TimeManager>();
+        t.ResetTimer();
+        now = now.AddSeconds(10);
+        t.StartTimer(); // no reset before: still counts from the last one
+        now = now.AddSeconds(55.25);
+        env.H.Step();
+        Assert.Equal("01:05.250", t.RenderTime());
+        Assert.Equal(65, t.Seconds);
+        t.ResetTimer();
+        Assert.Equal(0, t.Seconds);
+        Assert.False(t.isActive);
     }
 }
 
@@ -153,6 +148,33 @@ public class PlaySessionTests
         p.Keys.Press(Key.W);
         p.Step(30);
         Assert.True(player.Position.Z > spawn.Z + 2, $"the player walks: {spawn} -> {player.Position}");
+    }
+
+    /// <summary>While a run plays the log keeps information lines out of vantor.log, but warnings and errors reach it.</summary>
+    [Fact]
+    public void DuringPlayWarningsAndErrorsStillReachTheLogFile()
+    {
+        using var p = new PlayHarness();
+        var dir = Path.Combine(p.Env.Dir, "logs");
+        Log.ToConsole = false;
+        Log.OpenFile(dir);
+        try
+        {
+            p.Step(10);
+            Assert.False(Log.Enabled, "the play scene mutes the log");
+            Log.Info("an information line during play");
+            Log.Warning("a warning during play");
+            Log.Error("an error during play");
+        }
+        finally
+        {
+            Log.CloseFile();
+            Log.ToConsole = true;
+        }
+        var text = File.ReadAllText(Path.Combine(dir, "vantor.log"));
+        Assert.DoesNotContain("an information line during play", text);
+        Assert.Contains("a warning during play", text);
+        Assert.Contains("an error during play", text);
     }
 
     /// <summary>A finish volume that is also a hazard: death and finish come in one step, and only the death counts.</summary>

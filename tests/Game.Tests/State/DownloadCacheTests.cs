@@ -1,46 +1,28 @@
-using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Vantor.Engine;
 using Vantor.Game.State;
 
 namespace Vantor.Game.Tests.State;
 
-/// <summary>A small HTTP server on 127.0.0.1 that counts requests per path.</summary>
-internal sealed class LocalServer : IDisposable
+public class DownloadCacheTests : IDisposable
 {
-    private readonly HttpListener listener = new();
-    public readonly ConcurrentDictionary<string, int> Hits = new();
-    public string Base { get; }
+    private readonly TestEnv env = new();
+    private readonly LoopbackServer server = new(Serve);
+    private readonly RoutineHost host;
 
-    public LocalServer()
+    public DownloadCacheTests() => host = new GameObject("host").AddComponent<RoutineHost>();
+
+    public void Dispose()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Base = $"http://127.0.0.1:{port}/";
-        listener.Prefixes.Add(Base);
-        listener.Start();
-        _ = Task.Run(Loop);
+        server.Dispose();
+        env.Dispose();
     }
 
-    private async Task Loop()
-    {
-        while (listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await listener.GetContextAsync(); }
-            catch (Exception) { return; }
-            _ = Task.Run(() => Serve(ctx));
-        }
-    }
-
-    private async Task Serve(HttpListenerContext ctx)
+    // Paths choose the answer: "missing" is a 404, "slow" waits, "cut" drops the connection halfway.
+    private static async Task Serve(HttpListenerContext ctx)
     {
         var path = ctx.Request.Url!.AbsolutePath;
-        Hits.AddOrUpdate(path, 1, (_, n) => n + 1);
         var res = ctx.Response;
         try
         {
@@ -66,29 +48,6 @@ internal sealed class LocalServer : IDisposable
             res.Close();
         }
         catch (Exception) { res.Abort(); }
-    }
-
-    public int HitsOf(string path) => Hits.TryGetValue(path, out var n) ? n : 0;
-
-    public void Dispose()
-    {
-        listener.Stop();
-        listener.Close();
-    }
-}
-
-public class DownloadCacheTests : IDisposable
-{
-    private readonly TestEnv env = new();
-    private readonly LocalServer server = new();
-    private readonly RoutineHost host;
-
-    public DownloadCacheTests() => host = new GameObject("host").AddComponent<RoutineHost>();
-
-    public void Dispose()
-    {
-        server.Dispose();
-        env.Dispose();
     }
 
     private string CacheDir => Path.Combine(env.Dir, "cache");
@@ -168,7 +127,7 @@ public class DownloadCacheTests : IDisposable
         using var log = Log.Capture();
         Assert.Null(Fetch(server.Base + tail));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("GetFileRoutine"));
-        Assert.Empty(server.Hits);
+        Assert.Equal(0, server.TotalHits);
         Assert.False(File.Exists(Path.Combine(env.Dir, "settings.json.evil")));
     }
 

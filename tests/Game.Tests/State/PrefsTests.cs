@@ -9,7 +9,6 @@ public class PrefsTests : IDisposable
 
     public void Dispose()
     {
-        PrefsSO.IsDesktopPlatform = () => PlatformInfo.IsDesktop;
         env.Dispose();
     }
 
@@ -18,7 +17,7 @@ public class PrefsTests : IDisposable
     [Fact]
     public void First_start_on_a_phone_writes_and_flushes_the_switches()
     {
-        PrefsSO.IsDesktopPlatform = () => false;
+        PlatformInfo.IsDesktop = false;
         var p = SharedAssets.Get<PrefsSO>();
         Assert.Equal(2.0f, p.Sensitivity);
         Assert.Equal("", p.SelectedFlag);
@@ -34,7 +33,7 @@ public class PrefsTests : IDisposable
     [Fact]
     public void First_start_on_a_desktop_has_sensitivity_one()
     {
-        PrefsSO.IsDesktopPlatform = () => true;
+        PlatformInfo.IsDesktop = true;
         Assert.Equal(1.0f, SharedAssets.Get<PrefsSO>().Sensitivity);
     }
 
@@ -48,7 +47,7 @@ public class PrefsTests : IDisposable
     [InlineData(float.NegativeInfinity, 2.0f)]
     public void Sensitivity_below_half_becomes_two(float set, float stored)
     {
-        PrefsSO.IsDesktopPlatform = () => true;
+        PlatformInfo.IsDesktop = true;
         var p = SharedAssets.Get<PrefsSO>();
         p.Sensitivity = set;
         Assert.Equal(stored, p.Sensitivity);
@@ -63,7 +62,7 @@ public class PrefsTests : IDisposable
     [InlineData("1e999")]
     public void A_stored_non_finite_sensitivity_loads_the_default(string stored)
     {
-        PrefsSO.IsDesktopPlatform = () => true;
+        PlatformInfo.IsDesktop = true;
         var path = Settings.Store.FilePath;
         File.WriteAllText(path, "{\"opt_sens\":{\"float\":" + stored + "}}");
         Settings.Store = new SettingsStore(path);

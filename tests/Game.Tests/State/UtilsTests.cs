@@ -80,11 +80,7 @@ public class DeviceIdTests : IDisposable
 {
     private readonly TestEnv env = new();
 
-    public void Dispose()
-    {
-        GameUtils.ProfileIdSource = LocalProfile.GetOrCreateId;
-        env.Dispose();
-    }
+    public void Dispose() => env.Dispose();
 
     [Fact]
     public void The_profile_id_is_made_once_and_kept_in_the_store()
@@ -105,7 +101,7 @@ public class DeviceIdTests : IDisposable
     [Fact]
     public void A_missing_profile_gives_fail_and_a_number()
     {
-        GameUtils.ProfileIdSource = () => null;
+        GameUtils.ProfileIds.Of(env.H.Runtime).Source = () => null;
         using var log = Log.Capture();
         var id = GameUtils.DeviceID();
         Assert.StartsWith("fail: ", id);

@@ -1,0 +1,808 @@
+using System.Collections;
+using System.Globalization;
+using Vantor.Engine;
+using Vantor.Engine.UI;
+using Vantor.Game.Maps;
+using Vantor.Game.Multiplayer;
+using Vantor.Game.Online;
+using Vantor.Game.State;
+using UiImage = Vantor.Engine.UI.Image;
+using UiText = Vantor.Engine.UI.Text;
+
+namespace Vantor.Game.Frontend;
+
+/// <summary>
+/// The map browser: pages of the service's lists (featured, popular, new, a search, a season) fetched as the player
+/// scrolls, the recently played maps, and the player's own maps. Opening a listed map checks its format version,
+/// finds its room, downloads its document and starts the play scene; the loading overlay can be left with Cancel and
+/// gives up by itself after <see cref="LoadTimeout"/> seconds.
+/// </summary>
+public sealed class CanvasMapList : Component
+{
+    // Set by the service configuration.
+    public static bool mapVersionFilter { get => mapVersionFilterLocal.Value; set => mapVersionFilterLocal.Value = value; }
+    private static readonly RuntimeLocal<bool> mapVersionFilterLocal = new(false);
+    public static bool mapversion_gles2_filter { get => gles2FilterLocal.Value; set => gles2FilterLocal.Value = value; }
+    private static readonly RuntimeLocal<bool> gles2FilterLocal = new(false);
+    public static bool mapversion_instancing_filter { get => instancingFilterLocal.Value; set => instancingFilterLocal.Value = value; }
+    private static readonly RuntimeLocal<bool> instancingFilterLocal = new(false);
+
+    public static MapListingType listingType { get => listingTypeLocal.Value; set => listingTypeLocal.Value = value; }
+    private static readonly RuntimeLocal<MapListingType> listingTypeLocal = new(MapListingType.Api);
+
+    public ActiveMapSO? activeMapSo;
+    public ApiConfigSO? apiConfigSO;
+    public GameStateSO? gameStateSO;
+    public LastMapSO? lastMapSO;
+    public GameNetworkSO? gameNetworkSO;
+    public UiRect? panelMaps;
+    public UiRect? panelViewport;
+    public UiRect? panelContent;
+    public GameObject? panelElement;
+    public GameObject? panelNewMap;
+    public GameObject? canvasSearch;
+    public CanvasTopButtons? canvasTopButtons;
+    public CanvasMainMenu? canvasMainMenu;
+    public GameObject? goCanvasMainMenu;
+    public GameObject? goCanvasMapList;
+    public Recents? recents;
+    public AdminUI? adminUI;
+    public GameObject? lockPopCanvasSeason;
+    public LoadingCanvas? CanvasLoading;
+    public UiText? txtLoading;
+    public GameObject? goVersionCanvas;
+    public UiText? txtVersionError;
+    public InputField? inputSearchArea;
+    public MapListApiManager? api;
+    public MapApiManager? mapi;
+    public MapMatchApiManager? mmapi;
+    public MapListLocalUserMaps? localMaps;
+    public ScrollRect? scroll;
+    public UiText? txtListTitle;
+    public GameObject? goEmpty;
+    public UiText? txtEmpty;
+    /// <summary>A short message under the list (a map that could not be opened).</summary>
+    public UiText? txtNotice;
+
+    public string maptype = "featured";
+    public bool autoload = true;
+    public int idxLoaded = -1;
+    public int idxLast = -1;
+    public float timeLastRequest = -100f;
+    public int pageSize = 25;
+    public float autoLoadDiff = 1500f;
+    public float posy, sizey, diff, timeRequestDelta;
+    public string searchterm = "";
+    public string cachePath = "";
+
+    /// <summary>Seconds the loading overlay waits for a map before it gives up.</summary>
+    public const float LoadTimeout = 20f;
+
+    /// <summary>Thumbnail downloads and decodes in flight at once, so a long list does not flood the services or the frame.</summary>
+    public const int MaxThumbnailsInFlight = 4;
+
+    /// <summary>Elements shown in the list now (tests and the bench).</summary>
+    public int ElementCount => panelContent is null ? 0 : panelContent.Transform.Children.Count(c => c.GameObject != panelElement && c.GameObject != panelNewMap);
+
+    /// <summary>Thumbnails shown so far in this list (tests and the bench).</summary>
+    public int ThumbnailsShown { get; private set; }
+
+    private Routine? opening, openingInner;
+    private readonly Queue<(GameObject element, UiImage image, string id)> thumbnailQueue = new();
+    private int thumbnailsInFlight;
+    private bool started;
+
+    private ApiConfigSO Api => apiConfigSO ??= ApiConfigSO.i;
+
+    protected override void Start()
+    {
+        started = true;
+        goVersionCanvas?.SetActive(false);
+        cachePath = Path.Combine(AppPaths.PersistentDataPath, "cache");
+        panelElement?.SetActive(false);
+        api ??= GetComponent<MapListApiManager>();
+        mapi ??= GetComponent<MapApiManager>();
+        mmapi ??= GetComponent<MapMatchApiManager>();
+        InvokeRepeating(nameof(AutoLoadMaps), 0f, 0.25f);
+        try { Directory.CreateDirectory(cachePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("cache folder not made: " + e.Message); }
+        ReviewCache(cachePath, DateTime.Now);
+        if (inputSearchArea is not null)
+        {
+            inputSearchArea.OnValueChanged.AddListener(_ => On_SearchArea_ValueChanged());
+            inputSearchArea.OnEndEdit.AddListener(_ => On_SearchArea_EndEdit());
+        }
+    }
+
+    /// <summary>Removes cached downloads unused for more than 3 days (each use renews a file's time).</summary>
+    public static int ReviewCache(string folder, DateTime now)
+    {
+        var removed = 0;
+        try
+        {
+            if (!Directory.Exists(folder)) return 0;
+            foreach (var f in Directory.EnumerateFiles(folder))
+            {
+                try
+                {
+                    if ((now - File.GetLastWriteTime(f)).TotalDays > 3.0)
+                    {
+                        File.Delete(f);
+                        removed++;
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("cache file not removed: " + e.Message); }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("cache not reviewed: " + e.Message); }
+        return removed;
+    }
+
+    public void On_LoadMapsButton(string maptype)
+    {
+        autoload = true;
+        this.maptype = maptype;
+        listingType = MapListingType.Api;
+        if (txtListTitle is not null) txtListTitle.Value = TitleOf(maptype);
+        Clear();
+    }
+
+    public void On_ListUserMaps()
+    {
+        if (txtListTitle is not null) txtListTitle.Value = "My maps";
+        if (localMaps is not null) localMaps.On_ListUserMaps();
+        else
+        {
+            listingType = MapListingType.Local;
+            Clear();
+        }
+    }
+
+    public static string TitleOf(string maptype) => maptype switch
+    {
+        "featured" => "Featured maps",
+        "popular" => "Popular maps",
+        "new" => "New maps",
+        "-" => "Recently played",
+        _ when maptype.StartsWith("season/", StringComparison.Ordinal) => maptype["season/".Length..],
+        _ when maptype.StartsWith("search/", StringComparison.Ordinal) => "Search: " + maptype["search/".Length..],
+        _ => maptype,
+    };
+
+    public void Clear()
+    {
+        panelNewMap?.SetActive(listingType == MapListingType.Local);
+        idxLoaded = -1;
+        idxLast = -1;
+        thumbnailQueue.Clear();
+        ThumbnailsShown = 0;
+        if (panelContent is not null)
+            foreach (var child in panelContent.Transform.Children.ToList())
+                if (child.GameObject != panelElement && child.GameObject != panelNewMap) Destroy(child.GameObject);
+        if (scroll is not null) scroll.ContentPosition = System.Numerics.Vector2.Zero;
+        goEmpty?.SetActive(false);
+    }
+
+    public void AutoLoadMaps()
+    {
+        KeepFocusInView();
+        if (listingType != MapListingType.Api || panelContent is null) return;
+        posy = scroll?.ContentPosition.Y ?? 0f;
+        sizey = panelContent.Rect.Size.Y;
+        diff = sizey - posy;
+        if (!autoload || diff > autoLoadDiff) return;
+        var offset = idxLoaded < 0 ? 0 : idxLoaded + pageSize;
+        if (GameObject.ActiveInHierarchy) StartCoroutine(LoadMapsRoutine(offset));
+    }
+
+    /// <summary>Scrolls the list so the element with the keyboard or gamepad focus is in view.</summary>
+    private void KeepFocusInView()
+    {
+        if (scroll is null || panelContent is null || UiSystem.Current?.Navigation is not { KeyboardMode: true, Selected: { } sel }) return;
+        if (!sel.Transform.IsChildOf(panelContent.Transform) || sel.GetComponent<UiRect>() is not { } r) return;
+        var view = scroll.ViewRect.Rect;
+        var el = r.Rect;
+        var pos = scroll.ContentPosition;
+        if (el.Min.Y < view.Min.Y) scroll.ContentPosition = pos with { Y = Math.Max(0, pos.Y - (view.Min.Y - el.Min.Y) - 20) };
+        else if (el.Max.Y > view.Max.Y) scroll.ContentPosition = pos with { Y = Math.Min(scroll.MaxPosition.Y, pos.Y + (el.Max.Y - view.Max.Y) + 20) };
+    }
+
+    public IEnumerator LoadMapsRoutine(int idx)
+    {
+        timeRequestDelta = Time.GameTime - timeLastRequest;
+        if (timeRequestDelta < 5f && idxLast == idx)
+        {
+            Log.Info("#ml# Already fetched " + idx + " recently");
+            yield break;
+        }
+        idxLast = idx;
+        timeLastRequest = Time.GameTime;
+        Log.Info("#ml# Fetching: " + idx);
+        if (api is null) yield break;
+        var type = maptype;
+        MapListData? page = null;
+        yield return StartCoroutine(api.GetMapListRoutine(type, idx, pageSize, p => page = p));
+        if (page is null) yield break;
+        Log.Info("#ml# Fetched: " + idx);
+        Log.Info("#ml# maptype: " + maptype);
+        // A list switched while the page was on its way is not mixed into the new one.
+        if (type != maptype) yield break;
+        if (idxLoaded == idx)
+        {
+            Log.Info("#ml# Already added to canvas: " + idx);
+            yield break;
+        }
+        idxLoaded = idx;
+        if (page.data.Count <= pageSize - 1) autoload = false;
+        if (listingType != MapListingType.Api) yield break;
+        foreach (var m in page.data)
+            if (isMapFilterOK(m)) AddListed(m);
+        if (idx == 0 && page.data.Count == 0) ShowEmpty("No maps in this list yet.");
+    }
+
+    private void ShowEmpty(string text)
+    {
+        if (txtEmpty is not null) txtEmpty.Value = text;
+        goEmpty?.SetActive(true);
+    }
+
+    private GameObject? AddListed(MapListMapData m) => AddNewElement(panelElement, panelContent, "by " + m.nick, m.name, m.online + " Online", "", m.id, m.version, "",
+        m.featured, m.seasonname, m.seasonidx, m.seasonactive);
+
+    public static bool isMapFilterOK(MapListMapData m) => !mapVersionFilter || GameUtils.CompareVersions(ApiConfigSO.i.MapFormatVersion, m.version);
+
+    /// <summary>Adds one element (a copy of the template) and starts its thumbnail; the texts are both what it shows and its data.</summary>
+    public GameObject? AddNewElement(GameObject? panelElement, UiRect? panelContent, string nick, string mapname, string online, string imgPath, string mapid,
+        string version, string localmapname, int featured, string seasonName, int seasonMapIdx, bool seasonActive)
+    {
+        if (panelElement is null || panelContent is null) return null;
+        var el = Instantiate(panelElement, panelContent.Transform);
+        var pnl = el.Transform.Find("pnlMap")!.GameObject;
+        el.Transform.Find("pnlLocked")?.GameObject.SetActive(false);
+        Find(pnl, "TextMapName2")?.GameObject.SetActive(false);
+        void Set(string name, string text)
+        {
+            if (Find(pnl, name) is { } t) t.Value = text;
+        }
+        var ic = CultureInfo.InvariantCulture;
+        Set("TextNick", nick);
+        Set("TextMapName", mapname);
+        Set("TextOnline", online);
+        Set("TextId", mapid);
+        Set("TextVersion", version);
+        Set("TextFeatured", featured.ToString(ic));
+        Set("TextSeasonName", seasonName);
+        Set("TextSeasonMapIdx", seasonMapIdx.ToString(ic));
+        Set("TextSeasonActive", seasonActive ? "True" : "False");
+        pnl.Transform.Find("SeasonBadge")?.GameObject.SetActive(!string.IsNullOrEmpty(seasonName));
+        pnl.Transform.Find("OnlineBadge")?.GameObject.SetActive(!string.IsNullOrEmpty(online));
+        if (seasonActive && !string.IsNullOrEmpty(seasonName) && SeasonsSO.i.GetSeasonUnlockIndex(seasonName) < seasonMapIdx)
+            el.Transform.Find("pnlLocked")?.GameObject.SetActive(true);
+        pnl.Transform.Find("btnMapAdmin")?.GameObject.SetActive(AdminSO.i.isAdminMode && listingType == MapListingType.Api);
+        if (!string.IsNullOrEmpty(localmapname) && Find(pnl, "TextMapName2") is { } second)
+        {
+            Find(pnl, "TextMapName")?.GameObject.SetActive(false);
+            second.Value = localmapname;
+            second.GameObject.SetActive(true);
+        }
+        var image = pnl.Transform.Find("Image")?.GameObject.GetComponent<UiImage>();
+        if (image is not null && !string.IsNullOrEmpty(imgPath) && File.Exists(imgPath)) StartCoroutine(LocalThumbnail(el, image, imgPath));
+        if (image is not null && !string.IsNullOrEmpty(mapid))
+        {
+            thumbnailQueue.Enqueue((el, image, mapid));
+            PumpThumbnails();
+        }
+        pnl.SetActive(true);
+        el.SetActive(true);
+        return el;
+    }
+
+    private static UiText? Find(GameObject pnl, string name) => pnl.Transform.Find(name)?.GameObject.GetComponent<UiText>();
+
+    /// <summary>Reads an element's data back from its texts.</summary>
+    public static string TextOf(GameObject el, string name) => el.Transform.Find("pnlMap/" + name)?.GameObject.GetComponent<UiText>()?.Value ?? "";
+
+    private void PumpThumbnails()
+    {
+        while (thumbnailsInFlight < MaxThumbnailsInFlight && thumbnailQueue.Count > 0)
+        {
+            var (el, image, id) = thumbnailQueue.Dequeue();
+            if (el.IsDestroyed) continue;
+            thumbnailsInFlight++;
+            // The fetch runs on the menu's own component, as the list's elements come and go.
+            var host = (Component?)MenuScene.i ?? this;
+            host.StartCoroutine(RemoteThumbnail(el, image, id));
+        }
+    }
+
+    private IEnumerator RemoteThumbnail(GameObject el, UiImage image, string id)
+    {
+        try
+        {
+            string? path = null;
+            yield return GameUtils.GetFileRoutine(Api.urlImagesBase + id + ".jpg", p => path = p);
+            if (path is null || el.IsDestroyed) yield break;
+            yield return LocalThumbnail(el, image, path);
+        }
+        finally
+        {
+            thumbnailsInFlight--;
+            if (started && !IsDestroyed) PumpThumbnails();
+        }
+    }
+
+    /// <summary>Decodes a picture on a worker (polled once per frame) and shows it if the element still exists.</summary>
+    private IEnumerator LocalThumbnail(GameObject el, UiImage image, string path)
+    {
+        var job = Task.Run(() =>
+        {
+            try { return PixelImage.Decode(File.ReadAllBytes(path), "thumbnail"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        });
+        while (!job.IsCompleted) yield return null;
+        if (el.IsDestroyed || image.IsDestroyed || job.Result is not { } picture) yield break;
+        image.Sprite = new Sprite(picture, null, default, "thumbnail");
+        image.Color = UiColor.White;
+        ThumbnailsShown++;
+    }
+
+    public void On_ElementClicked(GameObject el2)
+    {
+        if (listingType == MapListingType.Local)
+        {
+            localMaps?.On_ElementClicked(el2);
+            return;
+        }
+        if (el2.Transform.Find("pnlLocked")?.GameObject.ActiveSelf == true)
+        {
+            On_ElementLockedClicked(el2);
+            return;
+        }
+        Open(On_ElementClickedRoutine(el2, maptype));
+    }
+
+    private void Open(IEnumerator routine)
+    {
+        StopOpening();
+        opening = StartCoroutine(WithTimeout(routine));
+    }
+
+    /// <summary>Runs an opening routine under the loading overlay, ending it on Cancel or after the time-out with a short message.</summary>
+    private IEnumerator WithTimeout(IEnumerator routine)
+    {
+        var inner = openingInner = StartCoroutine(routine);
+        var started = Time.RealTime;
+        while (inner is { IsDone: false })
+        {
+            if (Time.RealTime - started > LoadTimeout)
+            {
+                StopCoroutine(inner);
+                Log.Warning("map not opened: no answer in " + LoadTimeout + " s");
+                Notice("The map could not be loaded. Check the connection and try again.");
+                CanvasLoading?.Hide();
+                break;
+            }
+            yield return null;
+        }
+        // An opening that ended without starting the map (no room, no download) leaves the overlay: say so.
+        if (!leaving && CanvasLoading is { } overlay && overlay.GameObject.ActiveSelf)
+        {
+            overlay.Hide();
+            Notice("The map could not be loaded. Check the connection and try again.");
+        }
+        opening = null;
+    }
+
+    private bool leaving;
+
+    /// <summary>The loading overlay's Cancel: stops opening the map and returns to the list.</summary>
+    public void On_CancelLoading()
+    {
+        StopOpening();
+        CanvasLoading?.Hide();
+        Notice("Loading cancelled.");
+    }
+
+    private void StopOpening()
+    {
+        if (openingInner is not null) StopCoroutine(openingInner);
+        if (opening is not null) StopCoroutine(opening);
+        opening = openingInner = null;
+    }
+
+    private void Notice(string text)
+    {
+        if (txtNotice is null) return;
+        txtNotice.Value = text;
+        txtNotice.GameObject.SetActive(true);
+        CancelInvoke(nameof(HideNotice));
+        Invoke(nameof(HideNotice), 4f);
+    }
+
+    public void HideNotice() => txtNotice?.GameObject.SetActive(false);
+
+    public IEnumerator On_ElementClickedRoutine(GameObject el2, string maptype)
+    {
+        Log.Info("On_ElementClickedRoutine");
+        if (listingType != MapListingType.Api) yield break;
+        var nick = TextOf(el2, "TextNick");
+        var name = TextOf(el2, "TextMapName");
+        var id = TextOf(el2, "TextId");
+        var version = TextOf(el2, "TextVersion");
+        var featured = TextOf(el2, "TextFeatured");
+        var seasonName = TextOf(el2, "TextSeasonName");
+        var seasonIdx = TextOf(el2, "TextSeasonMapIdx");
+        var state = gameStateSO ??= GameStateSO.i;
+        if (maptype.StartsWith("season/", StringComparison.Ordinal))
+        {
+            state.SeasonName = seasonName;
+            state.GameMode = GameMode.Season;
+            state.SeasonMapIdx = int.TryParse(seasonIdx, NumberStyles.Integer, CultureInfo.InvariantCulture, out var si) ? si : 0;
+        }
+        else state.GameMode = GameMode.Normal;
+        var last = lastMapSO ??= LastMapSO.i;
+        last.LastMapName = name;
+        last.LastMapId = id;
+        last.LastMapNick = nick.Length >= 3 ? nick[3..] : "";
+        last.LastMapVersion = version;
+        last.LastMapFeatured = featured;
+        last.LastMapSeasonName = seasonName;
+        last.LastMapSeasonMapIdx = seasonIdx;
+
+        var formatVersion = Api.MapFormatVersion;
+        if (!GameUtils.CompareVersions(formatVersion, version))
+        {
+            var text = string.Format(CultureInfo.InvariantCulture, "Invalid Version (Your Version: {0} - Map Version: {1}) Please Update vantor.", formatVersion, version);
+            Log.Error(text);
+            if (txtVersionError is not null) txtVersionError.Value = text;
+            goVersionCanvas?.SetActive(true);
+            yield break;
+        }
+        CanvasLoading?.Show("Finding Best Server");
+        if (mmapi is null) yield break;
+        MapInfoResultData? info = null;
+        yield return mmapi.GetMapMatchInfoRoutine(name, r => info = r);
+        if (info?.result is not { } room) yield break;
+        MapMatchApiManager.Apply(room);
+        CanvasLoading?.Show("Loading Map");
+        string? path = null;
+        yield return GameUtils.GetFileRoutine(Api.urlMapsBase + id + ".json", p => path = p);
+        if (path is null) yield break;
+        string text2;
+        try { text2 = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("map not read: " + e.Message);
+            yield break;
+        }
+        var decoded = MapDocument.Decode(text2);
+        if (decoded.Map is null)
+        {
+            Log.Error("map not decoded: " + decoded.Error);
+            Notice("This map could not be read.");
+            CanvasLoading?.Hide();
+            yield break;
+        }
+        (recents ?? Recents.i)?.Add(name);
+        (activeMapSo ??= ActiveMapSO.i).activeMapData = decoded.Map;
+        leaving = true;
+        SceneLoader.Load(SceneName.GameScene);
+    }
+
+    public void On_RecentsButton() => StartCoroutine(RecentsRoutine());
+
+    private IEnumerator RecentsRoutine()
+    {
+        var r = recents ?? Recents.i;
+        if (r is null || !File.Exists(Recents.FilePath)) yield break;
+        MapListData? page = null;
+        yield return r.GetRecentMapInfoRoutine(r.json.Length > 0 ? r.json : Json.ToJson(Recents.Data), p => page = p);
+        if (page is null) yield break;
+        autoload = false;
+        maptype = "-";
+        Log.Info("routineGetRecentMapInfo complete: " + Json.ToJson(page));
+        listingType = MapListingType.Api;
+        if (txtListTitle is not null) txtListTitle.Value = TitleOf(maptype);
+        Clear();
+        foreach (var m in page.data) AddListed(m);
+        if (page.data.Count == 0) ShowEmpty("Maps you play are listed here.");
+    }
+
+    public void On_SearchArea_ValueChanged()
+    {
+        searchterm = inputSearchArea?.Value ?? "";
+        if (searchterm.Length == 0)
+        {
+            CancelInvoke(nameof(InvokeSearch));
+            On_LoadMapsButton("featured");
+            goCanvasMainMenu?.SetActive(true);
+            canvasMainMenu?.ShowHome();
+            goCanvasMapList?.SetActive(false);
+            return;
+        }
+        canvasSearch?.SetActive(true);
+        canvasMainMenu?.HideHome();
+        goCanvasMapList?.SetActive(true);
+        Log.Info("#ml# SearchArea_ValueChanged: " + searchterm);
+        CancelInvoke(nameof(InvokeSearch));
+        Invoke(nameof(InvokeSearch), 1f);
+    }
+
+    public void InvokeSearch()
+    {
+        Log.Info("#ml# Search invokeSearch  #ml#");
+        maptype = "search/" + searchterm;
+        autoload = true;
+        listingType = MapListingType.Api;
+        if (txtListTitle is not null) txtListTitle.Value = TitleOf(maptype);
+        Clear();
+    }
+
+    public void On_SearchArea_EndEdit() => Log.Info("#ml# SearchArea_EndEdit: " + (inputSearchArea?.Value ?? ""));
+
+    public void ResetSearchArea()
+    {
+        if (inputSearchArea is not null) inputSearchArea.Value = "";
+    }
+
+    public void SetSearchMode(bool isActive) => canvasSearch?.SetActive(isActive);
+
+    public void SetPanelMapsTopMargin(float topMargin)
+    {
+        if (panelMaps is null) return;
+        panelMaps.OffsetMin = panelMaps.OffsetMin with { Y = topMargin };
+    }
+
+    public void On_MapAdminClicked(GameObject el2)
+    {
+        if (adminUI is null) return;
+        var nick = TextOf(el2, "TextNick");
+        adminUI.SetInfo(TextOf(el2, "TextMapName"), TextOf(el2, "TextId"), nick.Length >= 3 ? nick[3..] : nick, TextOf(el2, "TextVersion"),
+            TextOf(el2, "TextFeatured"), TextOf(el2, "TextSeasonName"), TextOf(el2, "TextSeasonMapIdx"));
+        adminUI.Show();
+    }
+
+    public void On_ElementLockedClicked(GameObject el2)
+    {
+        var season = TextOf(el2, "TextSeasonName");
+        Log.Info($"locked: {season} unlock {SeasonsSO.i.GetSeasonUnlockIndex(season)} map {TextOf(el2, "TextSeasonMapIdx")}");
+    }
+
+    public void On_SeasonClicked(string sName) => On_LoadMapsButton("season/" + sName);
+
+    public void VersionCanvasKapat() => goVersionCanvas?.SetActive(false);
+
+    public void versionMarketUpdate() => SystemShell.OpenUrl(FrontendLinks.StorePage);
+}
+
+/// <summary>The player's own maps: listing them, the new-map tile and the pop-up of one map.</summary>
+public sealed class MapListLocalUserMaps : Component
+{
+    public CanvasMapList? cc;
+    public MapPopController? mpc;
+    public GameObject? panelNewMap;
+    public string basePath = "";
+
+    protected override void Start()
+    {
+        mpc?.GameObject.SetActive(false);
+        panelNewMap?.SetActive(false);
+        basePath = MapFolders.UserMaps;
+        if (CanvasMapList.listingType == MapListingType.Local) On_ListUserMaps();
+    }
+
+    public void On_ListUserMaps()
+    {
+        CanvasMapList.listingType = MapListingType.Local;
+        Log.Info("On_ListUserMaps");
+        if (cc is null) return;
+        cc.Clear();
+        basePath = MapFolders.UserMaps;
+        string[] files;
+        try { files = Directory.GetFiles(basePath, "*.json"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("own maps not listed: " + e.Message);
+            return;
+        }
+        foreach (var f in files)
+        {
+            var name = Path.GetFileName(f);
+            if (name.StartsWith('.')) continue;
+            cc.AddNewElement(cc.panelElement, cc.panelContent, "", name, "", MapFolders.ScreenshotPath(name), "", "", "My map " + Path.GetFileNameWithoutExtension(name),
+                0, "", -1, false);
+        }
+    }
+
+    public void On_ElementClicked(GameObject el2)
+    {
+        if (CanvasMapList.listingType != MapListingType.Local || mpc is null) return;
+        var name = CanvasMapList.TextOf(el2, "TextMapName");
+        mpc.fileName = name;
+        if (mpc.txtMapName is not null) mpc.txtMapName.Value = "My map " + Path.GetFileNameWithoutExtension(name);
+        Log.Info("OnElementClicked: " + name);
+        mpc.GameObject.SetActive(true);
+    }
+
+    public void On_CreateNewMap()
+    {
+        var name = MapFolders.NextUserMapFileName();
+        var active = ActiveMapSO.i;
+        active.activeMapFileName = name;
+        active.activeMapFilePath = Path.Combine(MapFolders.UserMaps, name);
+        active.activeMapData = null;
+        SceneLoader.Load(SceneName.BuildScene);
+    }
+
+    public void On_DeleteMap(string id)
+    {
+        var path = Path.Combine(MapFolders.UserMaps, Path.GetFileName(id) + ".json");
+        Log.Info("deleting: " + path);
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("not deleted: " + e.Message); return; }
+        Log.Info("deleted: " + path);
+    }
+}
+
+/// <summary>The pop-up of one own map: play it, edit it, publish it (here or in the builder), or delete it.</summary>
+public sealed class MapPopController : Component
+{
+    public string fileName = "";
+    public string basePath = "";
+    public UiText? txtMapName;
+    public MapApiManager? mapApi;
+    public GameObject? pnlMainPop, pnlSend, pnlDelete;
+    public InputField? inputNickName, inputMapName;
+    public UiText? txtResult;
+    public UiImage? sendImage, deleteImage;
+    public UiText? txtDeleteMapName;
+    public CanvasMapList? mlcc;
+    public CanvasMainMenu? canvasMainMenu;
+    public byte[] imgData = Array.Empty<byte>();
+    public PixelImage? imgTex;
+
+    private bool sending;
+
+    protected override void Start()
+    {
+        basePath = MapFolders.UserMaps;
+        pnlSend?.SetActive(false);
+        pnlDelete?.SetActive(false);
+    }
+
+    protected override void OnEnable()
+    {
+        imgTex = new PixelImage(300, 200);
+        imgData = Array.Empty<byte>();
+        var shot = MapFolders.ScreenshotPath(fileName);
+        try
+        {
+            if (fileName.Length > 0 && File.Exists(shot))
+            {
+                imgData = File.ReadAllBytes(shot);
+                imgTex = PixelImage.Decode(imgData, "screenshot") ?? imgTex;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("screenshot not read: " + e.Message); }
+        pnlMainPop?.SetActive(true);
+        pnlSend?.SetActive(false);
+        pnlDelete?.SetActive(false);
+    }
+
+    private Sprite Picture() => new(imgTex ?? new PixelImage(300, 200), null, default, "screenshot");
+
+    public void LoadMapData(string fileName)
+    {
+        var active = ActiveMapSO.i;
+        active.activeMapFileName = fileName;
+        active.activeMapFilePath = Path.Combine(MapFolders.UserMaps, fileName);
+        try
+        {
+            var decoded = MapDocument.Decode(File.ReadAllText(active.activeMapFilePath).Trim());
+            active.activeMapData = decoded.Map;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("own map not read: " + e.Message);
+            active.activeMapData = null;
+        }
+        Log.Info("activeMapData: " + (active.activeMapData is null ? "none" : "loaded"));
+    }
+
+    public void On_Play()
+    {
+        Log.Info("On_Edit: " + fileName);
+        LoadMapData(fileName);
+        var last = LastMapSO.i;
+        last.LastMapName = "My map " + Path.GetFileNameWithoutExtension(fileName);
+        last.LastMapId = "local-" + Path.GetFileNameWithoutExtension(fileName);
+        SceneLoader.Load(SceneName.GameScene);
+    }
+
+    public void On_Edit()
+    {
+        Log.Info("On_Edit: " + fileName);
+        LoadMapData(fileName);
+        SceneLoader.Load(SceneName.BuildScene);
+    }
+
+    public void On_SendEditor()
+    {
+        Builder.BuildScene.showMapSendCanvas = true;
+        On_Edit();
+    }
+
+    public void On_DeleteConfirm()
+    {
+        if (txtDeleteMapName is not null && txtMapName is not null) txtDeleteMapName.Value = txtMapName.Value;
+        if (deleteImage is not null) deleteImage.Sprite = Picture();
+        Log.Info("screenshot: " + MapFolders.ScreenshotPath(fileName));
+        pnlMainPop?.SetActive(false);
+        pnlDelete?.SetActive(true);
+    }
+
+    public void On_Delete()
+    {
+        Log.Info("On_Delete: " + fileName);
+        try { File.Delete(Path.Combine(MapFolders.UserMaps, Path.GetFileName(fileName))); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("not deleted: " + e.Message); }
+        On_Close();
+        mlcc?.On_ListUserMaps();
+    }
+
+    public void On_SendConfirm()
+    {
+        var admin = AdminSO.i;
+        if (inputMapName is not null) inputMapName.Value = admin.isAdminMode ? Settings.GetString(AdminUI.CloneNameKey, "") : "";
+        if (inputNickName is not null) inputNickName.Value = admin.isAdminMode ? Settings.GetString(AdminUI.CloneNickKey, "") : SharedAssets.Get<PrefsSO>().ServerNick;
+        if (txtResult is not null) txtResult.Value = "";
+        if (sendImage is not null) sendImage.Sprite = Picture();
+        pnlMainPop?.SetActive(false);
+        pnlSend?.SetActive(true);
+    }
+
+    public void On_Send()
+    {
+        Log.Info("On_Send");
+        if (sending || mapApi is null) return;
+        var name = (inputMapName?.Value ?? "").Trim();
+        var nick = (inputNickName?.Value ?? "").Trim();
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(Path.Combine(MapFolders.UserMaps, Path.GetFileName(fileName))); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Show("<color=\"#FF0000FF\">" + RichText.Plain(e.Message) + "</color>");
+            return;
+        }
+        var check = MapApiManager.Check(System.Text.Encoding.UTF8.GetString(bytes), name, nick, AdminSO.i.isAdminMode);
+        Show(check);
+        if (check != MapApiManager.Sending) return;
+        sending = true;
+        mapApi.StartCoroutine(mapApi.SaveMapRoutine(name, nick, bytes, name, imgData, r =>
+        {
+            sending = false;
+            Show(MapApiManager.ResultText(r));
+            if (string.IsNullOrEmpty(r.error) && r.res == "success") Invoke(nameof(showNewMaps), 3f);
+        }));
+    }
+
+    private void Show(string text)
+    {
+        if (txtResult is not null) txtResult.Value = text;
+    }
+
+    public void showNewMaps()
+    {
+        pnlSend?.SetActive(false);
+        pnlMainPop?.SetActive(true);
+        mlcc?.On_LoadMapsButton("new");
+        canvasMainMenu?.On_ChangeColorButton(2);
+        GameObject.SetActive(false);
+    }
+
+    public void On_Close()
+    {
+        Log.Info("On_Close: ");
+        GameObject.SetActive(false);
+    }
+}

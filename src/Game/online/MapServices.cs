@@ -1,0 +1,366 @@
+using System.Collections;
+using System.Globalization;
+using Vantor.Engine;
+using Vantor.Game.Multiplayer;
+using Vantor.Game.State;
+
+namespace Vantor.Game.Online;
+
+/// <summary>One entry of a map list.</summary>
+[Serializable]
+public sealed class MapListMapData
+{
+    public string name = "";
+    public string nick = "";
+    public string id = "";
+    public string version = "";
+    public string seasonname = "";
+    public int online;
+    public int featured;
+    public int seasonidx;
+    public bool seasonactive;
+}
+
+/// <summary>One page of a map list; only <see cref="data"/> is read.</summary>
+[Serializable]
+public sealed class MapListData
+{
+    public List<MapListMapData> data = new();
+    public string type = "";
+    public string res = "";
+}
+
+/// <summary>The room information of a map: which room server holds its room.</summary>
+[Serializable]
+public sealed class MapInfoData
+{
+    public string type = "";
+    public string map = "";
+    public int online;
+    public string servername = "";
+    public string ipport = "";
+    public string chatipport = "";
+}
+
+[Serializable]
+public sealed class MapInfoResultData
+{
+    public MapInfoData? result;
+}
+
+/// <summary>The answer of a map upload: "success" in <see cref="res"/>, or a message for the player.</summary>
+[Serializable]
+public sealed class ResultMapUpload
+{
+    public string ip = "";
+    public string res = "";
+    public string map = "";
+    public string nick = "";
+    public string error = "";
+}
+
+/// <summary>The answer of the fetch of a map by name.</summary>
+[Serializable]
+public sealed class ResultMapData
+{
+    public string res = "";
+    public string map = "";
+    public string data = "";
+}
+
+/// <summary>Pages of the server's map lists.</summary>
+public sealed class MapListApiManager : Component
+{
+    public static MapListApiManager? i { get => iLocal.Value; private set => iLocal.Value = value; }
+    private static readonly RuntimeLocal<MapListApiManager?> iLocal = new((MapListApiManager?)null);
+
+    public ApiConfigSO? apiConfigSO;
+    public AdminSO? adminSo;
+    public MapListData? resMapListData;
+    /// <summary>Debugging: set to fetch the page of <see cref="type"/> at <see cref="idx"/>.</summary>
+    public bool b_getMapList;
+    public string type = "featured";
+    public int idx = 10;
+
+    private ApiConfigSO Api => apiConfigSO ??= ApiConfigSO.i;
+
+    protected override void Start() => i = this;
+
+    protected override void OnDestroy()
+    {
+        if (i == this) i = null;
+    }
+
+    protected override void Update()
+    {
+        if (!b_getMapList) return;
+        b_getMapList = false;
+        StartCoroutine(GetMapListRoutine(type, idx, 25, _ => { }));
+    }
+
+    /// <summary>The list's page address; the list type goes into the path as typed (search texts with spaces and slashes too).</summary>
+    public string PageUrl(string type, int idx, int limit)
+        => string.Format(CultureInfo.InvariantCulture, Api.urlMapListApi, type, idx, limit);
+
+    public IEnumerator GetMapListRoutine(string type, int idx, int limit, Action<MapListData> cb)
+    {
+        if ((adminSo ??= AdminSO.i).isAdminMode && limit == 1) limit = 2;
+        var url = PageUrl(type, idx, limit);
+        HttpResult? r = null;
+        yield return ServiceRequest.Get(url, x => r = x);
+        if (!r!.Ok)
+        {
+            Log.Error($"#ml# {url}: {r.Error}");
+            yield break;
+        }
+        if (!ServiceRequest.TryDecode<MapListData>(r.Text, trim: true, out var page, out var error))
+        {
+            Log.Error($"#ml# {url}: {error}");
+            yield break;
+        }
+        resMapListData = page;
+        cb(page);
+    }
+}
+
+/// <summary>The room information of a map: the room server that holds (or will hold) its room.</summary>
+public sealed class MapMatchApiManager : Component
+{
+    public static MapMatchApiManager? i { get => iLocal.Value; private set => iLocal.Value = value; }
+    private static readonly RuntimeLocal<MapMatchApiManager?> iLocal = new((MapMatchApiManager?)null);
+
+    public ApiConfigSO? apiConfigSO;
+    public MapInfoData? result;
+
+    protected override void Start() => i = this;
+
+    protected override void OnDestroy()
+    {
+        if (i == this) i = null;
+    }
+
+    public IEnumerator GetMapMatchInfoRoutine(string mapname, Action<MapInfoResultData> cb)
+    {
+        var url = (apiConfigSO ??= ApiConfigSO.i).urlMapMatchApi + mapname;
+        Log.Warning("match url: " + url);
+        HttpResult? r = null;
+        yield return ServiceRequest.Get(url, x => r = x);
+        if (!r!.Ok)
+        {
+            Log.Error("GetMapMatchInfoRoutine " + r.Error);
+            yield break;
+        }
+        if (!ServiceRequest.TryDecode<MapInfoResultData>(r.Text, trim: true, out var info, out var error) || info.result is null)
+        {
+            Log.Error("GetMapMatchInfoRoutine " + (error.Length > 0 ? error : "no result"));
+            yield break;
+        }
+        result = info.result;
+        cb(info);
+    }
+
+    /// <summary>Writes a map's room information where the play scene and the invite screen read it.</summary>
+    public static void Apply(MapInfoData r)
+    {
+        GameNetworkSO.i.serverIpport = r.ipport;
+        GameNetworkSO.i.serverRoom = r.map;
+        InviteRoom.ServerName = r.servername;
+        InviteRoom.RoomName = r.map;
+    }
+}
+
+/// <summary>The room the invitation screen offers (its server's name and the room).</summary>
+public static class InviteRoom
+{
+    public static string ServerName = "";
+    public static string RoomName = "";
+}
+
+/// <summary>Uploads of the player's maps, and the fetch of a map by name.</summary>
+public sealed class MapApiManager : Component
+{
+    public ApiConfigSO? apiConfigSO;
+    public AdminSO? adminSo;
+    public ResultMapData? resMapData;
+    public string imgName = "";
+    public bool b_saveMap, b_getMap;
+    public string mapName = "testmap", nickName = "testnick";
+
+    private ApiConfigSO Api => apiConfigSO ??= ApiConfigSO.i;
+
+    /// <summary>Longest map name and nick, and the shortest of both.</summary>
+    public const int MaxMapName = 20, MaxNick = 15, MinLength = 3;
+
+    protected override void Update()
+    {
+        if (b_saveMap)
+        {
+            b_saveMap = false;
+            StartCoroutine(SaveMapRoutine(mapName, nickName, Array.Empty<byte>(), "", Array.Empty<byte>(), r => Log.Info("b_saveMap: " + r.res)));
+        }
+        if (b_getMap)
+        {
+            b_getMap = false;
+            StartCoroutine(GetMapRoutine(mapName));
+        }
+    }
+
+    /// <summary>
+    /// The first reason, in order, not to send a map (the message a player sees), or "Please wait. Sending map..."
+    /// when it may go. Name and nick are judged trimmed.
+    /// </summary>
+    public static string Check(string mapText, string mapname, string nick, bool adminMode)
+    {
+        mapname = (mapname ?? "").Trim();
+        nick = (nick ?? "").Trim();
+        if (!mapText.Contains("FinishProp", StringComparison.Ordinal)) return "Please add a Finish to your map";
+        if (!mapText.Contains("FinishTestComplete", StringComparison.Ordinal) && !adminMode) return "Please finish your map in map editor once before uploading";
+        if (mapname.Length == 0) return "Please enter map name";
+        if (nick.Length == 0) return "Please enter your nick name";
+        if (mapname.Length > MaxMapName) return "Map name is very long";
+        if (nick.Length > MaxNick) return "Nick name is very long";
+        if (mapname.Length < MinLength) return "Map name is very short";
+        if (nick.Length < MinLength) return "Nick name is very short";
+        return Sending;
+    }
+
+    public const string Sending = "Please wait. Sending map...";
+
+    /// <summary>Uploads a map; <paramref name="appver"/> and <paramref name="propCount"/> come from the builder's publish dialog only.</summary>
+    public IEnumerator SaveMapRoutine(string mapname, string nick, byte[] mapdata, string imgName, byte[] imgData, Action<ResultMapUpload> cb,
+        string? appver = null, int? propCount = null)
+    {
+        this.imgName = imgName;
+        var form = new MultipartForm().AddField("nick", nick);
+        var admin = adminSo ??= AdminSO.i;
+        if (admin.isAdminMode) form.AddField("auth", admin.AdminAuthToken);
+        form.AddField("version", Api.MapFormatVersion);
+        if (appver is not null) form.AddField("appver", appver);
+        if (propCount is { } n) form.AddField("propCount", n.ToString(CultureInfo.InvariantCulture));
+        form.AddFile("img", "img.jpg", "image/jpeg", imgData ?? Array.Empty<byte>());
+        form.AddFile("map", "map.json", "application/json", mapdata ?? Array.Empty<byte>());
+        HttpResult? r = null;
+        yield return ServiceRequest.PostMultipart(Api.urlMapUploadApi + mapname, form, x => r = x);
+        if (!r!.Ok)
+        {
+            Log.Error("SaveMapRoutine: " + r.Error);
+            cb(new ResultMapUpload { error = r.Error, res = r.Error });
+            yield break;
+        }
+        if (!ServiceRequest.TryDecode<ResultMapUpload>(r.Text, trim: false, out var answer, out var error))
+            answer = new ResultMapUpload { error = error, res = "The map service gave an answer that could not be read." };
+        cb(answer);
+    }
+
+    public IEnumerator GetMapRoutine(string mapname)
+    {
+        HttpResult? r = null;
+        yield return ServiceRequest.Get(Api.urlMapUploadApi + mapname, x => r = x);
+        if (!r!.Ok)
+        {
+            Log.Error("GetMapRoutine: " + r.Error);
+            resMapData = null;
+            yield break;
+        }
+        resMapData = ServiceRequest.TryDecode<ResultMapData>(r.Text, trim: true, out var data, out _) ? data : null;
+    }
+
+    /// <summary>The result text of an upload: green for an answer of the service, red for a failure.</summary>
+    public static string ResultText(ResultMapUpload r)
+    {
+        const string green = "<color=\"#00C625FF\">", red = "<color=\"#FF0000FF\">", end = "</color>";
+        if (string.IsNullOrEmpty(r.error))
+            return green + (r.res == "success" ? "Map Sent Successfully, Your map listed in new maps menu!" : Engine.UI.RichText.Plain(r.res)) + end;
+        return red + Engine.UI.RichText.Plain(r.res) + end;
+    }
+}
+
+/// <summary>
+/// The recently played maps: the 20 latest names, most recent first, kept in "userdata/recents.json" (written
+/// atomically) and shared by every component of the run.
+/// </summary>
+public sealed class Recents : Component
+{
+    [Serializable]
+    public sealed class RecentsData
+    {
+        public List<string> list_recents = new();
+    }
+
+    public const int Max = 20;
+
+    public static Recents? i { get => iLocal.Value; private set => iLocal.Value = value; }
+    private static readonly RuntimeLocal<Recents?> iLocal = new((Recents?)null);
+
+    /// <summary>The list, shared by every Recents component of the run.</summary>
+    public static RecentsData Data => SharedAssets.Get<RecentsStore>().Data;
+
+    public ApiConfigSO? apiConfigSO;
+    public string json = "";
+
+    /// <summary>Holds the list for the program run.</summary>
+    public sealed class RecentsStore : SharedAsset
+    {
+        public RecentsData Data = new();
+    }
+
+    public static string FilePath => Path.Combine(AppPaths.PersistentDataPath, "userdata", "recents.json");
+
+    protected override void Start()
+    {
+        i = this;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            if (!File.Exists(FilePath)) return;
+            json = File.ReadAllText(FilePath);
+            var r = Json.FromJson<RecentsData>(json);
+            if (r.Ok && r.Value is { } d)
+            {
+                d.list_recents.RemoveAll(string.IsNullOrEmpty);
+                if (d.list_recents.Count > Max) d.list_recents.RemoveRange(Max, d.list_recents.Count - Max);
+                SharedAssets.Get<RecentsStore>().Data = d;
+            }
+            else Log.Warning("recents.json not read: " + r.Error);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("recents.json not read: " + e.Message);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (i == this) i = null;
+    }
+
+    public void Add(string name)
+    {
+        var list = Data.list_recents;
+        list.Remove(name);
+        list.Insert(0, name);
+        if (list.Count > Max) list.RemoveRange(Max, list.Count - Max);
+        json = Json.ToJson(Data);
+        try { AtomicFile.WriteAllText(FilePath, json); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("recents.json not written: " + e.Message); }
+    }
+
+    public void Remove(string name)
+    {
+        Log.Info("Recents.Remove : " + name);
+        Data.list_recents.Remove(name);
+    }
+
+    public IEnumerator GetRecentMapInfoRoutine(string recents_json, Action<MapListData> cb)
+    {
+        HttpResult? r = null;
+        yield return ServiceRequest.PostForm((apiConfigSO ??= ApiConfigSO.i).urlMapListRecentsApi, new[] { new KeyValuePair<string, string>("recents", recents_json) }, x => r = x);
+        if (!r!.Ok)
+        {
+            Log.Error("GetRecentMapInfoRoutine: " + r.Error);
+            yield break;
+        }
+        if (ServiceRequest.TryDecode<MapListData>(r.Text, trim: true, out var page, out var error)) cb(page);
+        else Log.Error("GetRecentMapInfoRoutine: " + error);
+    }
+}
