@@ -1,7 +1,8 @@
 using System.Numerics;
+using Vantor.Engine;
 using Vantor.Engine.UI;
 
-namespace Vantor.Engine.Tests.UI;
+namespace Vantor.Testing;
 
 /// <summary>Mouse and keyboard as a test drives them, written into the input at the start of each frame.</summary>
 public sealed class FakeDevices : IInputBackend
