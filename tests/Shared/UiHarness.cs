@@ -88,8 +88,8 @@ public sealed class UiHarness : IDisposable
     }
 
     /// <summary>Lays out, draws and rasterises the frame's interface.</summary>
-    public PixelImage Snapshot(UiColor? background = null)
-        => SkiaUiRenderer.Rasterize(Ui.BuildDrawList(), background ?? UiColor.Black);
+    public Picture Snapshot(Color? background = null)
+        => SkiaUiRenderer.Rasterize(Ui.BuildDrawList(), background ?? Color.Black);
 
     public static Vector2 CenterOf(Component c)
     {

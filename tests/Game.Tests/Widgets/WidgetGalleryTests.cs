@@ -7,13 +7,13 @@ namespace Vantor.Game.Tests.Widgets;
 public class WidgetGalleryTests
 {
     /// <summary>Pixels inside a screen rectangle that differ clearly from a colour.</summary>
-    private static int CountDifferent(PixelImage img, RectF r, UiColor than)
+    private static int CountDifferent(Picture img, RectF r, Color than)
     {
         var n = 0;
         for (var y = (int)MathF.Max(0, r.Y); y < (int)MathF.Min(img.Height, r.YMax); y++)
             for (var x = (int)MathF.Max(0, r.X); x < (int)MathF.Min(img.Width, r.XMax); x++)
             {
-                var c = img.GetPixel(x, y);
+                Color c = img.GetPixel(x, y);
                 if (MathF.Abs(c.R - than.R) + MathF.Abs(c.G - than.G) + MathF.Abs(c.B - than.B) > 0.3f) n++;
             }
         return n;
@@ -29,10 +29,10 @@ public class WidgetGalleryTests
         GameObject.Find("GalleryCanvas")!.GetComponent<WidgetGalleryController>()!.SnapshotPath = path;
         u.Step(4);
         Assert.True(File.Exists(path));
-        var img = PixelImage.Load(path)!;
+        var img = Picture.Load(path)!;
         Assert.Equal((1600, 900), (img.Width, img.Height));
 
-        var bgColor = img.GetPixel(5, 895);
+        Color bgColor = img.GetPixel(5, 895);
         foreach (var name in new[] { "Title", "ButtonsLabel", "TogglesLabel", "SlidersLabel", "InputsLabel", "RichLabel", "ListLabel" })
         {
             var t = GameObject.Find(name)!.GetComponent<Text>()!;
@@ -45,7 +45,7 @@ public class WidgetGalleryTests
         var white = 0;
         for (var y = (int)label.Y; y < (int)label.YMax; y++)
             for (var x = (int)label.X; x < (int)label.XMax; x++)
-                if (img.GetPixel(x, y) is { R: > 0.85f, G: > 0.85f, B: > 0.85f }) white++;
+                if (img.GetPixel(x, y) is { R: > 216, G: > 216, B: > 216 }) white++;
         Assert.True(white > 30, $"label pixels {white}");
         Directory.Delete(dir, true);
     }
