@@ -29,7 +29,8 @@ public static class MapBrowserScreens
         area.GameObject.AddComponent<MapListApiManager>();
         area.GameObject.AddComponent<MapApiManager>();
         area.GameObject.AddComponent<MapMatchApiManager>();
-        area.GameObject.AddComponent<Recents>();
+        // The recents live beside the menu, not in the list area, so they are there before any list is shown.
+        list.recents = new GameObject("Recents", scene).AddComponent<Recents>();
         list.canvasMainMenu = main;
         list.goCanvasMapList = area.GameObject;
         list.goCanvasMainMenu = main.goHome;
