@@ -230,7 +230,7 @@ public static class MapBrowserScreens
 
         var del = Theme.PanelBox("pnlDelete", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(900, 700));
         pop.pnlDelete = del.GameObject;
-        Theme.Label("txtDeleteTitle", del, "Delete this map?", TextAnchor.UpperLeft, new Vector2(56, 36), new Vector2(800, 80), 50).FontStyle = FontStyle.Bold;
+        Theme.Label("txtDeleteMapTitle", del, "Delete this map?", TextAnchor.UpperLeft, new Vector2(56, 36), new Vector2(800, 80), 50).FontStyle = FontStyle.Bold;
         pop.txtDeleteMapName = Theme.Label("txtMapName", del, "", TextAnchor.UpperLeft, new Vector2(56, 120), new Vector2(800, 60), 34, Theme.TextDim);
         pop.deleteImage = UiFactory.CreateImage("Image", del, TextAnchor.UpperCenter, new Vector2(0, 200), new Vector2(450, 300), Placeholder, Color.White);
         Theme.Button("btnDeleteYes", del, "Delete", TextAnchor.LowerRight, new Vector2(-56, -40), new Vector2(340, 84), Theme.ButtonStyle.Danger).OnClick.AddListener(pop.On_Delete);
