@@ -49,7 +49,7 @@ public static class PlayHud
         else
         {
             // A dark band behind the hints keeps them readable over bright floors and sky.
-            UiFactory.CreatePanel("KeysBand", hud, TextAnchor.LowerRight, new Vector2(-12, -12), new Vector2(544, 56), new UiColor(0.05f, 0.06f, 0.09f, 0.55f)).RaycastTarget = false;
+            UiFactory.CreatePanel("KeysBand", hud, TextAnchor.LowerRight, new Vector2(-12, -12), new Vector2(544, 56), new Color(0.05f, 0.06f, 0.09f, 0.55f)).RaycastTarget = false;
             UiFactory.CreateText("txtKeys", hud, KeyHints, TextAnchor.LowerRight, new Vector2(-24, -20), new Vector2(520, 40), 26, Dim, TextAnchor.LowerRight);
         }
 
