@@ -125,46 +125,60 @@ public sealed class GameNetwork : Component
         {
             handlersOn = true;
             socket.Opened += OnOpen;
-            On("register", OnRegister);
-            On("disconnected", _ => { });
-            On("leaveroom", OnLeaveRoom);
-            On("connectToRoom", OnConnectToRoomEvent);
-            On("playersPos", OnPlayersPos);
-            On("playersinfo", OnPlayersInfo);
-            On("levelcomplete", OnLevelComplete);
-            On("scores", OnScores);
-            On("ranking", OnRanking);
-            On("servertime", _ => { }, "Network OnServerTime: ");
-            On("chatinfo", a => Chat("info", Str(a, "info"), "", ""));
-            On("chatmessage", OnChatMessage);
-            On("chatking", a => Chat("king", Cut(Str(a, "newking"), 15), "", ""));
-            On("notification", a => Chat("notification", Str(a, "noti"), "", ""));
-            On("adsupdate", _ => { });
-            On("trap", OnTrap, "Network OnTrap: ");
-            On("info", OnInfo);
-            On("dc", OnDc);
+            foreach (var (name, handler) in Handlers) socket.On(name, handler);
         }
         socket.Connect();
     }
 
     private bool handlersOn;
+    private List<(string Name, Action<JsonElement?> Handler)>? handlers;
 
-    /// <summary>Registers a handler that logs and drops a payload it cannot read.</summary>
-    private void On(string name, Action<JsonElement> handler, string? errorPrefix = null)
+    /// <summary>The server events in the order they are registered, each reading its payload safely.</summary>
+    private List<(string Name, Action<JsonElement?> Handler)> Handlers => handlers ??= new()
     {
-        socket!.On(name, arg =>
+        Guarded("register", OnRegister),
+        Guarded("disconnected", _ => { }),
+        Guarded("leaveroom", OnLeaveRoom),
+        Guarded("connectToRoom", OnConnectToRoomEvent),
+        Guarded("playersPos", OnPlayersPos),
+        Guarded("playersinfo", OnPlayersInfo),
+        Guarded("levelcomplete", OnLevelComplete),
+        Guarded("scores", OnScores),
+        Guarded("ranking", OnRanking),
+        Guarded("servertime", _ => { }, "Network OnServerTime: "),
+        Guarded("chatinfo", a => Chat("info", Str(a, "info"), "", "")),
+        Guarded("chatmessage", OnChatMessage),
+        Guarded("chatking", a => Chat("king", Cut(Str(a, "newking"), 15), "", "")),
+        Guarded("notification", a => Chat("notification", Str(a, "noti"), "", "")),
+        Guarded("adsupdate", _ => { }),
+        Guarded("trap", OnTrap, "Network OnTrap: "),
+        Guarded("info", OnInfo),
+        Guarded("dc", OnDc),
+    };
+
+    /// <summary>A handler that logs and drops a payload it cannot read, leaving everything as it was.</summary>
+    private (string, Action<JsonElement?>) Guarded(string name, Action<JsonElement> handler, string? errorPrefix = null) => (name, arg =>
+    {
+        if (IsDestroyed) return;
+        try
         {
-            if (IsDestroyed) return;
-            try
-            {
-                handler(arg ?? default);
-            }
-            catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or FormatException or ArgumentException or NullReferenceException)
-            {
-                Log.Error((errorPrefix ?? "Network " + name + ": ") + e.Message);
-            }
-        });
+            handler(arg ?? default);
+        }
+        catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or FormatException or ArgumentException or NullReferenceException)
+        {
+            Log.Error((errorPrefix ?? "Network " + name + ": ") + e.Message);
+        }
+    });
+
+    /// <summary>Handles one server event as if the connection had delivered it (tools and tests).</summary>
+    internal void Receive(string name, JsonElement? arg)
+    {
+        foreach (var (n, h) in Handlers)
+            if (n == name) h(arg);
     }
+
+    /// <summary>Sees every event this session emits, sent or not (tools and tests).</summary>
+    internal Action<string, JsonObject>? Sent;
 
     protected override void Update()
     {
@@ -215,7 +229,11 @@ public sealed class GameNetwork : Component
         Emit("joinroom", o);
     }
 
-    private bool Emit(string name, JsonObject o) => socket is not null && socket.Emit(name, o);
+    private bool Emit(string name, JsonObject o)
+    {
+        Sent?.Invoke(name, o);
+        return socket is not null && socket.Emit(name, o);
+    }
 
     public JsonObject GetPrefJson() => new()
     {
@@ -316,8 +334,9 @@ public sealed class GameNetwork : Component
     {
         var p = FixPosition(t);
         var r = t.Rotation;
-        if (!(Math.Abs(p.X - last_x) > 0.001f || Math.Abs(p.Y - last_y) > 0.001f || Math.Abs(p.Z - last_z) > 0.001f
-              || Math.Abs(r.Y - last_ry) > 0.001f || Math.Abs(r.W - last_rw) > 0.001f)) return;
+        // Nothing sent yet (NaN) counts as a change.
+        if (Math.Abs(p.X - last_x) <= 0.001f && Math.Abs(p.Y - last_y) <= 0.001f && Math.Abs(p.Z - last_z) <= 0.001f
+            && Math.Abs(r.Y - last_ry) <= 0.001f && Math.Abs(r.W - last_rw) <= 0.001f) return;
         if (!SendMove(t, p, r)) return;
         last_x = p.X;
         last_y = p.Y;
@@ -345,7 +364,7 @@ public sealed class GameNetwork : Component
 
     private bool SendMove(Transform t, Vector3 p, Quaternion r)
     {
-        if (socket is not { State: SocketIoClientState.Open }) return false;
+        if (socket is not { State: SocketIoClientState.Open } && Sent is null) return false;
         var l = t.LocalPosition;
         var o = new JsonObject
         {
@@ -354,7 +373,8 @@ public sealed class GameNetwork : Component
             ["ry"] = r.Y, ["rw"] = r.W,
             ["pr"] = t.Parent?.GameObject.Name ?? "-",
         };
-        return Emit("move", o);
+        // Watched sessions (tests, tools) count what they saw as sent.
+        return Emit("move", o) || Sent is not null;
     }
 
     // ---- server events ---------------------------------------------------------------------------------------
@@ -377,7 +397,7 @@ public sealed class GameNetwork : Component
     }
 
     /// <summary>Applies a position batch; skipped whole when the last one was handled less than 0.05 s ago.</summary>
-    public void OnPlayersPos(JsonElement a)
+    private void OnPlayersPos(JsonElement a)
     {
         var now = Time.UnscaledTime;
         if (now - last_pos < ratelimit_pos) return;
@@ -430,7 +450,7 @@ public sealed class GameNetwork : Component
         }
     }
 
-    public void OnPlayersInfo(JsonElement a)
+    private void OnPlayersInfo(JsonElement a)
     {
         var res = a.GetProperty("res");
         if (res.ValueKind != JsonValueKind.Object) throw new InvalidOperationException("res is not an object");

@@ -81,17 +81,26 @@ public static class MultiplayerParts
         hud.Scoreboard.panelJoin = keypadCanvas;
         if (hud.Scoreboard.Transform.Find("Panel")?.GameObject.GetComponent<UiRect>() is { } board)
         {
-            Theme.Button("btnJoinRoom", board, "Join a room", TextAnchor.LowerLeft, new Vector2(30, -30), new Vector2(260, 64), Theme.ButtonStyle.Quiet, 26)
+            HiddenButton("btnJoinRoom", board, "Join a room", TextAnchor.LowerLeft, new Vector2(30, -30), new Vector2(260, 64), 26)
                 .OnClick.AddListener(hud.Scoreboard.On_JoinButton);
-            Theme.Button("btnInvite", board, "Invite a friend", TextAnchor.LowerRight, new Vector2(-30, -30), new Vector2(260, 64), Theme.ButtonStyle.Quiet, 26)
+            HiddenButton("btnInvite", board, "Invite a friend", TextAnchor.LowerRight, new Vector2(-30, -30), new Vector2(260, 64), 26)
                 .OnClick.AddListener(share.Invite);
         }
         if (settings.Settings.Transform.Find("Panel")?.GameObject.GetComponent<UiRect>() is { } box)
-            Theme.Button("btnInvite", box, "Invite a friend", TextAnchor.LowerRight, new Vector2(-56, -44), new Vector2(300, 84), Theme.ButtonStyle.Normal, 28)
+            HiddenButton("btnInvite", box, "Invite a friend", TextAnchor.LowerRight, new Vector2(-56, -44), new Vector2(300, 84), 28)
                 .OnClick.AddListener(share.Invite);
         // Closing the settings may have changed the nick or flag: the room hears of it.
         settings.Settings.SettingsClosed.AddListener(net.SendPlayerInfo);
         return new PlayParts(net, sender, template, notices, chat, chatInput, keypad, invite, share);
+    }
+
+    /// <summary>A quiet button on a panel that is built hidden.</summary>
+    private static Button HiddenButton(string name, Component parent, string label, TextAnchor anchor, Vector2 pos, Vector2 size, float fontSize)
+    {
+        var b = UiFactory.CreateButton(name, parent, label, anchor, pos, size, fontSize);
+        Theme.Style(b, Theme.ButtonStyle.Quiet);
+        Theme.AddFocusRing(b);
+        return b;
     }
 
     private static InviteUI AddInvite(GameObject go, JoinCanvas keypad, bool playScene)
@@ -134,6 +143,9 @@ public static class MultiplayerParts
         // The tag turns as a whole; its badge needs no turning of its own.
         if (tag.Level.Transform.Parent?.GameObject.GetComponent<FaceCamera>() is { } face) face.Enabled = false;
         tag.Nick.Text = "nickname";
+        // The tag waits for the player's information, the badge for the first movement.
+        tag.Nick.GameObject.SetActive(false);
+        tag.Level.Transform.Parent!.GameObject.SetActive(false);
         var av = go.AddComponent<NetworkPlayerMp>();
         av.playerModel = model;
         av.txtNick = tag.Nick.GameObject;
