@@ -198,7 +198,7 @@ public static class MultiplayerParts
         field.OnSubmit.AddListener(_ => net.ChatInputSend());
         var send = Theme.Button("btnChatSend", field, "Send", TextAnchor.MiddleRight, new Vector2(130, 0), new Vector2(120, 60), Theme.ButtonStyle.Normal, 24);
         send.OnClick.AddListener(net.ChatInputSend);
-        var button = Theme.Button("btnChat", canvas, "Chat (C)", TextAnchor.LowerLeft, new Vector2(24, -236), new Vector2(180, 56), Theme.ButtonStyle.Quiet, 24);
+        var button = Theme.Button("btnChatOpen", canvas, "Chat (C)", TextAnchor.LowerLeft, new Vector2(24, -236), new Vector2(180, 56), Theme.ButtonStyle.Quiet, 24);
         button.OnClick.AddListener(() =>
         {
             field.GameObject.SetActive(true);

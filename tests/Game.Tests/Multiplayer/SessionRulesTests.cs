@@ -127,7 +127,7 @@ public sealed class SessionRulesTests : IDisposable
     public void CompletionsAreLabelledAndTooShortOnesSendNothing()
     {
         mp.Network.SendLevelComplete("Tester", 0, TimeSpan.FromSeconds(0.05));
-        Assert.Empty(sent.Where(s => s.Name is "levelcomplete" or "newscore" or "chatking"));
+        Assert.DoesNotContain(sent, s => s.Name is "levelcomplete" or "newscore" or "chatking");
 
         const string nick = "ABCDEFGHIJKLMNOPQRST";
         mp.Network.SendLevelComplete(nick, 0, TimeSpan.FromSeconds(12.5));
