@@ -17,33 +17,15 @@ public sealed class GameNetworkSO : SharedAsset
     /// <summary>The room to join: the map-match service names it after the map.</summary>
     public string serverRoom = "testmap";
 
-    /// <summary>The check value every join carries ("c"); the room servers expect the same value.</summary>
-    public int coinKontrol = RoomCheck.Value;
-}
+    /// <summary>The check value every "joinroom" carries ("c"); built in from the services' settings file.</summary>
+    public int coinKontrol = BuiltCheckValue.Value;
 
-/// <summary>
-/// The join check value, taken when the program is built from the room servers' own settings file (embedded in the
-/// game), so that the game and the servers never disagree about it.
-/// </summary>
-public static class RoomCheck
-{
-    public const string ResourceName = "Vantor.Game.multiplayer.rooms.json";
-
-    public static int Value { get; } = Read();
-
-    private static int Read()
+    /// <summary>"Rooms:CheckValue" of the services' appsettings.json, which is built into this assembly.</summary>
+    internal static readonly Lazy<int> BuiltCheckValue = new(() =>
     {
-        try
-        {
-            using var s = typeof(RoomCheck).Assembly.GetManifestResourceStream(ResourceName);
-            if (s is null) return 0;
-            using var doc = JsonDocument.Parse(s, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            return doc.RootElement.TryGetProperty("Rooms", out var rooms) && rooms.TryGetProperty("CheckValue", out var c) && c.TryGetInt32(out var v) ? v : 0;
-        }
-        catch (JsonException e)
-        {
-            Log.Error("room check value not read: " + e.Message);
-            return 0;
-        }
-    }
+        using var s = typeof(GameNetworkSO).Assembly.GetManifestResourceStream("Vantor.Game.services.appsettings.json")
+                      ?? throw new InvalidOperationException("the services' settings are not built into the game");
+        using var doc = JsonDocument.Parse(s, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        return doc.RootElement.GetProperty("Rooms").GetProperty("CheckValue").GetInt32();
+    });
 }
