@@ -43,6 +43,9 @@ public sealed class GameUIHelpers : Component
 
     protected override void Update()
     {
+        // A line sent from the desktop hides the input; the typing box goes with it.
+        if (chatTextCanvas is { ActiveSelf: true } && chatInputField is { GameObject.ActiveSelf: false } && chatTextCanvas != chatInputField.GameObject)
+            chatTextCanvas.SetActive(false);
         if (Input.GetKeyDown(Key.C) && chatInputField is not null)
         {
             chatInputField.GameObject.SetActive(true);

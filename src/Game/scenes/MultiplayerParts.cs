@@ -20,12 +20,12 @@ public static class MultiplayerParts
 
     public sealed record MenuParts(JoinCanvas Keypad, InviteUI Invite, InviteIpUI Offer, Button JoinButton);
 
-    private static Material[]? skins;
-
-    /// <summary>The avatars' skins, one per figure colour.</summary>
-    public static Material[] Skins => skins ??= FigureSkins.Colours
+    private static readonly Lazy<Material[]> skins = new(() => FigureSkins.Colours
         .Select((c, i) => new Material(Shader.Standard) { Name = "player skin " + i, Color = c })
-        .ToArray();
+        .ToArray());
+
+    /// <summary>The avatars' skins, one per figure colour (shared by every run of the process).</summary>
+    public static Material[] Skins => skins.Value;
 
     /// <summary>The room session of the play scene, with its panels, wired to the scene's player, keys and scoreboard.</summary>
     public static PlayParts BuildPlay(Scene scene, Transform player, PlayHud.Parts hud, SettingsPanel.Parts settings, Movement.InputManager input,
@@ -49,10 +49,10 @@ public static class MultiplayerParts
         var canvas = Theme.Canvas("MpCanvas", sortingOrder: 5, navigable: false);
         var notices = BuildNotices(canvas);
         net.mpCanvas = notices;
-        var (chat, chatInput, chatButton) = BuildChat(canvas, net);
+        var (chat, chatInput, typing, chatButton) = BuildChat(canvas, net);
         net.chatCanvas = chat;
         net.chatInput = chatInput;
-        hud.Keys.chatTextCanvas = chat.GameObject;
+        hud.Keys.chatTextCanvas = typing;
         hud.Keys.chatInputField = chatInput;
         hud.Keys.gameNetwork = net;
         input.chatTextInput = chatInput;
@@ -87,7 +87,7 @@ public static class MultiplayerParts
                 .OnClick.AddListener(share.Invite);
         }
         if (settings.Settings.Transform.Find("Panel")?.GameObject.GetComponent<UiRect>() is { } box)
-            HiddenButton("btnInvite", box, "Invite a friend", TextAnchor.LowerRight, new Vector2(-56, -44), new Vector2(300, 84), 28)
+            HiddenButton("btnInvite", box, "Invite a friend", TextAnchor.UpperRight, new Vector2(-130, 36), new Vector2(300, 72), 28)
                 .OnClick.AddListener(share.Invite);
         // Closing the settings may have changed the nick or flag: the room hears of it.
         settings.Settings.SettingsClosed.AddListener(net.SendPlayerInfo);
@@ -179,7 +179,7 @@ public static class MultiplayerParts
         return mp;
     }
 
-    private static (ChatCanvas, InputField, Button) BuildChat(Canvas canvas, GameNetwork net)
+    private static (ChatCanvas, InputField, GameObject, Button) BuildChat(Canvas canvas, GameNetwork net)
     {
         var panel = UiFactory.CreateRect("ChatPanel", canvas, TextAnchor.MiddleLeft, new Vector2(24, 120), new Vector2(720, 330));
         var list = panel.GameObject.AddComponent<VerticalLayoutGroup>();
@@ -193,19 +193,22 @@ public static class MultiplayerParts
         var chat = panel.GameObject.AddComponent<ChatCanvas>();
         chat.chatTextItem = line.GameObject;
 
-        var field = Theme.Field("ChatInput", canvas, "Say something (Enter sends)", TextAnchor.LowerLeft, new Vector2(24, -160), new Vector2(720, 60), 26);
+        // The typing box (C opens it) apart from the lines, which stay on screen while chat is on.
+        var typing = UiFactory.CreateRect("ChatTextCanvas", canvas, TextAnchor.LowerLeft, new Vector2(24, -160), new Vector2(860, 60));
+        var field = Theme.Field("ChatInput", typing, "Say something (Enter sends)", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(720, 60), 26);
         field.CharacterLimit = 80;
         field.OnSubmit.AddListener(_ => net.ChatInputSend());
-        var send = Theme.Button("btnChatSend", field, "Send", TextAnchor.MiddleRight, new Vector2(130, 0), new Vector2(120, 60), Theme.ButtonStyle.Normal, 24);
+        var send = Theme.Button("btnChatSend", typing, "Send", TextAnchor.UpperLeft, new Vector2(734, 0), new Vector2(120, 60), Theme.ButtonStyle.Normal, 24);
         send.OnClick.AddListener(net.ChatInputSend);
+        typing.GameObject.SetActive(false);
         var button = Theme.Button("btnChatOpen", canvas, "Chat (C)", TextAnchor.LowerLeft, new Vector2(24, -236), new Vector2(180, 56), Theme.ButtonStyle.Quiet, 24);
         button.OnClick.AddListener(() =>
         {
+            typing.GameObject.SetActive(true);
             field.GameObject.SetActive(true);
-            chat.GameObject.SetActive(true);
             net.ChatInputFocus();
         });
-        return (chat, field, button);
+        return (chat, field, typing.GameObject, button);
     }
 
     /// <summary>The room-code keypad, on a dialog of its own (hidden).</summary>
