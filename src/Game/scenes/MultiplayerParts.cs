@@ -168,11 +168,11 @@ public static class MultiplayerParts
         var info = Theme.PanelBox("panelInfo", canvas, TextAnchor.MiddleCenter, new Vector2(0, -160), new Vector2(1100, 160));
         mp.txtInfo = Theme.Label("txtInfo", info, "", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1040, 140), 34, Theme.Warn, TextAnchor.MiddleCenter);
         mp.panelInfo = info.GameObject;
-        var corner = Theme.PanelBox("panelLeaderCorner", canvas, TextAnchor.UpperLeft, new Vector2(24, 150), new Vector2(420, 90), new UiColor(0.05f, 0.06f, 0.09f, 0.6f));
+        var corner = Theme.PanelBox("panelLeaderCorner", canvas, TextAnchor.UpperLeft, new Vector2(24, 150), new Vector2(420, 90), new Color(0.05f, 0.06f, 0.09f, 0.6f));
         Theme.Label("txtLeaderTitle", corner, "Leader", TextAnchor.UpperLeft, new Vector2(16, 6), new Vector2(380, 34), 24, Theme.Warn);
         mp.txtLeaderCorner = Theme.Label("txtLeaderCorner", corner, "", TextAnchor.UpperLeft, new Vector2(16, 40), new Vector2(390, 44), 28, Theme.Text);
         mp.panelLeaderCorner = corner.GameObject;
-        var centre = Theme.PanelBox("panelLeaderCentre", canvas, TextAnchor.UpperCenter, new Vector2(0, 220), new Vector2(900, 130), new UiColor(0.05f, 0.06f, 0.09f, 0.75f));
+        var centre = Theme.PanelBox("panelLeaderCentre", canvas, TextAnchor.UpperCenter, new Vector2(0, 220), new Vector2(900, 130), new Color(0.05f, 0.06f, 0.09f, 0.75f));
         Theme.Label("txtLeaderCentreTitle", centre, "New leader!", TextAnchor.UpperCenter, new Vector2(0, 8), new Vector2(860, 50), 36, Theme.Warn, TextAnchor.MiddleCenter);
         mp.txtLeaderCentre = Theme.Label("txtLeaderCentre", centre, "", TextAnchor.UpperCenter, new Vector2(0, 62), new Vector2(860, 56), 40, Theme.Text, TextAnchor.MiddleCenter);
         mp.panelLeaderCentre = centre.GameObject;
@@ -185,10 +185,10 @@ public static class MultiplayerParts
         var list = panel.GameObject.AddComponent<VerticalLayoutGroup>();
         list.Spacing = 4;
         list.ControlChildHeight = true;
-        var line = UiFactory.CreatePanel("ChatLine", panel, TextAnchor.UpperLeft, Vector2.Zero, new Vector2(720, 40), new UiColor(0.05f, 0.06f, 0.09f, 0.55f));
+        var line = UiFactory.CreatePanel("ChatLine", panel, TextAnchor.UpperLeft, Vector2.Zero, new Vector2(720, 40), new Color(0.05f, 0.06f, 0.09f, 0.55f));
         line.GameObject.AddComponent<LayoutElement>().PreferredHeight = 40;
         var item = line.GameObject.AddComponent<ChatTextItem>();
-        item.chatText = UiFactory.CreateLabel("chatText", line, "", 24, UiColor.White, TextAnchor.MiddleLeft, new UiInsets(12, 0, 8, 0));
+        item.chatText = UiFactory.CreateLabel("chatText", line, "", 24, Color.White, TextAnchor.MiddleLeft, new UiInsets(12, 0, 8, 0));
         line.GameObject.SetActive(false);
         var chat = panel.GameObject.AddComponent<ChatCanvas>();
         chat.chatTextItem = line.GameObject;
