@@ -91,7 +91,8 @@ public static class MenuScreens
         menu.canvasInfoPop = info;
         menu.catPops = pops;
         // Escape closes the most recent first.
-        menu.dialogs.AddRange(new[] { info, settings.GameObject, support, delete, settingsParts.Flags.GameObject, exit });
+        var rooms = MultiplayerParts.BuildMenu(scene, content);
+        menu.dialogs.AddRange(new[] { info, settings.GameObject, support, delete, settingsParts.Flags.GameObject, exit, rooms.Keypad.GameObject, rooms.Offer.panelInvite! });
 
         var nav = BuildNav(canvas, main, top, list, settings, support, menu);
         main.leftNavButtons = nav;
