@@ -47,9 +47,17 @@ public static class PlayHud
         if (touch) UiFactory.CreateText("txtTouchHints", hud, TouchHints, TextAnchor.UpperRight, new Vector2(-24, 24), new Vector2(620, 40), 26, Dim, TextAnchor.UpperRight);
         else
         {
-            // A dark band behind the hints keeps them readable over bright floors and sky.
-            UiFactory.CreatePanel("KeysBand", hud, TextAnchor.LowerRight, new Vector2(-12, -12), new Vector2(544, 56), new Color(0.05f, 0.06f, 0.09f, 0.55f)).RaycastTarget = false;
-            UiFactory.CreateText("txtKeys", hud, KeyHints, TextAnchor.LowerRight, new Vector2(-24, -20), new Vector2(520, 40), 26, Dim, TextAnchor.LowerRight);
+            // A dark band behind the hints keeps them readable over bright floors and sky; it is as wide as they are.
+            var band = UiFactory.CreatePanel("KeysBand", hud, TextAnchor.LowerRight, new Vector2(-12, -12), new Vector2(544, 56), new Color(0.05f, 0.06f, 0.09f, 0.55f));
+            band.RaycastTarget = false;
+            var row = band.GameObject.AddComponent<HorizontalLayoutGroup>();
+            row.Padding = new UiInsets(14, 8, 14, 8);
+            row.ChildAlignment = TextAnchor.MiddleRight;
+            row.ControlChildWidth = true;
+            row.ControlChildHeight = true;
+            band.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+            band.GameObject.GetComponent<ContentSizeFitter>()!.VerticalFit = FitMode.Unconstrained;
+            UiFactory.CreateText("txtKeys", band, KeyHints, TextAnchor.MiddleRight, Vector2.Zero, new Vector2(520, 40), 26, Dim, TextAnchor.MiddleRight);
         }
 
         var notice = UiFactory.CreatePanel("CheckpointCanvas", hud, TextAnchor.UpperCenter, new Vector2(0, 130), new Vector2(420, 70), new Color(0.1f, 0.55f, 0.3f, 0.85f));
