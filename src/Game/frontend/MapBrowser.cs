@@ -346,7 +346,8 @@ public sealed class CanvasMapList : Component
         if (el.IsDestroyed || image.IsDestroyed || job.Result is not { } picture) yield break;
         image.Sprite = new Sprite(picture, null, default, "thumbnail");
         image.Color = Color.White;
-        ThumbnailsShown++;
+        // Only this list's cards count; the home's strip shares the loader.
+        if (panelContent is not null && el.Transform.IsChildOf(panelContent.Transform)) ThumbnailsShown++;
     }
 
     public void On_ElementClicked(GameObject el2)

@@ -176,7 +176,7 @@ public static class MapBrowserScreens
         var viewport = GameObject.Create("Viewport", bg.Transform).AddComponent<UiRect>();
         viewport.Stretch();
         viewport.GameObject.AddComponent<RectMask>();
-        viewport.GameObject.AddComponent<UiImage>().Color = UiColor.Clear;
+        viewport.GameObject.AddComponent<UiImage>().Color = Color.Clear;
         var content = GameObject.Create("Content", viewport.Transform).AddComponent<UiRect>();
         content.AnchorMin = Vector2.Zero;
         content.AnchorMax = new Vector2(0, 1);
@@ -212,8 +212,8 @@ public static class MapBrowserScreens
         card.Transform.Find("Text")!.GameObject.SetActive(false);
         card.OnClick.AddListener(() => slider.On_SliderMapClicked(card.GameObject));
         var pnl = UiFactory.CreateRect("pnlMap", card).Stretch();
-        UiFactory.CreateImage("Image", pnl, TextAnchor.UpperCenter, new Vector2(0, 8), new Vector2(220, 124), Placeholder, UiColor.White).RaycastTarget = false;
-        UiText Text(string name, Vector2 at, Vector2 size, float font, UiColor color, bool bold = false)
+        UiFactory.CreateImage("Image", pnl, TextAnchor.UpperCenter, new Vector2(0, 8), new Vector2(220, 124), Placeholder, Color.White).RaycastTarget = false;
+        UiText Text(string name, Vector2 at, Vector2 size, float font, Color color, bool bold = false)
         {
             var t = Theme.Label(name, pnl, "", TextAnchor.UpperLeft, at, size, font, color);
             t.RaycastTarget = false;
@@ -223,8 +223,8 @@ public static class MapBrowserScreens
         Text("TextMapName", new Vector2(10, 134), new Vector2(216, 34), 22, Theme.Text, bold: true);
         Text("TextMapName2", new Vector2(10, 134), new Vector2(216, 34), 22, Theme.Text, bold: true);
         foreach (var hidden in new[] { "TextNick", "TextOnline", "TextId", "TextVersion", "TextFeatured", "TextSeasonName", "TextSeasonMapIdx", "TextSeasonActive" })
-            Text(hidden, Vector2.Zero, new Vector2(10, 10), 10, UiColor.Clear).GameObject.SetActive(false);
-        var locked = UiFactory.CreatePanel("pnlLocked", card, TextAnchor.UpperLeft, Vector2.Zero, Vector2.Zero, new UiColor(0f, 0f, 0f, 0.6f));
+            Text(hidden, Vector2.Zero, new Vector2(10, 10), 10, Color.Clear).GameObject.SetActive(false);
+        var locked = UiFactory.CreatePanel("pnlLocked", card, TextAnchor.UpperLeft, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.6f));
         locked.Rect.Stretch();
         locked.RaycastTarget = false;
         locked.GameObject.SetActive(false);

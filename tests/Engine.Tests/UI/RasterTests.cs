@@ -57,7 +57,7 @@ public class RasterTests
         using var u = new UiHarness(800, 400);
         var canvas = UiFactory.CreateCanvas("C");
         canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
-        var grey = new UiColor(0.5f, 0.5f, 0.5f);
+        var grey = new Color(0.5f, 0.5f, 0.5f);
         var view = UiFactory.CreatePanel("View", canvas, TextAnchor.UpperLeft, Vector2.Zero, new Vector2(400, 200), grey, sliced: false);
         view.GameObject.AddComponent<RectMask>();
         UiFactory.CreatePanel("Inside", view, TextAnchor.UpperLeft, new Vector2(10, 10), new Vector2(50, 50), grey, sliced: false);

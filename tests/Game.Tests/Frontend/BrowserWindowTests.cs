@@ -8,7 +8,7 @@ using Vantor.Game.Online;
 using Vantor.Game.Scenes;
 using Vantor.Services;
 using Vantor.Services.Maps;
-using EngineImage = Vantor.Engine.Image;
+using EngineImage = Vantor.Engine.Picture;
 using UiImage = Vantor.Engine.UI.Image;
 
 namespace Vantor.Game.Tests.Screens;
