@@ -175,7 +175,7 @@ public static class MapBrowserScreens
         var viewport = GameObject.Create("Viewport", bg.Transform).AddComponent<UiRect>();
         viewport.Stretch();
         viewport.GameObject.AddComponent<RectMask>();
-        viewport.GameObject.AddComponent<UiImage>().Color = Color.Clear;
+        viewport.GameObject.AddComponent<Image>().Color = Color.Clear;
         var content = GameObject.Create("Content", viewport.Transform).AddComponent<UiRect>();
         content.AnchorMin = Vector2.Zero;
         content.AnchorMax = new Vector2(0, 1);
