@@ -182,7 +182,7 @@ public sealed class TranslateSO : SharedAsset
         Load();
         if (xmlDoc?.DocumentElement is not { } root || !IsXmlName(key)) return null;
         var lang = string.IsNullOrEmpty(langActive) || !IsXmlName(langActive) ? null : root[langActive];
-        return lang?[key]?.InnerXml;
+        return Unescape(lang?[key]?.InnerXml);
     }
 
     /// <summary>The entry of a language (tests and tools).</summary>
@@ -190,8 +190,13 @@ public sealed class TranslateSO : SharedAsset
     {
         Load();
         if (xmlDoc?.DocumentElement is not { } root || !IsXmlName(key) || !IsXmlName(lang)) return null;
-        return root[lang]?[key]?.InnerXml;
+        return Unescape(root[lang]?[key]?.InnerXml);
     }
+
+    // The entry's inner markup keeps rich-text tags, but its escaped characters stay escaped there ("Save &amp; exit").
+    private static string? Unescape(string? xml)
+        => xml is null || !xml.Contains('&') ? xml
+            : xml.Replace("&lt;", "<").Replace("&gt;", ">").Replace("&quot;", "\"").Replace("&apos;", "'").Replace("&amp;", "&");
 
     /// <summary>Whether any language of the document has an entry of that name.</summary>
     public bool HasKey(string key)
