@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Engine;
+using Vantor.Engine.UI;
 using Vantor.Game.Builder;
 using Vantor.Game.Maps;
 using Vantor.Game.Scenes;
@@ -144,6 +145,43 @@ public class BuilderUiTests : IDisposable
         b.Ctl.On_SpawnMe();
         Assert.Equal(box.Transform.Position + new Vector3(0, 0.2f, 0), b.Cam.Transform.Position);
         Assert.Equal(eyaw, MathUtil.Repeat(MathF.Round(b.Cam.Transform.EulerAngles.Y, 2), 360f), 2);
+    }
+
+    private sealed class Pointer : IInputBackend
+    {
+        /// <summary>Interface pixels, origin top-left (written bottom-up, as a window reports it).</summary>
+        public Vector2 At = new(-100, -100);
+
+        public void Poll(InputState state, int frame) => state.MousePosition = new Vector2(At.X, UiScreen.Height - At.Y);
+    }
+
+    /// <summary>The element under the pointer lights up in the drawn panel; the others stay as they were.</summary>
+    [Fact]
+    public void An_item_under_the_pointer_is_highlighted()
+    {
+        UiScreen.Set(1280, 720);
+        var pointer = new Pointer();
+        b.Env.H.Input.AddBackend(pointer);
+        b.Ctl.On_ChangeBlock();
+        b.Step(3);
+        var first = ItemElement("Floor_1x1").GetComponent<UiRect>()!;
+        var second = ItemElement("Wall_1x1").GetComponent<UiRect>()!;
+        Canvas.ForceUpdateCanvases();
+        // Just inside each element's corner: its backing, clear of the picture and the label.
+        Vector2 Corner(UiRect r) => new(r.ScreenRect.X + 4, r.ScreenRect.Y + 4);
+        int Luma(PixelImage img, Vector2 p)
+        {
+            var c = img.GetPixel((int)p.X, (int)p.Y);
+            return (int)((c.R * 3 + c.G * 6 + c.B) / 10 * 255);
+        }
+        PixelImage Shot() => SkiaUiRenderer.Rasterize(UiSystem.Ensure().BuildDrawList(), UiColor.Black);
+
+        var rest = Shot();
+        pointer.At = first.ScreenRect.Center;
+        b.Step(2);
+        var hover = Shot();
+        Assert.True(Luma(hover, Corner(first)) > Luma(rest, Corner(first)) + 30, $"{Luma(rest, Corner(first))} -> {Luma(hover, Corner(first))}");
+        Assert.Equal(Luma(rest, Corner(second)), Luma(hover, Corner(second)));
     }
 
     [Fact]
