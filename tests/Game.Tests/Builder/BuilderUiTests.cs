@@ -184,6 +184,24 @@ public class BuilderUiTests : IDisposable
         Assert.Equal(Luma(rest, Corner(second)), Luma(hover, Corner(second)));
     }
 
+    /// <summary>A placed portal carries its way-out arrow along its forward: shown while building, hidden in test play.</summary>
+    [Fact]
+    public void A_placed_portal_shows_its_way_out_arrow_while_building_only()
+    {
+        var portal = b.PlaceAt("Portal1", new Vector3(10, 2, 10), 90f)!;
+        var arrow = Assert.Single(portal.GetComponentsInChildren<Transform>(true), t => t.GameObject.Tag == BuildCanvasController.PortalArrowTag).GameObject;
+        Assert.True(arrow.ActiveInHierarchy);
+        Assert.Null(arrow.GetComponent<Collider>());
+        // In front of the portal along its forward (+x after the quarter turn), on the ground.
+        var offset = arrow.Transform.Position - portal.Transform.Position;
+        Assert.True(offset.X > 1f && MathF.Abs(offset.Z) < 0.01f, offset.ToString());
+        b.Ctl.On_Mode();
+        Assert.Equal(BuildCanvasController.BuildMode.Play, b.Ctl.mode);
+        Assert.False(arrow.ActiveInHierarchy);
+        b.Ctl.On_Mode();
+        Assert.True(arrow.ActiveInHierarchy);
+    }
+
     [Fact]
     public void Portal_arrows_hidden_once_are_shown_again_from_the_cache()
     {

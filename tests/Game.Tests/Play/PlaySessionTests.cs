@@ -86,6 +86,17 @@ public sealed class PlayHarness : IDisposable
 
 public class PlaySessionTests
 {
+    /// <summary>Portals' way-out arrows are a building aid: the play scene hides them.</summary>
+    [Fact]
+    public void Play_hides_the_portals_way_out_arrows()
+    {
+        using var p = new PlayHarness(more: c => c.Prop("Portal1", 0, 1.5, 20));
+        p.Env.H.Step(2);
+        var portal = GameObject.FindGameObjectsWithTag("Buildable").Single(g => g.Name == "Portal1");
+        var arrow = Assert.Single(portal.GetComponentsInChildren<Transform>(true), t => t.GameObject.Tag == "portal-arrow").GameObject;
+        Assert.False(arrow.ActiveInHierarchy);
+    }
+
     [Fact]
     public void StartRemovesTheTestFloorOnlyWithAHandedOverMapAndRaisesALowSensitivity()
     {
