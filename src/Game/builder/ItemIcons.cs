@@ -33,7 +33,7 @@ public static class ItemIcons
     /// The template's picture in its slots' default colours: templates carry no colours of their own (a placed copy
     /// gets them when placed), so without these the icon would be white. The template is left as it was.
     /// </summary>
-    public static Engine.Image InDefaultColours(GameObject template)
+    public static Picture InDefaultColours(GameObject template)
     {
         if (template.GetComponent<InstancingSetup>() is not { } setup || template.GetComponent<Prop>() is not { } prop)
             return Graphics.RenderPreview(template, Size);
@@ -61,9 +61,10 @@ public static class ItemIcons
     }
 
     /// <summary>A picture as a sprite of the interface.</summary>
-    public static Sprite ToSprite(Engine.Image picture, string name)
+    public static Sprite ToSprite(Picture picture, string name)
     {
-        var px = new PixelImage(picture.Width, picture.Height, (byte[])picture.Pixels.Clone()) { Name = name };
-        return new Sprite(px, name: name);
+        // A copy: previews are cached and shared, the sprite's picture carries its own name.
+        var own = new Picture(picture.Width, picture.Height, (byte[])picture.Pixels.Clone()) { Name = name };
+        return new Sprite(own, name: name);
     }
 }

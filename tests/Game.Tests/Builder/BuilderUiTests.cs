@@ -169,12 +169,12 @@ public class BuilderUiTests : IDisposable
         Canvas.ForceUpdateCanvases();
         // Just inside each element's corner: its backing, clear of the picture and the label.
         Vector2 Corner(UiRect r) => new(r.ScreenRect.X + 4, r.ScreenRect.Y + 4);
-        int Luma(PixelImage img, Vector2 p)
+        int Luma(Picture img, Vector2 p)
         {
             var c = img.GetPixel((int)p.X, (int)p.Y);
-            return (int)((c.R * 3 + c.G * 6 + c.B) / 10 * 255);
+            return (c.R * 3 + c.G * 6 + c.B) / 10;
         }
-        PixelImage Shot() => SkiaUiRenderer.Rasterize(UiSystem.Ensure().BuildDrawList(), UiColor.Black);
+        Picture Shot() => SkiaUiRenderer.Rasterize(UiSystem.Ensure().BuildDrawList(), Color.Black);
 
         var rest = Shot();
         pointer.At = first.ScreenRect.Center;

@@ -375,7 +375,7 @@ public class TouchLayoutTests
             Vantor.Engine.UI.UiScreen.Set(1280, 720);
             p.Step(2);
             var r = Screen(touch ? "txtTouchHints" : "txtKeys");
-            foreach (var back in new[] { Vantor.Engine.UI.UiColor.White, Vantor.Engine.UI.UiColor.Black })
+            foreach (var back in new[] { Vantor.Engine.Color.White, Vantor.Engine.Color.Black })
             {
                 var img = Vantor.Engine.UI.SkiaUiRenderer.Rasterize(Vantor.Engine.UI.UiSystem.Ensure().BuildDrawList(), back);
                 var lumas = new List<float>();
@@ -383,7 +383,7 @@ public class TouchLayoutTests
                     for (var x = (int)r.X; x < (int)(r.X + r.Width); x++)
                     {
                         var c = img.GetPixel(x, y);
-                        lumas.Add((c.R * 3 + c.G * 6 + c.B) / 10);
+                        lumas.Add((c.R * 3 + c.G * 6 + c.B) / 2550f);
                     }
                 lumas.Sort();
                 // The text's brightest pixels against the darkest around them (a few percent in from either end).

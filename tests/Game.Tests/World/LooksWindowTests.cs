@@ -5,7 +5,7 @@ using Vantor.Game.Builder;
 using Vantor.Game.Content;
 using Vantor.Game.Maps;
 using Vantor.Game.Scenes;
-using EngineImage = Vantor.Engine.Image;
+using EngineImage = Vantor.Engine.Picture;
 
 namespace Vantor.Game.Tests.World;
 
