@@ -1,7 +1,7 @@
 namespace Vantor.Game.Tests.Screens;
 
 /// <summary>
-/// Tests that open the real window: a process has one window at a time, so they run one after another instead of
+/// Tests that open the real window (every class that calls RaylibWindow.TryOpen belongs here): a process has one window at a time, so they run one after another instead of
 /// skipping each other.
 /// </summary>
 [CollectionDefinition(Name)]
