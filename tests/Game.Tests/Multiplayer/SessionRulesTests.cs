@@ -90,9 +90,15 @@ public sealed class SessionRulesTests : IDisposable
     {
         Receive("playersinfo", """{"res":{"5":{"nick":"Ghosty","rank_str":"3","rank_id":3,"score":0}}}""");
         Assert.False(mp.Network.players.ContainsKey("5"), "information never creates an avatar");
+        Receive("playersPos", """{"res":{"6":{"id":"6","x":1,"y":1,"z":1}}}""");
+        Assert.False(Avatar("6").txtNick!.ActiveSelf, "the tag waits for the player's information");
+        // Information that came before the first position names the avatar that position makes.
+        env.H.Step(4);
         Receive("playersPos", """{"res":{"5":{"id":"5","x":1,"y":1,"z":1}}}""");
         var a = Avatar("5");
-        Assert.False(a.txtNick!.ActiveSelf, "the tag waits for the player's information");
+        env.H.Step(1); // the avatar's start keeps the tag it was given in its first frame
+        Assert.Equal("Ghosty", a.nickText!.Text);
+        Assert.True(a.txtNick!.ActiveSelf);
         foreach (var (level, shown) in new[] { (0, "1"), (1200, "999"), (12, "12") })
         {
             Receive("playersinfo", "{\"res\":{\"5\":{\"nick\":\"Ann\",\"rank_str\":\"" + level + "\",\"rank_id\":" + level + ",\"score\":0}}}");
