@@ -262,4 +262,96 @@ public sealed class SessionRulesTests : IDisposable
         mp.Network.ChatInputSend();
         Assert.Equal(count, sent.Count); // an empty line sends nothing
     }
+    [Fact]
+    public void InvitingCopiesTheInvitationAndSavesAPictureOfThePlay()
+    {
+        // No room information: no room code is ever asked for.
+        Assert.False(mp.Invite.IsInvoking(nameof(InviteUI.On_GetCode)));
+        SharedAssets.Get<InviteFriendSO>().joinCode = "123456";
+        Game.Online.ApiConfigSO.i.inviteUrl = "http://127.0.0.1:9/invite/";
+        var settings = mp.Share.settingsCanvas!;
+        settings.SetActive(true);
+        mp.Share.Invite();
+        Assert.False(settings.ActiveSelf, "the picture is taken without the settings panel");
+        env.H.Step(2);
+        Assert.True(settings.ActiveSelf);
+        Assert.Equal("You have been invited to a room. http://127.0.0.1:9/invite/123456 Join Code: 123456", Clipboard.Text);
+        Assert.Equal(Path.Combine(AppPaths.PersistentDataPath, GameInviteFriend.PictureName), mp.Share.lastPicture);
+        Assert.True(File.Exists(mp.Share.lastPicture));
+        Assert.True(mp.Share.txtNotice!.GameObject.ActiveSelf);
+        Assert.Contains("clipboard", mp.Share.txtNotice.Value);
+    }
+}
+
+/// <summary>Invitations against canned invite answers: the offer once per invitation, the join errors, and sharing.</summary>
+public sealed class InviteFlowTests : IAsyncLifetime
+{
+    private readonly TestEnv env = new();
+    private Screens.CannedServer server = null!;
+    private MultiplayerParts.MenuParts menu = null!;
+
+    public Task InitializeAsync()
+    {
+        server = Screens.CannedServer.Start();
+        Game.Online.ApiConfigSO.i.SetHosts(server.BaseUrl);
+        Invite("s1");
+        env.H.Runtime.Scenes.Register("Offer", s => menu = MultiplayerParts.BuildMenu(s, UiFactory.CreateCanvas("c")));
+        env.H.Runtime.Scenes.Load("Offer");
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        env.Dispose();
+        await server.DisposeAsync();
+    }
+
+    private void Invite(string sid) =>
+        server.Answer("/invite/check", "{\"ip\":\"127.0.0.1\",\"res\":\"success\",\"doc\":{\"_id\":\"" + sid + "\",\"dt\":\"2026-12-24T08:00:00Z\",\"sid\":\"" + sid + "\",\"code\":\"123456\"}}");
+
+    [Fact]
+    public void AnInvitationIsOfferedOncePerSidOnStartAndFocus()
+    {
+        var panel = menu.Offer.panelInvite!;
+        Assert.True(env.StepUntil(() => panel.ActiveSelf), "offered at start");
+        Assert.Equal("123456", menu.Offer.txtInviteCode!.Value);
+        Assert.Equal("s1", InviteIpUI.LastInviteSid);
+        menu.Offer.On_CancelClicked();
+
+        // The window loses and gets the focus: checked again each time, the same invitation is not offered again.
+        env.H.Input.State.WindowFocused = false;
+        Assert.True(env.StepUntil(() => server.Hits("/invite/check") == 2));
+        env.H.Input.State.WindowFocused = true;
+        Assert.True(env.StepUntil(() => server.Hits("/invite/check") == 3));
+        env.H.Step(5);
+        Assert.False(panel.ActiveSelf);
+
+        Invite("s2");
+        env.H.Input.State.WindowFocused = false;
+        Assert.True(env.StepUntil(() => panel.ActiveSelf), "a new invitation is offered");
+    }
+
+    [Fact]
+    public void JoinErrorsShowInRedAndANewerMapStaysInTheMenu()
+    {
+        env.H.Step(2);
+        server.Answer("/invite/room/999999", """{"ip":"","error":"Room-not-found","res":"error","code":0}""");
+        menu.Invite.ConnectWithCode("999999");
+        var title = menu.Keypad.txtTitle!;
+        Assert.Equal("CONNECTING...", title.Value);
+        Assert.True(env.StepUntil(() => title.Value != "CONNECTING..."));
+        Assert.Equal("<COLOR=\"#FF0000FF\">ROOM NOT FOUND</COLOR>", title.Value);
+
+        server.Answer("/invite/room/111111", """{"ip":"","error":"","res":"success","code":111111,"doc":{"_id":111111,"room":"Far","server":"s","ipport":"127.0.0.1:1","mapid":"m1","mapver":"99.0.0","mapname":"Far","nick":"x","featured":0}}""");
+        menu.Invite.ConnectWithCode("111111");
+        var version = menu.Invite.goVersionCanvas!;
+        Assert.True(env.StepUntil(() => version.ActiveSelf), "the update message");
+        Assert.Contains("Map Version: 99.0.0", menu.Invite.txtVersionError!.Value);
+        Assert.Equal("<COLOR=\"#FF0000FF\">PLEASE UPDATE VANTOR</COLOR>", title.Value);
+        Assert.NotEqual("Far", GameNetworkSO.i.serverRoom);
+        env.H.Step(185);
+        Assert.False(version.ActiveSelf);
+        Assert.Equal("Offer", SceneManager.ActiveSceneName);
+        Assert.Equal(0, server.Hits("/files/maps/m1.json"));
+    }
 }
