@@ -263,6 +263,57 @@ public sealed class SessionRulesTests : IDisposable
         Assert.Equal(count, sent.Count); // an empty line sends nothing
     }
     [Fact]
+    public void AvatarsRideThePlatformTheirPlayerStandsOn()
+    {
+        GameObject Lift(string name, Vector3 at)
+        {
+            var go = GameObject.Create(name, null, at);
+            go.AddComponent<BoxCollider>().IsTrigger = true;
+            go.AddComponent<Game.Movement.PlatformCatcher>();
+            return go;
+        }
+        var near = Lift("MovingPlatform", new Vector3(40f, 0f, 0f));
+        Lift("MovingPlatform", new Vector3(-40f, 0f, 0f));
+        env.H.Step(1);
+        // Of the two platforms of that name, the one where the relative position lands at the world position.
+        Receive("playersPos", """{"res":{"3":{"id":"3","x":41,"y":1,"z":0,"lx":1,"ly":1,"lz":0,"ry":0,"rw":1,"pr":"MovingPlatform"}}}""");
+        var a = Avatar("3");
+        Assert.Equal(near.Transform, a.Transform.Parent);
+        Assert.True(a.IsOnMovingPlatform());
+        // Between messages it moves with its platform instead of lagging behind.
+        near.Transform.Position += new Vector3(0f, 0f, 2f);
+        a.Step(1f / 60f);
+        Assert.Equal(2f, a.Transform.Position.Z, 3);
+        env.H.Step(4);
+        Receive("playersPos", """{"res":{"3":{"id":"3","x":45,"y":1,"z":2,"pr":"-"}}}""");
+        Assert.Null(a.Transform.Parent);
+        Assert.False(a.IsOnMovingPlatform());
+    }
+
+    [Fact]
+    public void IdleAvatarsHideAndMotionSetsTheAnimationFlags()
+    {
+        Receive("playersPos", """{"res":{"4":{"id":"4","x":3,"y":30,"z":3}}}""");
+        var a = Avatar("4");
+        env.H.Step(2);
+        // High in the air and moving fast: jumping and running at once.
+        env.H.Step(4);
+        Receive("playersPos", """{"res":{"4":{"id":"4","x":6,"y":30,"z":3}}}""");
+        env.H.Step(2);
+        Assert.True(a.mpgc!.isJumping && a.mpgc.isRunning);
+        Assert.False(a.mpgc.isIdle);
+
+        // Two idle periods without a new position: gone; the next different position shows it again.
+        env.H.Step(91 * 60);
+        Assert.True(a.playerModel!.ActiveSelf, "it moved during the first period");
+        env.H.Step(90 * 60);
+        Assert.False(a.playerModel.ActiveSelf);
+        Receive("playersPos", """{"res":{"4":{"id":"4","x":7,"y":30,"z":3}}}""");
+        env.H.Step(1);
+        Assert.True(a.playerModel.ActiveSelf);
+    }
+
+    [Fact]
     public void InvitingCopiesTheInvitationAndSavesAPictureOfThePlay()
     {
         // No room information: no room code is ever asked for.
