@@ -12,6 +12,7 @@ var groups = new Dictionary<string, Action<Report>>(StringComparer.OrdinalIgnore
     ["rooms"] = RoomsBench.Run,
     ["ghosts"] = GhostsBench.Run,
     ["services"] = ServicesBench.Run,
+    ["content"] = ContentBench.Run,
 };
 
 if (args.Length == 0 || !groups.TryGetValue(args[0], out var run))
