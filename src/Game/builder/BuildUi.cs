@@ -83,7 +83,7 @@ public static class BuildUi
         cpButton.GameObject.SetActive(false);
         ctl.checkpointButton = cpButton.GameObject;
         var banner = UiFactory.CreatePanel("CheckpointCanvas", canvas, TextAnchor.UpperCenter, new Vector2(0, 140), new Vector2(560, 90), new UiColor(0.2f, 0.6f, 0.3f, 0.95f));
-        UiFactory.CreateLabel("Text", banner, "Checkpoint saved", 36, UiColor.White, TextAnchor.MiddleCenter);
+        UiFactory.CreateLabel("Text", banner, "Checkpoint!", 36, UiColor.White, TextAnchor.MiddleCenter);
         banner.GameObject.SetActive(false);
         ctl.checkpointBanner = banner.GameObject;
 

@@ -156,7 +156,7 @@ public sealed class ConnectionCheckCanvas : Component
         (c.imgConfig, c.txtConfigMessage) = Row("Config", "Configuration", 140);
         (c.imgServers, c.txtServersMessage) = Row("Servers", "Servers", 220);
         (c.imgSocket, c.txtSocketMessage) = Row("Socket", "Room server", 300);
-        c.btnRetry = Theme.Button("btnConnectionRetry", box, "Retry", TextAnchor.LowerCenter, new Vector2(-170, -40), new Vector2(300, 80), Theme.ButtonStyle.Primary);
+        c.btnRetry = Theme.Button("btnConnectionRetry", box, "Try again", TextAnchor.LowerCenter, new Vector2(-170, -40), new Vector2(300, 80), Theme.ButtonStyle.Primary);
         c.btnRetry.OnClick.AddListener(c.On_Retry);
         c.btnClose = Theme.Button("btnConnectionClose", box, "Close", TextAnchor.LowerCenter, new Vector2(170, -40), new Vector2(300, 80));
         c.btnClose.OnClick.AddListener(c.On_Close);

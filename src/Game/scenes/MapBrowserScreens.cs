@@ -29,7 +29,8 @@ public static class MapBrowserScreens
         area.GameObject.AddComponent<MapListApiManager>();
         area.GameObject.AddComponent<MapApiManager>();
         area.GameObject.AddComponent<MapMatchApiManager>();
-        area.GameObject.AddComponent<Recents>();
+        // The recents live beside the menu, not in the list area, so they are there before any list is shown.
+        list.recents = new GameObject("Recents", scene).AddComponent<Recents>();
         list.canvasMainMenu = main;
         list.goCanvasMapList = area.GameObject;
         list.goCanvasMainMenu = main.goHome;
@@ -229,7 +230,7 @@ public static class MapBrowserScreens
 
         var del = Theme.PanelBox("pnlDelete", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(900, 700));
         pop.pnlDelete = del.GameObject;
-        Theme.Label("txtDeleteTitle", del, "Delete this map?", TextAnchor.UpperLeft, new Vector2(56, 36), new Vector2(800, 80), 50).FontStyle = FontStyle.Bold;
+        Theme.Label("txtDeleteMapTitle", del, "Delete this map?", TextAnchor.UpperLeft, new Vector2(56, 36), new Vector2(800, 80), 50).FontStyle = FontStyle.Bold;
         pop.txtDeleteMapName = Theme.Label("txtMapName", del, "", TextAnchor.UpperLeft, new Vector2(56, 120), new Vector2(800, 60), 34, Theme.TextDim);
         pop.deleteImage = UiFactory.CreateImage("Image", del, TextAnchor.UpperCenter, new Vector2(0, 200), new Vector2(450, 300), Placeholder, UiColor.White);
         Theme.Button("btnDeleteYes", del, "Delete", TextAnchor.LowerRight, new Vector2(-56, -40), new Vector2(340, 84), Theme.ButtonStyle.Danger).OnClick.AddListener(pop.On_Delete);
