@@ -108,7 +108,8 @@ public static class MenuScreens
 
         new GameObject("TranslateSystem", scene).AddComponent<Localisation.TranslateSystem>();
         // The radio (made here when the menu is the first scene) plays again after the builder held it.
-        Audio.RadioParts.Build(scene, ownKeys: true).Radio.ManualPause(false);
+        // Its now-playing banner goes to the lower right: the upper left holds the player card.
+        Audio.RadioParts.Build(scene, ownKeys: true, TextAnchor.LowerRight).Radio.ManualPause(false);
         // The statistics session starts once the seasons have been given to the menu.
         menu.SeasonsArrived.AddListener(() => menuGo.AddComponent<Telemetry.SceneStats>());
         main.On_ChangeColorButton(-1);
