@@ -42,7 +42,8 @@ public class SettingsLanguageShots
         Skip.If(InterfaceFonts.CjkPath is null, "fonts-noto-cjk is not installed");
         using var display = VirtualDisplay.Ensure(1280, 720, out var reason);
         Skip.If(display is null, reason ?? "no display");
-        var dir = Path.Combine(Path.GetTempPath(), "vantor-lang-shots");
+        // A folder of this run's own: test runs of other checkouts may be taking the same pictures at the same time.
+        var dir = Path.Combine(Path.GetTempPath(), "vantor-lang-shots-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
         var shots = new Dictionary<string, SKBitmap>();
         foreach (var locale in new[] { "ja_JP.UTF-8", "ru_RU.UTF-8" })
@@ -94,5 +95,11 @@ public class SettingsLanguageShots
                 if (Math.Abs(ja.GetPixel(x, y).Red - ru.GetPixel(x, y).Red) > 80) differing++;
         Assert.True(differing > 2000, "the two languages look the same");
         foreach (var b in shots.Values) b.Dispose();
+        // The pictures stay to be looked at; the two programs' data folders go.
+        foreach (var data in Directory.GetDirectories(dir, "data-*"))
+        {
+            try { Directory.Delete(data, true); }
+            catch (IOException) { }
+        }
     }
 }
