@@ -32,7 +32,7 @@ public sealed class MapSendCanvas : Component
     public Camera? cam;
     public string basePath = "";
     public byte[] imgData = Array.Empty<byte>();
-    public PixelImage? imgTex;
+    public Picture? imgTex;
     public InputField? inputNickName, inputMapName;
     public UiText? txtResult;
     public UiImage? mapImage;
@@ -101,7 +101,7 @@ public sealed class MapSendCanvas : Component
             return;
         }
         mapthumb_rt ??= new RenderTexture(ThumbWidth, ThumbHeight, 24);
-        Engine.Image picture;
+        Picture picture;
         try
         {
             Graphics.RenderCamera(c, mapthumb_rt, null);
@@ -115,11 +115,11 @@ public sealed class MapSendCanvas : Component
             return;
         }
         imgData = ImageCodec.EncodeJpeg(picture, JpegQuality);
-        imgTex = PixelImage.Decode(imgData, "thumbnail");
+        imgTex = Picture.Decode(imgData, "thumbnail");
         if (mapImage is not null && imgTex is not null)
         {
             mapImage.Sprite = new Sprite(imgTex, null, default, "thumbnail");
-            mapImage.Color = UiColor.White;
+            mapImage.Color = Color.White;
             mapImage.GameObject.SetActive(true);
         }
         ThumbnailReady = true;

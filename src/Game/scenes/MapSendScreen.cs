@@ -18,9 +18,9 @@ public static class MapSendScreen
         send.mapApi = canvas.GameObject.AddComponent<MapApiManager>();
         var box = Theme.PanelBox("pnlSend", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1200, 760));
         Theme.Label("txtSendTitle", box, "Publish your map", TextAnchor.UpperLeft, new Vector2(56, 36), new Vector2(900, 80), 50).FontStyle = FontStyle.Bold;
-        UiFactory.CreateImage("ImageFrame", box, TextAnchor.UpperLeft, new Vector2(56, 140), new Vector2(450, 300), MapBrowserScreens.Placeholder, UiColor.White)
+        UiFactory.CreateImage("ImageFrame", box, TextAnchor.UpperLeft, new Vector2(56, 140), new Vector2(450, 300), MapBrowserScreens.Placeholder, Color.White)
             .RaycastTarget = false;
-        send.mapImage = UiFactory.CreateImage("Image", box, TextAnchor.UpperLeft, new Vector2(56, 140), new Vector2(450, 300), MapBrowserScreens.Placeholder, UiColor.White);
+        send.mapImage = UiFactory.CreateImage("Image", box, TextAnchor.UpperLeft, new Vector2(56, 140), new Vector2(450, 300), MapBrowserScreens.Placeholder, Color.White);
         send.mapImage.RaycastTarget = false;
         Theme.Label("txtMapNameLabel2", box, "Map name", TextAnchor.UpperLeft, new Vector2(560, 140), new Vector2(580, 44), 28, Theme.TextDim);
         send.inputMapName = Theme.Field("inputMapName", box, "3 to 20 characters", TextAnchor.UpperLeft, new Vector2(560, 190), new Vector2(584, 76), 32);
