@@ -13,9 +13,8 @@ public static class RadioParts
     /// <summary>
     /// The program's radio (made and filled with the rendered tracks when no earlier scene made it), and a hidden
     /// radio panel with its now-playing banner. With <paramref name="ownKeys"/> M and the pad's X open the panel.
-    /// The banner sits in <paramref name="bannerCorner"/> (upper left or lower right), clear of the scene's own panels.
     /// </summary>
-    public static Parts Build(Scene scene, bool ownKeys, TextAnchor bannerCorner = TextAnchor.UpperLeft)
+    public static Parts Build(Scene scene, bool ownKeys)
     {
         var radio = RadioSystem.i;
         if (radio is null || radio.IsDestroyed)
@@ -55,8 +54,7 @@ public static class RadioParts
 
         // Under the dialogs (settings, radio), over the play display.
         var bannerCanvas = UiFactory.CreateCanvas("CanvasNowPlaying", sortingOrder: 15);
-        var bannerPos = bannerCorner == TextAnchor.LowerRight ? new Vector2(-40, -40) : new Vector2(24, 150);
-        var banner = UiFactory.CreatePanel("RadioNowPlaying", bannerCanvas, bannerCorner, bannerPos, new Vector2(460, 84),
+        var banner = UiFactory.CreatePanel("RadioNowPlaying", bannerCanvas, TextAnchor.UpperLeft, new Vector2(24, 150), new Vector2(460, 84),
             new Color(0.1f, 0.12f, 0.16f, 0.85f));
         UiFactory.CreateText("txtNowPlayingLabel", banner, "Now playing", TextAnchor.UpperLeft, new Vector2(18, 8), new Vector2(420, 28), 20,
             new Color(0.7f, 0.8f, 1f));
