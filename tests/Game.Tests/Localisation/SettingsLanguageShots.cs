@@ -9,6 +9,8 @@ using Vantor.Game.Scenes;
 namespace Vantor.Game.Tests.Localisation;
 
 /// <summary>The settings panel of the play scene in Japanese and in Russian: every character drawable, and on screen.</summary>
+// The tests that share the virtual display run one after another: one test stopping it would end the other's windows.
+[Collection("Virtual display")]
 public class SettingsLanguageShots
 {
     [SkippableTheory]

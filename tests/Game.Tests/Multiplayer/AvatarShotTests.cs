@@ -10,6 +10,8 @@ using Vantor.Net;
 namespace Vantor.Game.Tests.Multiplayer;
 
 /// <summary>The real program in a window, in a room where another player stands in front of the start.</summary>
+// The tests that share the virtual display run one after another: one test stopping it would end the other's windows.
+[Collection("Virtual display")]
 public class AvatarShotTests
 {
     [SkippableFact]
