@@ -14,6 +14,7 @@ var groups = new Dictionary<string, Action<Report>>(StringComparer.OrdinalIgnore
     ["ghosts"] = GhostsBench.Run,
     ["services"] = ServicesBench.Run,
     ["content"] = ContentBench.Run,
+    ["browser"] = BrowserBench.Run,
 };
 
 if (args.Length == 0 || !groups.TryGetValue(args[0], out var run))
