@@ -14,8 +14,7 @@ using UiImage = Vantor.Engine.UI.Image;
 namespace Vantor.Game.Tests.Screens;
 
 /// <summary>The map browser drawn in a real window (under Xvfb when no display is set), its cards' thumbnails from the services.</summary>
-// The tests that share the virtual display run one after another: one test stopping it would end the other's windows.
-[Collection("Virtual display")]
+[Collection(GameWindows.Name)]
 public sealed class BrowserWindowTests
 {
     private sealed class Grab : Component

@@ -9,8 +9,7 @@ using Vantor.Game.Scenes;
 namespace Vantor.Game.Tests.Localisation;
 
 /// <summary>The settings panel of the play scene in Japanese and in Russian: every character drawable, and on screen.</summary>
-// The tests that share the virtual display run one after another: one test stopping it would end the other's windows.
-[Collection("Virtual display")]
+[Collection(GameWindows.Name)]
 public class SettingsLanguageShots
 {
     [SkippableTheory]
@@ -97,11 +96,5 @@ public class SettingsLanguageShots
                 if (Math.Abs(ja.GetPixel(x, y).Red - ru.GetPixel(x, y).Red) > 80) differing++;
         Assert.True(differing > 2000, "the two languages look the same");
         foreach (var b in shots.Values) b.Dispose();
-        // The pictures stay to be looked at; the two programs' data folders go.
-        foreach (var data in Directory.GetDirectories(dir, "data-*"))
-        {
-            try { Directory.Delete(data, true); }
-            catch (IOException) { }
-        }
     }
 }

@@ -10,8 +10,7 @@ using EngineImage = Vantor.Engine.Picture;
 namespace Vantor.Game.Tests.World;
 
 /// <summary>Surfaces and icons drawn in a real window (under Xvfb when no display is set).</summary>
-// The tests that share the virtual display run one after another: one test stopping it would end the other's windows.
-[Collection("Virtual display")]
+[Collection(GameWindows.Name)]
 public sealed class LooksWindowTests
 {
     private sealed class Grab : Component
