@@ -42,7 +42,8 @@ public class SettingsLanguageShots
         Skip.If(InterfaceFonts.CjkPath is null, "fonts-noto-cjk is not installed");
         using var display = VirtualDisplay.Ensure(1280, 720, out var reason);
         Skip.If(display is null, reason ?? "no display");
-        var dir = Path.Combine(Path.GetTempPath(), "vantor-lang-shots");
+        // Per test process: other checkouts may run this test at the same time.
+        var dir = Path.Combine(Path.GetTempPath(), "vantor-lang-shots-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         var shots = new Dictionary<string, SKBitmap>();
         foreach (var locale in new[] { "ja_JP.UTF-8", "ru_RU.UTF-8" })
