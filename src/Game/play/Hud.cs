@@ -67,7 +67,9 @@ public sealed class GameUIHelpers : Component
         }
         if (chatInputField is not null && chatInputField.IsFocused) return;
 
-        if (Input.GetKeyDown(Key.Escape))
+        // A pad has no Escape: Start does what Escape does, and B leaves open settings instead of restarting.
+        var settingsOpen = goSetingsCanvas is { ActiveSelf: true };
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.GamepadStart) || (settingsOpen && Input.GetKeyDown(Key.GamepadB)))
         {
             var chatShown = chatTextCanvas is not null && chatTextCanvas.ActiveSelf;
             var radioShown = canvasRadio is not null && canvasRadio.ActiveSelf;
@@ -88,7 +90,7 @@ public sealed class GameUIHelpers : Component
             if (canvasRadio.ActiveSelf) CursorControl.Free();
             else CursorControl.Lock();
         }
-        if (Input.GetKeyDown(Key.R) || Input.GetButtonDown("Fire2")) gameScene?.SpawnChar();
+        if (Input.GetKeyDown(Key.R) || (!settingsOpen && Input.GetButtonDown("Fire2"))) gameScene?.SpawnChar();
     }
 
     public void CloseChatText() => chatTextCanvas?.SetActive(false);
