@@ -48,3 +48,13 @@ public sealed class TestEnv : IDisposable
 
 /// <summary>A component to run routines on.</summary>
 public sealed class RoutineHost : Component { }
+
+/// <summary>
+/// Tests that open windows on a virtual display run one after another: the first to need a display starts it and
+/// stops it when done, which would take the display from under a window test running beside it.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class GameWindows
+{
+    public const string Name = "game windows";
+}
