@@ -23,6 +23,8 @@ public sealed class DevTools : IEngineModule
             adapted = active;
             new GameObject("Quality", active).AddComponent<QualityController>();
         }
+        if (Engine.UI.UiSystem.Current is { } ui)
+            foreach (var c in ui.Canvases) PanelAspect.Fit(c);
         if (!installed && runtime.GetModule<GraphicsModule>() is { } g)
         {
             installed = true;
@@ -43,6 +45,22 @@ public sealed class DevTools : IEngineModule
         if (Input.GetKeyDown(Key.F4)) DebugCamera.Toggle(runtime);
         if (Input.GetKeyDown(Key.F6) && runtime.GetModule<GraphicsModule>() is { } g)
             g.DebugView = g.DebugView == DebugView.None ? DebugView.VertexColors : DebugView.None;
+    }
+}
+
+/// <summary>
+/// Panels are laid out for a 16:9 reference. A wider window scales them by its height and a narrower one (4:3, a
+/// phone held upright) by its width, so the whole reference always fits and nothing is cut off at the sides.
+/// </summary>
+public static class PanelAspect
+{
+    public static void Fit(Engine.UI.Canvas canvas)
+    {
+        if (canvas.ScaleMode != Engine.UI.CanvasScaleMode.ScaleWithScreenSize) return;
+        var r = canvas.ReferenceResolution;
+        float w = Engine.UI.UiScreen.Width, h = Engine.UI.UiScreen.Height;
+        if (w <= 0 || h <= 0 || r.X <= 0 || r.Y <= 0) return;
+        canvas.MatchWidthOrHeight = w / h >= r.X / r.Y ? 1f : 0f;
     }
 }
 
