@@ -258,6 +258,17 @@ public sealed class CanvasMapList : Component
         if (panelElement is null || panelContent is null) return null;
         var el = Instantiate(panelElement, panelContent.Transform);
         var pnl = el.Transform.Find("pnlMap")!.GameObject;
+        // A copy shares its template's listeners, which name the template: the copy's buttons are bound to the copy.
+        if (el.GetComponent<Button>() is { } open)
+        {
+            open.OnClick.RemoveAllListeners();
+            open.OnClick.AddListener(() => On_ElementClicked(el));
+        }
+        if (pnl.Transform.Find("btnMapAdmin")?.GameObject.GetComponent<Button>() is { } adminButton)
+        {
+            adminButton.OnClick.RemoveAllListeners();
+            adminButton.OnClick.AddListener(() => On_MapAdminClicked(el));
+        }
         el.Transform.Find("pnlLocked")?.GameObject.SetActive(false);
         Find(pnl, "TextMapName2")?.GameObject.SetActive(false);
         void Set(string name, string text)
