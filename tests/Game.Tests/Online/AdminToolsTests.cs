@@ -143,6 +143,9 @@ public class AdminToolsTests
         env.H.Runtime.Scenes.Load(SceneName.MenuScene);
         env.H.Step(3);
         var m = MenuScreens.Last!;
+        // The panel's texts have names of their own: translated, the browser's tab keeps its text.
+        string Label(string button) => GameObject.Find(button, true)!.GetComponentInChildren<Vantor.Engine.UI.Text>(true)!.Value;
+        Assert.Equal(("Featured", "Set featured"), (Label("btnFeatured"), Label("btnSetFeatured")));
         m.TopButtons.On_NewMaps_Click();
         Vantor.Engine.UI.Text? Card(string name, string value) => EngineObject.FindObjectsOfType<Vantor.Engine.UI.Text>(true)
             .FirstOrDefault(t => t.GameObject.Name == name && t.Value == value && t.Transform.Parent!.Parent!.GameObject.ActiveInHierarchy);
