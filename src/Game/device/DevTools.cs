@@ -64,7 +64,10 @@ public static class PanelAspect
     }
 }
 
-/// <summary>Messages the game's network sessions send and receive, counted for the overlay.</summary>
+/// <summary>
+/// Messages the game sends and receives, counted for the overlay: every web request and its answer, and the
+/// messages a network session reports here.
+/// </summary>
 public static class NetworkActivity
 {
     private static long received, sent;
@@ -76,9 +79,9 @@ public static class NetworkActivity
 
     public static void Sent(int count = 1) => Interlocked.Add(ref sent, count);
 
-    public static long TotalReceived => Interlocked.Read(ref received);
+    public static long TotalReceived => Interlocked.Read(ref received) + Http.ResponsesReceived;
 
-    public static long TotalSent => Interlocked.Read(ref sent);
+    public static long TotalSent => Interlocked.Read(ref sent) + Http.RequestsSent;
 
     public static float ReceivedPerSecond { get { Roll(); return rateIn; } }
 

@@ -127,7 +127,10 @@ public class GhostOnlineTests
         }
         server.Answer("/ghostupload/ghosts/", """{"ip":"","res":"success","map":"Tutorial","nick":"solo","error":""}""");
         AdminSO.i.isAdminMode = false;
+        var (sentBefore, receivedBefore) = (Vantor.Game.Device.NetworkActivity.TotalSent, Vantor.Game.Device.NetworkActivity.TotalReceived);
         Assert.Equal("success", Send()!.Value.r.res);
+        // The developer overlay counts the request and its answer.
+        Assert.True(Vantor.Game.Device.NetworkActivity.TotalSent > sentBefore && Vantor.Game.Device.NetworkActivity.TotalReceived > receivedBefore);
         AdminSO.i.isAdminMode = true;
         Send();
         var forms = server.Posts.Select(p => p.Form).ToList();
