@@ -115,6 +115,7 @@ public sealed class DebugCamera : Component
 
     private readonly List<Camera> paused = new();
     private readonly List<GameObject> pausedInput = new();
+    private readonly List<GameObject> markers = new();
     private float yaw, pitch;
 
     public static DebugCamera? Active { get => ActiveLocal.Value; private set => ActiveLocal.Value = value; }
@@ -164,6 +165,9 @@ public sealed class DebugCamera : Component
                 input.GameObject.SetActive(false);
                 pausedInput.Add(input.GameObject);
             }
+        // The player is seen from inside and has no drawn body: while the camera flies it stands as a figure.
+        foreach (var player in FindObjectsOfType<Movement.FirstPersonController>())
+            markers.Add(Content.CharacterFigure.Build(player.Transform, new Vector3(0f, -Movement.MovementTuning.CapsuleHeight / 2f, 0f), new Color(1f, 0.55f, 0.1f)).Root);
         Log.Info("debug camera on (F4 to leave)");
     }
 
@@ -173,8 +177,11 @@ public sealed class DebugCamera : Component
             if (!c.IsDestroyed) c.Enabled = true;
         foreach (var go in pausedInput)
             if (!go.IsDestroyed) go.SetActive(true);
+        foreach (var m in markers)
+            if (!m.IsDestroyed) Destroy(m);
         paused.Clear();
         pausedInput.Clear();
+        markers.Clear();
         if (Active == this) Active = null;
         Destroy(GameObject);
         Log.Info("debug camera off");

@@ -114,11 +114,14 @@ public class DebugCameraTests
         var player = parts.Rig.Player.Transform;
         var eye = parts.Rig.Camera;
         var before = player.Position;
+        var figures = player.GetComponentsInChildren<Vantor.Game.Content.FigurePoser>().Count();
         DebugCamera.Toggle(env.H.Runtime);
         var dbg = DebugCamera.Active!;
         var start = dbg.Transform.Position;
         Assert.Equal(eye.Transform.Position, start);
         Assert.False(eye.Enabled);
+        // The player shows as a figure while the camera flies, and only then.
+        Assert.Equal(figures + 1, player.GetComponentsInChildren<Vantor.Game.Content.FigurePoser>().Count());
         env.H.Step(120); // W and E held from frame 100
         Assert.True(Vector3.Distance(dbg.Transform.Position, start) > 1f, "the debug camera flies");
         Assert.True(Vector3.Distance(player.Position, before) < 0.01f, $"the player moved from {before} to {player.Position}");
@@ -127,6 +130,7 @@ public class DebugCameraTests
         Assert.Null(DebugCamera.Active);
         Assert.True(eye.Enabled);
         Assert.True(parts.Rig.Input.GameObject.ActiveSelf);
+        Assert.Equal(figures, player.GetComponentsInChildren<Vantor.Game.Content.FigurePoser>().Count());
         Assert.True(Vector3.Distance(player.Position, before) < 0.01f);
     }
 }
