@@ -105,6 +105,35 @@ public class GhostOnlineTests
         Assert.True(ghosts.Select(g => g.Transform.Position.X).Distinct().Count() > 1);
     }
 
+    /// <summary>A ghost that reaches its end goes, and after a pause of 1 to 7 seconds another run starts from its first sample under the same nick.</summary>
+    [Fact]
+    public async Task AGhostAtItsEndIsReplacedFromTheFirstSampleAfterAShortPause()
+    {
+        await using var server = CannedServer.Start();
+        var shortRun = new GhostData { nick = "quick", mapname = "Tutorial", mapid = "m2", type = "fail", time = 3 };
+        for (var i = 0; i < 30; i++) shortRun.moves.Add(new GhostPos { x = i * 300, y = 3000, z = 20_000, rw = 1000 });
+        shortRun.len = 30;
+        server.Answer("/ghostapi/ghosts/m2", """{"res":"success","ghosts":[{"_id":"g2","nick":"quick","mapid":"m2","type":"fail","filename":"g2.json"}],"nicks":[]}""");
+        server.Answer("/files/ghosts/g2.json", shortRun.ToJson());
+        using var env = new TestEnv();
+        using var log = Log.Capture();
+        var cfg = SharedAssets.Get<GhostsSO>().cfg;
+        (cfg.min_count, cfg.max_count) = (1, 2);
+        Play(env, server.BaseUrl, "m2", finish: false);
+        GhostSpawner? spawner = null;
+        Assert.True(env.StepUntil(() => (spawner ??= EngineObject.FindObjectOfType<GhostSpawner>())?.Live.Count == 1, 20_000), "no ghost was replayed");
+        var first = spawner!.Live[0];
+        Assert.True(env.StepUntil(() => first.IsDestroyed, 10_000), "the ghost never reached its end");
+        var gone = Time.GameTime;
+        Assert.True(env.StepUntil(() => spawner.Live.Any(g => !g.IsDestroyed), 20_000), "the ghost was not replaced");
+        var pause = Time.GameTime - gone;
+        var next = spawner.Live.Single(g => !g.IsDestroyed);
+        Assert.InRange(pause, 1f, 8.5f);
+        Assert.Equal("quick", next.nick);
+        Assert.InRange(next.idxGhost, 0, 2);
+        Assert.True(log.Contains("GhostFinished"));
+    }
+
     /// <summary>The upload names the run in its fields and carries the token only in administrator mode; an error status comes back as the error and the result.</summary>
     [Fact]
     public async Task AnUploadCarriesTheTokenOnlyInAdministratorModeAndReportsAnErrorStatus()
