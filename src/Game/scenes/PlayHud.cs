@@ -4,7 +4,6 @@ using Vantor.Engine.UI;
 using Vantor.Game.Online;
 using Vantor.Game.Play;
 using Vantor.Game.State;
-using UiImage = Vantor.Engine.UI.Image;
 using UiText = Vantor.Engine.UI.Text;
 
 namespace Vantor.Game.Scenes;
@@ -78,7 +77,7 @@ public static class PlayHud
     {
         var canvas = UiFactory.CreateCanvas("ScoreBoardCanvas", sortingOrder: 10);
         var shade = UiFactory.CreateRect("Shade", canvas).Stretch();
-        shade.GameObject.AddComponent<UiImage>().Color = new Color(0f, 0f, 0f, 0.45f);
+        shade.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.45f);
         var panel = UiFactory.CreatePanel("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(980, 760));
         var board = canvas.GameObject.AddComponent<ScoreBoardCanvas>();
         board.Prefs = SharedAssets.Get<PrefsSO>();
@@ -143,7 +142,7 @@ public static class PlayHud
     }
 
     /// <summary>A small tag naming the device a score was made on.</summary>
-    private static UiImage DeviceTag(Component line, string name, string label)
+    private static Image DeviceTag(Component line, string name, string label)
     {
         var tag = UiFactory.CreatePanel(name, line, TextAnchor.MiddleRight, new Vector2(-12, 0), new Vector2(84, 34), new Color(1f, 1f, 1f, 0.12f));
         UiFactory.CreateLabel("Text", tag, label, 20, Dim, TextAnchor.MiddleCenter);
