@@ -240,6 +240,25 @@ public sealed class MapBrowserTests : IDisposable
     }
 
     [Fact]
+    public void TheHomesStripShowsTheFirstPageOnlyAndOpensAMapFromIt()
+    {
+        for (var k = 1; k <= 27; k++) Add($"Strip {k:00}");
+        var m = OpenMenu();
+        var slider = EngineObject.FindObjectOfType<MapSlider>()!;
+        int Cards() => slider.panelContent!.Transform.Children.Count(c => c.GameObject != slider.panelElement && c.GameObject.ActiveSelf);
+        Assert.True(env.StepUntil(() => Cards() == 25), "strip cards: " + Cards());
+        env.H.Step(120);
+        Assert.Equal(25, Cards());
+        var card = slider.panelContent!.Transform.Children.Select(c => c.GameObject).First(g => g != slider.panelElement);
+        var name = CanvasMapList.TextOf(card, "TextMapName");
+        slider.On_SliderMapClicked(card);
+        Assert.True(FrontendRig.ReachScene(env, SceneName.GameScene), "the strip's map did not start");
+        Assert.Equal(GameMode.Normal, GameStateSO.i.GameMode);
+        Assert.Equal(name, LastMapSO.i.LastMapName);
+        Assert.Equal("maker", LastMapSO.i.LastMapNick);
+    }
+
+    [Fact]
     public void TheCacheReviewRemovesOnlyFilesUnusedForThreeDays()
     {
         var dir = Path.Combine(env.Dir, "cache-review");
