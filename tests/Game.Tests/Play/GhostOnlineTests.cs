@@ -151,7 +151,7 @@ public class GhostOnlineTests
         {
             (ResultGhostUpload, string)? got = null;
             api.StartCoroutine(api.SendRecordingRoutine(run, file, (r, t) => got = (r, t)));
-            Assert.True(env.StepUntil(() => got is not null), "the upload never called back");
+            Assert.True(env.StepUntil(() => got is not null, 30_000), "the upload never called back");
             return got;
         }
         server.Answer("/ghostupload/ghosts/", """{"ip":"","res":"success","map":"Tutorial","nick":"solo","error":""}""");
