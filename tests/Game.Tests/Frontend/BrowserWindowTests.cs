@@ -14,6 +14,7 @@ using UiImage = Vantor.Engine.UI.Image;
 namespace Vantor.Game.Tests.Screens;
 
 /// <summary>The map browser drawn in a real window (under Xvfb when no display is set), its cards' thumbnails from the services.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class BrowserWindowTests
 {
     private sealed class Grab : Component

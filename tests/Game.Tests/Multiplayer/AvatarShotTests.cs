@@ -10,6 +10,7 @@ using Vantor.Net;
 namespace Vantor.Game.Tests.Multiplayer;
 
 /// <summary>The real program in a window, in a room where another player stands in front of the start.</summary>
+[Collection(WindowCollection.Name)]
 public class AvatarShotTests
 {
     [SkippableFact]
