@@ -255,10 +255,14 @@ public sealed class CanvasMapList : Component
 
     /// <summary>Adds one element (a copy of the template) and starts its thumbnail; the texts are both what it shows and its data.</summary>
     public GameObject? AddNewElement(GameObject? panelElement, UiRect? panelContent, string nick, string mapname, string online, string imgPath, string mapid,
-        string version, string localmapname, int featured, string seasonName, int seasonMapIdx, bool seasonActive)
+        string version, string localmapname, int featured, string seasonName, int seasonMapIdx, bool seasonActive, Action<GameObject>? clicked = null)
     {
         if (panelElement is null || panelContent is null) return null;
         var el = Instantiate(panelElement, panelContent.Transform);
+        // Listeners are given to each copy: one copied from the template would report the template.
+        var open = clicked ?? On_ElementClicked;
+        el.GetComponent<Button>()?.OnClick.AddListener(() => open(el));
+        el.Transform.Find("pnlMap/btnMapAdmin")?.GameObject.GetComponent<Button>()?.OnClick.AddListener(() => On_MapAdminClicked(el));
         var pnl = el.Transform.Find("pnlMap")!.GameObject;
         el.Transform.Find("pnlLocked")?.GameObject.SetActive(false);
         Find(pnl, "TextMapName2")?.GameObject.SetActive(false);
@@ -861,8 +865,8 @@ public sealed class MapSlider : Component
         Log.Info("MapSlider: " + maptype + " " + page.data.Count);
         foreach (var m in page.data)
             if (CanvasMapList.isMapFilterOK(m))
-                browser.AddNewElement(panelElement, panelContent, "by " + m.nick, m.name, m.online + " Online", "", m.id, m.version, "", m.featured, m.seasonname, m.seasonidx, m.seasonactive)
-                    ?.SetActive(true);
+                browser.AddNewElement(panelElement, panelContent, "by " + m.nick, m.name, m.online + " Online", "", m.id, m.version, "", m.featured, m.seasonname, m.seasonidx, m.seasonactive,
+                    On_SliderMapClicked)?.SetActive(true);
         GameObject.SetActive(page.data.Count > 0);
     }
 

@@ -116,7 +116,6 @@ public static class MapBrowserScreens
     {
         var card = Theme.Button("panelElement", grid, "", TextAnchor.UpperLeft, Vector2.Zero, Cell, Theme.ButtonStyle.Normal);
         card.Transform.Find("Text")!.GameObject.SetActive(false);
-        card.OnClick.AddListener(() => list.On_ElementClicked(card.GameObject));
         var pnl = UiFactory.CreateRect("pnlMap", card).Stretch();
         var image = UiFactory.CreateImage("Image", pnl, TextAnchor.UpperCenter, new Vector2(0, 12), new Vector2(396, 264), Placeholder, Color.White);
         image.RaycastTarget = false;
@@ -142,7 +141,6 @@ public static class MapBrowserScreens
         foreach (var hidden in new[] { "TextId", "TextVersion", "TextFeatured", "TextSeasonMapIdx", "TextSeasonActive" })
             Text(hidden, Vector2.Zero, new Vector2(10, 10), 10, Color.Clear).GameObject.SetActive(false);
         var admin = Theme.Button("btnMapAdmin", pnl, "Admin", TextAnchor.UpperRight, new Vector2(-20, 20), new Vector2(110, 44), Theme.ButtonStyle.Danger, 22);
-        admin.OnClick.AddListener(() => list.On_MapAdminClicked(card.GameObject));
         admin.GameObject.SetActive(false);
         var locked = UiFactory.CreatePanel("pnlLocked", card, TextAnchor.UpperLeft, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.6f));
         locked.Rect.Stretch();
@@ -209,7 +207,6 @@ public static class MapBrowserScreens
     {
         var card = Theme.Button("panelElement", content, "", TextAnchor.UpperLeft, Vector2.Zero, StripCell, Theme.ButtonStyle.Normal);
         card.Transform.Find("Text")!.GameObject.SetActive(false);
-        card.OnClick.AddListener(() => slider.On_SliderMapClicked(card.GameObject));
         var pnl = UiFactory.CreateRect("pnlMap", card).Stretch();
         UiFactory.CreateImage("Image", pnl, TextAnchor.UpperCenter, new Vector2(0, 8), new Vector2(220, 124), Placeholder, Color.White).RaycastTarget = false;
         UiText Text(string name, Vector2 at, Vector2 size, float font, Color color, bool bold = false)

@@ -65,6 +65,9 @@ public sealed class MapBrowserTests : IDisposable
     private GameObject Element(CanvasMapList list, string name)
         => list.panelContent!.Transform.Children.Select(c => c.GameObject).First(g => g != list.panelElement && CanvasMapList.TextOf(g, "TextMapName") == name);
 
+    /// <summary>Presses a card's own button, as a click does.</summary>
+    private static void Press(GameObject card) => card.GetComponent<Vantor.Engine.UI.Button>()!.Press();
+
     [Fact]
     public void PagesComeAsThePlayerScrollsAndAShortPageEndsThem()
     {
@@ -152,6 +155,27 @@ public sealed class MapBrowserTests : IDisposable
     }
 
     [Fact]
+    public void TheRecentsButtonListsThePlayedMapsMostRecentFirst()
+    {
+        Add("Played first");
+        Add("Never played");
+        Add("Played last");
+        var m = OpenMenu();
+        m.MapList.GameObject.SetActive(true);
+        env.H.Step();
+        m.MapList.On_RecentsButton();
+        env.H.Step(30);
+        Assert.Equal(0, m.MapList.ElementCount); // nothing played yet: the button does nothing
+        Recents.i!.Add("Played first");
+        Recents.i.Add("Played last");
+        m.MapList.On_RecentsButton();
+        Assert.True(env.StepUntil(() => m.MapList.ElementCount == 2));
+        Assert.Equal(new[] { "Played last", "Played first" }, Names(m.MapList));
+        Assert.Equal("-", m.MapList.maptype);
+        Assert.False(m.MapList.autoload);
+    }
+
+    [Fact]
     public void ASeasonMapOpensInSeasonModeAndTheSameMapFromFeaturedInNormal()
     {
         var first = Add("Season one");
@@ -168,7 +192,7 @@ public sealed class MapBrowserTests : IDisposable
 
         list.On_LoadMapsButton("season/S7");
         Assert.True(env.StepUntil(() => list.ElementCount == 2));
-        list.On_ElementClicked(Element(list, "Season two"));
+        Press(Element(list, "Season two"));
         Assert.True(FrontendRig.ReachScene(env, SceneName.GameScene), "the season map did not start");
         Assert.Equal(GameMode.Season, GameStateSO.i.GameMode);
         Assert.Equal("S7", GameStateSO.i.SeasonName);
@@ -181,7 +205,7 @@ public sealed class MapBrowserTests : IDisposable
         list.GameObject.SetActive(true);
         list.On_LoadMapsButton("featured");
         Assert.True(env.StepUntil(() => list.ElementCount == 1));
-        list.On_ElementClicked(Element(list, "Season two"));
+        Press(Element(list, "Season two"));
         Assert.True(FrontendRig.ReachScene(env, SceneName.GameScene));
         Assert.Equal(GameMode.Normal, GameStateSO.i.GameMode);
         Assert.Equal("Season two", Recents.Data.list_recents[0]);
@@ -198,7 +222,7 @@ public sealed class MapBrowserTests : IDisposable
         m.TopButtons.On_NewMaps_Click();
         var list = m.MapList;
         Assert.True(env.StepUntil(() => list.ElementCount == 2));
-        list.On_ElementClicked(Element(list, "Future map"));
+        Press(Element(list, "Future map"));
         env.H.Step(3);
         Assert.True(list.goVersionCanvas!.ActiveSelf);
         Assert.Equal("Invalid Version (Your Version: 1.5.1 - Map Version: 1.6) Please Update vantor.", list.txtVersionError!.Value);
@@ -228,7 +252,7 @@ public sealed class MapBrowserTests : IDisposable
         Assert.Equal("My map 1", CanvasMapList.TextOf(el, "TextMapName2"));
         Assert.True(m.MapList.panelNewMap!.ActiveSelf, "the new-map tile leads the own maps");
 
-        m.MapList.On_ElementClicked(el);
+        Press(el);
         var pop = m.MapList.localMaps!.mpc!;
         Assert.True(pop.GameObject.ActiveSelf);
         pop.On_DeleteConfirm();
@@ -251,7 +275,7 @@ public sealed class MapBrowserTests : IDisposable
         Assert.Equal(25, Cards());
         var card = slider.panelContent!.Transform.Children.Select(c => c.GameObject).First(g => g != slider.panelElement);
         var name = CanvasMapList.TextOf(card, "TextMapName");
-        slider.On_SliderMapClicked(card);
+        Press(card);
         Assert.True(FrontendRig.ReachScene(env, SceneName.GameScene), "the strip's map did not start");
         Assert.Equal(GameMode.Normal, GameStateSO.i.GameMode);
         Assert.Equal(name, LastMapSO.i.LastMapName);
@@ -287,7 +311,7 @@ public sealed class MapBrowserTests : IDisposable
         silent.Start();
         ApiConfigSO.i.urlMapMatchApi = $"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/api/match/";
 
-        list.On_ElementClicked(Element(list, "Slow map"));
+        Press(Element(list, "Slow map"));
         env.H.Step(2);
         Assert.True(list.CanvasLoading!.GameObject.ActiveSelf);
         list.On_CancelLoading();
@@ -295,7 +319,7 @@ public sealed class MapBrowserTests : IDisposable
         Assert.False(list.CanvasLoading.GameObject.ActiveSelf);
         Assert.Equal("Loading cancelled.", list.txtNotice!.Value);
 
-        list.On_ElementClicked(Element(list, "Slow map"));
+        Press(Element(list, "Slow map"));
         env.H.Step(2);
         Assert.True(list.CanvasLoading.GameObject.ActiveSelf);
         Assert.True(env.StepUntil(() => !list.CanvasLoading.GameObject.ActiveSelf, 120_000), "the overlay stayed");
