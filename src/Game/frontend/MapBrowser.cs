@@ -258,6 +258,10 @@ public sealed class CanvasMapList : Component
         if (panelElement is null || panelContent is null) return null;
         var el = Instantiate(panelElement, panelContent.Transform);
         var pnl = el.Transform.Find("pnlMap")!.GameObject;
+        // Listeners copied with the template still name the template: point the card's buttons at this copy.
+        Rebind(el, () => On_ElementClicked(el));
+        Rebind(pnl.Transform.Find("SeasonBadge")?.GameObject, () => On_SeasonBadgeClicked(el));
+        Rebind(pnl.Transform.Find("btnMapAdmin")?.GameObject, () => On_MapAdminClicked(el));
         el.Transform.Find("pnlLocked")?.GameObject.SetActive(false);
         Find(pnl, "TextMapName2")?.GameObject.SetActive(false);
         void Set(string name, string text)
@@ -295,6 +299,13 @@ public sealed class CanvasMapList : Component
         pnl.SetActive(true);
         el.SetActive(true);
         return el;
+    }
+
+    private static void Rebind(GameObject? go, Action click)
+    {
+        if (go?.GetComponent<Button>() is not { } b) return;
+        b.OnClick.RemoveAllListeners();
+        b.OnClick.AddListener(click);
     }
 
     private static UiText? Find(GameObject pnl, string name) => pnl.Transform.Find(name)?.GameObject.GetComponent<UiText>();
@@ -569,6 +580,14 @@ public sealed class CanvasMapList : Component
     }
 
     public void On_SeasonClicked(string sName) => On_LoadMapsButton("season/" + sName);
+
+    /// <summary>A card's season badge: the season pop-up names the season and opens it.</summary>
+    public void On_SeasonBadgeClicked(GameObject el2)
+    {
+        if (lockPopCanvasSeason?.GetComponent<CanvasSeasonLockPop>() is not { } pop) return;
+        pop.PopMsgChange(TextOf(el2, "TextSeasonName"));
+        lockPopCanvasSeason.SetActive(true);
+    }
 
     public void VersionCanvasKapat() => goVersionCanvas?.SetActive(false);
 
