@@ -96,7 +96,7 @@ public sealed class SeasonNextMap : Component
         if (!leaving && loading is { } panel && panel.GameObject.ActiveSelf)
         {
             panel.Hide();
-            Notice("The next map could not be loaded. Check the connection and try again.");
+            Notice(Localisation.TranslateSO.Tr("txtNextMapFailed", "The next map could not be loaded. Check the connection and try again."));
         }
         running = runningInner = null;
     }
