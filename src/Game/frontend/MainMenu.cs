@@ -286,7 +286,7 @@ public sealed class SeasonListElement : Component
     public void Show(bool active)
     {
         var rest = seasonname.Length > 1 ? seasonname[1..] : seasonname;
-        if (txtSeason is not null) txtSeason.Value = seasonname.Length > 1 ? seasonname[..1] + "<size=96>" + rest + "</size>" : seasonname;
+        if (txtSeason is not null) txtSeason.Value = seasonname.Length > 1 ? seasonname[..1] + "<size=104>" + rest + "</size>" : seasonname;
         var seasons = SeasonsSO.i;
         if (txtSeasonLine is not null)
             txtSeasonLine.Value = seasons.featuredSeason == seasonname && seasons.featuredSeasonName.Length > 0 ? seasons.featuredSeasonName : "Season " + rest;

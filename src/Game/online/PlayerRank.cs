@@ -196,61 +196,83 @@ public sealed class PlayerRank : Component
 }
 
 /// <summary>
-/// Sparks thrown out from the centre of their rectangle and falling back as they fade, in one colour; a burst
-/// starts when the object is shown or <see cref="Burst"/> is called.
+/// Sparks thrown out from the centre of their rectangle and falling back as they fade, in one colour: a first
+/// burst when the object is shown or <see cref="Burst"/> is called, then a fountain for <see cref="emitSeconds"/>.
 /// </summary>
 public sealed class LevelUpParticles : Component
 {
     public UiColor color = UiColor.White;
-    public int count = 48;
-    public float speed = 520f;
-    public float gravity = 700f;
-    public float lifetime = 1.8f;
+    public int burst = 40;
+    public float perSecond = 40f;
+    public float emitSeconds = 3f;
+    public float speed = 420f;
+    public float gravity = 520f;
+    public float lifetime = 1.6f;
     public float size = 16f;
 
-    private readonly List<(UiImage img, Vector2 v, float life)> sparks = new();
-    private float age;
+    private sealed class Spark
+    {
+        public UiImage img = null!;
+        public Vector2 v;
+        public float age, life;
+    }
+
+    private readonly List<Spark> sparks = new();
+    private float emitting, owed;
 
     protected override void OnEnable() => Burst();
 
+    protected override void OnDisable() => Clear();
+
     public void Burst()
+    {
+        Clear();
+        emitting = emitSeconds;
+        owed = 0f;
+        for (var k = 0; k < burst; k++) Emit(1f);
+    }
+
+    private void Clear()
     {
         foreach (var s in sparks)
             if (!s.img.IsDestroyed) Destroy(s.img.GameObject);
         sparks.Clear();
-        age = 0f;
-        for (var k = 0; k < count; k++)
-        {
-            var a = Rand.Range(0f, MathF.PI * 2f);
-            var v = new Vector2(MathF.Cos(a), MathF.Sin(a)) * speed * Rand.Range(0.35f, 1f);
-            var s = size * Rand.Range(0.5f, 1.2f);
-            var img = UiFactory.CreateImage("Spark", this, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(s, s), k % 3 == 0 ? Content.LevelBadges.SparkSprite : UiSprites.Circle, color);
-            img.RaycastTarget = false;
-            sparks.Add((img, v, lifetime * Rand.Range(0.6f, 1f)));
-        }
+    }
+
+    private void Emit(float strength)
+    {
+        var a = Rand.Range(0f, MathF.PI * 2f);
+        var v = new Vector2(MathF.Cos(a), MathF.Sin(a) - 0.6f) * speed * strength * Rand.Range(0.35f, 1f);
+        var s = size * Rand.Range(0.5f, 1.3f);
+        var sprite = sparks.Count % 3 == 0 ? Content.LevelBadges.SparkSprite : UiSprites.Circle;
+        var img = UiFactory.CreateImage("Spark", this, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(s, s), sprite, color);
+        img.RaycastTarget = false;
+        sparks.Add(new Spark { img = img, v = v, life = lifetime * Rand.Range(0.6f, 1f) });
     }
 
     protected override void Update()
     {
-        if (sparks.Count == 0) return;
         var dt = Time.UnscaledDeltaTime;
-        age += dt;
-        for (var k = 0; k < sparks.Count; k++)
+        if (emitting > 0f)
         {
-            var (img, v, life) = sparks[k];
-            if (img.IsDestroyed) continue;
-            // UI y grows downwards: gravity pulls towards larger y.
-            v.Y += gravity * dt;
-            img.Rect.AnchoredPosition += v * dt;
-            var left = Math.Clamp(1f - age / life, 0f, 1f);
-            img.Color = new UiColor(color.R, color.G, color.B, left);
-            sparks[k] = (img, v, life);
+            emitting -= dt;
+            owed += perSecond * dt;
+            for (; owed >= 1f; owed -= 1f) Emit(0.7f);
         }
-        if (age > lifetime)
+        for (var k = sparks.Count - 1; k >= 0; k--)
         {
-            foreach (var s in sparks)
+            var s = sparks[k];
+            s.age += dt;
+            if (s.img.IsDestroyed || s.age >= s.life)
+            {
                 if (!s.img.IsDestroyed) Destroy(s.img.GameObject);
-            sparks.Clear();
+                sparks.RemoveAt(k);
+                continue;
+            }
+            // Positive y is down the screen: gravity adds to it.
+            s.v.Y += gravity * dt;
+            s.img.Rect.AnchoredPosition += s.v * dt;
+            s.img.Color = color with { A = 1f - s.age / s.life };
         }
     }
 }

@@ -367,7 +367,7 @@ public static class MenuScreens
         b.Transform.Find("Text")!.GameObject.SetActive(false);
         var e = b.GameObject.AddComponent<SeasonListElement>();
         UiFactory.CreateImage("Icon", b, TextAnchor.UpperLeft, new Vector2(30, 30), new Vector2(56, 56), Icons.Trophy, Theme.Warn).RaycastTarget = false;
-        e.txtSeason = Theme.Label("txtSeason", b, "", TextAnchor.UpperLeft, new Vector2(30, 90), new Vector2(360, 120), 64, Theme.Text, TextAnchor.MiddleLeft);
+        e.txtSeason = Theme.Label("txtSeason", b, "", TextAnchor.UpperLeft, new Vector2(30, 90), new Vector2(360, 120), 80, Theme.Text, TextAnchor.MiddleLeft);
         e.txtSeason.FontStyle = FontStyle.Bold;
         e.txtSeason.RaycastTarget = false;
         e.txtSeasonLine = Theme.Label("txtSeasonLine", b, "", TextAnchor.UpperLeft, new Vector2(30, 220), new Vector2(360, 50), 30, Theme.TextDim, TextAnchor.MiddleLeft);

@@ -88,20 +88,21 @@ public static class RankScreens
     private static void Celebration(PlayerRank rank)
     {
         var canvas = UiFactory.CreateCanvas("NewLevelCanvas", sortingOrder: 40);
-        var root = UiFactory.CreateRect("newLevelAnimation", canvas, TextAnchor.UpperCenter, new Vector2(0, 150), new Vector2(640, 300));
-        var glow = UiFactory.CreateImage("Glow", root, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(640, 300), UiSprites.RoundedBox, new UiColor(0.05f, 0.06f, 0.1f, 0.82f));
+        // To the right of the view's centre: clear of the scoreboard and of the way ahead.
+        var root = UiFactory.CreateRect("newLevelAnimation", canvas, TextAnchor.UpperRight, new Vector2(-40, 170), new Vector2(440, 290));
+        var glow = UiFactory.CreateImage("Glow", root, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(440, 290), UiSprites.RoundedBox, new UiColor(0.05f, 0.06f, 0.1f, 0.8f));
         glow.Type = ImageType.Sliced;
-        var particles = UiFactory.CreateRect("newLevelParticle", root, TextAnchor.MiddleCenter, new Vector2(110, 20), new Vector2(10, 10));
+        var particles = UiFactory.CreateRect("newLevelParticle", root, TextAnchor.MiddleCenter, new Vector2(80, 30), new Vector2(10, 10));
         rank.newLevelParticle = particles.GameObject.AddComponent<LevelUpParticles>();
-        var title = UiFactory.CreateText("txtLevelUp", root, "LEVEL UP!", TextAnchor.UpperCenter, new Vector2(0, 16), new Vector2(600, 70), 56, new UiColor(1f, 0.85f, 0.3f), TextAnchor.MiddleCenter);
+        var title = UiFactory.CreateText("txtLevelUp", root, "LEVEL UP!", TextAnchor.UpperCenter, new Vector2(0, 14), new Vector2(420, 64), 50, new UiColor(1f, 0.85f, 0.3f), TextAnchor.MiddleCenter);
         title.FontStyle = FontStyle.Bold;
-        rank.oldLevelImage = UiFactory.CreateImage("oldLevelImage", root, TextAnchor.MiddleCenter, new Vector2(-130, 34), new Vector2(110, 110), LevelBadges.Sprites[0]);
+        rank.oldLevelImage = UiFactory.CreateImage("oldLevelImage", root, TextAnchor.MiddleCenter, new Vector2(-110, 34), new Vector2(96, 96), LevelBadges.Sprites[0]);
         rank.oldLevelImage.Color = new UiColor(1f, 1f, 1f, 0.7f);
-        rank.oldLevelText = UiFactory.CreateText("oldLevelText", rank.oldLevelImage, "", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(110, 110), 40, UiColor.White, TextAnchor.MiddleCenter);
+        rank.oldLevelText = UiFactory.CreateText("oldLevelText", rank.oldLevelImage, "", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(96, 96), 36, UiColor.White, TextAnchor.MiddleCenter);
         rank.oldLevelText.FontStyle = FontStyle.Bold;
-        UiFactory.CreateImage("Arrow", root, TextAnchor.MiddleCenter, new Vector2(-10, 34), new Vector2(56, 56), Icons.Play, new UiColor(1f, 1f, 1f, 0.85f));
-        rank.newLevelImage = UiFactory.CreateImage("newLevelImage", root, TextAnchor.MiddleCenter, new Vector2(110, 28), new Vector2(150, 150), LevelBadges.Sprites[1]);
-        rank.newLevelText = UiFactory.CreateText("newLevelText", rank.newLevelImage, "", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(150, 150), 56, UiColor.White, TextAnchor.MiddleCenter);
+        UiFactory.CreateImage("Arrow", root, TextAnchor.MiddleCenter, new Vector2(-20, 34), new Vector2(48, 48), Icons.Play, new UiColor(1f, 1f, 1f, 0.85f));
+        rank.newLevelImage = UiFactory.CreateImage("newLevelImage", root, TextAnchor.MiddleCenter, new Vector2(80, 30), new Vector2(140, 140), LevelBadges.Sprites[1]);
+        rank.newLevelText = UiFactory.CreateText("newLevelText", rank.newLevelImage, "", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(140, 140), 52, UiColor.White, TextAnchor.MiddleCenter);
         rank.newLevelText.FontStyle = FontStyle.Bold;
         foreach (var g in root.GetComponentsInChildren<Graphic>(true)) g.RaycastTarget = false;
         root.GameObject.AddComponent<LevelUpPop>();
