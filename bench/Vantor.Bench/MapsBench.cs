@@ -31,19 +31,31 @@ public static class MapsBench
             var encodeMs = Median(7, () => MapDocument.Encode(decoded));
             report.Add("encode_ms_10k", encodeMs, "ms");
 
-            var start = TemplateStore.Create("StartBox");
-            start.Layer = GameLayers.Index(GameLayers.Baslangic);
+            var start = StartBox.Template();
             var loader = new GameObject("loader").AddComponent<MapLoadSave>();
             loader.spawnCube = start;
             loader.goMapExtra = new GameObject("extra");
             ActiveMapSO.i.activeMapFilePath = Path.Combine(dir, "usermaps", "bench.json");
 
-            // Outside a frame, Clear destroys at once, so each round starts from an empty map.
-            var indexedMs = Median(5, () => ActiveMapSO.i.activeMapData = MapDocument.DecodeQuiet(text).Map, loader.LoadActiveMap);
+            // A map is opened into a scene without one, so each timed load starts from an empty map: the untimed
+            // set-up clears the last round's (outside a frame, at once) and lets physics take its shapes out.
+            // Clearing a loaded map is timed on its own.
+            void Empty()
+            {
+                loader.Clear();
+                Physics.SyncTransforms();
+                ActiveMapSO.i.activeMapData = MapDocument.DecodeQuiet(text).Map;
+            }
+            var indexedMs = Median(5, Empty, loader.LoadActiveMap);
+            var indexedClearMs = Median(5, loader.LoadActiveMap, () => { loader.Clear(); Physics.SyncTransforms(); });
             report.Add("load_indexed_ms_10k", indexedMs, "ms");
 
-            var editorMs = Median(5, () => ActiveMapSO.i.activeMapData = MapDocument.DecodeQuiet(text).Map, loader.LoadActiveMapEditor);
+            var editorMs = Median(5, Empty, loader.LoadActiveMapEditor);
+            var editorClearMs = Median(5, loader.LoadActiveMapEditor, () => { loader.Clear(); Physics.SyncTransforms(); });
             report.Add("load_editor_ms_10k", editorMs, "ms");
+            report.Add("clear_indexed_ms_10k", indexedClearMs, "ms");
+            report.Add("clear_editor_ms_10k", editorClearMs, "ms");
+            loader.LoadActiveMapEditor();
 
             var saveMs = Median(5, loader.SaveActiveMap);
             report.Add("save_ms_10k", saveMs, "ms");

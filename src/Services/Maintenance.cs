@@ -4,8 +4,8 @@ using Vantor.Services.Storage;
 
 namespace Vantor.Services;
 
-/// <summary>Hourly clean-up of what only matters for a while: rate counters, old plays, unused invite codes, gone room servers.</summary>
-internal sealed class Maintenance(Db db, RateLimits limits, MapCatalogue maps, InviteCodes codes, ILogger<Maintenance> log) : BackgroundService
+/// <summary>Hourly clean-up of what only matters for a while: rate counters, old plays, unused invite codes, empty rooms' assignments, gone room servers.</summary>
+internal sealed class Maintenance(Db db, RateLimits limits, MapCatalogue maps, InviteCodes codes, RoomDirectory rooms, ILogger<Maintenance> log) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stop)
     {
@@ -17,6 +17,7 @@ internal sealed class Maintenance(Db db, RateLimits limits, MapCatalogue maps, I
                 await limits.PruneAsync(stop);
                 await maps.PrunePlaysAsync(stop);
                 await codes.PruneAsync(stop);
+                await rooms.PruneAsync(TimeSpan.FromHours(1), stop);
                 await using var c = await db.OpenAsync(stop);
                 var day = Db.Now() - 86_400_000L;
                 await c.ExecuteAsync("DELETE FROM invite_clicks WHERE at < @day", new { day });

@@ -179,7 +179,7 @@ public class MapTests
     [Fact]
     public async Task MatchSendsEveryPlayerOfARoomToItsServer()
     {
-        await using var t = await TestServices.StartAsync();
+        await using var t = await TestServices.StartAsync(configure: o => o.Settings["Maps:MatchesPerHour"] = "5");
         await t.PublishAsync("Sky Run", "alice");
         var offline = (await t.GetJsonAsync("/api/match/Sky Run")).GetProperty("result");
         Assert.Equal("offline", offline.GetProperty("type").GetString());
@@ -203,6 +203,10 @@ public class MapTests
         // A map outside the catalogue (a player's own) gets a room by its name.
         Assert.Equal("My Own Map", (await t.GetJsonAsync("/api/match/My Own Map")).GetProperty("result").GetProperty("map").GetString());
         await t.GetJsonAsync("/api/match/" + new string('x', 200), 400);
+        // Each caller may ask for so many rooms an hour; made-up names cannot fill the directory.
+        await t.GetJsonAsync("/api/match/Another Map");
+        Assert.Equal("rate_limited", (await t.GetJsonAsync("/api/match/One Too Many", 429)).GetProperty("error").GetString());
+        Assert.Null(await rooms.FindAsync("One Too Many"));
     }
 
     [Fact]

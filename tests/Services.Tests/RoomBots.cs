@@ -8,7 +8,8 @@ namespace Vantor.Services.Tests;
 /// <summary>A game-like client for the room server tests: our Socket.IO client, every event it gets kept in order.</summary>
 public sealed class Bot : IDisposable
 {
-    public const int Check = 73815;
+    /// <summary>The check value the game is built with (from the services' settings file), so every join here proves they agree.</summary>
+    public static readonly int Check = new Vantor.Game.Multiplayer.GameNetworkSO().coinKontrol;
     private readonly SocketIoClient client;
     public ConcurrentQueue<(string Name, JsonElement? Arg)> Got { get; } = new();
     public string? Id { get; private set; }
@@ -32,9 +33,9 @@ public sealed class Bot : IDisposable
         return b;
     }
 
-    public static JsonObject Join(string room, int c = Check, string v = "0.1.0", string guid = "") => new()
+    public static JsonObject Join(string room, int? c = null, string v = "0.1.0", string guid = "") => new()
     {
-        ["room"] = room, ["v"] = v, ["c"] = c, ["socialId"] = "", ["platform"] = "desktop", ["installerName"] = "", ["installMode"] = "dev",
+        ["room"] = room, ["v"] = v, ["c"] = c ?? Check, ["socialId"] = "", ["platform"] = "desktop", ["installerName"] = "", ["installMode"] = "dev",
         ["operatingSystem"] = "Linux", ["guid"] = guid,
     };
 

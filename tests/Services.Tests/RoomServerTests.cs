@@ -59,10 +59,10 @@ public class RoomServerTests
 
     [Theory]
     [InlineData(1, "0.1.0", "bhop", "cannot join the room server")]
-    [InlineData(Bot.Check, "0.0.9", "bhop", "version 0.1.0 or newer")]
-    [InlineData(Bot.Check, "dev", "bhop", "version 0.1.0 or newer")]
-    [InlineData(Bot.Check, "0.1.0", "", "does not exist")]
-    public async Task JoinsWithAWrongCheckOrVersionAreRefusedWithAReason(int c, string v, string room, string reason)
+    [InlineData(null, "0.0.9", "bhop", "version 0.1.0 or newer")]
+    [InlineData(null, "dev", "bhop", "version 0.1.0 or newer")]
+    [InlineData(null, "0.1.0", "", "does not exist")]
+    public async Task JoinsWithAWrongCheckOrVersionAreRefusedWithAReason(int? c, string v, string room, string reason)
     {
         var (host, rooms) = await StartAsync();
         await using var hostScope = host;

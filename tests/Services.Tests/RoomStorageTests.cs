@@ -52,6 +52,25 @@ public class RoomStorageTests
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("pg")]
+    public async Task EmptyRoomsAreForgottenAfterAWhileAndOccupiedOnesKept(string engine)
+    {
+        await using var db = await TestServices.OpenDbAsync(engine);
+        var rooms = new RoomDirectory(db, Settings());
+        await rooms.RegisterAsync(new RoomServerInfo("a", "eu-1", "127.0.0.1:4001", "127.0.0.1:4001", 100));
+        foreach (var r in new[] { "busy", "left", "fresh" }) await rooms.AssignAsync(r);
+        await rooms.HeartbeatAsync("a", new Dictionary<string, int> { ["busy"] = 3 });
+        await using (var c = await db.OpenAsync())
+            await c.ExecuteAsync("UPDATE room_assignments SET assigned_at = assigned_at - 7200000 WHERE room <> 'fresh'");
+
+        Assert.Equal(1, await rooms.PruneAsync(TimeSpan.FromHours(1)));
+        Assert.Null(await rooms.FindAsync("left"));
+        Assert.Equal("a", (await rooms.FindAsync("busy"))!.ServerId);
+        Assert.Equal("a", (await rooms.FindAsync("fresh"))!.ServerId);
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("pg")]
     public async Task AServerWithoutHeartbeatCountsAsGone(string engine)
     {
         await using var db = await TestServices.OpenDbAsync(engine);

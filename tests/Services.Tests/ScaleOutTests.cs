@@ -61,6 +61,10 @@ public class ScaleOutTests
         Assert.Contains(lines, l => l.Contains("administrator token refused"));
         Assert.Contains(lines, l => l.Contains("/admin/featured"));
         Assert.DoesNotContain(lines, l => l.Contains(token));
+        // A path is logged as decoded: an encoded line break must not start a forged line.
+        await t.GetJsonAsync("/api/maps/search/x%0D%0Aforged%20line/0", 200);
+        Assert.Contains(lines, l => l.Contains("x??forged line"));
+        Assert.DoesNotContain(lines, l => l.Contains("forged") && (l.Contains('\n') || l.Contains('\r')));
     }
 
     private sealed class Capture(ConcurrentQueue<string> lines) : ILoggerProvider

@@ -19,6 +19,18 @@ public abstract class EngineObject
         Runtime.Current.QueueDestroy(obj);
     }
 
+    /// <summary>Destroys many game objects, at the end of the frame inside one, else at once, in one pass over the scene.</summary>
+    public static void DestroyAll(IEnumerable<GameObject> objects)
+    {
+        var rt = Runtime.Current;
+        if (rt.InFrame)
+        {
+            foreach (var o in objects) Destroy(o);
+            return;
+        }
+        rt.DestroyNowMany(objects);
+    }
+
     /// <summary>Destroys at once instead of at the end of the frame.</summary>
     public static void DestroyImmediate(EngineObject? obj)
     {

@@ -279,7 +279,14 @@ public sealed class Runtime : IDisposable
         {
             var batch = destroyQueue.ToArray();
             destroyQueue.Clear();
-            foreach (var o in batch) DestroyNow(o);
+            // Components first, one by one, then the objects together (their roots leave the scene in one pass).
+            List<GameObject>? objects = null;
+            foreach (var o in batch)
+            {
+                if (o is GameObject go) (objects ??= new()).Add(go);
+                else DestroyNow(o);
+            }
+            if (objects is not null) DestroyNowMany(objects);
         }
     }
 
@@ -302,6 +309,39 @@ public sealed class Runtime : IDisposable
                 c.gameObject.components.Remove(c);
                 break;
         }
+    }
+
+    internal void DestroyNowMany(IEnumerable<GameObject> objects)
+    {
+        // Roots leave their scene and children their parent in one pass each, not one shifting removal apiece.
+        Dictionary<Scene, HashSet<GameObject>>? rootsGone = null;
+        Dictionary<Transform, HashSet<Transform>>? childrenGone = null;
+        foreach (var go in objects)
+        {
+            if (go is null || go.destroyed) continue;
+            DestroyTree(go);
+            var t = go.Transform;
+            if (t.Parent is { } p)
+            {
+                childrenGone ??= new();
+                if (!childrenGone.TryGetValue(p, out var kids)) childrenGone[p] = kids = new();
+                kids.Add(t);
+            }
+            else
+            {
+                rootsGone ??= new();
+                if (!rootsGone.TryGetValue(go.Scene, out var set)) rootsGone[go.Scene] = set = new();
+                set.Add(go);
+            }
+        }
+        if (childrenGone is not null)
+            foreach (var (parent, kids) in childrenGone)
+            {
+                if (kids.Count == 1) parent.children.Remove(kids.First());
+                else parent.children.RemoveAll(kids.Contains);
+            }
+        if (rootsGone is null) return;
+        foreach (var (scene, set) in rootsGone) scene.RemoveRoots(set);
     }
 
     /// <summary>Destroys every object of a scene; cheaper than one by one since the root list is dropped whole.</summary>

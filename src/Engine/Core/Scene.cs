@@ -55,6 +55,13 @@ public sealed class Scene
 
     internal void ClearRoots() => roots.Clear();
 
+    /// <summary>Takes many roots out in one pass (one by one, each removal would shift the list again).</summary>
+    internal void RemoveRoots(HashSet<GameObject> gone)
+    {
+        if (gone.Count == 1) RemoveRoot(gone.First());
+        else if (gone.Count > 1) roots.RemoveAll(gone.Contains);
+    }
+
     internal int RootIndexOf(GameObject go) => roots.IndexOf(go);
 
     internal void SetRootIndex(GameObject go, int index)

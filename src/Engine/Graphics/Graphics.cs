@@ -21,8 +21,8 @@ internal interface IGraphicsDevice
     /// <summary>Draws the interface over the frame (screen pixels, origin top-left, y down).</summary>
     void DrawUi(UI.UiDrawList list);
     /// <summary>The screen's pixels as drawn so far this frame (top row first).</summary>
-    Image CaptureScreen();
-    Image ReadPixels(RenderTexture target);
+    Picture CaptureScreen();
+    Picture ReadPixels(RenderTexture target);
     void Release(RenderTexture target);
     void Present();
     void Shutdown();
@@ -58,8 +58,8 @@ internal sealed class NullGraphicsDevice : IGraphicsDevice
 
     public void DrawOverlay(IReadOnlyList<string> lines, ReadOnlySpan<float> frameTimes) { }
     public void DrawUi(UI.UiDrawList list) { }
-    public Image CaptureScreen() => new(Width, Height);
-    public Image ReadPixels(RenderTexture target) => new(target.Width, target.Height);
+    public Picture CaptureScreen() => new(Width, Height);
+    public Picture ReadPixels(RenderTexture target) => new(target.Width, target.Height);
     public void Release(RenderTexture target) { }
     public void Present() { }
     public void Shutdown() { }
@@ -75,7 +75,7 @@ public sealed class GraphicsModule : IEngineModule
     private readonly DrawList list = new();
     private readonly CameraView view = new();
     private readonly List<Camera> cameras = new();
-    private readonly List<(string path, Action<Image>? done)> captures = new();
+    private readonly List<(string path, Action<Picture>? done)> captures = new();
     private bool drawing;
     private double frameMs;
 
@@ -172,7 +172,7 @@ public sealed class GraphicsModule : IEngineModule
             blit.Clear();
             blit.ScreenWidth = Device.Width;
             blit.ScreenHeight = Device.Height;
-            blit.AddTexture(new UI.RectF(0, 0, Device.Width, Device.Height), screenTarget, new UI.RectF(0, 0, screenTarget.Width, screenTarget.Height), UI.UiColor.White);
+            blit.AddTexture(new UI.RectF(0, 0, Device.Width, Device.Height), screenTarget, new UI.RectF(0, 0, screenTarget.Width, screenTarget.Height), Color.White);
             Device.DrawUi(blit);
         }
         if (UI.UiSystem.Current is { } ui) Device.DrawUi(ui.BuildDrawList());
@@ -265,7 +265,7 @@ public sealed class GraphicsModule : IEngineModule
         WritePng(path, img);
     }
 
-    private static void WritePng(string path, Image img)
+    private static void WritePng(string path, Picture img)
     {
         try
         {
@@ -279,13 +279,13 @@ public sealed class GraphicsModule : IEngineModule
     }
 
     /// <summary>Reads the screen as drawn so far this frame; outside the drawing part of a frame it draws the main camera first.</summary>
-    internal Image CaptureNow()
+    internal Picture CaptureNow()
     {
         if (!Device.HasWindow) return Device.CaptureScreen();
         if (drawing) return Device.CaptureScreen();
         // Between frames the back buffer holds nothing useful: draw the main view into a target of screen size.
         var cam = Camera.Main;
-        if (cam is null) return new Image(Screen.Width, Screen.Height);
+        if (cam is null) return new Picture(Screen.Width, Screen.Height);
         using var rt = new RenderTexture(Screen.Width, Screen.Height);
         var s = new RenderStats();
         DrawCamera(cam, rt, null, ref s);
@@ -293,7 +293,7 @@ public sealed class GraphicsModule : IEngineModule
         return img;
     }
 
-    internal void QueueCapture(string path, Action<Image>? done) => captures.Add((path, done));
+    internal void QueueCapture(string path, Action<Picture>? done) => captures.Add((path, done));
 
     internal void DrawCamera(Camera cam, RenderTexture? target, IReadOnlyList<MeshRenderer>? only, ref RenderStats stats)
     {
@@ -415,7 +415,7 @@ public static class Graphics
     /// A picture of a template object (switched on or not) seen from the front-right and above on a transparent
     /// background, as the builder's item icons.
     /// </summary>
-    public static Image RenderPreview(GameObject template, int size = 64)
+    public static Picture RenderPreview(GameObject template, int size = 64)
     {
         var renderers = template.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
         var bounds = default(Bounds);
@@ -427,7 +427,7 @@ public static class Graphics
             else bounds.Encapsulate(r.Bounds);
         }
         using var rt = new RenderTexture(size, size);
-        if (first) return new Image(size, size);
+        if (first) return new Picture(size, size);
         var holder = new GameObject("__preview_camera");
         try
         {
@@ -474,7 +474,7 @@ public static class Screen
 public static class ScreenCapture
 {
     /// <summary>The screen as an image: what has been drawn this frame (call it at the end of a frame), else the main camera's view.</summary>
-    public static Image CaptureScreenshotAsImage()
+    public static Picture CaptureScreenshotAsImage()
         => Graphics.Module?.CaptureNow() ?? NullGraphicsDevice.Instance.CaptureScreen();
 
     /// <summary>Writes the screen as PNG when this frame has been drawn.</summary>

@@ -24,47 +24,43 @@ public abstract class Texture : UI.ITextureSource
     internal abstract byte[] UploadPixels(out int width, out int height);
 }
 
-/// <summary>A picture made from pixels (for example a 16 × 16 tile atlas).</summary>
+/// <summary>A texture made from a <see cref="Picture"/> (for example a 16 × 16 tile atlas).</summary>
 public sealed class Texture2D : Texture
 {
-    private byte[] pixels;
-
     public Texture2D(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
         Width = width;
         Height = height;
-        pixels = new byte[width * height * 4];
-        Array.Fill(pixels, (byte)255);
+        Picture = new Picture(width, height);
+        Array.Fill(Picture.Pixels, (byte)255);
     }
 
-    public Texture2D(Image image)
+    /// <summary>A texture with a copy of the picture's pixels.</summary>
+    public Texture2D(Picture picture)
     {
-        Width = image.Width;
-        Height = image.Height;
-        pixels = (byte[])image.Pixels.Clone();
+        Width = picture.Width;
+        Height = picture.Height;
+        Picture = new Picture(picture.Width, picture.Height, (byte[])picture.Pixels.Clone());
     }
 
-    public Color32 GetPixel(int x, int y)
-    {
-        var i = (y * Width + x) * 4;
-        return new Color32(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
-    }
+    /// <summary>The pixels; changes reach the device after <see cref="Apply"/>.</summary>
+    public Picture Picture { get; private set; }
 
-    public void SetPixel(int x, int y, Color32 c)
-    {
-        var i = (y * Width + x) * 4;
-        pixels[i] = c.R; pixels[i + 1] = c.G; pixels[i + 2] = c.B; pixels[i + 3] = c.A;
-    }
+    public Color32 GetPixel(int x, int y) => Picture.GetPixel(x, y);
+
+    public void SetPixel(int x, int y, Color32 c) => Picture.SetPixel(x, y, c);
 
     public void SetPixels(Color32[] colors)
     {
         if (colors.Length != Width * Height) throw new ArgumentException($"{colors.Length} colours for a {Width}x{Height} texture");
+        var pixels = Picture.Pixels;
         for (var i = 0; i < colors.Length; i++)
         {
             var c = colors[i];
             pixels[i * 4] = c.R; pixels[i * 4 + 1] = c.G; pixels[i * 4 + 2] = c.B; pixels[i * 4 + 3] = c.A;
         }
+        Picture.MarkChanged();
     }
 
     /// <summary>Makes the changed pixels visible to the device.</summary>
@@ -73,25 +69,26 @@ public sealed class Texture2D : Texture
     /// <summary>Replaces size and pixels with a decoded picture; false (and a warning) when the bytes are not one.</summary>
     public bool LoadImage(ReadOnlySpan<byte> bytes)
     {
-        if (!ImageCodec.TryDecode(bytes, out var img, $"texture '{Name}'")) return false;
-        Width = img.Width;
-        Height = img.Height;
-        pixels = img.Pixels;
+        if (!ImageCodec.TryDecode(bytes, out var picture, $"texture '{Name}'")) return false;
+        Width = picture.Width;
+        Height = picture.Height;
+        Picture = picture;
         Version++;
         return true;
     }
 
-    public Image ToImage() => new(Width, Height, (byte[])pixels.Clone());
+    /// <summary>A copy of the pixels.</summary>
+    public Picture ToPicture() => new(Width, Height, (byte[])Picture.Pixels.Clone());
 
-    public byte[] EncodeToJPG(int quality = 90) => ImageCodec.EncodeJpeg(ToImage(), quality);
+    public byte[] EncodeToJPG(int quality = 90) => ImageCodec.EncodeJpeg(Picture, quality);
 
-    public byte[] EncodeToPNG() => ImageCodec.EncodePng(ToImage());
+    public byte[] EncodeToPNG() => ImageCodec.EncodePng(Picture);
 
     internal override byte[] UploadPixels(out int width, out int height)
     {
         width = Width;
         height = Height;
-        return pixels;
+        return Picture.Pixels;
     }
 
     /// <summary>
@@ -131,7 +128,7 @@ public sealed class TextureArray : Texture
 
     public int Depth { get; }
 
-    public void SetSlice(int slice, Image image)
+    public void SetSlice(int slice, Picture image)
     {
         if ((uint)slice >= (uint)Depth) throw new ArgumentOutOfRangeException(nameof(slice));
         if (image.Width != Width || image.Height != Height)
@@ -169,7 +166,7 @@ public sealed class RenderTexture : Texture, IDisposable
     public bool Released { get; private set; }
 
     /// <summary>The target's pixels as an image (top row first).</summary>
-    public Image ReadPixels() => Graphics.Device.ReadPixels(this);
+    public Picture ReadPixels() => Graphics.Device.ReadPixels(this);
 
     public void Release()
     {

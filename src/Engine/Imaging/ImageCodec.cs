@@ -9,11 +9,11 @@ public static class ImageCodec
     /// <summary>Pictures larger than this many pixels are refused before decoding (a bomb of a header costs nothing).</summary>
     public const long MaxPixels = 8192L * 8192L;
 
-    public static byte[] EncodeJpeg(Image image, int quality = 90) => Encode(image, SKEncodedImageFormat.Jpeg, Math.Clamp(quality, 1, 100));
+    public static byte[] EncodeJpeg(Picture image, int quality = 90) => Encode(image, SKEncodedImageFormat.Jpeg, Math.Clamp(quality, 1, 100));
 
-    public static byte[] EncodePng(Image image) => Encode(image, SKEncodedImageFormat.Png, 100);
+    public static byte[] EncodePng(Picture image) => Encode(image, SKEncodedImageFormat.Png, 100);
 
-    private static byte[] Encode(Image image, SKEncodedImageFormat format, int quality)
+    private static byte[] Encode(Picture image, SKEncodedImageFormat format, int quality)
     {
         var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var handle = GCHandle.Alloc(image.Pixels, GCHandleType.Pinned);
@@ -31,7 +31,7 @@ public static class ImageCodec
     }
 
     /// <summary>Decodes a JPEG, PNG (or another format the codec knows) into RGBA; null with a reason on failure.</summary>
-    public static Image? Decode(ReadOnlySpan<byte> bytes, out string? error)
+    public static Picture? Decode(ReadOnlySpan<byte> bytes, out string? error)
     {
         error = null;
         if (bytes.Length == 0)
@@ -56,7 +56,7 @@ public static class ImageCodec
                 return null;
             }
             var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            var image = new Image(w, h);
+            var image = new Picture(w, h);
             var handle = GCHandle.Alloc(image.Pixels, GCHandleType.Pinned);
             SKCodecResult result;
             try { result = codec.GetPixels(info, handle.AddrOfPinnedObject()); }
@@ -76,10 +76,10 @@ public static class ImageCodec
         }
     }
 
-    public static Image? Decode(ReadOnlySpan<byte> bytes) => Decode(bytes, out _);
+    public static Picture? Decode(ReadOnlySpan<byte> bytes) => Decode(bytes, out _);
 
     /// <summary>Decodes or logs a warning naming <paramref name="what"/>.</summary>
-    public static bool TryDecode(ReadOnlySpan<byte> bytes, out Image image, string what = "image")
+    public static bool TryDecode(ReadOnlySpan<byte> bytes, out Picture image, string what = "image")
     {
         var decoded = Decode(bytes, out var error);
         if (decoded is null)

@@ -23,6 +23,9 @@ public sealed class PhysicsWorld : ISceneSystem
     private readonly List<Rigidbody> bodies = new();
     internal readonly List<CharacterController> controllers = new();
     private readonly List<IDynamicTreeProxy> candidates = new();
+    // Static shapes of destroyed colliders, taken off the static body together before the next query or step:
+    // one by one, each removal searches and shifts the static body's whole shape list.
+    private readonly List<RigidBodyShape> staticGone = new();
     private int nextId;
     private int colliderCount;
     private bool disposed;
@@ -96,7 +99,14 @@ public sealed class PhysicsWorld : ISceneSystem
 
     internal World Jitter => jw;
 
-    internal DynamicTree Tree => jw.DynamicTree;
+    internal DynamicTree Tree
+    {
+        get
+        {
+            FlushStaticRemovals();
+            return jw.DynamicTree;
+        }
+    }
 
     internal bool WritingBack { get; private set; }
 
@@ -168,7 +178,8 @@ public sealed class PhysicsWorld : ISceneSystem
         if (c.shape is null) return;
         if (disposed) { c.shape = null; return; }
         var b = c.shape.RigidBody;
-        if (b is not null) b.RemoveShape(c.shape, b == staticBody ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
+        if (b == staticBody) staticGone.Add(c.shape); // out before anything reads the tree or adds to the body
+        else if (b is not null) b.RemoveShape(c.shape, MassInertiaUpdateMode.Update);
         c.shape = null;
         if (c.body is { jbody: { } jb } rb && jb.Shapes.Count > 0) jb.SetMassInertia(rb.Mass);
     }
@@ -195,6 +206,7 @@ public sealed class PhysicsWorld : ISceneSystem
         }
         else
         {
+            FlushStaticRemovals();
             staticBody.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
         c.shape = shape;
@@ -227,6 +239,7 @@ public sealed class PhysicsWorld : ISceneSystem
     /// <summary>Brings moved, re-parented and resized transforms over to their shapes and bodies.</summary>
     public void Sync()
     {
+        FlushStaticRemovals();
         if (dirtyBodies.Count > 0)
         {
             foreach (var rb in dirtyBodies)
@@ -258,6 +271,13 @@ public sealed class PhysicsWorld : ISceneSystem
             jw.DynamicTree.Update(shape);
         }
         dirtyColliders.Clear();
+    }
+
+    private void FlushStaticRemovals()
+    {
+        if (staticGone.Count == 0 || disposed) return;
+        staticBody.RemoveShapes(staticGone, MassInertiaUpdateMode.Preserve);
+        staticGone.Clear();
     }
 
     // ---- bodies ----

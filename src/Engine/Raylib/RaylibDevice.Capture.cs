@@ -7,7 +7,7 @@ namespace Vantor.Engine.RaylibBackend;
 // Reading pixels back and the render targets.
 internal sealed unsafe partial class RaylibDevice
 {
-    public Image CaptureScreen()
+    public Picture CaptureScreen()
     {
         Rlgl.DrawRenderBatchActive();
         var w = Width;
@@ -16,7 +16,7 @@ internal sealed unsafe partial class RaylibDevice
         try
         {
             // rlgl already turns the rows top-first.
-            var img = new Image(w, h);
+            var img = new Picture(w, h);
             new ReadOnlySpan<byte>(p, w * h * 4).CopyTo(img.Pixels);
             return img;
         }
@@ -26,15 +26,15 @@ internal sealed unsafe partial class RaylibDevice
         }
     }
 
-    public Image ReadPixels(RenderTexture target)
+    public Picture ReadPixels(RenderTexture target)
     {
         var rt = TargetOf(target);
         Rlgl.DrawRenderBatchActive();
         var p = (byte*)Rlgl.ReadTexturePixels(rt.Texture.Id, target.Width, target.Height, PixelFormat.UncompressedR8G8B8A8);
-        if (p == null) return new Image(target.Width, target.Height);
+        if (p == null) return new Picture(target.Width, target.Height);
         try
         {
-            var img = new Image(target.Width, target.Height);
+            var img = new Picture(target.Width, target.Height);
             new ReadOnlySpan<byte>(p, img.Pixels.Length).CopyTo(img.Pixels);
             img.FlipVertically();
             return img;

@@ -72,9 +72,11 @@ internal sealed unsafe partial class RaylibDevice
         Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), Math.Max(0, (int)MathF.Ceiling(r.YMax) - y));
     }
 
-    private static RlColor ToRl(UI.UiColor c) => new(
-        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+    private static RlColor ToRl(Engine.Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new(r, g, b, a);
+    }
 
     private void DrawUiQuad(in UI.UiDrawCommand cmd, Span<(UI.RectF dst, UI.RectF src)> pieces)
     {
@@ -111,7 +113,7 @@ internal sealed unsafe partial class RaylibDevice
                 if (TextureOf(engineTex) is not { } engineId) return false;
                 tex = new Raylib_cs.Texture2D { Id = engineId, Width = engineTex.Width, Height = engineTex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 return true;
-            case UI.PixelImage img:
+            case Picture img:
                 flipped = false;
                 if (img.Width == 0 || img.Height == 0) return false;
                 if (!uiTextures.TryGetValue(img, out var gt) || gt.Version != img.Version || gt.Width != img.Width || gt.Height != img.Height)

@@ -23,7 +23,7 @@ public readonly record struct UiDrawCommand
     /// <summary>Where the quad goes on the screen.</summary>
     public RectF Rect { get; init; }
 
-    public UiColor Color { get; init; }
+    public Color Color { get; init; }
 
     /// <summary>Null for a flat colour.</summary>
     public ITextureSource? Texture { get; init; }
@@ -114,13 +114,13 @@ public sealed class UiDrawList
         clips.Clear();
     }
 
-    public void AddRect(RectF rect, UiColor color, string? owner = null)
+    public void AddRect(RectF rect, Color color, string? owner = null)
     {
         if (color.A <= 0 || rect.IsEmpty) return;
         commands.Add(new UiDrawCommand { Kind = UiDrawKind.Quad, Rect = rect, Color = color, Owner = owner });
     }
 
-    public void AddTexture(RectF rect, ITextureSource texture, RectF source, UiColor tint, UiInsets slice = default, float sliceScale = 1f, string? owner = null)
+    public void AddTexture(RectF rect, ITextureSource texture, RectF source, Color tint, UiInsets slice = default, float sliceScale = 1f, string? owner = null)
     {
         if (tint.A <= 0 || rect.IsEmpty || texture.Width <= 0 || texture.Height <= 0) return;
         commands.Add(new UiDrawCommand

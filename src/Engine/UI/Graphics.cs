@@ -36,12 +36,12 @@ public interface IUiDrawer
 /// <summary>Something drawn in a rectangle. With <see cref="RaycastTarget"/> it takes the pointer, even when transparent.</summary>
 public abstract class Graphic : Component
 {
-    public UiColor Color = UiColor.White;
+    public Color Color = Color.White;
 
     public bool RaycastTarget = true;
 
     /// <summary>Tint of a widget's state (hover, pressed, disabled), multiplied on top of <see cref="Color"/>.</summary>
-    internal UiColor stateTint = UiColor.White;
+    internal Color stateTint = Color.White;
 
     public UiRect Rect => GetComponent<UiRect>() ?? GameObject.AddComponent<UiRect>();
 
@@ -50,7 +50,7 @@ public abstract class Graphic : Component
         if (GetComponent<UiRect>() is null) GameObject.AddComponent<UiRect>();
     }
 
-    internal UiColor FinalColor(float alpha)
+    internal Color FinalColor(float alpha)
     {
         var c = Color * stateTint;
         return c with { A = c.A * alpha };
@@ -170,7 +170,7 @@ public sealed class Text : Graphic
     private (string text, TextStyle style, float w, float h, float scale) layoutKey;
     private TextLayout? layout;
     private (string text, TextStyle style, float w, float h, float scale) imageKey;
-    private PixelImage? image;
+    private Picture? image;
     private RectF imagePlaced;
 
     public Text() => RaycastTarget = false;
@@ -228,7 +228,7 @@ public sealed class Text : Graphic
         // Whole pixels keep the bitmap sharp.
         var origin = new Vector2(MathF.Round(ctx.ScreenRect.X - scrollX * ctx.Scale), MathF.Round(ctx.ScreenRect.Y));
         var dst = imagePlaced.Offset(origin);
-        var tint = UiColor.White * stateTint;
+        var tint = Color.White * stateTint;
         tint = tint with { A = tint.A * ctx.Alpha };
         ctx.List.AddTexture(dst, image, new RectF(0, 0, image.Width, image.Height), tint, owner: Name);
     }

@@ -20,7 +20,7 @@ public sealed class InputField : Selectable, IUiDrawer
     public int CharacterLimit;
     public ContentType ContentType = ContentType.Standard;
     public bool ReadOnly;
-    public UiColor CaretColor = new(0.1f, 0.1f, 0.1f);
+    public Color CaretColor = new(0.1f, 0.1f, 0.1f);
     public float CaretWidth = 2f;
     public float CaretBlinkRate = 1.7f;
 

@@ -4,7 +4,7 @@ using System.Text;
 namespace Vantor.Engine.UI;
 
 /// <summary>A piece of text with one style. Null colour or size means the text component's own.</summary>
-public readonly record struct RichSpan(string Text, UiColor? Color, float? Size, bool Bold, bool Italic);
+public readonly record struct RichSpan(string Text, Color? Color, float? Size, bool Bold, bool Italic);
 
 /// <summary>
 /// Parses the rich-text tags texts use: &lt;color=#RRGGBBAA&gt;, &lt;color="#RRGGBBAA"&gt;, &lt;color=#RRGGBB&gt;,
@@ -24,7 +24,7 @@ public static class RichText
 
     private enum TagKind { Color, Size, Bold, Italic }
 
-    private readonly record struct Tag(int Start, int Length, TagKind Kind, bool Closing, UiColor Color, float Size);
+    private readonly record struct Tag(int Start, int Length, TagKind Kind, bool Closing, Color Color, float Size);
 
     public static List<RichSpan> Parse(string text)
     {
@@ -46,7 +46,7 @@ public static class RichText
             }
         }
 
-        var colors = new Stack<UiColor>();
+        var colors = new Stack<Color>();
         var sizes = new Stack<float>();
         int bold = 0, italic = 0;
         var sb = new StringBuilder();
@@ -107,7 +107,7 @@ public static class RichText
         return tags;
     }
 
-    private static bool TryParseTag(ReadOnlySpan<char> body, out TagKind kind, out bool closing, out UiColor color, out float size)
+    private static bool TryParseTag(ReadOnlySpan<char> body, out TagKind kind, out bool closing, out Color color, out float size)
     {
         kind = default;
         color = default;
@@ -132,7 +132,7 @@ public static class RichText
         if (key.Equals("color", StringComparison.OrdinalIgnoreCase))
         {
             kind = TagKind.Color;
-            return UiColor.TryParse(value, out color);
+            return Color.TryParse(value, out color);
         }
         if (key.Equals("size", StringComparison.OrdinalIgnoreCase))
         {

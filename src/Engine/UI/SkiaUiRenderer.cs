@@ -5,7 +5,7 @@ namespace Vantor.Engine.UI;
 /// <summary>
 /// Draws a draw list into an RGBA picture on the CPU: the headless drawing of the interface (screenshots, tests),
 /// and a fallback for a window (upload <see cref="Target"/> as one texture and draw it over the frame).
-/// Only <see cref="PixelImage"/> textures can be read here; other textures are drawn as their tint.
+/// Only <see cref="Picture"/> textures can be read here; other textures are drawn as their tint.
 /// </summary>
 public sealed class SkiaUiRenderer : IUiRenderer, IDisposable
 {
@@ -13,10 +13,10 @@ public sealed class SkiaUiRenderer : IUiRenderer, IDisposable
     private SKBitmap? bitmap;
 
     /// <summary>Colour the picture is cleared to before drawing (transparent by default).</summary>
-    public UiColor Background { get; set; } = UiColor.Clear;
+    public Color Background { get; set; } = Color.Clear;
 
     /// <summary>The last drawn picture (straight alpha).</summary>
-    public PixelImage Target { get; private set; } = new(0, 0);
+    public Picture Target { get; private set; } = new(0, 0);
 
     public void Draw(UiDrawList list)
     {
@@ -75,20 +75,20 @@ public sealed class SkiaUiRenderer : IUiRenderer, IDisposable
                 }
             }
         }
-        Target = PixelImage.FromBitmap(bitmap);
+        Target = Picture.FromBitmap(bitmap);
     }
 
     /// <summary>Draws a list into a new picture.</summary>
-    public static PixelImage Rasterize(UiDrawList list, UiColor? background = null)
+    public static Picture Rasterize(UiDrawList list, Color? background = null)
     {
-        using var r = new SkiaUiRenderer { Background = background ?? UiColor.Clear };
+        using var r = new SkiaUiRenderer { Background = background ?? Color.Clear };
         r.Draw(list);
         return r.Target;
     }
 
-    private static SKColorFilter? Tint(UiColor c)
+    private static SKColorFilter? Tint(Color c)
     {
-        if (c == UiColor.White) return null;
+        if (c == Color.White) return null;
         return SKColorFilter.CreateColorMatrix(new[]
         {
             c.R, 0, 0, 0, 0,
@@ -100,7 +100,7 @@ public sealed class SkiaUiRenderer : IUiRenderer, IDisposable
 
     private SKImage? ImageOf(ITextureSource tex)
     {
-        if (tex is not PixelImage pi || pi.Width == 0 || pi.Height == 0) return null;
+        if (tex is not Picture pi || pi.Width == 0 || pi.Height == 0) return null;
         if (images.TryGetValue(tex, out var e) && e.version == pi.Version) return e.image;
         e.image?.Dispose();
         var info = new SKImageInfo(pi.Width, pi.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);

@@ -9,7 +9,7 @@ public enum VerticalOverflow { Truncate, Overflow }
 
 /// <summary>How a text is set: everything that changes its layout.</summary>
 public readonly record struct TextStyle(
-    UiFont Font, float Size, UiColor Color, bool Bold, bool Italic, TextAnchor Alignment,
+    UiFont Font, float Size, Color Color, bool Bold, bool Italic, TextAnchor Alignment,
     HorizontalWrap Wrap, VerticalOverflow Overflow, float LineSpacing, bool Rich);
 
 /// <summary>A run of characters of one style on one line, in pixels relative to the text's rectangle.</summary>
@@ -19,7 +19,7 @@ public sealed class TextPiece
     public float Size { get; internal set; }
     public bool FakeBold { get; internal set; }
     public bool FakeItalic { get; internal set; }
-    public UiColor Color { get; internal set; }
+    public Color Color { get; internal set; }
     public string Text { get; internal set; } = "";
     public float X { get; internal set; }
     public float Baseline { get; internal set; }
@@ -62,7 +62,7 @@ public sealed class TextLayout
     public float ContentWidth { get; private set; }
     public float ContentHeight { get; private set; }
 
-    private readonly record struct Style(SKTypeface Face, float Size, UiColor Color, bool FakeBold, bool FakeItalic, bool Bold, bool Italic);
+    private readonly record struct Style(SKTypeface Face, float Size, Color Color, bool FakeBold, bool FakeItalic, bool Bold, bool Italic);
 
     /// <summary>
     /// Lays out <paramref name="text"/> in a rectangle of the given size. <paramref name="scale"/> multiplies every
@@ -80,7 +80,7 @@ public sealed class TextLayout
         var charStyle = new List<int>();
         var baseSize = MathF.Max(0.01f, st.Size * scale);
 
-        int StyleOf(SKTypeface face, float size, UiColor color, bool fb, bool fi, bool b, bool i)
+        int StyleOf(SKTypeface face, float size, Color color, bool fb, bool fi, bool b, bool i)
         {
             var s = new Style(face, size, color, fb, fi, b, i);
             if (!styleIndex.TryGetValue(s, out var idx))
@@ -306,9 +306,9 @@ public sealed class TextLayout
     }
 
     /// <summary>Draws the layout into a new picture covering <see cref="Bounds"/> (plus a small margin).</summary>
-    public (PixelImage image, RectF placed) Rasterize()
+    public (Picture image, RectF placed) Rasterize()
     {
-        if (Bounds.IsEmpty) return (new PixelImage(0, 0), RectF.Empty);
+        if (Bounds.IsEmpty) return (new Picture(0, 0), RectF.Empty);
         var pad = 2f;
         var maxSize = 0f;
         foreach (var l in Lines) foreach (var p in l.Pieces) maxSize = MathF.Max(maxSize, p.Size);
@@ -334,6 +334,6 @@ public sealed class TextLayout
                     canvas.DrawText(p.Text, p.X - x0, p.Baseline - y0, SKTextAlign.Left, font, paint);
                 }
         }
-        return (PixelImage.FromBitmap(bmp), new RectF(x0, y0, w, h));
+        return (Picture.FromBitmap(bmp), new RectF(x0, y0, w, h));
     }
 }

@@ -38,7 +38,7 @@ public static class UiSprites
             c.Clear(SKColors.Transparent);
             draw(c);
         }
-        var img = PixelImage.FromBitmap(bmp);
+        var img = Picture.FromBitmap(bmp);
         img.Name = name;
         return new Sprite(img, null, border, name);
     }
@@ -50,11 +50,11 @@ public static class UiSprites
 /// </summary>
 public static class UiFactory
 {
-    public static readonly UiColor PanelColor = new(0.13f, 0.15f, 0.19f, 0.92f);
-    public static readonly UiColor ButtonColor = new(0.25f, 0.5f, 0.9f);
-    public static readonly UiColor FieldColor = new(0.95f, 0.95f, 0.97f);
-    public static readonly UiColor TextColor = new(0.95f, 0.95f, 0.95f);
-    public static readonly UiColor DarkText = new(0.1f, 0.1f, 0.12f);
+    public static readonly Color PanelColor = new(0.13f, 0.15f, 0.19f, 0.92f);
+    public static readonly Color ButtonColor = new(0.25f, 0.5f, 0.9f);
+    public static readonly Color FieldColor = new(0.95f, 0.95f, 0.97f);
+    public static readonly Color TextColor = new(0.95f, 0.95f, 0.95f);
+    public static readonly Color DarkText = new(0.1f, 0.1f, 0.12f);
 
     /// <summary>A screen canvas with a reference resolution.</summary>
     public static Canvas CreateCanvas(string name, int sortingOrder = 0, float referenceWidth = 1920, float referenceHeight = 1080)
@@ -76,7 +76,7 @@ public static class UiFactory
         return r;
     }
 
-    public static Image CreatePanel(string name, Component parent, TextAnchor anchor, Vector2 position, Vector2 size, UiColor? color = null, bool sliced = true)
+    public static Image CreatePanel(string name, Component parent, TextAnchor anchor, Vector2 position, Vector2 size, Color? color = null, bool sliced = true)
     {
         var r = CreateRect(name, parent, anchor, position, size);
         var img = r.GameObject.AddComponent<Image>();
@@ -89,12 +89,12 @@ public static class UiFactory
         return img;
     }
 
-    public static Image CreateImage(string name, Component parent, TextAnchor anchor, Vector2 position, Vector2 size, Sprite? sprite = null, UiColor? color = null)
+    public static Image CreateImage(string name, Component parent, TextAnchor anchor, Vector2 position, Vector2 size, Sprite? sprite = null, Color? color = null)
     {
         var r = CreateRect(name, parent, anchor, position, size);
         var img = r.GameObject.AddComponent<Image>();
         img.Sprite = sprite;
-        img.Color = color ?? UiColor.White;
+        img.Color = color ?? Color.White;
         return img;
     }
 
@@ -107,7 +107,7 @@ public static class UiFactory
     }
 
     public static Text CreateText(string name, Component parent, string text, TextAnchor anchor, Vector2 position, Vector2 size,
-        float fontSize = 28, UiColor? color = null, TextAnchor alignment = TextAnchor.UpperLeft)
+        float fontSize = 28, Color? color = null, TextAnchor alignment = TextAnchor.UpperLeft)
     {
         var r = CreateRect(name, parent, anchor, position, size);
         var t = r.GameObject.AddComponent<Text>();
@@ -119,7 +119,7 @@ public static class UiFactory
     }
 
     /// <summary>A text filling its parent (labels of buttons and fields).</summary>
-    public static Text CreateLabel(string name, Component parent, string text, float fontSize, UiColor color, TextAnchor alignment, UiInsets insets = default)
+    public static Text CreateLabel(string name, Component parent, string text, float fontSize, Color color, TextAnchor alignment, UiInsets insets = default)
     {
         var go = GameObject.Create(name, parent.Transform);
         var r = go.AddComponent<UiRect>();
@@ -137,7 +137,7 @@ public static class UiFactory
         var img = CreatePanel(name, parent, anchor, position, size, ButtonColor);
         var b = img.GameObject.AddComponent<Button>();
         b.TargetGraphic = img;
-        CreateLabel("Text", img, label, fontSize, UiColor.White, TextAnchor.MiddleCenter, new UiInsets(8, 2, 8, 2));
+        CreateLabel("Text", img, label, fontSize, Color.White, TextAnchor.MiddleCenter, new UiInsets(8, 2, 8, 2));
         return b;
     }
 
@@ -145,7 +145,7 @@ public static class UiFactory
     {
         var root = CreateRect(name, parent, anchor, position, size);
         var hit = root.GameObject.AddComponent<Image>();
-        hit.Color = UiColor.Clear;
+        hit.Color = Color.Clear;
         var t = root.GameObject.AddComponent<Toggle>();
         var box = size.Y;
         var bg = CreatePanel("Background", root, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(box, box), FieldColor);
@@ -167,7 +167,7 @@ public static class UiFactory
         track.AnchorMax = new Vector2(1, 0.65f);
         track.SizeDelta = Vector2.Zero;
         var trackImg = track.GameObject.AddComponent<Image>();
-        trackImg.Color = new UiColor(0.3f, 0.32f, 0.36f);
+        trackImg.Color = new Color(0.3f, 0.32f, 0.36f);
         trackImg.Sprite = UiSprites.RoundedBox;
         trackImg.Type = ImageType.Sliced;
         var fillArea = CreateRect("Fill Area", root);
@@ -189,7 +189,7 @@ public static class UiFactory
         handleImg.Sprite = UiSprites.Circle;
         // The whole slider takes the pointer, not only the handle.
         var hit = root.GameObject.AddComponent<Image>();
-        hit.Color = UiColor.Clear;
+        hit.Color = Color.Clear;
         s.FillRect = fill;
         s.HandleRect = handle;
         s.TargetGraphic = handleImg;
@@ -207,7 +207,7 @@ public static class UiFactory
         var area = GameObject.Create("Text Area", bg.Transform).AddComponent<UiRect>();
         area.Stretch(new UiInsets(12, 4, 12, 4));
         area.GameObject.AddComponent<RectMask>();
-        var ph = CreateLabel("Placeholder", area, placeholder, fontSize, new UiColor(0.45f, 0.45f, 0.5f), TextAnchor.MiddleLeft);
+        var ph = CreateLabel("Placeholder", area, placeholder, fontSize, new Color(0.45f, 0.45f, 0.5f), TextAnchor.MiddleLeft);
         ph.FontStyle = FontStyle.Italic;
         ph.HorizontalOverflow = HorizontalWrap.Overflow;
         var txt = CreateLabel("Text", area, "", fontSize, DarkText, TextAnchor.MiddleLeft);
@@ -221,13 +221,13 @@ public static class UiFactory
     /// <summary>A scroll view: a viewport that clips, a content with a vertical (or horizontal) layout that sizes to its children.</summary>
     public static ScrollRect CreateScrollView(string name, Component parent, TextAnchor anchor, Vector2 position, Vector2 size, bool vertical = true, float spacing = 8)
     {
-        var bg = CreatePanel(name, parent, anchor, position, size, new UiColor(0.08f, 0.09f, 0.12f, 0.9f));
+        var bg = CreatePanel(name, parent, anchor, position, size, new Color(0.08f, 0.09f, 0.12f, 0.9f));
         var sr = bg.GameObject.AddComponent<ScrollRect>();
         var viewport = GameObject.Create("Viewport", bg.Transform).AddComponent<UiRect>();
         viewport.Stretch(new UiInsets(6));
         viewport.GameObject.AddComponent<RectMask>();
         var vpHit = viewport.GameObject.AddComponent<Image>();
-        vpHit.Color = UiColor.Clear;
+        vpHit.Color = Color.Clear;
         var content = GameObject.Create("Content", viewport.Transform).AddComponent<UiRect>();
         content.Pivot = Vector2.Zero;
         content.AnchoredPosition = Vector2.Zero;

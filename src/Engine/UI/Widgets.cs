@@ -55,10 +55,10 @@ public abstract class Selectable : Component, IPointerHandler
     [SerializeField] private bool interactable = true;
 
     public Graphic? TargetGraphic;
-    public UiColor NormalColor = UiColor.White;
-    public UiColor HighlightedColor = new(0.96f, 0.96f, 0.96f);
-    public UiColor PressedColor = new(0.78f, 0.78f, 0.78f);
-    public UiColor DisabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public Color NormalColor = Color.White;
+    public Color HighlightedColor = new(0.96f, 0.96f, 0.96f);
+    public Color PressedColor = new(0.78f, 0.78f, 0.78f);
+    public Color DisabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     /// <summary>Shows a state regardless of the pointer (the widget gallery uses it).</summary>
     public SelectionState? ForcedState;
@@ -136,7 +136,7 @@ public abstract class Selectable : Component, IPointerHandler
     protected override void OnDisable()
     {
         hovered = pressed = selected = false;
-        if (TargetGraphic is not null) TargetGraphic.stateTint = UiColor.White;
+        if (TargetGraphic is not null) TargetGraphic.stateTint = Color.White;
     }
 }
 

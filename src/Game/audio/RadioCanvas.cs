@@ -57,7 +57,7 @@ public sealed class RadioCanvas : Component
     public GameObject? nowPlayingPanel;
     public UiImage? loopImage, playPauseImage, shuffleImage;
     public Sprite? playSprite, pauseSprite;
-    public UiColor[] uiColors =
+    public Color[] uiColors =
     {
         new(0.30f, 0.33f, 0.40f), new(0.25f, 0.62f, 0.95f), new(0.16f, 0.18f, 0.23f, 0.95f), new(0.22f, 0.45f, 0.75f, 0.95f),
     };
@@ -99,11 +99,11 @@ public sealed class RadioCanvas : Component
             item.background = bg;
             item.radioCanvas = this;
             item.nameText = UiFactory.CreateText("RadioItemName", bg, s.soundName, TextAnchor.MiddleLeft, new Vector2(16, 0), new Vector2(340, 50), 26,
-                UiColor.White, TextAnchor.MiddleLeft);
+                Color.White, TextAnchor.MiddleLeft);
             item.nameText.Rect.Pivot = new Vector2(0, 0.5f);
             var len = R.TrackSeconds(i);
             item.durationText = UiFactory.CreateText("RadioItemDuration", bg, Duration(len), TextAnchor.MiddleRight, new Vector2(-16, 0), new Vector2(100, 50), 24,
-                new UiColor(0.8f, 0.82f, 0.88f), TextAnchor.MiddleRight);
+                new Color(0.8f, 0.82f, 0.88f), TextAnchor.MiddleRight);
             item.durationText.Rect.Pivot = new Vector2(1, 0.5f);
             var button = bg.GameObject.AddComponent<Button>();
             button.TargetGraphic = bg;
@@ -218,7 +218,7 @@ public static class RadioIcons
                         break;
                 }
             }
-            var img = PixelImage.FromBitmap(bmp);
+            var img = Picture.FromBitmap(bmp);
             img.Name = "radio_" + name;
             return cache[name] = new Sprite(img, null, default, img.Name);
         }

@@ -29,9 +29,9 @@ public static class RadioParts
         var canvas = UiFactory.CreateCanvas("CanvasRadio", sortingOrder: 40);
         var panel = UiFactory.CreatePanel("RadioPanel", canvas, TextAnchor.MiddleRight, new Vector2(-40, 0), new Vector2(560, 760));
         var rc = canvas.GameObject.AddComponent<RadioCanvas>();
-        UiFactory.CreateText("txtRadioTitle", panel, "Radio", TextAnchor.UpperLeft, new Vector2(24, 16), new Vector2(300, 50), 38, UiColor.White);
+        UiFactory.CreateText("txtRadioTitle", panel, "Radio", TextAnchor.UpperLeft, new Vector2(24, 16), new Vector2(300, 50), 38, Color.White);
         UiFactory.CreateText("txtRadioHint", panel, "M or pad X: open and close the radio", TextAnchor.UpperLeft, new Vector2(24, 66), new Vector2(520, 30), 18,
-            new UiColor(0.75f, 0.78f, 0.85f));
+            new Color(0.75f, 0.78f, 0.85f));
         var list = UiFactory.CreateScrollView("RadioList", panel, TextAnchor.UpperLeft, new Vector2(20, 104), new Vector2(520, 500), spacing: 6);
         rc.listContent = list.Content;
 
@@ -55,10 +55,10 @@ public static class RadioParts
         // Under the dialogs (settings, radio), over the play display.
         var bannerCanvas = UiFactory.CreateCanvas("CanvasNowPlaying", sortingOrder: 15);
         var banner = UiFactory.CreatePanel("RadioNowPlaying", bannerCanvas, TextAnchor.UpperLeft, new Vector2(24, 150), new Vector2(460, 84),
-            new UiColor(0.1f, 0.12f, 0.16f, 0.85f));
+            new Color(0.1f, 0.12f, 0.16f, 0.85f));
         UiFactory.CreateText("txtNowPlayingLabel", banner, "Now playing", TextAnchor.UpperLeft, new Vector2(18, 8), new Vector2(420, 28), 20,
-            new UiColor(0.7f, 0.8f, 1f));
-        var track = UiFactory.CreateText("txtNowPlayingTrack", banner, "", TextAnchor.UpperLeft, new Vector2(18, 36), new Vector2(420, 40), 28, UiColor.White);
+            new Color(0.7f, 0.8f, 1f));
+        var track = UiFactory.CreateText("txtNowPlayingTrack", banner, "", TextAnchor.UpperLeft, new Vector2(18, 36), new Vector2(420, 40), 28, Color.White);
         var np = banner.GameObject.AddComponent<RadioNowPlaying>();
         np.trackText = track;
         rc.nowPlayingText = track;

@@ -37,11 +37,11 @@ public abstract class BuildPickPanel : Component
     protected abstract void FillElements();
 
     /// <summary>An element (made here rather than copied from a template): a button with a picture or a flat colour and a label, calling back with itself.</summary>
-    protected GameObject AddElement(string name, Sprite? picture, UiColor color, string label, Action<GameObject> clicked)
+    protected GameObject AddElement(string name, Sprite? picture, Color color, string label, Action<GameObject> clicked)
     {
         var b = UiFactory.CreateButton(name, content!, "", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(120, 120), 18);
         var bg = b.GetComponent<UiImage>()!;
-        bg.Color = new UiColor(0.22f, 0.25f, 0.31f);
+        bg.Color = new Color(0.22f, 0.25f, 0.31f);
         if (b.Transform.ChildCount > 0) Destroy(b.Transform.GetChild(0).GameObject);
         var pic = UiFactory.CreateImage("Picture", b, TextAnchor.UpperCenter, new Vector2(0, 8), new Vector2(label.Length > 0 ? 80 : 100, label.Length > 0 ? 80 : 100), picture, color);
         pic.PreserveAspect = true;
@@ -94,7 +94,7 @@ public sealed class BlocksCanvas : BuildPickPanel
             foreach (var item in cat.items)
             {
                 var icon = ItemIcons.Get(item);
-                var go = AddElement(item.id, icon, UiColor.White, item.label, On_BlockClicked);
+                var go = AddElement(item.id, icon, Color.White, item.label, On_BlockClicked);
                 var it = go.AddComponent<BlocksCanvasItem>();
                 it.item = item;
                 it.itemType = MapItemType.Prop;
@@ -162,7 +162,7 @@ public sealed class ColorsCanvas : BuildPickPanel
         }
     }
 
-    public static UiColor ToUi(Vector4 c) => new(c.X, c.Y, c.Z, c.W <= 0 ? 1f : c.W);
+    public static Color ToUi(Vector4 c) => new(c.X, c.Y, c.Z, c.W <= 0 ? 1f : c.W);
 
     public void On_ColorClicked(GameObject el)
     {
@@ -225,7 +225,7 @@ public sealed class TextureCanvas : BuildPickPanel
         for (var k = 0; k < textureImages.Length; k++)
         {
             var label = k < WorldTextures.SliceNames.Length ? WorldTextures.SliceNames[k] : k.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var go = AddElement("Texture " + k, textureImages[k], UiColor.White, label, On_TextureClicked);
+            var go = AddElement("Texture " + k, textureImages[k], Color.White, label, On_TextureClicked);
             go.AddComponent<TextureCanvasItem>().textureId = k;
         }
     }
@@ -262,7 +262,7 @@ public sealed class SkyboxCanvas : BuildPickPanel
         for (var k = 0; k < skyboxImages.Length; k++)
         {
             var label = k < GameSkies.All.Length ? GameSkies.All[k].Label : "";
-            var go = AddElement("Sky " + k, skyboxImages[k], UiColor.White, label, On_SkyboxClicked);
+            var go = AddElement("Sky " + k, skyboxImages[k], Color.White, label, On_SkyboxClicked);
             go.AddComponent<SkyboxCanvasItem>().skyboxId = k;
         }
     }

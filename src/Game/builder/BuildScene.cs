@@ -15,7 +15,11 @@ namespace Vantor.Game.Builder;
 public sealed class BuildScene : Component
 {
     /// <summary>Open the publish dialog when the scene starts (set by the menu's map pop-up); cleared when the scene's component is switched off.</summary>
-    public static bool showMapSendCanvas;
+    public static bool showMapSendCanvas { get => showMapSendCanvasLocal.Value; set => showMapSendCanvasLocal.Value = value; }
+    private static readonly RuntimeLocal<bool> showMapSendCanvasLocal = new(false);
+
+    /// <summary>The publish dialog, opened at start when <see cref="showMapSendCanvas"/> is set.</summary>
+    public MapSendCanvas? mapSendCanvas;
 
     public BuildSystem? buildSystem;
     public MapLoadSave? mapLoadSave;
@@ -38,6 +42,13 @@ public sealed class BuildScene : Component
     public bool checkpointActive;
     public GameObject? checkpointCanvas;
     public GameObject? checkpointButton;
+
+    protected override void Start()
+    {
+        if (showMapSendCanvas) mapSendCanvas?.GameObject.SetActive(true);
+    }
+
+    protected override void OnDisable() => showMapSendCanvas = false;
 
     /// <summary>Puts the test-play player at the start box: 0.2 above it, facing its way, level, at rest.</summary>
     public void Respawn()

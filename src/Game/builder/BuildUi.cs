@@ -10,7 +10,7 @@ namespace Vantor.Game.Builder;
 /// <summary>Lays out the builder's screen: the bar, the on-screen buttons, the bindings, the crosshair, the limit panel and the four pick panels.</summary>
 public static class BuildUi
 {
-    private static readonly UiColor Dim = new(0.16f, 0.18f, 0.23f, 0.95f);
+    private static readonly Color Dim = new(0.16f, 0.18f, 0.23f, 0.95f);
 
     public const string BindingsText =
         "<b>Mouse left</b> / <b>F</b>  add      <b>Mouse right</b> / <b>R</b>  remove      <b>W A S D</b>  fly      <b>Q</b> / <b>E</b>  up / down\n" +
@@ -26,7 +26,7 @@ public static class BuildUi
 
         Crosshair(canvas);
         var bindings = UiFactory.CreateText("Bindings", canvas, BindingsText, TextAnchor.UpperLeft, new Vector2(20, 16), new Vector2(1320, 80), 22,
-            new UiColor(1, 1, 1, 0.92f));
+            new Color(1, 1, 1, 0.92f));
         ctl.bindingsText = bindings.GameObject;
 
         // ---- the bar ----
@@ -63,27 +63,27 @@ public static class BuildUi
         BarButton(bar, "BtnSpawnHere", 900, new Vector2(190, 80), "Spawn here").OnClick.AddListener(() => ctl.On_SpawnHere());
         BarButton(bar, "BtnSpawnMe", 1110, new Vector2(190, 80), "Go to spawn").OnClick.AddListener(ctl.On_SpawnMe);
         var save = BarButton(bar, "BtnSaveExit", 1470, new Vector2(220, 80), "Save & exit");
-        save.GetComponent<UiImage>()!.Color = new UiColor(0.2f, 0.65f, 0.35f);
+        save.GetComponent<UiImage>()!.Color = new Color(0.2f, 0.65f, 0.35f);
         save.OnClick.AddListener(ctl.On_SaveExit);
         var exit = BarButton(bar, "BtnExit", 1710, new Vector2(160, 80), "Exit");
-        exit.GetComponent<UiImage>()!.Color = new UiColor(0.75f, 0.3f, 0.3f);
+        exit.GetComponent<UiImage>()!.Color = new Color(0.75f, 0.3f, 0.3f);
         exit.OnClick.AddListener(ctl.On_Exit);
         var test = BarButton(bar, "BtnTestPlay", 1320, new Vector2(140, 80), "Test");
-        test.GetComponent<UiImage>()!.Color = new UiColor(0.95f, 0.6f, 0.15f);
+        test.GetComponent<UiImage>()!.Color = new Color(0.95f, 0.6f, 0.15f);
         test.OnClick.AddListener(ctl.On_Mode);
         ctl.buildModeButton = test.GameObject;
 
         // ---- test play ----
         var back = UiFactory.CreateButton("BtnBuildMode", canvas, "Back to building (Tab)", TextAnchor.UpperLeft, new Vector2(20, 20), new Vector2(380, 70), 26);
-        back.GetComponent<UiImage>()!.Color = new UiColor(0.95f, 0.6f, 0.15f);
+        back.GetComponent<UiImage>()!.Color = new Color(0.95f, 0.6f, 0.15f);
         back.OnClick.AddListener(ctl.On_Mode);
         ctl.playModeButton = back.GameObject;
         var cpButton = UiFactory.CreateButton("BtnCheckpoint", canvas, "Back to checkpoint", TextAnchor.UpperLeft, new Vector2(20, 100), new Vector2(380, 70), 26);
         cpButton.OnClick.AddListener(() => ctl.checkpointButtonClicked?.Invoke());
         cpButton.GameObject.SetActive(false);
         ctl.checkpointButton = cpButton.GameObject;
-        var banner = UiFactory.CreatePanel("CheckpointCanvas", canvas, TextAnchor.UpperCenter, new Vector2(0, 140), new Vector2(560, 90), new UiColor(0.2f, 0.6f, 0.3f, 0.95f));
-        UiFactory.CreateLabel("Text", banner, "Checkpoint saved", 36, UiColor.White, TextAnchor.MiddleCenter);
+        var banner = UiFactory.CreatePanel("CheckpointCanvas", canvas, TextAnchor.UpperCenter, new Vector2(0, 140), new Vector2(560, 90), new Color(0.2f, 0.6f, 0.3f, 0.95f));
+        UiFactory.CreateLabel("Text", banner, "Checkpoint!", 36, Color.White, TextAnchor.MiddleCenter);
         banner.GameObject.SetActive(false);
         ctl.checkpointBanner = banner.GameObject;
 
@@ -106,7 +106,7 @@ public static class BuildUi
         ctl.missionBox = mission;
         var notice = Hint(hints, "Notice", "");
         mission.notice = notice.GetComponent<Text>();
-        if (mission.notice is not null) mission.notice.Color = new UiColor(1f, 0.8f, 0.3f);
+        if (mission.notice is not null) mission.notice.Color = new Color(1f, 0.8f, 0.3f);
         notice.SetActive(false);
         buildSystem.OnRefused.AddListener(t => mission.ShowNotice(t));
         mission.addFinishProp = Hint(hints, "AddFinishProp", "• Add a finish to the map");
@@ -114,8 +114,8 @@ public static class BuildUi
         buildSystem.OnMapChanged.AddListener(mission.MarkDirty);
 
         // ---- the limit panel ----
-        var limit = UiFactory.CreatePanel("MaxLimitPanel", canvas, TextAnchor.MiddleCenter, new Vector2(0, -200), new Vector2(820, 110), new UiColor(0.7f, 0.2f, 0.2f, 0.95f));
-        UiFactory.CreateLabel("Text", limit, "Limit reached: no more items of this kind on this map", 30, UiColor.White, TextAnchor.MiddleCenter);
+        var limit = UiFactory.CreatePanel("MaxLimitPanel", canvas, TextAnchor.MiddleCenter, new Vector2(0, -200), new Vector2(820, 110), new Color(0.7f, 0.2f, 0.2f, 0.95f));
+        UiFactory.CreateLabel("Text", limit, "Limit reached: no more items of this kind on this map", 30, Color.White, TextAnchor.MiddleCenter);
         limit.GameObject.SetActive(false);
         if (buildSystem.buildLimits is { } limits) limits.maxLimitPanel = limit.GameObject;
 
@@ -156,7 +156,7 @@ public static class BuildUi
 
     private static void Crosshair(Canvas canvas)
     {
-        var c = new UiColor(1, 1, 1, 0.85f);
+        var c = new Color(1, 1, 1, 0.85f);
         UiFactory.CreateImage("CrosshairH", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(26, 3), null, c).RaycastTarget = false;
         UiFactory.CreateImage("CrosshairV", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(3, 26), null, c).RaycastTarget = false;
     }
@@ -164,7 +164,7 @@ public static class BuildUi
     private static Button BarButton(Component bar, string name, float x, Vector2 size, string label)
     {
         var b = UiFactory.CreateButton(name, bar, label, TextAnchor.MiddleLeft, new Vector2(x, 0), size, 26);
-        if (label.Length == 0) b.GetComponent<UiImage>()!.Color = new UiColor(0.3f, 0.33f, 0.4f);
+        if (label.Length == 0) b.GetComponent<UiImage>()!.Color = new Color(0.3f, 0.33f, 0.4f);
         return b;
     }
 
@@ -179,7 +179,7 @@ public static class BuildUi
     private static Button TouchButton(Canvas canvas, string name, string label, Vector2 pos, BuildSystem bs, Action<BuildSystem> press)
     {
         var b = UiFactory.CreateButton(name, canvas, label, TextAnchor.LowerRight, pos, new Vector2(150, 150), 28);
-        b.GetComponent<UiImage>()!.Color = new UiColor(1, 1, 1, 0.3f);
+        b.GetComponent<UiImage>()!.Color = new Color(1, 1, 1, 0.3f);
         b.OnClick.AddListener(() => press(bs));
         return b;
     }
@@ -188,7 +188,7 @@ public static class BuildUi
     private static T Panel<T>(string name, string title, Vector2 size, int columns) where T : BuildPickPanel, new()
     {
         var canvas = UiFactory.CreateCanvas(name, sortingOrder: 20);
-        var shade = UiFactory.CreatePanel("Shade", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(4000, 4000), new UiColor(0, 0, 0, 0.35f), sliced: false);
+        var shade = UiFactory.CreatePanel("Shade", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(4000, 4000), new Color(0, 0, 0, 0.35f), sliced: false);
         var panel = UiFactory.CreatePanel("Panel", shade, TextAnchor.MiddleCenter, Vector2.Zero, size, Dim);
         UiFactory.CreateText(name + "Title", panel, title, TextAnchor.UpperLeft, new Vector2(24, 14), new Vector2(600, 50), 34);
         var p = canvas.GameObject.AddComponent<T>();

@@ -58,7 +58,7 @@ public sealed class HiResScreenShots : Component
             return null;
         }
         var rt = new RenderTexture(resWidth, resHeight, 24);
-        Engine.Image picture;
+        Picture picture;
         try
         {
             Graphics.RenderCamera(c, rt, null);

@@ -30,9 +30,10 @@ public static class ItemIcons
     }
 
     /// <summary>A picture as a sprite of the interface.</summary>
-    public static Sprite ToSprite(Engine.Image picture, string name)
+    public static Sprite ToSprite(Picture picture, string name)
     {
-        var px = new PixelImage(picture.Width, picture.Height, (byte[])picture.Pixels.Clone()) { Name = name };
-        return new Sprite(px, name: name);
+        // A copy: previews are cached and shared, the sprite's picture carries its own name.
+        var own = new Picture(picture.Width, picture.Height, (byte[])picture.Pixels.Clone()) { Name = name };
+        return new Sprite(own, name: name);
     }
 }

@@ -54,7 +54,7 @@ public static class FlagArt
             using var edge = new SKPaint { Color = new SKColor(0, 0, 0, 60), Style = SKPaintStyle.Stroke, StrokeWidth = 2 };
             c.DrawRect(new SKRect(1, 1, Width - 1, Height - 1), edge);
         }
-        var img = PixelImage.FromBitmap(bmp);
+        var img = Picture.FromBitmap(bmp);
         img.Name = "flag " + name;
         return new Sprite(img, null, default, name);
     }

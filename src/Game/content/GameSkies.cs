@@ -90,19 +90,19 @@ public static class GameSkies
 
     public static GameSky? Find(string name) => All.FirstOrDefault(s => s.Name == name);
 
-    private static readonly Dictionary<string, Image> previews = new();
+    private static readonly Dictionary<string, Picture> previews = new();
 
     /// <summary>
     /// A small picture of a sky for the builder's sky panel, seen from the ground looking at the horizon, drawn on
     /// the processor with the same gradient, sun and star rules the sky shader uses (clouds as simple noise).
     /// </summary>
-    public static Image Preview(int index, int width = 96, int height = 64)
+    public static Picture Preview(int index, int width = 96, int height = 64)
     {
         var sky = All[Math.Clamp(index, 0, All.Length - 1)];
         var key = $"{sky.Name}:{width}x{height}";
         lock (previews)
             if (previews.TryGetValue(key, out var cached)) return cached;
-        var img = new Image(width, height);
+        var img = new Picture(width, height);
         var look = sky.Look;
         var towardsSun = -sky.SunDirection;
         // Turn the view so the sun's side is in the picture.

@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Vantor.Engine;
 using Vantor.Engine.UI;
 
 namespace Vantor.Game.Content;
@@ -27,7 +28,7 @@ public static class LevelBadges
     public static int Count => colours.Length;
 
     /// <summary>The badge colours, for the level-up particles.</summary>
-    public static IEnumerable<UiColor> Colours => colours.Select(c => new UiColor(c.Red / 255f, c.Green / 255f, c.Blue / 255f, 1f));
+    public static IEnumerable<Color> Colours => colours.Select(c => new Color(c.Red / 255f, c.Green / 255f, c.Blue / 255f, 1f));
 
     public static IReadOnlyList<Sprite> Sprites => sprites ??= Enumerable.Range(0, colours.Length).Select(Make).ToList();
 
@@ -37,7 +38,7 @@ public static class LevelBadges
     private static Sprite Make(int index)
     {
         using var bmp = Draw(index, SKAlphaType.Premul);
-        var img = PixelImage.FromBitmap(bmp);
+        var img = Picture.FromBitmap(bmp);
         img.Name = "LevelBadge" + index;
         return new Sprite(img, null, default, img.Name);
     }
@@ -52,7 +53,7 @@ public static class LevelBadges
             using var path = Star(16, 16, 15, 3.5f, 4);
             c.DrawPath(path, p);
         }
-        var img = PixelImage.FromBitmap(bmp);
+        var img = Picture.FromBitmap(bmp);
         img.Name = "LevelSpark";
         return new Sprite(img, null, default, img.Name);
     }
@@ -66,7 +67,7 @@ public static class LevelBadges
         index = Math.Clamp(index, 0, colours.Length - 1);
         if (worldTextures[index] is { } t) return t;
         using var bmp = Draw(index, SKAlphaType.Unpremul);
-        var image = new Engine.Image(bmp.Width, bmp.Height, bmp.Bytes);
+        var image = new Picture(bmp.Width, bmp.Height, bmp.Bytes);
         return worldTextures[index] = new Engine.Texture2D(image) { Name = "LevelBadge" + index, WrapMode = Engine.TextureWrapMode.Clamp };
     }
 

@@ -34,7 +34,7 @@ public static class MapThumbnail
         return new Vector3(c.R / 255f, c.G / 255f, c.B / 255f);
     }
 
-    public static Image RenderImage(MapData doc, int width = Width, int height = Height)
+    public static Picture RenderImage(MapData doc, int width = Width, int height = Height)
     {
         var sky = GameSkies.All[Math.Clamp(doc.skyboxId, 0, GameSkies.All.Length - 1)];
         var tris = Triangles(doc);
@@ -132,7 +132,7 @@ public static class MapThumbnail
             }
         }
 
-        var img = new Image(width, height);
+        var img = new Picture(width, height);
         for (var y = 0; y < height; y++)
             for (var x = 0; x < width; x++)
             {

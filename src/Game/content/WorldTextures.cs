@@ -191,10 +191,10 @@ public static class WorldTextures
     // ---- prop slices ----
 
     /// <summary>One prop texture slice as a picture (the builder's texture panel shows them).</summary>
-    public static Image SliceImage(int slice)
+    public static Picture SliceImage(int slice)
     {
         const int n = SlicePixels;
-        var img = new Image(n, n);
+        var img = new Picture(n, n);
         for (var y = 0; y < n; y++)
             for (var x = 0; x < n; x++)
                 img.SetPixel(x, y, SlicePixel(slice, x, y));

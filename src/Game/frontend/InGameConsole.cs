@@ -25,8 +25,8 @@ public sealed class InGameConsole : Component
     {
         var canvas = Theme.Canvas("InGameConsole", sortingOrder: 100, navigable: false);
         DontDestroyOnLoad(canvas.GameObject);
-        var box = UiFactory.CreatePanel("Panel", canvas, TextAnchor.UpperCenter, Vector2.Zero, new Vector2(1920, 520), new UiColor(0.02f, 0.02f, 0.03f, 0.86f));
-        var log = UiFactory.CreateText("txtLog", box, "", TextAnchor.UpperLeft, new Vector2(16, 10), new Vector2(1888, 430), 22, new UiColor(0.85f, 0.9f, 0.85f));
+        var box = UiFactory.CreatePanel("Panel", canvas, TextAnchor.UpperCenter, Vector2.Zero, new Vector2(1920, 520), new Color(0.02f, 0.02f, 0.03f, 0.86f));
+        var log = UiFactory.CreateText("txtLog", box, "", TextAnchor.UpperLeft, new Vector2(16, 10), new Vector2(1888, 430), 22, new Color(0.85f, 0.9f, 0.85f));
         log.VerticalOverflow = VerticalOverflow.Truncate;
         log.RichText = true;
         var field = UiFactory.CreateInputField("commandLine", box, "help, clear, scene NAME, console off, quit, finish, xp N", TextAnchor.LowerLeft, new Vector2(12, -10), new Vector2(1896, 56), 26);

@@ -17,7 +17,7 @@ namespace Vantor.Game.Frontend;
 public sealed class CanvasMainMenu : Component
 {
     /// <summary>The navigation's colour; the chosen button swaps it with white.</summary>
-    public static readonly UiColor NavColor = new(1f, 2f / 255f, 0f, 230f / 255f);
+    public static readonly Color NavColor = new(1f, 2f / 255f, 0f, 230f / 255f);
 
     public PlayerRanksSO playerRanks = null!;
     public PrefsSO prefsSo = null!;
@@ -65,7 +65,7 @@ public sealed class CanvasMainMenu : Component
         if (levelText is not null)
         {
             levelText.Value = level.ToString(CultureInfo.InvariantCulture);
-            levelText.Color = level < playerRanks.changeSpriteLevel ? PlayerRanksSO.LowLevelTextColor : UiColor.White;
+            levelText.Color = level < playerRanks.changeSpriteLevel ? PlayerRanksSO.LowLevelTextColor : Color.White;
         }
     }
 
@@ -122,11 +122,11 @@ public sealed class CanvasMainMenu : Component
     /// <summary>Every navigation button in the navigation colour with white icon and label; button <paramref name="id"/> inverted.</summary>
     public void On_ChangeColorButton(int id)
     {
-        foreach (var b in leftNavButtons) Paint(b, NavColor, UiColor.White);
-        if (id >= 0 && id < leftNavButtons.Length) Paint(leftNavButtons[id], UiColor.White, NavColor);
+        foreach (var b in leftNavButtons) Paint(b, NavColor, Color.White);
+        if (id >= 0 && id < leftNavButtons.Length) Paint(leftNavButtons[id], Color.White, NavColor);
     }
 
-    private static void Paint(UiImage button, UiColor fill, UiColor ink)
+    private static void Paint(UiImage button, Color fill, Color ink)
     {
         button.Color = fill;
         var t = button.Transform;

@@ -347,13 +347,13 @@ public sealed class CanvasMapList : Component
     {
         var job = Task.Run(() =>
         {
-            try { return PixelImage.Decode(File.ReadAllBytes(path), "thumbnail"); }
+            try { return Picture.Decode(File.ReadAllBytes(path), "thumbnail"); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         });
         while (!job.IsCompleted) yield return null;
         if (el.IsDestroyed || image.IsDestroyed || job.Result is not { } picture) yield break;
         image.Sprite = new Sprite(picture, null, default, "thumbnail");
-        image.Color = UiColor.White;
+        image.Color = Color.White;
         ThumbnailsShown++;
     }
 
@@ -678,7 +678,7 @@ public sealed class MapPopController : Component
     public CanvasMapList? mlcc;
     public CanvasMainMenu? canvasMainMenu;
     public byte[] imgData = Array.Empty<byte>();
-    public PixelImage? imgTex;
+    public Picture? imgTex;
 
     private bool sending;
 
@@ -691,7 +691,7 @@ public sealed class MapPopController : Component
 
     protected override void OnEnable()
     {
-        imgTex = new PixelImage(300, 200);
+        imgTex = new Picture(300, 200);
         imgData = Array.Empty<byte>();
         var shot = MapFolders.ScreenshotPath(fileName);
         try
@@ -699,7 +699,7 @@ public sealed class MapPopController : Component
             if (fileName.Length > 0 && File.Exists(shot))
             {
                 imgData = File.ReadAllBytes(shot);
-                imgTex = PixelImage.Decode(imgData, "screenshot") ?? imgTex;
+                imgTex = Picture.Decode(imgData, "screenshot") ?? imgTex;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("screenshot not read: " + e.Message); }
@@ -708,7 +708,7 @@ public sealed class MapPopController : Component
         pnlDelete?.SetActive(false);
     }
 
-    private Sprite Picture() => new(imgTex ?? new PixelImage(300, 200), null, default, "screenshot");
+    private Sprite ScreenshotSprite() => new(imgTex ?? new Picture(300, 200), null, default, "screenshot");
 
     public void LoadMapData(string fileName)
     {
@@ -754,7 +754,7 @@ public sealed class MapPopController : Component
     public void On_DeleteConfirm()
     {
         if (txtDeleteMapName is not null && txtMapName is not null) txtDeleteMapName.Value = txtMapName.Value;
-        if (deleteImage is not null) deleteImage.Sprite = Picture();
+        if (deleteImage is not null) deleteImage.Sprite = ScreenshotSprite();
         Log.Info("screenshot: " + MapFolders.ScreenshotPath(fileName));
         pnlMainPop?.SetActive(false);
         pnlDelete?.SetActive(true);
@@ -775,7 +775,7 @@ public sealed class MapPopController : Component
         if (inputMapName is not null) inputMapName.Value = admin.isAdminMode ? Settings.GetString(AdminUI.CloneNameKey, "") : "";
         if (inputNickName is not null) inputNickName.Value = admin.isAdminMode ? Settings.GetString(AdminUI.CloneNickKey, "") : SharedAssets.Get<PrefsSO>().ServerNick;
         if (txtResult is not null) txtResult.Value = "";
-        if (sendImage is not null) sendImage.Sprite = Picture();
+        if (sendImage is not null) sendImage.Sprite = ScreenshotSprite();
         pnlMainPop?.SetActive(false);
         pnlSend?.SetActive(true);
     }

@@ -68,7 +68,9 @@ public sealed class MenuScene : Component
         if (showNewMapsList)
         {
             yield return WaitForEndOfFrame.Instance;
-            newButton?.Press();
+            // The tabs are hidden on the menu's home, where a press of their button would do nothing.
+            if (canvasTopButtons is not null) canvasTopButtons.On_NewMaps_Click();
+            else newButton?.Press();
         }
     }
 

@@ -14,21 +14,21 @@ namespace Vantor.Game.Frontend;
 public static class Theme
 {
     /// <summary>The accent of the navigation and the main actions (the chosen navigation button shows it inverted).</summary>
-    public static readonly UiColor Accent = new(1f, 2f / 255f, 0f, 230f / 255f);
-    public static readonly UiColor AccentSolid = new(0.93f, 0.1f, 0.08f);
-    public static readonly UiColor Backdrop = new(0.04f, 0.05f, 0.08f, 0.82f);
-    public static readonly UiColor Panel = new(0.09f, 0.10f, 0.14f, 1f);
-    public static readonly UiColor PanelLight = new(0.15f, 0.17f, 0.23f, 0.96f);
-    public static readonly UiColor Control = new(0.19f, 0.21f, 0.28f);
-    public static readonly UiColor ControlHover = new(0.28f, 0.31f, 0.40f);
-    public static readonly UiColor ControlPressed = new(0.12f, 0.13f, 0.18f);
-    public static readonly UiColor Text = new(0.96f, 0.96f, 0.97f);
-    public static readonly UiColor TextDim = new(0.70f, 0.74f, 0.82f);
-    public static readonly UiColor Warn = new(1f, 0.74f, 0.28f);
-    public static readonly UiColor Good = new(0.35f, 0.86f, 0.5f);
-    public static readonly UiColor Bad = new(1f, 0.36f, 0.32f);
-    public static readonly UiColor Focus = new(1f, 0.84f, 0.3f);
-    public static readonly UiColor Shade = new(0f, 0f, 0f, 0.6f);
+    public static readonly Color Accent = new(1f, 2f / 255f, 0f, 230f / 255f);
+    public static readonly Color AccentSolid = new(0.93f, 0.1f, 0.08f);
+    public static readonly Color Backdrop = new(0.04f, 0.05f, 0.08f, 0.82f);
+    public static readonly Color Panel = new(0.09f, 0.10f, 0.14f, 1f);
+    public static readonly Color PanelLight = new(0.15f, 0.17f, 0.23f, 0.96f);
+    public static readonly Color Control = new(0.19f, 0.21f, 0.28f);
+    public static readonly Color ControlHover = new(0.28f, 0.31f, 0.40f);
+    public static readonly Color ControlPressed = new(0.12f, 0.13f, 0.18f);
+    public static readonly Color Text = new(0.96f, 0.96f, 0.97f);
+    public static readonly Color TextDim = new(0.70f, 0.74f, 0.82f);
+    public static readonly Color Warn = new(1f, 0.74f, 0.28f);
+    public static readonly Color Good = new(0.35f, 0.86f, 0.5f);
+    public static readonly Color Bad = new(1f, 0.36f, 0.32f);
+    public static readonly Color Focus = new(1f, 0.84f, 0.3f);
+    public static readonly Color Shade = new(0f, 0f, 0f, 0.6f);
 
     /// <summary>The reference size of the front end's canvases: laid out at 1920 × 1080 units, scaled to the window.</summary>
     public static readonly Vector2 Reference = new(1920, 1080);
@@ -41,7 +41,7 @@ public static class Theme
     }
 
     /// <summary>A full-screen dark shade behind a dialog, taking every press so nothing behind reacts.</summary>
-    public static UiImage ShadeBehind(Component parent, UiColor? color = null)
+    public static UiImage ShadeBehind(Component parent, Color? color = null)
     {
         var r = UiFactory.CreateRect("Shade", parent).Stretch();
         var img = r.GameObject.AddComponent<UiImage>();
@@ -49,11 +49,11 @@ public static class Theme
         return img;
     }
 
-    public static UiImage PanelBox(string name, Component parent, TextAnchor anchor, Vector2 pos, Vector2 size, UiColor? color = null)
+    public static UiImage PanelBox(string name, Component parent, TextAnchor anchor, Vector2 pos, Vector2 size, Color? color = null)
         => UiFactory.CreatePanel(name, parent, anchor, pos, size, color ?? Panel);
 
     public static UiText Label(string name, Component parent, string text, TextAnchor anchor, Vector2 pos, Vector2 size, float fontSize = 30,
-        UiColor? color = null, TextAnchor alignment = TextAnchor.MiddleLeft)
+        Color? color = null, TextAnchor alignment = TextAnchor.MiddleLeft)
         => UiFactory.CreateText(name, parent, text, anchor, pos, size, fontSize, color ?? Text, alignment);
 
     public static UiText Title(string name, Component parent, string text, Vector2 pos, float width, float fontSize = 52)
@@ -80,12 +80,12 @@ public static class Theme
     {
         var (n, h, p) = style switch
         {
-            ButtonStyle.Primary => (AccentSolid, new UiColor(1f, 0.3f, 0.24f), new UiColor(0.7f, 0.06f, 0.05f)),
-            ButtonStyle.Danger => (new UiColor(0.55f, 0.12f, 0.12f), new UiColor(0.72f, 0.18f, 0.16f), new UiColor(0.38f, 0.08f, 0.08f)),
-            ButtonStyle.Quiet => (new UiColor(1f, 1f, 1f, 0.06f), new UiColor(1f, 1f, 1f, 0.16f), new UiColor(1f, 1f, 1f, 0.03f)),
+            ButtonStyle.Primary => (AccentSolid, new Color(1f, 0.3f, 0.24f), new Color(0.7f, 0.06f, 0.05f)),
+            ButtonStyle.Danger => (new Color(0.55f, 0.12f, 0.12f), new Color(0.72f, 0.18f, 0.16f), new Color(0.38f, 0.08f, 0.08f)),
+            ButtonStyle.Quiet => (new Color(1f, 1f, 1f, 0.06f), new Color(1f, 1f, 1f, 0.16f), new Color(1f, 1f, 1f, 0.03f)),
             _ => (Control, ControlHover, ControlPressed),
         };
-        if (s.TargetGraphic is { } g) g.Color = UiColor.White;
+        if (s.TargetGraphic is { } g) g.Color = Color.White;
         s.NormalColor = n;
         s.HighlightedColor = h;
         s.PressedColor = p;
@@ -107,7 +107,7 @@ public static class Theme
     {
         var root = UiFactory.CreateRect(name, parent, anchor, pos, size);
         var hit = root.GameObject.AddComponent<UiImage>();
-        hit.Color = UiColor.White;
+        hit.Color = Color.White;
         hit.Sprite = UiSprites.RoundedBox;
         hit.Type = ImageType.Sliced;
         var t = root.GameObject.AddComponent<Toggle>();
@@ -115,14 +115,14 @@ public static class Theme
         Style(t, ButtonStyle.Quiet);
         var text = UiFactory.CreateText("Text", root, label, TextAnchor.MiddleLeft, new Vector2(24, 0), new Vector2(size.X - 160, size.Y), 32, Text, TextAnchor.MiddleLeft);
         text.Rect.Pivot = new Vector2(0, 0.5f);
-        var track = UiFactory.CreatePanel("Track", root, TextAnchor.MiddleRight, new Vector2(-24, 0), new Vector2(92, 44), new UiColor(0.32f, 0.34f, 0.42f));
+        var track = UiFactory.CreatePanel("Track", root, TextAnchor.MiddleRight, new Vector2(-24, 0), new Vector2(92, 44), new Color(0.32f, 0.34f, 0.42f));
         track.Sprite = Icons.Pill;
         track.RaycastTarget = false;
         var on = UiFactory.CreatePanel("On", track, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.Zero, AccentSolid);
         on.Rect.Stretch();
         on.Sprite = Icons.Pill;
         on.RaycastTarget = false;
-        var knob = UiFactory.CreateImage("Knob", track, TextAnchor.MiddleLeft, new Vector2(4, 0), new Vector2(36, 36), UiSprites.Circle, UiColor.White);
+        var knob = UiFactory.CreateImage("Knob", track, TextAnchor.MiddleLeft, new Vector2(4, 0), new Vector2(36, 36), UiSprites.Circle, Color.White);
         knob.RaycastTarget = false;
         knob.Rect.Pivot = new Vector2(0, 0.5f);
         t.Graphic = on;
@@ -144,12 +144,12 @@ public static class Theme
     /// <summary>A clipping viewport over a grid of cells that grows downward; answers the grid's content.</summary>
     public static UiRect GridScroll(string name, Component parent, Vector2 pos, Vector2 size, Vector2 cell, Vector2 spacing)
     {
-        var bg = UiFactory.CreatePanel(name, parent, TextAnchor.UpperLeft, pos, size, new UiColor(0.05f, 0.06f, 0.09f, 0.9f));
+        var bg = UiFactory.CreatePanel(name, parent, TextAnchor.UpperLeft, pos, size, new Color(0.05f, 0.06f, 0.09f, 0.9f));
         var sr = bg.GameObject.AddComponent<ScrollRect>();
         var viewport = GameObject.Create("Viewport", bg.Transform).AddComponent<UiRect>();
         viewport.Stretch(new UiInsets(6));
         viewport.GameObject.AddComponent<RectMask>();
-        viewport.GameObject.AddComponent<UiImage>().Color = UiColor.Clear;
+        viewport.GameObject.AddComponent<UiImage>().Color = Color.Clear;
         var content = GameObject.Create("Content", viewport.Transform).AddComponent<UiRect>();
         // Anchored along the top edge (y grows downward), growing down as rows are added.
         content.AnchorMin = Vector2.Zero;
@@ -175,7 +175,7 @@ public static class Theme
     {
         var s = UiFactory.CreateSlider(name, parent, anchor, pos, size, min, max, value);
         if (s.FillRect?.GetComponent<UiImage>() is { } fill) fill.Color = AccentSolid;
-        s.HighlightedColor = new UiColor(1f, 0.9f, 0.6f);
+        s.HighlightedColor = new Color(1f, 0.9f, 0.6f);
         AddFocusRing(s);
         return s;
     }
@@ -396,7 +396,7 @@ public static class Icons
                 c.Clear(SKColors.Transparent);
                 draw(c);
             }
-            var img = PixelImage.FromBitmap(bmp);
+            var img = Picture.FromBitmap(bmp);
             img.Name = name;
             s = new Sprite(img, null, border, name);
             made[name] = s;

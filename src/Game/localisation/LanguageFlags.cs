@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Vantor.Engine;
 using Vantor.Engine.UI;
 
 namespace Vantor.Game.Localisation;
@@ -23,7 +24,7 @@ public static class LanguageFlags
                 using var edge = new SKPaint { Color = new SKColor(0, 0, 0, 60), Style = SKPaintStyle.Stroke, StrokeWidth = 2 };
                 c.DrawRect(1, 1, W - 2, H - 2, edge);
             }
-            var img = PixelImage.FromBitmap(bmp);
+            var img = Picture.FromBitmap(bmp);
             img.Name = "flag_" + lang;
             return cache[lang] = new Sprite(img, null, default, img.Name);
         }

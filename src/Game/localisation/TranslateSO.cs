@@ -182,7 +182,7 @@ public sealed class TranslateSO : SharedAsset
         Load();
         if (xmlDoc?.DocumentElement is not { } root || !IsXmlName(key)) return null;
         var lang = string.IsNullOrEmpty(langActive) || !IsXmlName(langActive) ? null : root[langActive];
-        return lang?[key]?.InnerXml;
+        return lang?[key] is { } e ? EntryText(e) : null;
     }
 
     /// <summary>The entry of a language (tests and tools).</summary>
@@ -190,7 +190,7 @@ public sealed class TranslateSO : SharedAsset
     {
         Load();
         if (xmlDoc?.DocumentElement is not { } root || !IsXmlName(key) || !IsXmlName(lang)) return null;
-        return root[lang]?[key]?.InnerXml;
+        return root[lang]?[key] is { } e ? EntryText(e) : null;
     }
 
     /// <summary>Whether any language of the document has an entry of that name.</summary>
@@ -235,9 +235,33 @@ public sealed class TranslateSO : SharedAsset
             if (!IsXmlName(key)) continue;
             var entry = lang[key];
             if (entry is null) continue;
-            t.Value = entry.InnerXml.Trim();
+            t.Value = EntryText(entry).Trim();
             TextFit.Attach(t);
         }
+    }
+
+    /// <summary>
+    /// An entry as the interface shows it: its formatting tags kept as rich text, its characters unescaped (an
+    /// "&amp;amp;" in the document is one "&amp;" on screen).
+    /// </summary>
+    public static string EntryText(XmlNode entry)
+    {
+        var sb = new System.Text.StringBuilder();
+        void Walk(XmlNode n)
+        {
+            foreach (XmlNode c in n.ChildNodes)
+            {
+                if (c is XmlElement el)
+                {
+                    sb.Append('<').Append(el.Name).Append('>');
+                    Walk(el);
+                    sb.Append("</").Append(el.Name).Append('>');
+                }
+                else if (c.NodeType is XmlNodeType.Text or XmlNodeType.CDATA or XmlNodeType.Whitespace or XmlNodeType.SignificantWhitespace) sb.Append(c.Value);
+            }
+        }
+        Walk(entry);
+        return sb.ToString();
     }
 
     /// <summary>The text of a key in the active language, or <paramref name="fallback"/>; for texts made by code.</summary>

@@ -394,8 +394,7 @@ public sealed class MapLoadSave : Component
     {
         if (mapBlocks is not null && !mapBlocks.IsDestroyed) Destroy(mapBlocks.GameObject);
         mapBlocks = null;
-        foreach (var go in GameObject.FindGameObjectsWithTag(GameContent.BuildableTag))
-            if (go.Name != BaseObjectName) Destroy(go);
+        DestroyAll(GameObject.FindGameObjectsWithTag(GameContent.BuildableTag).Where(go => go.Name != BaseObjectName));
     }
 
     [DeveloperCommand]

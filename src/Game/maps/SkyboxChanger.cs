@@ -83,7 +83,7 @@ public sealed class SkyboxChanger : Component, ISkyboxSelector
     }
 
     /// <summary>The preview picture of sky <paramref name="idx"/> for the builder's sky panel.</summary>
-    public Image GetPreview(int idx, int width = 96, int height = 64)
+    public Picture GetPreview(int idx, int width = 96, int height = 64)
     {
         var name = idx >= 0 && idx < skyboxNames.Length ? skyboxNames[idx] : "";
         var k = Array.FindIndex(GameSkies.All, s => s.Name == name);

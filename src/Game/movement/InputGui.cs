@@ -11,9 +11,9 @@ public sealed class InputGui : Component
     public PrefsSO? Prefs;
     public UiImage[] buttonImages = Array.Empty<UiImage>();
     public UiImage[] buttonArrows = Array.Empty<UiImage>();
-    public List<UiColor> defaultImageColors = new();
-    public List<UiColor> defaultArrowColors = new();
-    public UiColor holdArrowColor = new(1f, 0.85f, 0.2f, 1f);
+    public List<Color> defaultImageColors = new();
+    public List<Color> defaultArrowColors = new();
+    public Color holdArrowColor = new(1f, 0.85f, 0.2f, 1f);
 
     protected override void Start()
     {
@@ -26,7 +26,7 @@ public sealed class InputGui : Component
     public void On_HideImages(bool show)
     {
         for (var i = 0; i < buttonImages.Length && i < defaultImageColors.Count; i++)
-            buttonImages[i].Color = show ? defaultImageColors[i] : new UiColor(0f, 0f, 0f, 0f);
+            buttonImages[i].Color = show ? defaultImageColors[i] : new Color(0f, 0f, 0f, 0f);
     }
 
     public void On_HoldColor(int id)

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Vantor.Engine;
 
 namespace Vantor.Game.Multiplayer;
@@ -15,4 +16,16 @@ public sealed class GameNetworkSO : SharedAsset
 
     /// <summary>The room to join: the map-match service names it after the map.</summary>
     public string serverRoom = "testmap";
+
+    /// <summary>The check value every "joinroom" carries ("c"); built in from the services' settings file.</summary>
+    public int coinKontrol = BuiltCheckValue.Value;
+
+    /// <summary>"Rooms:CheckValue" of the services' appsettings.json, which is built into this assembly.</summary>
+    internal static readonly Lazy<int> BuiltCheckValue = new(() =>
+    {
+        using var s = typeof(GameNetworkSO).Assembly.GetManifestResourceStream("Vantor.Game.services.appsettings.json")
+                      ?? throw new InvalidOperationException("the services' settings are not built into the game");
+        using var doc = JsonDocument.Parse(s, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        return doc.RootElement.GetProperty("Rooms").GetProperty("CheckValue").GetInt32();
+    });
 }

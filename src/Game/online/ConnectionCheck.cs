@@ -76,9 +76,9 @@ public sealed class ConnectionCheckCanvas : Component
     public UiText? txtConfigMessage, txtServersMessage, txtSocketMessage;
     public Button? btnRetry, btnClose;
     public Sprite? iconWait, iconSuccess, iconFail;
-    public UiColor colorSuccess = new(0.35f, 0.86f, 0.5f);
-    public UiColor colorFail = new(1f, 0.36f, 0.32f);
-    public UiColor colorWait = new(1f, 0.78f, 0.3f);
+    public Color colorSuccess = new(0.35f, 0.86f, 0.5f);
+    public Color colorFail = new(1f, 0.36f, 0.32f);
+    public Color colorWait = new(1f, 0.78f, 0.3f);
 
     public void ConnectionStatusChanged(ConnectionCheck cc)
     {
@@ -95,7 +95,7 @@ public sealed class ConnectionCheckCanvas : Component
             ConnectionStatus.Wait => colorWait,
             ConnectionStatus.Success => colorSuccess,
             ConnectionStatus.Fail => colorFail,
-            _ => UiColor.Black,
+            _ => Color.Black,
         };
         if (img is not null)
         {
@@ -156,7 +156,7 @@ public sealed class ConnectionCheckCanvas : Component
         (c.imgConfig, c.txtConfigMessage) = Row("Config", "Configuration", 140);
         (c.imgServers, c.txtServersMessage) = Row("Servers", "Servers", 220);
         (c.imgSocket, c.txtSocketMessage) = Row("Socket", "Room server", 300);
-        c.btnRetry = Theme.Button("btnConnectionRetry", box, "Retry", TextAnchor.LowerCenter, new Vector2(-170, -40), new Vector2(300, 80), Theme.ButtonStyle.Primary);
+        c.btnRetry = Theme.Button("btnConnectionRetry", box, "Try again", TextAnchor.LowerCenter, new Vector2(-170, -40), new Vector2(300, 80), Theme.ButtonStyle.Primary);
         c.btnRetry.OnClick.AddListener(c.On_Retry);
         c.btnClose = Theme.Button("btnConnectionClose", box, "Close", TextAnchor.LowerCenter, new Vector2(170, -40), new Vector2(300, 80));
         c.btnClose.OnClick.AddListener(c.On_Close);

@@ -125,7 +125,7 @@ public sealed class PlayerRank : Component
         return r.levelSprites[Math.Clamp(r.calcLevelColor(level), 0, r.levelSprites.Count - 1)];
     }
 
-    private static void Show(UiText? t, int level, UiColor color)
+    private static void Show(UiText? t, int level, Color color)
     {
         if (t is null) return;
         t.Value = level.ToString(CultureInfo.InvariantCulture);
@@ -143,8 +143,8 @@ public sealed class PlayerRank : Component
         if (nickText is not null) nickText.Value = (Prefs ??= SharedAssets.Get<PrefsSO>()).ServerNick;
         var low = currentLevel < r.changeSpriteLevel;
         var grey = PlayerRanksSO.LowLevelTextColor;
-        var levelColor = low ? grey : UiColor.White;
-        var nextColor = !low || currentLevel + 1 == r.changeSpriteLevel ? UiColor.White : grey;
+        var levelColor = low ? grey : Color.White;
+        var nextColor = !low || currentLevel + 1 == r.changeSpriteLevel ? Color.White : grey;
         Show(levelText, currentLevel, levelColor);
         Show(levelTextScoreboard, currentLevel, levelColor);
         Show(barCurLevelText, currentLevel, levelColor);
@@ -201,7 +201,7 @@ public sealed class PlayerRank : Component
 /// </summary>
 public sealed class LevelUpParticles : Component
 {
-    public UiColor color = UiColor.White;
+    public Color color = Color.White;
     public int burst = 40;
     public float perSecond = 40f;
     public float emitSeconds = 3f;

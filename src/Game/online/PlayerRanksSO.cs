@@ -18,7 +18,7 @@ public sealed class PlayerRanksSO : SharedAsset
     public int maxLevel = 999;
     /// <summary>Badge sprites by the index <see cref="calcLevelColor"/> gives (0 to 11).</summary>
     public List<Sprite> levelSprites = LevelBadges.Sprites.ToList();
-    public List<UiColor> particleColors = LevelBadges.Colours.ToList();
+    public List<Color> particleColors = LevelBadges.Colours.ToList();
     public int PlayerExp;
     public int currentLevel;
     public int currXP;
@@ -39,7 +39,7 @@ public sealed class PlayerRanksSO : SharedAsset
     public readonly GameEvent XPChanged = new();
 
     /// <summary>The grey of level texts below <see cref="changeSpriteLevel"/>.</summary>
-    public static readonly UiColor LowLevelTextColor = new(80f / 255f, 80f / 255f, 80f / 255f, 1f);
+    public static readonly Color LowLevelTextColor = new(80f / 255f, 80f / 255f, 80f / 255f, 1f);
 
     protected override void OnEnable()
     {
@@ -136,5 +136,5 @@ public sealed class PlayerRanksSO : SharedAsset
     }
 
     /// <summary>The level text colour: grey below <see cref="changeSpriteLevel"/>, white from it on.</summary>
-    public UiColor LevelTextColor(int level) => level < changeSpriteLevel ? LowLevelTextColor : UiColor.White;
+    public Color LevelTextColor(int level) => level < changeSpriteLevel ? LowLevelTextColor : Color.White;
 }

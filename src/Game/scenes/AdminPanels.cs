@@ -57,7 +57,7 @@ public static class AdminPanels
 
         const float x = 56, inputW = 520, btnX = 600, btnW = 504, h = 72;
         ui.inpFeatured = Theme.Field("inpFeatured", box, "featured (0 or 1)", TextAnchor.UpperLeft, new Vector2(x, 320), new Vector2(inputW, h), 30);
-        Theme.Button("btnFeatured", box, "Set featured", TextAnchor.UpperLeft, new Vector2(btnX, 320), new Vector2(btnW, h), Theme.ButtonStyle.Primary, 30).OnClick.AddListener(ui.On_Featured);
+        Theme.Button("btnSetFeatured", box, "Set featured", TextAnchor.UpperLeft, new Vector2(btnX, 320), new Vector2(btnW, h), Theme.ButtonStyle.Primary, 30).OnClick.AddListener(ui.On_Featured);
 
         ui.inpSeasonName = Theme.Field("inpSeasonName", box, "season", TextAnchor.UpperLeft, new Vector2(x, 412), new Vector2(340, h), 30);
         ui.inpSeasonMapIdx = Theme.Field("inpSeasonMapIdx", box, "index", TextAnchor.UpperLeft, new Vector2(x + 360, 412), new Vector2(160, h), 30);

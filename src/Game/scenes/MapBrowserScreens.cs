@@ -29,7 +29,8 @@ public static class MapBrowserScreens
         area.GameObject.AddComponent<MapListApiManager>();
         area.GameObject.AddComponent<MapApiManager>();
         area.GameObject.AddComponent<MapMatchApiManager>();
-        area.GameObject.AddComponent<Recents>();
+        // The recents live beside the menu, not in the list area, so they are there before any list is shown.
+        list.recents = new GameObject("Recents", scene).AddComponent<Recents>();
         list.canvasMainMenu = main;
         list.goCanvasMapList = area.GameObject;
         list.goCanvasMainMenu = main.goHome;
@@ -106,7 +107,7 @@ public static class MapBrowserScreens
             using var block = new SKPaint { Color = new SKColor(255, 255, 255, 38), IsAntialias = true };
             foreach (var (x, y, s) in new[] { (70f, 120f, 40f), (118f, 100f, 60f), (186f, 130f, 34f) }) c.DrawRoundRect(x, y, s, s, 4, 4, block);
         }
-        var img = PixelImage.FromBitmap(bmp);
+        var img = Picture.FromBitmap(bmp);
         img.Name = "MapPlaceholder";
         return new Sprite(img, null, default, img.Name);
     }
@@ -118,9 +119,9 @@ public static class MapBrowserScreens
         card.Transform.Find("Text")!.GameObject.SetActive(false);
         card.OnClick.AddListener(() => list.On_ElementClicked(card.GameObject));
         var pnl = UiFactory.CreateRect("pnlMap", card).Stretch();
-        var image = UiFactory.CreateImage("Image", pnl, TextAnchor.UpperCenter, new Vector2(0, 12), new Vector2(396, 264), Placeholder, UiColor.White);
+        var image = UiFactory.CreateImage("Image", pnl, TextAnchor.UpperCenter, new Vector2(0, 12), new Vector2(396, 264), Placeholder, Color.White);
         image.RaycastTarget = false;
-        UiText Text(string name, Vector2 pos, Vector2 size, float font, UiColor color, bool bold = false)
+        UiText Text(string name, Vector2 pos, Vector2 size, float font, Color color, bool bold = false)
         {
             var t = Theme.Label(name, pnl, "", TextAnchor.UpperLeft, pos, size, font, color);
             t.RaycastTarget = false;
@@ -130,21 +131,21 @@ public static class MapBrowserScreens
         Text("TextMapName", new Vector2(14, 282), new Vector2(392, 44), 32, Theme.Text, bold: true);
         Text("TextMapName2", new Vector2(14, 282), new Vector2(392, 44), 32, Theme.Text, bold: true);
         Text("TextNick", new Vector2(14, 324), new Vector2(250, 38), 24, Theme.TextDim);
-        var online = UiFactory.CreatePanel("OnlineBadge", pnl, TextAnchor.UpperRight, new Vector2(-14, 326), new Vector2(140, 34), new UiColor(0.1f, 0.45f, 0.25f, 0.9f));
+        var online = UiFactory.CreatePanel("OnlineBadge", pnl, TextAnchor.UpperRight, new Vector2(-14, 326), new Vector2(140, 34), new Color(0.1f, 0.45f, 0.25f, 0.9f));
         online.RaycastTarget = false;
         // The texts are read back like the others, so they sit directly under pnlMap, drawn over their badges.
         Text("TextOnline", new Vector2(270, 326), new Vector2(136, 34), 20, Theme.Text).Alignment = TextAnchor.MiddleCenter;
-        var season = UiFactory.CreatePanel("SeasonBadge", pnl, TextAnchor.UpperLeft, new Vector2(22, 22), new Vector2(200, 40), new UiColor(0.93f, 0.1f, 0.08f, 0.92f));
+        var season = UiFactory.CreatePanel("SeasonBadge", pnl, TextAnchor.UpperLeft, new Vector2(22, 22), new Vector2(200, 40), new Color(0.93f, 0.1f, 0.08f, 0.92f));
         season.GameObject.AddComponent<Button>().OnClick.AddListener(() => list.On_SeasonBadgeClicked(card.GameObject));
         UiFactory.CreateImage("Icon", season, TextAnchor.MiddleLeft, new Vector2(8, 0), new Vector2(26, 26), Icons.Trophy, Theme.Text).RaycastTarget = false;
         var seasonText = Theme.Label("TextSeasonName", pnl, "", TextAnchor.UpperLeft, new Vector2(60, 22), new Vector2(160, 40), 22, Theme.Text, TextAnchor.MiddleLeft);
         seasonText.RaycastTarget = false;
         foreach (var hidden in new[] { "TextId", "TextVersion", "TextFeatured", "TextSeasonMapIdx", "TextSeasonActive" })
-            Text(hidden, Vector2.Zero, new Vector2(10, 10), 10, UiColor.Clear).GameObject.SetActive(false);
+            Text(hidden, Vector2.Zero, new Vector2(10, 10), 10, Color.Clear).GameObject.SetActive(false);
         var admin = Theme.Button("btnMapAdmin", pnl, "Admin", TextAnchor.UpperRight, new Vector2(-20, 20), new Vector2(110, 44), Theme.ButtonStyle.Danger, 22);
         admin.OnClick.AddListener(() => list.On_MapAdminClicked(card.GameObject));
         admin.GameObject.SetActive(false);
-        var locked = UiFactory.CreatePanel("pnlLocked", card, TextAnchor.UpperLeft, Vector2.Zero, Vector2.Zero, new UiColor(0f, 0f, 0f, 0.6f));
+        var locked = UiFactory.CreatePanel("pnlLocked", card, TextAnchor.UpperLeft, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.6f));
         locked.Rect.Stretch();
         locked.RaycastTarget = false;
         UiFactory.CreateImage("Icon", locked, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(80, 80), Icons.Cross, Theme.TextDim).RaycastTarget = false;
@@ -156,7 +157,7 @@ public static class MapBrowserScreens
     private static LoadingCanvas LoadingOverlay(CanvasMapList list)
     {
         var canvas = Theme.Canvas("CanvasLoading", sortingOrder: 30);
-        Theme.ShadeBehind(canvas, new UiColor(0.02f, 0.03f, 0.05f, 0.85f));
+        Theme.ShadeBehind(canvas, new Color(0.02f, 0.03f, 0.05f, 0.85f));
         var spinner = StartupScreens.Spinner(canvas, "Loading", "", new Vector2(0, -40));
         var loading = canvas.GameObject.AddComponent<LoadingCanvas>();
         loading.txtLoading = spinner.GetComponentInChildren<UiText>(includeInactive: true);
@@ -212,7 +213,7 @@ public static class MapBrowserScreens
         var send = Theme.PanelBox("pnlSend", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1200, 760));
         pop.pnlSend = send.GameObject;
         Theme.Label("txtSendTitle", send, "Publish your map", TextAnchor.UpperLeft, new Vector2(56, 36), new Vector2(900, 80), 50).FontStyle = FontStyle.Bold;
-        pop.sendImage = UiFactory.CreateImage("Image", send, TextAnchor.UpperLeft, new Vector2(56, 140), new Vector2(450, 300), Placeholder, UiColor.White);
+        pop.sendImage = UiFactory.CreateImage("Image", send, TextAnchor.UpperLeft, new Vector2(56, 140), new Vector2(450, 300), Placeholder, Color.White);
         Theme.Label("txtMapNameLabel2", send, "Map name", TextAnchor.UpperLeft, new Vector2(560, 140), new Vector2(580, 44), 28, Theme.TextDim);
         pop.inputMapName = Theme.Field("inputMapName", send, "3 to 20 characters", TextAnchor.UpperLeft, new Vector2(560, 190), new Vector2(584, 76), 32);
         pop.inputMapName.CharacterLimit = 40;
@@ -229,9 +230,9 @@ public static class MapBrowserScreens
 
         var del = Theme.PanelBox("pnlDelete", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(900, 700));
         pop.pnlDelete = del.GameObject;
-        Theme.Label("txtDeleteTitle", del, "Delete this map?", TextAnchor.UpperLeft, new Vector2(56, 36), new Vector2(800, 80), 50).FontStyle = FontStyle.Bold;
+        Theme.Label("txtDeleteMapTitle", del, "Delete this map?", TextAnchor.UpperLeft, new Vector2(56, 36), new Vector2(800, 80), 50).FontStyle = FontStyle.Bold;
         pop.txtDeleteMapName = Theme.Label("txtMapName", del, "", TextAnchor.UpperLeft, new Vector2(56, 120), new Vector2(800, 60), 34, Theme.TextDim);
-        pop.deleteImage = UiFactory.CreateImage("Image", del, TextAnchor.UpperCenter, new Vector2(0, 200), new Vector2(450, 300), Placeholder, UiColor.White);
+        pop.deleteImage = UiFactory.CreateImage("Image", del, TextAnchor.UpperCenter, new Vector2(0, 200), new Vector2(450, 300), Placeholder, Color.White);
         Theme.Button("btnDeleteYes", del, "Delete", TextAnchor.LowerRight, new Vector2(-56, -40), new Vector2(340, 84), Theme.ButtonStyle.Danger).OnClick.AddListener(pop.On_Delete);
         Theme.Button("btnDeleteNo", del, "Keep it", TextAnchor.LowerLeft, new Vector2(56, -40), new Vector2(340, 84)).OnClick.AddListener(() =>
         {

@@ -137,6 +137,14 @@ public static class MapBuilderScene
             if (loader.LeftOutItems > 0) ctl.missionBox?.ShowNotice(BuildCanvasController.LeftOutText(loader.LeftOutItems), BuildCanvasController.LeftOutSeconds);
         });
         ctl.buildScene = sceneComp;
+        var sendDialog = MapSendScreen.Build(scene);
+        sendDialog.inputManager = manager;
+        sendDialog.input = input;
+        sendDialog.previewSystem = preview;
+        sendDialog.buildGrid = grid;
+        sendDialog.buildSystem = bs;
+        sendDialog.cam = cam;
+        sceneComp.mapSendCanvas = sendDialog;
         foreach (var p in new BuildPickPanel?[] { ctl.CanvasBlocks?.GetComponent<BlocksCanvas>(), ctl.CanvasColors, ctl.CanvasTexture?.GetComponent<TextureCanvas>(), ctl.CanvasSkybox?.GetComponent<SkyboxCanvas>() })
             if (p is not null) p.buildScene = sceneComp;
 

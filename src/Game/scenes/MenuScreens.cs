@@ -54,7 +54,7 @@ public static class MenuScreens
 
         // A shade over the left of the view keeps the navigation readable on any sky.
         var shade = UiFactory.CreateRect("ContentShade", canvas).Stretch();
-        shade.GameObject.AddComponent<UiImage>().Color = new UiColor(0.02f, 0.03f, 0.05f, 0.35f);
+        shade.GameObject.AddComponent<UiImage>().Color = new Color(0.02f, 0.03f, 0.05f, 0.35f);
         shade.GameObject.GetComponent<UiImage>()!.RaycastTarget = false;
 
         var main = canvas.GameObject.AddComponent<CanvasMainMenu>();
@@ -179,7 +179,7 @@ public static class MenuScreens
         main.nickText.FontStyle = FontStyle.Bold;
         main.levelImage = UiFactory.CreateImage("levelImage", card, TextAnchor.UpperLeft, new Vector2(132, 64), new Vector2(44, 44), LevelBadges.Sprites[0]);
         main.levelImage.RaycastTarget = false;
-        main.levelText = Theme.Label("levelText", main.levelImage, "1", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(44, 44), 22, UiColor.White, TextAnchor.MiddleCenter);
+        main.levelText = Theme.Label("levelText", main.levelImage, "1", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(44, 44), 22, Color.White, TextAnchor.MiddleCenter);
         RankScreens.MenuRank(card, main, main.flagsSelectCanvas);
 
         var buttons = new List<UiImage>();
@@ -189,11 +189,11 @@ public static class MenuScreens
             var img = UiFactory.CreatePanel(name, panel, TextAnchor.UpperLeft, new Vector2(24, 290 + k * 84), new Vector2(NavWidth - 48, 72), CanvasMainMenu.NavColor);
             var b = img.GameObject.AddComponent<Button>();
             b.TargetGraphic = img;
-            b.HighlightedColor = new UiColor(1f, 0.85f, 0.82f);
-            b.PressedColor = new UiColor(0.75f, 0.75f, 0.75f);
-            var ic = UiFactory.CreateImage("Icon", img, TextAnchor.MiddleLeft, new Vector2(22, 0), new Vector2(40, 40), icon(), UiColor.White);
+            b.HighlightedColor = new Color(1f, 0.85f, 0.82f);
+            b.PressedColor = new Color(0.75f, 0.75f, 0.75f);
+            var ic = UiFactory.CreateImage("Icon", img, TextAnchor.MiddleLeft, new Vector2(22, 0), new Vector2(40, 40), icon(), Color.White);
             ic.RaycastTarget = false;
-            var t = Theme.Label("Text", img, label, TextAnchor.MiddleLeft, new Vector2(80, 0), new Vector2(NavWidth - 150, 60), 32, UiColor.White);
+            var t = Theme.Label("Text", img, label, TextAnchor.MiddleLeft, new Vector2(80, 0), new Vector2(NavWidth - 150, 60), 32, Color.White);
             t.FontStyle = FontStyle.Bold;
             Theme.AddFocusRing(b);
             var id = k;
@@ -342,7 +342,7 @@ public static class MenuScreens
         seasons.canvasTopButtons = top;
         seasons.cmm = list;
         Theme.Label("txtSeasonsTitle", area, "Seasons", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(1200, 80), 56).FontStyle = FontStyle.Bold;
-        var panel = UiFactory.CreatePanel("panelSeasons", area, TextAnchor.UpperLeft, Vector2.Zero, Vector2.Zero, new UiColor(0.06f, 0.07f, 0.1f, 0.82f));
+        var panel = UiFactory.CreatePanel("panelSeasons", area, TextAnchor.UpperLeft, Vector2.Zero, Vector2.Zero, new Color(0.06f, 0.07f, 0.1f, 0.82f));
         panel.Rect.Stretch(new UiInsets(0, 100, 0, 0));
         var grid = UiFactory.CreateRect("content", panel).Stretch(new UiInsets(28));
         var g = grid.GameObject.AddComponent<GridLayoutGroup>();
@@ -437,7 +437,7 @@ public static class MenuScreens
     private static GameObject BuildDeleteAccount()
     {
         var canvas = Theme.Canvas("DeleteAccountCanvas", sortingOrder: 75);
-        Theme.ShadeBehind(canvas, new UiColor(0.1f, 0f, 0f, 0.7f));
+        Theme.ShadeBehind(canvas, new Color(0.1f, 0f, 0f, 0.7f));
         var box = Theme.PanelBox("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1040, 720));
         var del = canvas.GameObject.AddComponent<DeleteAccount>();
         Theme.Title("txtDeleteTitle", box, "Delete my account", new Vector2(0, 34), 960);

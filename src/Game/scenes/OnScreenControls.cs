@@ -36,9 +36,9 @@ public static class OnScreenControls
         for (var id = 0; id < layout.Length; id++)
         {
             var (dir, label, anchor, pos) = layout[id];
-            var button = UiFactory.CreatePanel("btn_" + dir, canvas, anchor, pos, new Vector2(170, 170), new UiColor(1f, 1f, 1f, 0.18f));
-            var arrow = UiFactory.CreateImage("arrow_" + dir, button, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(120, 120), UiSprites.Circle, new UiColor(1f, 1f, 1f, 0.25f));
-            UiFactory.CreateLabel("Text", arrow, label, label.Length > 1 ? 30 : 56, new UiColor(1f, 1f, 1f, 0.9f), TextAnchor.MiddleCenter);
+            var button = UiFactory.CreatePanel("btn_" + dir, canvas, anchor, pos, new Vector2(170, 170), new Color(1f, 1f, 1f, 0.18f));
+            var arrow = UiFactory.CreateImage("arrow_" + dir, button, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(120, 120), UiSprites.Circle, new Color(1f, 1f, 1f, 0.25f));
+            UiFactory.CreateLabel("Text", arrow, label, label.Length > 1 ? 30 : 56, new Color(1f, 1f, 1f, 0.9f), TextAnchor.MiddleCenter);
             images.Add(button);
             arrows.Add(arrow);
             var index = id;

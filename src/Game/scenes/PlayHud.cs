@@ -15,9 +15,9 @@ public static class PlayHud
     public sealed record Parts(TimeManager Timer, SpeedBoxGui Speed, GameObject CheckpointNotice, DeathControlPanel Deaths, ScoreBoardCanvas Scoreboard, GameUIHelpers Keys,
         Frontend.LoadingCanvas Loading, UiText Notice);
 
-    private static readonly UiColor Gold = new(1f, 0.82f, 0.25f);
-    private static readonly UiColor Red = new(1f, 0.35f, 0.3f);
-    private static readonly UiColor Dim = new(0.75f, 0.78f, 0.85f);
+    private static readonly Color Gold = new(1f, 0.82f, 0.25f);
+    private static readonly Color Red = new(1f, 0.35f, 0.3f);
+    private static readonly Color Dim = new(0.75f, 0.78f, 0.85f);
 
     /// <summary>The hints in the corner of the screen ("txtKeys" for a keyboard, "txtTouchHints" for a touch screen; translated by those names).</summary>
     public const string KeyHints = "R restart    Esc settings";
@@ -27,8 +27,8 @@ public static class PlayHud
     {
         var hud = UiFactory.CreateCanvas("HudCanvas", sortingOrder: 1);
 
-        var timeBox = UiFactory.CreatePanel("TimeBox", hud, TextAnchor.UpperCenter, new Vector2(0, 24), new Vector2(360, 84), new UiColor(0.05f, 0.06f, 0.09f, 0.55f));
-        var timeText = UiFactory.CreateLabel("txtTime", timeBox, "00:00.000", 54, UiColor.White, TextAnchor.MiddleCenter);
+        var timeBox = UiFactory.CreatePanel("TimeBox", hud, TextAnchor.UpperCenter, new Vector2(0, 24), new Vector2(360, 84), new Color(0.05f, 0.06f, 0.09f, 0.55f));
+        var timeText = UiFactory.CreateLabel("txtTime", timeBox, "00:00.000", 54, Color.White, TextAnchor.MiddleCenter);
         var timerGo = GameObject.Create("TimeManager", hud.Transform);
         var timer = timerGo.AddComponent<TimeManager>();
         timer.UITextTime = timeText;
@@ -37,9 +37,9 @@ public static class PlayHud
         // the death list up from the direction pad, and the hints speak of fingers instead of keys.
         var touch = PlatformInfo.HasTouchScreen;
         var speedBox = touch
-            ? UiFactory.CreatePanel("SpeedBox", hud, TextAnchor.UpperLeft, new Vector2(24, 24), new Vector2(300, 110), new UiColor(0.05f, 0.06f, 0.09f, 0.55f))
-            : UiFactory.CreatePanel("SpeedBox", hud, TextAnchor.LowerLeft, new Vector2(24, -24), new Vector2(300, 110), new UiColor(0.05f, 0.06f, 0.09f, 0.55f));
-        var speedText = UiFactory.CreateText("txtSpeed", speedBox, "0 <size=44>ms</size>", TextAnchor.UpperLeft, new Vector2(18, 6), new Vector2(270, 70), 60, UiColor.White);
+            ? UiFactory.CreatePanel("SpeedBox", hud, TextAnchor.UpperLeft, new Vector2(24, 24), new Vector2(300, 110), new Color(0.05f, 0.06f, 0.09f, 0.55f))
+            : UiFactory.CreatePanel("SpeedBox", hud, TextAnchor.LowerLeft, new Vector2(24, -24), new Vector2(300, 110), new Color(0.05f, 0.06f, 0.09f, 0.55f));
+        var speedText = UiFactory.CreateText("txtSpeed", speedBox, "0 <size=44>ms</size>", TextAnchor.UpperLeft, new Vector2(18, 6), new Vector2(270, 70), 60, Color.White);
         var slider = UiFactory.CreateSlider("speedSlider", speedBox, TextAnchor.LowerLeft, new Vector2(18, -14), new Vector2(264, 18), 0, 30, 0);
         slider.Interactable = false;
         var speed = speedBox.GameObject.AddComponent<SpeedBoxGui>();
@@ -49,17 +49,17 @@ public static class PlayHud
         if (touch) UiFactory.CreateText("txtTouchHints", hud, TouchHints, TextAnchor.UpperRight, new Vector2(-24, 24), new Vector2(620, 40), 26, Dim, TextAnchor.UpperRight);
         else UiFactory.CreateText("txtKeys", hud, KeyHints, TextAnchor.LowerRight, new Vector2(-24, -20), new Vector2(520, 40), 26, Dim, TextAnchor.LowerRight);
 
-        var notice = UiFactory.CreatePanel("CheckpointCanvas", hud, TextAnchor.UpperCenter, new Vector2(0, 130), new Vector2(420, 70), new UiColor(0.1f, 0.55f, 0.3f, 0.85f));
-        UiFactory.CreateLabel("Text", notice, "Checkpoint!", 40, UiColor.White, TextAnchor.MiddleCenter);
+        var notice = UiFactory.CreatePanel("CheckpointCanvas", hud, TextAnchor.UpperCenter, new Vector2(0, 130), new Vector2(420, 70), new Color(0.1f, 0.55f, 0.3f, 0.85f));
+        UiFactory.CreateLabel("Text", notice, "Checkpoint!", 40, Color.White, TextAnchor.MiddleCenter);
         notice.GameObject.SetActive(false);
 
         var deathsRect = UiFactory.CreateRect("DeathControlPanel", hud, TextAnchor.MiddleLeft, new Vector2(24, touch ? -140 : 0), new Vector2(380, 300));
         var list = deathsRect.GameObject.AddComponent<VerticalLayoutGroup>();
         list.Spacing = 6;
         list.ControlChildHeight = true;
-        var deathLine = UiFactory.CreatePanel("DeathLine", deathsRect, TextAnchor.UpperLeft, Vector2.Zero, new Vector2(380, 44), new UiColor(0.4f, 0.08f, 0.08f, 0.75f));
+        var deathLine = UiFactory.CreatePanel("DeathLine", deathsRect, TextAnchor.UpperLeft, Vector2.Zero, new Vector2(380, 44), new Color(0.4f, 0.08f, 0.08f, 0.75f));
         deathLine.GameObject.AddComponent<LayoutElement>().PreferredHeight = 44;
-        var deathText = UiFactory.CreateLabel("txt_namedeath", deathLine, "", 28, UiColor.White, TextAnchor.MiddleLeft, new UiInsets(14, 0, 8, 0));
+        var deathText = UiFactory.CreateLabel("txt_namedeath", deathLine, "", 28, Color.White, TextAnchor.MiddleLeft, new UiInsets(14, 0, 8, 0));
         deathLine.GameObject.AddComponent<DeathControlPanelItem>().txt_namedeath = deathText;
         deathLine.GameObject.SetActive(false);
         var deaths = deathsRect.GameObject.AddComponent<DeathControlPanel>();
@@ -75,7 +75,7 @@ public static class PlayHud
     {
         var canvas = UiFactory.CreateCanvas("ScoreBoardCanvas", sortingOrder: 10);
         var shade = UiFactory.CreateRect("Shade", canvas).Stretch();
-        shade.GameObject.AddComponent<UiImage>().Color = new UiColor(0f, 0f, 0f, 0.45f);
+        shade.GameObject.AddComponent<UiImage>().Color = new Color(0f, 0f, 0f, 0.45f);
         var panel = UiFactory.CreatePanel("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(980, 760));
         var board = canvas.GameObject.AddComponent<ScoreBoardCanvas>();
         board.Prefs = SharedAssets.Get<PrefsSO>();
@@ -88,7 +88,7 @@ public static class PlayHud
         board.m_deathImg.SetActive(false);
         board.m_deathText.SetActive(false);
 
-        board.m_time = UiFactory.CreateText("m_time", panel, "00:00.000", TextAnchor.UpperCenter, new Vector2(0, 120), new Vector2(600, 80), 72, UiColor.White, TextAnchor.MiddleCenter);
+        board.m_time = UiFactory.CreateText("m_time", panel, "00:00.000", TextAnchor.UpperCenter, new Vector2(0, 120), new Vector2(600, 80), 72, Color.White, TextAnchor.MiddleCenter);
         board.m_map = UiFactory.CreateText("m_map", panel, "", TextAnchor.UpperCenter, new Vector2(0, 200), new Vector2(800, 44), 30, Dim, TextAnchor.MiddleCenter);
 
         var scroll = UiFactory.CreateScrollView("Scores", panel, TextAnchor.UpperCenter, new Vector2(0, 256), new Vector2(900, 290), spacing: 6);
@@ -115,12 +115,12 @@ public static class PlayHud
         board.checkpointButton = checkpoint.GameObject;
         // A season's next map after a finish, and the skip a stuck player is offered.
         var next = UiFactory.CreateButton("nextLevelButton", row, "Next level", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(340, 84), 34);
-        next.GetComponent<UiImage>()!.Color = new UiColor(0.2f, 0.62f, 0.35f);
+        next.GetComponent<UiImage>()!.Color = new Color(0.2f, 0.62f, 0.35f);
         next.OnClick.AddListener(board.On_NextLevelButton);
         board.nextLevelButton = next.GameObject;
         next.GameObject.SetActive(false);
         var skip = UiFactory.CreateButton("btnSkipLevel", row, "Skip level", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(300, 84), 34);
-        skip.GetComponent<UiImage>()!.Color = new UiColor(0.55f, 0.4f, 0.12f);
+        skip.GetComponent<UiImage>()!.Color = new Color(0.55f, 0.4f, 0.12f);
         skip.OnClick.AddListener(board.On_SkipLevelButton);
         board.btnSkipLevel = skip.GameObject;
         skip.GameObject.SetActive(false);
@@ -139,9 +139,9 @@ public static class PlayHud
     {
         var canvas = UiFactory.CreateCanvas("CanvasLoadingNext", sortingOrder: 30);
         var shade = UiFactory.CreateRect("Shade", canvas).Stretch();
-        shade.GameObject.AddComponent<UiImage>().Color = new UiColor(0.02f, 0.03f, 0.05f, 0.85f);
+        shade.GameObject.AddComponent<UiImage>().Color = new Color(0.02f, 0.03f, 0.05f, 0.85f);
         var loading = canvas.GameObject.AddComponent<Frontend.LoadingCanvas>();
-        loading.txtLoading = UiFactory.CreateText("txtLoadingNext", canvas, "", TextAnchor.MiddleCenter, new Vector2(0, -40), new Vector2(900, 80), 44, UiColor.White, TextAnchor.MiddleCenter);
+        loading.txtLoading = UiFactory.CreateText("txtLoadingNext", canvas, "", TextAnchor.MiddleCenter, new Vector2(0, -40), new Vector2(900, 80), 44, Color.White, TextAnchor.MiddleCenter);
         var cancel = UiFactory.CreateButton("btnCancelLoading", canvas, "Cancel", TextAnchor.MiddleCenter, new Vector2(0, 90), new Vector2(300, 80), 30);
         cancel.OnClick.AddListener(() => board.seasonNextMap?.On_CancelLoading());
         canvas.GameObject.SetActive(false);
@@ -152,15 +152,15 @@ public static class PlayHud
 
     private static ScoreBoxItem ScoreLine(UiRect content)
     {
-        var line = UiFactory.CreatePanel("ScoreBoxItem", content, TextAnchor.UpperLeft, Vector2.Zero, new Vector2(880, 52), new UiColor(1f, 1f, 1f, 0.06f));
+        var line = UiFactory.CreatePanel("ScoreBoxItem", content, TextAnchor.UpperLeft, Vector2.Zero, new Vector2(880, 52), new Color(1f, 1f, 1f, 0.06f));
         line.GameObject.AddComponent<LayoutElement>().PreferredHeight = 52;
         var item = line.GameObject.AddComponent<ScoreBoxItem>();
         item.txtRanking = UiFactory.CreateText("txtRanking", line, "1", TextAnchor.MiddleLeft, new Vector2(14, 0), new Vector2(60, 44), 30, Dim, TextAnchor.MiddleLeft);
         item.imgRank = UiFactory.CreateImage("imgRank", line, TextAnchor.MiddleLeft, new Vector2(76, 0), new Vector2(44, 44), LevelStar());
-        item.txtRank = UiFactory.CreateText("txtRank", line, "", TextAnchor.MiddleLeft, new Vector2(76, 0), new Vector2(44, 44), 20, UiColor.White, TextAnchor.MiddleCenter);
+        item.txtRank = UiFactory.CreateText("txtRank", line, "", TextAnchor.MiddleLeft, new Vector2(76, 0), new Vector2(44, 44), 20, Color.White, TextAnchor.MiddleCenter);
         item.flag = UiFactory.CreateImage("flag", line, TextAnchor.MiddleLeft, new Vector2(132, 0), new Vector2(54, 36));
-        item.nick = UiFactory.CreateText("nick", line, "", TextAnchor.MiddleLeft, new Vector2(200, 0), new Vector2(420, 44), 30, UiColor.White, TextAnchor.MiddleLeft);
-        item.time = UiFactory.CreateText("time", line, "", TextAnchor.MiddleRight, new Vector2(-100, 0), new Vector2(220, 44), 30, UiColor.White, TextAnchor.MiddleRight);
+        item.nick = UiFactory.CreateText("nick", line, "", TextAnchor.MiddleLeft, new Vector2(200, 0), new Vector2(420, 44), 30, Color.White, TextAnchor.MiddleLeft);
+        item.time = UiFactory.CreateText("time", line, "", TextAnchor.MiddleRight, new Vector2(-100, 0), new Vector2(220, 44), 30, Color.White, TextAnchor.MiddleRight);
         item.imgPC = DeviceTag(line, "imgPC", "PC");
         item.imgMobile = DeviceTag(line, "imgMobile", "Mobile");
         return item;
@@ -169,19 +169,19 @@ public static class PlayHud
     /// <summary>A small tag naming the device a score was made on.</summary>
     private static UiImage DeviceTag(Component line, string name, string label)
     {
-        var tag = UiFactory.CreatePanel(name, line, TextAnchor.MiddleRight, new Vector2(-12, 0), new Vector2(84, 34), new UiColor(1f, 1f, 1f, 0.12f));
+        var tag = UiFactory.CreatePanel(name, line, TextAnchor.MiddleRight, new Vector2(-12, 0), new Vector2(84, 34), new Color(1f, 1f, 1f, 0.12f));
         UiFactory.CreateLabel("Text", tag, label, 20, Dim, TextAnchor.MiddleCenter);
         return tag;
     }
 
     private static ScoreBoxPlayerLine PlayerLine(UiRect content)
     {
-        var line = UiFactory.CreatePanel("ScoreBoxPlayerLine", content, TextAnchor.UpperLeft, Vector2.Zero, new Vector2(880, 60), new UiColor(0.25f, 0.5f, 0.9f, 0.35f));
+        var line = UiFactory.CreatePanel("ScoreBoxPlayerLine", content, TextAnchor.UpperLeft, Vector2.Zero, new Vector2(880, 60), new Color(0.25f, 0.5f, 0.9f, 0.35f));
         line.GameObject.AddComponent<LayoutElement>().PreferredHeight = 60;
         var pl = line.GameObject.AddComponent<ScoreBoxPlayerLine>();
         pl.flag = UiFactory.CreateImage("flag", line, TextAnchor.MiddleLeft, new Vector2(14, 0), new Vector2(54, 36));
-        pl.nick = UiFactory.CreateText("nick", line, "", TextAnchor.MiddleLeft, new Vector2(84, 0), new Vector2(360, 50), 32, UiColor.White, TextAnchor.MiddleLeft);
-        pl.time = UiFactory.CreateText("time", line, "", TextAnchor.MiddleRight, new Vector2(-112, 0), new Vector2(220, 50), 32, UiColor.White, TextAnchor.MiddleRight);
+        pl.nick = UiFactory.CreateText("nick", line, "", TextAnchor.MiddleLeft, new Vector2(84, 0), new Vector2(360, 50), 32, Color.White, TextAnchor.MiddleLeft);
+        pl.time = UiFactory.CreateText("time", line, "", TextAnchor.MiddleRight, new Vector2(-112, 0), new Vector2(220, 50), 32, Color.White, TextAnchor.MiddleRight);
         pl.imgPC = DeviceTag(line, "imgPC", "PC");
         pl.imgMobile = DeviceTag(line, "imgMobile", "Mobile");
         var ranking = UiFactory.CreateRect("rankingPanel", line, TextAnchor.MiddleCenter, new Vector2(60, 0), new Vector2(260, 50));

@@ -15,7 +15,7 @@ namespace Vantor.Game.Scenes;
 /// </summary>
 public static class RankScreens
 {
-    public static readonly UiColor BarFill = new(0.35f, 0.75f, 1f);
+    public static readonly Color BarFill = new(0.35f, 0.75f, 1f);
 
     /// <summary>A thin bar that only shows a value: no handle, no pointer.</summary>
     public static Slider Bar(string name, Component parent, TextAnchor anchor, Vector2 pos, Vector2 size)
@@ -50,7 +50,7 @@ public static class RankScreens
         rank.expBar = Bar("expBar", barGo, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(140, 14));
         rank.barNextLvlImage = UiFactory.CreateImage("barNextLvlImage", barGo, TextAnchor.MiddleRight, Vector2.Zero, new Vector2(36, 36), LevelBadges.Sprites[0]);
         rank.barNextLvlImage.RaycastTarget = false;
-        rank.barNextLevelText = UiFactory.CreateText("barNextLevelText", rank.barNextLvlImage, "", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(36, 36), 17, UiColor.White, TextAnchor.MiddleCenter);
+        rank.barNextLevelText = UiFactory.CreateText("barNextLevelText", rank.barNextLvlImage, "", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(36, 36), 17, Color.White, TextAnchor.MiddleCenter);
         rank.barNextLevelText.FontStyle = FontStyle.Bold;
         return rank;
     }
@@ -64,20 +64,20 @@ public static class RankScreens
         var canvas = UiFactory.CreateCanvas("RankCanvas", sortingOrder: 2);
         // On touch screens the speed takes the top left corner; the rank goes under it.
         var top = PlatformInfo.HasTouchScreen ? 150 : 24;
-        var card = UiFactory.CreatePanel("PlayerRank", canvas, TextAnchor.UpperLeft, new Vector2(24, top), new Vector2(420, 104), new UiColor(0.05f, 0.06f, 0.09f, 0.55f));
+        var card = UiFactory.CreatePanel("PlayerRank", canvas, TextAnchor.UpperLeft, new Vector2(24, top), new Vector2(420, 104), new Color(0.05f, 0.06f, 0.09f, 0.55f));
         card.RaycastTarget = false;
         var rank = canvas.GameObject.AddComponent<PlayerRank>();
         rank.playerFlagImage = UiFactory.CreateImage("playerFlagImage", card, TextAnchor.UpperLeft, new Vector2(14, 14), new Vector2(54, 36), FlagArt.Empty);
-        rank.nickText = UiFactory.CreateText("nickText", card, "", TextAnchor.UpperLeft, new Vector2(80, 8), new Vector2(326, 46), 30, UiColor.White, TextAnchor.MiddleLeft);
+        rank.nickText = UiFactory.CreateText("nickText", card, "", TextAnchor.UpperLeft, new Vector2(80, 8), new Vector2(326, 46), 30, Color.White, TextAnchor.MiddleLeft);
         rank.nickText.FontStyle = FontStyle.Bold;
         rank.levelImage = UiFactory.CreateImage("levelImage", card, TextAnchor.LowerLeft, new Vector2(12, -6), new Vector2(48, 48), LevelBadges.Sprites[0]);
-        rank.levelText = UiFactory.CreateText("levelText", rank.levelImage, "", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(48, 48), 22, UiColor.White, TextAnchor.MiddleCenter);
+        rank.levelText = UiFactory.CreateText("levelText", rank.levelImage, "", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(48, 48), 22, Color.White, TextAnchor.MiddleCenter);
         rank.levelText.FontStyle = FontStyle.Bold;
         var barGo = UiFactory.CreateRect("expBarObject", card, TextAnchor.LowerLeft, new Vector2(70, -6), new Vector2(336, 48));
         rank.expBarObject = barGo.GameObject;
         rank.expBar = Bar("expBar", barGo, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(282, 16));
         rank.barNextLvlImage = UiFactory.CreateImage("barNextLvlImage", barGo, TextAnchor.MiddleRight, Vector2.Zero, new Vector2(44, 44), LevelBadges.Sprites[0]);
-        rank.barNextLevelText = UiFactory.CreateText("barNextLevelText", rank.barNextLvlImage, "", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(44, 44), 20, UiColor.White, TextAnchor.MiddleCenter);
+        rank.barNextLevelText = UiFactory.CreateText("barNextLevelText", rank.barNextLvlImage, "", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(44, 44), 20, Color.White, TextAnchor.MiddleCenter);
         rank.barNextLevelText.FontStyle = FontStyle.Bold;
         foreach (var g in card.GetComponentsInChildren<Graphic>(true)) g.RaycastTarget = false;
         Celebration(rank);
@@ -90,19 +90,19 @@ public static class RankScreens
         var canvas = UiFactory.CreateCanvas("NewLevelCanvas", sortingOrder: 40);
         // To the right of the view's centre: clear of the scoreboard and of the way ahead.
         var root = UiFactory.CreateRect("newLevelAnimation", canvas, TextAnchor.UpperRight, new Vector2(-40, 170), new Vector2(440, 290));
-        var glow = UiFactory.CreateImage("Glow", root, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(440, 290), UiSprites.RoundedBox, new UiColor(0.05f, 0.06f, 0.1f, 0.8f));
+        var glow = UiFactory.CreateImage("Glow", root, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(440, 290), UiSprites.RoundedBox, new Color(0.05f, 0.06f, 0.1f, 0.8f));
         glow.Type = ImageType.Sliced;
         var particles = UiFactory.CreateRect("newLevelParticle", root, TextAnchor.MiddleCenter, new Vector2(80, 30), new Vector2(10, 10));
         rank.newLevelParticle = particles.GameObject.AddComponent<LevelUpParticles>();
-        var title = UiFactory.CreateText("txtLevelUp", root, "LEVEL UP!", TextAnchor.UpperCenter, new Vector2(0, 14), new Vector2(420, 64), 50, new UiColor(1f, 0.85f, 0.3f), TextAnchor.MiddleCenter);
+        var title = UiFactory.CreateText("txtLevelUp", root, "LEVEL UP!", TextAnchor.UpperCenter, new Vector2(0, 14), new Vector2(420, 64), 50, new Color(1f, 0.85f, 0.3f), TextAnchor.MiddleCenter);
         title.FontStyle = FontStyle.Bold;
         rank.oldLevelImage = UiFactory.CreateImage("oldLevelImage", root, TextAnchor.MiddleCenter, new Vector2(-110, 34), new Vector2(96, 96), LevelBadges.Sprites[0]);
-        rank.oldLevelImage.Color = new UiColor(1f, 1f, 1f, 0.7f);
-        rank.oldLevelText = UiFactory.CreateText("oldLevelText", rank.oldLevelImage, "", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(96, 96), 36, UiColor.White, TextAnchor.MiddleCenter);
+        rank.oldLevelImage.Color = new Color(1f, 1f, 1f, 0.7f);
+        rank.oldLevelText = UiFactory.CreateText("oldLevelText", rank.oldLevelImage, "", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(96, 96), 36, Color.White, TextAnchor.MiddleCenter);
         rank.oldLevelText.FontStyle = FontStyle.Bold;
-        UiFactory.CreateImage("Arrow", root, TextAnchor.MiddleCenter, new Vector2(-20, 34), new Vector2(48, 48), Icons.Play, new UiColor(1f, 1f, 1f, 0.85f));
+        UiFactory.CreateImage("Arrow", root, TextAnchor.MiddleCenter, new Vector2(-20, 34), new Vector2(48, 48), Icons.Play, new Color(1f, 1f, 1f, 0.85f));
         rank.newLevelImage = UiFactory.CreateImage("newLevelImage", root, TextAnchor.MiddleCenter, new Vector2(80, 30), new Vector2(140, 140), LevelBadges.Sprites[1]);
-        rank.newLevelText = UiFactory.CreateText("newLevelText", rank.newLevelImage, "", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(140, 140), 52, UiColor.White, TextAnchor.MiddleCenter);
+        rank.newLevelText = UiFactory.CreateText("newLevelText", rank.newLevelImage, "", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(140, 140), 52, Color.White, TextAnchor.MiddleCenter);
         rank.newLevelText.FontStyle = FontStyle.Bold;
         foreach (var g in root.GetComponentsInChildren<Graphic>(true)) g.RaycastTarget = false;
         root.GameObject.AddComponent<LevelUpPop>();
@@ -128,7 +128,7 @@ public static class RankScreens
         {
             var b = Theme.Button("btnStar" + (k + 1), box, "", TextAnchor.UpperCenter, new Vector2(-280 + k * 140, 200), new Vector2(120, 120), Theme.ButtonStyle.Quiet);
             b.Transform.Find("Text")!.GameObject.SetActive(false);
-            var img = UiFactory.CreateImage("Image", b, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(96, 96), Icons.Star, new UiColor(1f, 0.82f, 0.25f));
+            var img = UiFactory.CreateImage("Image", b, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(96, 96), Icons.Star, new Color(1f, 0.82f, 0.25f));
             img.RaycastTarget = false;
             var idx = k;
             b.OnClick.AddListener(() => vote.On_StarClicked(idx));
@@ -155,10 +155,10 @@ public static class RankScreens
 
     private static readonly Lazy<Sprite> DimStar = new(() =>
     {
-        if (Icons.Star.Texture is not PixelImage src) return Icons.Star;
+        if (Icons.Star.Texture is not Picture src) return Icons.Star;
         var px = (byte[])src.Pixels.Clone();
         for (var k = 0; k < px.Length; k++) px[k] = (byte)(px[k] * 0.3f);
-        var copy = new PixelImage(src.Width, src.Height, px) { Name = "StarPassive" };
+        var copy = new Picture(src.Width, src.Height, px) { Name = "StarPassive" };
         return new Sprite(copy, null, default, copy.Name);
     });
 

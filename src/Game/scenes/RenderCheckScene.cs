@@ -88,7 +88,7 @@ public static class RenderCheckScene
         var slices = new TextureArray(16, 16, 4) { Name = "prop slices", FilterMode = FilterMode.Point };
         for (var s = 0; s < 4; s++)
         {
-            var img = new Image(16, 16);
+            var img = new Picture(16, 16);
             for (var y = 0; y < 16; y++)
                 for (var x = 0; x < 16; x++)
                 {

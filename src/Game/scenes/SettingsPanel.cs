@@ -49,7 +49,7 @@ public static class SettingsPanel
             var t = Theme.Switch(name, box, label, TextAnchor.UpperLeft, new Vector2(lx, y), new Vector2(colW, 80), false);
             t.OnValueChanged.AddListener(_ => click());
             on = t.Transform.Find("Track/On")!.GameObject;
-            var offImg = UiFactory.CreatePanel("Off", t.Transform.Find("Track")!.GameObject.GetComponent<UiRect>()!, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.Zero, new UiColor(0.32f, 0.34f, 0.42f));
+            var offImg = UiFactory.CreatePanel("Off", t.Transform.Find("Track")!.GameObject.GetComponent<UiRect>()!, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.Zero, new Color(0.32f, 0.34f, 0.42f));
             offImg.Rect.Stretch();
             offImg.Sprite = Icons.Pill;
             offImg.RaycastTarget = false;

@@ -86,7 +86,7 @@ public static class StartupScreens
     {
         new GameObject("TranslateSystem").AddComponent<Localisation.TranslateSystem>();
         var canvas = Theme.Canvas(name, 0);
-        var bg = UiFactory.CreateImage("Background", canvas, TextAnchor.UpperLeft, Vector2.Zero, Vector2.Zero, Gradient, UiColor.White);
+        var bg = UiFactory.CreateImage("Background", canvas, TextAnchor.UpperLeft, Vector2.Zero, Vector2.Zero, Gradient, Color.White);
         bg.Rect.Stretch();
         bg.RaycastTarget = false;
         Logo(canvas, new Vector2(0, -110), 150);
@@ -134,7 +134,7 @@ public static class StartupScreens
             using var p = new SKPaint { Shader = shader };
             c.DrawRect(new SKRect(0, 0, 16, 256), p);
         }
-        var img = PixelImage.FromBitmap(bmp);
+        var img = Picture.FromBitmap(bmp);
         img.Name = "StartupGradient";
         return new Sprite(img, null, default, "StartupGradient");
     }

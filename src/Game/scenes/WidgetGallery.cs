@@ -13,7 +13,7 @@ public static class WidgetGallery
     public static void Build(Scene scene)
     {
         var canvas = UiFactory.CreateCanvas("GalleryCanvas");
-        var bg = UiFactory.CreateImage("Background", canvas, TextAnchor.UpperLeft, Vector2.Zero, Vector2.Zero, null, new UiColor(0.06f, 0.07f, 0.09f));
+        var bg = UiFactory.CreateImage("Background", canvas, TextAnchor.UpperLeft, Vector2.Zero, Vector2.Zero, null, new Color(0.06f, 0.07f, 0.09f));
         bg.Rect.Stretch();
         bg.RaycastTarget = false;
 
@@ -64,11 +64,11 @@ public static class WidgetGallery
 
         // Images.
         Section(canvas, "ImagesLabel", "Images", col1, 780);
-        UiFactory.CreatePanel("ImageSliced", canvas, TextAnchor.UpperLeft, new Vector2(col1, 830), new Vector2(220, 120), new UiColor(0.2f, 0.6f, 0.4f));
-        var filledImg = UiFactory.CreateImage("ImageFilled", canvas, TextAnchor.UpperLeft, new Vector2(col1 + 240, 830), new Vector2(220, 120), null, new UiColor(0.9f, 0.6f, 0.2f));
+        UiFactory.CreatePanel("ImageSliced", canvas, TextAnchor.UpperLeft, new Vector2(col1, 830), new Vector2(220, 120), new Color(0.2f, 0.6f, 0.4f));
+        var filledImg = UiFactory.CreateImage("ImageFilled", canvas, TextAnchor.UpperLeft, new Vector2(col1 + 240, 830), new Vector2(220, 120), null, new Color(0.9f, 0.6f, 0.2f));
         filledImg.Type = ImageType.Filled;
         filledImg.FillAmount = 0.6f;
-        UiFactory.CreateImage("ImageAspect", canvas, TextAnchor.UpperLeft, new Vector2(col1 + 480, 830), new Vector2(160, 120), UiSprites.Circle, new UiColor(0.8f, 0.3f, 0.5f)).PreserveAspect = true;
+        UiFactory.CreateImage("ImageAspect", canvas, TextAnchor.UpperLeft, new Vector2(col1 + 480, 830), new Vector2(160, 120), UiSprites.Circle, new Color(0.8f, 0.3f, 0.5f)).PreserveAspect = true;
         UiFactory.CreateRawImage("RawImage", canvas, TextAnchor.UpperLeft, new Vector2(col1 + 660, 830), new Vector2(180, 120), Checker());
 
         // Rich text as chat lines use it.
@@ -102,19 +102,19 @@ public static class WidgetGallery
 
         // An overlay canvas above the rest: sorting order decides who takes the pointer.
         var overlay = UiFactory.CreateCanvas("GalleryOverlay", sortingOrder: 10);
-        var badge = UiFactory.CreatePanel("OverlayBadge", overlay, TextAnchor.LowerRight, new Vector2(-40, -40), new Vector2(420, 90), new UiColor(0.5f, 0.1f, 0.2f, 0.9f));
-        UiFactory.CreateLabel("OverlayText", badge, "Overlay canvas (order 10)", 26, UiColor.White, TextAnchor.MiddleCenter);
+        var badge = UiFactory.CreatePanel("OverlayBadge", overlay, TextAnchor.LowerRight, new Vector2(-40, -40), new Vector2(420, 90), new Color(0.5f, 0.1f, 0.2f, 0.9f));
+        UiFactory.CreateLabel("OverlayText", badge, "Overlay canvas (order 10)", 26, Color.White, TextAnchor.MiddleCenter);
 
         var controller = canvas.GameObject.AddComponent<WidgetGalleryController>();
         if (Runtime.Current.Headless) controller.SnapshotPath = Path.Combine(AppPaths.PersistentDataPath, "screenshots", "WidgetGallery.png");
     }
 
     private static void Section(Canvas canvas, string name, string title, float x, float y)
-        => UiFactory.CreateText(name, canvas, title, TextAnchor.UpperLeft, new Vector2(x, y), new Vector2(600, 40), 30, new UiColor(0.55f, 0.7f, 0.95f));
+        => UiFactory.CreateText(name, canvas, title, TextAnchor.UpperLeft, new Vector2(x, y), new Vector2(600, 40), 30, new Color(0.55f, 0.7f, 0.95f));
 
-    private static PixelImage Checker()
+    private static Picture Checker()
     {
-        var img = new PixelImage(64, 64) { Name = "Checker" };
+        var img = new Picture(64, 64) { Name = "Checker" };
         for (var y = 0; y < 64; y++)
             for (var x = 0; x < 64; x++)
             {
@@ -129,7 +129,7 @@ public static class WidgetGallery
         return img;
     }
 
-    private static UiColor Hsv(float h, float s, float v)
+    private static Color Hsv(float h, float s, float v)
     {
         var i = (int)(h * 6) % 6;
         var f = h * 6 - MathF.Floor(h * 6);
@@ -154,7 +154,7 @@ public sealed class WidgetGalleryController : Component
         if (SnapshotPath is null || ++frames != SnapshotFrame) return;
         try
         {
-            var img = SkiaUiRenderer.Rasterize(UiSystem.Ensure().BuildDrawList(), UiColor.Black);
+            var img = SkiaUiRenderer.Rasterize(UiSystem.Ensure().BuildDrawList(), Color.Black);
             img.SavePng(SnapshotPath);
             Log.Info($"WidgetGallery: interface written to {SnapshotPath} ({img.Width}x{img.Height})");
         }

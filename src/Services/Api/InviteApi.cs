@@ -28,6 +28,9 @@ internal static class InviteApi
             server = WebUtility.UrlDecode(server);
             if (room.Length is 0 or > Limits.MaxPathText || server.Length > Limits.MaxPathText || room.Any(char.IsControl) || server.Any(char.IsControl))
                 return Results.Json(new { ip, res = "error", room, server, error = "Invalid-room" });
+            // Counted before anything is looked up or assigned.
+            if (!await limits.TryHitAsync("invitecode", addr.Hash(ip), 600, TimeSpan.FromHours(1), ct))
+                return Results.Json(new { ip, res = "error", room, server, error = "Too-many-requests" }, statusCode: 429);
             // Codes are only made for rooms that exist: a catalogue map or a room some server holds.
             var at = await rooms.FindAsync(room, ct);
             if (at is null)
@@ -35,8 +38,6 @@ internal static class InviteApi
                 if (await maps.ByNameAsync(room, ct) is null) return Results.Json(new { ip, res = "error", room, server, error = "Room-not-found" });
                 at = await rooms.AssignAsync(room, ct);
             }
-            if (!await limits.TryHitAsync("invitecode", addr.Hash(ip), 600, TimeSpan.FromHours(1), ct))
-                return Results.Json(new { ip, res = "error", room, server, error = "Too-many-requests" }, statusCode: 429);
             var code = await codes.GetOrCreateAsync(at?.ServerName ?? server, room, ct);
             return Results.Json(new
             {

@@ -70,11 +70,15 @@ internal static class MapApi
             return Results.Json(new MapListData { data = Entries(rows), type = "recents" });
         }).WithMetadata(new BodyLimit(Limits.MaxFormRequestBytes));
 
-        api.MapGet("/match/{**name}", async (HttpContext ctx, MapCatalogue maps, RoomDirectory rooms, ClientAddress addr, CancellationToken ct) =>
+        api.MapGet("/match/{**name}", async (HttpContext ctx, MapCatalogue maps, RoomDirectory rooms, ClientAddress addr, RateLimits limits,
+            ServicesSettings s, CancellationToken ct) =>
         {
             var name = PathText(ctx, "/api/match/");
             if (name.Length == 0 || name.Length > Limits.MaxPathText || name.Any(char.IsControl))
                 return Answers.Refuse(400, "bad_name", "A room is asked for by the map's name.");
+            // Every match may assign a room: bounded per caller so that made-up names cannot fill the directory.
+            if (!await limits.TryHitAsync("match", addr.Who(ctx), s.MatchesPerHour, TimeSpan.FromHours(1), ct))
+                return Answers.Refuse(429, "rate_limited", "Too many rooms asked for from your address; please try again later.");
             var map = await maps.ByNameAsync(name, ct);
             // A catalogue map's room carries its name as the catalogue spells it, so every spelling meets in one room.
             var room = map?.Name ?? name;

@@ -30,7 +30,7 @@ public sealed class RequestLogging
         }
         catch (Exception e) when (!ctx.RequestAborted.IsCancellationRequested)
         {
-            log.LogError(e, "request failed {Method} {Path}", ctx.Request.Method, ctx.Request.Path.Value);
+            log.LogError(e, "request failed {Method} {Path}", ctx.Request.Method, Printable(ctx.Request.Path.Value));
             if (!ctx.Response.HasStarted)
             {
                 ctx.Response.Clear();
@@ -43,8 +43,23 @@ public sealed class RequestLogging
             var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             var level = ctx.Response.StatusCode >= 500 ? LogLevel.Warning : LogLevel.Information;
             if (log.IsEnabled(level))
-                log.Log(level, "{Method} {Path} {Status} {ElapsedMs:0.0}ms {Client}", ctx.Request.Method, ctx.Request.Path.Value,
+                log.Log(level, "{Method} {Path} {Status} {ElapsedMs:0.0}ms {Client}", Printable(ctx.Request.Method), Printable(ctx.Request.Path.Value),
                     ctx.Response.StatusCode, ms, address.Who(ctx));
         }
+    }
+
+    /// <summary>
+    /// A client-written text as it may go into a log line: paths arrive decoded, so an encoded line break would
+    /// otherwise start a forged line. Control characters become '?', and the text is cut.
+    /// </summary>
+    public static string Printable(string? s, int max = 300)
+    {
+        if (string.IsNullOrEmpty(s)) return "";
+        var cut = s.Length > max ? s[..max] + "…" : s;
+        if (!cut.Any(char.IsControl)) return cut;
+        return string.Create(cut.Length, cut, (span, t) =>
+        {
+            for (var i = 0; i < t.Length; i++) span[i] = char.IsControl(t[i]) ? '?' : t[i];
+        });
     }
 }

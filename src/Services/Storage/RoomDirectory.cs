@@ -82,6 +82,19 @@ public sealed class RoomDirectory
         await c.ExecuteAsync("DELETE FROM room_servers WHERE id = @serverId", new { serverId }, tx);
     }, ct);
 
+    /// <summary>
+    /// Forgets rooms assigned longer ago than <paramref name="idle"/> that nobody is in now, so that names asked for
+    /// once do not pile up; the next match for such a room simply assigns it again.
+    /// </summary>
+    public async Task<int> PruneAsync(TimeSpan idle, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await c.ExecuteAsync(new CommandDefinition("""
+            DELETE FROM room_assignments WHERE assigned_at < @before
+            AND room NOT IN (SELECT o.room FROM room_online o JOIN room_servers s ON s.id = o.server_id WHERE s.heartbeat_at >= @live AND o.players > 0)
+            """, new { before = Db.Now() - (long)idle.TotalMilliseconds, live = LiveSince }, cancellationToken: ct));
+    }
+
     public async Task<IReadOnlyList<RoomServerState>> LiveServersAsync(CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct);

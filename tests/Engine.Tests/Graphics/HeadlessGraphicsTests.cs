@@ -4,9 +4,9 @@ namespace Vantor.Engine.Tests.Graphics;
 
 public sealed class ImageCodecTests
 {
-    private static Image Pattern(int w, int h)
+    private static Picture Pattern(int w, int h)
     {
-        var img = new Image(w, h);
+        var img = new Picture(w, h);
         for (var y = 0; y < h; y++)
             for (var x = 0; x < w; x++) img.SetPixel(x, y, new Color32((byte)(x * 7), (byte)(y * 11), (byte)(x ^ y), (byte)(255 - x)));
         return img;

@@ -37,7 +37,7 @@ public sealed class RenderTests(WindowFixture window)
         return r;
     }
 
-    private static Image Draw(Camera cam, int w = 160, int h = 120)
+    private static Picture Draw(Camera cam, int w = 160, int h = 120)
     {
         using var rt = new RenderTexture(w, h);
         Engine.Graphics.RenderCamera(cam, rt, null);
@@ -87,7 +87,7 @@ public sealed class RenderTests(WindowFixture window)
         {
             UniformSky(SkyBlue);
             var slices = new TextureArray(4, 4, 2);
-            var img0 = new Image(4, 4);
+            var img0 = new Picture(4, 4);
             img0.Fill(new Color32(200, 200, 200));
             slices.SetSlice(1, img0);
             var mat = new Material(Shader.Prop) { MainTexture = slices };
@@ -207,12 +207,12 @@ public sealed class RenderTests(WindowFixture window)
             label.Transform.Position = new Vector3(0, 0, 4);
             var text = label.AddComponent<TextMesh>();
             text.CharacterSize = 0.6f;
-            Image Shot(string s)
+            Picture Shot(string s)
             {
                 text.Text = s;
                 return Draw(MakeCamera(Vector3.Zero));
             }
-            int Lit(Image img) => img.Pixels.Where((_, i) => i % 4 == 0).Count(r => r > 128);
+            int Lit(Picture img) => img.Pixels.Where((_, i) => i % 4 == 0).Count(r => r > 128);
             var cjk = Shot("日本");
             var marks = Shot("??");
             var cyr = Shot("Рус");

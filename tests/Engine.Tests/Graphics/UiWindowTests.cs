@@ -9,7 +9,7 @@ public sealed class UiWindowTests(WindowFixture window)
 {
     private sealed class Grab : Component
     {
-        public Vantor.Engine.Image? Shot;
+        public Vantor.Engine.Picture? Shot;
         protected override void OnEndOfFrame() => Shot = ScreenCapture.CaptureScreenshotAsImage();
     }
 
@@ -21,8 +21,8 @@ public sealed class UiWindowTests(WindowFixture window)
             // One canvas unit per pixel, so rectangles below are screen pixels of the 320 x 240 window.
             var canvas = UiFactory.CreateCanvas("ui", 0, 320, 240);
             canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
-            UiFactory.CreatePanel("red", canvas, TextAnchor.UpperLeft, new Vector2(10, 10), new Vector2(100, 50), new UiColor(1, 0, 0), sliced: false);
-            UiFactory.CreateText("label", canvas, "HELLO", TextAnchor.UpperLeft, new Vector2(10, 120), new Vector2(200, 60), 40, new UiColor(1, 1, 1));
+            UiFactory.CreatePanel("red", canvas, TextAnchor.UpperLeft, new Vector2(10, 10), new Vector2(100, 50), new Color(1, 0, 0), sliced: false);
+            UiFactory.CreateText("label", canvas, "HELLO", TextAnchor.UpperLeft, new Vector2(10, 120), new Vector2(200, 60), 40, new Color(1, 1, 1));
             var grab = new GameObject("grab").AddComponent<Grab>();
             h.Step(2);
             var img = grab.Shot!;

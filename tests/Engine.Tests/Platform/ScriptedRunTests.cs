@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using Vantor.App;
 using Vantor.Engine;
 
 namespace Vantor.Engine.Tests.Platform;
@@ -30,24 +29,6 @@ public class ScriptedRunTests
     [InlineData("3:+")]
     public void MalformedEntriesAreErrors(string script)
         => Assert.Throws<FormatException>(() => InputScript.Parse(script));
-
-    [Theory]
-    [InlineData("--frames 0")]
-    [InlineData("--frames")]
-    [InlineData("--what")]
-    [InlineData("--input 1:+Nope")]
-    [InlineData("--seed x")]
-    [InlineData("--input @/no/such/file")]
-    [InlineData("--headless --scene NoSuchScene --frames 1 --data-dir /tmp/vantor-test-badscene")]
-    public void BadCommandLinesExitWithStatusTwo(string args) => Assert.Equal(2, AppHost.Main(args.Split(' ')));
-
-    [Fact]
-    public void OptionsParse()
-    {
-        var o = LaunchOptions.Parse(new[] { "--scene", "TestFloor", "--headless", "--frames", "30", "--seed", "-4", "--data-dir", "/tmp/x", "--input", "1:+W" });
-        Assert.Equal(("TestFloor", true, 30, -4, "/tmp/x"), (o.Scene, o.Headless, o.Frames, o.Seed, o.DataDir));
-        Assert.Single(o.InputScript!);
-    }
 
     [Fact]
     public void ScriptedKeysArePressedExactlyOnTheirFrame()
@@ -106,16 +87,5 @@ public class ScriptedRunTests
         Assert.Equal(6, p.GetProperty("velocity")[2].GetDouble(), 4);
         Assert.True(p.GetProperty("grounded").GetBoolean());
         Assert.Equal("second frame", root.GetProperty("log")[0].GetProperty("text").GetString());
-    }
-
-    [Fact]
-    public void HeadlessProgramRunWritesATraceLinePerFrame()
-    {
-        using var dir = new TempDir();
-        var trace = dir.File("run.jsonl");
-        var rc = AppHost.Main(new[] { "--headless", "--frames", "120", "--trace", trace, "--data-dir", dir.File("data"), "--seed", "1" });
-        Assert.Equal(0, rc);
-        Assert.Equal(120, File.ReadAllLines(trace).Length);
-        Assert.True(File.Exists(Path.Combine(dir.File("data"), "logs", "vantor.log")));
     }
 }

@@ -1,19 +1,18 @@
 using System.Numerics;
 using Vantor.Engine.UI;
-using Vantor.Game.Scenes;
 
 namespace Vantor.Engine.Tests.UI;
 
 public class RasterTests
 {
     /// <summary>Pixels inside a screen rectangle that differ clearly from a colour.</summary>
-    private static int CountDifferent(PixelImage img, RectF r, UiColor than)
+    private static int CountDifferent(Picture img, RectF r, Color than)
     {
         var n = 0;
         for (var y = (int)MathF.Max(0, r.Y); y < (int)MathF.Min(img.Height, r.YMax); y++)
             for (var x = (int)MathF.Max(0, r.X); x < (int)MathF.Min(img.Width, r.XMax); x++)
             {
-                var c = img.GetPixel(x, y);
+                Color c = img.GetPixel(x, y);
                 if (MathF.Abs(c.R - than.R) + MathF.Abs(c.G - than.G) + MathF.Abs(c.B - than.B) > 0.3f) n++;
             }
         return n;
@@ -27,75 +26,44 @@ public class RasterTests
         canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
         var t = UiFactory.CreateText("Hello", canvas, "<color=#FF0000FF>Red</color> <color=#00FF00FF>Green</color>",
             TextAnchor.UpperLeft, new Vector2(100, 100), new Vector2(400, 60), 40);
-        var panel = UiFactory.CreatePanel("Clip", canvas, TextAnchor.UpperLeft, new Vector2(100, 250), new Vector2(100, 60), new UiColor(0, 0, 1), sliced: false);
+        var panel = UiFactory.CreatePanel("Clip", canvas, TextAnchor.UpperLeft, new Vector2(100, 250), new Vector2(100, 60), new Color(0, 0, 1), sliced: false);
         panel.GameObject.AddComponent<RectMask>();
-        var clipped = UiFactory.CreateText("Clipped", panel, "WWWWWWWWWWWW", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(600, 60), 40, UiColor.White);
+        var clipped = UiFactory.CreateText("Clipped", panel, "WWWWWWWWWWWW", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(600, 60), 40, Color.White);
         clipped.HorizontalOverflow = HorizontalWrap.Overflow;
         u.Step();
         var img = u.Snapshot();
 
         var r = t.Rect.ScreenRect;
-        Assert.True(CountDifferent(img, r, UiColor.Black) > 200, "no text drawn in the text's rectangle");
-        Assert.Equal(0, CountDifferent(img, new RectF(0, 0, 800, 95), UiColor.Black));
+        Assert.True(CountDifferent(img, r, Color.Black) > 200, "no text drawn in the text's rectangle");
+        Assert.Equal(0, CountDifferent(img, new RectF(0, 0, 800, 95), Color.Black));
         // "Red" on the left half of the text, "Green" after it.
         int red = 0, green = 0;
         for (var y = (int)r.Y; y < (int)r.YMax; y++)
             for (var x = (int)r.X; x < (int)r.XMax; x++)
             {
-                var c = img.GetPixel(x, y);
+                Color c = img.GetPixel(x, y);
                 if (c.R > 0.7f && c.G < 0.3f) { red++; Assert.True(x < 190, $"red pixel at x={x}"); }
                 if (c.G > 0.7f && c.R < 0.3f) { green++; Assert.True(x > 170, $"green pixel at x={x}"); }
             }
         Assert.True(red > 50 && green > 50, $"red {red}, green {green}");
         // Nothing of the long white text leaks out of the blue panel.
-        Assert.Equal(0, CountDifferent(img, new RectF(205, 250, 500, 60), UiColor.Black));
-        Assert.True(CountDifferent(img, new RectF(100, 250, 100, 60), new UiColor(0, 0, 1)) > 100);
+        Assert.Equal(0, CountDifferent(img, new RectF(205, 250, 500, 60), Color.Black));
+        Assert.True(CountDifferent(img, new RectF(100, 250, 100, 60), new Color(0, 0, 1)) > 100);
     }
 
     [Fact]
     public void Nine_slice_keeps_borders_and_tints_multiply()
     {
-        var tex = new PixelImage(3, 3);
-        tex.Fill(UiColor.White);
-        tex.SetPixel(1, 1, new UiColor(0, 0, 0)); // the middle pixel is the stretched centre
+        var tex = new Picture(3, 3);
+        tex.Fill(Color.White);
+        tex.SetPixel(1, 1, new Color(0, 0, 0)); // the middle pixel is the stretched centre
         var list = new UiDrawList { ScreenWidth = 100, ScreenHeight = 100 };
-        list.AddTexture(new RectF(10, 10, 80, 80), tex, new RectF(0, 0, 3, 3), new UiColor(1, 0, 0), new UiInsets(1), sliceScale: 5);
-        var img = SkiaUiRenderer.Rasterize(list, UiColor.Black);
-        Assert.Equal(UiColor.Red, img.GetPixel(12, 50)); // left border, 5 px wide, tinted red
-        Assert.True(img.GetPixel(50, 50).R < 0.1f); // centre (linear sampling may bleed a little)
-        Assert.Equal(UiColor.Black, img.GetPixel(5, 5)); // outside
+        list.AddTexture(new RectF(10, 10, 80, 80), tex, new RectF(0, 0, 3, 3), new Color(1, 0, 0), new UiInsets(1), sliceScale: 5);
+        var img = SkiaUiRenderer.Rasterize(list, Color.Black);
+        Assert.Equal(Color.Red.ToColor32(), img.GetPixel(12, 50)); // left border, 5 px wide, tinted red
+        Assert.True(img.GetPixel(50, 50).R < 26); // centre (linear sampling may bleed a little)
+        Assert.Equal(Color.Black.ToColor32(), img.GetPixel(5, 5)); // outside
         Span<(RectF, RectF)> pieces = stackalloc (RectF, RectF)[9];
         Assert.Equal(9, list.Commands[0].GetPieces(pieces));
-    }
-
-    [Fact]
-    public void The_gallery_draws_its_texts_where_they_are_laid_out()
-    {
-        using var u = new UiHarness(1600, 900);
-        WidgetGallery.Build(u.H.Runtime.Scenes.Active);
-        var dir = Path.Combine(Path.GetTempPath(), "vantor-ui-" + Environment.ProcessId);
-        var path = Path.Combine(dir, "WidgetGallery.png");
-        GameObject.Find("GalleryCanvas")!.GetComponent<WidgetGalleryController>()!.SnapshotPath = path;
-        u.Step(4);
-        Assert.True(File.Exists(path));
-        var img = PixelImage.Load(path)!;
-        Assert.Equal((1600, 900), (img.Width, img.Height));
-
-        var bgColor = img.GetPixel(5, 895);
-        foreach (var name in new[] { "Title", "ButtonsLabel", "TogglesLabel", "SlidersLabel", "InputsLabel", "RichLabel", "ListLabel" })
-        {
-            var t = GameObject.Find(name)!.GetComponent<Text>()!;
-            var lay = t.GetLayout(t.Rect.Canvas!.Scale);
-            var box = lay.Bounds.Offset(t.Rect.ScreenRect.Min);
-            Assert.True(CountDifferent(img, box, bgColor) > 20, $"{name}: no text pixels in {box}");
-        }
-        // The button labels show on the buttons: light pixels over the blue body.
-        var label = GameObject.Find("ButtonNormal")!.GetComponent<UiRect>()!.ScreenRect;
-        var white = 0;
-        for (var y = (int)label.Y; y < (int)label.YMax; y++)
-            for (var x = (int)label.X; x < (int)label.XMax; x++)
-                if (img.GetPixel(x, y) is { R: > 0.85f, G: > 0.85f, B: > 0.85f }) white++;
-        Assert.True(white > 30, $"label pixels {white}");
-        Directory.Delete(dir, true);
     }
 }

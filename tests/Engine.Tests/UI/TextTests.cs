@@ -36,7 +36,7 @@ public class RichTextTests
         var got = string.Join(" + ", spans.Select(s =>
         {
             var t = s.Text.StartsWith(' ') || s.Text.EndsWith(' ') ? $"'{s.Text}'" : s.Text;
-            return $"{t}|{(s.Color is { } c ? c.ToString() : "-")}|{(s.Size is { } z ? z.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-")}|{(s.Bold ? "b" : "")}|{(s.Italic ? "i" : "")}";
+            return $"{t}|{(s.Color is { } c ? $"#{c.ToRgba32():X8}" : "-")}|{(s.Size is { } z ? z.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-")}|{(s.Bold ? "b" : "")}|{(s.Italic ? "i" : "")}";
         }));
         Assert.Equal(expected, got);
     }
@@ -49,7 +49,7 @@ public class RichTextTests
 public class TextLayoutTests
 {
     private static TextStyle Style(TextAnchor align = TextAnchor.UpperLeft, HorizontalWrap wrap = HorizontalWrap.Wrap, VerticalOverflow ov = VerticalOverflow.Overflow)
-        => new(UiFont.Default, 20, UiColor.White, false, false, align, wrap, ov, 1f, true);
+        => new(UiFont.Default, 20, Color.White, false, false, align, wrap, ov, 1f, true);
 
     [Theory]
     [InlineData("Latin: The quick brown fox")]

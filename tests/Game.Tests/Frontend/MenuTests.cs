@@ -168,7 +168,7 @@ public sealed class MenuTests : IDisposable
             var b = M.NavButtons[k];
             var icon = b.Transform.GetChild(0).GameObject.GetComponent<Graphic>()!.Color;
             var label = b.Transform.GetChild(1).GameObject.GetComponent<Graphic>()!.Color;
-            var (fill, ink) = k == 2 ? (UiColor.White, CanvasMainMenu.NavColor) : (CanvasMainMenu.NavColor, UiColor.White);
+            var (fill, ink) = k == 2 ? (Color.White, CanvasMainMenu.NavColor) : (CanvasMainMenu.NavColor, Color.White);
             Assert.Equal((fill, ink, ink), (b.Color, icon, label));
         }
     }

@@ -6,7 +6,6 @@ using Vantor.Game.Frontend;
 using Vantor.Game.Online;
 using Vantor.Game.Scenes;
 using Vantor.Game.Tests.Movement;
-using EngineImage = Vantor.Engine.Image;
 
 namespace Vantor.Game.Tests.Screens;
 
@@ -15,7 +14,7 @@ public sealed class MenuWindowTests
 {
     private sealed class Grab : Component
     {
-        public EngineImage? Shot;
+        public Picture? Shot;
         public bool Want;
 
         protected override void OnEndOfFrame()
@@ -27,7 +26,7 @@ public sealed class MenuWindowTests
     }
 
     /// <summary>Share of pixels in a screen rectangle (top-left origin) that pass a test.</summary>
-    private static double Share(EngineImage img, int x0, int y0, int x1, int y1, Func<Color32, bool> test)
+    private static double Share(Picture img, int x0, int y0, int x1, int y1, Func<Color32, bool> test)
     {
         int n = 0, all = 0;
         for (var y = y0; y < y1; y += 2)
@@ -74,7 +73,7 @@ public sealed class MenuWindowTests
         env.H.Runtime.Scenes.Load(SceneName.MenuScene);
         var grab = new GameObject("grab").AddComponent<Grab>();
         EngineObject.DontDestroyOnLoad(grab.GameObject);
-        EngineImage Shoot(string name)
+        Picture Shoot(string name)
         {
             grab.Want = true;
             env.H.Step();

@@ -75,10 +75,12 @@ public sealed class SceneFlowTests : IDisposable
     {
         env.H.Runtime.Scenes.Load(SceneName.LoginScene);
         Assert.True(FrontendRig.ReachScene(env, SceneName.MenuScene));
+        // Captured before the play scene starts: its first check may answer within the first frames, and the next
+        // one comes only after the check interval of real time.
+        using var log = Log.Capture();
         MenuScreens.Last!.Courses.On_PlayCourse("bhop");
         env.H.Step(2);
         var check = GamePlayScene.Last!.Controller.GetComponent<InternetCheck>()!;
-        using var log = Log.Capture();
         Assert.True(env.StepUntil(() => log.Contains("internet OKKK!: ")), "the first check passed");
         services.StopAsync().Wait();
         Assert.True(env.StepUntil(() => check.Lost, 20_000), "the lost connection was not noticed");

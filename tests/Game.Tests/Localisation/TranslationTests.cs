@@ -99,6 +99,10 @@ public class TranslationTests : IDisposable
         foreach (var lang in Languages)
             Assert.True(en.SetEquals(so.Keys(lang)), $"{lang} has other entries than en: {string.Join(", ", en.Except(so.Keys(lang)).Concat(so.Keys(lang).Except(en)))}");
         var missing = new List<string>();
+        var clashes = new List<string>();
+        // The texts as the screens build them, untranslated, so that each can be held against its English entry.
+        so.Load();
+        so.langActive = "untranslated";
         foreach (var scene in new[] { SceneName.PreInitScene, SceneName.InitScene, SceneName.LoginScene, SceneName.MenuScene, SceneName.GameScene, SceneName.BuildScene })
         {
             if (scene == SceneName.BuildScene) Game.Builder.BuildScene.OpenFile("coverage.json");
@@ -110,11 +114,18 @@ public class TranslationTests : IDisposable
             foreach (var t in EngineObject.FindObjectsOfType<Text>(true))
             {
                 var key = TranslateSO.KeyOf(t);
-                if (string.IsNullOrWhiteSpace(t.Value) || Dynamic.IsMatch(key) || en.Contains(key)) continue;
+                if (string.IsNullOrWhiteSpace(t.Value) || Dynamic.IsMatch(key)) continue;
+                // Two texts sharing a name share an entry: the English one must be what both say.
+                if (en.Contains(key))
+                {
+                    if (so.Lookup("en", key) is { } english && english != t.Value) clashes.Add($"{scene}: {key} \"{t.Value}\" but the entry says \"{english}\"");
+                    continue;
+                }
                 missing.Add($"{scene}: {key} \"{t.Value}\"");
             }
         }
         Assert.True(missing.Count == 0, "texts without an entry in translations.xml:\n" + string.Join("\n", missing.Distinct()));
+        Assert.True(clashes.Count == 0, "texts whose entry says something else:\n" + string.Join("\n", clashes.Distinct()));
     }
 
     [SkippableFact]

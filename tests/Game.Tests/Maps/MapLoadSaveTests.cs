@@ -107,6 +107,29 @@ public class MapLoadSaveTests : IDisposable
         Assert.Equal("Base", Assert.Single(Buildables()).Name);
     }
 
+    /// <summary>Loading again into the same scene replaces the map, its colliders and its start box.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_second_load_replaces_the_first_with_one_start_box_and_no_stale_colliders(bool editor)
+    {
+        var doc = Doc(new BlockData { x = 0, y = 0, z = 0, i = Block("Block_Stone") }, new BlockData { x = 0, y = 0, z = 4, i = Block("Block_Finish") });
+        doc.props = new() { new PropData { x = 0, y = 0.5, z = 8, id = "Wall_2x2" } };
+        var l = Loader(editor, doc);
+        Assert.True(Physics.Raycast(new Vector3(0, 0, 12), -Vector3.UnitZ, out _, 20f), "the first map is there");
+        var moved = Doc(new BlockData { x = 50, y = 0, z = 0, i = Block("Block_Stone") });
+        moved.spawn = new SpawnBlockData { x = 50, y = 2, z = 0 };
+        ActiveMapSO.i.activeMapData = moved;
+        if (editor) l.LoadActiveMapEditor();
+        else l.LoadActiveMap();
+        env.H.Step();
+        var boxes = EngineObject.FindObjectsOfType<Vantor.Game.Movement.BaslangicKutu>().Where(b => !b.IsDestroyed).ToList();
+        Assert.Equal(new Vector3(50, 2, 0), Assert.Single(boxes).Transform.Position);
+        Assert.False(Physics.Raycast(new Vector3(0, 0, 12), -Vector3.UnitZ, out var stale, 20f), $"hit {stale.GameObject?.Name}");
+        Assert.True(Physics.Raycast(new Vector3(50, 0.9f, 0), -Vector3.UnitY, out var hit, 10f)); // under the start box
+        Assert.InRange(hit.Point.Y, 0.4f, 0.6f);
+    }
+
     [Fact]
     public void Miny_is_zero_above_ground_and_follows_the_lowest_block()
     {

@@ -1,4 +1,4 @@
-namespace Vantor.Engine.Tests.Platform;
+namespace Vantor.Testing;
 
 /// <summary>A fresh folder removed at the end of the test.</summary>
 public sealed class TempDir : IDisposable

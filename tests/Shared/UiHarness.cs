@@ -1,7 +1,8 @@
 using System.Numerics;
+using Vantor.Engine;
 using Vantor.Engine.UI;
 
-namespace Vantor.Engine.Tests.UI;
+namespace Vantor.Testing;
 
 /// <summary>Mouse and keyboard as a test drives them, written into the input at the start of each frame.</summary>
 public sealed class FakeDevices : IInputBackend
@@ -87,8 +88,8 @@ public sealed class UiHarness : IDisposable
     }
 
     /// <summary>Lays out, draws and rasterises the frame's interface.</summary>
-    public PixelImage Snapshot(UiColor? background = null)
-        => SkiaUiRenderer.Rasterize(Ui.BuildDrawList(), background ?? UiColor.Black);
+    public Picture Snapshot(Color? background = null)
+        => SkiaUiRenderer.Rasterize(Ui.BuildDrawList(), background ?? Color.Black);
 
     public static Vector2 CenterOf(Component c)
     {

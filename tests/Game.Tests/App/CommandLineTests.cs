@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Vantor.App;
 
-namespace Vantor.Engine.Tests.Platform;
+namespace Vantor.Game.Tests.App;
 
 public class CommandLineTests
 {
@@ -102,5 +102,34 @@ public class CommandLineTests
         {
             if (!p.HasExited) p.Kill();
         }
+    }
+
+    [Theory]
+    [InlineData("--frames 0")]
+    [InlineData("--frames")]
+    [InlineData("--what")]
+    [InlineData("--input 1:+Nope")]
+    [InlineData("--seed x")]
+    [InlineData("--input @/no/such/file")]
+    [InlineData("--headless --scene NoSuchScene --frames 1 --data-dir /tmp/vantor-test-badscene")]
+    public void BadCommandLinesExitWithStatusTwo(string args) => Assert.Equal(2, AppHost.Main(args.Split(' ')));
+
+    [Fact]
+    public void OptionsParse()
+    {
+        var o = LaunchOptions.Parse(new[] { "--scene", "TestFloor", "--headless", "--frames", "30", "--seed", "-4", "--data-dir", "/tmp/x", "--input", "1:+W" });
+        Assert.Equal(("TestFloor", true, 30, -4, "/tmp/x"), (o.Scene, o.Headless, o.Frames, o.Seed, o.DataDir));
+        Assert.Single(o.InputScript!);
+    }
+
+    [Fact]
+    public void HeadlessProgramRunWritesATraceLinePerFrame()
+    {
+        using var dir = new TempDir();
+        var trace = dir.File("run.jsonl");
+        var rc = AppHost.Main(new[] { "--headless", "--frames", "120", "--trace", trace, "--data-dir", dir.File("data"), "--seed", "1" });
+        Assert.Equal(0, rc);
+        Assert.Equal(120, File.ReadAllLines(trace).Length);
+        Assert.True(File.Exists(Path.Combine(dir.File("data"), "logs", "vantor.log")));
     }
 }

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Game.Builder;
+using Vantor.Game.Frontend;
+using Vantor.Game.Maps;
+using Vantor.Game.Online;
+using Vantor.Game.Play;
+using Vantor.Game.Scenes;
+using Vantor.Game.State;
+using Vantor.Game.Tests.Movement;
+using Microsoft.Extensions.Logging;
+using Vantor.Services;
+
+namespace Vantor.Game.Tests.Screens;
+
+/// <summary>Publishing an own map: the checks before any request, the answers shown, and the whole road to another player.</summary>
+public sealed class PublishTests
+{
+    private const string Finished = """{"data":[],"props":[{"id":"FinishProp","x":0,"y":0,"z":5}],"testStatus":"FinishTestComplete"}""";
+
+    private static MenuScreens.Parts OpenMenu(TestEnv env, string baseUrl)
+    {
+        ApiConfigSO.UseServices(baseUrl);
+        FrontendRig.Register(env);
+        env.H.Runtime.Scenes.Load(SceneName.MenuScene);
+        env.H.Step(3);
+        var m = MenuScreens.Last!;
+        m.InfoPop.SetActive(false);
+        return m;
+    }
+
+    private static MapPopController OpenPopUp(TestEnv env, MenuScreens.Parts m, string file)
+    {
+        m.MapList.GameObject.SetActive(true);
+        m.MapList.On_ListUserMaps();
+        var el = m.MapList.panelContent!.Transform.Children.Select(c => c.GameObject)
+            .First(g => g != m.MapList.panelElement && CanvasMapList.TextOf(g, "TextMapName") == file);
+        m.MapList.On_ElementClicked(el);
+        env.H.Step();
+        var pop = m.MapList.localMaps!.mpc!;
+        pop.On_SendConfirm();
+        return pop;
+    }
+
+    [Theory]
+    [InlineData("""{"data":[],"props":[]}""", "Road", "tester", "Please add a Finish to your map")]
+    [InlineData("""{"data":[],"props":[{"id":"FinishProp"}],"testStatus":"needsTestingAddedBlock"}""", "Road", "tester", "Please finish your map in map editor once before uploading")]
+    [InlineData(Finished, "  ", "tester", "Please enter map name")]
+    [InlineData(Finished, "Road", "", "Please enter your nick name")]
+    [InlineData(Finished, "abcdefghijklmnopqrstu", "tester", "Map name is very long")]
+    [InlineData(Finished, "Road", "abcdefghijklmnop", "Nick name is very long")]
+    [InlineData(Finished, "ab", "tester", "Map name is very short")]
+    [InlineData(Finished, "Road", " ab ", "Nick name is very short")]
+    public async Task EachCheckRefusesBeforeAnyRequest(string doc, string name, string nick, string message)
+    {
+        using var env = new TestEnv();
+        await using var canned = CannedServer.Start();
+        File.WriteAllText(Path.Combine(MapFolders.UserMaps, "1.json"), doc);
+        var pop = OpenPopUp(env, OpenMenu(env, canned.BaseUrl), "1.json");
+        pop.inputMapName!.Value = name;
+        pop.inputNickName!.Value = nick;
+        pop.On_Send();
+        env.H.Step(10);
+        Assert.Equal(message, pop.txtResult!.Value);
+        Assert.DoesNotContain(canned.Posts, p => p.Path.StartsWith("/upload/", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ATwentyCharacterNameIsSentAndAnAnswerOtherThanSuccessIsShownInGreenWithTheDialogKept()
+    {
+        using var env = new TestEnv();
+        await using var canned = CannedServer.Start();
+        const string name = "abcdefghijklmnopqrst";
+        canned.Answer("/upload/map/" + name, """{"res":"Map name already taken","map":"abcdefghijklmnopqrst"}""");
+        File.WriteAllText(Path.Combine(MapFolders.UserMaps, "1.json"), Finished);
+        var m = OpenMenu(env, canned.BaseUrl);
+        var pop = OpenPopUp(env, m, "1.json");
+        pop.inputMapName!.Value = " " + name + " ";
+        pop.inputNickName!.Value = "tester";
+        pop.On_Send();
+        Assert.Equal(MapApiManager.Sending, pop.txtResult!.Value);
+        Assert.True(env.StepUntil(() => pop.txtResult.Value != MapApiManager.Sending));
+        Assert.Equal("<color=\"#00C625FF\">Map name already taken</color>", pop.txtResult.Value);
+        var post = Assert.Single(canned.Posts, p => p.Path == "/upload/map/" + name);
+        Assert.Equal("tester", post.Form["nick"]);
+        Assert.Equal("1.5.1", post.Form["version"]);
+        Assert.False(post.Form.ContainsKey("auth"));
+        // Only the builder's dialog sends the application's version and the prop count.
+        Assert.False(post.Form.ContainsKey("appver"));
+        env.H.Step(240);
+        Assert.True(pop.pnlSend!.ActiveSelf, "the dialog stays open");
+        Assert.True(FrontendRig.IsActive(SceneName.MenuScene));
+
+        // A failed request is shown in red and keeps the dialog too.
+        await canned.DisposeAsync();
+        pop.On_Send();
+        Assert.True(env.StepUntil(() => pop.txtResult.Value != MapApiManager.Sending));
+        Assert.StartsWith("<color=\"#FF0000FF\">", pop.txtResult.Value);
+        Assert.True(pop.pnlSend.ActiveSelf);
+    }
+
+    /// <summary>
+    /// Built in the builder, finished in test play, saved, published from the builder's dialog, found in "new",
+    /// downloaded by another player with a data folder of its own and run to the finish.
+    /// </summary>
+    [Fact]
+    public async Task ABuiltMapGoesAllTheWayToAnotherPlayersFinish()
+    {
+        var serverDir = Path.Combine(Path.GetTempPath(), "vantor-test-" + Guid.NewGuid().ToString("N"));
+        await using var host = await ServicesHost.StartAsync(new ServicesOptions
+        {
+            Urls = "http://127.0.0.1:0", DataDir = serverDir, Rooms = false, Seed = false,
+            Logging = l => l.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
+        });
+        using (var env = new TestEnv())
+        {
+            var keys = new TestInputBackend();
+            env.H.Input.AddBackend(keys);
+            var m = OpenMenu(env, host.BaseUrl);
+            m.MainMenu.On_CreateNewMap();
+            Assert.True(FrontendRig.ReachScene(env, SceneName.BuildScene));
+            env.H.Step(3);
+            var bs = EngineObject.FindObjectOfType<BuildSystem>()!;
+            var preview = EngineObject.FindObjectOfType<PreviewSystem>()!;
+            var ctl = EngineObject.FindObjectOfType<BuildCanvasController>()!;
+            void Place(string id, Vector3 at)
+            {
+                bs.SetSelectedItem(SharedAssets.Get<MapItemsConfigSO>().GetPropById(id)!, MapItemType.Prop);
+                if (!preview.Enabled) bs.On_AddBlock();
+                preview.previewItem!.Transform.Position = at;
+                preview.previewItem.Transform.Rotation = Quaternion.Identity;
+                Assert.NotNull(bs.On_AddBlock());
+            }
+            // A floor ahead of the pad, its top level with the pad's, and a finish standing on it.
+            Place("Floor_8x8", new Vector3(0, -0.99f, 5));
+            Place("FinishProp", new Vector3(0, 1.26f, 7));
+
+            using (var log = Log.Capture())
+            {
+                ctl.On_Mode();
+                env.H.Step(30);
+                keys.Press(Key.W);
+                Assert.True(env.H.StepUntil(() => log.Contains("FinishTestComplete set"), 900), "test play did not reach the finish");
+                keys.Release(Key.W);
+                env.H.Step();
+            }
+            ctl.On_Mode();
+            env.H.Step();
+            ctl.On_SaveExit();
+            Assert.True(FrontendRig.ReachScene(env, SceneName.MenuScene));
+            Assert.Contains("FinishTestComplete", File.ReadAllText(Path.Combine(MapFolders.UserMaps, "1.json")));
+            Assert.True(File.Exists(MapFolders.ScreenshotPath("1.json")), "saving left a preview picture");
+
+            // Publish from the builder: the pop-up opens the builder with its dialog.
+            env.H.Step(3);
+            m = MenuScreens.Last!;
+            m.MapList.GameObject.SetActive(true);
+            m.MapList.On_ListUserMaps();
+            m.MapList.On_ElementClicked(m.MapList.panelContent!.Transform.Children.Select(c => c.GameObject)
+                .First(g => g != m.MapList.panelElement && CanvasMapList.TextOf(g, "TextMapName") == "1.json"));
+            m.MapList.localMaps!.mpc!.On_SendEditor();
+            Assert.True(FrontendRig.ReachScene(env, SceneName.BuildScene));
+            MapSendCanvas? dialog = null;
+            Assert.True(env.StepUntil(() => (dialog = EngineObject.FindObjectOfType<MapSendCanvas>()) is { ThumbnailReady: true }), "the dialog did not open with a thumbnail");
+            Assert.NotEmpty(dialog!.imgData);
+            Assert.Equal(2, dialog.propCount);
+            dialog.inputMapName!.Value = "Road test";
+            dialog.inputNickName!.Value = "builder";
+            dialog.On_Send();
+            Assert.True(env.StepUntil(() => dialog.txtResult!.Value.Contains("Map Sent Successfully")), dialog.txtResult!.Value);
+            Assert.True(FrontendRig.ReachScene(env, SceneName.MenuScene), "the menu did not open after the upload");
+            Assert.True(env.StepUntil(() => MenuScreens.Last is { MapList: { maptype: "new", ElementCount: 1 } }), $"the new list did not open: {MenuScreens.Last?.MapList.maptype} {MenuScreens.Last?.MapList.ElementCount} {MenuScreens.Last?.Menu.newButton is null} {MenuScene.showNewMapsList}");
+            m = MenuScreens.Last!;
+            Assert.Equal("Road test", CanvasMapList.TextOf(m.MapList.panelContent!.Transform.Children.Select(c => c.GameObject)
+                .First(g => g != m.MapList.panelElement && g != m.MapList.panelNewMap), "TextMapName"));
+            Assert.False(BuildScene.showMapSendCanvas, "the flag opens the dialog once");
+        }
+
+        // Another player, another data folder: find it in "new", download it and run it to the finish.
+        using (var env = new TestEnv())
+        {
+            var keys = new TestInputBackend();
+            env.H.Input.AddBackend(keys);
+            var m = OpenMenu(env, host.BaseUrl);
+            m.TopButtons.On_NewMaps_Click();
+            Assert.True(env.StepUntil(() => m.MapList.ElementCount == 1));
+            var el = m.MapList.panelContent!.Transform.Children.Select(c => c.GameObject).First(g => g != m.MapList.panelElement && g != m.MapList.panelNewMap);
+            Assert.Equal("by builder", CanvasMapList.TextOf(el, "TextNick"));
+            m.MapList.On_ElementClicked(el);
+            Assert.True(FrontendRig.ReachScene(env, SceneName.GameScene), "the published map did not start");
+            Assert.Equal(GameMode.Normal, GameStateSO.i.GameMode);
+            env.H.Step(60);
+            keys.Press(Key.W);
+            var game = EngineObject.FindObjectOfType<GameScene>()!;
+            Assert.True(env.H.StepUntil(() => game.winGameControl, 900), "the other player did not reach the finish");
+        }
+        try { Directory.Delete(serverDir, true); } catch (IOException) { }
+    }
+}
