@@ -112,7 +112,10 @@ public static class MenuScreens
 
         new GameObject("TranslateSystem", scene).AddComponent<Localisation.TranslateSystem>();
         // The radio (made here when the menu is the first scene) plays again after the builder held it.
-        Audio.RadioParts.Build(scene, ownKeys: true).Radio.ManualPause(false);
+        var radio = Audio.RadioParts.Build(scene, ownKeys: true);
+        radio.Radio.ManualPause(false);
+        // The play scene's corner for the track banner is the menu's player card: here it goes to the lower right.
+        radio.NowPlaying.GameObject.GetComponent<UiRect>()!.Place(TextAnchor.LowerRight, new Vector2(-24, -24), new Vector2(460, 84));
         // The statistics session starts once the seasons have been given to the menu.
         menu.SeasonsArrived.AddListener(() => menuGo.AddComponent<Telemetry.SceneStats>());
         main.On_ChangeColorButton(-1);
@@ -177,6 +180,9 @@ public static class MenuScreens
         main.flagImage.RaycastTarget = false;
         main.nickText = Theme.Label("nickText", card, "", TextAnchor.UpperLeft, new Vector2(132, 18), new Vector2(236, 44), 28);
         main.nickText.FontStyle = FontStyle.Bold;
+        // A nick of 15 wide letters is longer than the card: it is drawn smaller rather than cut.
+        main.nickText.HorizontalOverflow = HorizontalWrap.Overflow;
+        Localisation.TextFit.Attach(main.nickText);
         main.levelImage = UiFactory.CreateImage("levelImage", card, TextAnchor.UpperLeft, new Vector2(132, 64), new Vector2(44, 44), LevelBadges.Sprites[0]);
         main.levelImage.RaycastTarget = false;
         main.levelText = Theme.Label("levelText", main.levelImage, "1", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(44, 44), 22, Color.White, TextAnchor.MiddleCenter);

@@ -47,7 +47,12 @@ public static class PlayHud
         speed.speedSlider = slider;
 
         if (touch) UiFactory.CreateText("txtTouchHints", hud, TouchHints, TextAnchor.UpperRight, new Vector2(-24, 24), new Vector2(620, 40), 26, Dim, TextAnchor.UpperRight);
-        else UiFactory.CreateText("txtKeys", hud, KeyHints, TextAnchor.LowerRight, new Vector2(-24, -20), new Vector2(520, 40), 26, Dim, TextAnchor.LowerRight);
+        else
+        {
+            // A dark band behind the hints keeps them readable over bright floors and sky.
+            UiFactory.CreatePanel("KeysBand", hud, TextAnchor.LowerRight, new Vector2(-12, -12), new Vector2(544, 56), new Color(0.05f, 0.06f, 0.09f, 0.55f)).RaycastTarget = false;
+            UiFactory.CreateText("txtKeys", hud, KeyHints, TextAnchor.LowerRight, new Vector2(-24, -20), new Vector2(520, 40), 26, Dim, TextAnchor.LowerRight);
+        }
 
         var notice = UiFactory.CreatePanel("CheckpointCanvas", hud, TextAnchor.UpperCenter, new Vector2(0, 130), new Vector2(420, 70), new Color(0.1f, 0.55f, 0.3f, 0.85f));
         UiFactory.CreateLabel("Text", notice, "Checkpoint!", 40, Color.White, TextAnchor.MiddleCenter);

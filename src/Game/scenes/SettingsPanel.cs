@@ -46,7 +46,7 @@ public static class SettingsPanel
         Section(box, "txtSoundSection", "Sound and screen", lx, 280);
         Toggle Switch(string name, string label, float y, Action click, out GameObject on, out GameObject off)
         {
-            var t = Theme.Switch(name, box, label, TextAnchor.UpperLeft, new Vector2(lx, y), new Vector2(colW, 80), false);
+            var t = Theme.Switch(name, box, label, TextAnchor.UpperLeft, new Vector2(lx, y), new Vector2(colW, 72), false);
             t.OnValueChanged.AddListener(_ => click());
             on = t.Transform.Find("Track/On")!.GameObject;
             var offImg = UiFactory.CreatePanel("Off", t.Transform.Find("Track")!.GameObject.GetComponent<UiRect>()!, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.Zero, new Color(0.32f, 0.34f, 0.42f));
@@ -57,11 +57,11 @@ public static class SettingsPanel
             off = offImg.GameObject;
             return t;
         }
-        settings.fxToggle = Switch("btnFx", "Sound effects", 336, settings.OnFxClicked, out settings.fxOnImg!, out settings.fxOffImg!);
-        settings.musicToggle = Switch("btnMusic", "Music", 426, settings.OnMusicClicked, out settings.musicOnImg!, out settings.musicOffImg!);
-        settings.chatToggle = Switch("btnChat", "Chat", 516, settings.OnChatClicked, out settings.chatOnImg!, out settings.chatOffImg!);
-        settings.inputGuiToggle = Switch("btnInputGui", "On-screen controls", 606, settings.OnInputGuiClicked, out settings.inputGuiOnImg!, out settings.inputGuiOffImg!);
-        Localisation.LanguagePanel.Build(box, new Vector2(lx, 700), new Vector2(colW, 64));
+        settings.fxToggle = Switch("btnFx", "Sound effects", 332, settings.OnFxClicked, out settings.fxOnImg!, out settings.fxOffImg!);
+        settings.musicToggle = Switch("btnMusic", "Music", 414, settings.OnMusicClicked, out settings.musicOnImg!, out settings.musicOffImg!);
+        settings.chatToggle = Switch("btnChat", "Chat", 496, settings.OnChatClicked, out settings.chatOnImg!, out settings.chatOffImg!);
+        settings.inputGuiToggle = Switch("btnInputGui", "On-screen controls", 578, settings.OnInputGuiClicked, out settings.inputGuiOnImg!, out settings.inputGuiOffImg!);
+        Localisation.LanguagePanel.Build(box, new Vector2(lx, 672), new Vector2(colW, 64));
 
         // Right column: who the player is, and the legal pages.
         Section(box, "txtNickSection", "Nickname", rx, 130);

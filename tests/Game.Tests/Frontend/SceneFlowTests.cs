@@ -88,6 +88,6 @@ public sealed class SceneFlowTests : IDisposable
         Assert.True(log.Contains("internet ERRROR: ", LogLevel.Error));
         env.H.Step(170);
         Assert.True(FrontendRig.IsActive(SceneName.GameScene));
-        Assert.True(FrontendRig.ReachScene(env, SceneName.MenuScene, 2000));
+        Assert.True(FrontendRig.ReachScene(env, SceneName.MenuScene));
     }
 }
