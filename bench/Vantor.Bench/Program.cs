@@ -10,6 +10,7 @@ var groups = new Dictionary<string, Action<Report>>(StringComparer.OrdinalIgnore
     ["play"] = PlayBench.Run,
     ["world"] = WorldBench.Run,
     ["rooms"] = RoomsBench.Run,
+    ["multiplayer"] = MultiplayerBench.Run,
     ["ghosts"] = GhostsBench.Run,
     ["services"] = ServicesBench.Run,
 };

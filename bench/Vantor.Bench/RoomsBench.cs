@@ -31,6 +31,10 @@ public static class RoomsBench
         }
         report.Add("relay_p50_ms", ours.P50, "ms");
         report.Add("relay_p99_ms", ours.P99, "ms", "< 50", ours.P99 < 50);
+        // The freshest position of each batch waited least for the 20 Hz tick: what is left is the server's and the
+        // network's own delay. Every move also waits for the next tick, 0 to 50 ms (p99 of that wait alone: 49.5 ms).
+        report.Add("relay_fresh_p50_ms", ours.FreshP50, "ms (freshest position per batch)");
+        report.Add("relay_fresh_p99_ms", ours.FreshP99, "ms (freshest position per batch)");
         report.Add("msgs_per_core_s", ours.MsgsPerCoreSecond, "msgs per CPU second");
         if (node is null)
         {
@@ -39,11 +43,12 @@ public static class RoomsBench
         }
         report.Add("node_relay_p50_ms", node.P50, "ms");
         report.Add("node_relay_p99_ms", node.P99, "ms");
+        report.Add("node_relay_fresh_p99_ms", node.FreshP99, "ms (freshest position per batch)");
         report.Add("node_msgs_per_core_s", node.MsgsPerCoreSecond, "msgs per CPU second");
         report.Ratio("ratio_vs_node", ours.MsgsPerCoreSecond, node.MsgsPerCoreSecond, "ours / reference, per core", 2);
     }
 
-    private sealed record Result(double P50, double P99, double MsgsPerCoreSecond);
+    private sealed record Result(double P50, double P99, double FreshP50, double FreshP99, double MsgsPerCoreSecond);
 
     private static Result? RunAgainst(string what, Func<(Process, string)?> start)
     {
@@ -157,6 +162,7 @@ public static class RoomsBench
         var clock = Stopwatch.StartNew();
         double NowMs() => clock.Elapsed.TotalMilliseconds;
         var hist = new Histogram();
+        var fresh = new Histogram();
         var measuring = 0;
         long received = 0, movesSent = 0, samples = 0;
         var bots = new SocketIoClient[Clients];
@@ -180,12 +186,16 @@ public static class RoomsBench
                 Interlocked.Increment(ref received);
                 var now = NowMs();
                 var mine = ids[me];
+                var freshest = double.MaxValue;
                 foreach (var p in res.EnumerateObject())
                 {
                     if (p.Name == mine || !p.Value.TryGetProperty("lx", out var lx)) continue;
-                    hist.Add(now - lx.GetDouble());
+                    var ms = now - lx.GetDouble();
+                    hist.Add(ms);
+                    freshest = Math.Min(freshest, ms);
                     Interlocked.Increment(ref samples);
                 }
+                if (freshest < double.MaxValue) fresh.Add(freshest);
             });
             c.Opened += () => c.EmitJson("joinroom", $"{{\"room\":\"bench-{me % Rooms}\",\"v\":\"9.9.9\",\"c\":{CheckValue},\"guid\":\"bot-{me}\"}}");
             bots[i] = c;
@@ -247,7 +257,9 @@ public static class RoomsBench
             foreach (var d in drivers) d.Join();
             var msgs = movesSent + received;
             Console.WriteLine($"# window {wall:F1} s: {movesSent} moves sent, {received} batches received, {samples} relayed positions, server CPU {cpu:F2} s ({cpu / wall:F2} cores, {100 * sys / Math.Max(cpu, 1e-9):F0}% in the kernel); machine load {MachineLoad()}");
-            return new Result(hist.Percentile(0.5), hist.Percentile(0.99), cpu > 0 ? msgs / cpu : double.NaN);
+            // Per message: the process's own work and the kernel's (socket reads and writes) apart.
+            Console.WriteLine($"# per message: {1e6 * (cpu - sys) / Math.Max(msgs, 1):F2} µs in the process, {1e6 * sys / Math.Max(msgs, 1):F2} µs in the kernel");
+            return new Result(hist.Percentile(0.5), hist.Percentile(0.99), fresh.Percentile(0.5), fresh.Percentile(0.99), cpu > 0 ? msgs / cpu : double.NaN);
         }
         finally
         {

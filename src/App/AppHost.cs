@@ -112,6 +112,9 @@ public static class AppHost
                 Console.Error.WriteLine($"error: the services could not be started: {services.Error}");
                 return 1;
             }
+            // A play scene opened directly joins its map's room, as one opened from the map browser does.
+            if (start == nameof(SceneName.GameScene) && !options.Offline)
+                DirectRoom.Match(options.MapPath is { } m ? Path.GetFileNameWithoutExtension(m) : Vantor.Game.Multiplayer.GameNetworkSO.i.serverRoom);
             Log.Info($"Vantor {PlatformInfo.AppVersion} starting in '{start}' (data: {AppPaths.PersistentDataPath})");
             runtime.Scenes.Load(start);
             runtime.Run(options.Frames ?? ScriptEnd(options));
@@ -225,4 +228,29 @@ internal sealed class SettingsFlusher : IEngineModule
     }
 
     public void Shutdown(Runtime runtime) => Settings.Store.FlushIfDirty();
+}
+
+/// <summary>The room of a map played straight from the command line: the match service names its server and room.</summary>
+internal static class DirectRoom
+{
+    public static void Match(string mapName)
+    {
+        var url = Vantor.Game.Online.ApiConfigSO.i.urlMapMatchApi;
+        if (string.IsNullOrEmpty(url) || string.IsNullOrEmpty(mapName)) return;
+        try
+        {
+            using var http = new System.Net.Http.HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            var text = http.GetStringAsync(url + Uri.EscapeDataString(mapName)).GetAwaiter().GetResult();
+            if (Vantor.Game.Online.ServiceRequest.TryDecode<Vantor.Game.Online.MapInfoResultData>(text, trim: true, out var r, out var error) && r.result is { } info)
+            {
+                Vantor.Game.Online.MapMatchApiManager.Apply(info);
+                Log.Info($"room of '{mapName}': '{info.map}' at {info.ipport} ({info.type})");
+            }
+            else Log.Warning($"no room for '{mapName}': {error}");
+        }
+        catch (Exception e) when (e is System.Net.Http.HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
+        {
+            Log.Warning($"no room for '{mapName}': {e.Message}");
+        }
+    }
 }

@@ -24,7 +24,7 @@ public sealed class ServicesSettings
         MaxImageBytes = config.GetValue("Maps:MaxImageBytes", 512 * 1024);
         MaxImagePixels = config.GetValue("Maps:MaxImagePixels", 4 * 1024 * 1024);
         MapUploadsPerHour = config.GetValue("Maps:UploadsPerHour", 20);
-        MatchesPerHour = config.GetValue("Maps:MatchesPerHour", 600);
+        MatchesPerHour = config.GetValue("Maps:MatchesPerHour", 3600);
         ListDefaultLimit = Math.Clamp(config.GetValue("Maps:ListDefaultLimit", 25), 1, 100);
         ListMaxLimit = Math.Clamp(config.GetValue("Maps:ListMaxLimit", 100), 1, 100);
         PopularDays = Math.Clamp(config.GetValue("Maps:PopularDays", 7), 1, 60);

@@ -30,6 +30,8 @@ public class MultiServerTests
             }
             psi.Environment["Rooms__HeartbeatSeconds"] = "1";
             psi.Environment["Rooms__LiveSeconds"] = "3";
+            // The test polls the match service while it waits for heartbeats.
+            psi.Environment["Maps__MatchesPerHour"] = "100000";
             p = Process.Start(psi)!;
             p.OutputDataReceived += (_, e) => { if (e.Data is not null) Output.Enqueue(e.Data); };
             p.ErrorDataReceived += (_, e) => { if (e.Data is not null) Output.Enqueue(e.Data); };

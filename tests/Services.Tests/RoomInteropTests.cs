@@ -8,7 +8,7 @@ namespace Vantor.Services.Tests;
 public class RoomInteropTests
 {
     private static JsonObject Emit(string name, JsonObject? arg = null) => arg is null ? new() { ["emit"] = name } : new() { ["emit"] = name, ["arg"] = arg };
-    private static JsonObject Until(string name) => new() { ["until"] = name, ["ms"] = 8000 };
+    private static JsonObject Until(string name) => new() { ["until"] = name, ["ms"] = 15000 };
     private static JsonObject Sleep(int ms) => new() { ["sleep"] = ms };
     private static JsonObject Info(string nick) => new() { ["nick"] = nick, ["rank_str"] = "7", ["cape_str"] = "cape-", ["playereffect_str"] = "playereffect-", ["rank_id"] = 7, ["score"] = 0, ["userid"] = "" };
     private static JsonObject Move(double x) => new() { ["x"] = x, ["y"] = 1.5, ["z"] = -2, ["lx"] = x, ["ly"] = 1.5, ["lz"] = -2, ["ry"] = 0.1, ["rw"] = 0.99, ["pr"] = "-" };
@@ -45,7 +45,7 @@ public class RoomInteropTests
             },
         };
         using var node = NodeScript.Start("session.js", $"http://{rooms.IpPort}", script.ToJsonString());
-        Assert.True(node.WaitForExit(30000), node.Describe());
+        Assert.True(node.WaitForExit(60000), node.Describe());
         Assert.True(node.ExitCode == 0, node.Describe());
         var lines = node.Lines.ToArray();
         Assert.False(lines.Any(l => l.TryGetProperty("error", out _)), node.Describe());

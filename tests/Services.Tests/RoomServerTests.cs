@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
@@ -242,13 +243,25 @@ public class RoomServerTests
     public async Task TheAdminInterfaceSendsNoticesToARoomOrAPlayer()
     {
         const string token = "a-long-enough-admin-token";
-        var (host, rooms) = await StartAsync(("Admin:TokenHash", AdminToken.Hash(token, 10_000)));
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var host = await TestServices.StartAsync("sqlite", o =>
+        {
+            o.Rooms = true;
+            o.Settings["Admin:TokenHash"] = AdminToken.Hash(token, 10_000);
+            o.Logging = l => l.AddProvider(new LineCapture(lines));
+        });
+        var rooms = host.Host.RoomServers.Single();
         await using var hostScope = host;
         using var ann = Bot.Joined(rooms.SocketUrl, "bhop", "Ann");
         using var bob = Bot.Joined(rooms.SocketUrl, "bhop", "Bob");
         using var http = new HttpClient { BaseAddress = new Uri("http://" + rooms.IpPort) };
         var denied = await http.PostAsJsonAsync("/rooms/admin/send", new { kind = "notification", text = "hello" });
         Assert.Equal(HttpStatusCode.Unauthorized, denied.StatusCode);
+        // A wrong token is logged as refused, and never written out.
+        http.DefaultRequestHeaders.Authorization = new("Bearer", token + "-wrong");
+        Assert.Equal(HttpStatusCode.Unauthorized, (await http.GetAsync("/rooms/admin/status")).StatusCode);
+        Assert.Contains(lines, l => l.Contains("room admin token refused"));
+        Assert.DoesNotContain(lines, l => l.Contains(token));
         http.DefaultRequestHeaders.Authorization = new("Bearer", token);
 
         var r = await http.PostAsJsonAsync("/rooms/admin/send", new { kind = "notification", text = "Server restarts soon", room = "bhop" });
@@ -281,5 +294,55 @@ public class RoomServerTests
         await rooms.HeartbeatAsync();
         Assert.Equal(1, await dir.OnlineAsync("tutorial"));
         Assert.Equal(rooms.IpPort, (await dir.AssignAsync("tutorial"))!.IpPort);
+    }
+
+    [Fact]
+    public async Task FloodsOfJoinsAndScoresAreCutToTheirRatesAndEmptyRoomsDoNotPileUp()
+    {
+        var (host, rooms) = await StartAsync(("Rooms:MaxKeptRooms", "4"));
+        await using var hostScope = host;
+        using var ann = Bot.Joined(rooms.SocketUrl, "made-up-1", "Ann");
+        // Joins: a few at once (a doubled "open"), then one a second; the rest are dropped without an answer.
+        for (var i = 2; i <= 12; i++) ann.Emit("joinroom", Bot.Join("made-up-" + i, guid: "Ann-install"));
+        ann.WaitFor("connectToRoom", a => Str(a, "room") == "made-up-3");
+        Thread.Sleep(300);
+        Assert.Equal(3, ann.All("register").Count());
+        Assert.Equal(new[] { "made-up-3" }, rooms.Server.RoomCounts().Keys);
+
+        // Plausible scores: each is a database write, so one a second per player is taken.
+        for (var i = 0; i < 10; i++) ann.Emit("newscore", Score(1.5));
+        ann.WaitFor("ranking");
+        Thread.Sleep(300);
+        Assert.Single(ann.All("ranking"));
+        Thread.Sleep(800);
+        ann.Emit("newscore", Score(1.2));
+        ann.WaitFor("ranking", a => a.TryGetProperty("ranking", out var r) && r.GetProperty("besttime").GetString() == "0:01.200");
+
+        // Rooms left behind are kept for reconnections, but beyond the bound empty ones go at once.
+        using var bob = Bot.Joined(rooms.SocketUrl, "made-up-20", "Bob");
+        bob.Emit("joinroom", Bot.Join("made-up-21", guid: "Bob-install"));
+        bob.WaitFor("connectToRoom", a => Str(a, "room") == "made-up-21");
+        Assert.True(SpinWait.SpinUntil(() => rooms.Server.RoomsKept == 2, 3000), $"{rooms.Server.RoomsKept} rooms kept");
+        Assert.Equal(new[] { "made-up-21", "made-up-3" }, rooms.Server.RoomCounts().Keys.Order(StringComparer.Ordinal));
+
+        static JsonObject Score(double time) => new()
+        {
+            ["nick"] = "Ann", ["score"] = 0, ["time"] = time, ["str_time"] = "", ["str_nick"] = "Ann", ["flag"] = "de", ["guid"] = "Ann-install",
+            ["rank"] = "3", ["v"] = "0.1.0", ["timescale"] = 1, ["gravity"] = -9.81, ["total_frame"] = 100, ["total_speed"] = 900,
+        };
+    }
+
+    private sealed class LineCapture(System.Collections.Concurrent.ConcurrentQueue<string> lines) : Microsoft.Extensions.Logging.ILoggerProvider
+    {
+        public Microsoft.Extensions.Logging.ILogger CreateLogger(string category) => new Logger(lines);
+        public void Dispose() { }
+
+        private sealed class Logger(System.Collections.Concurrent.ConcurrentQueue<string> lines) : Microsoft.Extensions.Logging.ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+            public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel level) => true;
+            public void Log<TState>(Microsoft.Extensions.Logging.LogLevel level, Microsoft.Extensions.Logging.EventId id, TState state, Exception? e,
+                Func<TState, Exception?, string> format) => lines.Enqueue(format(state, e));
+        }
     }
 }

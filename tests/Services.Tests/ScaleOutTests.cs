@@ -63,7 +63,8 @@ public class ScaleOutTests
         Assert.DoesNotContain(lines, l => l.Contains(token));
         // A path is logged as decoded: an encoded line break must not start a forged line.
         await t.GetJsonAsync("/api/maps/search/x%0D%0Aforged%20line/0", 200);
-        Assert.Contains(lines, l => l.Contains("x??forged line"));
+        // The request's line is written once its answer has gone out, so it may come a moment after the answer.
+        Assert.True(SpinWait.SpinUntil(() => lines.Any(l => l.Contains("x??forged line")), 5000), "the request was not logged");
         Assert.DoesNotContain(lines, l => l.Contains("forged") && (l.Contains('\n') || l.Contains('\r')));
     }
 

@@ -28,6 +28,9 @@ public sealed class InputState
     /// <summary>Characters typed this frame, for text fields.</summary>
     public string TypedText = "";
 
+    /// <summary>Whether the window has the keyboard focus (always, without a window).</summary>
+    public bool WindowFocused = true;
+
     /// <summary>Gamepad sticks as the device reports them (-1..1; y grows downward) and triggers (0..1).</summary>
     public Vector2 LeftStick;
     public Vector2 RightStick;

@@ -61,6 +61,7 @@ internal sealed class RaylibInputBackend : IInputBackend
     public void Poll(InputState state, int frame)
     {
         if (!Raylib.IsWindowReady()) return;
+        state.WindowFocused = Raylib.IsWindowFocused();
         ApplyCursor(state);
         foreach (var (k, rl) in keys) Report(state, k, Raylib.IsKeyDown(rl));
         if (!state.PointerScripted) PollPointer(state);

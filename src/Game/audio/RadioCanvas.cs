@@ -4,7 +4,6 @@ using SkiaSharp;
 using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Movement;
-using UiImage = Vantor.Engine.UI.Image;
 using UiText = Vantor.Engine.UI.Text;
 
 namespace Vantor.Game.Audio;
@@ -16,7 +15,7 @@ public sealed class RadioItem : Component
     public string musicName = "";
     public UiText? nameText;
     public UiText? durationText;
-    public UiImage? background;
+    public Image? background;
     public RadioCanvas? radioCanvas;
 
     public void PlayMusic() => radioCanvas?.SelectMusic(musicID, musicName);
@@ -55,7 +54,7 @@ public sealed class RadioCanvas : Component
     public readonly List<RadioItem> items = new();
     public UiText? nowPlayingText;
     public GameObject? nowPlayingPanel;
-    public UiImage? loopImage, playPauseImage, shuffleImage;
+    public Image? loopImage, playPauseImage, shuffleImage;
     public Sprite? playSprite, pauseSprite;
     public Color[] uiColors =
     {

@@ -7,7 +7,6 @@ using Vantor.Game.Frontend;
 using Vantor.Game.Maps;
 using Vantor.Game.Movement;
 using Vantor.Game.Scenes;
-using UiImage = Vantor.Engine.UI.Image;
 
 namespace Vantor.Game.Builder;
 
@@ -34,10 +33,10 @@ public sealed class BuildCanvasController : Component
     public GameObject? CanvasSkybox;
     public GameObject? CanvasTexture;
     public ColorsCanvas? CanvasColors;
-    public UiImage? selectedBlockImg;
-    public UiImage? selectedSkyboxImg;
-    public UiImage? SelectedTextureImg;
-    public List<UiImage> colorBtnImages = new();
+    public Image? selectedBlockImg;
+    public Image? selectedSkyboxImg;
+    public Image? SelectedTextureImg;
+    public List<Image> colorBtnImages = new();
     public GameObject? bottomPanel;
     public Button? btnAdd, btnDelete, btnUp, btnDown, btnJump, btnToggleGrid;
     public GameObject? playModeButton;

@@ -5,7 +5,6 @@ using Vantor.Game.Content;
 using Vantor.Game.Maps;
 using Vantor.Game.Movement;
 using Vantor.Game.Scenes;
-using UiImage = Vantor.Engine.UI.Image;
 
 namespace Vantor.Game.Builder;
 
@@ -40,7 +39,7 @@ public abstract class BuildPickPanel : Component
     protected GameObject AddElement(string name, Sprite? picture, Color color, string label, Action<GameObject> clicked)
     {
         var b = UiFactory.CreateButton(name, content!, "", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(120, 120), 18);
-        var bg = b.GetComponent<UiImage>()!;
+        var bg = b.GetComponent<Image>()!;
         bg.Color = new Color(0.22f, 0.25f, 0.31f);
         if (b.Transform.ChildCount > 0) Destroy(b.Transform.GetChild(0).GameObject);
         var pic = UiFactory.CreateImage("Picture", b, TextAnchor.UpperCenter, new Vector2(0, 8), new Vector2(label.Length > 0 ? 80 : 100, label.Length > 0 ? 80 : 100), picture, color);
@@ -80,7 +79,7 @@ public sealed class BlocksCanvas : BuildPickPanel
 {
     public MapItemsConfigSO? mapItems;
     public MapItemColorsSO? itemColors;
-    public UiImage? sprBtnBlockImg;
+    public Image? sprBtnBlockImg;
     public ColorsCanvas? colorsCanvas;
     public TextureCanvas? textureCanvas;
 
@@ -133,7 +132,7 @@ public sealed class ColorsCanvasItem : Component
 {
     public int colorId;
     public Vector4 color;
-    public UiImage? image;
+    public Image? image;
 }
 
 /// <summary>The colour panel (one swatch per palette entry) and the bar's colour slot buttons.</summary>
@@ -142,7 +141,7 @@ public sealed class ColorsCanvas : BuildPickPanel
     public MapItemColorsSO? colorsCfg;
 
     /// <summary>The bar's colour slot buttons (their images), one per slot; each sits in a parent object shown or hidden with its slot.</summary>
-    public List<UiImage> colorBtnImages = new();
+    public List<Image> colorBtnImages = new();
 
     /// <summary>The slot being chosen.</summary>
     public int colorIdx;
@@ -158,7 +157,7 @@ public sealed class ColorsCanvas : BuildPickPanel
             var it = go.AddComponent<ColorsCanvasItem>();
             it.colorId = c.id;
             it.color = c.color;
-            it.image = go.Transform.GetChild(go.Transform.ChildCount - 1).GameObject.GetComponent<UiImage>();
+            it.image = go.Transform.GetChild(go.Transform.ChildCount - 1).GameObject.GetComponent<Image>();
         }
     }
 
@@ -216,7 +215,7 @@ public sealed class TextureCanvas : BuildPickPanel
     /// <summary>The picture at index k stands for texture id k.</summary>
     public Sprite[] textureImages = Array.Empty<Sprite>();
 
-    public UiImage? selectedTextureImage;
+    public Image? selectedTextureImage;
     public GameObject? goSelectTextureBtn;
 
     protected override void FillElements()
@@ -255,7 +254,7 @@ public sealed class SkyboxCanvas : BuildPickPanel
 {
     public Sprite[] skyboxImages = Array.Empty<Sprite>();
     public ISkyboxSelector? skyboxChanger;
-    public UiImage? selectedSkyboxImage;
+    public Image? selectedSkyboxImage;
 
     protected override void FillElements()
     {

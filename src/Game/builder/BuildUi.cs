@@ -3,7 +3,6 @@ using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Content;
 using Vantor.Game.Maps;
-using UiImage = Vantor.Engine.UI.Image;
 
 namespace Vantor.Game.Builder;
 
@@ -40,12 +39,12 @@ public static class BuildUi
         ctl.selectedBlockImg = Picture(itemBtn, new Vector2(96, 96));
         itemBtn.OnClick.AddListener(ctl.On_ChangeBlock);
 
-        var colorImages = new List<UiImage>();
+        var colorImages = new List<Image>();
         for (var k = 0; k < 5; k++)
         {
             var holder = UiFactory.CreateRect("ColorSlot" + k, bar, TextAnchor.MiddleLeft, new Vector2(145 + k * 66, 0), new Vector2(60, 60));
             var b = UiFactory.CreateButton("BtnColor" + k, holder, "", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(60, 60));
-            var img = b.GetComponent<UiImage>()!;
+            var img = b.GetComponent<Image>()!;
             colorImages.Add(img);
             var slot = k;
             b.OnClick.AddListener(() => ctl.On_ChangeColor(slot));
@@ -63,19 +62,19 @@ public static class BuildUi
         BarButton(bar, "BtnSpawnHere", 900, new Vector2(190, 80), "Spawn here").OnClick.AddListener(() => ctl.On_SpawnHere());
         BarButton(bar, "BtnSpawnMe", 1110, new Vector2(190, 80), "Go to spawn").OnClick.AddListener(ctl.On_SpawnMe);
         var save = BarButton(bar, "BtnSaveExit", 1470, new Vector2(220, 80), "Save & exit");
-        save.GetComponent<UiImage>()!.Color = new Color(0.2f, 0.65f, 0.35f);
+        save.GetComponent<Image>()!.Color = new Color(0.2f, 0.65f, 0.35f);
         save.OnClick.AddListener(ctl.On_SaveExit);
         var exit = BarButton(bar, "BtnExit", 1710, new Vector2(160, 80), "Exit");
-        exit.GetComponent<UiImage>()!.Color = new Color(0.75f, 0.3f, 0.3f);
+        exit.GetComponent<Image>()!.Color = new Color(0.75f, 0.3f, 0.3f);
         exit.OnClick.AddListener(ctl.On_Exit);
         var test = BarButton(bar, "BtnTestPlay", 1320, new Vector2(140, 80), "Test");
-        test.GetComponent<UiImage>()!.Color = new Color(0.95f, 0.6f, 0.15f);
+        test.GetComponent<Image>()!.Color = new Color(0.95f, 0.6f, 0.15f);
         test.OnClick.AddListener(ctl.On_Mode);
         ctl.buildModeButton = test.GameObject;
 
         // ---- test play ----
         var back = UiFactory.CreateButton("BtnBuildMode", canvas, "Back to building (Tab)", TextAnchor.UpperLeft, new Vector2(20, 20), new Vector2(380, 70), 26);
-        back.GetComponent<UiImage>()!.Color = new Color(0.95f, 0.6f, 0.15f);
+        back.GetComponent<Image>()!.Color = new Color(0.95f, 0.6f, 0.15f);
         back.OnClick.AddListener(ctl.On_Mode);
         ctl.playModeButton = back.GameObject;
         var cpButton = UiFactory.CreateButton("BtnCheckpoint", canvas, "Back to checkpoint", TextAnchor.UpperLeft, new Vector2(20, 100), new Vector2(380, 70), 26);
@@ -164,11 +163,11 @@ public static class BuildUi
     private static Button BarButton(Component bar, string name, float x, Vector2 size, string label)
     {
         var b = UiFactory.CreateButton(name, bar, label, TextAnchor.MiddleLeft, new Vector2(x, 0), size, 26);
-        if (label.Length == 0) b.GetComponent<UiImage>()!.Color = new Color(0.3f, 0.33f, 0.4f);
+        if (label.Length == 0) b.GetComponent<Image>()!.Color = new Color(0.3f, 0.33f, 0.4f);
         return b;
     }
 
-    private static UiImage Picture(Button b, Vector2 size)
+    private static Image Picture(Button b, Vector2 size)
     {
         var img = UiFactory.CreateImage("Picture", b, TextAnchor.MiddleCenter, Vector2.Zero, size);
         img.PreserveAspect = true;
@@ -179,7 +178,7 @@ public static class BuildUi
     private static Button TouchButton(Canvas canvas, string name, string label, Vector2 pos, BuildSystem bs, Action<BuildSystem> press)
     {
         var b = UiFactory.CreateButton(name, canvas, label, TextAnchor.LowerRight, pos, new Vector2(150, 150), 28);
-        b.GetComponent<UiImage>()!.Color = new Color(1, 1, 1, 0.3f);
+        b.GetComponent<Image>()!.Color = new Color(1, 1, 1, 0.3f);
         b.OnClick.AddListener(() => press(bs));
         return b;
     }

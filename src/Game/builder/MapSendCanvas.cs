@@ -7,7 +7,6 @@ using Vantor.Game.Maps;
 using Vantor.Game.Movement;
 using Vantor.Game.Online;
 using Vantor.Game.State;
-using UiImage = Vantor.Engine.UI.Image;
 using UiText = Vantor.Engine.UI.Text;
 
 namespace Vantor.Game.Builder;
@@ -35,7 +34,7 @@ public sealed class MapSendCanvas : Component
     public Picture? imgTex;
     public InputField? inputNickName, inputMapName;
     public UiText? txtResult;
-    public UiImage? mapImage;
+    public Image? mapImage;
     public RenderTexture? mapthumb_rt;
     public int propCount;
 

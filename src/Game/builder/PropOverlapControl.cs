@@ -10,7 +10,9 @@ namespace Vantor.Game.Builder;
 /// </summary>
 public sealed class PropOverlapControl : Component
 {
-    public static int counter;
+    public static int counter { get => counterLocal.Value; set => counterLocal.Value = value; }
+
+    private static readonly RuntimeLocal<int> counterLocal = new(0);
 
     public const float InnerShare = 0.9f;
 

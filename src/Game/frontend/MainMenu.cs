@@ -5,7 +5,6 @@ using Vantor.Game.Content;
 using Vantor.Game.Maps;
 using Vantor.Game.Online;
 using Vantor.Game.State;
-using UiImage = Vantor.Engine.UI.Image;
 using UiText = Vantor.Engine.UI.Text;
 
 namespace Vantor.Game.Frontend;
@@ -30,9 +29,9 @@ public sealed class CanvasMainMenu : Component
     public UiText? txtSeason;
     public UiText? nickText;
     public UiText? levelText;
-    public UiImage? levelImage;
-    public UiImage? flagImage;
-    public UiImage[] leftNavButtons = Array.Empty<UiImage>();
+    public Image? levelImage;
+    public Image? flagImage;
+    public Image[] leftNavButtons = Array.Empty<Image>();
     public GameObject? featuredSeasonButton;
     /// <summary>Shown in the featured season's place while there is none.</summary>
     public GameObject? noSeasonButton;
@@ -126,7 +125,7 @@ public sealed class CanvasMainMenu : Component
         if (id >= 0 && id < leftNavButtons.Length) Paint(leftNavButtons[id], Color.White, NavColor);
     }
 
-    private static void Paint(UiImage button, Color fill, Color ink)
+    private static void Paint(Image button, Color fill, Color ink)
     {
         button.Color = fill;
         var t = button.Transform;

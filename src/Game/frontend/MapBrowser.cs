@@ -6,7 +6,6 @@ using Vantor.Game.Maps;
 using Vantor.Game.Multiplayer;
 using Vantor.Game.Online;
 using Vantor.Game.State;
-using UiImage = Vantor.Engine.UI.Image;
 using UiText = Vantor.Engine.UI.Text;
 
 namespace Vantor.Game.Frontend;
@@ -88,7 +87,7 @@ public sealed class CanvasMapList : Component
     public int ThumbnailsShown { get; private set; }
 
     private Routine? opening, openingInner;
-    private readonly Queue<(GameObject element, UiImage image, string id)> thumbnailQueue = new();
+    private readonly Queue<(GameObject element, Image image, string id)> thumbnailQueue = new();
     private int thumbnailsInFlight;
     private bool started;
 
@@ -289,7 +288,7 @@ public sealed class CanvasMapList : Component
             second.Value = localmapname;
             second.GameObject.SetActive(true);
         }
-        var image = pnl.Transform.Find("Image")?.GameObject.GetComponent<UiImage>();
+        var image = pnl.Transform.Find("Image")?.GameObject.GetComponent<Image>();
         if (image is not null && !string.IsNullOrEmpty(imgPath) && File.Exists(imgPath)) StartCoroutine(LocalThumbnail(el, image, imgPath));
         if (image is not null && !string.IsNullOrEmpty(mapid))
         {
@@ -326,7 +325,7 @@ public sealed class CanvasMapList : Component
         }
     }
 
-    private IEnumerator RemoteThumbnail(GameObject el, UiImage image, string id)
+    private IEnumerator RemoteThumbnail(GameObject el, Image image, string id)
     {
         try
         {
@@ -343,7 +342,7 @@ public sealed class CanvasMapList : Component
     }
 
     /// <summary>Decodes a picture on a worker (polled once per frame) and shows it if the element still exists.</summary>
-    private IEnumerator LocalThumbnail(GameObject el, UiImage image, string path)
+    private IEnumerator LocalThumbnail(GameObject el, Image image, string path)
     {
         var job = Task.Run(() =>
         {
@@ -673,7 +672,7 @@ public sealed class MapPopController : Component
     public GameObject? pnlMainPop, pnlSend, pnlDelete;
     public InputField? inputNickName, inputMapName;
     public UiText? txtResult;
-    public UiImage? sendImage, deleteImage;
+    public Image? sendImage, deleteImage;
     public UiText? txtDeleteMapName;
     public CanvasMapList? mlcc;
     public CanvasMainMenu? canvasMainMenu;

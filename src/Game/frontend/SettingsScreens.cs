@@ -7,7 +7,6 @@ using Vantor.Game.Movement;
 using Vantor.Game.Online;
 using Vantor.Game.Play;
 using Vantor.Game.State;
-using UiImage = Vantor.Engine.UI.Image;
 using UiText = Vantor.Engine.UI.Text;
 
 namespace Vantor.Game.Frontend;
@@ -36,7 +35,7 @@ public sealed class SettingsCanvas : Component
     public UiText? txtNickPh;
     public InputField? txtNick;
     public GameObject? adminButton;
-    public UiImage? settingsFlag;
+    public Image? settingsFlag;
     public string privacyUrl = FrontendLinks.PrivacyPolicy;
     public string termsUrl = FrontendLinks.TermsOfService;
 
@@ -220,7 +219,7 @@ public sealed class FlagsSelectCanvas : Component
             var copy = GameObject.Instantiate(goFlag, flagsContent.Transform);
             copy.Name = sprite.Name;
             copy.SetActive(true);
-            if (copy.Transform.Find("Image")?.GameObject.GetComponent<UiImage>() is { } img) img.Sprite = sprite;
+            if (copy.Transform.Find("Image")?.GameObject.GetComponent<Image>() is { } img) img.Sprite = sprite;
             if (copy.Transform.Find("Code")?.GameObject.GetComponent<UiText>() is { } code) code.Value = sprite.Name;
             var button = copy.GetComponent<Button>()!;
             var self = copy;

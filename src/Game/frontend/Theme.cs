@@ -2,7 +2,6 @@ using System.Numerics;
 using SkiaSharp;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using UiImage = Vantor.Engine.UI.Image;
 using UiText = Vantor.Engine.UI.Text;
 
 namespace Vantor.Game.Frontend;
@@ -41,15 +40,15 @@ public static class Theme
     }
 
     /// <summary>A full-screen dark shade behind a dialog, taking every press so nothing behind reacts.</summary>
-    public static UiImage ShadeBehind(Component parent, Color? color = null)
+    public static Image ShadeBehind(Component parent, Color? color = null)
     {
         var r = UiFactory.CreateRect("Shade", parent).Stretch();
-        var img = r.GameObject.AddComponent<UiImage>();
+        var img = r.GameObject.AddComponent<Image>();
         img.Color = color ?? Shade;
         return img;
     }
 
-    public static UiImage PanelBox(string name, Component parent, TextAnchor anchor, Vector2 pos, Vector2 size, Color? color = null)
+    public static Image PanelBox(string name, Component parent, TextAnchor anchor, Vector2 pos, Vector2 size, Color? color = null)
         => UiFactory.CreatePanel(name, parent, anchor, pos, size, color ?? Panel);
 
     public static UiText Label(string name, Component parent, string text, TextAnchor anchor, Vector2 pos, Vector2 size, float fontSize = 30,
@@ -106,7 +105,7 @@ public static class Theme
     public static Toggle Switch(string name, Component parent, string label, TextAnchor anchor, Vector2 pos, Vector2 size, bool isOn)
     {
         var root = UiFactory.CreateRect(name, parent, anchor, pos, size);
-        var hit = root.GameObject.AddComponent<UiImage>();
+        var hit = root.GameObject.AddComponent<Image>();
         hit.Color = Color.White;
         hit.Sprite = UiSprites.RoundedBox;
         hit.Type = ImageType.Sliced;
@@ -149,7 +148,7 @@ public static class Theme
         var viewport = GameObject.Create("Viewport", bg.Transform).AddComponent<UiRect>();
         viewport.Stretch(new UiInsets(6));
         viewport.GameObject.AddComponent<RectMask>();
-        viewport.GameObject.AddComponent<UiImage>().Color = Color.Clear;
+        viewport.GameObject.AddComponent<Image>().Color = Color.Clear;
         var content = GameObject.Create("Content", viewport.Transform).AddComponent<UiRect>();
         // Anchored along the top edge (y grows downward), growing down as rows are added.
         content.AnchorMin = Vector2.Zero;
@@ -174,7 +173,7 @@ public static class Theme
     public static Slider Slider(string name, Component parent, TextAnchor anchor, Vector2 pos, Vector2 size, float min, float max, float value)
     {
         var s = UiFactory.CreateSlider(name, parent, anchor, pos, size, min, max, value);
-        if (s.FillRect?.GetComponent<UiImage>() is { } fill) fill.Color = AccentSolid;
+        if (s.FillRect?.GetComponent<Image>() is { } fill) fill.Color = AccentSolid;
         s.HighlightedColor = new Color(1f, 0.9f, 0.6f);
         AddFocusRing(s);
         return s;
@@ -184,7 +183,7 @@ public static class Theme
 /// <summary>Shows a widget's focus frame while it has the keyboard or gamepad focus.</summary>
 public sealed class FocusRing : Component
 {
-    public UiImage? ring;
+    public Image? ring;
     private Selectable? owner;
 
     protected override void Awake() => owner = GetComponent<Selectable>();

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Image = Vantor.Engine.UI.Image;
 
 namespace Vantor.Game.Localisation;
 

@@ -1,7 +1,6 @@
 using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.State;
-using UiImage = Vantor.Engine.UI.Image;
 
 namespace Vantor.Game.Movement;
 
@@ -9,8 +8,8 @@ namespace Vantor.Game.Movement;
 public sealed class InputGui : Component
 {
     public PrefsSO? Prefs;
-    public UiImage[] buttonImages = Array.Empty<UiImage>();
-    public UiImage[] buttonArrows = Array.Empty<UiImage>();
+    public Image[] buttonImages = Array.Empty<Image>();
+    public Image[] buttonArrows = Array.Empty<Image>();
     public List<Color> defaultImageColors = new();
     public List<Color> defaultArrowColors = new();
     public Color holdArrowColor = new(1f, 0.85f, 0.2f, 1f);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Frontend;
-using UiImage = Vantor.Engine.UI.Image;
 using UiText = Vantor.Engine.UI.Text;
 
 namespace Vantor.Game.Online;
@@ -72,7 +71,7 @@ public sealed class ConnectionCheck : Component
 /// <summary>The connection status panel: an icon and a message per stage, Retry and Close.</summary>
 public sealed class ConnectionCheckCanvas : Component
 {
-    public UiImage? imgConfig, imgServers, imgSocket;
+    public Image? imgConfig, imgServers, imgSocket;
     public UiText? txtConfigMessage, txtServersMessage, txtSocketMessage;
     public Button? btnRetry, btnClose;
     public Sprite? iconWait, iconSuccess, iconFail;
@@ -88,7 +87,7 @@ public sealed class ConnectionCheckCanvas : Component
         btnRetry?.GameObject.SetActive(!cc.allOK);
     }
 
-    private void ShowStage(UiImage? img, UiText? txt, ConnectionStatus status, string error)
+    private void ShowStage(Image? img, UiText? txt, ConnectionStatus status, string error)
     {
         var colour = status switch
         {
@@ -146,7 +145,7 @@ public sealed class ConnectionCheckCanvas : Component
         c.iconWait = Icons.Clock;
         c.iconSuccess = Icons.Check;
         c.iconFail = Icons.Cross;
-        (UiImage, UiText) Row(string name, string label, float y)
+        (Image, UiText) Row(string name, string label, float y)
         {
             Theme.Label("txt" + name + "Label", box, label, TextAnchor.UpperLeft, new Vector2(60, y), new Vector2(300, 60), 32);
             var img = UiFactory.CreateImage("img" + name, box, TextAnchor.UpperLeft, new Vector2(360, y + 6), new Vector2(48, 48));

@@ -2,7 +2,6 @@ using System.Collections;
 using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Frontend;
-using UiImage = Vantor.Engine.UI.Image;
 using UiText = Vantor.Engine.UI.Text;
 
 namespace Vantor.Game.Online;
@@ -72,7 +71,7 @@ public sealed class InternetCheck : Component
         check.so = SharedAssets.Get<InternetCheckSO>();
         var canvas = UiFactory.CreateCanvas("canvasInternet", sortingOrder: 90);
         var shade = UiFactory.CreateRect("Shade", canvas).Stretch();
-        shade.GameObject.AddComponent<UiImage>().Color = new Color(0f, 0f, 0f, 0.55f);
+        shade.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
         var box = UiFactory.CreatePanel("Panel", canvas, TextAnchor.MiddleCenter, Vector2Zero, new System.Numerics.Vector2(820, 220), Theme.Panel);
         UiFactory.CreateText("txtNoInternetTitle", box, "No internet connection", TextAnchor.UpperCenter, new System.Numerics.Vector2(0, 36), new System.Numerics.Vector2(760, 70), 48, Theme.Warn, TextAnchor.MiddleCenter);
         UiFactory.CreateText("txtNoInternetMessage", box, "Returning to the menu…", TextAnchor.UpperCenter, new System.Numerics.Vector2(0, 118), new System.Numerics.Vector2(760, 60), 32, Theme.TextDim, TextAnchor.MiddleCenter);

@@ -172,8 +172,11 @@ public sealed class MapMatchApiManager : Component
 /// <summary>The room the invitation screen offers (its server's name and the room).</summary>
 public static class InviteRoom
 {
-    public static string ServerName = "";
-    public static string RoomName = "";
+    public static string ServerName { get => serverName.Value; set => serverName.Value = value; }
+    public static string RoomName { get => roomName.Value; set => roomName.Value = value; }
+
+    // Per runtime, so that runs side by side (tests in parallel) keep their own room.
+    private static readonly RuntimeLocal<string> serverName = new(""), roomName = new("");
 }
 
 /// <summary>Uploads of the player's maps, and the fetch of a map by name.</summary>

@@ -43,6 +43,8 @@ public sealed class GameScene : Component
     public PlayerFakeForce? playerFakeForce;
     public AudioSource? playerAudioSource;
     public SpeedMonitor? speedMonitor;
+    /// <summary>The room session; a finish goes to the room through it.</summary>
+    public Multiplayer.GameNetwork? gameNetwork;
     /// <summary>Shows the player's level during play; without it the rank calls that need it are skipped.</summary>
     public PlayerRank? playerRank;
     public SeasonNextMap? seasonNextMap;
@@ -240,6 +242,7 @@ public sealed class GameScene : Component
                 Ranks.WinExp(timer?.Seconds ?? 0);
                 Ranks.SavePrefs();
             }
+            gameNetwork?.SendLevelComplete(Nick, 0, timer?.Diff ?? TimeSpan.Zero);
             EndGhostRecording("king");
             audioSystem?.Play("win");
             (analytics ??= SharedAssets.Get<AnalyticsSO>()).GamesWon += 1;

@@ -33,6 +33,8 @@ public sealed class GameUIHelpers : Component
     public GameObject? chatTextCanvas;
     public GameScene? gameScene;
     public InputField? chatInputField;
+    /// <summary>The room session, whose chat input the keys focus.</summary>
+    public Multiplayer.GameNetwork? gameNetwork;
 
     protected override void Start()
     {
@@ -41,11 +43,15 @@ public sealed class GameUIHelpers : Component
 
     protected override void Update()
     {
+        // A line sent from the desktop hides the input; the typing box goes with it.
+        if (chatTextCanvas is { ActiveSelf: true } && chatInputField is { GameObject.ActiveSelf: false } && chatTextCanvas != chatInputField.GameObject)
+            chatTextCanvas.SetActive(false);
         if (Input.GetKeyDown(Key.C) && chatInputField is not null)
         {
             chatInputField.GameObject.SetActive(true);
             chatTextCanvas?.SetActive(true);
-            chatInputField.ActivateInputField();
+            if (gameNetwork is not null) gameNetwork.ChatInputFocus();
+            else chatInputField.ActivateInputField();
         }
         if (Input.GetButtonDown("Fire4") && chatTextCanvas is not null)
         {
@@ -55,12 +61,15 @@ public sealed class GameUIHelpers : Component
             {
                 chatInputField.GameObject.SetActive(show);
                 chatInputField.Value = "";
-                if (show) chatInputField.ActivateInputField();
+                if (show && gameNetwork is not null) gameNetwork.ChatInputFocus();
+                else if (show) chatInputField.ActivateInputField();
             }
         }
         if (chatInputField is not null && chatInputField.IsFocused) return;
 
-        if (Input.GetKeyDown(Key.Escape))
+        // A pad has no Escape: Start does what Escape does, and B leaves open settings instead of restarting.
+        var settingsOpen = goSetingsCanvas is { ActiveSelf: true };
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.GamepadStart) || (settingsOpen && Input.GetKeyDown(Key.GamepadB)))
         {
             var chatShown = chatTextCanvas is not null && chatTextCanvas.ActiveSelf;
             var radioShown = canvasRadio is not null && canvasRadio.ActiveSelf;
@@ -68,6 +77,7 @@ public sealed class GameUIHelpers : Component
             canvasRadio?.SetActive(false);
             if (chatInputField is not null)
             {
+                if (gameNetwork is not null) gameNetwork.ChatInputDeactivate();
                 chatInputField.DeactivateInputField();
                 chatInputField.Value = "";
                 chatTextCanvas?.SetActive(false);
@@ -80,7 +90,7 @@ public sealed class GameUIHelpers : Component
             if (canvasRadio.ActiveSelf) CursorControl.Free();
             else CursorControl.Lock();
         }
-        if (Input.GetKeyDown(Key.R) || Input.GetButtonDown("Fire2")) gameScene?.SpawnChar();
+        if (Input.GetKeyDown(Key.R) || (!settingsOpen && Input.GetButtonDown("Fire2"))) gameScene?.SpawnChar();
     }
 
     public void CloseChatText() => chatTextCanvas?.SetActive(false);

@@ -5,7 +5,6 @@ using Vantor.Game.Frontend;
 using Vantor.Game.Movement;
 using Vantor.Game.Online;
 using Vantor.Game.State;
-using UiImage = Vantor.Engine.UI.Image;
 using UiText = Vantor.Engine.UI.Text;
 
 namespace Vantor.Game.Play;
@@ -25,10 +24,10 @@ public sealed class ScoreData
 /// <summary>One line of the score list.</summary>
 public sealed class ScoreBoxItem : Component
 {
-    public UiImage? flag;
-    public UiImage? imgRank;
-    public UiImage? imgPC;
-    public UiImage? imgMobile;
+    public Image? flag;
+    public Image? imgRank;
+    public Image? imgPC;
+    public Image? imgMobile;
     public UiText? nick;
     public UiText? time;
     public UiText? txtRank;
@@ -39,9 +38,9 @@ public sealed class ScoreBoxItem : Component
 public sealed class ScoreBoxPlayerLine : Component
 {
     public GameObject? rankingPanel;
-    public UiImage? flag;
-    public UiImage? imgPC;
-    public UiImage? imgMobile;
+    public Image? flag;
+    public Image? imgPC;
+    public Image? imgMobile;
     public UiText? nick;
     public UiText? time;
     public UiText? bestTime;
@@ -67,7 +66,7 @@ public sealed class ScoreBoardCanvas : Component
     public GameObject? m_deathImg;
     public GameObject? m_kingText;
     public GameObject? m_deathText;
-    public UiImage? imgFlag;
+    public Image? imgFlag;
     public GameObject? checkpointButton;
     public GameObject? tryTwoButton;
     public GameObject? nextLevelButton;
@@ -134,7 +133,7 @@ public sealed class ScoreBoardCanvas : Component
         SetFlag(imgFlag, sprite);
     }
 
-    private static void SetFlag(UiImage? img, Sprite? sprite)
+    private static void SetFlag(Image? img, Sprite? sprite)
     {
         if (img is null) return;
         img.Sprite = sprite;

@@ -18,7 +18,8 @@ namespace Vantor.Game.Scenes;
 /// </summary>
 public static class GamePlayScene
 {
-    public sealed record Parts(GameScene Controller, PlayerRig.Parts Rig, PlayerModifiers.Parts Modifiers, PlayHud.Parts Hud, MapLoadSave Loader, AudioSystem Audio);
+    public sealed record Parts(GameScene Controller, PlayerRig.Parts Rig, PlayerModifiers.Parts Modifiers, PlayHud.Parts Hud, MapLoadSave Loader, AudioSystem Audio,
+        MultiplayerParts.PlayParts Multiplayer);
 
     private sealed class Built
     {
@@ -146,11 +147,13 @@ public static class GamePlayScene
         controller.seasonNextMap = next;
         mods.ColliderControl.OnPlayerDown.AddListener(skip.On_PlayerDown);
 
+        var mp = MultiplayerParts.BuildPlay(scene, rig.Player.Transform, hud, settings, rig.Manager, mods.SpeedMonitor);
+        controller.gameNetwork = mp.Network;
         var stats = new GameObject("SceneStats", scene).AddComponent<SceneStats>();
         stats.playScene = true;
         controller.sceneStats = stats;
         new GameObject("TranslateSystem", scene).AddComponent<TranslateSystem>();
-        Runtime.Current.Service<Built>().Last = new Parts(controller, rig, mods, hud, loader, audio);
+        Runtime.Current.Service<Built>().Last = new Parts(controller, rig, mods, hud, loader, audio, mp);
     }
 
     /// <summary>A plain floor for the scene opened without a map; the start box stands on it.</summary>

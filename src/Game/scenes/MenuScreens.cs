@@ -6,7 +6,6 @@ using Vantor.Game.Frontend;
 using Vantor.Game.Maps;
 using Vantor.Game.Online;
 using Vantor.Game.State;
-using UiImage = Vantor.Engine.UI.Image;
 using UiText = Vantor.Engine.UI.Text;
 
 namespace Vantor.Game.Scenes;
@@ -25,7 +24,7 @@ public static class MenuScreens
 
     public sealed record Parts(MenuScene Menu, CanvasMainMenu MainMenu, CanvasTopButtons TopButtons, CanvasMapList MapList, CanvasSeasonList SeasonList,
         CanvasCourses Courses, SettingsCanvas Settings, FlagsSelectCanvas Flags, GameObject Support, GameObject DeletePanel, GameObject ExitCanvas,
-        GameObject InfoPop, UiImage[] NavButtons, Camera Camera);
+        GameObject InfoPop, Image[] NavButtons, Camera Camera);
 
     private sealed class Built
     {
@@ -54,8 +53,8 @@ public static class MenuScreens
 
         // A shade over the left of the view keeps the navigation readable on any sky.
         var shade = UiFactory.CreateRect("ContentShade", canvas).Stretch();
-        shade.GameObject.AddComponent<UiImage>().Color = new Color(0.02f, 0.03f, 0.05f, 0.35f);
-        shade.GameObject.GetComponent<UiImage>()!.RaycastTarget = false;
+        shade.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.05f, 0.35f);
+        shade.GameObject.GetComponent<Image>()!.RaycastTarget = false;
 
         var main = canvas.GameObject.AddComponent<CanvasMainMenu>();
         main.prefsSo = menu.prefsSo;
@@ -96,7 +95,8 @@ public static class MenuScreens
         var vote = RankScreens.VotePrompt(scene);
         var seasonPop = RankScreens.SeasonPop(list);
         list.lockPopCanvasSeason = seasonPop.GameObject;
-        menu.dialogs.AddRange(new[] { info, vote.goCanvasVote!, seasonPop.GameObject, settings.GameObject, support, delete, settingsParts.Flags.GameObject, exit });
+        var rooms = MultiplayerParts.BuildMenu(scene, content);
+        menu.dialogs.AddRange(new[] { info, vote.goCanvasVote!, seasonPop.GameObject, settings.GameObject, support, delete, settingsParts.Flags.GameObject, exit, rooms.Keypad.GameObject, rooms.Offer.panelInvite! });
 
         var nav = BuildNav(canvas, main, top, list, settings, support, menu);
         main.leftNavButtons = nav;
@@ -158,7 +158,7 @@ public static class MenuScreens
         ("btnNavBuild", "Build a map", () => Icons.Build),
     };
 
-    private static UiImage[] BuildNav(Canvas canvas, CanvasMainMenu main, CanvasTopButtons top, CanvasMapList list, SettingsCanvas settings, GameObject support, MenuScene menu)
+    private static Image[] BuildNav(Canvas canvas, CanvasMainMenu main, CanvasTopButtons top, CanvasMapList list, SettingsCanvas settings, GameObject support, MenuScene menu)
     {
         var panel = UiFactory.CreatePanel("LeftNav", canvas, TextAnchor.UpperLeft, Vector2.Zero, new Vector2(NavWidth, 0), Theme.Backdrop, sliced: false);
         panel.Rect.AnchorMin = Vector2.Zero;
@@ -188,7 +188,7 @@ public static class MenuScreens
         main.levelText = Theme.Label("levelText", main.levelImage, "1", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(44, 44), 22, Color.White, TextAnchor.MiddleCenter);
         RankScreens.MenuRank(card, main, main.flagsSelectCanvas);
 
-        var buttons = new List<UiImage>();
+        var buttons = new List<Image>();
         for (var k = 0; k < NavEntries.Length; k++)
         {
             var (name, label, icon) = NavEntries[k];

@@ -3,7 +3,6 @@ using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Movement;
 using Vantor.Game.State;
-using UiImage = Vantor.Engine.UI.Image;
 
 namespace Vantor.Game.Scenes;
 
@@ -31,8 +30,8 @@ public static class OnScreenControls
         var canvas = UiFactory.CreateCanvas("InputCanvas", sortingOrder: 5);
         var gui = canvas.GameObject.AddComponent<InputGui>();
         gui.Prefs = SharedAssets.Get<PrefsSO>();
-        var images = new List<UiImage>();
-        var arrows = new List<UiImage>();
+        var images = new List<Image>();
+        var arrows = new List<Image>();
         for (var id = 0; id < layout.Length; id++)
         {
             var (dir, label, anchor, pos) = layout[id];

@@ -4,7 +4,6 @@ using Vantor.Engine.UI;
 using Vantor.Game.Online;
 using Vantor.Game.Play;
 using Vantor.Game.State;
-using UiImage = Vantor.Engine.UI.Image;
 using UiText = Vantor.Engine.UI.Text;
 
 namespace Vantor.Game.Scenes;
@@ -80,7 +79,7 @@ public static class PlayHud
     {
         var canvas = UiFactory.CreateCanvas("ScoreBoardCanvas", sortingOrder: 10);
         var shade = UiFactory.CreateRect("Shade", canvas).Stretch();
-        shade.GameObject.AddComponent<UiImage>().Color = new Color(0f, 0f, 0f, 0.45f);
+        shade.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.45f);
         var panel = UiFactory.CreatePanel("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(980, 760));
         var board = canvas.GameObject.AddComponent<ScoreBoardCanvas>();
         board.Prefs = SharedAssets.Get<PrefsSO>();
@@ -120,12 +119,12 @@ public static class PlayHud
         board.checkpointButton = checkpoint.GameObject;
         // A season's next map after a finish, and the skip a stuck player is offered.
         var next = UiFactory.CreateButton("nextLevelButton", row, "Next level", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(340, 84), 34);
-        next.GetComponent<UiImage>()!.Color = new Color(0.2f, 0.62f, 0.35f);
+        next.GetComponent<Image>()!.Color = new Color(0.2f, 0.62f, 0.35f);
         next.OnClick.AddListener(board.On_NextLevelButton);
         board.nextLevelButton = next.GameObject;
         next.GameObject.SetActive(false);
         var skip = UiFactory.CreateButton("btnSkipLevel", row, "Skip level", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(300, 84), 34);
-        skip.GetComponent<UiImage>()!.Color = new Color(0.55f, 0.4f, 0.12f);
+        skip.GetComponent<Image>()!.Color = new Color(0.55f, 0.4f, 0.12f);
         skip.OnClick.AddListener(board.On_SkipLevelButton);
         board.btnSkipLevel = skip.GameObject;
         skip.GameObject.SetActive(false);
@@ -144,7 +143,7 @@ public static class PlayHud
     {
         var canvas = UiFactory.CreateCanvas("CanvasLoadingNext", sortingOrder: 30);
         var shade = UiFactory.CreateRect("Shade", canvas).Stretch();
-        shade.GameObject.AddComponent<UiImage>().Color = new Color(0.02f, 0.03f, 0.05f, 0.85f);
+        shade.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.05f, 0.85f);
         var loading = canvas.GameObject.AddComponent<Frontend.LoadingCanvas>();
         loading.txtLoading = UiFactory.CreateText("txtLoadingNext", canvas, "", TextAnchor.MiddleCenter, new Vector2(0, -40), new Vector2(900, 80), 44, Color.White, TextAnchor.MiddleCenter);
         var cancel = UiFactory.CreateButton("btnCancelLoading", canvas, "Cancel", TextAnchor.MiddleCenter, new Vector2(0, 90), new Vector2(300, 80), 30);
@@ -172,7 +171,7 @@ public static class PlayHud
     }
 
     /// <summary>A small tag naming the device a score was made on.</summary>
-    private static UiImage DeviceTag(Component line, string name, string label)
+    private static Image DeviceTag(Component line, string name, string label)
     {
         var tag = UiFactory.CreatePanel(name, line, TextAnchor.MiddleRight, new Vector2(-12, 0), new Vector2(84, 34), new Color(1f, 1f, 1f, 0.12f));
         UiFactory.CreateLabel("Text", tag, label, 20, Dim, TextAnchor.MiddleCenter);

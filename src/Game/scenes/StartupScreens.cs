@@ -5,7 +5,6 @@ using Vantor.Engine.UI;
 using Vantor.Game.Frontend;
 using Vantor.Game.Online;
 using Vantor.Game.State;
-using UiImage = Vantor.Engine.UI.Image;
 using UiText = Vantor.Engine.UI.Text;
 
 namespace Vantor.Game.Scenes;

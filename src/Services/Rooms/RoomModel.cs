@@ -56,6 +56,10 @@ internal sealed class Player(SocketIoConnection conn, string id)
     public long OnlineCheckAt;
     public long SaveDataAt;
     public long CompletionAt;
+    public long ScoreAt;
+    public long KingAt;
+    public double JoinTokens = 3;
+    public long JoinAt;
     public int Rejects;
 
     /// <summary>When the player arrived in its room (kept over a reconnection), Unix ms.</summary>

@@ -19,6 +19,7 @@ public sealed class RoomServer : IAsyncDisposable
     public const char OverflowMark = '~';
     private const int MaxRoomName = 100;
     private const double MaxCoordinate = 1e6;
+    private const int JoinBurst = 3;
 
     private readonly RoomServerOptions options;
     private readonly Leaderboards boards;
@@ -54,6 +55,12 @@ public sealed class RoomServer : IAsyncDisposable
     public long MovesDropped => Interlocked.Read(ref movesDropped);
     public long FramesOut => Interlocked.Read(ref framesOut);
     private long movesIn, movesDropped, framesOut;
+
+    /// <summary>Rooms kept (with players or recently left) before empty ones are dropped at once.</summary>
+    private int MaxKeptRooms => options.MaxKeptRooms > 0 ? options.MaxKeptRooms : options.Capacity * 2 + 256;
+
+    /// <summary>Rooms kept now, empty ones included.</summary>
+    public int RoomsKept => rooms.Count;
 
     /// <summary>Players in rooms now.</summary>
     public int Players => Volatile.Read(ref players);
@@ -129,13 +136,23 @@ public sealed class RoomServer : IAsyncDisposable
     {
         var n = ++p.Rejects;
         if (n <= 5 || n % 100 == 0)
-            log.LogWarning("rooms: dropped '{Event}' from player {Id}: {Why} ({Count} dropped)", Cut(name, 40), p.Id, why, n);
+            log.LogWarning("rooms: dropped '{Event}' from player {Id}: {Why} ({Count} dropped)", RoomText.Clean(name, 40), p.Id, RoomText.Clean(why, 200), n);
     }
 
     // ---- joining and leaving -----------------------------------------------------------------------------------
 
     private void OnJoin(Player p, JsonElement o)
     {
+        // A join sends the room's state and reads its board: a few at once (a doubled "open"), then one a second.
+        var nowTicks = Environment.TickCount64;
+        p.JoinTokens = Math.Min(JoinBurst, p.JoinTokens + (nowTicks - p.JoinAt) / 1000.0);
+        p.JoinAt = nowTicks;
+        if (p.JoinTokens < 1)
+        {
+            Reject(p, "joinroom", "joining too often");
+            return;
+        }
+        p.JoinTokens -= 1;
         var roomName = RoomText.Clean(RoomText.Raw(o, "room", 1000), MaxRoomName);
         if (roomName.Length == 0)
         {
@@ -378,6 +395,8 @@ public sealed class RoomServer : IAsyncDisposable
     internal void Tick()
     {
         var now = Now();
+        // Empty rooms are kept a while for reconnections, but never so many that joins to made-up names pile up.
+        var crowded = rooms.Count > MaxKeptRooms;
         foreach (var room in rooms.Values)
         {
             byte[]? frame = null;
@@ -390,7 +409,7 @@ public sealed class RoomServer : IAsyncDisposable
                 if (members.Length == 0)
                 {
                     // Empty rooms stay a while so that a reconnecting player keeps its arrival time.
-                    if (now - room.EmptySince > options.RejoinMemory.TotalMilliseconds)
+                    if (crowded || now - room.EmptySince > options.RejoinMemory.TotalMilliseconds)
                     {
                         room.Closed = true;
                         rooms.TryRemove(new KeyValuePair<string, Room>(room.Key, room));
@@ -551,6 +570,14 @@ public sealed class RoomServer : IAsyncDisposable
             }, TaskScheduler.Default);
             return;
         }
+        // A plausible run is a write to the shared database: one a second per player, the rest dropped unanswered.
+        var nowTicks = Environment.TickCount64;
+        if (nowTicks - p.ScoreAt < 1000 && p.ScoreAt != 0)
+        {
+            Reject(p, "newscore", "scores too close together");
+            return;
+        }
+        p.ScoreAt = nowTicks;
         var nick = RoomText.Str(o, "str_nick", 32);
         if (nick.Length == 0) nick = p.Nick;
         var flag = RoomText.Str(o, "flag", 16);
@@ -578,6 +605,13 @@ public sealed class RoomServer : IAsyncDisposable
     private void OnChatKing(Player p, JsonElement o)
     {
         if (p.Room is not { } room) return;
+        var nowTicks = Environment.TickCount64;
+        if (nowTicks - p.KingAt < 1000 && p.KingAt != 0)
+        {
+            Reject(p, "chatking", "too close together");
+            return;
+        }
+        p.KingAt = nowTicks;
         var king = RoomText.Str(o, "newking", 15);
         if (king.Length == 0) king = Cut(p.ShownNick, 15);
         p.Lead.ContinueWith(t =>

@@ -77,7 +77,7 @@ public sealed class RoomServerHost : IAsyncDisposable
         var server = new RoomServer(options, new Leaderboards(db), log);
         app.UseSocketIoWebSockets();
         app.MapSocketIo(server.Io);
-        MapAdmin(app, server, settings);
+        MapAdmin(app, server, settings, log);
         await app.StartAsync(ct);
 
         var bound = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
@@ -131,19 +131,35 @@ public sealed class RoomServerHost : IAsyncDisposable
         }
     }
 
-    private static void MapAdmin(WebApplication app, RoomServer server, ServicesSettings settings)
+    private static void MapAdmin(WebApplication app, RoomServer server, ServicesSettings settings, ILogger log)
     {
+        // Failed tokens per address, in memory: the room server's admin port is its own. Bounded: past the bound the
+        // entries whose window has passed go, and if that is not enough, all of them.
+        const int MaxTracked = 10_000;
         var failures = new ConcurrentDictionary<string, (int Count, long Since)>();
         bool Authorised(HttpContext ctx)
         {
             var who = ctx.Connection.RemoteIpAddress?.ToString() ?? "";
             var now = Environment.TickCount64;
             var window = settings.AdminFailureWindowSeconds * 1000L;
-            if (failures.TryGetValue(who, out var f) && now - f.Since < window && f.Count >= settings.AdminFailuresPerWindow) return false;
+            var path = RoomText.Clean(ctx.Request.Path.Value, 60);
+            if (failures.TryGetValue(who, out var f) && now - f.Since < window && f.Count >= settings.AdminFailuresPerWindow)
+            {
+                log.LogWarning("room admin {Path} from {Client} refused: too many failures", path, who);
+                return false;
+            }
             var header = ctx.Request.Headers.Authorization.ToString();
             var token = header.StartsWith("Bearer ", StringComparison.Ordinal) ? header[7..].Trim() : null;
             if (AdminToken.Verify(settings.AdminTokenHash, token)) return true;
+            if (failures.Count >= MaxTracked)
+            {
+                foreach (var (k, v) in failures)
+                    if (now - v.Since >= window) failures.TryRemove(k, out _);
+                if (failures.Count >= MaxTracked) failures.Clear();
+            }
             failures.AddOrUpdate(who, _ => (1, now), (_, old) => now - old.Since < window ? (old.Count + 1, old.Since) : (1, now));
+            // The token itself is never logged.
+            log.LogWarning("room admin token refused for {Path} from {Client}", path, who);
             return false;
         }
 

@@ -32,6 +32,8 @@ public sealed class RoomServerOptions
     /// <summary>How long the first arrival in a room counts for a player who reconnects (a run may outlive a dropped connection).</summary>
     public TimeSpan RejoinMemory { get; set; } = TimeSpan.FromMinutes(10);
     public int ScoresShown { get; set; } = 10;
+    /// <summary>Rooms kept, empty ones included; beyond it empty rooms are dropped at once. 0: twice the capacity plus 256.</summary>
+    public int MaxKeptRooms { get; set; }
 
     public static RoomServerOptions From(IConfiguration config)
     {
@@ -50,6 +52,7 @@ public sealed class RoomServerOptions
         o.PingInterval = TimeSpan.FromMilliseconds(Math.Clamp(s.GetValue("PingIntervalMs", 25000), 100, 600_000));
         o.PingTimeout = TimeSpan.FromMilliseconds(Math.Clamp(s.GetValue("PingTimeoutMs", 20000), 100, 600_000));
         o.Gravity = s.GetValue("Gravity", o.Gravity);
+        o.MaxKeptRooms = Math.Max(0, s.GetValue("MaxKeptRooms", 0));
         return o;
     }
 }

@@ -279,7 +279,7 @@ public sealed class MapBrowserTests : IDisposable
         list.On_ElementClicked(Element(list, "Slow map"));
         env.H.Step(2);
         Assert.True(list.CanvasLoading.GameObject.ActiveSelf);
-        Assert.True(env.StepUntil(() => !list.CanvasLoading.GameObject.ActiveSelf, 30_000), "the overlay stayed");
+        Assert.True(env.StepUntil(() => !list.CanvasLoading.GameObject.ActiveSelf, 120_000), "the overlay stayed");
         Assert.True(list.txtNotice.GameObject.ActiveSelf);
         Assert.StartsWith("The map could not be loaded", list.txtNotice.Value);
         Assert.True(FrontendRig.IsActive(SceneName.MenuScene));

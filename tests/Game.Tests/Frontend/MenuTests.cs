@@ -76,6 +76,47 @@ public sealed class MenuTests : IDisposable
         Assert.False(M.ExitCanvas.ActiveSelf);
     }
 
+    /// <summary>Taps a pad button until the focus is on a widget whose name starts so (a bounded number of times).</summary>
+    private string FocusOn(Key k, string prefix)
+    {
+        for (var n = 0; n < 12; n++)
+        {
+            if (UiSystem.Current!.Navigation.Selected is { } s && s.Name.StartsWith(prefix, StringComparison.Ordinal)) return s.Name;
+            Tap(k);
+        }
+        throw new Xunit.Sdk.XunitException($"the focus never reached {prefix}; it is on {UiSystem.Current!.Navigation.Selected?.Name}");
+    }
+
+    [Fact]
+    public void APadAloneGoesFromTheMenuIntoACourseAndBack()
+    {
+        FocusOn(Key.GamepadDPadDown, "btnNavCourses");
+        Tap(Key.GamepadA);
+        Assert.True(M.Courses.GameObject.ActiveSelf);
+        FocusOn(Key.GamepadDPadRight, "btnCourse_");
+        Tap(Key.GamepadA);
+        env.H.Step(3);
+        Assert.True(FrontendRig.IsActive(SceneName.GameScene));
+
+        // Start opens the settings, B closes them without restarting the run, and their Main menu leaves.
+        var settings = GameObject.Find("SettingsCanvas", true)!;
+        Tap(Key.GamepadStart);
+        Assert.True(settings.ActiveSelf);
+        var game = GamePlayScene.Last!.Controller;
+        game.checkpointActive = true;
+        Tap(Key.GamepadB);
+        Assert.False(settings.ActiveSelf);
+        Assert.True(game.checkpointActive, "B restarted the run");
+        Tap(Key.GamepadB);
+        Assert.False(game.checkpointActive);
+        Tap(Key.GamepadStart);
+        FocusOn(Key.GamepadDPadDown, "btnResume");
+        FocusOn(Key.GamepadDPadRight, "btnMainMenu");
+        Tap(Key.GamepadA);
+        env.H.Step(3);
+        Assert.True(FrontendRig.IsActive(SceneName.MenuScene));
+    }
+
     [Fact]
     public void TheSettingsRulesAndTheirPersistence()
     {

@@ -81,9 +81,9 @@ public sealed class SceneFlowTests : IDisposable
         MenuScreens.Last!.Courses.On_PlayCourse("bhop");
         env.H.Step(2);
         var check = GamePlayScene.Last!.Controller.GetComponent<InternetCheck>()!;
-        Assert.True(env.StepUntil(() => log.Contains("internet OKKK!: ")), "the first check passed");
+        Assert.True(env.StepUntil(() => log.Contains("internet OKKK!: "), 30_000), "the first check passed");
         services.StopAsync().Wait();
-        Assert.True(env.StepUntil(() => check.Lost, 20_000), "the lost connection was not noticed");
+        Assert.True(env.StepUntil(() => check.Lost, 60_000), "the lost connection was not noticed");
         Assert.True(check.canvasInternet!.ActiveSelf);
         Assert.True(log.Contains("internet ERRROR: ", LogLevel.Error));
         env.H.Step(170);

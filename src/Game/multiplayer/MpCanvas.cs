@@ -1,0 +1,105 @@
+using Vantor.Engine;
+using Vantor.Game.Frontend;
+using UiText = Vantor.Engine.UI.Text;
+
+namespace Vantor.Game.Multiplayer;
+
+/// <summary>The room's notices in the play scene: the notice panel (a reason from the server) and the two leader panels.</summary>
+public sealed class MpCanvas : Component
+{
+    public GameObject? panelInfo;
+    public UiText? txtInfo;
+    /// <summary>The corner leader panel (stays) and the centre one (hides after 3 s).</summary>
+    public GameObject? panelLeaderCorner;
+    public UiText? txtLeaderCorner;
+    public GameObject? panelLeaderCentre;
+    public UiText? txtLeaderCentre;
+
+    /// <summary>Where the notice sends the player (the menu; tests watch it).</summary>
+    internal Action GoToMenu = () => SceneLoader.Load(SceneName.MenuScene);
+
+    protected override void Start()
+    {
+        panelInfo?.SetActive(false);
+        panelLeaderCorner?.SetActive(false);
+        panelLeaderCentre?.SetActive(false);
+    }
+
+    /// <summary>Shows a notice from the room and returns to the menu 3 s later; with <paramref name="hide"/> the notice goes after <paramref name="sure"/> s.</summary>
+    public void InfoGoster(string info, float sure, bool hide)
+    {
+        if (txtInfo is not null) txtInfo.Value = Engine.UI.RichText.Plain(info);
+        panelInfo?.SetActive(true);
+        if (hide) Invoke(HideInfo, sure);
+        Invoke(BackToMenu, 3f);
+    }
+
+    public void HideInfo() => panelInfo?.SetActive(false);
+
+    public void BackToMenu() => GoToMenu();
+
+    /// <summary>Shows the leader of the room in both leader panels; the centre one goes after 3 s.</summary>
+    public void MultiLevelSonuAyarla(string nick, string time, string score)
+    {
+        var shown = Engine.UI.RichText.Plain(nick);
+        if (txtLeaderCorner is not null) txtLeaderCorner.Value = shown;
+        if (txtLeaderCentre is not null) txtLeaderCentre.Value = shown;
+        panelLeaderCorner?.SetActive(true);
+        panelLeaderCentre?.SetActive(true);
+        CancelInvoke(nameof(HideCentre));
+        Invoke(HideCentre, 3f);
+    }
+
+    public void HideCentre() => panelLeaderCentre?.SetActive(false);
+}
+
+/// <summary>The room-code keypad: digits, delete and OK; OK hands the typed code to whoever joins rooms by code.</summary>
+public sealed class JoinCanvas : Component
+{
+    public const string Title = "ENTER ROOM ID";
+    public string roomId = "";
+    public UiText? txtRoomId;
+    public UiText? txtTitle;
+    public readonly GameEvent<string> OnJoinRoomIdSendEvent = new();
+
+    /// <summary>Longest code the keypad takes (codes are six digits).</summary>
+    public int maxLength = 9;
+
+    protected override void OnEnable() => ClearRoomId();
+
+    public void numpadNum(string num)
+    {
+        if (num == "del")
+        {
+            if (roomId.Length > 0) roomId = roomId[..^1];
+        }
+        else if (num == "ok")
+        {
+            Log.Info("RoomId ok: " + roomId);
+            OnJoinRoomIdSendEvent.Invoke(roomId);
+        }
+        else if (roomId.Length < maxLength) roomId += num;
+        Show();
+    }
+
+    public void ClearRoomId()
+    {
+        roomId = "";
+        if (txtTitle is not null) txtTitle.Value = Localisation.TranslateSO.Tr("txtJoinTitle", Title);
+        Show();
+    }
+
+    private void Show()
+    {
+        if (txtRoomId is not null) txtRoomId.Value = roomId;
+    }
+
+    /// <summary>Typed digits reach the keypad too, Backspace deletes and Enter is OK.</summary>
+    protected override void Update()
+    {
+        foreach (var c in Input.TypedText)
+            if (c is >= '0' and <= '9') numpadNum(c.ToString());
+        if (Input.GetKeyDown(Key.Backspace)) numpadNum("del");
+        if (Input.GetKeyDown(Key.Return)) numpadNum("ok");
+    }
+}

@@ -1,0 +1,259 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Vantor.Engine;
+using Vantor.Engine.UI;
+using Vantor.Game.Frontend;
+using Vantor.Game.Maps;
+using Vantor.Game.Multiplayer;
+using Vantor.Game.Scenes;
+using Vantor.Game.State;
+
+namespace Vantor.Game.Tests.Multiplayer;
+
+/// <summary>The session's rules on the play scene without a server: events fed in as the connection would hand them over.</summary>
+public sealed class SessionRulesTests : IDisposable
+{
+    private readonly TestEnv env = new();
+    private readonly MultiplayerParts.PlayParts mp;
+    private readonly List<(string Name, JsonObject Arg)> sent = new();
+    private readonly Movement.TestInputBackend keys = new();
+
+    public SessionRulesTests()
+    {
+        // No room server: the session stays offline, and what it would send is watched.
+        GameNetworkSO.i.serverIpport = "";
+        ActiveMapSO.i.activeMapData = null;
+        SharedAssets.Get<PrefsSO>().ServerNick = "Tester";
+        env.H.Runtime.Scenes.Register(SceneName.GameScene, GamePlayScene.Build);
+        env.H.Runtime.Scenes.Load(SceneName.GameScene);
+        env.H.Step(1);
+        env.H.Input.AddBackend(keys);
+        mp = GamePlayScene.Last!.Multiplayer;
+        mp.Network.Sent = (n, a) => sent.Add((n, a));
+        env.H.Step(1);
+    }
+
+    public void Dispose() => env.Dispose();
+
+    private static JsonElement J(string json) => JsonDocument.Parse(json).RootElement.Clone();
+
+    private void Receive(string name, string json) => mp.Network.Receive(name, J(json));
+
+    private NetworkPlayerMp Avatar(string id) => mp.Network.players[id];
+
+    [Fact]
+    public void PositionBatchesCreateGlideSkipAndIgnoreOwnId()
+    {
+        mp.Network.Receive("register", J("""{"id":"7"}"""));
+        Receive("playersPos", """{"res":{"7":{"id":"7","x":1,"y":1,"z":1},"9":{"id":"9","x":2,"y":3,"z":4,"ry":0,"rw":1,"pr":"-"}}}""");
+        Assert.False(mp.Network.players.ContainsKey("7"), "our own id makes no avatar");
+        var a = Avatar("9");
+        Assert.True(a.GameObject.ActiveSelf);
+        Assert.Equal(new Vector3(2, 3, 4), a.Transform.Position); // a new avatar is placed at once
+
+        // A batch 0.03 s after the last one handled is skipped whole.
+        env.H.Step(2);
+        Receive("playersPos", """{"res":{"9":{"id":"9","x":50,"y":3,"z":4}}}""");
+        Assert.Equal(2f, a.targetPos.X);
+
+        // Later: members without "x" keep the avatar's x; a short way is glided, not jumped.
+        env.H.Step(2);
+        Receive("playersPos", """{"res":{"9":{"id":"9","y":3,"z":8}}}""");
+        Assert.Equal(new Vector3(2, 3, 8), a.targetPos);
+        a.Step(1f / 60f);
+        Assert.Equal(4f + 4f * 5f / 60f, a.Transform.Position.Z, 4);
+        // At 5 frames a second the fraction is capped at 0.45 horizontally and 0.9 vertically.
+        env.H.Step(4);
+        Receive("playersPos", """{"res":{"9":{"id":"9","x":2,"y":13,"z":8}}}""");
+        var before = a.Transform.Position;
+        a.Step(0.2f);
+        Assert.Equal(before.Z + (8f - before.Z) * 0.45f, a.Transform.Position.Z, 4);
+        Assert.Equal(before.Y + (13f - before.Y) * 0.9f, a.Transform.Position.Y, 4);
+
+        // A jump of 20 units (a respawn) lands at once.
+        env.H.Step(4);
+        Receive("playersPos", """{"res":{"9":{"id":"9","x":22,"y":3,"z":8}}}""");
+        a.Step(1f / 60f);
+        Assert.Equal(new Vector3(22, 3, 8), a.Transform.Position);
+
+        // Leaving hides it; the next position shows it again.
+        Receive("leaveroom", """{"id":"9"}""");
+        Assert.False(a.GameObject.ActiveSelf);
+        env.H.Step(4);
+        Receive("playersPos", """{"res":{"9":{"id":"9","x":23}}}""");
+        Assert.True(a.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void PlayerInformationNamesAvatarsAndMalformedEventsChangeNothing()
+    {
+        Receive("playersinfo", """{"res":{"5":{"nick":"Ghosty","rank_str":"3","rank_id":3,"score":0}}}""");
+        Assert.False(mp.Network.players.ContainsKey("5"), "information never creates an avatar");
+        Receive("playersPos", """{"res":{"5":{"id":"5","x":1,"y":1,"z":1}}}""");
+        var a = Avatar("5");
+        Assert.False(a.txtNick!.ActiveSelf, "the tag waits for the player's information");
+        foreach (var (level, shown) in new[] { (0, "1"), (1200, "999"), (12, "12") })
+        {
+            Receive("playersinfo", "{\"res\":{\"5\":{\"nick\":\"Ann\",\"rank_str\":\"" + level + "\",\"rank_id\":" + level + ",\"score\":0}}}");
+            Assert.Equal(shown, a.LevelShown);
+        }
+        Assert.Equal("Ann", a.nickText!.Text);
+        Assert.True(a.txtNick.ActiveSelf);
+        // The same letters in another order wear the same skin; the skin is the byte sum's remainder.
+        Assert.Equal(NetworkPlayerMp.SkinIndex("Ann", 10, out _), NetworkPlayerMp.SkinIndex("nAn", 10, out _));
+        Assert.Equal(MultiplayerParts.Skins[NetworkPlayerMp.SkinIndex("Ann", MultiplayerParts.Skins.Length, out _)], a.meshCubePlayer[0].SharedMaterial);
+
+        using var log = Log.Capture();
+        Log.Enabled = true;
+        var board = GamePlayScene.Last!.Hud.Scoreboard;
+        Receive("ranking", """{"ranking":{"rank":2.7,"besttime":"00:12.345"}}""");
+        Assert.Equal("2", board.playerLine!.txtRanking!.Value);
+        foreach (var bad in new[] { """{}""", """{"ranking":{"rank":"x"}}""", """[1,2]""" })
+            Receive("ranking", bad);
+        env.H.Step(4);
+        Receive("playersPos", """{"res":"nope"}""");
+        Receive("playersinfo", """{"res":{"5":{"nick":7}}}""");
+        Receive("chatmessage", """{"msg":"hi"}""");
+        Assert.Equal("2", board.playerLine.txtRanking.Value);
+        Assert.Equal("Ann", a.nickText.Text);
+        Assert.Equal(4, log.Lines.Count(l => l.Level == Engine.LogLevel.Error && l.Text.StartsWith("Network ranking: ")) + 1);
+        Assert.Contains(log.Lines, l => l.Level == Engine.LogLevel.Error && l.Text.StartsWith("Network playersPos: "));
+        Receive("ranking", """{"error":"Run not counted"}""");
+        Assert.Contains(log.Lines, l => l.Text == "ranking error: Run not counted");
+    }
+
+    [Fact]
+    public void CompletionsAreLabelledAndTooShortOnesSendNothing()
+    {
+        mp.Network.SendLevelComplete("Tester", 0, TimeSpan.FromSeconds(0.05));
+        Assert.DoesNotContain(sent, s => s.Name is "levelcomplete" or "newscore" or "chatking");
+
+        const string nick = "ABCDEFGHIJKLMNOPQRST";
+        mp.Network.SendLevelComplete(nick, 0, TimeSpan.FromSeconds(12.5));
+        Assert.Equal(new[] { "levelcomplete", "newscore", "chatking" }, sent.Select(s => s.Name).Where(n => n is "levelcomplete" or "newscore" or "chatking"));
+        var lc = sent.First(s => s.Name == "levelcomplete").Arg;
+        Assert.Equal("ABCDEFGHIJKLMNO [00:12.500]", (string?)lc["nick"]);
+        Assert.Equal(nick, (string?)lc["str_nick"]);
+        Assert.Equal("00:12.500", (string?)lc["str_time"]);
+        Assert.Equal("ABCDEFGHIJKLMNO", (string?)sent.First(s => s.Name == "chatking").Arg["newking"]);
+        var ns = sent.First(s => s.Name == "newscore").Arg;
+        Assert.Equal(1f, (float)ns["timescale"]!);
+        Assert.Equal(Physics.Gravity.Y, (float)ns["gravity"]!);
+    }
+
+    [Fact]
+    public void MovesGoOnlyOnChangeAndNeverAtZero()
+    {
+        var player = GamePlayScene.Last!.Rig.Player.Transform;
+        var probe = GameObject.Create("Probe", null, new Vector3(0f, 2f, 5f));
+        mp.Network.Move(probe.Transform);
+        Assert.Equal(0.001f, probe.Transform.Position.X);
+        Assert.Equal(0.001f, (float)sent.Last(s => s.Name == "move").Arg["x"]!);
+        var moves = sent.Count(s => s.Name == "move");
+        mp.Network.Move(probe.Transform);
+        probe.Transform.Position += new Vector3(0.0005f, 0f, 0f);
+        mp.Network.Move(probe.Transform);
+        Assert.Equal(moves, sent.Count(s => s.Name == "move"));
+        probe.Transform.Position += new Vector3(0.01f, 0f, 0f);
+        mp.Network.Move(probe.Transform);
+        Assert.Equal(moves + 1, sent.Count(s => s.Name == "move"));
+        mp.Network.MoveForce(probe.Transform);
+        Assert.Equal(moves + 2, sent.Count(s => s.Name == "move"));
+        Assert.Equal("-", (string?)sent.Last(s => s.Name == "move").Arg["pr"]);
+        Assert.Equal(new Vector3(0.001f, 1f, 0.001f), GameNetwork.FixZeros(new Vector3(0f, 1f, 0f)));
+
+        // The sender: forced for the first 3 s, then only on change (the player stands still).
+        env.H.Step(200);
+        Assert.False(mp.Sender.moveforce);
+        var n = sent.Count(s => s.Name == "move");
+        env.H.Step(30);
+        Assert.Equal(n, sent.Count(s => s.Name == "move"));
+        player.Position += new Vector3(1f, 0f, 0f);
+        env.H.Step(4);
+        Assert.Equal(n + 1, sent.Count(s => s.Name == "move"));
+    }
+
+    [Fact]
+    public void InfoShowsItsNoticeAndReturnsToTheMenu()
+    {
+        var toMenu = 0;
+        mp.Notices.GoToMenu = () => toMenu++;
+        Receive("info", """{"msg":"please login","time":1,"hide":false}""");
+        Assert.Equal("Please login to Google Play Game Services", mp.Notices.txtInfo!.Value);
+        env.H.Step(170);
+        Assert.True(mp.Notices.panelInfo!.ActiveSelf, "without hide the notice stays");
+        Assert.Equal(0, toMenu);
+        env.H.Step(15);
+        Assert.Equal(1, toMenu);
+
+        Receive("levelcomplete", """{"res":{"nick":"Ann [00:10.000]","time":10,"score":0}}""");
+        Assert.Equal("Ann [00:10.000]", mp.Notices.txtLeaderCorner!.Value);
+        Assert.True(mp.Notices.panelLeaderCentre!.ActiveSelf);
+        env.H.Step(200);
+        Assert.False(mp.Notices.panelLeaderCentre.ActiveSelf);
+        Assert.True(mp.Notices.panelLeaderCorner!.ActiveSelf);
+    }
+
+    private List<string> ChatLines() => mp.Chat.Transform.Children.Select(c => c.GameObject)
+        .Where(g => g.ActiveSelf && g != mp.Chat.chatTextItem).Select(g => g.GetComponent<ChatTextItem>()!.chatText!.Value).ToList();
+
+    [Fact]
+    public void ChatLinesAreDefusedCutNewestFirstAndGoAfterTenSeconds()
+    {
+        mp.Chat.GameObject.SetActive(true);
+        Receive("chatmessage", """{"msg":"<b>bold</b> and <color=#ff0000>red</color>","nick":"ABCDEFGHIJKLMNOPQRST","numb":"3"}""");
+        env.H.Step(60);
+        Receive("chatinfo", """{"info":"Bob joined the room"}""");
+        Receive("chatmessage", "{\"msg\":\"" + new string('x', 100) + "\",\"nick\":\"Bob\",\"numb\":\"4\"}");
+        Receive("chatking", """{"newking":"ABCDEFGHIJKLMNOPQRST"}""");
+        Receive("notification", """{"noti":"Server restarts soon"}""");
+        env.H.Step(1);
+        var lines = ChatLines();
+        Assert.Equal(5, lines.Count);
+        Assert.Equal("<color=#0066ffff>Notification:</color> Server restarts soon", lines[0]);
+        Assert.Equal("<color=#FFCD00FF>Leader:</color> ABCDEFGHIJKLMNO", lines[1]);
+        Assert.Equal("<color=#ff00baFF>Bob</color><color=#38fdffff>#4:</color> " + new string('x', 80), lines[2]);
+        Assert.Equal("<color=#18ff00FF>Info:</color> Bob joined the room", lines[3]);
+        Assert.Equal("<color=#ff00baFF>ABCDEFGHIJKLMNO</color><color=#38fdffff>#3:</color> ˂b˃bold˂/b˃ and ˂color=#ff0000˃red˂/color˃", lines[4]);
+        // Shown, the received tags are letters: nothing bold, the only colours are the line's own.
+        var spans = RichText.Parse(lines[4]);
+        Assert.DoesNotContain(spans, s => s.Bold);
+        Assert.DoesNotContain(spans, s => s.Color is { } c && c.R > 0.99f && c.G < 0.01f && c.B < 0.01f);
+        // Each line goes 10 s after it arrived.
+        env.H.Step(545);
+        Assert.Equal(4, ChatLines().Count);
+        env.H.Step(60);
+        Assert.Empty(ChatLines());
+    }
+
+    [Fact]
+    public void ChatKeysOpenSendAndCloseAndTypingMovesNobody()
+    {
+        PlatformInfo.IsDesktop = true;
+        SharedAssets.Get<PrefsSO>().isChatActive = true;
+        var input = mp.ChatInput;
+        keys.Press(Key.C);
+        env.H.Step(1);
+        keys.Release(Key.C);
+        env.H.Step(1);
+        Assert.True(input.GameObject.ActiveSelf);
+        Assert.True(input.IsFocused);
+        var player = GamePlayScene.Last!.Rig.Player.Transform;
+        var at = player.Position;
+        keys.Press(Key.W);
+        env.H.Step(30);
+        keys.Release(Key.W);
+        Assert.True(Vector3.Distance(at, player.Position) < 0.05f, "keys typed into the chat move nobody");
+        input.Value = "hello room";
+        mp.Network.ChatInputSend();
+        var msg = sent.Last(s => s.Name == "chatmessage").Arg;
+        Assert.Equal("hello room", (string?)msg["msg"]);
+        Assert.Equal("Tester", (string?)msg["nick"]);
+        Assert.Equal("", input.Value);
+        Assert.False(input.GameObject.ActiveSelf, "the desktop hides the input after sending");
+        var count = sent.Count;
+        mp.Network.ChatInputSend();
+        Assert.Equal(count, sent.Count); // an empty line sends nothing
+    }
+}
