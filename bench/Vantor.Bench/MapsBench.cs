@@ -48,11 +48,11 @@ public static class MapsBench
             }
             var indexedMs = Median(5, Empty, loader.LoadActiveMap);
             var indexedClearMs = Median(5, loader.LoadActiveMap, () => { loader.Clear(); Physics.SyncTransforms(); });
-            report.Add("load_indexed_ms_10k", indexedMs, "ms");
+            report.Add("load_indexed_ms_10k", indexedMs, "ms", "< 150", indexedMs < 150);
 
             var editorMs = Median(5, Empty, loader.LoadActiveMapEditor);
             var editorClearMs = Median(5, loader.LoadActiveMapEditor, () => { loader.Clear(); Physics.SyncTransforms(); });
-            report.Add("load_editor_ms_10k", editorMs, "ms");
+            report.Add("load_editor_ms_10k", editorMs, "ms", "< 150", editorMs < 150);
             report.Add("clear_indexed_ms_10k", indexedClearMs, "ms");
             report.Add("clear_editor_ms_10k", editorClearMs, "ms");
             loader.LoadActiveMapEditor();

@@ -13,6 +13,7 @@ var groups = new Dictionary<string, Action<Report>>(StringComparer.OrdinalIgnore
     ["multiplayer"] = MultiplayerBench.Run,
     ["ghosts"] = GhostsBench.Run,
     ["services"] = ServicesBench.Run,
+    ["browser"] = BrowserBench.Run,
 };
 
 if (args.Length == 0 || !groups.TryGetValue(args[0], out var run))

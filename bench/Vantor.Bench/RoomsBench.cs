@@ -80,6 +80,8 @@ public static class RoomsBench
         foreach (var a in new[] { dll, "--room-server", "--urls", "127.0.0.1:0", "--data", data }) psi.ArgumentList.Add(a);
         psi.Environment["Rooms__CheckValue"] = CheckValue.ToString(CultureInfo.InvariantCulture);
         psi.Environment["Rooms__Capacity"] = "100000";
+        // Every bot comes from loopback.
+        psi.Environment["Rooms__MaxConnectionsPerAddress"] = "0";
         psi.Environment["Logging__LogLevel__Default"] = "Warning";
         if (Environment.GetEnvironmentVariable("VANTOR_BENCH_GC") is { } gc) psi.Environment["DOTNET_gcServer"] = gc;
         var p = Process.Start(psi)!;

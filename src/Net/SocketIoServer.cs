@@ -22,6 +22,10 @@ public sealed class SocketIoServerOptions
     public int SendQueueLimit { get; set; } = 2048;
     /// <summary>Time a client has to send its Socket.IO connect after the WebSocket opened.</summary>
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
+    /// <summary>Open WebSockets in all; 0 for no limit. Beyond it a new one is answered 503 before it is accepted.</summary>
+    public int MaxConnections { get; set; }
+    /// <summary>Open WebSockets from one address; 0 for no limit. Beyond it a new one is answered 429.</summary>
+    public int MaxConnectionsPerAddress { get; set; }
 }
 
 /// <summary>
@@ -33,6 +37,9 @@ public sealed class SocketIoServer : IAsyncDisposable
     private readonly ConcurrentDictionary<string, SocketIoConnection> connections = new();
     // Every open WebSocket, also those that never finish the Socket.IO connect (the heartbeat times them out).
     private readonly ConcurrentDictionary<string, SocketIoConnection> sockets = new();
+    private readonly ConcurrentDictionary<string, int> perAddress = new();
+    private int open;
+    private long refusedAt;
     private readonly CancellationTokenSource stopping = new();
     private readonly Task heartbeat;
     private volatile bool shuttingDown;
@@ -82,20 +89,53 @@ public sealed class SocketIoServer : IAsyncDisposable
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
         }
-        WebSocket ws;
+        var remote = context.Connection.RemoteIpAddress?.ToString() ?? "";
+        // Counted before the accept, so that a flood of sockets costs a refusal each and nothing more.
+        var total = Interlocked.Increment(ref open);
+        var mine = perAddress.AddOrUpdate(remote, 1, (_, n) => n + 1);
         try
         {
-            ws = await context.WebSockets.AcceptWebSocketAsync();
+            if (Options.MaxConnections > 0 && total > Options.MaxConnections)
+            {
+                RefusedLog("server full", remote);
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                return;
+            }
+            if (Options.MaxConnectionsPerAddress > 0 && mine > Options.MaxConnectionsPerAddress)
+            {
+                RefusedLog("too many connections from the address", remote);
+                context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+                return;
+            }
+            WebSocket ws;
+            try
+            {
+                ws = await context.WebSockets.AcceptWebSocketAsync();
+            }
+            catch (Exception e) when (e is WebSocketException or InvalidOperationException or IOException)
+            {
+                Logger.LogInformation("websocket accept failed: {Error}", e.Message);
+                return;
+            }
+            var conn = new SocketIoConnection(this, ws, NewId(), remote);
+            sockets[conn.EngineId] = conn;
+            try { await conn.RunAsync(stopping.Token); }
+            finally { sockets.TryRemove(conn.EngineId, out _); }
         }
-        catch (Exception e) when (e is WebSocketException or InvalidOperationException or IOException)
+        finally
         {
-            Logger.LogInformation("websocket accept failed: {Error}", e.Message);
-            return;
+            Interlocked.Decrement(ref open);
+            if (perAddress.AddOrUpdate(remote, 0, (_, n) => n - 1) <= 0) perAddress.TryRemove(new KeyValuePair<string, int>(remote, 0));
         }
-        var conn = new SocketIoConnection(this, ws, NewId(), context.Connection.RemoteIpAddress?.ToString() ?? "");
-        sockets[conn.EngineId] = conn;
-        try { await conn.RunAsync(stopping.Token); }
-        finally { sockets.TryRemove(conn.EngineId, out _); }
+    }
+
+    // At most one line a second, so a flood of refused sockets cannot fill the log.
+    private void RefusedLog(string why, string remote)
+    {
+        var now = Environment.TickCount64;
+        var last = Interlocked.Read(ref refusedAt);
+        if (now - last < 1000 || Interlocked.CompareExchange(ref refusedAt, now, last) != last) return;
+        Logger.LogWarning("websocket from {Remote} refused: {Why}", remote, why);
     }
 
     private static async Task Refuse(HttpContext context, int code, string message)

@@ -88,7 +88,7 @@ public sealed class ServicesHost : IAsyncDisposable
         });
 
         var settings = new ServicesSettings(builder.Configuration);
-        var database = Db.Create(options.Db, dataDir);
+        var database = Db.Create(ConnectionOf(options, builder.Configuration), dataDir);
         try
         {
             using (var startLogs = LoggerFactory.Create(l => { if (options.Logging is not null) options.Logging(l); else l.AddSimpleConsole(o => o.SingleLine = true); }))
@@ -161,6 +161,13 @@ public sealed class ServicesHost : IAsyncDisposable
         config.AddEnvironmentVariables();
         config.AddInMemoryCollection(options.Settings);
     }
+
+    /// <summary>
+    /// The PostgreSQL connection: --db, else "Database:Connection" from the configuration (the environment's
+    /// Database__Connection keeps a password out of the process list); none means SQLite.
+    /// </summary>
+    internal static string? ConnectionOf(ServicesOptions options, IConfiguration config) =>
+        !string.IsNullOrWhiteSpace(options.Db) ? options.Db : config["Database:Connection"] is { Length: > 0 } c ? c : null;
 
     // A wildcard bind is reached on loopback by this machine.
     private static string Reachable(string bound)

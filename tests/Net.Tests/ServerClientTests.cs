@@ -125,6 +125,31 @@ public class ServerClientTests
     }
 
     [Fact]
+    public async Task ConnectionsBeyondTheLimitsAreRefusedBeforeTheyAreAccepted()
+    {
+        await using var host = await Host.StartAsync(new SocketIoServerOptions { MaxConnectionsPerAddress = 2 });
+        await using var a = await RawPeer.ConnectAsync(host.Url);
+        var b = await RawPeer.ConnectAsync(host.Url);
+        var refused = await Assert.ThrowsAsync<WebSocketException>(() => RawPeer.ConnectAsync(host.Url));
+        Assert.Contains("429", refused.Message);
+        Assert.Contains(host.Log.Lines, l => l.Contains("too many connections from the address"));
+        // A slot that closes is free again.
+        await b.DisposeAsync();
+        RawPeer? c = null;
+        for (var i = 0; i < 50 && c is null; i++)
+        {
+            try { c = await RawPeer.ConnectAsync(host.Url); }
+            catch (WebSocketException) { await Task.Delay(100); }
+        }
+        Assert.NotNull(c);
+        await c!.DisposeAsync();
+
+        await using var full = await Host.StartAsync(new SocketIoServerOptions { MaxConnections = 1 });
+        await using var only = await RawPeer.ConnectAsync(full.Url);
+        Assert.Contains("503", (await Assert.ThrowsAsync<WebSocketException>(() => RawPeer.ConnectAsync(full.Url))).Message);
+    }
+
+    [Fact]
     public async Task APeerThatNeverConnectsIsClosed()
     {
         await using var host = await Host.StartAsync(new SocketIoServerOptions { ConnectTimeout = TimeSpan.FromMilliseconds(300) });

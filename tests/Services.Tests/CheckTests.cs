@@ -72,7 +72,8 @@ public class CheckTests
     [InlineData("pg")]
     public async Task HealthSaysTheDatabaseAnswers(string engine)
     {
-        await using var t = await TestServices.StartAsync(engine);
+        // PostgreSQL named by the configuration (the environment's Database__Connection) instead of --db.
+        await using var t = await TestServices.StartAsync(engine, o => (o.Settings["Database:Connection"], o.Db) = (o.Db, null));
         var h = await t.GetJsonAsync("/healthz");
         Assert.Equal("ok", h.GetProperty("status").GetString());
         Assert.Equal(engine == "pg" ? "postgres" : "sqlite", h.GetProperty("db").GetString());

@@ -310,6 +310,9 @@ public sealed class GraphicsModule : IEngineModule
         var world = runtime.Service<RenderWorld>();
         pipeline.Build(list, view, world, only);
         Fill(list, cam, t, w, h, aspect, world, RenderSettings.Of(runtime.Scenes.Active));
+        // Animated surfaces follow the unscaled clock (the manual one in scripted runs, so pictures repeat); kept
+        // small so the shader's single-precision maths stays smooth in long sessions.
+        list.Time = (float)(runtime.Time.UnscaledTime % 3600.0);
         var s = view.Stats;
         Device.Draw(list, target, ref s);
         stats.DrawCalls += s.DrawCalls;

@@ -10,6 +10,10 @@ public sealed class Shader
     public const string UnlitName = "Vantor/Unlit";
     public const string TransparentName = "Vantor/Transparent";
     public const string SkyName = "Vantor/Sky";
+    /// <summary>Unlit, animated: arms of the colour turning about each face's centre.</summary>
+    public const string SwirlName = "Vantor/Swirl";
+    /// <summary>Unlit, animated: flowing lava in world space, whatever the colour.</summary>
+    public const string LavaName = "Vantor/Lava";
 
     private static readonly Dictionary<string, Shader> builtIn = new(StringComparer.Ordinal)
     {
@@ -18,6 +22,8 @@ public sealed class Shader
         [UnlitName] = new(UnlitName, ShaderKind.Standard, lit: false, transparent: false),
         [TransparentName] = new(TransparentName, ShaderKind.Standard, lit: true, transparent: true),
         [SkyName] = new(SkyName, ShaderKind.Sky, lit: false, transparent: false),
+        [SwirlName] = new(SwirlName, ShaderKind.Swirl, lit: false, transparent: false),
+        [LavaName] = new(LavaName, ShaderKind.Lava, lit: false, transparent: false),
     };
 
     private Shader(string name, ShaderKind kind, bool lit, bool transparent)
@@ -46,7 +52,7 @@ public sealed class Shader
     public override string ToString() => Name;
 }
 
-internal enum ShaderKind { Standard, Prop, Sky }
+internal enum ShaderKind { Standard, Prop, Sky, Swirl, Lava }
 
 /// <summary>Named values (colours, floats, vectors, textures) of a material or a property block.</summary>
 public class PropertySet

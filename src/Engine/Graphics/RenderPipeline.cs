@@ -63,6 +63,8 @@ internal sealed class DrawList
     public Vector3 SunDirection;
     public Vector3 SunColor;
     public Vector3 Ambient;
+    /// <summary>Seconds for animated surfaces.</summary>
+    public float Time;
     public int Width, Height;
 
     public void Clear()

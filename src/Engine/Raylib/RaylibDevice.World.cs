@@ -93,6 +93,7 @@ internal sealed unsafe partial class RaylibDevice
                 SetVec3(p.Ambient, list.Ambient);
                 SetVec3(p.SunDir, -list.SunDirection);
                 SetVec3(p.SunColor, list.SunColor);
+                SetFloat(p.Time, list.Time);
             }
             if (b.Material != current)
             {
@@ -129,7 +130,7 @@ internal sealed unsafe partial class RaylibDevice
     {
         var shader = m.Shader;
         SetInt(p.Lit, shader.Lit ? 1 : 0);
-        SetInt(p.Mode, shader.Kind == ShaderKind.Prop ? 1 : 0);
+        SetInt(p.Mode, shader.Kind switch { ShaderKind.Prop => 1, ShaderKind.Swirl => 2, ShaderKind.Lava => 3, _ => 0 });
         var tex = m.MainTexture;
         var slices = tex is TextureArray ta ? ta.Depth : 1;
         SetFloat(p.Slices, slices);
@@ -211,7 +212,7 @@ internal sealed unsafe partial class RaylibDevice
     {
         public readonly Raylib_cs.Shader Shader;
         public uint Id => Shader.Id;
-        public readonly int ViewProj, Row, Color, Params, Extra, Mode, HasTex, Lit, Tex, Slices, Ambient, SunDir, SunColor;
+        public readonly int ViewProj, Row, Color, Params, Extra, Mode, HasTex, Lit, Tex, Slices, Ambient, SunDir, SunColor, Time;
 
         public MeshProgram(string defines)
         {
@@ -219,7 +220,7 @@ internal sealed unsafe partial class RaylibDevice
             int L(string n) => Raylib.GetShaderLocation(Shader, n);
             ViewProj = L("uViewProj"); Row = L("uRow"); Color = L("uColor"); Params = L("uParams"); Extra = L("uExtra");
             Mode = L("uMode"); HasTex = L("uHasTex"); Lit = L("uLit"); Tex = L("uTex"); Slices = L("uSlices");
-            Ambient = L("uAmbient"); SunDir = L("uSunDir"); SunColor = L("uSunColor");
+            Ambient = L("uAmbient"); SunDir = L("uSunDir"); SunColor = L("uSunColor"); Time = L("uTime");
         }
 
         public void Unload() => Raylib.UnloadShader(Shader);

@@ -32,6 +32,7 @@ internal static class ShaderSources
         out vec4 vColor;
         out vec4 vParams;
         out float vTiling;
+        out vec3 vLocal;
         void main() {
         #ifdef INSTANCED
             vec4 r0 = iRow0; vec4 r1 = iRow1; vec4 r2 = iRow2; vec4 r3 = iRow3;
@@ -44,6 +45,7 @@ internal static class ShaderSources
             vWorld = world;
             vNormal = aNormal.x * r0.xyz + aNormal.y * r1.xyz + aNormal.z * r2.xyz;
             vUV = aUV;
+            vLocal = aPos;
             vColor = aColor * col;
             vParams = vec4(par.x + aUV2.x, par.yzw);
             vTiling = ext.x;
@@ -59,8 +61,10 @@ internal static class ShaderSources
         in vec4 vColor;
         in vec4 vParams;
         in float vTiling;
-        uniform int uMode;        // 0: mesh coordinates, 1: prop slices with world-aligned coordinates
+        in vec3 vLocal;
+        uniform int uMode;        // 0: mesh coordinates, 1: prop slices with world-aligned coordinates, 2: swirl, 3: lava
         uniform int uHasTex;
+        uniform float uTime;
         uniform int uLit;
         uniform sampler2D uTex;
         uniform float uSlices;
@@ -68,9 +72,39 @@ internal static class ShaderSources
         uniform vec3 uSunDir;     // towards the sun
         uniform vec3 uSunColor;
         out vec4 fragColor;
+        float hash(vec2 p) {
+            vec3 q = fract(vec3(p.xyx) * 0.1031);
+            q += dot(q, q.yzx + 33.33);
+            return fract((q.x + q.y) * q.z);
+        }
+        float noise(vec2 p) {
+            vec2 i = floor(p); vec2 f = fract(p);
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1, 0)), u.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), u.x), u.y);
+        }
+        // Arms turning about the face's centre, brightest at the middle: the surface colour in light and dark bands.
+        vec3 swirl(vec3 c) {
+            vec2 p = vLocal.xy * 2.0;
+            float r = length(p);
+            float a = atan(p.y, p.x);
+            float band = 0.5 + 0.5 * sin(a * 3.0 + r * 9.0 - uTime * 3.0);
+            float core = 1.0 - smoothstep(0.0, 0.9, r);
+            return min(mix(c * 0.3, c * 1.25 + vec3(0.12), band) + vec3(core * 0.45), vec3(1.0));
+        }
+        // Slow crossing flows over the world's ground plane (the side faces use the other two axes): dark crust,
+        // glowing orange and yellow seams.
+        vec3 lava(vec3 n) {
+            vec3 a = abs(n);
+            vec2 p = (a.y >= a.x && a.y >= a.z ? vWorld.xz : (a.x >= a.z ? vWorld.zy : vWorld.xy)) * 0.7;
+            float v = noise(p + vec2(uTime * 0.35, uTime * 0.2)) * 0.6 + noise(p * 2.3 - vec2(uTime * 0.25, -uTime * 0.3)) * 0.4;
+            vec3 c = mix(vec3(0.45, 0.05, 0.0), vec3(1.0, 0.35, 0.02), smoothstep(0.25, 0.55, v));
+            return mix(c, vec3(1.0, 0.85, 0.3), smoothstep(0.62, 0.85, v));
+        }
         void main() {
             vec4 albedo = vColor;
             vec3 n = normalize(vNormal);
+            if (uMode == 2) { fragColor = vec4(swirl(albedo.rgb), 1.0); return; }
+            if (uMode == 3) { fragColor = vec4(lava(n), 1.0); return; }
             if (uHasTex == 1) {
                 vec2 uv = vUV;
                 if (uMode == 1) {

@@ -268,6 +268,14 @@ public sealed class UiSystem : IEngineModule
             var scale = canvas.Scale;
             var screen = r.rect.Scaled(scale);
             ctx = new UiDrawContext(list ?? DrawList, screen, scale, alpha, list is not null);
+            // Wholly outside the mask it sits in (a card scrolled out of a list): nothing of it can show or be hit.
+            if (clip is { } cl && (screen.XMax < cl.X || screen.X > cl.XMax || screen.YMax < cl.Y || screen.Y > cl.YMax))
+            {
+                // Its own mask would hide all of its children too; without one they may still reach into view.
+                if (go.GetComponent<RectMask>() is { IsActiveAndEnabled: true }) return;
+                foreach (var child in go.Transform.Children) Visit(child.GameObject, canvas, list, alpha, blocks, clip);
+                return;
+            }
             var comps = go.Components;
             for (var i = 0; i < comps.Count; i++)
                 if (comps[i] is Selectable sel && sel.IsActiveAndEnabled) sel.ApplyTint();

@@ -18,7 +18,7 @@ public sealed class BuildCanvasController : Component
 {
     public enum BuildMode { Build = 0, Play = 1 }
 
-    public const string PortalArrowTag = "portal-arrow";
+    public const string PortalArrowTag = Content.WorldParts.PortalArrowTag;
 
     public ActiveMapSO? activeMap;
     public MapItemsConfigSO? mapItems;

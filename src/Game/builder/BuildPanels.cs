@@ -35,12 +35,20 @@ public abstract class BuildPickPanel : Component
 
     protected abstract void FillElements();
 
+    /// <summary>An element's backing under the pointer; at rest it is drawn at half this brightness.</summary>
+    public static readonly Color ElementLit = new(0.44f, 0.52f, 0.66f);
+
     /// <summary>An element (made here rather than copied from a template): a button with a picture or a flat colour and a label, calling back with itself.</summary>
     protected GameObject AddElement(string name, Sprite? picture, Color color, string label, Action<GameObject> clicked)
     {
         var b = UiFactory.CreateButton(name, content!, "", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(120, 120), 18);
         var bg = b.GetComponent<Image>()!;
-        bg.Color = new Color(0.22f, 0.25f, 0.31f);
+        // The state tint multiplies the backing: a light backing dimmed at rest, so the one under the pointer (or
+        // the keyboard's focus) lights up clearly.
+        bg.Color = ElementLit;
+        b.NormalColor = new Color(0.5f, 0.5f, 0.5f);
+        b.HighlightedColor = Color.White;
+        b.PressedColor = new Color(0.8f, 0.8f, 0.8f);
         if (b.Transform.ChildCount > 0) Destroy(b.Transform.GetChild(0).GameObject);
         var pic = UiFactory.CreateImage("Picture", b, TextAnchor.UpperCenter, new Vector2(0, 8), new Vector2(label.Length > 0 ? 80 : 100, label.Length > 0 ? 80 : 100), picture, color);
         pic.PreserveAspect = true;

@@ -22,11 +22,42 @@ public static class ItemIcons
     {
         if (icons.TryGetValue(item, out var s)) return s;
         if (item.template is not { } template) return null;
-        var picture = Graphics.RenderPreview(template, Size);
+        var picture = InDefaultColours(template);
         s = ToSprite(picture, template.Name + " icon");
         icons.AddOrUpdate(item, s);
         Log.Warning(template.Name + "Preview dinamik geldi. kaydettirmeyi unutma.");
         return s;
+    }
+
+    /// <summary>
+    /// The template's picture in its slots' default colours: templates carry no colours of their own (a placed copy
+    /// gets them when placed), so without these the icon would be white. The template is left as it was.
+    /// </summary>
+    public static Picture InDefaultColours(GameObject template)
+    {
+        if (template.GetComponent<InstancingSetup>() is not { } setup || template.GetComponent<Prop>() is not { } prop)
+            return Graphics.RenderPreview(template, Size);
+        var palette = MapItemColorsSO.i;
+        var ids = prop.colorNames.Select(n => palette.defaultColors.FirstOrDefault(d => d.colorName == n)?.colorId ?? MapItemColorsSO.NeutralColorId);
+        var renderers = setup.instancingRendererGroups.SelectMany(g => g.renderers).Where(r => r is { IsDestroyed: false }).Distinct().ToList();
+        var before = renderers.Select(r =>
+        {
+            if (!r.HasPropertyBlock) return null;
+            var b = new MaterialPropertyBlock();
+            r.GetPropertyBlock(b);
+            return b;
+        }).ToList();
+        var (colors, texIds, lastpos) = (setup.colors, setup.texIds, setup.lastpos);
+        try
+        {
+            setup.SetAppearance(palette.GetColors(ids), new List<int>());
+            return Graphics.RenderPreview(template, Size);
+        }
+        finally
+        {
+            (setup.colors, setup.texIds, setup.lastpos) = (colors, texIds, lastpos);
+            for (var i = 0; i < renderers.Count; i++) renderers[i].SetPropertyBlock(before[i]);
+        }
     }
 
     /// <summary>A picture as a sprite of the interface.</summary>

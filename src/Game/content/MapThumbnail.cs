@@ -28,6 +28,9 @@ public static class MapThumbnail
     private static readonly Lazy<Dictionary<int, Vector3>> palette = new(() => Palette.CreateColors().ToDictionary(c => c.id, c => new Vector3(c.color.X, c.color.Y, c.color.Z)));
     private static readonly Lazy<Dictionary<string, PropDef>> defs = new(() => ItemCatalogue.AllProps.ToDictionary(p => p.Name));
 
+    // Lava is lava whatever colour its prop carries, as in the world.
+    private static readonly Vector3 LavaColor = new(1f, 0.4f, 0.05f);
+
     private static Vector3 Avg(int tile)
     {
         var c = WorldTextures.TileAverage(tile);
@@ -203,8 +206,10 @@ public static class MapThumbnail
             var pos = new Vector3((float)p.x, (float)p.y, (float)p.z);
             foreach (var part in PropVisuals.Parts(def))
             {
+                if (part.BuilderOnly) continue;
                 var id = p.c is { } c && part.Slot < c.Count ? c[part.Slot] : Palette.Neutral;
-                var col = palette.Value.TryGetValue(id, out var pc) ? pc : palette.Value[Palette.Neutral];
+                var col = part.Drawn == WorldParts.Surface.Lava ? LavaColor
+                    : palette.Value.TryGetValue(id, out var pc) ? pc : palette.Value[Palette.Neutral];
                 var partRot = MathUtil.FromEuler(part.Pitch, part.Yaw, 0f);
                 var verts = part.Mesh.Vertices;
                 var idx = part.Mesh.Triangles;

@@ -164,14 +164,16 @@ public static class PropVisuals
                 break;
             case PropKind.Portal:
                 foreach (var p in Gate(s, 0)) yield return p;
-                yield return P(Cube, V(0, -0.15f, 0), V(s.X - 0.5f, s.Y - 0.3f, 0.1f), 1, true);
+                yield return new Part(Cube, V(0, -0.15f, 0), V(s.X - 0.5f, s.Y - 0.3f, 0.1f), 1, Look: WorldParts.Surface.Swirl);
+                // The way a player comes out (the portal's forward): flat on the ground in front, for building only.
+                yield return new Part(Arrow, V(0, -s.Y / 2f + 0.03f, s.Z / 2f + 0.9f), V(1.2f, 1f, 1.4f), 1, true, BuilderOnly: true);
                 break;
             case PropKind.Hazard when name.StartsWith("Spikes", StringComparison.Ordinal):
                 yield return P(Cube, V(0, -s.Y / 2f + 0.05f, 0), V(s.X, 0.1f, s.Z), 0);
                 yield return P(Spikes, Vector3.Zero, s, 0);
                 break;
             case PropKind.Hazard:
-                yield return P(Cube, Vector3.Zero, s, 0, true);
+                yield return new Part(Cube, Vector3.Zero, s, 0, Look: WorldParts.Surface.Lava);
                 break;
             case PropKind.Booster:
                 yield return P(Cube, Vector3.Zero, s, 0);

@@ -8,7 +8,7 @@ namespace Vantor.Game.Content;
 /// </summary>
 public static class WorldMaterials
 {
-    private static Material? blockOpaque, blockTransparent, blockGlow, propOpaque, propGlow;
+    private static Material? blockOpaque, blockTransparent, blockGlow, propOpaque, propGlow, propLava, propSwirl;
 
     /// <summary>Opaque blocks: the atlas, lit.</summary>
     public static Material BlockOpaque => blockOpaque ??= new Material(Shader.Standard) { Name = "blocks", MainTexture = WorldTextures.BlockAtlas };
@@ -20,12 +20,18 @@ public static class WorldMaterials
         MainTexture = WorldTextures.BlockAtlas,
     };
 
-    /// <summary>Lava blocks: the atlas unlit, so the ground glows in any light.</summary>
-    public static Material BlockGlow => blockGlow ??= new Material(Shader.Find(Shader.UnlitName)!) { Name = "blocks glow", MainTexture = WorldTextures.BlockAtlas };
+    /// <summary>Lava blocks: glowing, flowing lava, so the ground glows in any light and reads as deadly.</summary>
+    public static Material BlockGlow => blockGlow ??= new Material(Shader.Find(Shader.LavaName)!) { Name = "blocks lava", MainTexture = WorldTextures.BlockAtlas };
 
     /// <summary>Props: the texture slices sampled in world space, lit; colour and slice come per renderer.</summary>
     public static Material PropOpaque => propOpaque ??= new Material(Shader.Prop) { Name = "props", MainTexture = WorldTextures.PropSlices };
 
-    /// <summary>Props that give light (lava, portal surfaces, lamp heads, crystals): plain colour, unlit.</summary>
+    /// <summary>Props that give light (lamp heads, crystals, markings): plain colour, unlit.</summary>
     public static Material PropGlow => propGlow ??= new Material(Shader.Find(Shader.UnlitName)!) { Name = "props glow" };
+
+    /// <summary>Lava props and lava strips: the same flowing lava as lava blocks, whatever colour they carry.</summary>
+    public static Material PropLava => propLava ??= new Material(Shader.Find(Shader.LavaName)!) { Name = "props lava" };
+
+    /// <summary>Portal surfaces: a turning swirl in the portal's colour.</summary>
+    public static Material PropSwirl => propSwirl ??= new Material(Shader.Find(Shader.SwirlName)!) { Name = "props swirl" };
 }

@@ -154,8 +154,29 @@ public static class WorldParts
         return child;
     }
 
-    /// <summary>One drawn part of a prop: a unit mesh placed and sized in the prop's space, with its colour slot.</summary>
-    public readonly record struct Part(Mesh Mesh, Vector3 Center, Vector3 Size, int Slot, bool Glow = false, float Yaw = 0f, float Pitch = 0f);
+    /// <summary>How a part's surface is drawn.</summary>
+    public enum Surface { Lit, Glow, Lava, Swirl }
+
+    /// <summary>
+    /// One drawn part of a prop: a unit mesh placed and sized in the prop's space, with its colour slot. A part
+    /// with <see cref="BuilderOnly"/> is a building aid (a portal's way-out arrow): tagged so play hides it.
+    /// </summary>
+    public readonly record struct Part(Mesh Mesh, Vector3 Center, Vector3 Size, int Slot, bool Glow = false, float Yaw = 0f, float Pitch = 0f,
+        Surface Look = Surface.Lit, bool BuilderOnly = false)
+    {
+        public Surface Drawn => Look != Surface.Lit ? Look : Glow ? Surface.Glow : Surface.Lit;
+    }
+
+    /// <summary>Tag of the builder-only parts (the builder shows them while building, play hides them).</summary>
+    public const string PortalArrowTag = "portal-arrow";
+
+    public static Material MaterialOf(Surface s) => s switch
+    {
+        Surface.Glow => WorldMaterials.PropGlow,
+        Surface.Lava => WorldMaterials.PropLava,
+        Surface.Swirl => WorldMaterials.PropSwirl,
+        _ => WorldMaterials.PropOpaque,
+    };
 
     private static void AddPropParts(GameObject go, PropDef def)
     {
@@ -186,23 +207,24 @@ public static class WorldParts
         }
 
         var setup = go.AddComponent<InstancingSetup>();
-        var groups = new Dictionary<(int slot, bool glow), InstancingRendererGroup>();
+        var groups = new Dictionary<(int slot, Surface look), InstancingRendererGroup>();
         var k = 0;
         foreach (var part in PropVisuals.Parts(def))
         {
             var child = GameObject.Create("Part" + k++, go.Transform);
             child.Layer = go.Layer;
+            if (part.BuilderOnly) child.Tag = PortalArrowTag;
             child.Transform.LocalPosition = part.Center;
             child.Transform.LocalRotation = MathUtil.FromEuler(part.Pitch, part.Yaw, 0f);
             child.Transform.LocalScale = part.Size;
             child.AddComponent<MeshFilter>().SharedMesh = part.Mesh;
             var r = child.AddComponent<MeshRenderer>();
-            var material = part.Glow ? WorldMaterials.PropGlow : WorldMaterials.PropOpaque;
+            var material = MaterialOf(part.Drawn);
             r.SharedMaterial = material;
-            if (!groups.TryGetValue((part.Slot, part.Glow), out var g))
+            if (!groups.TryGetValue((part.Slot, part.Drawn), out var g))
             {
                 g = new InstancingRendererGroup { material = material, colorIdx = part.Slot, texId = 0 };
-                groups[(part.Slot, part.Glow)] = g;
+                groups[(part.Slot, part.Drawn)] = g;
                 setup.instancingRendererGroups.Add(g);
             }
             g.renderers.Add(r);

@@ -173,7 +173,10 @@ public sealed class CanvasMapList : Component
         panelNewMap?.SetActive(listingType == MapListingType.Local);
         idxLoaded = -1;
         idxLast = -1;
+        // Thumbnails still on their way to cards of other lists (the home's strip) keep their place.
+        var others = thumbnailQueue.Where(q => !q.element.IsDestroyed && panelContent is not null && !q.element.Transform.IsChildOf(panelContent.Transform)).ToList();
         thumbnailQueue.Clear();
+        foreach (var q in others) thumbnailQueue.Enqueue(q);
         ThumbnailsShown = 0;
         if (panelContent is not null)
             foreach (var child in panelContent.Transform.Children.ToList())
@@ -252,15 +255,16 @@ public sealed class CanvasMapList : Component
 
     /// <summary>Adds one element (a copy of the template) and starts its thumbnail; the texts are both what it shows and its data.</summary>
     public GameObject? AddNewElement(GameObject? panelElement, UiRect? panelContent, string nick, string mapname, string online, string imgPath, string mapid,
-        string version, string localmapname, int featured, string seasonName, int seasonMapIdx, bool seasonActive)
+        string version, string localmapname, int featured, string seasonName, int seasonMapIdx, bool seasonActive, Action<GameObject>? clicked = null)
     {
         if (panelElement is null || panelContent is null) return null;
         var el = Instantiate(panelElement, panelContent.Transform);
+        // Listeners are given to each copy: one copied from the template would report the template.
+        var open = clicked ?? On_ElementClicked;
+        el.GetComponent<Button>()?.OnClick.AddListener(() => open(el));
+        el.Transform.Find("pnlMap/btnMapAdmin")?.GameObject.GetComponent<Button>()?.OnClick.AddListener(() => On_MapAdminClicked(el));
+        el.Transform.Find("pnlMap/SeasonBadge")?.GameObject.GetComponent<Button>()?.OnClick.AddListener(() => On_SeasonBadgeClicked(el));
         var pnl = el.Transform.Find("pnlMap")!.GameObject;
-        // Listeners copied with the template still name the template: point the card's buttons at this copy.
-        Rebind(el, () => On_ElementClicked(el));
-        Rebind(pnl.Transform.Find("SeasonBadge")?.GameObject, () => On_SeasonBadgeClicked(el));
-        Rebind(pnl.Transform.Find("btnMapAdmin")?.GameObject, () => On_MapAdminClicked(el));
         el.Transform.Find("pnlLocked")?.GameObject.SetActive(false);
         Find(pnl, "TextMapName2")?.GameObject.SetActive(false);
         void Set(string name, string text)
@@ -298,13 +302,6 @@ public sealed class CanvasMapList : Component
         pnl.SetActive(true);
         el.SetActive(true);
         return el;
-    }
-
-    private static void Rebind(GameObject? go, Action click)
-    {
-        if (go?.GetComponent<Button>() is not { } b) return;
-        b.OnClick.RemoveAllListeners();
-        b.OnClick.AddListener(click);
     }
 
     private static UiText? Find(GameObject pnl, string name) => pnl.Transform.Find(name)?.GameObject.GetComponent<UiText>();
@@ -353,7 +350,8 @@ public sealed class CanvasMapList : Component
         if (el.IsDestroyed || image.IsDestroyed || job.Result is not { } picture) yield break;
         image.Sprite = new Sprite(picture, null, default, "thumbnail");
         image.Color = Color.White;
-        ThumbnailsShown++;
+        // Only this list's cards count; the home's strip shares the loader.
+        if (panelContent is not null && el.Transform.IsChildOf(panelContent.Transform)) ThumbnailsShown++;
     }
 
     public void On_ElementClicked(GameObject el2)
@@ -371,22 +369,39 @@ public sealed class CanvasMapList : Component
         Open(On_ElementClickedRoutine(el2, maptype));
     }
 
+    /// <summary>Opens a card of another list of the service (the home's strip) under this browser's loading overlay.</summary>
+    public void OpenListed(GameObject el2, string maptype)
+    {
+        listingType = MapListingType.Api;
+        if (el2.Transform.Find("pnlLocked")?.GameObject.ActiveSelf == true)
+        {
+            On_ElementLockedClicked(el2);
+            return;
+        }
+        Open(On_ElementClickedRoutine(el2, maptype));
+    }
+
+    // Routines of a hidden browser do not run: a card of the home's strip opens on the menu's own component.
+    private Component Host => GameObject.ActiveInHierarchy ? this : (Component?)MenuScene.i ?? this;
+    private Component? openingHost;
+
     private void Open(IEnumerator routine)
     {
         StopOpening();
-        opening = StartCoroutine(WithTimeout(routine));
+        openingHost = Host;
+        opening = openingHost.StartCoroutine(WithTimeout(routine));
     }
 
     /// <summary>Runs an opening routine under the loading overlay, ending it on Cancel or after the time-out with a short message.</summary>
     private IEnumerator WithTimeout(IEnumerator routine)
     {
-        var inner = openingInner = StartCoroutine(routine);
+        var inner = openingInner = (openingHost ?? this).StartCoroutine(routine);
         var started = Time.RealTime;
         while (inner is { IsDone: false })
         {
             if (Time.RealTime - started > LoadTimeout)
             {
-                StopCoroutine(inner);
+                (openingHost ?? this).StopCoroutine(inner);
                 Log.Warning("map not opened: no answer in " + LoadTimeout + " s");
                 Notice("The map could not be loaded. Check the connection and try again.");
                 CanvasLoading?.Hide();
@@ -415,8 +430,9 @@ public sealed class CanvasMapList : Component
 
     private void StopOpening()
     {
-        if (openingInner is not null) StopCoroutine(openingInner);
-        if (opening is not null) StopCoroutine(opening);
+        var host = openingHost ?? this;
+        if (openingInner is not null && !host.IsDestroyed) host.StopCoroutine(openingInner);
+        if (opening is not null && !host.IsDestroyed) host.StopCoroutine(opening);
         opening = openingInner = null;
     }
 
@@ -469,6 +485,7 @@ public sealed class CanvasMapList : Component
             yield break;
         }
         CanvasLoading?.Show("Finding Best Server");
+        mmapi ??= GetComponent<MapMatchApiManager>();
         if (mmapi is null) yield break;
         MapInfoResultData? info = null;
         yield return mmapi.GetMapMatchInfoRoutine(name, r => info = r);
@@ -824,3 +841,44 @@ public sealed class MapPopController : Component
         GameObject.SetActive(false);
     }
 }
+
+/// <summary>A strip of one list's first page (no further pages), on the menu's home.</summary>
+public sealed class MapSlider : Component
+{
+    public MapListApiManager? api;
+    public UiRect? panelContent;
+    public GameObject? panelElement;
+    public string maptype = "featured";
+    /// <summary>The browser whose cards, thumbnails and opening the strip shares.</summary>
+    public CanvasMapList? browser;
+
+    protected override void Start() => StartCoroutine(Fill());
+
+    private IEnumerator Fill()
+    {
+        var cache = Path.Combine(AppPaths.PersistentDataPath, "cache");
+        try
+        {
+            Directory.CreateDirectory(cache);
+            Log.Info("MapSlider cachePath created");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("cache folder not made: " + e.Message); }
+        panelElement?.SetActive(false);
+        if (panelContent is not null)
+            foreach (var child in panelContent.Transform.Children.ToList())
+                if (child.GameObject != panelElement) Destroy(child.GameObject);
+        if (api is null || browser is null) yield break;
+        MapListData? page = null;
+        yield return StartCoroutine(api.GetMapListRoutine(maptype, 0, 25, p => page = p));
+        if (page is null) yield break;
+        Log.Info("MapSlider: " + maptype + " " + page.data.Count);
+        foreach (var m in page.data)
+            if (CanvasMapList.isMapFilterOK(m))
+                browser.AddNewElement(panelElement, panelContent, "by " + m.nick, m.name, m.online + " Online", "", m.id, m.version, "", m.featured, m.seasonname, m.seasonidx, m.seasonactive,
+                    On_SliderMapClicked)?.SetActive(true);
+        GameObject.SetActive(page.data.Count > 0);
+    }
+
+    public void On_SliderMapClicked(GameObject el2) => browser?.OpenListed(el2, maptype);
+}
+

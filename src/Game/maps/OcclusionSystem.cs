@@ -43,8 +43,8 @@ public sealed class OcclusionSystem : Component
     /// <summary>Map objects nothing is seen on (invisible walls, props hidden in play): rays go on through them.</summary>
     private readonly HashSet<GameObject> passThrough = new();
 
-    /// <summary>How many see-through objects one ray may pass before it gives up.</summary>
-    public const int MaxPassThrough = 4;
+    /// <summary>How many see-through objects and trigger volumes one ray may pass before it gives up.</summary>
+    public const int MaxPassThrough = 8;
 
     /// <summary>True once the map objects are registered.</summary>
     public bool Registered { get; private set; }
@@ -104,9 +104,7 @@ public sealed class OcclusionSystem : Component
             for (var k = 0; k < perBatch; k++)
             {
                 var (origin, dir) = camera.ViewportPointToRay(new Vector2(Rand.Value, Rand.Value));
-                if (FirstSeen(origin, dir) is not { } o) continue;
-                if (o.displayTime < 0) seen++;
-                o.displayTime = stayTime;
+                seen += Trace(origin, dir);
             }
             if (seen == 0) break;
             Log.Info("OcclusionSystem newly seen: " + seen);
@@ -115,24 +113,31 @@ public sealed class OcclusionSystem : Component
     }
 
     /// <summary>
-    /// The registered object a ray sees first. Trigger volumes (checkpoint gates, portals, finishes) and invisible
-    /// objects hide nothing, so the ray goes on through them; anything else solid stops it, seen or not.
+    /// Marks what a ray sees and returns how many of those were unseen. Trigger volumes (checkpoint gates, portals,
+    /// finishes) are seen but hide nothing, and invisible objects are not even seen, so the ray goes on through
+    /// both; the first solid object stops it, seen if it is a map object.
     /// </summary>
-    private OccData? FirstSeen(Vector3 origin, Vector3 dir)
+    private int Trace(Vector3 origin, Vector3 dir)
     {
+        var fresh = 0;
         float left = rayDist;
         for (var pass = 0; pass <= MaxPassThrough; pass++)
         {
-            if (!Physics.Raycast(origin, dir, out var hit, left, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore) || hit.Collider is null) return null;
+            if (!Physics.Raycast(origin, dir, out var hit, left, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Collide) || hit.Collider is null) return fresh;
             var (data, through) = Owner(hit.Collider.GameObject);
-            if (!through) return data;
+            if (data is not null)
+            {
+                if (data.displayTime < 0) fresh++;
+                data.displayTime = stayTime;
+            }
+            if (!through && !hit.Collider.IsTrigger) return fresh;
             // Just past the hit, so the same face is not found again.
             var step = hit.Distance + 0.01f;
             origin += dir * step;
             left -= step;
-            if (left <= 0) return null;
+            if (left <= 0) return fresh;
         }
-        return null;
+        return fresh;
     }
 
     // A hit on a child collider counts for the map object above it.

@@ -116,7 +116,6 @@ public static class MapBrowserScreens
     {
         var card = Theme.Button("panelElement", grid, "", TextAnchor.UpperLeft, Vector2.Zero, Cell, Theme.ButtonStyle.Normal);
         card.Transform.Find("Text")!.GameObject.SetActive(false);
-        card.OnClick.AddListener(() => list.On_ElementClicked(card.GameObject));
         var pnl = UiFactory.CreateRect("pnlMap", card).Stretch();
         var image = UiFactory.CreateImage("Image", pnl, TextAnchor.UpperCenter, new Vector2(0, 12), new Vector2(396, 264), Placeholder, Color.White);
         image.RaycastTarget = false;
@@ -135,19 +134,95 @@ public static class MapBrowserScreens
         // The texts are read back like the others, so they sit directly under pnlMap, drawn over their badges.
         Text("TextOnline", new Vector2(270, 326), new Vector2(136, 34), 20, Theme.Text).Alignment = TextAnchor.MiddleCenter;
         var season = UiFactory.CreatePanel("SeasonBadge", pnl, TextAnchor.UpperLeft, new Vector2(22, 22), new Vector2(200, 40), new Color(0.93f, 0.1f, 0.08f, 0.92f));
-        season.GameObject.AddComponent<Button>().OnClick.AddListener(() => list.On_SeasonBadgeClicked(card.GameObject));
+        season.GameObject.AddComponent<Button>(); // the browser gives each card's badge its listener
         UiFactory.CreateImage("Icon", season, TextAnchor.MiddleLeft, new Vector2(8, 0), new Vector2(26, 26), Icons.Trophy, Theme.Text).RaycastTarget = false;
         var seasonText = Theme.Label("TextSeasonName", pnl, "", TextAnchor.UpperLeft, new Vector2(60, 22), new Vector2(160, 40), 22, Theme.Text, TextAnchor.MiddleLeft);
         seasonText.RaycastTarget = false;
         foreach (var hidden in new[] { "TextId", "TextVersion", "TextFeatured", "TextSeasonMapIdx", "TextSeasonActive" })
             Text(hidden, Vector2.Zero, new Vector2(10, 10), 10, Color.Clear).GameObject.SetActive(false);
         var admin = Theme.Button("btnMapAdmin", pnl, "Admin", TextAnchor.UpperRight, new Vector2(-20, 20), new Vector2(110, 44), Theme.ButtonStyle.Danger, 22);
-        admin.OnClick.AddListener(() => list.On_MapAdminClicked(card.GameObject));
         admin.GameObject.SetActive(false);
         var locked = UiFactory.CreatePanel("pnlLocked", card, TextAnchor.UpperLeft, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.6f));
         locked.Rect.Stretch();
         locked.RaycastTarget = false;
         UiFactory.CreateImage("Icon", locked, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(80, 80), Icons.Cross, Theme.TextDim).RaycastTarget = false;
+        locked.GameObject.SetActive(false);
+        card.GameObject.SetActive(false);
+        return card.GameObject;
+    }
+
+    /// <summary>A small card of the home's strip: thumbnail, name and author, carrying its map's data like the list's cards.</summary>
+    public static readonly Vector2 StripCell = new(236, 176);
+
+    /// <summary>
+    /// A titled horizontal strip of one list's first page; its cards open like the browser's. Hidden until it has
+    /// maps to show.
+    /// </summary>
+    public static MapSlider Strip(UiRect parent, CanvasMapList list, string maptype, string title, Vector2 pos, float height)
+    {
+        var area = UiFactory.CreateRect("MapSlider", parent, TextAnchor.UpperLeft, pos, new Vector2(0, height));
+        area.AnchorMin = Vector2.Zero;
+        area.AnchorMax = new Vector2(1, 0);
+        area.Pivot = Vector2.Zero;
+        area.AnchoredPosition = pos;
+        area.SizeDelta = new Vector2(0, height);
+        Theme.Label("txtSliderTitle", area, title, TextAnchor.UpperLeft, Vector2.Zero, new Vector2(800, 40), 28, Theme.Warn).FontStyle = FontStyle.Bold;
+        var bg = UiFactory.CreateRect("panelSlider", area, TextAnchor.UpperLeft, new Vector2(0, 46), Vector2.Zero);
+        bg.Stretch(new UiInsets(0, 46, 0, 0));
+        var sr = bg.GameObject.AddComponent<ScrollRect>();
+        var viewport = GameObject.Create("Viewport", bg.Transform).AddComponent<UiRect>();
+        viewport.Stretch();
+        viewport.GameObject.AddComponent<RectMask>();
+        viewport.GameObject.AddComponent<Image>().Color = Color.Clear;
+        var content = GameObject.Create("Content", viewport.Transform).AddComponent<UiRect>();
+        content.AnchorMin = Vector2.Zero;
+        content.AnchorMax = new Vector2(0, 1);
+        content.Pivot = Vector2.Zero;
+        content.AnchoredPosition = Vector2.Zero;
+        content.SizeDelta = Vector2.Zero;
+        var grid = content.GameObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = StripCell;
+        grid.Spacing = new Vector2(16, 0);
+        grid.Constraint = GridConstraint.FixedRowCount;
+        grid.ConstraintCount = 1;
+        var fit = content.GameObject.AddComponent<ContentSizeFitter>();
+        fit.HorizontalFit = FitMode.PreferredSize;
+        fit.VerticalFit = FitMode.Unconstrained;
+        sr.Viewport = viewport;
+        sr.Content = content;
+        sr.Vertical = false;
+        sr.Horizontal = true;
+        sr.ScrollSensitivity = 90f;
+
+        var slider = area.GameObject.AddComponent<MapSlider>();
+        slider.maptype = maptype;
+        slider.browser = list;
+        slider.api = area.GameObject.AddComponent<MapListApiManager>();
+        slider.panelContent = content;
+        slider.panelElement = StripCard(content, slider);
+        return slider;
+    }
+
+    private static GameObject StripCard(UiRect content, MapSlider slider)
+    {
+        var card = Theme.Button("panelElement", content, "", TextAnchor.UpperLeft, Vector2.Zero, StripCell, Theme.ButtonStyle.Normal);
+        card.Transform.Find("Text")!.GameObject.SetActive(false);
+        var pnl = UiFactory.CreateRect("pnlMap", card).Stretch();
+        UiFactory.CreateImage("Image", pnl, TextAnchor.UpperCenter, new Vector2(0, 8), new Vector2(220, 124), Placeholder, Color.White).RaycastTarget = false;
+        UiText Text(string name, Vector2 at, Vector2 size, float font, Color color, bool bold = false)
+        {
+            var t = Theme.Label(name, pnl, "", TextAnchor.UpperLeft, at, size, font, color);
+            t.RaycastTarget = false;
+            if (bold) t.FontStyle = FontStyle.Bold;
+            return t;
+        }
+        Text("TextMapName", new Vector2(10, 134), new Vector2(216, 34), 22, Theme.Text, bold: true);
+        Text("TextMapName2", new Vector2(10, 134), new Vector2(216, 34), 22, Theme.Text, bold: true);
+        foreach (var hidden in new[] { "TextNick", "TextOnline", "TextId", "TextVersion", "TextFeatured", "TextSeasonName", "TextSeasonMapIdx", "TextSeasonActive" })
+            Text(hidden, Vector2.Zero, new Vector2(10, 10), 10, Color.Clear).GameObject.SetActive(false);
+        var locked = UiFactory.CreatePanel("pnlLocked", card, TextAnchor.UpperLeft, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.6f));
+        locked.Rect.Stretch();
+        locked.RaycastTarget = false;
         locked.GameObject.SetActive(false);
         card.GameObject.SetActive(false);
         return card.GameObject;

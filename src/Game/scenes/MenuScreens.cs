@@ -67,6 +67,7 @@ public static class MenuScreens
 
         var top = BuildTopButtons(content, main);
         var list = MapBrowserScreens.Build(content, main, scene);
+        if (main.goHome?.GetComponent<UiRect>() is { } homeRect) MapBrowserScreens.Strip(homeRect, list, "popular", "POPULAR RIGHT NOW", new Vector2(0, 780), 222);
         var seasons = BuildSeasonList(content, main, list, top);
         var courses = BuildCourses(content);
         main.canvasMapList = list;

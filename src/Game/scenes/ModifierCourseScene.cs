@@ -9,7 +9,7 @@ namespace Vantor.Game.Scenes;
 /// A course along +z with every movement modifier in turn: a jump box up a ledge, a booster over a gap, a run wall
 /// over a pit, a slider launch, a moving platform, a checkpoint, a lava strip, a portal up to a high platform and the
 /// finish. Falling onto the kill plane or touching lava respawns at the checkpoint (or the start); the finish
-/// restarts the course. Built from plain boxes so it plays without the catalogue's looks.
+/// restarts the course. Built from plain boxes that wear the props' textures, lava and portal surfaces.
 /// A headless run through all of it (the clock is fixed there, so the frames line up):
 /// --headless --frames 1500 --input "10:+W;10:+LeftShift;200:+A;208:-A;790:-W;950:+W;1000:-W;1195:+W;1205:+D;1213:-D;1248:+Space;1252:-Space"
 /// </summary>
@@ -24,18 +24,15 @@ public static class ModifierCourseScene
     public const float LavaZ = 201.5f, PortalInZ = 210f, HighTop = 8.5f, FinishZ = 226f;
     public static readonly Vector3 PortalOut = new(30f, 9.6f, 200f);
 
-    private static readonly Dictionary<Color, Material> mats = new();
-    private static Mesh? cube;
 
     public static void Build(Scene scene)
     {
         SceneLighting.Day(scene);
-        cube ??= Primitives.Cube("course box");
 
         var grey = new Color(0.72f, 0.74f, 0.78f);
         var dark = new Color(0.5f, 0.53f, 0.6f);
         // Ground and ledges (solid).
-        Solid(scene, "Floor", new Vector3(0, -0.25f, 4), new Vector3(8, 0.5f, 12), grey);
+        Solid(scene, "Floor", new Vector3(0, -0.25f, 4), new Vector3(8, 0.5f, 12), grey, slice: FloorSlice);
         Solid(scene, "LedgeA", Ledge(10, 22), new Vector3(8, 2.5f, 12), dark);
         Solid(scene, "LedgeB", Ledge(36, 60), new Vector3(8, 2.5f, 24), grey);
         Solid(scene, "LedgeC", Ledge(78, 104), new Vector3(8, 2.5f, 26), dark);
@@ -45,21 +42,21 @@ public static class ModifierCourseScene
 
         // Jump box: a pad on the floor, its trigger a unit high.
         var jb = Trigger(scene, "JumpBox", new Vector3(0, 0.5f, JumpBoxZ), new Vector3(2, 1, 2), GameLayers.Jumper);
-        Visual(jb.Transform, new Vector3(0, -0.4f, 0), new Vector3(2, 0.2f, 2), new Color(1f, 0.85f, 0.1f));
+        Visual(jb.Transform, new Vector3(0, -0.4f, 0), new Vector3(2, 0.2f, 2), new Color(1f, 0.85f, 0.1f), PadSlice);
         jb.AddComponent<Jumpbox>();
 
         var bo = Trigger(scene, "Booster", new Vector3(0, LedgeTop + 0.5f, BoosterZ), new Vector3(2, 1, 4), GameLayers.Booster);
-        Visual(bo.Transform, new Vector3(0, -0.45f, 0), new Vector3(2, 0.1f, 4), new Color(1f, 0.45f, 0.1f));
+        Visual(bo.Transform, new Vector3(0, -0.45f, 0), new Vector3(2, 0.1f, 4), new Color(1f, 0.45f, 0.1f), PadSlice);
         Visual(bo.Transform, new Vector3(0, -0.38f, 0.8f), new Vector3(0.6f, 0.06f, 1.6f), new Color(1f, 0.9f, 0.6f));
         bo.AddComponent<Booster>().forwardForce = ModifierParts.BoosterForwardForce;
 
         // Run wall over the pit between ledges B and C, on the left.
-        Solid(scene, "RunWall", new Vector3(WallX, 2f, (WallZ0 + WallZ1) / 2f), new Vector3(0.5f, 8f, WallZ1 - WallZ0), new Color(0.6f, 0.35f, 0.85f), GameLayers.RunWall);
+        Solid(scene, "RunWall", new Vector3(WallX, 2f, (WallZ0 + WallZ1) / 2f), new Vector3(0.5f, 8f, WallZ1 - WallZ0), new Color(0.6f, 0.35f, 0.85f), GameLayers.RunWall, WallSlice);
 
-        Solid(scene, "Slider", new Vector3(0, LedgeTop - 0.25f, (SliderZ0 + SliderZ1) / 2f), new Vector3(6, 0.5f, SliderZ1 - SliderZ0), new Color(0.3f, 0.85f, 0.95f), GameLayers.Slider);
+        Solid(scene, "Slider", new Vector3(0, LedgeTop - 0.25f, (SliderZ0 + SliderZ1) / 2f), new Vector3(6, 0.5f, SliderZ1 - SliderZ0), new Color(0.3f, 0.85f, 0.95f), GameLayers.Slider, WallSlice);
 
         // Moving platform: turned so that its own x runs along +z, ferrying across the gap before ledge E.
-        var plat = Solid(scene, "MovingPlatform", new Vector3(0, LedgeTop - 0.25f, PlatformZ), new Vector3(4, 0.5f, 4), new Color(0.95f, 0.6f, 0.7f), GameLayers.Platform);
+        var plat = Solid(scene, "MovingPlatform", new Vector3(0, LedgeTop - 0.25f, PlatformZ), new Vector3(4, 0.5f, 4), new Color(0.95f, 0.6f, 0.7f), GameLayers.Platform, PadSlice);
         plat.Transform.Rotation = MathUtil.FromEuler(0f, -90f, 0f);
         var catcher = plat.AddComponent<BoxCollider>();
         catcher.Center = new Vector3(0, 0.5f, 0);
@@ -67,6 +64,7 @@ public static class ModifierCourseScene
         catcher.IsTrigger = true;
         plat.AddComponent<PlatformCatcher>();
         var mover = plat.AddComponent<PlatformMover>();
+        plat.AddComponent<InterpolatedTransform>(); // moved in physics steps, drawn between them
         mover.distance = PlatformTravel;
         mover.period = 8f;
 
@@ -74,7 +72,7 @@ public static class ModifierCourseScene
         Gate(cp.Transform, new Color(0.2f, 0.9f, 0.4f));
 
         var lava = Trigger(scene, "Lava", new Vector3(0, LedgeTop + 0.1f, LavaZ), new Vector3(8, 0.2f, 3), GameLayers.Zemin);
-        Visual(lava.Transform, Vector3.Zero, Vector3.One, new Color(1f, 0.25f, 0.05f));
+        Visual(lava.Transform, Vector3.Zero, Vector3.One, new Color(1f, 0.25f, 0.05f), look: WorldParts.Surface.Lava);
 
         // Portal pair 1: props tagged "Buildable" whose first child is the trigger on the pair's layer.
         Portal(scene, "Portal1", new Vector3(0, LedgeTop + 1.5f, PortalInZ), 0f);
@@ -103,28 +101,30 @@ public static class ModifierCourseScene
 
     private static Vector3 Ledge(float z0, float z1) => new(0, 0.75f, (z0 + z1) / 2f);
 
-    private static Material Mat(Color c)
-    {
-        Material? m;
-        lock (mats)
-            if (!mats.TryGetValue(c, out m)) mats[c] = m = new Material(Shader.Standard) { Name = "course", Color = c };
-        return m;
-    }
+    /// <summary>The prop texture each part of the course wears (by its colour's role), so it reads like a built map.</summary>
+    public const int FloorSlice = 6, LedgeSlice = 2, WallSlice = 4, PadSlice = 3;
 
-    private static void Visual(Transform parent, Vector3 center, Vector3 size, Color c)
+    // Boxes wear the props' world-aligned textures in their colour; lava is drawn as lava, glowing parts unlit.
+    private static void Visual(Transform parent, Vector3 center, Vector3 size, Color c, int slice = LedgeSlice, WorldParts.Surface look = WorldParts.Surface.Lit)
     {
         var v = GameObject.Create("Look", parent, center);
         v.Transform.LocalScale = size;
-        v.AddComponent<MeshFilter>().SharedMesh = cube;
-        v.AddComponent<MeshRenderer>().SharedMaterial = Mat(c);
+        v.AddComponent<MeshFilter>().SharedMesh = PropVisuals.Cube;
+        var r = v.AddComponent<MeshRenderer>();
+        r.SharedMaterial = WorldParts.MaterialOf(look);
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", c);
+        block.SetFloat("_SliceRange", slice);
+        block.SetFloat("_tiling", 1f);
+        r.SetPropertyBlock(block);
     }
 
-    private static GameObject Solid(Scene scene, string name, Vector3 center, Vector3 size, Color c, string layer = GameLayers.Default)
+    private static GameObject Solid(Scene scene, string name, Vector3 center, Vector3 size, Color c, string layer = GameLayers.Default, int slice = LedgeSlice)
     {
         var go = new GameObject(name, scene) { Layer = GameLayers.Index(layer) };
         go.Transform.Position = center;
         go.AddComponent<BoxCollider>().Size = size;
-        Visual(go.Transform, Vector3.Zero, size, c);
+        Visual(go.Transform, Vector3.Zero, size, c, slice);
         return go;
     }
 
@@ -159,7 +159,7 @@ public static class ModifierCourseScene
         Visual(go.Transform, new Vector3(-1.1f, 0, 0), new Vector3(0.2f, 3.2f, 0.3f), new Color(0.3f, 0.3f, 0.35f));
         Visual(go.Transform, new Vector3(1.1f, 0, 0), new Vector3(0.2f, 3.2f, 0.3f), new Color(0.3f, 0.3f, 0.35f));
         Visual(go.Transform, new Vector3(0, 1.6f, 0), new Vector3(2.4f, 0.2f, 0.3f), new Color(0.3f, 0.3f, 0.35f));
-        Visual(go.Transform, Vector3.Zero, new Vector3(2f, 3f, 0.05f), new Color(0.55f, 0.3f, 1f));
+        Visual(go.Transform, Vector3.Zero, new Vector3(2f, 3f, 0.05f), new Color(0.55f, 0.3f, 1f), look: WorldParts.Surface.Swirl);
     }
 
     /// <summary>

@@ -45,13 +45,8 @@ public static class PlayHud
         speed.speedTxt = speedText;
         speed.speedSlider = slider;
 
-        if (touch) UiFactory.CreateText("txtTouchHints", hud, TouchHints, TextAnchor.UpperRight, new Vector2(-24, 24), new Vector2(620, 40), 26, Dim, TextAnchor.UpperRight);
-        else
-        {
-            // A dark band behind the hints keeps them readable over bright floors and sky.
-            UiFactory.CreatePanel("KeysBand", hud, TextAnchor.LowerRight, new Vector2(-12, -12), new Vector2(544, 56), new Color(0.05f, 0.06f, 0.09f, 0.55f)).RaycastTarget = false;
-            UiFactory.CreateText("txtKeys", hud, KeyHints, TextAnchor.LowerRight, new Vector2(-24, -20), new Vector2(520, 40), 26, Dim, TextAnchor.LowerRight);
-        }
+        if (touch) HintBox(hud, "txtTouchHints", TouchHints, TextAnchor.UpperRight, new Vector2(-24, 24));
+        else HintBox(hud, "txtKeys", KeyHints, TextAnchor.LowerRight, new Vector2(-24, -20));
 
         var notice = UiFactory.CreatePanel("CheckpointCanvas", hud, TextAnchor.UpperCenter, new Vector2(0, 130), new Vector2(420, 70), new Color(0.1f, 0.55f, 0.3f, 0.85f));
         UiFactory.CreateLabel("Text", notice, "Checkpoint!", 40, Color.White, TextAnchor.MiddleCenter);
@@ -73,6 +68,24 @@ public static class PlayHud
         var keys = hud.GameObject.AddComponent<GameUIHelpers>();
         var (loading, loadNotice) = BuildLoading(board);
         return new Parts(timer, speed, notice.GameObject, deaths, board, keys, loading, loadNotice);
+    }
+
+    /// <summary>Backing of the corner hints, as dark as the timer's and speed's, so they read on light floors and dark skies alike.</summary>
+    public static readonly Color HintBacking = new(0.05f, 0.06f, 0.09f, 0.6f);
+
+    /// <summary>The hints on a backing panel sized to their (translated) text.</summary>
+    private static void HintBox(Canvas hud, string name, string text, TextAnchor corner, Vector2 at)
+    {
+        var box = UiFactory.CreatePanel(name + "Box", hud, corner, at, new Vector2(520, 44), HintBacking);
+        var row = box.GameObject.AddComponent<HorizontalLayoutGroup>();
+        row.Padding = new UiInsets(14, 4, 14, 4);
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.ControlChildWidth = true;
+        row.ControlChildHeight = true;
+        var fit = box.GameObject.AddComponent<ContentSizeFitter>();
+        fit.HorizontalFit = FitMode.PreferredSize;
+        fit.VerticalFit = FitMode.Unconstrained;
+        UiFactory.CreateText(name, box, text, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(500, 36), 26, Color.White, TextAnchor.MiddleCenter);
     }
 
     private static ScoreBoardCanvas BuildScoreboard()

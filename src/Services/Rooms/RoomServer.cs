@@ -38,6 +38,8 @@ public sealed class RoomServer : IAsyncDisposable
         Io = new SocketIoServer(new SocketIoServerOptions
         {
             MaxPayload = options.MaxPayload, PingInterval = options.PingInterval, PingTimeout = options.PingTimeout,
+            MaxConnectionsPerAddress = options.MaxConnectionsPerAddress,
+            MaxConnections = options.MaxConnections > 0 ? options.MaxConnections : options.Capacity * 2 + 64,
         }, log);
         Io.Connected += OnConnected;
         Io.EventReceived += OnEvent;

@@ -11,7 +11,7 @@ public static class RoomServerAlone
         ServicesHost.LoadConfiguration(config, options);
         var settings = new ServicesSettings(config);
         var dataDir = Path.GetFullPath(string.IsNullOrWhiteSpace(options.DataDir) ? "data" : options.DataDir);
-        await using var db = Db.Create(options.Db, dataDir);
+        await using var db = Db.Create(ServicesHost.ConnectionOf(options, config), dataDir);
         using (var logs = LoggerFactory.Create(l => { if (options.Logging is not null) options.Logging(l); else l.AddSimpleConsole(o => o.SingleLine = true); }))
             await Migrator.ApplyAsync(db, ServicesModules.AllMigrations, logs.CreateLogger("Vantor.Rooms"));
         await using var host = await RoomServerHost.StartAsync(room, db, settings, options.Logging);

@@ -32,6 +32,10 @@ public sealed class RoomServerOptions
     /// <summary>How long the first arrival in a room counts for a player who reconnects (a run may outlive a dropped connection).</summary>
     public TimeSpan RejoinMemory { get; set; } = TimeSpan.FromMinutes(10);
     public int ScoresShown { get; set; } = 10;
+    /// <summary>Open connections from one address (players behind one router share it); 0 for no limit.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 64;
+    /// <summary>Open connections in all; 0: twice the capacity plus 64 (a full server still answers joins with a reason).</summary>
+    public int MaxConnections { get; set; }
     /// <summary>Rooms kept, empty ones included; beyond it empty rooms are dropped at once. 0: twice the capacity plus 256.</summary>
     public int MaxKeptRooms { get; set; }
 
@@ -53,6 +57,8 @@ public sealed class RoomServerOptions
         o.PingTimeout = TimeSpan.FromMilliseconds(Math.Clamp(s.GetValue("PingTimeoutMs", 20000), 100, 600_000));
         o.Gravity = s.GetValue("Gravity", o.Gravity);
         o.MaxKeptRooms = Math.Max(0, s.GetValue("MaxKeptRooms", 0));
+        o.MaxConnectionsPerAddress = Math.Max(0, s.GetValue("MaxConnectionsPerAddress", o.MaxConnectionsPerAddress));
+        o.MaxConnections = Math.Max(0, s.GetValue("MaxConnections", 0));
         return o;
     }
 }

@@ -52,6 +52,32 @@ public class RasterTests
     }
 
     [Fact]
+    public void Graphics_wholly_outside_their_mask_are_left_out_of_the_frame_unless_a_child_reaches_back_in()
+    {
+        using var u = new UiHarness(800, 400);
+        var canvas = UiFactory.CreateCanvas("C");
+        canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        var grey = new Color(0.5f, 0.5f, 0.5f);
+        var view = UiFactory.CreatePanel("View", canvas, TextAnchor.UpperLeft, Vector2.Zero, new Vector2(400, 200), grey, sliced: false);
+        view.GameObject.AddComponent<RectMask>();
+        UiFactory.CreatePanel("Inside", view, TextAnchor.UpperLeft, new Vector2(10, 10), new Vector2(50, 50), grey, sliced: false);
+        UiFactory.CreatePanel("Edge", view, TextAnchor.UpperLeft, new Vector2(380, 190), new Vector2(50, 50), grey, sliced: false);
+        var below = UiFactory.CreatePanel("Below", view, TextAnchor.UpperLeft, new Vector2(10, 500), new Vector2(50, 50), grey, sliced: false);
+        UiFactory.CreatePanel("BackInView", below, TextAnchor.UpperLeft, new Vector2(0, -480), new Vector2(50, 50), grey, sliced: false);
+        var masked = UiFactory.CreatePanel("MaskedBelow", view, TextAnchor.UpperLeft, new Vector2(100, 500), new Vector2(50, 50), grey, sliced: false);
+        masked.GameObject.AddComponent<RectMask>();
+        UiFactory.CreatePanel("UnderItsMask", masked, TextAnchor.UpperLeft, new Vector2(0, -480), new Vector2(50, 50), grey, sliced: false);
+        u.Step();
+        var owners = u.Ui.BuildDrawList().Commands.Select(c => c.Owner).ToHashSet();
+        Assert.Contains("Inside", owners);
+        Assert.Contains("Edge", owners);
+        Assert.DoesNotContain("Below", owners);
+        Assert.Contains("BackInView", owners);
+        Assert.DoesNotContain("MaskedBelow", owners);
+        Assert.DoesNotContain("UnderItsMask", owners);
+    }
+
+    [Fact]
     public void Nine_slice_keeps_borders_and_tints_multiply()
     {
         var tex = new Picture(3, 3);

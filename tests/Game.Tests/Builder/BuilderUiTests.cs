@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Engine;
+using Vantor.Engine.UI;
 using Vantor.Game.Builder;
 using Vantor.Game.Maps;
 using Vantor.Game.Scenes;
@@ -144,6 +145,61 @@ public class BuilderUiTests : IDisposable
         b.Ctl.On_SpawnMe();
         Assert.Equal(box.Transform.Position + new Vector3(0, 0.2f, 0), b.Cam.Transform.Position);
         Assert.Equal(eyaw, MathUtil.Repeat(MathF.Round(b.Cam.Transform.EulerAngles.Y, 2), 360f), 2);
+    }
+
+    private sealed class Pointer : IInputBackend
+    {
+        /// <summary>Interface pixels, origin top-left (written bottom-up, as a window reports it).</summary>
+        public Vector2 At = new(-100, -100);
+
+        public void Poll(InputState state, int frame) => state.MousePosition = new Vector2(At.X, UiScreen.Height - At.Y);
+    }
+
+    /// <summary>The element under the pointer lights up in the drawn panel; the others stay as they were.</summary>
+    [Fact]
+    public void An_item_under_the_pointer_is_highlighted()
+    {
+        UiScreen.Set(1280, 720);
+        var pointer = new Pointer();
+        b.Env.H.Input.AddBackend(pointer);
+        b.Ctl.On_ChangeBlock();
+        b.Step(3);
+        var first = ItemElement("Floor_1x1").GetComponent<UiRect>()!;
+        var second = ItemElement("Wall_1x1").GetComponent<UiRect>()!;
+        Canvas.ForceUpdateCanvases();
+        // Just inside each element's corner: its backing, clear of the picture and the label.
+        Vector2 Corner(UiRect r) => new(r.ScreenRect.X + 4, r.ScreenRect.Y + 4);
+        int Luma(Picture img, Vector2 p)
+        {
+            var c = img.GetPixel((int)p.X, (int)p.Y);
+            return (c.R * 3 + c.G * 6 + c.B) / 10;
+        }
+        Picture Shot() => SkiaUiRenderer.Rasterize(UiSystem.Ensure().BuildDrawList(), Color.Black);
+
+        var rest = Shot();
+        pointer.At = first.ScreenRect.Center;
+        b.Step(2);
+        var hover = Shot();
+        Assert.True(Luma(hover, Corner(first)) > Luma(rest, Corner(first)) + 30, $"{Luma(rest, Corner(first))} -> {Luma(hover, Corner(first))}");
+        Assert.Equal(Luma(rest, Corner(second)), Luma(hover, Corner(second)));
+    }
+
+    /// <summary>A placed portal carries its way-out arrow along its forward: shown while building, hidden in test play.</summary>
+    [Fact]
+    public void A_placed_portal_shows_its_way_out_arrow_while_building_only()
+    {
+        var portal = b.PlaceAt("Portal1", new Vector3(10, 2, 10), 90f)!;
+        var arrow = Assert.Single(portal.GetComponentsInChildren<Transform>(true), t => t.GameObject.Tag == BuildCanvasController.PortalArrowTag).GameObject;
+        Assert.True(arrow.ActiveInHierarchy);
+        Assert.Null(arrow.GetComponent<Collider>());
+        // In front of the portal along its forward (+x after the quarter turn), on the ground.
+        var offset = arrow.Transform.Position - portal.Transform.Position;
+        Assert.True(offset.X > 1f && MathF.Abs(offset.Z) < 0.01f, offset.ToString());
+        b.Ctl.On_Mode();
+        Assert.Equal(BuildCanvasController.BuildMode.Play, b.Ctl.mode);
+        Assert.False(arrow.ActiveInHierarchy);
+        b.Ctl.On_Mode();
+        Assert.True(arrow.ActiveInHierarchy);
     }
 
     [Fact]

@@ -65,6 +65,9 @@ public sealed class MapBrowserTests : IDisposable
     private GameObject Element(CanvasMapList list, string name)
         => list.panelContent!.Transform.Children.Select(c => c.GameObject).First(g => g != list.panelElement && CanvasMapList.TextOf(g, "TextMapName") == name);
 
+    /// <summary>Presses a card's own button, as a click does.</summary>
+    private static void Press(GameObject card) => card.GetComponent<Vantor.Engine.UI.Button>()!.Press();
+
     [Fact]
     public void PagesComeAsThePlayerScrollsAndAShortPageEndsThem()
     {
@@ -168,7 +171,7 @@ public sealed class MapBrowserTests : IDisposable
 
         list.On_LoadMapsButton("season/S7");
         Assert.True(env.StepUntil(() => list.ElementCount == 2));
-        list.On_ElementClicked(Element(list, "Season two"));
+        Press(Element(list, "Season two"));
         Assert.True(FrontendRig.ReachScene(env, SceneName.GameScene), "the season map did not start");
         Assert.Equal(GameMode.Season, GameStateSO.i.GameMode);
         Assert.Equal("S7", GameStateSO.i.SeasonName);
@@ -181,7 +184,7 @@ public sealed class MapBrowserTests : IDisposable
         list.GameObject.SetActive(true);
         list.On_LoadMapsButton("featured");
         Assert.True(env.StepUntil(() => list.ElementCount == 1));
-        list.On_ElementClicked(Element(list, "Season two"));
+        Press(Element(list, "Season two"));
         Assert.True(FrontendRig.ReachScene(env, SceneName.GameScene));
         Assert.Equal(GameMode.Normal, GameStateSO.i.GameMode);
         Assert.Equal("Season two", Recents.Data.list_recents[0]);
@@ -198,7 +201,7 @@ public sealed class MapBrowserTests : IDisposable
         m.TopButtons.On_NewMaps_Click();
         var list = m.MapList;
         Assert.True(env.StepUntil(() => list.ElementCount == 2));
-        list.On_ElementClicked(Element(list, "Future map"));
+        Press(Element(list, "Future map"));
         env.H.Step(3);
         Assert.True(list.goVersionCanvas!.ActiveSelf);
         Assert.Equal("Invalid Version (Your Version: 1.5.1 - Map Version: 1.6) Please Update vantor.", list.txtVersionError!.Value);
@@ -228,7 +231,7 @@ public sealed class MapBrowserTests : IDisposable
         Assert.Equal("My map 1", CanvasMapList.TextOf(el, "TextMapName2"));
         Assert.True(m.MapList.panelNewMap!.ActiveSelf, "the new-map tile leads the own maps");
 
-        m.MapList.On_ElementClicked(el);
+        Press(el);
         var pop = m.MapList.localMaps!.mpc!;
         Assert.True(pop.GameObject.ActiveSelf);
         pop.On_DeleteConfirm();
@@ -237,6 +240,25 @@ public sealed class MapBrowserTests : IDisposable
         Assert.Empty(Names(m.MapList));
         m.MainMenu.On_CreateNewMap();
         Assert.Equal("2.json", ActiveMapSO.i.activeMapFileName);
+    }
+
+    [Fact]
+    public void TheHomesStripShowsTheFirstPageOnlyAndOpensAMapFromIt()
+    {
+        for (var k = 1; k <= 27; k++) Add($"Strip {k:00}");
+        var m = OpenMenu();
+        var slider = EngineObject.FindObjectOfType<MapSlider>()!;
+        int Cards() => slider.panelContent!.Transform.Children.Count(c => c.GameObject != slider.panelElement && c.GameObject.ActiveSelf);
+        Assert.True(env.StepUntil(() => Cards() == 25), "strip cards: " + Cards());
+        env.H.Step(120);
+        Assert.Equal(25, Cards());
+        var card = slider.panelContent!.Transform.Children.Select(c => c.GameObject).First(g => g != slider.panelElement);
+        var name = CanvasMapList.TextOf(card, "TextMapName");
+        Press(card);
+        Assert.True(FrontendRig.ReachScene(env, SceneName.GameScene), "the strip's map did not start");
+        Assert.Equal(GameMode.Normal, GameStateSO.i.GameMode);
+        Assert.Equal(name, LastMapSO.i.LastMapName);
+        Assert.Equal("maker", LastMapSO.i.LastMapNick);
     }
 
     [Fact]
@@ -268,7 +290,7 @@ public sealed class MapBrowserTests : IDisposable
         silent.Start();
         ApiConfigSO.i.urlMapMatchApi = $"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/api/match/";
 
-        list.On_ElementClicked(Element(list, "Slow map"));
+        Press(Element(list, "Slow map"));
         env.H.Step(2);
         Assert.True(list.CanvasLoading!.GameObject.ActiveSelf);
         list.On_CancelLoading();
@@ -276,7 +298,7 @@ public sealed class MapBrowserTests : IDisposable
         Assert.False(list.CanvasLoading.GameObject.ActiveSelf);
         Assert.Equal("Loading cancelled.", list.txtNotice!.Value);
 
-        list.On_ElementClicked(Element(list, "Slow map"));
+        Press(Element(list, "Slow map"));
         env.H.Step(2);
         Assert.True(list.CanvasLoading.GameObject.ActiveSelf);
         Assert.True(env.StepUntil(() => !list.CanvasLoading.GameObject.ActiveSelf, 120_000), "the overlay stayed");

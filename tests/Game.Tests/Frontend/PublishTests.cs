@@ -35,7 +35,7 @@ public sealed class PublishTests
         m.MapList.On_ListUserMaps();
         var el = m.MapList.panelContent!.Transform.Children.Select(c => c.GameObject)
             .First(g => g != m.MapList.panelElement && CanvasMapList.TextOf(g, "TextMapName") == file);
-        m.MapList.On_ElementClicked(el);
+        Press(el);
         env.H.Step();
         var pop = m.MapList.localMaps!.mpc!;
         pop.On_SendConfirm();
@@ -64,6 +64,9 @@ public sealed class PublishTests
         Assert.Equal(message, pop.txtResult!.Value);
         Assert.DoesNotContain(canned.Posts, p => p.Path.StartsWith("/upload/", StringComparison.Ordinal));
     }
+
+    /// <summary>Presses a card's own button, as a click does.</summary>
+    private static void Press(GameObject card) => card.GetComponent<Vantor.Engine.UI.Button>()!.Press();
 
     [Fact]
     public async Task ATwentyCharacterNameIsSentAndAnAnswerOtherThanSuccessIsShownInGreenWithTheDialogKept()
@@ -156,7 +159,7 @@ public sealed class PublishTests
             m = MenuScreens.Last!;
             m.MapList.GameObject.SetActive(true);
             m.MapList.On_ListUserMaps();
-            m.MapList.On_ElementClicked(m.MapList.panelContent!.Transform.Children.Select(c => c.GameObject)
+            Press(m.MapList.panelContent!.Transform.Children.Select(c => c.GameObject)
                 .First(g => g != m.MapList.panelElement && CanvasMapList.TextOf(g, "TextMapName") == "1.json"));
             m.MapList.localMaps!.mpc!.On_SendEditor();
             Assert.True(FrontendRig.ReachScene(env, SceneName.BuildScene));
@@ -186,7 +189,7 @@ public sealed class PublishTests
             Assert.True(env.StepUntil(() => m.MapList.ElementCount == 1));
             var el = m.MapList.panelContent!.Transform.Children.Select(c => c.GameObject).First(g => g != m.MapList.panelElement && g != m.MapList.panelNewMap);
             Assert.Equal("by builder", CanvasMapList.TextOf(el, "TextNick"));
-            m.MapList.On_ElementClicked(el);
+            Press(el);
             Assert.True(FrontendRig.ReachScene(env, SceneName.GameScene), "the published map did not start");
             Assert.Equal(GameMode.Normal, GameStateSO.i.GameMode);
             env.H.Step(60);

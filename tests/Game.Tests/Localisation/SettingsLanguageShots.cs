@@ -42,7 +42,8 @@ public class SettingsLanguageShots
         Skip.If(InterfaceFonts.CjkPath is null, "fonts-noto-cjk is not installed");
         using var display = VirtualDisplay.Ensure(1280, 720, out var reason);
         Skip.If(display is null, reason ?? "no display");
-        var dir = Path.Combine(Path.GetTempPath(), "vantor-lang-shots");
+        // A folder of this run's own: two checkouts testing at once must not share the game's data folders.
+        var dir = Path.Combine(Path.GetTempPath(), "vantor-lang-shots", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var shots = new Dictionary<string, SKBitmap>();
         foreach (var locale in new[] { "ja_JP.UTF-8", "ru_RU.UTF-8" })

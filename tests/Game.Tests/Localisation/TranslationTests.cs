@@ -67,6 +67,18 @@ public class TranslationTests : IDisposable
         Assert.Equal(("fr", 0), (Settings.GetString("GameLang"), Settings.GetInt("GameLangId")));
     }
 
+    /// <summary>Characters the document escapes reach the screen as themselves ("Save &amp; exit" reads "Save & exit").</summary>
+    [Fact]
+    public void EscapedCharactersOfTheDocumentAreShownUnescaped()
+    {
+        var t = SharedAssets.Get<TranslateSO>();
+        t.Load();
+        Assert.Equal("Save & exit", t.Lookup("en", "BtnSaveExit"));
+        var escaped = t.allLangs.SelectMany(l => t.Keys(l).Select(k => (l, k, v: t.Lookup(l, k) ?? "")))
+            .Where(e => Regex.IsMatch(e.v, "&(amp|lt|gt|quot|apos);")).Select(e => $"{e.l}/{e.k}: {e.v}").ToList();
+        Assert.Empty(escaped);
+    }
+
     [Fact]
     public void ThePlaySceneSpeaksTheChosenLanguageAndSwitchesLive()
     {

@@ -87,6 +87,17 @@ public sealed class PlayHarness : IDisposable
 
 public class PlaySessionTests
 {
+    /// <summary>Portals' way-out arrows are a building aid: the play scene hides them.</summary>
+    [Fact]
+    public void Play_hides_the_portals_way_out_arrows()
+    {
+        using var p = new PlayHarness(more: c => c.Prop("Portal1", 0, 1.5, 20));
+        p.Env.H.Step(2);
+        var portal = GameObject.FindGameObjectsWithTag("Buildable").Single(g => g.Name == "Portal1");
+        var arrow = Assert.Single(portal.GetComponentsInChildren<Transform>(true), t => t.GameObject.Tag == "portal-arrow").GameObject;
+        Assert.False(arrow.ActiveInHierarchy);
+    }
+
     [Fact]
     public void StartRemovesTheTestFloorOnlyWithAHandedOverMapAndRaisesALowSensitivity()
     {
@@ -347,6 +358,39 @@ public class TouchLayoutTests
             Assert.Equal(PlayHud.TouchHints, GameObject.Find("txtTouchHints")!.GetComponent<Vantor.Engine.UI.Text>()!.Value);
             Assert.Null(GameObject.Find("txtKeys", true));
             Assert.Equal("Try again", GameObject.Find("btnTryAgainTouch", true)!.GetComponentInChildren<Vantor.Engine.UI.Text>(true)!.Value);
+        }
+        finally { PlatformInfo.HasTouchScreen = false; }
+    }
+
+    /// <summary>The corner hints read on a white floor as on a black sky: their text stands out from what is around it.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheCornerHintsReadOnLightAndDarkBackgrounds(bool touch)
+    {
+        using var run = RunContext.Enter();
+        PlatformInfo.HasTouchScreen = touch;
+        try
+        {
+            using var p = new PlayHarness();
+            Vantor.Engine.UI.UiScreen.Set(1280, 720);
+            p.Step(2);
+            var r = Screen(touch ? "txtTouchHints" : "txtKeys");
+            foreach (var back in new[] { Vantor.Engine.Color.White, Vantor.Engine.Color.Black })
+            {
+                var img = Vantor.Engine.UI.SkiaUiRenderer.Rasterize(Vantor.Engine.UI.UiSystem.Ensure().BuildDrawList(), back);
+                var lumas = new List<float>();
+                for (var y = (int)r.Y; y < (int)(r.Y + r.Height); y++)
+                    for (var x = (int)r.X; x < (int)(r.X + r.Width); x++)
+                    {
+                        var c = img.GetPixel(x, y);
+                        lumas.Add((c.R * 3 + c.G * 6 + c.B) / 2550f);
+                    }
+                lumas.Sort();
+                // The text's brightest pixels against the darkest around them (a few percent in from either end).
+                var (dark, light) = (lumas[lumas.Count / 20], lumas[lumas.Count - 1 - lumas.Count / 100]);
+                Assert.True(light - dark > 0.5f, $"on {back}: {dark:F2}..{light:F2}");
+            }
         }
         finally { PlatformInfo.HasTouchScreen = false; }
     }

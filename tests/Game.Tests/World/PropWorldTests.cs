@@ -208,11 +208,12 @@ public class PropWorldTests : IDisposable
 
     /// <summary>
     /// A big wall behind a catalogue prop the camera looks through: trigger volumes and invisible walls hide nothing,
-    /// so the wall is seen through them; a solid wall hides it.
+    /// so the wall is seen through them; a solid wall hides it. A prop that is drawn is itself seen, trigger or not.
     /// </summary>
     [Theory]
     [InlineData("Checkpoint_Gate", true)]
     [InlineData("FinishProp", true)]
+    [InlineData("Portal1", true)]
     [InlineData("Wall_Invisible_4x4", true)]
     [InlineData("Wall_4x4", false)]
     public void Visibility_rays_pass_through_trigger_volumes_and_invisible_walls_only(string between, bool seen)
@@ -236,5 +237,11 @@ public class PropWorldTests : IDisposable
         env.H.Step(30);
         Assert.True(occ.Registered);
         Assert.Equal(seen, occ.objs[target].displayTime > 0);
+        if (occ.objs.TryGetValue(prop, out var own))
+        {
+            Assert.True(own.displayTime > 0, between + " itself is seen");
+            Assert.All(own.renderers, r => Assert.True(r.Enabled));
+        }
+        else Assert.True(prop.GetComponent<Prop>()!.hideInPlayMode, between + " is under the system's control");
     }
 }
