@@ -25,6 +25,12 @@ public static class MultiplayerBench
     private const int Frames = 600;
     private const string Room = "bench";
 
+    private static string MachineLoad()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+    }
+
     public static void Run(Report report)
     {
         Log.ToConsole = false;
@@ -64,6 +70,34 @@ public static class MultiplayerBench
             rt.Scenes.Load(SceneName.GameScene);
             var net = GamePlayScene.Last!.Multiplayer.Network;
 
+            // Frames at 60 a second of real time.
+            const double period = 1000.0 / 60.0;
+            var paced = Stopwatch.StartNew();
+            var frame = 0L;
+            void Pace()
+            {
+                frame++;
+                var wait = frame * period - paced.Elapsed.TotalMilliseconds;
+                if (wait > 1) Thread.Sleep((int)wait);
+                else if (wait < -period) { paced.Restart(); frame = 0; }
+            }
+            double[] Measure()
+            {
+                var ms = new double[Frames];
+                for (var i = 0; i < ms.Length; i++)
+                {
+                    var sw = Stopwatch.StartNew();
+                    rt.Step();
+                    ms[i] = sw.Elapsed.TotalMilliseconds;
+                    Pace();
+                }
+                Array.Sort(ms);
+                return ms;
+            }
+            // The same scene alone in its room first, for comparison on this machine.
+            for (var i = 0; i < 120; i++) { rt.Step(); Pace(); }
+            var alone = Measure();
+
             var check = GameNetworkSO.i.coinKontrol;
             for (var i = 0; i < Bots; i++)
             {
@@ -102,16 +136,7 @@ public static class MultiplayerBench
             }) { IsBackground = true, Name = "bench-bots" };
             driver.Start();
 
-            // Frames at 60 a second of real time until every bot shows (at most 30 s).
-            const double period = 1000.0 / 60.0;
-            var paced = Stopwatch.StartNew();
-            var frame = 0L;
-            void Pace()
-            {
-                frame++;
-                var wait = frame * period - paced.Elapsed.TotalMilliseconds;
-                if (wait > 1) Thread.Sleep((int)wait);
-            }
+            // Until every bot shows (at most 30 s).
             int Shown() => net.players.Values.Count(p => !p.IsDestroyed && p.GameObject.ActiveSelf && p.nickText?.Text.StartsWith("Bot") == true);
             var deadline = Stopwatch.StartNew();
             while (Shown() < Bots && deadline.Elapsed < TimeSpan.FromSeconds(30))
@@ -124,16 +149,11 @@ public static class MultiplayerBench
             if (shown < Bots) Console.WriteLine("# not all bots showed: the figure is for fewer players");
             for (var i = 0; i < 120; i++) { rt.Step(); Pace(); }
 
-            var ms = new double[Frames];
-            for (var i = 0; i < ms.Length; i++)
-            {
-                var sw = Stopwatch.StartNew();
-                rt.Step();
-                ms[i] = sw.Elapsed.TotalMilliseconds;
-                Pace();
-            }
-            Array.Sort(ms);
+            var ms = Measure();
             var p99 = ms[(int)(ms.Length * 0.99)];
+            Console.WriteLine($"# machine load {MachineLoad()} on {Environment.ProcessorCount} cores");
+            report.Add("frame_ms_p50_alone", alone[alone.Length / 2], "ms");
+            report.Add("frame_ms_p99_alone", alone[(int)(alone.Length * 0.99)], "ms");
             report.Add("frame_ms_p50_50_players", ms[ms.Length / 2], "ms");
             report.Add("frame_ms_p99_50_players", p99, "ms", "< 20", p99 < 20);
             report.Add("remote_players_shown", Shown(), "players");

@@ -24,8 +24,11 @@ public sealed class TestEnv : IDisposable
         H = new Headless();
     }
 
-    /// <summary>Steps frames until the condition holds or the real-time limit passes (for work on other threads).</summary>
-    public bool StepUntil(Func<bool> done, int maxMillis = 10_000)
+    /// <summary>
+    /// Steps frames until the condition holds or the real-time limit passes (for work on other threads). The limit
+    /// only bounds a failing test: a machine shared by many test runs can be slow for tens of seconds.
+    /// </summary>
+    public bool StepUntil(Func<bool> done, int maxMillis = 30_000)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
@@ -48,3 +51,13 @@ public sealed class TestEnv : IDisposable
 
 /// <summary>A component to run routines on.</summary>
 public sealed class RoutineHost : Component { }
+
+/// <summary>
+/// Tests that open windows on a virtual display run one after another: the first to need a display starts it and
+/// stops it when done, which would take the display from under a window test running beside it.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class GameWindows
+{
+    public const string Name = "game windows";
+}

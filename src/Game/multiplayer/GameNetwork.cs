@@ -38,6 +38,10 @@ public sealed class GameNetwork : Component
     public float ratelimit_pos = 0.05f;
     public float last_pos = float.NegativeInfinity;
 
+    // Information about players whose first position has not been handled yet.
+    private readonly Dictionary<string, (string Nick, string RankStr, int RankId, int Score)> pendingInfo = new(StringComparer.Ordinal);
+    private const int MaxPendingInfo = 256;
+
     // The last change-driven "move", shared by every session of the running program.
     private sealed class LastMove
     {
@@ -420,6 +424,7 @@ public sealed class GameNetwork : Component
                 players[id] = av;
                 created = true;
                 Log.Info("yeni player eklendi " + v.GetRawText());
+                if (pendingInfo.Remove(id, out var info)) av.CanvasAyarla(info.Nick, info.RankStr, info.RankId, info.Score);
             }
             var pos = av.Transform.Position;
             var local = av.Transform.LocalPosition;
@@ -459,13 +464,16 @@ public sealed class GameNetwork : Component
             var id = m.Name;
             if (id == thisPlayerId) continue;
             var v = m.Value;
+            var info = (Str(v, "nick"), Str(v, "rank_str"), (int)Num(v, "rank_id", 0), (int)Num(v, "score", 0));
             if (!players.TryGetValue(id, out var av) || av.IsDestroyed)
             {
                 Log.Info("OnPlayersInfo yeni player eklenmiyor ama sorun olabilir " + v.GetRawText());
                 Log.Warning("OnPlayersInfo players hazir degil '" + id + "'");
+                // Kept for the avatar its first position makes: a skipped batch must not leave it without a name.
+                if (pendingInfo.Count < MaxPendingInfo || pendingInfo.ContainsKey(id)) pendingInfo[id] = info;
                 continue;
             }
-            av.CanvasAyarla(Str(v, "nick"), Str(v, "rank_str"), (int)Num(v, "rank_id", 0), (int)Num(v, "score", 0));
+            av.CanvasAyarla(info.Item1, info.Item2, info.Item3, info.Item4);
         }
     }
 

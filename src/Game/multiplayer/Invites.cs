@@ -259,12 +259,10 @@ public sealed class InviteUI : Component
         last.LastMapNick = doc.nick;
         last.LastMapVersion = doc.mapver;
         last.LastMapFeatured = doc.featured.ToString(CultureInfo.InvariantCulture);
-        if (error.Length == 0)
-        {
-            yield return SharedAssets.Get<AnalyticsManagerSO>().SendRoomConnected(code, doc.mapname, doc.featured != 0);
-            Log.Info("recents.add invite ui: " + doc.room);
-            if (doc.room.Length > 0) (Recents.i)?.Add(doc.room);
-        }
+        yield return SharedAssets.Get<AnalyticsManagerSO>().SendRoomConnected(code, doc.mapname, doc.featured != 0);
+        Log.Info("recents.Add invite ui: " + doc.room);
+        // An answer without a room (an error) has nothing to remember.
+        if (doc.room.Length > 0) Recents.i?.Add(doc.room);
         var api = apiConfigSO ??= ApiConfigSO.i;
         if (error.Length > 0)
         {

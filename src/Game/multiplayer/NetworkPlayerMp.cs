@@ -42,10 +42,16 @@ public sealed class NetworkPlayerMp : Component
 
     private PlayerRanksSO Ranks => playerRanks ??= SharedAssets.Get<PlayerRanksSO>();
 
+    private bool named;
+
     protected override void Start()
     {
-        txtNick?.SetActive(false);
-        playerHUD?.SetActive(false);
+        // Information handled in the frame the avatar was made (before this start) keeps its tag.
+        if (!named)
+        {
+            txtNick?.SetActive(false);
+            playerHUD?.SetActive(false);
+        }
         InvokeRepeating(AfkCheck, afkCheckInterval, afkCheckInterval);
     }
 
@@ -124,6 +130,7 @@ public sealed class NetworkPlayerMp : Component
     public void CanvasAyarla(string nick, string rank_str, int rank_id, int score)
     {
         Log.Info("CanvasAyarla");
+        named = true;
         this.nick = nick ?? "";
         WorldTextFont.AddCodepoints(EnumerateRunes(this.nick));
         if (nickText is not null) nickText.Text = this.nick;

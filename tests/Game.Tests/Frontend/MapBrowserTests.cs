@@ -155,6 +155,27 @@ public sealed class MapBrowserTests : IDisposable
     }
 
     [Fact]
+    public void TheRecentsButtonListsThePlayedMapsMostRecentFirst()
+    {
+        Add("Played first");
+        Add("Never played");
+        Add("Played last");
+        var m = OpenMenu();
+        m.MapList.GameObject.SetActive(true);
+        env.H.Step();
+        m.MapList.On_RecentsButton();
+        env.H.Step(30);
+        Assert.Equal(0, m.MapList.ElementCount); // nothing played yet: the button does nothing
+        Recents.i!.Add("Played first");
+        Recents.i.Add("Played last");
+        m.MapList.On_RecentsButton();
+        Assert.True(env.StepUntil(() => m.MapList.ElementCount == 2));
+        Assert.Equal(new[] { "Played last", "Played first" }, Names(m.MapList));
+        Assert.Equal("-", m.MapList.maptype);
+        Assert.False(m.MapList.autoload);
+    }
+
+    [Fact]
     public void ASeasonMapOpensInSeasonModeAndTheSameMapFromFeaturedInNormal()
     {
         var first = Add("Season one");

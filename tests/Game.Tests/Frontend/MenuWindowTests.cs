@@ -10,6 +10,7 @@ using Vantor.Game.Tests.Movement;
 namespace Vantor.Game.Tests.Screens;
 
 /// <summary>The menu and the settings panel drawn in a real window (under Xvfb when no display is set).</summary>
+[Collection(GameWindows.Name)]
 public sealed class MenuWindowTests
 {
     private sealed class Grab : Component

@@ -9,6 +9,7 @@ using Vantor.Game.Scenes;
 namespace Vantor.Game.Tests.Localisation;
 
 /// <summary>The settings panel of the play scene in Japanese and in Russian: every character drawable, and on screen.</summary>
+[Collection(GameWindows.Name)]
 public class SettingsLanguageShots
 {
     [SkippableTheory]

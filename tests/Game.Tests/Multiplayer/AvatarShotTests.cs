@@ -10,6 +10,7 @@ using Vantor.Net;
 namespace Vantor.Game.Tests.Multiplayer;
 
 /// <summary>The real program in a window, in a room where another player stands in front of the start.</summary>
+[Collection(GameWindows.Name)]
 public class AvatarShotTests
 {
     [SkippableFact]
@@ -17,7 +18,8 @@ public class AvatarShotTests
     {
         using var display = VirtualDisplay.Ensure(1280, 720, out var reason);
         Skip.If(display is null, reason ?? "no display");
-        var dir = RoomServices.NewDir();
+        using var tmp = new TempDir();
+        var dir = tmp.Path;
         await using var host = await RoomServices.StartAsync(dir);
         var rooms = host.RoomServers.Single();
 
@@ -28,7 +30,7 @@ public class AvatarShotTests
         var z = spawn.z + 4 * Math.Cos(yaw);
         var face = (yaw + Math.PI) / 2;
         string F(double v) => v.ToString("F3", CultureInfo.InvariantCulture);
-        var move = $"{{\"x\":{F(x)},\"y\":{F(spawn.y + 1.1)},\"z\":{F(z)},\"lx\":{F(x)},\"ly\":{F(spawn.y + 1.1)},\"lz\":{F(z)},\"ry\":{F(Math.Sin(face))},\"rw\":{F(Math.Cos(face))},\"pr\":\"-\"}}";
+        var move = $"{{\"x\":{F(x)},\"y\":{F(spawn.y + 0.95)},\"z\":{F(z)},\"lx\":{F(x)},\"ly\":{F(spawn.y + 0.95)},\"lz\":{F(z)},\"ry\":{F(Math.Sin(face))},\"rw\":{F(Math.Cos(face))},\"pr\":\"-\"}}";
         using var bot = new SocketIoClient(rooms.SocketUrl, new SocketIoClientOptions { DispatchOnNetworkThread = true });
         bot.Opened += () =>
         {
@@ -47,7 +49,8 @@ public class AvatarShotTests
             }
         });
 
-        var shots = Path.Combine(Path.GetTempPath(), "vantor-mp-shots");
+        // Per test process: other checkouts may run this test at the same time.
+        var shots = Path.Combine(Path.GetTempPath(), "vantor-mp-shots-" + Environment.ProcessId);
         Directory.CreateDirectory(shots);
         var shot = Path.Combine(shots, "remote-avatar.png");
         File.Delete(shot);

@@ -121,6 +121,4 @@ public static class RoomServices
         if (roomsAt is not null) o.RoomAddresses.Add(roomsAt);
         return await ServicesHost.StartAsync(o);
     }
-
-    public static string NewDir() => Path.Combine(Path.GetTempPath(), "vantor-test-" + Guid.NewGuid().ToString("N"));
 }

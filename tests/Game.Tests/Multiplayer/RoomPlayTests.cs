@@ -24,7 +24,8 @@ public class RoomPlayTests
     [Fact]
     public async Task TwoPlayersSeeEachOtherRaceChatAndLeave()
     {
-        var dir = RoomServices.NewDir();
+        using var tmp = new TempDir();
+        var dir = tmp.Path;
         await using var host = await RoomServices.StartAsync(dir);
         var rooms = host.RoomServers.Single();
         using var ann = GameClient.Play(host.BaseUrl, rooms.IpPort, "bhop", "Ann");
@@ -90,7 +91,8 @@ public class RoomPlayTests
     [Fact]
     public async Task ARestartIsSurvivedAndARefusalEndsTheSessionInTheMenu()
     {
-        var dir = RoomServices.NewDir();
+        using var tmp = new TempDir();
+        var dir = tmp.Path;
         var host = await RoomServices.StartAsync(dir);
         var at = host.RoomServers.Single().IpPort;
         using var ann = GameClient.Play(host.BaseUrl, at, "bhop", "Ann");
@@ -123,7 +125,8 @@ public class RoomPlayTests
     [Fact]
     public async Task ARoomCodeJoinsTheRightRoomAndMap()
     {
-        var dir = RoomServices.NewDir();
+        using var tmp = new TempDir();
+        var dir = tmp.Path;
         await using var host = await RoomServices.StartAsync(dir);
         var rooms = host.RoomServers.Single();
         var catalogue = (MapCatalogue)host.Services.GetService(typeof(MapCatalogue))!;

@@ -90,9 +90,15 @@ public sealed class SessionRulesTests : IDisposable
     {
         Receive("playersinfo", """{"res":{"5":{"nick":"Ghosty","rank_str":"3","rank_id":3,"score":0}}}""");
         Assert.False(mp.Network.players.ContainsKey("5"), "information never creates an avatar");
+        Receive("playersPos", """{"res":{"6":{"id":"6","x":1,"y":1,"z":1}}}""");
+        Assert.False(Avatar("6").txtNick!.ActiveSelf, "the tag waits for the player's information");
+        // Information that came before the first position names the avatar that position makes.
+        env.H.Step(4);
         Receive("playersPos", """{"res":{"5":{"id":"5","x":1,"y":1,"z":1}}}""");
         var a = Avatar("5");
-        Assert.False(a.txtNick!.ActiveSelf, "the tag waits for the player's information");
+        env.H.Step(1); // the avatar's start keeps the tag it was given in its first frame
+        Assert.Equal("Ghosty", a.nickText!.Text);
+        Assert.True(a.txtNick!.ActiveSelf);
         foreach (var (level, shown) in new[] { (0, "1"), (1200, "999"), (12, "12") })
         {
             Receive("playersinfo", "{\"res\":{\"5\":{\"nick\":\"Ann\",\"rank_str\":\"" + level + "\",\"rank_id\":" + level + ",\"score\":0}}}");
@@ -255,5 +261,148 @@ public sealed class SessionRulesTests : IDisposable
         var count = sent.Count;
         mp.Network.ChatInputSend();
         Assert.Equal(count, sent.Count); // an empty line sends nothing
+    }
+    [Fact]
+    public void AvatarsRideThePlatformTheirPlayerStandsOn()
+    {
+        GameObject Lift(string name, Vector3 at)
+        {
+            var go = GameObject.Create(name, null, at);
+            go.AddComponent<BoxCollider>().IsTrigger = true;
+            go.AddComponent<Game.Movement.PlatformCatcher>();
+            return go;
+        }
+        var near = Lift("MovingPlatform", new Vector3(40f, 0f, 0f));
+        Lift("MovingPlatform", new Vector3(-40f, 0f, 0f));
+        env.H.Step(1);
+        // Of the two platforms of that name, the one where the relative position lands at the world position.
+        Receive("playersPos", """{"res":{"3":{"id":"3","x":41,"y":1,"z":0,"lx":1,"ly":1,"lz":0,"ry":0,"rw":1,"pr":"MovingPlatform"}}}""");
+        var a = Avatar("3");
+        Assert.Equal(near.Transform, a.Transform.Parent);
+        Assert.True(a.IsOnMovingPlatform());
+        // Between messages it moves with its platform instead of lagging behind.
+        near.Transform.Position += new Vector3(0f, 0f, 2f);
+        a.Step(1f / 60f);
+        Assert.Equal(2f, a.Transform.Position.Z, 3);
+        env.H.Step(4);
+        Receive("playersPos", """{"res":{"3":{"id":"3","x":45,"y":1,"z":2,"pr":"-"}}}""");
+        Assert.Null(a.Transform.Parent);
+        Assert.False(a.IsOnMovingPlatform());
+    }
+
+    [Fact]
+    public void IdleAvatarsHideAndMotionSetsTheAnimationFlags()
+    {
+        Receive("playersPos", """{"res":{"4":{"id":"4","x":3,"y":30,"z":3}}}""");
+        var a = Avatar("4");
+        env.H.Step(2);
+        // High in the air and moving fast: jumping and running at once.
+        env.H.Step(4);
+        Receive("playersPos", """{"res":{"4":{"id":"4","x":6,"y":30,"z":3}}}""");
+        env.H.Step(2);
+        Assert.True(a.mpgc!.isJumping && a.mpgc.isRunning);
+        Assert.False(a.mpgc.isIdle);
+
+        // Two idle periods without a new position: gone; the next different position shows it again.
+        env.H.Step(91 * 60);
+        Assert.True(a.playerModel!.ActiveSelf, "it moved during the first period");
+        env.H.Step(90 * 60);
+        Assert.False(a.playerModel.ActiveSelf);
+        Receive("playersPos", """{"res":{"4":{"id":"4","x":7,"y":30,"z":3}}}""");
+        env.H.Step(1);
+        Assert.True(a.playerModel.ActiveSelf);
+    }
+
+    [Fact]
+    public void InvitingCopiesTheInvitationAndSavesAPictureOfThePlay()
+    {
+        // No room information: no room code is ever asked for.
+        Assert.False(mp.Invite.IsInvoking(nameof(InviteUI.On_GetCode)));
+        SharedAssets.Get<InviteFriendSO>().joinCode = "123456";
+        Game.Online.ApiConfigSO.i.inviteUrl = "http://127.0.0.1:9/invite/";
+        var settings = mp.Share.settingsCanvas!;
+        settings.SetActive(true);
+        mp.Share.Invite();
+        Assert.False(settings.ActiveSelf, "the picture is taken without the settings panel");
+        env.H.Step(2);
+        Assert.True(settings.ActiveSelf);
+        Assert.Equal("You have been invited to a room. http://127.0.0.1:9/invite/123456 Join Code: 123456", Clipboard.Text);
+        Assert.Equal(Path.Combine(AppPaths.PersistentDataPath, GameInviteFriend.PictureName), mp.Share.lastPicture);
+        Assert.True(File.Exists(mp.Share.lastPicture));
+        Assert.True(mp.Share.txtNotice!.GameObject.ActiveSelf);
+        Assert.Contains("clipboard", mp.Share.txtNotice.Value);
+    }
+}
+
+/// <summary>Invitations against canned invite answers: the offer once per invitation, the join errors, and sharing.</summary>
+public sealed class InviteFlowTests : IAsyncLifetime
+{
+    private readonly TestEnv env = new();
+    private Screens.CannedServer server = null!;
+    private MultiplayerParts.MenuParts menu = null!;
+
+    public Task InitializeAsync()
+    {
+        server = Screens.CannedServer.Start();
+        Game.Online.ApiConfigSO.i.SetHosts(server.BaseUrl);
+        Invite("s1");
+        env.H.Runtime.Scenes.Register("Offer", s => menu = MultiplayerParts.BuildMenu(s, UiFactory.CreateCanvas("c")));
+        env.H.Runtime.Scenes.Load("Offer");
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        env.Dispose();
+        await server.DisposeAsync();
+    }
+
+    private void Invite(string sid) =>
+        server.Answer("/invite/check", "{\"ip\":\"127.0.0.1\",\"res\":\"success\",\"doc\":{\"_id\":\"" + sid + "\",\"dt\":\"2026-12-24T08:00:00Z\",\"sid\":\"" + sid + "\",\"code\":\"123456\"}}");
+
+    [Fact]
+    public void AnInvitationIsOfferedOncePerSidOnStartAndFocus()
+    {
+        var panel = menu.Offer.panelInvite!;
+        Assert.True(env.StepUntil(() => panel.ActiveSelf), "offered at start");
+        Assert.Equal("123456", menu.Offer.txtInviteCode!.Value);
+        Assert.Equal("s1", InviteIpUI.LastInviteSid);
+        menu.Offer.On_CancelClicked();
+
+        // The window loses and gets the focus: checked again each time, the same invitation is not offered again.
+        env.H.Input.State.WindowFocused = false;
+        Assert.True(env.StepUntil(() => server.Hits("/invite/check") == 2));
+        env.H.Input.State.WindowFocused = true;
+        Assert.True(env.StepUntil(() => server.Hits("/invite/check") == 3));
+        env.H.Step(5);
+        Assert.False(panel.ActiveSelf);
+
+        Invite("s2");
+        env.H.Input.State.WindowFocused = false;
+        Assert.True(env.StepUntil(() => panel.ActiveSelf), "a new invitation is offered");
+    }
+
+    [Fact]
+    public void JoinErrorsShowInRedAndANewerMapStaysInTheMenu()
+    {
+        env.H.Step(2);
+        server.Answer("/invite/room/999999", """{"ip":"","error":"Room-not-found","res":"error","code":0}""");
+        menu.Invite.ConnectWithCode("999999");
+        var title = menu.Keypad.txtTitle!;
+        Assert.Equal("CONNECTING...", title.Value);
+        Assert.True(env.StepUntil(() => title.Value != "CONNECTING..."));
+        Assert.Equal("<COLOR=\"#FF0000FF\">ROOM NOT FOUND</COLOR>", title.Value);
+
+        server.Answer("/invite/room/111111", """{"ip":"","error":"","res":"success","code":111111,"doc":{"_id":111111,"room":"Far","server":"s","ipport":"127.0.0.1:1","mapid":"m1","mapver":"99.0.0","mapname":"Far","nick":"x","featured":0}}""");
+        menu.Invite.ConnectWithCode("111111");
+        var version = menu.Invite.goVersionCanvas!;
+        Assert.True(env.StepUntil(() => version.ActiveSelf), "the update message");
+        Assert.Contains("Map Version: 99.0.0", menu.Invite.txtVersionError!.Value);
+        Assert.Equal("<COLOR=\"#FF0000FF\">PLEASE UPDATE VANTOR</COLOR>", title.Value);
+        Assert.NotEqual("Far", GameNetworkSO.i.serverRoom);
+        env.H.Step(185);
+        Assert.False(version.ActiveSelf);
+        Assert.Equal("Offer", SceneManager.ActiveSceneName);
+        Assert.Equal(0, server.Hits("/files/maps/m1.json"));
     }
 }

@@ -10,6 +10,7 @@ using EngineImage = Vantor.Engine.Picture;
 namespace Vantor.Game.Tests.World;
 
 /// <summary>Surfaces and icons drawn in a real window (under Xvfb when no display is set).</summary>
+[Collection(GameWindows.Name)]
 public sealed class LooksWindowTests
 {
     private sealed class Grab : Component
