@@ -97,6 +97,9 @@ public static class MenuScreens
         var seasonPop = RankScreens.SeasonPop(list);
         list.lockPopCanvasSeason = seasonPop.GameObject;
         var rooms = MultiplayerParts.BuildMenu(scene, content);
+        // The top of the list area belongs to the tabs and the home's card: the join button goes on the card, beside its play button.
+        rooms.JoinButton.Transform.SetParent(home.Transform.Find("FeaturedSeasonCard"), false);
+        rooms.JoinButton.GameObject.GetComponent<UiRect>()!.Place(TextAnchor.LowerRight, new Vector2(-50, -50), new Vector2(300, 90));
         menu.dialogs.AddRange(new[] { info, vote.goCanvasVote!, seasonPop.GameObject, settings.GameObject, support, delete, settingsParts.Flags.GameObject, exit, rooms.Keypad.GameObject, rooms.Offer.panelInvite! });
 
         var nav = BuildNav(canvas, main, top, list, settings, support, menu);
