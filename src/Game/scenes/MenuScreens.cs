@@ -109,6 +109,8 @@ public static class MenuScreens
         menu.s2TempBtn = admin.GameObject;
         // Administration: ten clicks on the version line, or the administrator buttons once the mode is on.
         var adminPanels = AdminPanels.Build(scene);
+        // The administrator button on each listed map opens the map administration panel.
+        list.adminUI = adminPanels.Map;
         foreach (var v in canvas.GetComponentsInChildren<VersionPrint>(includeInactive: true))
             if (v.vText is { } line) AdminPanels.OpenConfigOnClicks(line, adminPanels.Config);
         admin.OnClick.AddListener(() => AdminPanels.OpenConfig(adminPanels.Config));
