@@ -25,6 +25,34 @@ public static class MultiplayerBench
     private const int Frames = 600;
     private const string Room = "bench";
 
+    private static void Headless(Report report, string ipport)
+    {
+        using var rt = new Runtime(new RuntimeOptions { Headless = true, ManualClock = true });
+        rt.AddModule(new InputModule());
+        GameNetworkSO.i.serverIpport = ipport;
+        rt.Scenes.Register(SceneName.GameScene, GamePlayScene.Build);
+        rt.Scenes.Load(SceneName.GameScene);
+        var net = GamePlayScene.Last!.Multiplayer.Network;
+        var deadline = Stopwatch.StartNew();
+        while (net.players.Values.Count(p => p.GameObject.ActiveSelf && p.nickText?.Text.StartsWith("Bot") == true) < Bots && deadline.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            rt.Step();
+            Thread.Sleep(16);
+        }
+        for (var i = 0; i < 120; i++) { rt.Step(); Thread.Sleep(16); }
+        var ms = new double[Frames];
+        for (var i = 0; i < ms.Length; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            rt.Step();
+            ms[i] = sw.Elapsed.TotalMilliseconds;
+            Thread.Sleep(Math.Max(1, 16 - (int)ms[i]));
+        }
+        Array.Sort(ms);
+        report.Add("frame_ms_p50_50_players_headless", ms[ms.Length / 2], "ms");
+        report.Add("frame_ms_p99_50_players_headless", ms[(int)(ms.Length * 0.99)], "ms");
+    }
+
     private static string MachineLoad()
     {
         try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
@@ -157,6 +185,9 @@ public static class MultiplayerBench
             report.Add("frame_ms_p50_50_players", ms[ms.Length / 2], "ms");
             report.Add("frame_ms_p99_50_players", p99, "ms", "< 20", p99 < 20);
             report.Add("remote_players_shown", Shown(), "players");
+            rt.Dispose();
+            // The same without drawing: what the session and the avatars cost the main thread.
+            Headless(report, rooms.IpPort);
         }
         finally
         {
