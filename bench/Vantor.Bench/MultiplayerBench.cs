@@ -125,6 +125,7 @@ public static class MultiplayerBench
             // The same scene alone in its room first, for comparison on this machine.
             for (var i = 0; i < 120; i++) { rt.Step(); Pace(); }
             var alone = Measure();
+            var aloneDraw = Graphics.Stats.ToString();
 
             var check = GameNetworkSO.i.coinKontrol;
             for (var i = 0; i < Bots; i++)
@@ -180,6 +181,7 @@ public static class MultiplayerBench
             var ms = Measure();
             var p99 = ms[(int)(ms.Length * 0.99)];
             Console.WriteLine($"# machine load {MachineLoad()} on {Environment.ProcessorCount} cores");
+            Console.WriteLine($"# drawn alone: {aloneDraw}; with the players: {Graphics.Stats}");
             report.Add("frame_ms_p50_alone", alone[alone.Length / 2], "ms");
             report.Add("frame_ms_p99_alone", alone[(int)(alone.Length * 0.99)], "ms");
             report.Add("frame_ms_p50_50_players", ms[ms.Length / 2], "ms");
