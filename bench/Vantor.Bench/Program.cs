@@ -13,6 +13,7 @@ var groups = new Dictionary<string, Action<Report>>(StringComparer.OrdinalIgnore
     ["multiplayer"] = MultiplayerBench.Run,
     ["ghosts"] = GhostsBench.Run,
     ["services"] = ServicesBench.Run,
+    ["content"] = ContentBench.Run,
     ["browser"] = BrowserBench.Run,
 };
 

@@ -24,8 +24,11 @@ public sealed class TestEnv : IDisposable
         H = new Headless();
     }
 
-    /// <summary>Steps frames until the condition holds or the real-time limit passes (for work on other threads).</summary>
-    public bool StepUntil(Func<bool> done, int maxMillis = 10_000)
+    /// <summary>
+    /// Steps frames until the condition holds or the real-time limit passes (for work on other threads). The limit
+    /// only bounds a failing test: a machine shared by many test runs can be slow for tens of seconds.
+    /// </summary>
+    public bool StepUntil(Func<bool> done, int maxMillis = 30_000)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (!done())

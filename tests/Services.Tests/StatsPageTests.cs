@@ -65,7 +65,8 @@ public class StatsPageTests
         Skip.If(chromium is null, "chromium is not installed (.ci/run installs Debian's chromium)");
         await using var t = await TestServices.StartAsync();
         await SeedAsync(t.Get<Db>());
-        var shot = Path.Combine(Path.GetTempPath(), "vantor-stats-page.png");
+        // A file of this run's own: other checkouts' test runs may be drawing the page at the same time.
+        var shot = Path.Combine(Path.GetTempPath(), "vantor-stats-page-" + Guid.NewGuid().ToString("N")[..8] + ".png");
         File.Delete(shot);
         var profile = Path.Combine(t.Options.DataDir, "chromium-profile");
         var psi = new ProcessStartInfo(chromium!)

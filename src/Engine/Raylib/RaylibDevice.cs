@@ -29,6 +29,7 @@ internal sealed unsafe partial class RaylibDevice : IGraphicsDevice
     private const int Nearest = 0x2600, Linear = 0x2601, Repeat = 0x2901, ClampToEdge = 0x812F;
 
     private static RaylibDevice? open;
+    private static readonly object gate = new();
 
     private readonly MeshProgram instanced;
     private readonly MeshProgram single;
@@ -99,9 +100,13 @@ internal sealed unsafe partial class RaylibDevice : IGraphicsDevice
     /// <summary>Opens the one window of the process, or throws with the reason.</summary>
     public static RaylibDevice Open(WindowOptions options)
     {
-        if (open is not null) throw new InvalidOperationException("a window is already open");
-        open = new RaylibDevice(options);
-        return open;
+        // Two threads opening at once would both reach the window library, which does not survive it.
+        lock (gate)
+        {
+            if (open is not null) throw new InvalidOperationException("a window is already open");
+            open = new RaylibDevice(options);
+            return open;
+        }
     }
 
     public static bool IsOpen => open is not null;
@@ -155,6 +160,6 @@ internal sealed unsafe partial class RaylibDevice : IGraphicsDevice
         sky.Unload();
         if (ownFont) Raylib.UnloadFont(font);
         Raylib.CloseWindow();
-        open = null;
+        lock (gate) open = null;
     }
 }

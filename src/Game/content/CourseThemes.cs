@@ -39,7 +39,7 @@ public static class CourseThemes
             new[] { "Pillar_2x8", "Tree", "Rock", "Pillar_1x4" }, new[] { Palette.LightGrey, Palette.Hue("green", 2), Palette.Olive }, Palette.Hue("teal", 3)),
         new("orchard", "Orchard at dusk", Sky: 7, Deck: Wood, Under: Dirt, Rest: Grass, Accent: Leaf,
             new[] { "Tree", "Lamp", "Tree", "Rock" }, new[] { Palette.Hue("pink", 5), Palette.Hue("orange", 4), Palette.Brown }, Palette.Hue("purple", 3)),
-        new("foundry", "Foundry", Sky: 6, Deck: Metal, Under: Concrete, Rest: Concrete, Accent: Brick,
+        new("foundry", "Foundry", Sky: 10, Deck: Metal, Under: Concrete, Rest: Concrete, Accent: Brick,
             new[] { "Pillar_1x8", "Lamp", "Rock", "Pillar_2x8" }, new[] { Palette.Hue("yellow", 3), Palette.DarkGrey, Palette.Rust }, Palette.Hue("yellow", 3)),
         new("alien", "Alien garden", Sky: 9, Deck: Metal, Under: Ice, Rest: Glass, Accent: Leaf,
             new[] { "Crystal", "Tree", "Crystal", "Lamp" }, new[] { Palette.Hue("purple", 4), Palette.Hue("lime", 4), Palette.Hue("teal", 3) }, Palette.Hue("lime", 3)),

@@ -13,7 +13,7 @@ public static class Courses
     public static readonly string[] Names = { "tutorial", "bhop", "modifiers", "portals", "hazards", "marathon" };
 
     /// <summary>The course the menu shows turning behind it.</summary>
-    public const string MenuBackground = "marathon";
+    public const string MenuBackground = "bhop";
 
     /// <summary>The course's document, a fresh copy on every call (the play scene and the builder change what they get).</summary>
     public static MapData Build(string name) => MapDocument.Decode(Designed(name).Text).Map!;

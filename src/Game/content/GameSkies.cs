@@ -62,6 +62,13 @@ public static class GameSkies
             TopColor = new(0.10f, 0.35f, 0.30f), HorizonColor = new(0.70f, 0.90f, 0.45f), BottomColor = new(0.12f, 0.20f, 0.10f),
             SunColor = new(0.9f, 0.4f, 1f), SunSize = 6f, CloudColor = new(0.55f, 0.85f, 0.60f), CloudCover = 0.35f, Stars = 0.2f,
         }, new Color(0.70f, 0.90f, 0.75f), new Color(0.95f, 0.7f, 1f), 0.6f, Dir(35f, -30f)),
+        // Furnace haze: a steel-blue sky over an amber horizon, so grey metal decks stand out warm-lit.
+        new("Smog", "Furnace haze", new SkySettings
+        {
+            TopColor = new(0.24f, 0.32f, 0.42f), HorizonColor = new(0.90f, 0.64f, 0.36f), BottomColor = new(0.22f, 0.17f, 0.14f),
+            Exponent = 0.5f, SunColor = new(1f, 0.72f, 0.42f), SunSize = 5f, CloudColor = new(0.62f, 0.52f, 0.46f), CloudCover = 0.45f,
+            CloudScale = 0.9f,
+        }, new Color(0.80f, 0.72f, 0.64f), new Color(1f, 0.76f, 0.5f), 0.75f, Dir(18f, 120f)),
     };
 
     public static string[] Names => All.Select(s => s.Name).ToArray();

@@ -56,8 +56,9 @@ public static class MapThumbnail
 
         if (tris.Count > 0)
         {
-            // View: from behind and above the start, turned a little, looking on along the course's first part, in
-            // perspective, so the start is large and the rest of the course leads away into the picture.
+            // View: from behind and above the start, turned a little to one side, looking down along the course's
+            // first part in perspective, so the start is large and the rest of the course leads away into the picture.
+            // The camera then backs off just far enough that every framed part fits inside the picture.
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
             foreach (var tr in tris.Where(t => t.Fit))
@@ -69,19 +70,34 @@ public static class MapThumbnail
             var spawn = doc.spawn is { } s && double.IsFinite(s.x + s.y + s.z) ? new Vector3((float)s.x, (float)s.y, (float)s.z) : centre;
             var toward = new Vector3(centre.X - spawn.X, 0, centre.Z - spawn.Z);
             var reach = Math.Clamp(toward.Length(), 8f, 20f);
-            var yaw = toward.LengthSquared() > 1 ? MathF.Atan2(toward.X, toward.Z) : 0f;
-            var side = new Vector3(MathF.Sin(yaw - 0.5f), 0, MathF.Cos(yaw - 0.5f));
-            var ahead = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
-            var eye = spawn - side * (reach * 0.55f + 6f) + new Vector3(0, reach * 0.5f + 7f, 0);
-            var look = spawn + ahead * (reach * 0.7f);
-            look.Y = (min.Y + max.Y) / 2;
-            var fwd = Vector3.Normalize(look - eye);
+            var yaw = (toward.LengthSquared() > 1 ? MathF.Atan2(toward.X, toward.Z) : 0f) + 0.45f;
+            const float pitch = 0.56f;
+            var fwd = new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), -MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch));
             var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, fwd));
             var up = Vector3.Cross(fwd, right);
+            // The frame's centre sits between the start and the middle of the framed part, leaning to the start.
+            var aim = Vector3.Lerp(spawn, centre, 0.6f);
+            var tanY = MathF.Tan(32f * MathF.PI / 180f) * 0.9f;
+            var tanX = tanY * w / h;
+            var distance = 12f;
+            foreach (var tr in tris)
+            {
+                if (!tr.Fit) continue;
+                foreach (var p in new[] { tr.A, tr.B, tr.C })
+                {
+                    var d = p - aim;
+                    var along = Vector3.Dot(d, fwd);
+                    distance = Math.Max(distance, Math.Abs(Vector3.Dot(d, right)) / tanX - along);
+                    distance = Math.Max(distance, Math.Abs(Vector3.Dot(d, up)) / tanY - along);
+                }
+            }
+            distance = Math.Min(distance, 400f);
+            var eye = aim - fwd * distance;
             var focal = h / 2f / MathF.Tan(32f * MathF.PI / 180f);
             var sun = Vector3.Normalize(-sky.SunDirection);
             var fogColor = horizon;
-            var fogFar = reach * 3f + 20f;
+            var fogNear = distance * 0.5f;
+            var fogFar = distance * 1.8f + reach + 20f;
 
             foreach (var tr in tris)
             {
@@ -129,7 +145,7 @@ public static class MapThumbnail
                         if (z >= depth[i]) continue;
                         depth[i] = z;
                         // A little haze with distance from the camera's side of the course.
-                        var fog = Math.Clamp(z / fogFar, 0f, 1f) * 0.55f;
+                        var fog = Math.Clamp((z - fogNear) / fogFar, 0f, 1f) * 0.55f;
                         color[i] = Vector3.Lerp(col, fogColor, fog);
                     }
             }
@@ -174,7 +190,7 @@ public static class MapThumbnail
         var sz = doc.spawn?.z ?? 0;
         if (!double.IsFinite(sx + sy + sz)) sx = sy = sz = 0;
         var near = cells.Keys.OrderBy(c => (c.Item1 - sx) * (c.Item1 - sx) + (c.Item2 - sy) * (c.Item2 - sy) + (c.Item3 - sz) * (c.Item3 - sz)).ToList();
-        var fitCount = near.Count > 300 ? Math.Max(300, near.Count * 2 / 5) : near.Count;
+        var fitCount = near.Count > 160 ? Math.Max(160, near.Count / 5) : near.Count;
         foreach (var c in near.Take(fitCount)) framed.Add(c);
         bool Opaque((int, int, int) c) => cells.TryGetValue(c, out var i) && blocks[i].Kind is not (CubeType.Leaf or CubeType.Glass);
         foreach (var ((x, y, z), i) in cells)

@@ -20,7 +20,7 @@ public static class MenuScreens
     public const float NavWidth = 420;
 
     /// <summary>The course shown behind the menu.</summary>
-    public const string BackdropCourse = "marathon";
+    public const string BackdropCourse = Courses.MenuBackground;
 
     public sealed record Parts(MenuScene Menu, CanvasMainMenu MainMenu, CanvasTopButtons TopButtons, CanvasMapList MapList, CanvasSeasonList SeasonList,
         CanvasCourses Courses, SettingsCanvas Settings, FlagsSelectCanvas Flags, GameObject Support, GameObject DeletePanel, GameObject ExitCanvas,
@@ -135,13 +135,36 @@ public static class MenuScreens
         var cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 65f;
         cam.FarClipPlane = 400f;
-        var spawn = backdrop.activeMapData.spawn ?? new SpawnBlockData();
-        camGo.Transform.Position = new Vector3((float)spawn.x, (float)spawn.y + 4f, (float)spawn.z - 2f);
-        camGo.Transform.Rotation = MathUtil.FromEuler(14f, (float)spawn.r - 5f, 0f);
+        var (eye, pitch, yaw) = BackdropView(backdrop.activeMapData);
+        camGo.Transform.Position = eye;
+        camGo.Transform.Rotation = MathUtil.FromEuler(pitch, yaw, 0f);
         camGo.AddComponent<RotateMenuCamera>();
         loader.mainCamera = camGo.Transform;
         world.AddComponent<OcclusionSystem>().cam = cam;
         return cam;
+    }
+
+    /// <summary>
+    /// Where the menu camera stands: above and behind the start, looking down over the course's first stretch (the
+    /// middle of its nearest blocks), so the view shows the course winding away rather than the start pad up close.
+    /// </summary>
+    internal static (Vector3 Eye, float Pitch, float Yaw) BackdropView(MapData map)
+    {
+        var spawn = map.spawn ?? new SpawnBlockData();
+        var start = new Vector3((float)spawn.x, (float)spawn.y, (float)spawn.z);
+        var near = map.data.Where(b => b is not null && double.IsFinite(b.x + b.y + b.z))
+            .Select(b => new Vector3((float)b.x, (float)b.y, (float)b.z))
+            .OrderBy(p => Vector3.DistanceSquared(p, start)).Take(200).ToList();
+        var aim = near.Count > 0 ? near.Aggregate(Vector3.Zero, (a, p) => a + p) / near.Count : start + new Vector3(0, 0, 10);
+        var flat = new Vector3(aim.X - start.X, 0, aim.Z - start.Z);
+        if (flat.LengthSquared() < 1f) flat = Vector3.Transform(Vector3.UnitZ, MathUtil.FromEuler(0f, (float)spawn.r, 0f));
+        flat = Vector3.Normalize(flat);
+        var eye = start - flat * 14f + new Vector3(0, 9f, 0);
+        var to = aim - eye;
+        var yaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
+        var pitch = MathF.Atan2(-to.Y, new Vector2(to.X, to.Z).Length()) * 180f / MathF.PI;
+        // The navigation covers the left of the screen: turn a little left so the course sits in the open part.
+        return (eye, Math.Clamp(pitch, 6f, 16f), yaw - 8f);
     }
 
     private static readonly (string Name, string Label, Func<Sprite> Icon)[] NavEntries =

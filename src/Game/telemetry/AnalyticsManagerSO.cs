@@ -126,9 +126,9 @@ public sealed class AnalyticsManagerSO : SharedAsset
         form.AddRange(statData.Fields);
         form.Add(new("game", GameName));
         var url = Sources.UrlStatsApi();
-        if (string.IsNullOrEmpty(url))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            // The service configuration gave no statistics address: the event has nowhere to go.
+            // The service configuration gave no usable statistics address (none, or not http/https): nowhere to go.
             const string none = "no statistics address";
             Log.Info("#an#" + statname + " not sent: " + none);
             cb?.Invoke(new ResultSendHttpStats { error = none, res = none }, none);

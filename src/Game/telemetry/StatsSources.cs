@@ -13,8 +13,8 @@ public sealed class StatsSources
     /// <summary>The statistics endpoint (the "/newstat" address of the statistics host).</summary>
     public Func<string> UrlStatsApi = () => Online.ApiConfigSO.i.urlStatsApi;
     public Func<string> MapFormatVersion = () => Online.ApiConfigSO.i.MapFormatVersion;
-    /// <summary>The room of the current map; "testmap" until the map service names one.</summary>
-    public Func<string> ServerRoom = () => "testmap";
+    /// <summary>The room of the current map as the map service named it ("testmap" until it does).</summary>
+    public Func<string> ServerRoom = () => Multiplayer.GameNetworkSO.i.serverRoom;
     /// <summary>The room's invite code; "---" until the room answered with one.</summary>
     public Func<string> RoomCode = () => "---";
     public Func<string> JoinCode = () => "---";

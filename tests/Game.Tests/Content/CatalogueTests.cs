@@ -64,6 +64,35 @@ public class CatalogueTests
         }
     }
 
+    /// <summary>
+    /// Scenery stands beside the racing line, never in it: along the whole run the player's body (its radius, from
+    /// the feet to head height) keeps clear of every decoration prop of every generated catalogue course.
+    /// </summary>
+    [Fact]
+    public void DecorationStaysOffTheRacingLine()
+    {
+        const double radius = 0.4, height = 1.8;
+        var scenery = CourseThemes.All.SelectMany(t => t.Scenery).ToHashSet();
+        var defs = ItemCatalogue.AllProps.ToDictionary(p => p.Name);
+        var hits = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.For(0, Catalogue.GeneratedCount, i =>
+        {
+            var course = Catalogue.GenerateAt(i);
+            var props = course.Map.props!.Where(p => scenery.Contains(p.id)).ToList();
+            Assert.NotEmpty(props);
+            foreach (var p in props)
+            {
+                var size = defs[p.id].Size;
+                var reach = Math.Max(size.X, size.Z) / 2 + radius;
+                var near = course.Path.FirstOrDefault(s =>
+                    Math.Abs(s.X - p.x) < reach && Math.Abs(s.Z - p.z) < reach
+                    && s.Feet < p.y + size.Y / 2 && s.Feet + height > p.y - size.Y / 2);
+                if (near != default) hits.Add($"c{i + 1:000}: {p.id} at ({p.x}, {p.y}, {p.z}) touches the run at frame {near.Frame}");
+            }
+        });
+        Assert.True(hits.IsEmpty, string.Join("\n", hits.Take(20)));
+    }
+
     [Fact]
     public void BadSpecsAreRefused()
     {

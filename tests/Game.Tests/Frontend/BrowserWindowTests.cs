@@ -14,6 +14,7 @@ using UiImage = Vantor.Engine.UI.Image;
 namespace Vantor.Game.Tests.Screens;
 
 /// <summary>The map browser drawn in a real window (under Xvfb when no display is set), its cards' thumbnails from the services.</summary>
+[Collection(GameWindows.Name)]
 public sealed class BrowserWindowTests
 {
     private sealed class Grab : Component
@@ -81,7 +82,7 @@ public sealed class BrowserWindowTests
             m.TopButtons.On_NewMaps_Click();
             m.InfoPop.SetActive(false);
             var list = m.MapList;
-            Assert.True(env.StepUntil(() => list.ThumbnailsShown == 6, 20_000), $"thumbnails shown: {list.ThumbnailsShown}");
+            Assert.True(env.StepUntil(() => list.ThumbnailsShown == 6, 60_000), $"thumbnails shown: {list.ThumbnailsShown}");
             var grab = new GameObject("grab").AddComponent<Grab>();
             grab.Want = true;
             env.H.Step(2);

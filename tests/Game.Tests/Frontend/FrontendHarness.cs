@@ -83,7 +83,7 @@ public static class FrontendRig
     public static bool IsActive(SceneName name) => SceneManager.ActiveSceneName == name.ToString();
 
     /// <summary>Steps until the scene is active (real-time bounded: requests complete in wall time).</summary>
-    public static bool ReachScene(TestEnv env, SceneName name, int maxMillis = 20_000) => env.StepUntil(() => IsActive(name), maxMillis);
+    public static bool ReachScene(TestEnv env, SceneName name, int maxMillis = 60_000) => env.StepUntil(() => IsActive(name), maxMillis);
 
     public static T Find<T>(string name) where T : class
         => GameObject.Find(name, true)?.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on '{name}'");

@@ -118,7 +118,7 @@ public sealed class LoginTests : IDisposable
         var login = Login();
         if (mandatory)
         {
-            Assert.True(env.StepUntil(() => login.goPanelLogin!.ActiveSelf, 5000), "login panel");
+            Assert.True(env.StepUntil(() => login.goPanelLogin!.ActiveSelf, 30_000), "login panel");
             Assert.True(login.txtPlayMarket!.ActiveSelf);
             Assert.False(login.txtGameCenter!.ActiveSelf);
             Assert.False(login.goLoggingInAnim!.ActiveSelf);

@@ -225,7 +225,7 @@ public sealed class MenuTests : IDisposable
 
     private DeleteAccount OpenDelete()
     {
-        Assert.True(env.StepUntil(() => Settings.HasKey(UserApi.UserKeyKey)), "user key");
+        Assert.True(env.StepUntil(() => Settings.HasKey(UserApi.UserKeyKey), 30_000), "user key");
         M.DeletePanel.SetActive(true);
         env.H.Step();
         return M.DeletePanel.GetComponent<DeleteAccount>()!;

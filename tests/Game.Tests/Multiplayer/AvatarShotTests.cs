@@ -49,7 +49,8 @@ public class AvatarShotTests
             }
         });
 
-        var shots = Path.Combine(Path.GetTempPath(), "vantor-mp-shots");
+        // Per test process: other checkouts may run this test at the same time.
+        var shots = Path.Combine(Path.GetTempPath(), "vantor-mp-shots-" + Environment.ProcessId);
         Directory.CreateDirectory(shots);
         var shot = Path.Combine(shots, "remote-avatar.png");
         File.Delete(shot);

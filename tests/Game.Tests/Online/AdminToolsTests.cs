@@ -44,7 +44,7 @@ public class AdminToolsTests
         var ui = admin.Map;
         AdminPanels.OpenConfig(cfg);
         env.H.Step();
-        bool Wait(Func<bool> done) => env.StepUntil(done, 10_000);
+        bool Wait(Func<bool> done) => env.StepUntil(done, 30_000);
 
         // A wrong token is refused, the mode stays off, and a map operation with it changes nothing.
         cfg.inpAdminAuth!.Value = "not-the-token-at-all";

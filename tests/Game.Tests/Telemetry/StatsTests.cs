@@ -198,9 +198,12 @@ public class StatsTests : IDisposable
         M.Now = () => now;
         M.Sources.RoomCode = () => "99";
         M.Sources.ServerName = () => "eu-1";
+        Vantor.Game.Multiplayer.GameNetworkSO.i.serverRoom = "lava-run";
         Run(M.SendMapPlaying(), 1);
         var form = sink.Last;
         Assert.Equal("MapPlaying", Field(form, "STATNAME"));
+        // The room is the one the map service named for the map.
+        Assert.Equal(("lava-run", "lava-run-99"), (Field(form, "roomname"), Field(form, "map_roomid")));
         Assert.Equal(new[] { "roomcode", "roomname", "servername", "fps", "game" }, Names(form)[^5..]);
         Assert.DoesNotContain("deviceid", Names(form));
         now = now.AddSeconds(30);
@@ -228,6 +231,15 @@ public class StatsTests : IDisposable
         Assert.NotNull(got);
         Assert.False(string.IsNullOrEmpty(got!.error));
         Assert.Equal(got.error, got.res);
+        // An address that is not an absolute http(s) one is not tried at all.
+        foreach (var bad in new[] { "", "/stats/newstat", "ftp://127.0.0.1/newstat" })
+        {
+            M.Sources.UrlStatsApi = () => bad;
+            got = null;
+            r = host.StartCoroutine(M.SendRoutineInfo((res, _) => got = res))!;
+            Assert.True(env.StepUntil(() => r.IsDone));
+            Assert.Equal("no statistics address", got!.error);
+        }
 
         M.SendButtonCheckpoint();
         M.SendButtonTryAgain();
