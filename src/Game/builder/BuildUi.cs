@@ -24,9 +24,18 @@ public static class BuildUi
         ctl.inputManager = inputManager;
 
         Crosshair(canvas);
-        var bindings = UiFactory.CreateText("Bindings", canvas, BindingsText, TextAnchor.UpperLeft, new Vector2(20, 16), new Vector2(1320, 80), 22,
-            new Color(1, 1, 1, 0.92f));
-        ctl.bindingsText = bindings.GameObject;
+        // On a backing sized to the text (as the play scene's hints), so the keys read over a bright sky too.
+        var bindingsBox = UiFactory.CreatePanel("BindingsBox", canvas, TextAnchor.UpperLeft, new Vector2(12, 10), new Vector2(1340, 92), Scenes.PlayHud.HintBacking);
+        bindingsBox.RaycastTarget = false;
+        var bindingsRow = bindingsBox.GameObject.AddComponent<HorizontalLayoutGroup>();
+        bindingsRow.Padding = new UiInsets(10, 6, 10, 6);
+        bindingsRow.ControlChildWidth = true;
+        bindingsRow.ControlChildHeight = true;
+        var bindingsFit = bindingsBox.GameObject.AddComponent<ContentSizeFitter>();
+        bindingsFit.HorizontalFit = FitMode.PreferredSize;
+        bindingsFit.VerticalFit = FitMode.PreferredSize;
+        UiFactory.CreateText("Bindings", bindingsBox, BindingsText, TextAnchor.UpperLeft, Vector2.Zero, new Vector2(1320, 80), 22, Color.White);
+        ctl.bindingsText = bindingsBox.GameObject;
 
         // ---- the bar ----
         // On touch screens the movement pad takes the bottom of the screen, so the bar goes to the top.

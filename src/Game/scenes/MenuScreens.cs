@@ -93,6 +93,9 @@ public static class MenuScreens
         menu.catPops = pops;
         // Escape closes the most recent first.
         var rooms = MultiplayerParts.BuildMenu(scene, content);
+        // The top of the list area belongs to the tabs and the home's card: the join button goes on the card, beside its play button.
+        rooms.JoinButton.Transform.SetParent(home.Transform.Find("FeaturedSeasonCard"), false);
+        rooms.JoinButton.GameObject.GetComponent<UiRect>()!.Place(TextAnchor.LowerRight, new Vector2(-50, -50), new Vector2(300, 90));
         menu.dialogs.AddRange(new[] { info, settings.GameObject, support, delete, settingsParts.Flags.GameObject, exit, rooms.Keypad.GameObject, rooms.Offer.panelInvite! });
 
         var nav = BuildNav(canvas, main, top, list, settings, support, menu);

@@ -75,6 +75,7 @@ public static class PlayHud
     private static void HintBox(Canvas hud, string name, string text, TextAnchor corner, Vector2 at)
     {
         var box = UiFactory.CreatePanel(name + "Box", hud, corner, at, new Vector2(520, 44), HintBacking);
+        box.RaycastTarget = false;
         var row = box.GameObject.AddComponent<HorizontalLayoutGroup>();
         row.Padding = new UiInsets(14, 4, 14, 4);
         row.ChildAlignment = TextAnchor.MiddleCenter;

@@ -184,6 +184,30 @@ public class BuilderUiTests : IDisposable
         Assert.Equal(Luma(rest, Corner(second)), Luma(hover, Corner(second)));
     }
 
+    /// <summary>The key bindings at the top read over a bright sky as over a dark one.</summary>
+    [Fact]
+    public void The_key_bindings_stand_out_on_light_and_dark_backgrounds()
+    {
+        UiScreen.Set(1280, 720);
+        b.Step(2);
+        Canvas.ForceUpdateCanvases();
+        var r = GameObject.Find("Bindings")!.GetComponent<UiRect>()!.ScreenRect;
+        foreach (var back in new[] { Color.White, Color.Black })
+        {
+            var img = SkiaUiRenderer.Rasterize(UiSystem.Ensure().BuildDrawList(), back);
+            var lumas = new List<int>();
+            for (var y = (int)r.Y; y < (int)(r.Y + r.Height); y++)
+                for (var x = (int)r.X; x < (int)(r.X + r.Width); x++)
+                {
+                    var c = img.GetPixel(x, y);
+                    lumas.Add((c.R * 3 + c.G * 6 + c.B) / 10);
+                }
+            lumas.Sort();
+            var (dark, light) = (lumas[lumas.Count / 20], lumas[lumas.Count - 1 - lumas.Count / 100]);
+            Assert.True(light - dark > 128, $"on {back}: {dark}..{light}");
+        }
+    }
+
     /// <summary>A placed portal carries its way-out arrow along its forward: shown while building, hidden in test play.</summary>
     [Fact]
     public void A_placed_portal_shows_its_way_out_arrow_while_building_only()
