@@ -84,6 +84,16 @@ public static class RankScreens
         return rank;
     }
 
+    /// <summary>The player's badge and level on their own line of the scoreboard, before the nick.</summary>
+    public static void ScoreboardBadge(PlayerRank rank, Play.ScoreBoxPlayerLine line)
+    {
+        rank.levelImageScoreboard = UiFactory.CreateImage("levelImageScoreboard", line, TextAnchor.MiddleLeft, new Vector2(80, 0), new Vector2(46, 46), LevelBadges.Sprites[0]);
+        rank.levelImageScoreboard.RaycastTarget = false;
+        rank.levelTextScoreboard = UiFactory.CreateText("levelTextScoreboard", rank.levelImageScoreboard, "", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(46, 46), 20, Color.White, TextAnchor.MiddleCenter);
+        rank.levelTextScoreboard.FontStyle = FontStyle.Bold;
+        if (line.nick?.Rect is { } nick) nick.AnchoredPosition += new Vector2(56, 0);
+    }
+
     /// <summary>The level-up celebration: the old badge, an arrow and the new badge in a burst of sparks of the new badge's colour.</summary>
     private static void Celebration(PlayerRank rank)
     {
