@@ -25,6 +25,34 @@ public static class MultiplayerBench
     private const int Frames = 600;
     private const string Room = "bench";
 
+    private static void Headless(Report report, string ipport)
+    {
+        using var rt = new Runtime(new RuntimeOptions { Headless = true, ManualClock = true });
+        rt.AddModule(new InputModule());
+        GameNetworkSO.i.serverIpport = ipport;
+        rt.Scenes.Register(SceneName.GameScene, GamePlayScene.Build);
+        rt.Scenes.Load(SceneName.GameScene);
+        var net = GamePlayScene.Last!.Multiplayer.Network;
+        var deadline = Stopwatch.StartNew();
+        while (net.players.Values.Count(p => p.GameObject.ActiveSelf && p.nickText?.Text.StartsWith("Bot") == true) < Bots && deadline.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            rt.Step();
+            Thread.Sleep(16);
+        }
+        for (var i = 0; i < 120; i++) { rt.Step(); Thread.Sleep(16); }
+        var ms = new double[Frames];
+        for (var i = 0; i < ms.Length; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            rt.Step();
+            ms[i] = sw.Elapsed.TotalMilliseconds;
+            Thread.Sleep(Math.Max(1, 16 - (int)ms[i]));
+        }
+        Array.Sort(ms);
+        report.Add("frame_ms_p50_50_players_headless", ms[ms.Length / 2], "ms");
+        report.Add("frame_ms_p99_50_players_headless", ms[(int)(ms.Length * 0.99)], "ms");
+    }
+
     private static string MachineLoad()
     {
         try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
@@ -97,6 +125,7 @@ public static class MultiplayerBench
             // The same scene alone in its room first, for comparison on this machine.
             for (var i = 0; i < 120; i++) { rt.Step(); Pace(); }
             var alone = Measure();
+            var aloneDraw = Graphics.Stats.ToString();
 
             var check = GameNetworkSO.i.coinKontrol;
             for (var i = 0; i < Bots; i++)
@@ -152,11 +181,15 @@ public static class MultiplayerBench
             var ms = Measure();
             var p99 = ms[(int)(ms.Length * 0.99)];
             Console.WriteLine($"# machine load {MachineLoad()} on {Environment.ProcessorCount} cores");
+            Console.WriteLine($"# drawn alone: {aloneDraw}; with the players: {Graphics.Stats}");
             report.Add("frame_ms_p50_alone", alone[alone.Length / 2], "ms");
             report.Add("frame_ms_p99_alone", alone[(int)(alone.Length * 0.99)], "ms");
             report.Add("frame_ms_p50_50_players", ms[ms.Length / 2], "ms");
             report.Add("frame_ms_p99_50_players", p99, "ms", "< 20", p99 < 20);
             report.Add("remote_players_shown", Shown(), "players");
+            rt.Dispose();
+            // The same without drawing: what the session and the avatars cost the main thread.
+            Headless(report, rooms.IpPort);
         }
         finally
         {

@@ -38,9 +38,12 @@ public sealed class SocketIoConnection
         Remote = remote;
         queue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Math.Max(4, server.Options.SendQueueLimit))
         {
-            // The sender runs on the thread pool, not on the thread that queued: a room's batch goes out to its
-            // members in parallel instead of one socket after another on the relay's thread.
             SingleReader = true, FullMode = BoundedChannelFullMode.Wait,
+            // An idle sender writes the frame at once on the thread that queued it (the socket write seldom waits),
+            // instead of waking a pool thread per frame: that hop cost more CPU than the write, and under load the
+            // pool's queue delayed every batch. A write that has to wait leaves the queuing thread free; the sender
+            // then goes on by itself, so a slow client still holds nobody up.
+            AllowSynchronousContinuations = true,
         });
         nextPingAt = acceptedAt + (long)server.Options.PingInterval.TotalMilliseconds;
     }
@@ -78,10 +81,11 @@ public sealed class SocketIoConnection
             closing = true;
             closeReason = reason;
             closeStatus = status;
-            var ok = (last is null || queue.Writer.TryWrite(last)) && queue.Writer.TryWrite(CloseMarker);
-            queue.Writer.TryComplete();
-            if (!ok) { HardAbort(reason); return; }
         }
+        // Outside the lock: queuing may run the sender (and its close) on this thread.
+        var ok = (last is null || queue.Writer.TryWrite(last)) && queue.Writer.TryWrite(CloseMarker);
+        queue.Writer.TryComplete();
+        if (!ok) { HardAbort(reason); return; }
         // The peer has a moment to answer the close; after that the socket is dropped.
         cts.CancelAfter(TimeSpan.FromSeconds(3));
     }

@@ -74,6 +74,13 @@ public sealed class MultipartForm
 public static class Http
 {
     private static readonly HttpClient client = CreateClient();
+    private static long sent, received;
+
+    /// <summary>Requests sent by this process (all runtimes), for the developer overlay's traffic figures.</summary>
+    public static long RequestsSent => Interlocked.Read(ref sent);
+
+    /// <summary>Answers received, error statuses included.</summary>
+    public static long ResponsesReceived => Interlocked.Read(ref received);
 
     private static HttpClient CreateClient()
     {
@@ -134,9 +141,11 @@ public static class Http
         }
         try
         {
+            Interlocked.Increment(ref sent);
             using (msg)
             using (var resp = await client.SendAsync(msg, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false))
             {
+                Interlocked.Increment(ref received);
                 var body = await resp.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
                 var code = (int)resp.StatusCode;
                 if (code >= 400)

@@ -76,18 +76,3 @@ public sealed class AudioSystem : Component
         return s;
     }
 }
-
-/// <summary>Plays "levelup" when the player's level rises while the scene runs.</summary>
-public sealed class LevelUpSound : Component
-{
-    public AudioSystem? audioSystem;
-    public Online.PlayerRanksSO? playerRanks;
-
-    private Online.PlayerRanksSO Ranks => playerRanks ??= SharedAssets.Get<Online.PlayerRanksSO>();
-
-    protected override void OnEnable() => Ranks.LevelUP.AddListener(Play);
-
-    protected override void OnDisable() => Ranks.LevelUP.RemoveListener(Play);
-
-    private void Play(int level) => audioSystem?.Play("levelup");
-}

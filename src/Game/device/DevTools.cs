@@ -23,6 +23,8 @@ public sealed class DevTools : IEngineModule
             adapted = active;
             new GameObject("Quality", active).AddComponent<QualityController>();
         }
+        if (Engine.UI.UiSystem.Current is { } ui)
+            foreach (var c in ui.Canvases) PanelAspect.Fit(c);
         if (!installed && runtime.GetModule<GraphicsModule>() is { } g)
         {
             installed = true;
@@ -46,7 +48,26 @@ public sealed class DevTools : IEngineModule
     }
 }
 
-/// <summary>Messages the game's network sessions send and receive, counted for the overlay.</summary>
+/// <summary>
+/// Panels are laid out for a 16:9 reference. A wider window scales them by its height and a narrower one (4:3, a
+/// phone held upright) by its width, so the whole reference always fits and nothing is cut off at the sides.
+/// </summary>
+public static class PanelAspect
+{
+    public static void Fit(Engine.UI.Canvas canvas)
+    {
+        if (canvas.ScaleMode != Engine.UI.CanvasScaleMode.ScaleWithScreenSize) return;
+        var r = canvas.ReferenceResolution;
+        float w = Engine.UI.UiScreen.Width, h = Engine.UI.UiScreen.Height;
+        if (w <= 0 || h <= 0 || r.X <= 0 || r.Y <= 0) return;
+        canvas.MatchWidthOrHeight = w / h >= r.X / r.Y ? 1f : 0f;
+    }
+}
+
+/// <summary>
+/// Messages the game sends and receives, counted for the overlay: every web request and its answer, every room
+/// event, and the messages any other network session reports here.
+/// </summary>
 public static class NetworkActivity
 {
     private static long received, sent;
@@ -58,9 +79,9 @@ public static class NetworkActivity
 
     public static void Sent(int count = 1) => Interlocked.Add(ref sent, count);
 
-    public static long TotalReceived => Interlocked.Read(ref received);
+    public static long TotalReceived => Interlocked.Read(ref received) + Http.ResponsesReceived + Net.SocketIoClient.EventsReceived;
 
-    public static long TotalSent => Interlocked.Read(ref sent);
+    public static long TotalSent => Interlocked.Read(ref sent) + Http.RequestsSent + Net.SocketIoClient.EventsSent;
 
     public static float ReceivedPerSecond { get { Roll(); return rateIn; } }
 
@@ -94,6 +115,7 @@ public sealed class DebugCamera : Component
 
     private readonly List<Camera> paused = new();
     private readonly List<GameObject> pausedInput = new();
+    private readonly List<GameObject> markers = new();
     private float yaw, pitch;
 
     public static DebugCamera? Active { get => ActiveLocal.Value; private set => ActiveLocal.Value = value; }
@@ -143,6 +165,9 @@ public sealed class DebugCamera : Component
                 input.GameObject.SetActive(false);
                 pausedInput.Add(input.GameObject);
             }
+        // The player is seen from inside and has no drawn body: while the camera flies it stands as a figure.
+        foreach (var player in FindObjectsOfType<Movement.FirstPersonController>())
+            markers.Add(Content.CharacterFigure.Build(player.Transform, new Vector3(0f, -Movement.MovementTuning.CapsuleHeight / 2f, 0f), new Color(1f, 0.55f, 0.1f)).Root);
         Log.Info("debug camera on (F4 to leave)");
     }
 
@@ -152,8 +177,11 @@ public sealed class DebugCamera : Component
             if (!c.IsDestroyed) c.Enabled = true;
         foreach (var go in pausedInput)
             if (!go.IsDestroyed) go.SetActive(true);
+        foreach (var m in markers)
+            if (!m.IsDestroyed) Destroy(m);
         paused.Clear();
         pausedInput.Clear();
+        markers.Clear();
         if (Active == this) Active = null;
         Destroy(GameObject);
         Log.Info("debug camera off");

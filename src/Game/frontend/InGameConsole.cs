@@ -29,7 +29,7 @@ public sealed class InGameConsole : Component
         var log = UiFactory.CreateText("txtLog", box, "", TextAnchor.UpperLeft, new Vector2(16, 10), new Vector2(1888, 430), 22, new Color(0.85f, 0.9f, 0.85f));
         log.VerticalOverflow = VerticalOverflow.Truncate;
         log.RichText = true;
-        var field = UiFactory.CreateInputField("commandLine", box, "help, clear, scene NAME, console off, quit", TextAnchor.LowerLeft, new Vector2(12, -10), new Vector2(1896, 56), 26);
+        var field = UiFactory.CreateInputField("commandLine", box, "help, clear, scene NAME, console off, quit, finish, xp N", TextAnchor.LowerLeft, new Vector2(12, -10), new Vector2(1896, 56), 26);
         var c = canvas.GameObject.AddComponent<InGameConsole>();
         c.txtLog = log;
         c.commandLine = field;
@@ -81,7 +81,7 @@ public sealed class InGameConsole : Component
         switch (parts[0].ToLowerInvariant())
         {
             case "help":
-                Log.Info("console: help | clear | scene NAME | console off | quit");
+                Log.Info("console: help | clear | scene NAME | console off | quit | finish | xp N");
                 break;
             case "clear":
                 lock (lines) { lines.Clear(); dirty = true; }
@@ -95,6 +95,14 @@ public sealed class InGameConsole : Component
                 break;
             case "quit":
                 Runtime.Current.Quit();
+                break;
+            // Shortcuts for trying the season run and the rank: end the run as at the finish, add experience.
+            case "finish":
+                if (FindObjectOfType<Play.GameScene>() is { } game) game.Olay_LevelTamamlandi();
+                else Log.Warning("console: finish works in the play scene");
+                break;
+            case "xp" when parts.Length == 2 && int.TryParse(parts[1].Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var xp) && xp is > 0 and <= 1_000_000:
+                SharedAssets.Get<Online.PlayerRanksSO>().LevelUpdate(xp);
                 break;
             default:
                 Log.Warning("console: unknown command " + parts[0]);

@@ -71,8 +71,8 @@ public sealed class LoginScene : Component
             return;
         }
         isConfigApplied = true;
-        var ads = SharedAssets.Get<AdManagerSO>();
-        if (ads.consentAnswered) Log.Info("Advertising consent already answered; advertising may start");
+        var ads = SharedAssets.Get<Advertising.AdvertisingSO>();
+        if (ads.consentAnswered) ads.Initialise(Settings.GetString(Advertising.AdvertisingSO.ConsentKey, "") == "True");
         LoginMandatoryCheck();
         TryLogin();
     }

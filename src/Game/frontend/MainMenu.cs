@@ -223,10 +223,74 @@ public enum MapListingType { Api = 0, Local = 1 }
 public sealed class CanvasSeasonList : Component
 {
     public bool showOnlyAcive = true;
+    public SeasonListElement? elem;
     public CanvasMainMenu? canvasMainMenu;
+    public CanvasMapList? canvasMapList;
+    public CanvasSeasonList? canvasSeasonList;
+    public CanvasTopButtons? canvasTopButtons;
     public CanvasMapList? cmm;
+    public AdminSO? adminSo;
     public UiRect? content;
     public GameObject? goEmpty;
+
+    /// <summary>Lists the seasons in the server's order: the active ones, or all of them when asked or for an administrator.</summary>
+    public void Reload(SeasonsApiSO.Seasons? activeSeasons)
+    {
+        elem?.GameObject.SetActive(false);
+        var parent = content?.Transform ?? elem?.Transform.Parent;
+        if (parent is not null)
+            foreach (var child in parent.Children.ToArray())
+                if (elem is null || child.GameObject != elem.GameObject) Destroy(child.GameObject);
+        var admin = (adminSo ??= AdminSO.i).isAdminMode;
+        var shown = 0;
+        if (elem is not null && parent is not null && activeSeasons?.seasons is { } list)
+            foreach (var season in list)
+            {
+                if (season is null || string.IsNullOrEmpty(season.seasonname)) continue;
+                if (!(season.active || !showOnlyAcive || admin)) continue;
+                var copy = Instantiate(elem.GameObject, parent);
+                copy.Name = season.seasonname;
+                var e = copy.GetComponent<SeasonListElement>()!;
+                e.seasonname = season.seasonname;
+                e.Show(season.active);
+                copy.SetActive(true);
+                copy.GetComponent<Button>()?.OnClick.AddListener(() => On_SeasonListElementClicked(e));
+                shown++;
+            }
+        goEmpty?.SetActive(shown == 0);
+    }
+
+    public void On_SeasonListElementClicked(SeasonListElement e)
+    {
+        Log.Info("On_SeasonListElementClicked: " + e.seasonname);
+        canvasMainMenu?.HideHome();
+        (canvasSeasonList ?? this).GameObject.SetActive(false);
+        var browser = canvasMapList ?? cmm;
+        browser?.GameObject.SetActive(true);
+        canvasTopButtons?.Show();
+        (cmm ?? browser)?.On_LoadMapsButton("season/" + e.seasonname);
+    }
+}
+
+/// <summary>One season of the season list: its name ("S7" shown as S with a large 7) and the text "Season 7".</summary>
+public sealed class SeasonListElement : Component
+{
+    public string seasonname = "";
+    public UiText? txtSeason;
+    /// <summary>"Season 7", or the featured season's own name.</summary>
+    public UiText? txtSeasonLine;
+    /// <summary>Shown on a season that is no longer current (listed for administrators).</summary>
+    public GameObject? goInactive;
+
+    public void Show(bool active)
+    {
+        var rest = seasonname.Length > 1 ? seasonname[1..] : seasonname;
+        if (txtSeason is not null) txtSeason.Value = seasonname.Length > 1 ? seasonname[..1] + "<size=104>" + rest + "</size>" : seasonname;
+        var seasons = SeasonsSO.i;
+        if (txtSeasonLine is not null)
+            txtSeasonLine.Value = seasons.featuredSeason == seasonname && seasons.featuredSeasonName.Length > 0 ? seasons.featuredSeasonName : "Season " + rest;
+        goInactive?.SetActive(!active);
+    }
 }
 
 /// <summary>The built-in courses, each played at once in the play scene.</summary>

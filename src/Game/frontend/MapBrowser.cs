@@ -263,6 +263,7 @@ public sealed class CanvasMapList : Component
         var open = clicked ?? On_ElementClicked;
         el.GetComponent<Button>()?.OnClick.AddListener(() => open(el));
         el.Transform.Find("pnlMap/btnMapAdmin")?.GameObject.GetComponent<Button>()?.OnClick.AddListener(() => On_MapAdminClicked(el));
+        el.Transform.Find("pnlMap/SeasonBadge")?.GameObject.GetComponent<Button>()?.OnClick.AddListener(() => On_SeasonBadgeClicked(el));
         var pnl = el.Transform.Find("pnlMap")!.GameObject;
         el.Transform.Find("pnlLocked")?.GameObject.SetActive(false);
         Find(pnl, "TextMapName2")?.GameObject.SetActive(false);
@@ -595,6 +596,14 @@ public sealed class CanvasMapList : Component
     }
 
     public void On_SeasonClicked(string sName) => On_LoadMapsButton("season/" + sName);
+
+    /// <summary>A card's season badge: the season pop-up names the season and opens it.</summary>
+    public void On_SeasonBadgeClicked(GameObject el2)
+    {
+        if (lockPopCanvasSeason?.GetComponent<CanvasSeasonLockPop>() is not { } pop) return;
+        pop.PopMsgChange(TextOf(el2, "TextSeasonName"));
+        lockPopCanvasSeason.SetActive(true);
+    }
 
     public void VersionCanvasKapat() => goVersionCanvas?.SetActive(false);
 

@@ -25,6 +25,7 @@ public sealed class MenuScene : Component
 
     public static readonly string[] CategoryNames = { "featured", "popular", "proleague", "new", "speedrun" };
 
+    public SeasonsApiSO? seasonsApi;
     public SeasonsSO seasonsSo = null!;
     public PrefsSO prefsSo = null!;
     public AdManagerSO adManager = null!;
@@ -73,14 +74,19 @@ public sealed class MenuScene : Component
         }
     }
 
-    /// <summary>The featured season comes with the service configuration; the season list itself arrives with the seasons service.</summary>
+    /// <summary>
+    /// The season list comes from the seasons service; without an answer the menu has no list this visit, but the
+    /// featured season (which came with the service configuration) and the statistics session go on regardless.
+    /// </summary>
     private IEnumerator FetchSeasons()
     {
+        SeasonsApiSO.Seasons? answer = null;
+        yield return (seasonsApi ??= SharedAssets.Get<SeasonsApiSO>()).FetchSeasons(s => answer = s);
+        canvasSeasonList?.Reload(answer);
         var season = seasonsSo.featuredSeason;
         canvasMainMenu?.SetFeaturedSeason(season, seasonsSo.featuredSeasonName);
         canvasTopButtons?.SetFeaturedSeason(season, string.IsNullOrEmpty(seasonsSo.featuredSeasonName) ? season : seasonsSo.featuredSeasonName);
         SeasonsArrived.Invoke();
-        yield break;
     }
 
     protected override void OnDestroy()

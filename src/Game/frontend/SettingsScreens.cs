@@ -35,6 +35,8 @@ public sealed class SettingsCanvas : Component
     public UiText? txtNickPh;
     public InputField? txtNick;
     public GameObject? adminButton;
+    /// <summary>The graphics quality button's label: "auto" or the level the player chose.</summary>
+    public UiText? txtQuality;
     public Image? settingsFlag;
     public string privacyUrl = FrontendLinks.PrivacyPolicy;
     public string termsUrl = FrontendLinks.TermsOfService;
@@ -55,7 +57,13 @@ public sealed class SettingsCanvas : Component
         adminSo ??= AdminSO.i;
         Refresh();
         adminButton?.SetActive(adminSo.isAdminMode);
+        SharedAssets.Get<Localisation.TranslateSO>().LangChanged.AddListener(ShowQuality);
         started = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (started) SharedAssets.Get<Localisation.TranslateSO>().LangChanged.RemoveListener(ShowQuality);
     }
 
     protected override void OnEnable()
@@ -74,6 +82,7 @@ public sealed class SettingsCanvas : Component
         ShowSensitivity();
         RefreshSwitches();
         ShowFlag();
+        ShowQuality();
     }
 
     private void ShowSensitivity()
@@ -130,6 +139,31 @@ public sealed class SettingsCanvas : Component
         prefsSo.Sensitivity = DefaultSensitivity;
         sldSensivitySlider?.SetValueWithoutNotify(prefsSo.Sensitivity);
         ShowSensitivity();
+    }
+
+    /// <summary>The choices of the graphics button, in the order a press steps through them.</summary>
+    public static readonly string[] QualityModes = { Device.QualityController.Auto, nameof(Device.QualityLevel.Low), nameof(Device.QualityLevel.Medium), nameof(Device.QualityLevel.High), nameof(Device.QualityLevel.Ultra) };
+
+    private static string QualityMode()
+    {
+        var mode = Settings.GetString(Device.QualityController.ModeKey, Device.QualityController.Auto);
+        return Array.FindIndex(QualityModes, m => string.Equals(m, mode, StringComparison.OrdinalIgnoreCase)) is var i and >= 0 ? QualityModes[i] : Device.QualityController.Auto;
+    }
+
+    private void ShowQuality()
+    {
+        if (txtQuality is null) return;
+        var mode = QualityMode();
+        var name = mode == Device.QualityController.Auto ? "Auto" : mode;
+        txtQuality.Value = Localisation.TranslateSO.Tr("qualityLabel", "Graphics") + ": " + Localisation.TranslateSO.Tr("quality" + name, name);
+    }
+
+    /// <summary>Steps the graphics choice: automatic, then each level from the cheapest; applied at once.</summary>
+    public void On_QualityClicked()
+    {
+        var next = QualityModes[(Array.IndexOf(QualityModes, QualityMode()) + 1) % QualityModes.Length];
+        Device.QualityController.SetMode(next);
+        ShowQuality();
     }
 
     public void OnFxClicked()

@@ -13,8 +13,11 @@ namespace Vantor.Game.Multiplayer;
 /// far), rides the moving platform the player stands on, carries a name tag and a level badge, wears a skin chosen
 /// by nick, and hides itself when its player has not moved for a whole idle period.
 /// </summary>
-public sealed class NetworkPlayerMp : Component
+public sealed class NetworkPlayerMp : Component, IRemoteAvatar
 {
+    /// <summary>How near the start box a jump must land to count as a respawn there.</summary>
+    public const float StartBoxReach = 2.5f;
+
     public Vector3 targetPos;
     public Vector3 targetLocalPos;
     public Quaternion targetRot = Quaternion.Identity;
@@ -57,6 +60,20 @@ public sealed class NetworkPlayerMp : Component
 
     public bool IsOnMovingPlatform() => str_parent != "-";
 
+    /// <summary>The nick on the tag ("nickname" until the player's information came).</summary>
+    public string NickText => nickText?.Text ?? BaslangicKutu.UnsetNick;
+
+    /// <summary>
+    /// A jump that lands at the start box is a respawn: the player fell, and is listed among the deaths. (Avatars
+    /// carry no collider, so that players never bump into each other; the start box cannot see them enter.)
+    /// </summary>
+    private void ListIfRespawned()
+    {
+        if (NickText == BaslangicKutu.UnsetNick || BaslangicKutu.Find() is not { } box) return;
+        if (Vector3.Distance(box.Transform.Position, Transform.Position) > StartBoxReach) return;
+        (box.deathPanel ?? FindObjectOfType<IDeathList>())?.AddDeath(NickText);
+    }
+
     protected override void Update() => Step(Time.DeltaTime);
 
     /// <summary>One frame of gliding with frame time <paramref name="dt"/>.</summary>
@@ -74,6 +91,7 @@ public sealed class NetworkPlayerMp : Component
             if (onPlatform) t.LocalPosition = target;
             else t.Position = target;
             t.Rotation = targetRot;
+            ListIfRespawned();
         }
         else
         {

@@ -73,8 +73,6 @@ public sealed class AdManagerSO : SharedAsset
     public int ads_aralik;
     /// <summary>The first-start delay applies in this run (the installation's first configuration).</summary>
     public bool firstStartDelayActive;
-    /// <summary>The player answered the advertising consent question (never asked on the desktop).</summary>
-    public bool consentAnswered;
     /// <summary>The menu marks advertising as paused while it is open.</summary>
     public bool paused;
     /// <summary>The scene being loaded is the advertising test scene.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Vantor.Engine;
+using Vantor.Game.Advertising;
 using Vantor.Game.Audio;
 using Vantor.Game.Maps;
 using Vantor.Game.Movement;
@@ -25,7 +26,7 @@ public sealed class GameScene : Component
     public PlayerRanksSO? playerRanks;
     public ActiveMapSO? activeMap;
     public AudioSystem? audioSystem;
-    public AdvertisingState advertising = new();
+    public AdvertisingSO? advertising;
     public FirstPersonController? fpsController;
     public DeathControlPanel? deathControlPanel;
     public ScoreBoardCanvas? scoreBoardCanvas;
@@ -45,7 +46,8 @@ public sealed class GameScene : Component
     /// <summary>The room session; a finish goes to the room through it.</summary>
     public Multiplayer.GameNetwork? gameNetwork;
     /// <summary>Shows the player's level during play; without it the rank calls that need it are skipped.</summary>
-    public GameObject? playerRank;
+    public PlayerRank? playerRank;
+    public SeasonNextMap? seasonNextMap;
 
     public Vector3 lastCheckpoint;
     public Quaternion lastCheckpointRot = Quaternion.Identity;
@@ -57,6 +59,7 @@ public sealed class GameScene : Component
     private GameStateSO State => gameState ??= GameStateSO.i;
     private PlayerRanksSO Ranks => playerRanks ??= SharedAssets.Get<PlayerRanksSO>();
     private string Nick => Prefs?.ServerNick ?? "";
+    private AdvertisingSO Ads => advertising ??= SharedAssets.Get<AdvertisingSO>();
 
     // Information lines are muted while a run plays (a frame of movement must not pay for text); warnings and
     // errors still reach the log file.
@@ -132,7 +135,7 @@ public sealed class GameScene : Component
         checkpointActive = false;
         TimerOf()?.ResetTimer();
         if (inputManager is not null) inputManager.firstInput = false;
-        advertising.paused = false;
+        Ads.paused = false;
         var start = BaslangicKutu.Find();
         if (start is not null && m_player is not null)
         {
@@ -143,9 +146,14 @@ public sealed class GameScene : Component
             fpsController?.m_MouseLook.SetLook(t.Rotation, Quaternion.Identity);
         }
         inputData?.GameObject.SetActive(true);
+        sceneStats?.MapPlaying();
         scoreBoardCanvas?.checkpointButton?.SetActive(false);
         scoreBoardCanvas?.tryTwoButton?.SetActive(false);
-        sceneStats?.MapPlaying();
+        if (State.GameMode == GameMode.Season && winGameControl && seasonNextMap is { HasNextLevel: true })
+        {
+            scoreBoardCanvas?.tryTwoButton?.SetActive(true);
+            winGameControl = false;
+        }
         StartCoroutine(ResetSpeedAtEndOfFrame());
     }
 
@@ -159,7 +167,7 @@ public sealed class GameScene : Component
     public void SpawnCheckpoint()
     {
         CancelInvoke(nameof(_disableInput));
-        advertising.paused = false;
+        Ads.paused = false;
         Checkpoints.PutPlayer(m_player, fpsController, lastCheckpoint, lastCheckpointRot);
         inputData?.GameObject.SetActive(true);
         scoreBoardCanvas?.checkpointButton?.SetActive(true);
@@ -214,7 +222,7 @@ public sealed class GameScene : Component
         if (fpsController is not null) fpsController.Enabled = false;
         inputData?.ResetInput();
         Invoke(nameof(_disableInput), Time.DeltaTime);
-        advertising.paused = true;
+        Ads.paused = true;
         if (playerRank is not null) Ranks.resetDefaultValues();
         playerFakeForce?.Reset();
     }
@@ -242,13 +250,15 @@ public sealed class GameScene : Component
             {
                 scoreBoardCanvas.RefreshUI(timer?.Diff ?? TimeSpan.Zero);
                 scoreBoardCanvas.ScoreboardTitle(0);
+                // The next-level button belongs to a finished season map that has a map after it.
+                scoreBoardCanvas.nextLevelButton?.SetActive(State.GameMode == GameMode.Season && seasonNextMap is { HasNextLevel: true });
                 scoreBoardCanvas.GameObject.SetActive(true);
             }
         }
         State.gameActive = false;
         inputData?.ResetInput();
         Invoke(nameof(_disableInput), 0.1f);
-        advertising.paused = true;
+        Ads.paused = true;
         winGameControl = true;
         SpawnChar();
         if (State.GameMode == GameMode.Season) (seasons ?? SeasonsSO.i).SetSeasonUnlockIndex(State.SeasonName, State.SeasonMapIdx + 1);
@@ -260,11 +270,4 @@ public sealed class GameScene : Component
     public void UnlockCursor() => CursorControl.Free();
 
     public void _disableInput() => inputData?.GameObject.SetActive(false);
-}
-
-/// <summary>The advertising state the play scene keeps: paused while a run ends and the scoreboard is up.</summary>
-[Serializable]
-public sealed class AdvertisingState
-{
-    public bool paused;
 }

@@ -55,8 +55,9 @@ public sealed class GhostSpawner : Component
         Log.Info("GhostSpawner");
         Log.Info(raw);
         if (result?.ghosts is not { Count: > 0 } ghosts) yield break;
-        var count = Math.Min(ghosts.Count, n);
-        for (var k = 0; k < count; k++)
+        // Picks are independent: a map with fewer ghosts than the count replays one of them more than once,
+        // each copy from a sample of its own.
+        for (var k = 0; k < n; k++)
         {
             var idx = Rand.Range(0, ghosts.Count);
             var doc = ghosts[idx];

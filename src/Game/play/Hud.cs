@@ -103,7 +103,11 @@ public sealed class GameButonManager : Component
     public FirstPersonController? fpsController;
     public TimeManager? timeManager;
     public GameObject? settingsCanvas;
+    public SeasonNextMap? seasonNextMap;
+    public Online.PlayerRanksSO? ranks;
     public string lastWindow = "";
+
+    private Online.PlayerRanksSO Ranks => ranks ??= SharedAssets.Get<Online.PlayerRanksSO>();
 
     public void TryAgain()
     {
@@ -111,6 +115,8 @@ public sealed class GameButonManager : Component
         scoreBoard?.GameObject.SetActive(false);
         timeManager?.ResetTimer();
         GameStateSO.i.gameActive = true;
+        Ranks.ShowLevelUp();
+        SharedAssets.Get<Telemetry.AnalyticsManagerSO>().SendButtonTryAgain();
     }
 
     public void CheckpointButton()
@@ -118,7 +124,12 @@ public sealed class GameButonManager : Component
         if (fpsController is not null) fpsController.Enabled = true;
         scoreBoard?.GameObject.SetActive(false);
         GameStateSO.i.gameActive = true;
+        Ranks.ShowLevelUp();
+        SharedAssets.Get<Telemetry.AnalyticsManagerSO>().SendButtonCheckpoint();
     }
+
+    /// <summary>Loads the season's next map, as the scoreboard's next-level button does.</summary>
+    public void NextLevelButton() => seasonNextMap?.StartNextLevel("NextLevelButtonRoutine");
 
     public void GoMainMenu() => SceneNames.Load(SceneName.MenuScene);
 

@@ -49,7 +49,7 @@ public sealed class ScoreBoxPlayerLine : Component
 
 /// <summary>
 /// The panel shown when an attempt ends: the winner or death title, the run time, the room, the room's best scores,
-/// the player's own line and the actions that follow (try again, checkpoint, main menu).
+/// the player's own line and the actions that follow (try again, checkpoint, next season map, skip, main menu).
 /// </summary>
 public sealed class ScoreBoardCanvas : Component
 {
@@ -73,6 +73,8 @@ public sealed class ScoreBoardCanvas : Component
     public GameObject? btnSkipLevel;
     public GameObject? panelJoin;
     public GameObject? settingsCanvas;
+    public SeasonNextMap? seasonNextMap;
+    public SkipLevelAds? skipLevelAds;
     public bool sboard_titleLock;
     public bool rankingSet;
     public Transform? ScoresContent;
@@ -229,6 +231,7 @@ public sealed class ScoreBoardCanvas : Component
         GameObject.SetActive(false);
         timeManager?.ResetTimer();
         State.gameActive = true;
+        (ranks ?? SharedAssets.Get<PlayerRanksSO>()).ShowLevelUp();
         gameScene?.SpawnChar();
     }
 
@@ -238,8 +241,14 @@ public sealed class ScoreBoardCanvas : Component
         if (fpsController is not null) fpsController.Enabled = true;
         GameObject.SetActive(false);
         State.gameActive = true;
+        (ranks ?? SharedAssets.Get<PlayerRanksSO>()).ShowLevelUp();
         gameScene?.SpawnCheckpoint();
     }
+
+    /// <summary>Loads the season's next map into a new play scene.</summary>
+    public void On_NextLevelButton() => seasonNextMap?.StartNextLevel("On_NextLevelButtonRoutine");
+
+    public void On_SkipLevelButton() => skipLevelAds?.On_SkipLevel_Clicked();
 
     public void On_MainMenuButton()
     {

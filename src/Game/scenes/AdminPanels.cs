@@ -42,7 +42,9 @@ public static class AdminPanels
         var canvas = Theme.Canvas("AdminCanvas", sortingOrder: 40);
         Theme.ShadeBehind(canvas);
         var box = Theme.PanelBox("panelMapInfo", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1160, 940));
-        var ui = canvas.GameObject.AddComponent<AdminUI>();
+        // On the client's object, which stays active: its start step (featured input set, panel hidden) runs with
+        // the scene, not at the first opening, which it would undo.
+        var ui = api.GameObject.AddComponent<AdminUI>();
         ui.adminApi = api;
         ui.lastMapSo = LastMapSO.i;
         ui.canvasAdmin = canvas.GameObject;
@@ -90,26 +92,32 @@ public static class AdminPanels
         var canvas = Theme.Canvas("AdminConfigCanvas", sortingOrder: 41);
         Theme.ShadeBehind(canvas);
         var box = Theme.PanelBox("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1100, 700));
-        // The panel's own start step runs each time it opens, so the component sits on the panel it shows.
-        var cfg = box.GameObject.AddComponent<AdminConfigCanvas>();
-        cfg.adminSo = AdminSO.i;
-        cfg.adminApi = api;
+        AdminConfigCanvas? cfg = null;
         var title = Theme.Label("txtAdminConfigTitle", box, "Administrator", TextAnchor.UpperLeft, new Vector2(56, 30), new Vector2(800, 80), 50);
         title.FontStyle = FontStyle.Bold;
         Close(box, () => canvas.GameObject.SetActive(false));
 
-        cfg.inpAdminAuth = Theme.Field("inpAdminAuth", box, "administrator token", TextAnchor.UpperLeft, new Vector2(56, 140), new Vector2(700, 76), 30);
-        cfg.inpAdminAuth.ContentType = ContentType.Password;
-        cfg.inpAdminAuth.CharacterLimit = AdminSO.MaxTokenLength;
-        Theme.Button("btnVerify", box, "Verify", TextAnchor.UpperLeft, new Vector2(780, 140), new Vector2(264, 76), Theme.ButtonStyle.Primary, 30).OnClick.AddListener(cfg.On_VerifyClick);
-        cfg.txtVerifyResult = Theme.Label("txtVerifyResult", box, "", TextAnchor.UpperLeft, new Vector2(56, 232), new Vector2(988, 56), 28, Theme.TextDim);
+        var auth = Theme.Field("inpAdminAuth", box, "administrator token", TextAnchor.UpperLeft, new Vector2(56, 140), new Vector2(700, 76), 30);
+        auth.ContentType = ContentType.Password;
+        auth.CharacterLimit = AdminSO.MaxTokenLength;
+        Theme.Button("btnVerify", box, "Verify", TextAnchor.UpperLeft, new Vector2(780, 140), new Vector2(264, 76), Theme.ButtonStyle.Primary, 30).OnClick.AddListener(() => cfg!.On_VerifyClick());
+        var verify = Theme.Label("txtVerifyResult", box, "", TextAnchor.UpperLeft, new Vector2(56, 232), new Vector2(988, 56), 28, Theme.TextDim);
 
-        cfg.txtIsAdminMode = Theme.Label("txtIsAdminMode", box, "", TextAnchor.UpperLeft, new Vector2(56, 330), new Vector2(600, 76), 32);
-        Theme.Button("btnAdminMode", box, "Switch", TextAnchor.UpperLeft, new Vector2(780, 330), new Vector2(264, 76), Theme.ButtonStyle.Normal, 30).OnClick.AddListener(cfg.On_AdminToggleClick);
-        cfg.txtIsTestSceneMode = Theme.Label("txtIsTestSceneMode", box, "", TextAnchor.UpperLeft, new Vector2(56, 430), new Vector2(600, 76), 32);
-        Theme.Button("btnTestSceneMode", box, "Switch", TextAnchor.UpperLeft, new Vector2(780, 430), new Vector2(264, 76), Theme.ButtonStyle.Normal, 30).OnClick.AddListener(cfg.On_TestSceneModeToggleClick);
+        var mode = Theme.Label("txtIsAdminMode", box, "", TextAnchor.UpperLeft, new Vector2(56, 330), new Vector2(600, 76), 32);
+        Theme.Button("btnAdminMode", box, "Switch", TextAnchor.UpperLeft, new Vector2(780, 330), new Vector2(264, 76), Theme.ButtonStyle.Normal, 30).OnClick.AddListener(() => cfg!.On_AdminToggleClick());
+        var testScene = Theme.Label("txtIsTestSceneMode", box, "", TextAnchor.UpperLeft, new Vector2(56, 430), new Vector2(600, 76), 32);
+        Theme.Button("btnTestSceneMode", box, "Switch", TextAnchor.UpperLeft, new Vector2(780, 430), new Vector2(264, 76), Theme.ButtonStyle.Normal, 30).OnClick.AddListener(() => cfg!.On_TestSceneModeToggleClick());
         Theme.Label("txtAdminHint", box, "The administrator mode can be switched on once the service has accepted the token.", TextAnchor.UpperLeft, new Vector2(56, 560), new Vector2(988, 90), 24, Theme.TextDim, TextAnchor.UpperLeft);
         canvas.GameObject.SetActive(false);
+        // Added once the panel is hidden: its start step (which sends a verification) runs at each opening, not
+        // while the scene is being built. It sits on the panel it shows, so that step runs every time it opens.
+        cfg = box.GameObject.AddComponent<AdminConfigCanvas>();
+        cfg.adminSo = AdminSO.i;
+        cfg.adminApi = api;
+        cfg.inpAdminAuth = auth;
+        cfg.txtVerifyResult = verify;
+        cfg.txtIsAdminMode = mode;
+        cfg.txtIsTestSceneMode = testScene;
         return cfg;
     }
 

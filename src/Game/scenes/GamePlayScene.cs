@@ -117,7 +117,37 @@ public static class GamePlayScene
 
         var radio = RadioParts.Build(scene, ownKeys: false);
         hud.Keys.canvasRadio = radio.Canvas.GameObject;
-        audio.GameObject.AddComponent<LevelUpSound>().audioSystem = audio;
+        // The player's rank, earned by moving and finishing, and celebrated at each new level.
+        var rank = RankScreens.PlayRank(scene);
+        rank.inputData = rig.Input;
+        rank.audioSystem = audio;
+        rank.flagsSelect = settings.Flags;
+        controller.playerRank = rank;
+        if (board.playerLine is { } ownLine) RankScreens.ScoreboardBadge(rank, ownLine);
+
+        // The season run: the next map looked up, loaded on request, and the skip for a stuck player.
+        var seasonGo = new GameObject("SeasonRun", scene);
+        seasonGo.AddComponent<MapListApiManager>();
+        seasonGo.AddComponent<MapMatchApiManager>();
+        seasonGo.AddComponent<Recents>();
+        var next = seasonGo.AddComponent<SeasonNextMap>();
+        next.loading = hud.Loading;
+        next.txtNotice = hud.Notice;
+        var buttons = seasonGo.AddComponent<GameButonManager>();
+        buttons.scoreBoard = board;
+        buttons.fpsController = rig.Controller;
+        buttons.timeManager = hud.Timer;
+        buttons.settingsCanvas = settings.Settings.GameObject;
+        buttons.seasonNextMap = next;
+        var skip = seasonGo.AddComponent<SkipLevelAds>();
+        skip.seasonNextMap = next;
+        skip.scoreBoardCanvas = board;
+        skip.buttonManager = buttons;
+        board.seasonNextMap = next;
+        board.skipLevelAds = skip;
+        controller.seasonNextMap = next;
+        mods.ColliderControl.OnPlayerDown.AddListener(skip.On_PlayerDown);
+
         var mp = MultiplayerParts.BuildPlay(scene, rig.Player.Transform, hud, settings, rig.Manager, mods.SpeedMonitor);
         controller.gameNetwork = mp.Network;
         var stats = new GameObject("SceneStats", scene).AddComponent<SceneStats>();

@@ -134,7 +134,7 @@ public static class MapBrowserScreens
         // The texts are read back like the others, so they sit directly under pnlMap, drawn over their badges.
         Text("TextOnline", new Vector2(270, 326), new Vector2(136, 34), 20, Theme.Text).Alignment = TextAnchor.MiddleCenter;
         var season = UiFactory.CreatePanel("SeasonBadge", pnl, TextAnchor.UpperLeft, new Vector2(22, 22), new Vector2(200, 40), new Color(0.93f, 0.1f, 0.08f, 0.92f));
-        season.RaycastTarget = false;
+        season.GameObject.AddComponent<Button>(); // the browser gives each card's badge its listener
         UiFactory.CreateImage("Icon", season, TextAnchor.MiddleLeft, new Vector2(8, 0), new Vector2(26, 26), Icons.Trophy, Theme.Text).RaycastTarget = false;
         var seasonText = Theme.Label("TextSeasonName", pnl, "", TextAnchor.UpperLeft, new Vector2(60, 22), new Vector2(160, 40), 22, Theme.Text, TextAnchor.MiddleLeft);
         seasonText.RaycastTarget = false;

@@ -46,6 +46,7 @@ public static class MenuScreens
         menuGo.AddComponent<UserApi>();
         menuGo.AddComponent<AuthApi>().auth = SharedAssets.Get<AuthSO>();
         menu.seasonsSo = SeasonsSO.i;
+        menu.seasonsApi = SharedAssets.Get<SeasonsApiSO>();
         menu.prefsSo = SharedAssets.Get<PrefsSO>();
         menu.adManager = SharedAssets.Get<AdManagerSO>();
         menu.adminSo = AdminSO.i;
@@ -67,7 +68,7 @@ public static class MenuScreens
         var top = BuildTopButtons(content, main);
         var list = MapBrowserScreens.Build(content, main, scene);
         if (main.goHome?.GetComponent<UiRect>() is { } homeRect) MapBrowserScreens.Strip(homeRect, list, "popular", "POPULAR RIGHT NOW", new Vector2(0, 780), 222);
-        var seasons = BuildSeasonList(content, main, list);
+        var seasons = BuildSeasonList(content, main, list, top);
         var courses = BuildCourses(content);
         main.canvasMapList = list;
         main.canvasSeasonList = seasons;
@@ -92,11 +93,14 @@ public static class MenuScreens
         menu.canvasInfoPop = info;
         menu.catPops = pops;
         // Escape closes the most recent first.
+        var vote = RankScreens.VotePrompt(scene);
+        var seasonPop = RankScreens.SeasonPop(list);
+        list.lockPopCanvasSeason = seasonPop.GameObject;
         var rooms = MultiplayerParts.BuildMenu(scene, content);
         // The top of the list area belongs to the tabs and the home's card: the join button goes on the card, beside its play button.
         rooms.JoinButton.Transform.SetParent(home.Transform.Find("FeaturedSeasonCard"), false);
         rooms.JoinButton.GameObject.GetComponent<UiRect>()!.Place(TextAnchor.LowerRight, new Vector2(-50, -50), new Vector2(300, 90));
-        menu.dialogs.AddRange(new[] { info, settings.GameObject, support, delete, settingsParts.Flags.GameObject, exit, rooms.Keypad.GameObject, rooms.Offer.panelInvite! });
+        menu.dialogs.AddRange(new[] { info, vote.goCanvasVote!, seasonPop.GameObject, settings.GameObject, support, delete, settingsParts.Flags.GameObject, exit, rooms.Keypad.GameObject, rooms.Offer.panelInvite! });
 
         var nav = BuildNav(canvas, main, top, list, settings, support, menu);
         main.leftNavButtons = nav;
@@ -105,6 +109,8 @@ public static class MenuScreens
         menu.s2TempBtn = admin.GameObject;
         // Administration: ten clicks on the version line, or the administrator buttons once the mode is on.
         var adminPanels = AdminPanels.Build(scene);
+        // The administrator button on each listed map opens the map administration panel.
+        list.adminUI = adminPanels.Map;
         foreach (var v in canvas.GetComponentsInChildren<VersionPrint>(includeInactive: true))
             if (v.vText is { } line) AdminPanels.OpenConfigOnClicks(line, adminPanels.Config);
         admin.OnClick.AddListener(() => AdminPanels.OpenConfig(adminPanels.Config));
@@ -209,7 +215,7 @@ public static class MenuScreens
         main.levelImage = UiFactory.CreateImage("levelImage", card, TextAnchor.UpperLeft, new Vector2(132, 64), new Vector2(44, 44), LevelBadges.Sprites[0]);
         main.levelImage.RaycastTarget = false;
         main.levelText = Theme.Label("levelText", main.levelImage, "1", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(44, 44), 22, Color.White, TextAnchor.MiddleCenter);
-        Theme.Label("txtLevelLabel", card, "Level", TextAnchor.UpperLeft, new Vector2(186, 66), new Vector2(170, 40), 26, Theme.TextDim);
+        RankScreens.MenuRank(card, main, main.flagsSelectCanvas);
 
         var buttons = new List<Image>();
         for (var k = 0; k < NavEntries.Length; k++)
@@ -315,12 +321,30 @@ public static class MenuScreens
         void Tile(string name, string title, string line, Sprite icon, Action click)
         {
             var b = Theme.Button(name, tiles, "", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(300, 300), Theme.ButtonStyle.Normal);
+            // The row shares what the window gives it (a 4:3 window has less than 16:9); the texts follow the tile's width.
+            var le = b.GameObject.AddComponent<LayoutElement>();
+            le.PreferredWidth = 200;
+            le.FlexibleWidth = 1;
             b.Transform.Find("Text")!.GameObject.SetActive(false);
             UiFactory.CreateImage("Icon", b, TextAnchor.UpperLeft, new Vector2(36, 36), new Vector2(72, 72), icon, Theme.AccentSolid).RaycastTarget = false;
-            Theme.Label(name + "Title", b, title, TextAnchor.UpperLeft, new Vector2(36, 134), new Vector2(300, 56), 40).FontStyle = FontStyle.Bold;
+            var t = Theme.Label(name + "Title", b, title, TextAnchor.UpperLeft, new Vector2(36, 134), new Vector2(300, 56), 40);
+            t.FontStyle = FontStyle.Bold;
+            t.HorizontalOverflow = HorizontalWrap.Overflow;
+            AcrossTile(t.Rect, 134, 56);
+            Localisation.TextFit.Attach(t);
             var l = Theme.Label(name + "Line", b, line, TextAnchor.UpperLeft, new Vector2(36, 196), new Vector2(290, 120), 26, Theme.TextDim, TextAnchor.UpperLeft);
             l.LineSpacing = 1.05f;
+            AcrossTile(l.Rect, 196, 120);
+            Localisation.TextFit.Attach(l);
             b.OnClick.AddListener(click);
+        }
+        static void AcrossTile(UiRect r, float top, float height)
+        {
+            r.AnchorMin = Vector2.Zero;
+            r.AnchorMax = new Vector2(1, 0);
+            r.Pivot = Vector2.Zero;
+            r.OffsetMin = new Vector2(36, top);
+            r.OffsetMax = new Vector2(-24, top + height);
         }
         Tile("tileCourses", "Courses", "The built-in courses, from the tutorial to the marathon.", Icons.Play, () => NavClicked(4, main, main.canvasTopButtons!, main.canvasMapList!));
         Tile("tileBuild", "Build a map", "Place blocks and props, test it and save it.", Icons.Build, main.On_CreateNewMap);
@@ -361,22 +385,51 @@ public static class MenuScreens
     }
 
 
-    private static CanvasSeasonList BuildSeasonList(UiRect content, CanvasMainMenu main, CanvasMapList list)
+    private static CanvasSeasonList BuildSeasonList(UiRect content, CanvasMainMenu main, CanvasMapList list, CanvasTopButtons top)
     {
         var area = UiFactory.CreateRect("canvasSeasonList", content).Stretch(new UiInsets(60, 50, 60, 50));
         var seasons = area.GameObject.AddComponent<CanvasSeasonList>();
         seasons.canvasMainMenu = main;
+        seasons.canvasMapList = list;
+        seasons.canvasSeasonList = seasons;
+        seasons.canvasTopButtons = top;
         seasons.cmm = list;
         Theme.Label("txtSeasonsTitle", area, "Seasons", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(1200, 80), 56).FontStyle = FontStyle.Bold;
         var panel = UiFactory.CreatePanel("panelSeasons", area, TextAnchor.UpperLeft, Vector2.Zero, Vector2.Zero, new Color(0.06f, 0.07f, 0.1f, 0.82f));
         panel.Rect.Stretch(new UiInsets(0, 100, 0, 0));
-        seasons.content = UiFactory.CreateRect("content", panel).Stretch(new UiInsets(20));
+        var grid = UiFactory.CreateRect("content", panel).Stretch(new UiInsets(28));
+        var g = grid.GameObject.AddComponent<GridLayoutGroup>();
+        g.CellSize = new Vector2(420, 300);
+        g.Spacing = new Vector2(28, 28);
+        g.Constraint = GridConstraint.FixedColumnCount;
+        g.ConstraintCount = 3;
+        seasons.content = grid;
+        seasons.elem = SeasonElement(grid);
         var empty = UiFactory.CreateRect("goEmpty", panel, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1000, 240));
         UiFactory.CreateImage("Icon", empty, TextAnchor.UpperCenter, Vector2.Zero, new Vector2(96, 96), Icons.Trophy, Theme.TextDim).RaycastTarget = false;
         Theme.Label("txtNoSeasons", empty, "No seasons to show yet.", TextAnchor.UpperCenter, new Vector2(0, 130), new Vector2(1000, 90), 34, Theme.TextDim, TextAnchor.MiddleCenter);
         seasons.goEmpty = empty.GameObject;
         area.GameObject.SetActive(false);
         return seasons;
+    }
+
+    /// <summary>The template of one season card: the season's number in large type over its name.</summary>
+    private static SeasonListElement SeasonElement(UiRect grid)
+    {
+        var b = Theme.Button("SeasonListElement", grid, "", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(420, 300), Theme.ButtonStyle.Normal);
+        b.Transform.Find("Text")!.GameObject.SetActive(false);
+        var e = b.GameObject.AddComponent<SeasonListElement>();
+        UiFactory.CreateImage("Icon", b, TextAnchor.UpperLeft, new Vector2(30, 30), new Vector2(56, 56), Icons.Trophy, Theme.Warn).RaycastTarget = false;
+        e.txtSeason = Theme.Label("txtSeason", b, "", TextAnchor.UpperLeft, new Vector2(30, 90), new Vector2(360, 120), 80, Theme.Text, TextAnchor.MiddleLeft);
+        e.txtSeason.FontStyle = FontStyle.Bold;
+        e.txtSeason.RaycastTarget = false;
+        e.txtSeasonLine = Theme.Label("txtSeasonLine", b, "", TextAnchor.UpperLeft, new Vector2(30, 220), new Vector2(360, 50), 30, Theme.TextDim, TextAnchor.MiddleLeft);
+        e.txtSeasonLine.RaycastTarget = false;
+        var inactive = Theme.Label("txtSeasonInactive", b, "Ended", TextAnchor.UpperRight, new Vector2(-24, 30), new Vector2(160, 44), 26, Theme.Bad, TextAnchor.MiddleRight);
+        inactive.RaycastTarget = false;
+        e.goInactive = inactive.GameObject;
+        b.GameObject.SetActive(false);
+        return e;
     }
 
     private static readonly (string Name, string Title, string Line)[] CourseCards =

@@ -11,7 +11,8 @@ namespace Vantor.Game.Scenes;
 /// <summary>The play scene's interface: the run timer and speed on screen, the checkpoint notice, the death list and the scoreboard.</summary>
 public static class PlayHud
 {
-    public sealed record Parts(TimeManager Timer, SpeedBoxGui Speed, GameObject CheckpointNotice, DeathControlPanel Deaths, ScoreBoardCanvas Scoreboard, GameUIHelpers Keys);
+    public sealed record Parts(TimeManager Timer, SpeedBoxGui Speed, GameObject CheckpointNotice, DeathControlPanel Deaths, ScoreBoardCanvas Scoreboard, GameUIHelpers Keys,
+        Frontend.LoadingCanvas Loading, UiText Notice);
 
     private static readonly Color Gold = new(1f, 0.82f, 0.25f);
     private static readonly Color Red = new(1f, 0.35f, 0.3f);
@@ -65,7 +66,8 @@ public static class PlayHud
 
         var board = BuildScoreboard();
         var keys = hud.GameObject.AddComponent<GameUIHelpers>();
-        return new Parts(timer, speed, notice.GameObject, deaths, board, keys);
+        var (loading, loadNotice) = BuildLoading(board);
+        return new Parts(timer, speed, notice.GameObject, deaths, board, keys, loading, loadNotice);
     }
 
     /// <summary>Backing of the corner hints, as dark as the timer's and speed's, so they read on light floors and dark skies alike.</summary>
@@ -129,6 +131,17 @@ public static class PlayHud
         var checkpoint = UiFactory.CreateButton("checkpointButton", row, "From checkpoint", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(420, 84), 34);
         checkpoint.OnClick.AddListener(board.On_CheckpointButton);
         board.checkpointButton = checkpoint.GameObject;
+        // A season's next map after a finish, and the skip a stuck player is offered.
+        var next = UiFactory.CreateButton("nextLevelButton", row, "Next level", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(340, 84), 34);
+        next.GetComponent<Image>()!.Color = new Color(0.2f, 0.62f, 0.35f);
+        next.OnClick.AddListener(board.On_NextLevelButton);
+        board.nextLevelButton = next.GameObject;
+        next.GameObject.SetActive(false);
+        var skip = UiFactory.CreateButton("btnSkipLevel", row, "Skip level", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(300, 84), 34);
+        skip.GetComponent<Image>()!.Color = new Color(0.55f, 0.4f, 0.12f);
+        skip.OnClick.AddListener(board.On_SkipLevelButton);
+        board.btnSkipLevel = skip.GameObject;
+        skip.GameObject.SetActive(false);
         var menu = UiFactory.CreateButton("btnMainMenu", panel, "Main menu", TextAnchor.LowerCenter, new Vector2(0, -30), new Vector2(300, 64), 28);
         menu.OnClick.AddListener(board.On_MainMenuButton);
         checkpoint.GameObject.SetActive(false);
@@ -138,6 +151,22 @@ public static class PlayHud
     }
 
     private static Sprite LevelStar() => Content.LevelBadges.Sprites[11];
+
+    /// <summary>The panel shown while the next season map loads, with its Cancel, and a line for a map that did not load.</summary>
+    private static (Frontend.LoadingCanvas, UiText) BuildLoading(ScoreBoardCanvas board)
+    {
+        var canvas = UiFactory.CreateCanvas("CanvasLoadingNext", sortingOrder: 30);
+        var shade = UiFactory.CreateRect("Shade", canvas).Stretch();
+        shade.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.05f, 0.85f);
+        var loading = canvas.GameObject.AddComponent<Frontend.LoadingCanvas>();
+        loading.txtLoading = UiFactory.CreateText("txtLoadingNext", canvas, "", TextAnchor.MiddleCenter, new Vector2(0, -40), new Vector2(900, 80), 44, Color.White, TextAnchor.MiddleCenter);
+        var cancel = UiFactory.CreateButton("btnCancelLoading", canvas, "Cancel", TextAnchor.MiddleCenter, new Vector2(0, 90), new Vector2(300, 80), 30);
+        cancel.OnClick.AddListener(() => board.seasonNextMap?.On_CancelLoading());
+        canvas.GameObject.SetActive(false);
+        var notice = UiFactory.CreateText("txtNextMapNotice", board.Transform.Find("Panel")!.GameObject.GetComponent<UiRect>()!, "", TextAnchor.LowerCenter, new Vector2(0, -100), new Vector2(900, 40), 26, Red, TextAnchor.MiddleCenter);
+        notice.GameObject.SetActive(false);
+        return (loading, notice);
+    }
 
     private static ScoreBoxItem ScoreLine(UiRect content)
     {

@@ -85,7 +85,12 @@ public static class SettingsPanel
         var tos = Theme.Button("btnTerms", box, "Terms of service", TextAnchor.UpperLeft, new Vector2(rx + (colW + 20) / 2, 556), new Vector2((colW - 20) / 2, 64), Theme.ButtonStyle.Quiet, 26);
         tos.OnClick.AddListener(settings.On_OpenTOS);
 
-        var admin = Theme.Button("adminButton", box, "Admin", TextAnchor.UpperLeft, new Vector2(rx, 636), new Vector2(colW, 64), Theme.ButtonStyle.Quiet, 26);
+        var quality = Theme.Button("btnQuality", box, "", TextAnchor.UpperLeft, new Vector2(rx, 636), new Vector2((colW - 20) / 2, 64), Theme.ButtonStyle.Normal, 26);
+        quality.OnClick.AddListener(settings.On_QualityClicked);
+        settings.txtQuality = quality.GetComponentInChildren<UiText>();
+        // Its label is made by code (the choice shown), so it is not named for the document's entry of the button.
+        settings.txtQuality!.GameObject.Name = "txtQuality";
+        var admin = Theme.Button("adminButton", box, "Admin", TextAnchor.UpperLeft, new Vector2(rx + (colW + 20) / 2, 636), new Vector2((colW - 20) / 2, 64), Theme.ButtonStyle.Quiet, 26);
         settings.adminButton = admin.GameObject;
 
         Button? mainMenu = null, resume = null, delete = null;

@@ -86,6 +86,17 @@ public class QualityControllerTests
         Assert.True(q.Automatic);
         Assert.Equal(QualityLevel.Ultra, q.Level);
         Assert.Equal(QualitySettings.Of(QualityLevel.Ultra).DrawDistance, cam.FarClipPlane);
+
+        // The settings' graphics button steps from automatic through each level and back, applied at once.
+        var settings = SettingsPanel.Build(inPlayScene: false).Settings;
+        settings.GameObject.SetActive(true);
+        env.H.Step();
+        Assert.Equal("Graphics: Auto", settings.txtQuality!.Value);
+        settings.On_QualityClicked();
+        Assert.Equal(("Graphics: Low", false, QualityLevel.Low), (settings.txtQuality.Value, q.Automatic, q.Level));
+        Assert.Equal(QualitySettings.Of(QualityLevel.Low).DrawDistance, cam.FarClipPlane);
+        for (var i = 0; i < 4; i++) settings.On_QualityClicked();
+        Assert.Equal(("Graphics: Auto", true, QualityLevel.Ultra), (settings.txtQuality.Value, q.Automatic, q.Level));
     }
 }
 
@@ -103,11 +114,14 @@ public class DebugCameraTests
         var player = parts.Rig.Player.Transform;
         var eye = parts.Rig.Camera;
         var before = player.Position;
+        var figures = player.GetComponentsInChildren<Vantor.Game.Content.FigurePoser>().Count();
         DebugCamera.Toggle(env.H.Runtime);
         var dbg = DebugCamera.Active!;
         var start = dbg.Transform.Position;
         Assert.Equal(eye.Transform.Position, start);
         Assert.False(eye.Enabled);
+        // The player shows as a figure while the camera flies, and only then.
+        Assert.Equal(figures + 1, player.GetComponentsInChildren<Vantor.Game.Content.FigurePoser>().Count());
         env.H.Step(120); // W and E held from frame 100
         Assert.True(Vector3.Distance(dbg.Transform.Position, start) > 1f, "the debug camera flies");
         Assert.True(Vector3.Distance(player.Position, before) < 0.01f, $"the player moved from {before} to {player.Position}");
@@ -116,6 +130,26 @@ public class DebugCameraTests
         Assert.Null(DebugCamera.Active);
         Assert.True(eye.Enabled);
         Assert.True(parts.Rig.Input.GameObject.ActiveSelf);
+        Assert.Equal(figures, player.GetComponentsInChildren<Vantor.Game.Content.FigurePoser>().Count());
         Assert.True(Vector3.Distance(player.Position, before) < 0.01f);
+    }
+}
+
+public class PanelAspectTests
+{
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(720, 1280)]
+    [InlineData(2560, 1080)]
+    [InlineData(1920, 1080)]
+    public void TheReferencePanelFitsWindowsOfEveryAspect(int width, int height)
+    {
+        using var env = new TestEnv();
+        Vantor.Engine.UI.UiScreen.Set(width, height);
+        var canvas = Theme.Canvas("c", 0);
+        PanelAspect.Fit(canvas);
+        Assert.True(canvas.Size.X >= Theme.Reference.X - 0.5f && canvas.Size.Y >= Theme.Reference.Y - 0.5f, $"{canvas.Size} at {width}x{height}");
+        // And it is not shrunk beyond that: one side matches the reference exactly.
+        Assert.True(MathF.Abs(canvas.Size.X - Theme.Reference.X) < 0.5f || MathF.Abs(canvas.Size.Y - Theme.Reference.Y) < 0.5f);
     }
 }

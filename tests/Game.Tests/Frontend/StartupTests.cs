@@ -175,6 +175,8 @@ public sealed class StartupTests : IDisposable
         env.H.Runtime.Scenes.Load(SceneName.MenuScene);
         env.H.Step(12);
         var m = MenuScreens.Last!;
+        // The list opens once the seasons request has been answered (here refused), in wall time.
+        Assert.True(env.StepUntil(() => m.MapList.maptype == "new"), "the newest maps did not open");
         Assert.False(m.MainMenu.IsHomeShown);
         Assert.True(m.MapList.GameObject.ActiveSelf);
         Assert.Equal("new", m.MapList.maptype);

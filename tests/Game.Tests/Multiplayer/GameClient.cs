@@ -103,7 +103,7 @@ public sealed class GameClient : IDisposable
 
     public void Dispose() => Do(() =>
     {
-        GamePlayScene.Last?.Multiplayer.Network.Close();
+        if (GamePlayScene.Last?.Multiplayer.Network is { IsDestroyed: false } net) net.Close();
         Env.Dispose();
     });
 }

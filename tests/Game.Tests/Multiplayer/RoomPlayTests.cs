@@ -77,9 +77,13 @@ public class RoomPlayTests
             Assert.True(GameClient.StepUntil(() => bob.Get(() => GamePlayScene.Last!.Hud.Scoreboard.playerLine!.txtRanking!.Value) == "1", 10_000, bob), "Bob's ranking");
             Assert.Equal("00:01.250", bob.Get(() => GamePlayScene.Last!.Hud.Scoreboard.playerLine!.bestTime!.Value));
 
-            // Bob leaves: his avatar goes.
-            bob.Dispose();
-            bob = null!;
+            // Bob leaves the play scene: the session ends with it, and his avatar goes.
+            bob.Do(() =>
+            {
+                bob.Env.H.Runtime.Scenes.Register("Away", _ => { });
+                bob.Env.H.Runtime.Scenes.Load("Away");
+            });
+            bob.Step(2);
             Assert.True(GameClient.StepUntil(() => !avatar!.GameObject.ActiveSelf, 10_000, ann), "Bob's avatar hidden");
         }
         finally

@@ -291,6 +291,23 @@ public sealed class SessionRulesTests : IDisposable
     }
 
     [Fact]
+    public void ARemotePlayerRespawningAtTheStartIsListedAmongTheDeaths()
+    {
+        var start = Game.Movement.BaslangicKutu.Find()!.Transform.Position;
+        string At(Vector3 p) => FormattableString.Invariant($"\"x\":{p.X},\"y\":{p.Y + 1f},\"z\":{p.Z}");
+        var far = start + new Vector3(0f, 0f, 40f);
+        Receive("playersPos", "{\"res\":{\"8\":{\"id\":\"8\"," + At(far) + "}}}");
+        Receive("playersinfo", """{"res":{"8":{"nick":"Faller","rank_str":"2","rank_id":2,"score":0}}}""");
+        var deaths = GamePlayScene.Last!.Hud.Deaths;
+        int Listed() => deaths.Transform.Children.Count(c => c.GameObject.ActiveSelf && c.GameObject.GetComponent<Game.Play.DeathControlPanelItem>()?.txt_namedeath?.Value == "Faller");
+        env.H.Step(4);
+        Assert.Equal(0, Listed());
+        Receive("playersPos", "{\"res\":{\"8\":{\"id\":\"8\"," + At(start) + "}}}");
+        env.H.Step(1);
+        Assert.Equal(1, Listed());
+    }
+
+    [Fact]
     public void IdleAvatarsHideAndMotionSetsTheAnimationFlags()
     {
         Receive("playersPos", """{"res":{"4":{"id":"4","x":3,"y":30,"z":3}}}""");

@@ -94,6 +94,14 @@ public class AdminToolsTests
         ui.On_SeasonDelete();
         Assert.True(Wait(() => ui.txtRes.Value.Contains("success")), ui.txtRes.Value);
         Assert.Empty(await maps.SeasonAsync("Season 1", 0, 10));
+        ui.txtRes.Value = "";
+        ui.On_Season4Add();
+        Assert.True(Wait(() => ui.txtRes.Value.Contains("success")), ui.txtRes.Value);
+        Assert.Equal(id, Assert.Single(await maps.SeasonAsync("s4", 0, 10)).Id);
+        ui.txtRes.Value = "";
+        ui.On_Season4Delete();
+        Assert.True(Wait(() => ui.txtRes.Value.Contains("success")), ui.txtRes.Value);
+        Assert.Empty(await maps.SeasonAsync("s4", 0, 10));
 
         // A clone needs the map downloaded; then it lands among the player's maps with its name and author kept.
         ui.On_Clone();
@@ -116,6 +124,71 @@ public class AdminToolsTests
     }
 
     private sealed class Dummy : Component { }
+
+    /// <summary>
+    /// In administrator mode every listed map of the browser has its administrator button, which opens the panel on
+    /// that map; a clone made there is among the player's maps, and its publish form carries the map's name and author.
+    /// </summary>
+    [Fact]
+    public async Task TheBrowsersAdministratorButtonOpensThePanelAndACloneIsReadyToPublishAgain()
+    {
+        var (host, _, id) = await StartAsync();
+        await using var _h = host;
+        using var env = new TestEnv();
+        using var log = Log.Capture();
+        ApiConfigSO.UseServices(host.BaseUrl);
+        AdminSO.i.AdminAuthToken = Token;
+        AdminSO.i.isAdminMode = true;
+        Tests.Screens.FrontendRig.Register(env);
+        env.H.Runtime.Scenes.Load(SceneName.MenuScene);
+        env.H.Step(3);
+        var m = MenuScreens.Last!;
+        // The panel's texts have names of their own: translated, the browser's tab keeps its text.
+        string Label(string button) => GameObject.Find(button, true)!.GetComponentInChildren<Vantor.Engine.UI.Text>(true)!.Value;
+        Assert.Equal(("Featured", "Set featured"), (Label("btnFeatured"), Label("btnSetFeatured")));
+        m.TopButtons.On_NewMaps_Click();
+        Vantor.Engine.UI.Text? Card(string name, string value) => EngineObject.FindObjectsOfType<Vantor.Engine.UI.Text>(true)
+            .FirstOrDefault(t => t.GameObject.Name == name && t.Value == value && t.Transform.Parent!.Parent!.GameObject.ActiveInHierarchy);
+        Assert.True(env.StepUntil(() => Card("TextId", id) is not null, 15_000), "the map was not listed:\n" + string.Join("\n", log.Lines.Select(l => l.Text)));
+        var pnl = Card("TextId", id)!.Transform.Parent!;
+        var adminButton = pnl.Find("btnMapAdmin")!.GameObject;
+        Assert.True(adminButton.ActiveSelf);
+        adminButton.GetComponent<Vantor.Engine.UI.Button>()!.OnClick.Invoke();
+        env.H.Step(3);
+        var ui = EngineObject.FindObjectOfType<AdminUI>(true)!;
+        // Opened for the first time, it stays open with the map's values (its start step ran with the scene).
+        Assert.True(ui.canvasAdmin!.ActiveSelf);
+        Assert.Equal("0", ui.inpFeatured!.Value);
+        // The configuration panel, never opened, has sent no verification.
+        Assert.DoesNotContain(log.Lines, l => l.Text.StartsWith("ConfigApi.isAdminMode"));
+        Assert.Equal(("Sky Run", id, "alice"), (ui.txtMapname!.Value, ui.txtMapID!.Value, ui.txtNick!.Value));
+
+        string? cached = null;
+        m.MapList.StartCoroutine(Vantor.Game.State.GameUtils.GetFileRoutine(ApiConfigSO.i.urlMapsBase + id + ".json", p => cached = p));
+        Assert.True(env.StepUntil(() => cached is not null));
+        ui.On_Clone();
+        Assert.Equal("cloned!", ui.txtRes!.Value);
+        ui.Hide();
+
+        m.MapList.On_ListUserMaps();
+        env.H.Step(2);
+        var own = Card("TextMapName", id + ".json");
+        Assert.True(own is not null, "the clone is not among the player's maps");
+        var pop = m.MapList.localMaps!.mpc!;
+        m.MapList.localMaps.On_ElementClicked(own!.Transform.Parent!.Parent!.GameObject);
+        env.H.Step();
+        pop.On_SendConfirm();
+        Assert.Equal(("Sky Run", "alice"), (pop.inputMapName!.Value, pop.inputNickName!.Value));
+
+        // Out of administrator mode no card offers the button.
+        AdminSO.i.isAdminMode = false;
+        m.TopButtons.On_NewMaps_Click();
+        Assert.True(env.StepUntil(() => Card("TextId", id) is not null, 15_000));
+        Assert.False(Card("TextId", id)!.Transform.Parent!.Find("btnMapAdmin")!.GameObject.ActiveSelf);
+        // A card's own button opens that card's map, not the template's.
+        Card("TextId", id)!.Transform.Parent!.Parent!.GameObject.GetComponent<Vantor.Engine.UI.Button>()!.OnClick.Invoke();
+        Assert.True(env.StepUntil(() => log.Contains("mapv: 1.5.1"), 5_000), string.Join("\n", log.Lines.Where(l => l.Text.StartsWith("mapv") || l.Text.Contains("Version")).Select(l => l.Text)));
+    }
 
     [Fact]
     public void TenClicksOpenTheConfigurationAndEveryLaterClickToo()

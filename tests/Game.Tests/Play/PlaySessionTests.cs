@@ -50,8 +50,9 @@ public sealed class PlayHarness : IDisposable
     public GamePlayScene.Parts P { get; }
     public List<string> Sounds { get; } = new();
 
-    public PlayHarness(bool handOver = true, float sensitivity = 1f, Action<CourseBuilder>? more = null)
+    public PlayHarness(bool handOver = true, float sensitivity = 1f, Action<CourseBuilder>? more = null, Action? before = null)
     {
+        before?.Invoke();
         SharedAssets.Get<PrefsSO>().Sensitivity = sensitivity;
         if (sensitivity < 0.5f) Settings.SetFloat("opt_sens", sensitivity);
         Env.H.Input.AddBackend(Keys);
