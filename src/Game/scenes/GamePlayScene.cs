@@ -149,6 +149,9 @@ public static class GamePlayScene
 
         var mp = MultiplayerParts.BuildPlay(scene, rig.Player.Transform, hud, settings, rig.Manager, mods.SpeedMonitor);
         controller.gameNetwork = mp.Network;
+        // The rank panel shows the chat button and the chat lines only while chat is on.
+        rank.chatButton = settings.Settings.chatButton;
+        rank.chatPanel = settings.Settings.chatPanel;
         var stats = new GameObject("SceneStats", scene).AddComponent<SceneStats>();
         stats.playScene = true;
         controller.sceneStats = stats;
