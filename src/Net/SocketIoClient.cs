@@ -136,6 +136,14 @@ public sealed class SocketIoClient : IDisposable
         return EmitRaw(name, bytes);
     }
 
+    private static long eventsSent, eventsReceived;
+
+    /// <summary>Events sent by every client of this process, for traffic figures (the game's developer overlay).</summary>
+    public static long EventsSent => Interlocked.Read(ref eventsSent);
+
+    /// <summary>Events and connection changes handed to handlers by every client of this process.</summary>
+    public static long EventsReceived => Interlocked.Read(ref eventsReceived);
+
     private bool EmitRaw(string name, ReadOnlySpan<byte> json)
     {
         var s = session;
@@ -144,6 +152,7 @@ public sealed class SocketIoClient : IDisposable
             Interlocked.Increment(ref droppedEmits);
             return false;
         }
+        Interlocked.Increment(ref eventsSent);
         return true;
     }
 
@@ -156,6 +165,7 @@ public sealed class SocketIoClient : IDisposable
             n++;
             Deliver(item);
         }
+        if (n > 0) Interlocked.Add(ref eventsReceived, n);
         return n;
     }
 

@@ -27,12 +27,15 @@ public class ServerClientTests
         client.Connect();
         Assert.True(Wait.Until(() => opened == 1, 5000, client));
         Assert.NotNull(client.Sid);
+        var (sentBefore, receivedBefore) = (SocketIoClient.EventsSent, SocketIoClient.EventsReceived);
         for (var i = 0; i < 300; i++) Assert.True(client.Emit("ping-me", new System.Text.Json.Nodes.JsonObject { ["i"] = i }));
         // Nothing is handled until the owner dispatches.
         Thread.Sleep(200);
         Assert.Empty(got);
         Assert.True(Wait.Until(() => got.Count == 300, 5000, client));
         Assert.Equal(Enumerable.Range(0, 300), got);
+        // The process-wide traffic counts (other tests' clients may add to them) hold at least these.
+        Assert.True(SocketIoClient.EventsSent - sentBefore >= 300 && SocketIoClient.EventsReceived - receivedBefore >= 300);
         Assert.Equal([Environment.CurrentManagedThreadId], threads);
         Assert.Equal(1, opened);
     }

@@ -151,6 +151,7 @@ public class GhostTests
         ("file_too_large", id => Form(Run(id), file: new byte[300 * 1024])),
         ("bad_nick", id => Form(Run(id), nick: "<script>")),
         ("mismatch", id => Form(Run(id), time: "3")),
+        ("mismatch", id => { var g = Run(id); g.nick = "<color=red>someone"; return Form(g, nick: "alice"); }),
         ("implausible", id => { var g = Run(id); var m = g.moves[5]; m.x += 80_000; g.moves[5] = m; return Form(g); }),
         ("implausible", id => Form(Run(id, speed: 90f))),
         ("implausible", id => { var g = Run(id); g.len += 40; return Form(g, file: g.ToJsonBytes(), time: g.time.ToString()); }),

@@ -116,6 +116,24 @@ public static class FlagArt
         c.DrawBuilt(path, p);
     }
 
+    // The right half of a maple leaf, top point to stem, in units of its half-height (y down); the left mirrors it.
+    private static readonly (float x, float y)[] mapleHalf =
+    {
+        (0f, -1f), (0.17f, -0.66f), (0.33f, -0.76f), (0.27f, -0.30f), (0.52f, -0.56f), (0.58f, -0.43f), (0.86f, -0.48f),
+        (0.76f, -0.18f), (0.90f, -0.10f), (0.50f, 0.24f), (0.57f, 0.42f), (0.06f, 0.36f), (0.06f, 0.85f),
+    };
+
+    private static void MapleLeaf(SKCanvas c, SKColor col, float x, float y, float r)
+    {
+        using var path = new SKPathBuilder();
+        path.MoveTo(x + mapleHalf[0].x * r, y + mapleHalf[0].y * r);
+        for (var i = 1; i < mapleHalf.Length; i++) path.LineTo(x + mapleHalf[i].x * r, y + mapleHalf[i].y * r);
+        for (var i = mapleHalf.Length - 1; i > 0; i--) path.LineTo(x - mapleHalf[i].x * r, y + mapleHalf[i].y * r);
+        path.Close();
+        using var p = Fill(col);
+        c.DrawBuilt(path, p);
+    }
+
     private static void Crescent(SKCanvas c, SKColor col, SKColor bg, float x, float y, float r)
     {
         Disc(c, col, x, y, r);
@@ -166,7 +184,7 @@ public static class FlagArt
         ["ML"] = Vertical(Green, Yellow, Red),
         ["GN"] = Vertical(Red, Yellow, Green),
         ["MX"] = c => { Vertical(C(0x006847), White, C(0xCE1126))(c); Disc(c, C(0x8C5A2B), Width / 2f, Height / 2f, 8); },
-        ["CA"] = c => { Vertical(Red, White, White, Red)(c); Rect(c, White, 24, 0, 48, Height); Star(c, Red, Width / 2f, Height / 2f + 2, 15); },
+        ["CA"] = c => { Vertical(Red, White, White, Red)(c); Rect(c, White, 24, 0, 48, Height); MapleLeaf(c, Red, Width / 2f, Height / 2f - 1, 19); },
         ["DE"] = Horizontal(Black, C(0xDD0000), C(0xFFCE00)),
         ["NL"] = Horizontal(C(0xAE1C28), White, C(0x21468B)),
         ["RU"] = Horizontal(White, C(0x0039A6), C(0xD52B1E)),

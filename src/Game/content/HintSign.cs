@@ -50,30 +50,83 @@ public static class CourseHints
         return Wrap(System.Net.WebUtility.HtmlDecode(text).Replace("\\n", "\n"), 20);
     }
 
-    /// <summary>Breaks lines longer than the board holds at the space nearest their middle (texts without spaces stay whole).</summary>
+    /// <summary>
+    /// Breaks lines wider than the board holds (<paramref name="width"/> in Latin letters; Chinese, Japanese and
+    /// Korean characters count two) at the space nearest their middle. A line without spaces breaks between wide
+    /// characters near its middle, never before closing punctuation or a small kana; a long Latin word stays whole.
+    /// </summary>
     public static string Wrap(string text, int width)
     {
         var lines = new List<string>();
         foreach (var line in text.Split('\n'))
         {
             var rest = line;
-            while (rest.Length > width)
+            while (Width(rest) > width)
             {
-                var mid = rest.Length / 2;
-                var cut = -1;
-                for (var d = 0; d < rest.Length; d++)
+                var cut = SpaceNearMiddle(rest);
+                if (cut >= 0)
                 {
-                    if (mid - d > 0 && rest[mid - d] == ' ') { cut = mid - d; break; }
-                    if (mid + d < rest.Length && rest[mid + d] == ' ') { cut = mid + d; break; }
+                    lines.Add(rest[..cut]);
+                    rest = rest[(cut + 1)..];
+                    continue;
                 }
-                if (cut < 0) break;
+                cut = WideBreakNearMiddle(rest);
+                if (cut <= 0) break;
                 lines.Add(rest[..cut]);
-                rest = rest[(cut + 1)..];
+                rest = rest[cut..];
             }
             lines.Add(rest);
         }
         return string.Join("\n", lines);
     }
+
+    private static int SpaceNearMiddle(string s)
+    {
+        var mid = s.Length / 2;
+        for (var d = 0; d < s.Length; d++)
+        {
+            if (mid - d > 0 && s[mid - d] == ' ') return mid - d;
+            if (mid + d < s.Length && s[mid + d] == ' ') return mid + d;
+        }
+        return -1;
+    }
+
+    // Where a line of wide characters may break: before a wide character that may start a line, nearest the
+    // middle of the line's width.
+    private static int WideBreakNearMiddle(string s)
+    {
+        var half = Width(s) / 2.0;
+        int best = -1;
+        double bestDistance = double.MaxValue;
+        var at = 0;
+        for (var i = 0; i < s.Length; i++)
+        {
+            if (i > 0 && (IsWide(s[i]) || IsWide(s[i - 1])) && !NoLineStart.Contains(s[i]) && !char.IsLowSurrogate(s[i]))
+            {
+                var d = Math.Abs(at - half);
+                if (d < bestDistance)
+                {
+                    bestDistance = d;
+                    best = i;
+                }
+            }
+            at += IsWide(s[i]) ? 2 : 1;
+        }
+        return best;
+    }
+
+    private const string NoLineStart = "、。，．・：；？！ー」』）〉》】〕…ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ,.!?:;)";
+
+    /// <summary>The line's width in Latin letters: a character of the East Asian wide forms counts two.</summary>
+    public static int Width(string s)
+    {
+        var w = 0;
+        foreach (var c in s) w += IsWide(c) ? 2 : 1;
+        return w;
+    }
+
+    private static bool IsWide(char c) => c is (>= '\u1100' and <= '\u115F') or (>= '\u2E80' and <= '\uA4CF') or (>= '\uAC00' and <= '\uD7A3')
+        or (>= '\uF900' and <= '\uFAFF') or (>= '\uFE30' and <= '\uFE4F') or (>= '\uFF00' and <= '\uFF60') or (>= '\uFFE0' and <= '\uFFE6');
 }
 
 /// <summary>A sign in the world with a hint on its board, in the player's language and for the player's device.</summary>

@@ -65,8 +65,8 @@ public static class PanelAspect
 }
 
 /// <summary>
-/// Messages the game sends and receives, counted for the overlay: every web request and its answer, and the
-/// messages a network session reports here.
+/// Messages the game sends and receives, counted for the overlay: every web request and its answer, every room
+/// event, and the messages any other network session reports here.
 /// </summary>
 public static class NetworkActivity
 {
@@ -79,9 +79,9 @@ public static class NetworkActivity
 
     public static void Sent(int count = 1) => Interlocked.Add(ref sent, count);
 
-    public static long TotalReceived => Interlocked.Read(ref received) + Http.ResponsesReceived;
+    public static long TotalReceived => Interlocked.Read(ref received) + Http.ResponsesReceived + Net.SocketIoClient.EventsReceived;
 
-    public static long TotalSent => Interlocked.Read(ref sent) + Http.RequestsSent;
+    public static long TotalSent => Interlocked.Read(ref sent) + Http.RequestsSent + Net.SocketIoClient.EventsSent;
 
     public static float ReceivedPerSecond { get { Roll(); return rateIn; } }
 

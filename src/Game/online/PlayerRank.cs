@@ -73,7 +73,7 @@ public sealed class PlayerRank : Component
         r.currentLevel = Math.Min(r.Level, r.maxLevel);
         r.minLevelExp = PlayerRanksSO.LevelXP(r.currentLevel);
         r.nextLevelExp = PlayerRanksSO.LevelXP(r.currentLevel + 1);
-        newLevelAnimationObject?.SetActive(false);
+        // The celebration is built hidden: hiding it here would swallow a level-up the play scene shows at its start.
         On_ReflashPlayerInfo();
         if (chatButton is not null)
         {

@@ -123,6 +123,7 @@ public static class GamePlayScene
         rank.audioSystem = audio;
         rank.flagsSelect = settings.Flags;
         controller.playerRank = rank;
+        if (board.playerLine is { } ownLine) RankScreens.ScoreboardBadge(rank, ownLine);
 
         // The season run: the next map looked up, loaded on request, and the skip for a stuck player.
         var seasonGo = new GameObject("SeasonRun", scene);

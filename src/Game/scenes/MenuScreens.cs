@@ -321,12 +321,30 @@ public static class MenuScreens
         void Tile(string name, string title, string line, Sprite icon, Action click)
         {
             var b = Theme.Button(name, tiles, "", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(300, 300), Theme.ButtonStyle.Normal);
+            // The row shares what the window gives it (a 4:3 window has less than 16:9); the texts follow the tile's width.
+            var le = b.GameObject.AddComponent<LayoutElement>();
+            le.PreferredWidth = 200;
+            le.FlexibleWidth = 1;
             b.Transform.Find("Text")!.GameObject.SetActive(false);
             UiFactory.CreateImage("Icon", b, TextAnchor.UpperLeft, new Vector2(36, 36), new Vector2(72, 72), icon, Theme.AccentSolid).RaycastTarget = false;
-            Theme.Label(name + "Title", b, title, TextAnchor.UpperLeft, new Vector2(36, 134), new Vector2(300, 56), 40).FontStyle = FontStyle.Bold;
+            var t = Theme.Label(name + "Title", b, title, TextAnchor.UpperLeft, new Vector2(36, 134), new Vector2(300, 56), 40);
+            t.FontStyle = FontStyle.Bold;
+            t.HorizontalOverflow = HorizontalWrap.Overflow;
+            AcrossTile(t.Rect, 134, 56);
+            Localisation.TextFit.Attach(t);
             var l = Theme.Label(name + "Line", b, line, TextAnchor.UpperLeft, new Vector2(36, 196), new Vector2(290, 120), 26, Theme.TextDim, TextAnchor.UpperLeft);
             l.LineSpacing = 1.05f;
+            AcrossTile(l.Rect, 196, 120);
+            Localisation.TextFit.Attach(l);
             b.OnClick.AddListener(click);
+        }
+        static void AcrossTile(UiRect r, float top, float height)
+        {
+            r.AnchorMin = Vector2.Zero;
+            r.AnchorMax = new Vector2(1, 0);
+            r.Pivot = Vector2.Zero;
+            r.OffsetMin = new Vector2(36, top);
+            r.OffsetMax = new Vector2(-24, top + height);
         }
         Tile("tileCourses", "Courses", "The built-in courses, from the tutorial to the marathon.", Icons.Play, () => NavClicked(4, main, main.canvasTopButtons!, main.canvasMapList!));
         Tile("tileBuild", "Build a map", "Place blocks and props, test it and save it.", Icons.Build, main.On_CreateNewMap);

@@ -84,6 +84,16 @@ public static class RankScreens
         return rank;
     }
 
+    /// <summary>The player's badge and level on their own line of the scoreboard, before the nick.</summary>
+    public static void ScoreboardBadge(PlayerRank rank, Play.ScoreBoxPlayerLine line)
+    {
+        rank.levelImageScoreboard = UiFactory.CreateImage("levelImageScoreboard", line, TextAnchor.MiddleLeft, new Vector2(80, 0), new Vector2(46, 46), LevelBadges.Sprites[0]);
+        rank.levelImageScoreboard.RaycastTarget = false;
+        rank.levelTextScoreboard = UiFactory.CreateText("levelTextScoreboard", rank.levelImageScoreboard, "", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(46, 46), 20, Color.White, TextAnchor.MiddleCenter);
+        rank.levelTextScoreboard.FontStyle = FontStyle.Bold;
+        if (line.nick?.Rect is { } nick) nick.AnchoredPosition += new Vector2(56, 0);
+    }
+
     /// <summary>The level-up celebration: the old badge, an arrow and the new badge in a burst of sparks of the new badge's colour.</summary>
     private static void Celebration(PlayerRank rank)
     {
@@ -170,7 +180,8 @@ public static class RankScreens
         var box = Theme.PanelBox("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(760, 520));
         var pop = canvas.GameObject.AddComponent<CanvasSeasonLockPop>();
         pop.mlcc = list;
-        pop.titleText = Theme.Label("titleText", box, "", TextAnchor.UpperCenter, new Vector2(0, 40), new Vector2(680, 200), 120, Theme.Warn, TextAnchor.MiddleCenter);
+        // The title is "S" and the number in a larger size (54): the base size stays below it.
+        pop.titleText = Theme.Label("titleText", box, "", TextAnchor.UpperCenter, new Vector2(0, 60), new Vector2(680, 160), 36, Theme.Warn, TextAnchor.MiddleCenter);
         pop.titleText.FontStyle = FontStyle.Bold;
         Theme.Label("txtSeasonPopLine", box, "Play its maps one after another.", TextAnchor.UpperCenter, new Vector2(0, 250), new Vector2(680, 50), 30, Theme.TextDim, TextAnchor.MiddleCenter);
         var open = Theme.Button("btnOpenSeason", box, "", TextAnchor.LowerCenter, new Vector2(-170, -40), new Vector2(320, 84), Theme.ButtonStyle.Primary);

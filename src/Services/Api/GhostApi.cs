@@ -64,8 +64,9 @@ internal static class GhostApi
             if (file.Length > s.GhostMaxFileBytes) return Refused("file_too_large", $"The ghost file is too large (at most {s.GhostMaxFileBytes / 1024} KiB).");
             var run = GhostData.Parse(file, out var parseError);
             if (run is null) return Refused("bad_file", "The ghost file is not a run record (" + parseError + ").");
-            // The form describes the file; one that disagrees with it is not trusted.
-            if (run.mapid != map.Id || run.type != type || run.time != time || run.len != len)
+            // The form describes the file; one that disagrees with it is not trusted (the file's nick is the one
+            // other players' games show, so it must be the nick checked above).
+            if (run.mapid != map.Id || run.type != type || run.time != time || run.len != len || run.nick.Trim() != nick)
                 return Refused("mismatch", "The ghost file does not match the upload's fields.");
             var facts = await mapFacts.GetAsync(map, ct);
             if (facts is null) return Refused("unknown_map", "This map's document cannot be read.");

@@ -93,6 +93,55 @@ public class CatalogueTests
         Assert.True(hits.IsEmpty, string.Join("\n", hits.Take(20)));
     }
 
+    /// <summary>
+    /// Difficulty widens the gaps: over the same seeds, harder courses make the player fly over open air more often
+    /// and for longer (a gap here is the longest stretch of a jump with no block within reach below the feet).
+    /// </summary>
+    [Fact]
+    public void HarderCoursesHaveMoreAndWiderGaps()
+    {
+        (double count, double median) Gaps(int difficulty)
+        {
+            var gaps = new List<double>();
+            const int seeds = 10;
+            for (var seed = 1; seed <= seeds; seed++)
+            {
+                var c = CourseGenerator.Generate(new CourseSpec(seed * 7777, difficulty, "meadow", "x", "y"));
+                var cells = c.Map.data.Select(b => ((int)Math.Round(b.x), (int)Math.Round(b.y), (int)Math.Round(b.z))).ToHashSet();
+                bool OverBlocks(SimSample q)
+                {
+                    int x = (int)Math.Round(q.X), z = (int)Math.Round(q.Z), y0 = (int)Math.Floor(q.Feet);
+                    for (var y = y0; y > y0 - 4; y--)
+                        for (var dx = -1; dx <= 1; dx++)
+                            for (var dz = -1; dz <= 1; dz++)
+                                if (cells.Contains((x + dx, y, z + dz))) return true;
+                    return false;
+                }
+                var p = c.Path;
+                double run = 0, longest = 0;
+                for (var k = 1; k < p.Count; k++)
+                {
+                    if (p[k].Grounded)
+                    {
+                        if (longest > 0.5) gaps.Add(longest);
+                        run = longest = 0;
+                        continue;
+                    }
+                    var step = Math.Sqrt((p[k].X - p[k - 1].X) * (p[k].X - p[k - 1].X) + (p[k].Z - p[k - 1].Z) * (p[k].Z - p[k - 1].Z));
+                    run = OverBlocks(p[k]) ? 0 : run + step;
+                    longest = Math.Max(longest, run);
+                }
+            }
+            gaps.Sort();
+            return (gaps.Count / (double)seeds, gaps.Count == 0 ? 0 : gaps[gaps.Count / 2]);
+        }
+        var easy = Gaps(1);
+        var mid = Gaps(3);
+        var hard = Gaps(5);
+        Assert.True(easy.count < mid.count && mid.count < hard.count, $"gaps per course {easy.count} {mid.count} {hard.count}");
+        Assert.True(easy.median < mid.median && mid.median < hard.median, $"median gap {easy.median:F2} {mid.median:F2} {hard.median:F2} m");
+    }
+
     [Fact]
     public void BadSpecsAreRefused()
     {

@@ -21,9 +21,13 @@ public class HintSignTests
     [Theory]
     [InlineData("Press Space to jump the gap", 20, "Press Space to\njump the gap")]
     [InlineData("Short one", 20, "Short one")]
-    [InlineData("按空格跳过缺口按空格跳过缺口按空格跳过缺口", 10, "按空格跳过缺口按空格跳过缺口按空格跳过缺口")]
+    [InlineData("按空格跳过缺口按空格跳过缺口", 20, "按空格跳过缺口\n按空格跳过缺口")] // wide characters count two
+    [InlineData("ジャンプをタップして飛び越える", 20, "ジャンプをタッ\nプして飛び越える")]
+    [InlineData("アイウエーオカキ", 10, "アイウ\nエーオカキ")] // never a line that starts with ー
+    [InlineData("Shift를 누르고 있으면 달리기", 20, "Shift를 누르고\n있으면 달리기")]
+    [InlineData("Geschwindigkeitsbegrenzung", 20, "Geschwindigkeitsbegrenzung")] // a Latin word stays whole
     [InlineData("a b\nccccccccccccc ddddddddddd", 20, "a b\nccccccccccccc\nddddddddddd")]
-    public void LongLinesWrapAtTheMiddleSpace(string text, int width, string expected) => Assert.Equal(expected, CourseHints.Wrap(text, width));
+    public void LongLinesWrapAtTheMiddleSpaceOrBetweenWideCharacters(string text, int width, string expected) => Assert.Equal(expected, CourseHints.Wrap(text, width));
 
     /// <summary>The tutorial teaches one idea at a time: a sign for each, in the order they come along the course.</summary>
     [Fact]

@@ -159,6 +159,20 @@ public class RankTests
     }
 
     [Fact]
+    public void ALevelReachedInTheMenuIsCelebratedWhenTheNextMapStarts()
+    {
+        using var p = new PlayHarness(before: () =>
+        {
+            var r = SharedAssets.Get<PlayerRanksSO>();
+            r.LevelUpdate(PlayerRanksSO.LevelXP(2) + 1 - r.PlayerExp);
+            r.showLevelUp = r.currentLevel; // reached while no run was active
+        });
+        Assert.True(p.Game.playerRank!.newLevelAnimationObject!.ActiveSelf);
+        Assert.Equal("2", p.Game.playerRank.newLevelText!.Value);
+        Assert.Equal(0, SharedAssets.Get<PlayerRanksSO>().showLevelUp);
+    }
+
+    [Fact]
     public void ALevelReachedOffARunIsCelebratedWhenThePlayerTriesAgain()
     {
         using var p = new PlayHarness();

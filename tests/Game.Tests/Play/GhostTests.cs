@@ -114,6 +114,41 @@ public class GhostTests
         Assert.Equal(2f * 0.45f, slow.Transform.Position.X, 4);
     }
 
+    /// <summary>A ghost beside a run wall leans away from it while it moves, upright when nearly still; the left wall wins.</summary>
+    [Theory]
+    [InlineData(0.8f, false, 0.5f, 30f)]
+    [InlineData(-0.8f, false, 0.5f, -30f)]
+    [InlineData(0.8f, true, 0.5f, -30f)]
+    [InlineData(0.8f, false, 0.001f, 0f)]
+    [InlineData(3f, false, 0.5f, 0f)]
+    public void AGhostLeansOnRunWalls(float wallX, bool wallsBothSides, float step, float roll)
+    {
+        using var env = new TestEnv();
+        var scene = env.H.Runtime.Scenes.Active!;
+        void Wall(float x)
+        {
+            var w = new GameObject("RunWall", scene);
+            w.Layer = Layers.NameToLayer(GameLayers.RunWall);
+            w.Transform.Position = new Vector3(x + MathF.Sign(x) * 0.25f, 0f, 0f);
+            w.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 4f, 10f);
+        }
+        Wall(wallX);
+        if (wallsBothSides) Wall(-wallX);
+        var template = Scenes.GhostRig.BuildTemplate(scene, null);
+        var copy = EngineObject.Instantiate(template);
+        copy.SetActive(true);
+        var ghost = copy.GetComponent<GhostPlayer>()!;
+        ghost.PlayGhost(new GhostData { nick = "w", moves = { new GhostPos { rw = 1000 } } }, 0);
+        env.H.Step(2);
+        // Moving along the wall (+z) at the chosen step a frame.
+        ghost.targetPos = copy.Transform.Position + new Vector3(0f, 0f, step / 0.0833f);
+        ghost.lastPos = new Vector3(999f, 0f, 0f);
+        env.H.Step();
+        var z = MathUtil.ToEuler(ghost.leanPivot!.LocalRotation).Z;
+        if (z > 180f) z -= 360f;
+        Assert.Equal(roll, z, 1);
+    }
+
     [Fact]
     public void TheSameNickWearsTheSameSkin()
     {

@@ -1,0 +1,54 @@
+using Vantor.Engine;
+using Vantor.Engine.UI;
+using Vantor.Game.Frontend;
+using Vantor.Game.Online;
+
+namespace Vantor.Game.Tests.Online;
+
+public class SeasonListTests
+{
+    private static readonly SeasonsApiSO.Seasons Answer = new()
+    {
+        seasons = new()
+        {
+            new() { seasonname = "S1", active = true },
+            new() { seasonname = "S2", active = false },
+            new() { seasonname = "S3", active = true },
+        },
+    };
+
+    [Theory]
+    [InlineData(true, false, "S1 S3")]
+    [InlineData(false, false, "S1 S2 S3")]
+    [InlineData(true, true, "S1 S2 S3")]
+    public void InactiveSeasonsShowOnlyWhenAllAreAskedForOrToAnAdministrator(bool onlyActive, bool admin, string shown)
+    {
+        using var env = new TestEnv();
+        AdminSO.i.isAdminMode = admin;
+        var canvas = UiFactory.CreateCanvas("c");
+        var list = canvas.GameObject.AddComponent<CanvasSeasonList>();
+        list.showOnlyAcive = onlyActive;
+        list.content = UiFactory.CreateRect("content", canvas);
+        var elem = UiFactory.CreateButton("SeasonListElement", list.content, "", TextAnchor.UpperLeft, default, new(100, 100));
+        list.elem = elem.GameObject.AddComponent<SeasonListElement>();
+        list.elem.txtSeason = UiFactory.CreateText("txtSeason", elem, "", TextAnchor.UpperLeft, default, new(100, 40));
+        list.Reload(Answer);
+        list.Reload(Answer); // a second visit replaces the list
+        var copies = list.content.Transform.Children.Where(c => c.GameObject.ActiveSelf).ToList();
+        Assert.Equal(shown, string.Join(" ", copies.Select(c => c.GameObject.Name)));
+        Assert.Equal("S<size=104>1</size>", copies[0].GameObject.GetComponent<SeasonListElement>()!.txtSeason!.Value);
+        Assert.False(list.elem.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ThePopUpShowsTheSeasonNumberLargeAndOpensItsList()
+    {
+        using var env = new TestEnv();
+        var pop = new GameObject("pop").AddComponent<CanvasSeasonLockPop>();
+        var canvas = UiFactory.CreateCanvas("c");
+        pop.titleText = UiFactory.CreateText("t", canvas, "", TextAnchor.UpperLeft, default, new(100, 40));
+        pop.buttonText = UiFactory.CreateText("b", canvas, "", TextAnchor.UpperLeft, default, new(100, 40));
+        pop.PopMsgChange("S7");
+        Assert.Equal(("S7", "S<size=54>7</size>", "Season 7"), (pop.openSeason, pop.titleText.Value, pop.buttonText.Value));
+    }
+}
