@@ -1,5 +1,6 @@
 using Vantor.Engine;
 using Vantor.Game.Audio;
+using Vantor.Game.Frontend;
 using Vantor.Game.State;
 using Vantor.Game.Tests.Movement;
 
@@ -80,5 +81,27 @@ public class RadioPanelTests : IDisposable
         keys.Press(Key.M);
         env.H.Step();
         Assert.False(panel.GameObject.ActiveSelf);
+    }
+
+    /// <summary>In the play scene the track banner covers neither the room's leader corner nor the chat lines.</summary>
+    [Fact]
+    public void TheTrackBannerKeepsClearOfTheLeaderAndTheChat()
+    {
+        Game.Scenes.GameScenes.RegisterAll(env.H.Runtime.Scenes);
+        env.H.Runtime.Scenes.Load(SceneName.GameScene);
+        env.H.Step(3);
+        Vantor.Engine.UI.UiRect Named(string name) => EngineObject.FindObjectsOfType<Vantor.Engine.UI.UiRect>(true).First(r => r.GameObject.Name == name);
+        var banner = Named("RadioNowPlaying");
+        banner.GameObject.SetActive(true);
+        foreach (var name in new[] { "panelLeaderCorner", "ChatPanel" })
+        {
+            var other = Named(name);
+            other.GameObject.SetActive(true);
+            env.H.Step();
+            var (a, b) = (banner.ScreenRect, other.ScreenRect);
+            Assert.True(a.Width > 0 && b.Width > 0);
+            var overlap = a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+            Assert.False(overlap, $"the banner {a} covers {name} {b}");
+        }
     }
 }
