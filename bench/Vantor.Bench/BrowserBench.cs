@@ -62,6 +62,11 @@ public static class BrowserBench
             ApiConfigSO.UseServices(host.BaseUrl);
             GameScenes.RegisterAll(rt.Scenes);
 
+            // The game comes to the menu through its start-up scenes; the login scene stands for them here.
+            rt.Scenes.Load(SceneName.LoginScene);
+            for (var i = 0; i < 30; i++) rt.Step();
+            // Frames unpaced (the login caps them at 60 a second), so the figures are the work each frame takes.
+            Engine.Graphics.TargetFrameRate = 0;
             var sw = Stopwatch.StartNew();
             rt.Scenes.Load(SceneName.MenuScene);
             rt.Step();

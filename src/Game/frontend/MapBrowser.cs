@@ -78,7 +78,7 @@ public sealed class CanvasMapList : Component
     public const float LoadTimeout = 20f;
 
     /// <summary>Thumbnail downloads and decodes in flight at once, so a long list does not flood the services or the frame.</summary>
-    public const int MaxThumbnailsInFlight = 4;
+    public const int MaxThumbnailsInFlight = 6;
 
     /// <summary>Elements shown in the list now (tests and the bench).</summary>
     public int ElementCount => panelContent is null ? 0 : panelContent.Transform.Children.Count(c => c.GameObject != panelElement && c.GameObject != panelNewMap);
@@ -324,17 +324,26 @@ public sealed class CanvasMapList : Component
 
     private IEnumerator RemoteThumbnail(GameObject el, Image image, string id)
     {
+        var slot = true;
+        void Release()
+        {
+            if (!slot) return;
+            slot = false;
+            thumbnailsInFlight--;
+            if (started && !IsDestroyed) PumpThumbnails();
+        }
         try
         {
             string? path = null;
             yield return GameUtils.GetFileRoutine(Api.urlImagesBase + id + ".jpg", p => path = p);
+            // The next download starts while this picture is decoded on its worker.
+            Release();
             if (path is null || el.IsDestroyed) yield break;
             yield return LocalThumbnail(el, image, path);
         }
         finally
         {
-            thumbnailsInFlight--;
-            if (started && !IsDestroyed) PumpThumbnails();
+            Release();
         }
     }
 
