@@ -5,7 +5,7 @@ using Vantor.Game.Maps;
 
 namespace Vantor.Bench;
 
-/// <summary>Map documents of 10,000 blocks and 1,000 props: decoding, both loaders (on plain objects) and saving.</summary>
+/// <summary>Map documents of 10,000 blocks and 1,000 props: decoding, both loaders (on plain objects), saving, and a whole scene switch.</summary>
 public static class MapsBench
 {
     public static void Run(Report report)
@@ -60,6 +60,31 @@ public static class MapsBench
             var saveMs = Median(5, loader.SaveActiveMap);
             report.Add("save_ms_10k", saveMs, "ms");
             report.Add("saved_kb_10k", loader.savejson.Length / 1024.0, "KiB");
+
+            // What a player waits for between maps: the scene holding the old map goes (every object destroyed, its
+            // physics world with it) and the next scene is built with its map by the play path's loader. Only the
+            // document's decoding is left out, as in the loads above.
+            MapData? next = null;
+            rt.Scenes.Register("map", _ =>
+            {
+                var l = new GameObject("loader").AddComponent<MapLoadSave>();
+                l.spawnCube = StartBox.Template();
+                l.goMapExtra = new GameObject("extra");
+                ActiveMapSO.i.activeMapData = next;
+                l.LoadActiveMap();
+            });
+            rt.Scenes.Register("empty", _ => { });
+            void Decoded() => next = MapDocument.DecodeQuiet(text).Map;
+            void InMapScene()
+            {
+                Decoded();
+                rt.Scenes.Load("map");
+                Decoded();
+            }
+            var switchMs = Median(5, InMapScene, () => rt.Scenes.Load("map"));
+            var leaveMs = Median(5, InMapScene, () => rt.Scenes.Load("empty"));
+            report.Add("scene_switch_ms_10k", switchMs, "ms");
+            report.Add("scene_leave_ms_10k", leaveMs, "ms");
         }
         finally
         {

@@ -364,6 +364,8 @@ public sealed class Runtime : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        Scenes.Active.BeginUnload();
+        Scenes.Persistent.BeginUnload();
         DestroyScene(Scenes.Active);
         DestroyScene(Scenes.Persistent);
         Scenes.Active.DisposeSystems();

@@ -9,6 +9,9 @@ public interface ISceneSystem : IDisposable
     /// <summary>After updates, routines and late updates, before drawing.</summary>
     void OnLateFrame() { }
 
+    /// <summary>The scene is about to be torn down whole: its objects are destroyed next, then its systems disposed.</summary>
+    void OnSceneUnloading() { }
+
     void IDisposable.Dispose() { }
 }
 
@@ -68,6 +71,16 @@ public sealed class Scene
     {
         roots.Remove(go);
         roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+    }
+
+    /// <summary>Tells the systems that everything in the scene is about to go at once.</summary>
+    internal void BeginUnload()
+    {
+        foreach (var s in systemOrder)
+        {
+            try { s.OnSceneUnloading(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
     }
 
     internal void DisposeSystems()

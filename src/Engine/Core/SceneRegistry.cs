@@ -111,6 +111,7 @@ public sealed class SceneRegistry
     {
         var old = Active;
         Log.Info($"Loading scene '{name}'");
+        old.BeginUnload();
         runtime.DestroyScene(old);
         old.DisposeSystems();
         old.IsLoaded = false;

@@ -29,6 +29,11 @@ public sealed class PhysicsWorld : ISceneSystem
     private int nextId;
     private int colliderCount;
     private bool disposed;
+    // Set when the scene is torn down whole: the world is dropped in one piece afterwards, so the objects going
+    // one by one only settle their own bookkeeping and leave the library's tree and bodies alone (taking thousands
+    // of block shapes out of the tree singly costs tens of milliseconds, for a world about to be freed).
+    private bool closing;
+    private bool Gone => disposed || closing;
 
     // Trigger pairs (mover, trigger) of the last step, in callback order.
     private List<(Collider mover, Collider trigger)> pairs = new(), pairsNext = new();
@@ -132,7 +137,7 @@ public sealed class PhysicsWorld : ISceneSystem
 
     internal void Register(Collider c)
     {
-        if (disposed) return;
+        if (Gone) return;
         if (c.world == this && c.shape is not null) return;
         c.world = this;
         c.id = ++nextId;
@@ -157,6 +162,7 @@ public sealed class PhysicsWorld : ISceneSystem
         c.poseDirty = false;
         colliderCount--;
         if (c is CharacterController cc) controllers.Remove(cc);
+        if (closing) return;
         // Pairs with a collider that is gone are dropped without an exit, as when its object is switched off.
         for (var i = pairs.Count - 1; i >= 0; i--)
             if (pairs[i].mover == c || pairs[i].trigger == c)
@@ -168,7 +174,7 @@ public sealed class PhysicsWorld : ISceneSystem
 
     internal void Rebuild(Collider c)
     {
-        if (c.world != this || c.shape is null) return;
+        if (Gone || c.world != this || c.shape is null) return;
         RemoveShape(c);
         Build(c);
     }
@@ -176,7 +182,7 @@ public sealed class PhysicsWorld : ISceneSystem
     private void RemoveShape(Collider c)
     {
         if (c.shape is null) return;
-        if (disposed) { c.shape = null; return; }
+        if (Gone) { c.shape = null; return; }
         var b = c.shape.RigidBody;
         if (b == staticBody) staticGone.Add(c.shape); // out before anything reads the tree or adds to the body
         else if (b is not null) b.RemoveShape(c.shape, MassInertiaUpdateMode.Update);
@@ -239,6 +245,7 @@ public sealed class PhysicsWorld : ISceneSystem
     /// <summary>Brings moved, re-parented and resized transforms over to their shapes and bodies.</summary>
     public void Sync()
     {
+        if (Gone) return;
         FlushStaticRemovals();
         if (dirtyBodies.Count > 0)
         {
@@ -275,7 +282,7 @@ public sealed class PhysicsWorld : ISceneSystem
 
     private void FlushStaticRemovals()
     {
-        if (staticGone.Count == 0 || disposed) return;
+        if (staticGone.Count == 0 || Gone) return;
         staticBody.RemoveShapes(staticGone, MassInertiaUpdateMode.Preserve);
         staticGone.Clear();
     }
@@ -284,7 +291,7 @@ public sealed class PhysicsWorld : ISceneSystem
 
     internal void AddBody(Rigidbody rb)
     {
-        if (disposed || rb.world == this) return;
+        if (Gone || rb.world == this) return;
         rb.world = this;
         rb.id = ++nextId;
         var t = rb.Transform;
@@ -320,10 +327,10 @@ public sealed class PhysicsWorld : ISceneSystem
         {
             RemoveShape(c);
             c.body = null;
-            if (!disposed) Build(c);
+            if (!Gone) Build(c);
         }
         rb.colliders.Clear();
-        if (!disposed) jw.Remove(jb);
+        if (!Gone) jw.Remove(jb);
         rb.jbody = null;
         rb.world = null;
         rb.poseDirty = false;
@@ -351,7 +358,7 @@ public sealed class PhysicsWorld : ISceneSystem
 
     public void OnFixedStep(float dt)
     {
-        if (disposed) return;
+        if (Gone) return;
         Sync();
         if (bodies.Count > 0)
         {
@@ -448,6 +455,9 @@ public sealed class PhysicsWorld : ISceneSystem
 
     internal bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, int mask, bool hitTriggers, out RaycastHit hit)
     {
+        hit = default;
+        // A world on its way out still holds the shapes of objects already destroyed: it answers nothing.
+        if (Gone) return false;
         Sync();
         qMask = mask; qTriggers = hitTriggers; qOnly = null;
         var max = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
@@ -457,12 +467,12 @@ public sealed class PhysicsWorld : ISceneSystem
             hit = new RaycastHit { Collider = cs.Owner, Distance = lambda, Normal = n.ToV(), Point = origin + dir * lambda };
             return true;
         }
-        hit = default;
         return false;
     }
 
     internal void RaycastAll(Vector3 origin, Vector3 dir, float maxDistance, int mask, bool hitTriggers, List<RaycastHit> into)
     {
+        if (Gone) return;
         Sync();
         qMask = mask; qTriggers = hitTriggers; qOnly = null; qAll = into;
         qOrigin = origin.ToJ(); qDir = dir.ToJ();
@@ -484,6 +494,8 @@ public sealed class PhysicsWorld : ISceneSystem
 
     internal bool SphereCast(Vector3 origin, float radius, Vector3 dir, float maxDistance, int mask, bool hitTriggers, out RaycastHit hit)
     {
+        hit = default;
+        if (Gone) return false;
         Sync();
         qMask = mask; qTriggers = hitTriggers; qOnly = null;
         var o = origin.ToJ();
@@ -495,13 +507,13 @@ public sealed class PhysicsWorld : ISceneSystem
             hit = new RaycastHit { Collider = cs.Owner, Distance = lambda, Normal = -n.ToV(), Point = pB.ToV() };
             return true;
         }
-        hit = default;
         return false;
     }
 
     internal void Overlap<T>(in T support, Vector3 position, Quaternion rotation, Bounds bounds, int mask, bool hitTriggers, List<Collider> into)
         where T : ISupportMappable
     {
+        if (Gone) return;
         Sync();
         qMask = mask; qTriggers = hitTriggers; qOnly = null;
         var box = new JBoundingBox(bounds.Min.ToJ(), bounds.Max.ToJ());
@@ -536,6 +548,9 @@ public sealed class PhysicsWorld : ISceneSystem
         public static readonly ColliderOrder Instance = new();
         public int Compare(Collider? a, Collider? b) => a!.id.CompareTo(b!.id);
     }
+
+    /// <summary>The scene goes whole: from here on removals are bookkeeping only and the world is freed in one piece.</summary>
+    public void OnSceneUnloading() => closing = true;
 
     public void Dispose()
     {

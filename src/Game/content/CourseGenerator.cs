@@ -498,9 +498,13 @@ internal sealed partial class Layout
         sim = snap;
         events.RemoveRange(snapEvents, events.Count - snapEvents);
         var (sx, sz) = Along(l, 3.0);
-        var box = new SimBox(sx, slideTop - 0.25, sz, 2, 0.25, 4, heading);
+        // Where the document will put it: the launch is decided within millimetres of its end.
+        (sx, sz) = (Math.Round(sx, 2), Math.Round(sz, 2));
+        var box = new SimBox(sx, slideTop - 0.25, sz, 2, 0.25, 4, Norm(heading));
         sim.Sliders.Add(box);
         sim.LandTop = slideTop;
+        // Its top ends at its far edge: a player carried past it within one step is in the air before the launch.
+        sim.Ground = box;
         var phase = 0;
         var landings = sim.Landings;
         for (var i = 0; i < 400 && phase < 3; i++)
@@ -521,7 +525,12 @@ internal sealed partial class Layout
             if (phase == 0 && sim.OnSlider && sim.Grounded) phase = 1;
             else if (phase == 1 && !sim.OnSlider)
             {
+                // The step that leaves the top decides the throw: still resting on the rim, the ground resets the
+                // doubled speed before the launch; off it, the player keeps it all the way. Calls this close (the
+                // ray's edge, the rim's reach) could go the other way in the game's single-precision arithmetic.
+                if (sim.RimMargin < 0.02 || EdgeGap(box, sim.Samples[^1]) < 0.01 || EdgeGap(box, sim.Samples[^2]) < 0.01) return false;
                 phase = 2;
+                sim.Ground = null;
                 sim.LandTop = top;
                 landings = sim.Landings;
             }
@@ -537,6 +546,15 @@ internal sealed partial class Layout
         PadUnder(box, (int)Math.Round(top - 0.5), theme.Under);
         var land = LandingSample();
         return PadAt(land, 3.0, 1.5, HalfWidth + 0.5, theme.Deck, rest: false);
+    }
+
+    /// <summary>How far a sample's axis is from the nearest side of a box's top, inside or out, on the ground plan.</summary>
+    private static double EdgeGap(SimBox b, SimSample s)
+    {
+        var (lx, _, lz) = b.Local(s.X, s.Feet, s.Z);
+        double ox = Math.Abs(lx) - b.Hx, oz = Math.Abs(lz) - b.Hz;
+        if (ox <= 0 && oz <= 0) return Math.Min(-ox, -oz);
+        return Math.Sqrt(Math.Max(0, ox) * Math.Max(0, ox) + Math.Max(0, oz) * Math.Max(0, oz));
     }
 
     private bool Portal(Random rng)
@@ -681,9 +699,12 @@ internal sealed partial class Layout
                 if (blocks.ContainsKey(c)) return false;
             foreach (var b in solids)
             {
+                // The capsule's round ends matter: one resting on a slider's rim hangs below its top without entering it.
                 var (lx, ly, lz) = b.Local(s.X, s.Feet + RunSim.HalfHeight, s.Z);
-                if (Math.Abs(lx) < b.Hx + RunSim.Radius - 0.02 && Math.Abs(lz) < b.Hz + RunSim.Radius - 0.02 && Math.Abs(ly) < b.Hy + RunSim.HalfHeight - 0.02)
-                    return false;
+                var ox = Math.Max(0, Math.Abs(lx) - b.Hx);
+                var oz = Math.Max(0, Math.Abs(lz) - b.Hz);
+                var oy = Math.Max(0, Math.Abs(ly) - b.Hy - (RunSim.HalfHeight - RunSim.Radius));
+                if (ox * ox + oy * oy + oz * oz < (RunSim.Radius - 0.02) * (RunSim.Radius - 0.02)) return false;
             }
         }
         return true;

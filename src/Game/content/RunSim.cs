@@ -113,6 +113,16 @@ internal sealed class RunSim
     /// <summary>Height of the surface the player comes down on next.</summary>
     public double LandTop;
 
+    /// <summary>
+    /// When set, the surface at <see cref="LandTop"/> is only this box's top, not an endless floor: past its edges the
+    /// capsule's round bottom still rests on the rim for as far as the step's drop lets it reach, then it falls.
+    /// </summary>
+    public SimBox? Ground;
+    // How far the feet hang below LandTop while the capsule rests on the rim of Ground.
+    private double sunk;
+    /// <summary>In the last step, how near the capsule's axis was to the point where the rim of <see cref="Ground"/> stops holding it.</summary>
+    public double RimMargin { get; private set; } = double.PositiveInfinity;
+
     private List<SimTrigger> triggers = new();
     private List<SimBox> walls = new();
     private List<SimBox> sliders = new();
@@ -213,16 +223,23 @@ internal sealed class RunSim
         Z += vz * Dt;
         var next = Feet + Vy * Dt;
         // The capsule stops its skin width short of what it lands on, so a step that ends within it has landed.
-        if (Vy <= 0 && Feet >= LandTop - 1e-6 && next <= LandTop + MovementTuning.SkinWidth)
+        var rim = RimDistance();
+        var reach = RimReach(Feet - next);
+        var rests = rim <= reach;
+        RimMargin = Ground is null ? double.PositiveInfinity : Math.Abs(rim - reach);
+        if (Vy <= 0 && Feet + sunk >= LandTop - 1e-6 && next <= LandTop + MovementTuning.SkinWidth && rests)
         {
             if (!Grounded) Landings++;
-            Feet = LandTop;
+            // Off the flat top the bottom sphere sits on the rim, lower by how far its curve falls away there.
+            sunk = rim > 0 ? Radius - Math.Sqrt(Radius * Radius - rim * rim) : 0;
+            Feet = LandTop - sunk;
             Grounded = true;
         }
         else
         {
             Feet = next;
             Grounded = false;
+            sunk = 0;
         }
         cancelGround = false;
         // A platform carries the player while the capsule is in the volume over its deck.
@@ -237,6 +254,27 @@ internal sealed class RunSim
         }
         Samples.Add(new SimSample(Frame, Step, X, Feet, Z, Heading, Grounded));
         Triggered();
+    }
+
+    /// <summary>How far the capsule's axis is outside the top of <see cref="Ground"/>, on the ground plan (0 on it or without one).</summary>
+    private double RimDistance()
+    {
+        if (Ground is not { } g) return 0;
+        var (lx, _, lz) = g.Local(X, Feet, Z);
+        var ox = Math.Max(0, Math.Abs(lx) - g.Hx);
+        var oz = Math.Max(0, Math.Abs(lz) - g.Hz);
+        return Math.Sqrt(ox * ox + oz * oz);
+    }
+
+    /// <summary>
+    /// How far past an edge the bottom sphere still touches it in a step that drops the feet by <paramref name="drop"/>:
+    /// the controller's downward sweep and its short ground probe together reach one skin width beyond the drop,
+    /// and an edge touched that way is stood on.
+    /// </summary>
+    private static double RimReach(double drop)
+    {
+        var h = Radius - Math.Max(0, drop) - MovementTuning.SkinWidth;
+        return h <= 0 ? Radius : Math.Sqrt(Radius * Radius - h * h);
     }
 
     private void BeginJump(double speed)
@@ -313,7 +351,7 @@ internal sealed class RunSim
         else if (!left && wallL) Detach();
         wallR = right;
         wallL = left;
-        if (wallWalking) GravityMul = Vy < 0 ? 0.1 : 1.5;
+        if (wallWalking) GravityMul = Vy < 0 ? 0.1 : MovementTuning.GravityMultiplier;
 
         var on = Sliders.Any(s =>
         {
@@ -342,8 +380,9 @@ internal sealed class RunSim
     {
         wallWalking = false;
         BeginJump(15);
-        Stick = 15;
-        GravityMul = 1.5;
+        // The play scene's wall walker hands the controller its resting values back.
+        Stick = MovementTuning.StickToGroundForce;
+        GravityMul = MovementTuning.GravityMultiplier;
         WallLaunches++;
     }
 

@@ -151,6 +151,9 @@ public static class GamePlayScene
 
         var mp = MultiplayerParts.BuildPlay(scene, rig.Player.Transform, hud, settings, rig.Manager, mods.SpeedMonitor);
         controller.gameNetwork = mp.Network;
+        // The rank panel shows the chat button and the chat lines only while chat is on.
+        rank.chatButton = settings.Settings.chatButton;
+        rank.chatPanel = settings.Settings.chatPanel;
         // The room's leader shows in the upper left corner: the track banner goes just below it, clear of the chat.
         radio.NowPlaying.GameObject.GetComponent<UiRect>()!.Place(TextAnchor.UpperLeft, new Vector2(24, 252), new Vector2(460, 84));
         var stats = new GameObject("SceneStats", scene).AddComponent<SceneStats>();

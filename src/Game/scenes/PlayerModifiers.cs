@@ -33,6 +33,9 @@ public static class PlayerModifiers
         ff.fpsc = rig.Controller;
         var ww = p.AddComponent<PlayerWallWalk>();
         ww.fpsController = rig.Controller;
+        // Detaching writes these into the controller: they must be its resting values, or jumps stay floaty.
+        ww.stickForce = rig.Controller.m_StickToGroundForce;
+        ww.gravityMultiplier = rig.Controller.m_GravityMultiplier;
         var slide = p.AddComponent<PlayerSlide>();
         slide.fpsController = rig.Controller;
         var speed = p.AddComponent<SpeedMonitor>();

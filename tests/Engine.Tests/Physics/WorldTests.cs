@@ -232,4 +232,50 @@ public class WorldTests
         P.Gravity = new Vector3(0, float.NaN, 0);
         Assert.Equal(g, P.Gravity);
     }
+
+    /// <summary>Asks the physics for the floor under it as its object is destroyed.</summary>
+    private sealed class LooksDownOnDestroy : Component
+    {
+        public static readonly List<string> Seen = new();
+        protected override void OnDestroy()
+            => Seen.Add(P.Raycast(Transform.Position, -Vector3.UnitY, out var hit, 10f) ? hit.Collider!.Name : "nothing");
+    }
+
+    /// <summary>
+    /// A scene is left whole: its world goes in one piece, a query made while its objects are being destroyed finds
+    /// none of them (their shapes are no longer taken out one by one), and what survives or comes next works.
+    /// </summary>
+    [Fact]
+    public void Leaving_a_scene_drops_its_physics_and_no_query_sees_its_dead_colliders()
+    {
+        using var h = new Headless();
+        h.Runtime.Scenes.Register("map", _ =>
+        {
+            Build.BlockFloor(10);
+            Build.Box(new Vector3(3, 2, 3), Vector3.One, "crate").GameObject.AddComponent<Rigidbody>().IsKinematic = true;
+            var looker = new GameObject("looker");
+            looker.Transform.Position = new Vector3(0.5f, 1, 0.5f);
+            looker.AddComponent<LooksDownOnDestroy>();
+        });
+        h.Runtime.Scenes.Register("next", _ => Build.Box(new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4), "next floor"));
+        h.Runtime.Scenes.Load("map");
+        var keeper = Build.Box(new Vector3(20, -0.5f, 0), Vector3.One, "keeper");
+        EngineObject.DontDestroyOnLoad(keeper.GameObject);
+        h.Step(3);
+        var old = PhysicsWorld.Of(h.Runtime.Scenes.Active);
+        Assert.Equal(401, old.ColliderCount);
+        var block = GameObject.Find("block0_0")!.GetComponent<BoxCollider>()!;
+        LooksDownOnDestroy.Seen.Clear();
+
+        h.Runtime.Scenes.Load("next");
+        Assert.Equal(new[] { "nothing" }, LooksDownOnDestroy.Seen);
+        Assert.False(block.IsRegistered);
+        Assert.Equal(0, old.ColliderCount);
+        Assert.True(P.Raycast(new Vector3(0, 2, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal("next floor", hit.Collider!.Name);
+        Assert.True(P.Raycast(new Vector3(20, 2, 0), -Vector3.UnitY, out hit, 10f));
+        Assert.Equal("keeper", hit.Collider!.Name);
+        h.Step(3);
+        Assert.True(keeper.IsRegistered);
+    }
 }

@@ -138,7 +138,8 @@ public class ModifierTests
         Assert.Equal(new[] { 15f }, events);
         Assert.True(log.Contains("detached from Left wall"));
         Assert.False(h.Mods.WallWalk.wallWalking || h.Fpc.wallWalking);
-        Assert.Equal((15f, 1.5f), (h.Fpc.m_StickToGroundForce, h.Fpc.m_GravityMultiplier));
+        // The controller gets its own resting values back, not the wall's.
+        Assert.Equal((MovementTuning.StickToGroundForce, MovementTuning.GravityMultiplier), (h.Fpc.m_StickToGroundForce, h.Fpc.m_GravityMultiplier));
         Assert.True(h.Fpc.forceInputZ, "forward stays forced until landing");
         Assert.True(h.Position.Z > 7.9f);
     }

@@ -423,3 +423,23 @@ public sealed class InviteFlowTests : IAsyncLifetime
         Assert.Equal(0, server.Hits("/files/maps/m1.json"));
     }
 }
+
+public sealed class ChatSettingTests
+{
+    [Fact]
+    public void WithChatOffTheButtonAndLinesStayHiddenUntilItIsSwitchedOn()
+    {
+        using var env = new TestEnv();
+        GameNetworkSO.i.serverIpport = "";
+        SharedAssets.Get<PrefsSO>().isChatActive = false;
+        env.H.Runtime.Scenes.Register(SceneName.GameScene, GamePlayScene.Build);
+        env.H.Runtime.Scenes.Load(SceneName.GameScene);
+        env.H.Step(120);
+        var p = GamePlayScene.Last!;
+        var settings = EngineObject.FindObjectsOfType<SettingsCanvas>(true).Single();
+        Assert.False(settings.chatButton!.ActiveSelf);
+        Assert.False(p.Multiplayer.Chat.GameObject.ActiveSelf);
+        settings.OnChatClicked();
+        Assert.True(settings.chatButton.ActiveSelf);
+    }
+}

@@ -70,3 +70,27 @@ public class RespawnTests
         Assert.Equal(1, p.Sounds.Count(s => s == "checkpoint"));
     }
 }
+
+public class PlaySceneWallTests
+{
+    /// <summary>After a run along a wall and the jump off its end, the controller is back at its own resting values.</summary>
+    [Fact]
+    public void Leaving_a_run_wall_restores_the_controllers_gravity_and_stick_force()
+    {
+        using var p = new PlayHarness(more: c => c.Prop("RunWall_8x4", 1.0, 2.5, 16, 90));
+        var fpc = p.P.Rig.Controller;
+        var (gravity, stick) = (fpc.m_GravityMultiplier, fpc.m_StickToGroundForce);
+        var ww = p.P.Modifiers.WallWalk;
+        p.P.Rig.Player.Transform.Position = new Vector3(0, 1.5f, 12.5f);
+        p.Step(10);
+        p.Keys.Press(Key.W);
+        p.Keys.Press(Key.LeftShift);
+        Assert.True(p.Env.H.StepUntil(() => ww.wallWalking, 120), "the player runs along the wall");
+        Assert.True(p.Env.H.StepUntil(() => !ww.wallWalking, 300), "and off its end");
+        p.Keys.Release(Key.W);
+        p.Keys.Release(Key.LeftShift);
+        p.Step(5);
+        Assert.Equal((gravity, stick), (fpc.m_GravityMultiplier, fpc.m_StickToGroundForce));
+        Assert.Equal((2f, 10f), (gravity, stick));
+    }
+}
