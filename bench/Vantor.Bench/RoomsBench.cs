@@ -222,7 +222,8 @@ public static class RoomsBench
             var drivers = Enumerable.Range(0, 4).Select(t => new Thread(() =>
             {
                 var mine = Enumerable.Range(0, Clients).Where(i => i % 4 == t).ToArray();
-                var next = mine.Select(i => NowMs() + (i * 7919 % 50)).ToArray();
+                // Every bot has a phase of its own within the 50 ms (not one per room), as players are not in step.
+                var next = mine.Select(i => NowMs() + new Random(i).Next(50)).ToArray();
                 var seq = 0L;
                 while (clock.Elapsed < end + TimeSpan.FromMilliseconds(200))
                 {
@@ -230,7 +231,9 @@ public static class RoomsBench
                     for (var k = 0; k < mine.Length; k++)
                     {
                         if (now < next[k]) continue;
-                        next[k] = now - next[k] > 50 ? now + 50 : next[k] + 50;
+                        // Each bot keeps its own phase, as players are not in step; a late driver skips the sends it
+                        // missed instead of moving every late bot to the same moment.
+                        do next[k] += 50; while (next[k] <= now);
                         if (clock.Elapsed >= end) continue;
                         var stamp = NowMs().ToString("F3", CultureInfo.InvariantCulture);
                         var x = (++seq % 1000).ToString(CultureInfo.InvariantCulture);

@@ -116,7 +116,9 @@ public sealed class LoopbackServer : IDisposable
 
     public void Dispose()
     {
-        try { listener.Stop(); listener.Close(); }
-        catch (ObjectDisposedException) { }
+        // Closing a stopped listener removes its port a second time, which binds it anew: when another test took the
+        // port meanwhile that throws "address already in use". One close, and nothing of it reaches the test.
+        try { listener.Close(); }
+        catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
     }
 }

@@ -194,14 +194,22 @@ public static class MultiplayerParts
         chat.chatTextItem = line.GameObject;
 
         // The typing box (C opens it) apart from the lines, which stay on screen while chat is on.
-        var typing = UiFactory.CreateRect("ChatTextCanvas", canvas, TextAnchor.LowerLeft, new Vector2(24, -160), new Vector2(860, 60));
+        // On a touch screen the lower corners hold the on-screen buttons and the upper left the player's boxes: the
+        // chat button goes under the touch hints at the upper right, its typing box below the checkpoint notice, and
+        // the button names no key.
+        var touch = PlatformInfo.HasTouchScreen;
+        var typing = touch
+            ? UiFactory.CreateRect("ChatTextCanvas", canvas, TextAnchor.UpperRight, new Vector2(-24, 214), new Vector2(860, 60))
+            : UiFactory.CreateRect("ChatTextCanvas", canvas, TextAnchor.LowerLeft, new Vector2(24, -160), new Vector2(860, 60));
         var field = Theme.Field("ChatInput", typing, "Say something (Enter sends)", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(720, 60), 26);
         field.CharacterLimit = 80;
         field.OnSubmit.AddListener(_ => net.ChatInputSend());
         var send = Theme.Button("btnChatSend", typing, "Send", TextAnchor.UpperLeft, new Vector2(734, 0), new Vector2(120, 60), Theme.ButtonStyle.Normal, 24);
         send.OnClick.AddListener(net.ChatInputSend);
         typing.GameObject.SetActive(false);
-        var button = Theme.Button("btnChatOpen", canvas, "Chat (C)", TextAnchor.LowerLeft, new Vector2(24, -236), new Vector2(180, 56), Theme.ButtonStyle.Quiet, 24);
+        var button = touch
+            ? Theme.Button("btnChatOpenTouch", canvas, "Chat", TextAnchor.UpperRight, new Vector2(-24, 80), new Vector2(180, 56), Theme.ButtonStyle.Quiet, 24)
+            : Theme.Button("btnChatOpen", canvas, "Chat (C)", TextAnchor.LowerLeft, new Vector2(24, -236), new Vector2(180, 56), Theme.ButtonStyle.Quiet, 24);
         button.OnClick.AddListener(() =>
         {
             typing.GameObject.SetActive(true);

@@ -132,4 +132,17 @@ public class CommandLineTests
         Assert.Equal(120, File.ReadAllLines(trace).Length);
         Assert.True(File.Exists(Path.Combine(dir.File("data"), "logs", "vantor.log")));
     }
+
+    /// <summary>A log file on a full disk (a link to /dev/full): the run plays to its end and exits cleanly, saying so once.</summary>
+    [SkippableFact]
+    public void AFullDiskUnderTheLogEndsTheRunCleanly()
+    {
+        Skip.IfNot(File.Exists("/dev/full"), "no /dev/full on this system");
+        using var dir = new TempDir();
+        var logs = Directory.CreateDirectory(Path.Combine(dir.File("data"), "logs")).FullName;
+        File.CreateSymbolicLink(Path.Combine(logs, "vantor.log"), "/dev/full");
+        var (rc, err) = RunProgram("--headless", "--offline", "--scene", "GameScene", "--frames", "60", "--data-dir", dir.File("data"));
+        Assert.Equal(0, rc);
+        Assert.Equal(1, err.Split('\n').Count(l => l.Contains("cannot be written")));
+    }
 }

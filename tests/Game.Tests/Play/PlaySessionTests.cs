@@ -350,13 +350,15 @@ public class TouchLayoutTests
             using var p = new PlayHarness();
             Vantor.Engine.UI.UiScreen.Set(width, height);
             p.Step(2);
-            var buttons = new[] { "fwd", "bck", "left", "right", "jump", "run", "up", "down" }.Select(d => ("btn_" + d, Screen("btn_" + d))).ToList();
-            var hud = new[] { "SpeedBox", "TimeBox", "txtTouchHints", "DeathControlPanel", "CheckpointCanvas" }.Select(n => (n, Screen(n))).ToList();
+            var buttons = new[] { "fwd", "bck", "left", "right", "jump", "run", "up", "down" }.Select(d => ("btn_" + d, Screen("btn_" + d)))
+                .Append(("btnChatOpenTouch", Screen("btnChatOpenTouch"))).ToList();
+            var hud = new[] { "SpeedBox", "TimeBox", "txtTouchHints", "DeathControlPanel", "CheckpointCanvas", "PlayerRank", "RadioNowPlaying" }.Select(n => (n, Screen(n))).ToList();
             foreach (var (b, br) in buttons)
                 foreach (var (h, hr) in hud)
                     Assert.True(br.Intersect(hr).IsEmpty, $"{b} {br} covers {h} {hr} at {width}×{height}");
             Assert.Equal(PlayHud.TouchHints, GameObject.Find("txtTouchHints")!.GetComponent<Vantor.Engine.UI.Text>()!.Value);
             Assert.Null(GameObject.Find("txtKeys", true));
+            Assert.Null(GameObject.Find("btnChatOpen", true));
             Assert.Equal("Try again", GameObject.Find("btnTryAgainTouch", true)!.GetComponentInChildren<Vantor.Engine.UI.Text>(true)!.Value);
         }
         finally { PlatformInfo.HasTouchScreen = false; }
