@@ -103,14 +103,15 @@ public sealed class BuildCanvasController : Component
 
     protected override void Update()
     {
-        if (saving || PanelOpen) return;
+        // The publish dialog has the keyboard: typing a name must not build, test-play or open the items.
+        if (saving || PanelOpen || buildScene?.mapSendCanvas is { GameObject.ActiveSelf: true }) return;
         if (Input.GetKeyDown(Key.Tab) && !UiInput.KeyboardCaptured)
         {
             On_Mode();
             return;
         }
         if (mode != BuildMode.Build) return;
-        if (Input.GetKeyDown(Key.Space))
+        if (Input.GetKeyDown(Key.Space) && !UiInput.KeyboardCaptured)
         {
             On_ChangeBlock();
             return;

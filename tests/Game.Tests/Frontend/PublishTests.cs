@@ -102,6 +102,25 @@ public sealed class PublishTests
         Assert.True(pop.pnlSend.ActiveSelf);
     }
 
+    [Fact]
+    public void WhileTheBuildersDialogIsOpenItsKeysDoNotBuildTestPlayOrOpenTheItems()
+    {
+        using var b = new Vantor.Game.Tests.Builder.BuilderHarness("5.json");
+        var dialog = EngineObject.FindObjectOfType<MapSendCanvas>(includeInactive: true)!;
+        dialog.GameObject.SetActive(true);
+        b.Step(2);
+        foreach (var k in new[] { Key.Space, Key.Tab, Key.F })
+        {
+            b.Keys.Press(k);
+            b.Step();
+            b.Keys.Release(k);
+            b.Step();
+        }
+        Assert.Equal(BuildCanvasController.BuildMode.Build, b.Ctl.mode);
+        Assert.False(b.Ctl.CanvasBlocks!.ActiveSelf, "the items opened behind the dialog");
+        Assert.Empty(GameObject.FindGameObjectsWithTag("Buildable"));
+    }
+
     /// <summary>
     /// Built in the builder, finished in test play, saved, published from the builder's dialog, found in "new",
     /// downloaded by another player with a data folder of its own and run to the finish.
