@@ -94,7 +94,8 @@ public static class PlayHud
         var canvas = UiFactory.CreateCanvas("ScoreBoardCanvas", sortingOrder: 10);
         var shade = UiFactory.CreateRect("Shade", canvas).Stretch();
         shade.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.45f);
-        var panel = UiFactory.CreatePanel("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(980, 760));
+        // Nearly opaque, so the room's notices underneath do not show through the results.
+        var panel = UiFactory.CreatePanel("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(980, 760), new Color(0.15f, 0.17f, 0.22f, 0.97f));
         var board = canvas.GameObject.AddComponent<ScoreBoardCanvas>();
         board.Prefs = SharedAssets.Get<PrefsSO>();
         board.ranks = SharedAssets.Get<PlayerRanksSO>();
@@ -198,14 +199,17 @@ public static class PlayHud
         line.GameObject.AddComponent<LayoutElement>().PreferredHeight = 60;
         var pl = line.GameObject.AddComponent<ScoreBoxPlayerLine>();
         pl.flag = UiFactory.CreateImage("flag", line, TextAnchor.MiddleLeft, new Vector2(14, 0), new Vector2(54, 36));
-        pl.nick = UiFactory.CreateText("nick", line, "", TextAnchor.MiddleLeft, new Vector2(84, 0), new Vector2(360, 50), 32, Color.White, TextAnchor.MiddleLeft);
-        pl.time = UiFactory.CreateText("time", line, "", TextAnchor.MiddleRight, new Vector2(-112, 0), new Vector2(220, 50), 32, Color.White, TextAnchor.MiddleRight);
+        // Left to right: flag, nick, the room's ranking and best time, this run's time, the device tag — no two overlap.
+        // The level badge takes 52 units before the nick when it shows; a long nick is drawn smaller to fit.
+        pl.nick = UiFactory.CreateText("nick", line, "", TextAnchor.MiddleLeft, new Vector2(84, 0), new Vector2(240, 50), 32, Color.White, TextAnchor.MiddleLeft);
+        Localisation.TextFit.Attach(pl.nick);
+        pl.time = UiFactory.CreateText("time", line, "", TextAnchor.MiddleRight, new Vector2(-112, 0), new Vector2(170, 50), 32, Color.White, TextAnchor.MiddleRight);
         pl.imgPC = DeviceTag(line, "imgPC", "PC");
         pl.imgMobile = DeviceTag(line, "imgMobile", "Mobile");
-        var ranking = UiFactory.CreateRect("rankingPanel", line, TextAnchor.MiddleCenter, new Vector2(60, 0), new Vector2(260, 50));
+        var ranking = UiFactory.CreateRect("rankingPanel", line, TextAnchor.MiddleLeft, new Vector2(384, 0), new Vector2(206, 50));
         pl.rankingPanel = ranking.GameObject;
-        pl.txtRanking = UiFactory.CreateText("txtRanking", ranking, "", TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(80, 50), 26, Dim, TextAnchor.MiddleLeft);
-        pl.bestTime = UiFactory.CreateText("bestTime", ranking, "", TextAnchor.MiddleRight, Vector2.Zero, new Vector2(170, 50), 26, Dim, TextAnchor.MiddleRight);
+        pl.txtRanking = UiFactory.CreateText("txtRanking", ranking, "", TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(50, 50), 26, Dim, TextAnchor.MiddleLeft);
+        pl.bestTime = UiFactory.CreateText("bestTime", ranking, "", TextAnchor.MiddleRight, Vector2.Zero, new Vector2(150, 50), 26, Dim, TextAnchor.MiddleRight);
         return pl;
     }
 }

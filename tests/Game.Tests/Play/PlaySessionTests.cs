@@ -364,6 +364,25 @@ public class TouchLayoutTests
         finally { PlatformInfo.HasTouchScreen = false; }
     }
 
+    /// <summary>The scoreboard's own line: nick, the room's ranking and best time, this run's time and the device tag side by side.</summary>
+    [Fact]
+    public void TheScoreboardsOwnLineKeepsItsTextsApart()
+    {
+        using var p = new PlayHarness();
+        var line = GameObject.Find("ScoreBoxPlayerLine", true)!;
+        GameObject.Find("ScoreBoardCanvas", true)!.SetActive(true);
+        for (var t = line.Transform; t is not null; t = t.Parent) t.GameObject.SetActive(true);
+        foreach (var t in line.GetComponentsInChildren<Vantor.Engine.UI.Text>(true)) t.GameObject.SetActive(true);
+        line.Transform.Find("rankingPanel")!.GameObject.SetActive(true);
+        p.Step(2);
+        var parts = new[] { "nick", "txtRanking", "bestTime", "time", "imgPC" }
+            .Select(n => (n, line.Transform.Find(n)?.GameObject ?? line.Transform.Find("rankingPanel/" + n)!.GameObject))
+            .Select(x => (x.n, x.Item2.GetComponent<Vantor.Engine.UI.UiRect>()!.ScreenRect)).ToList();
+        for (var i = 0; i < parts.Count; i++)
+            for (var j = i + 1; j < parts.Count; j++)
+                Assert.True(parts[i].ScreenRect.Width > 0 && parts[i].ScreenRect.Intersect(parts[j].ScreenRect).IsEmpty, $"{parts[i].n} {parts[i].ScreenRect} overlaps {parts[j].n} {parts[j].ScreenRect}");
+    }
+
     /// <summary>The corner hints read on a white floor as on a black sky: their text stands out from what is around it.</summary>
     [Theory]
     [InlineData(false)]
