@@ -78,7 +78,7 @@ public sealed class CanvasMapList : Component
     public const float LoadTimeout = 20f;
 
     /// <summary>Thumbnail downloads and decodes in flight at once, so a long list does not flood the services or the frame.</summary>
-    public const int MaxThumbnailsInFlight = 6;
+    public const int MaxThumbnailsInFlight = 8;
 
     /// <summary>Elements shown in the list now (tests and the bench).</summary>
     public int ElementCount => panelContent is null ? 0 : panelContent.Transform.Children.Count(c => c.GameObject != panelElement && c.GameObject != panelNewMap);
