@@ -405,10 +405,10 @@ public sealed class CanvasMapList : Component
     private IEnumerator WithTimeout(IEnumerator routine)
     {
         var inner = openingInner = (openingHost ?? this).StartCoroutine(routine);
-        var started = Time.RealTime;
+        var since = Time.RealTime;
         while (inner is { IsDone: false })
         {
-            if (Time.RealTime - started > LoadTimeout)
+            if (Time.RealTime - since > LoadTimeout)
             {
                 (openingHost ?? this).StopCoroutine(inner);
                 Log.Warning("map not opened: no answer in " + LoadTimeout + " s");

@@ -46,6 +46,8 @@ public sealed class MapBrowserTests : IDisposable
         => catalogue.SaveAsync(new NewMap { Name = name, Nick = nick, Version = version, Document = Tutorial, Thumbnail = Array.Empty<byte>(), Who = "test" },
             overrideOwner: true).GetAwaiter().GetResult().Id;
 
+    private static void Wait(Task t) => t.GetAwaiter().GetResult();
+
     private MenuScreens.Parts OpenMenu()
     {
         ApiConfigSO.UseServices(host.BaseUrl);
@@ -115,7 +117,7 @@ public sealed class MapBrowserTests : IDisposable
         Assert.Equal("search/ice r", list.maptype);
         Assert.Equal(new[] { "Ice run" }, Names(list));
 
-        list.inputSearchArea.Value = "";
+        list.inputSearchArea!.Value = "";
         env.H.Step(3);
         Assert.Equal("featured", list.maptype);
         Assert.True(m.MainMenu.IsHomeShown);
@@ -180,11 +182,12 @@ public sealed class MapBrowserTests : IDisposable
     {
         var first = Add("Season one");
         var second = Add("Season two");
-        catalogue.EnsureSeasonAsync("S7").GetAwaiter().GetResult();
-        catalogue.SetSeasonActiveAsync("S7", true).GetAwaiter().GetResult();
-        catalogue.PutInSeasonAsync(first, "S7", 0).GetAwaiter().GetResult();
-        catalogue.PutInSeasonAsync(second, "S7", 1).GetAwaiter().GetResult();
-        catalogue.SetFeaturedAsync(second, 1).GetAwaiter().GetResult();
+        // The game's runtime belongs to this thread, so the catalogue is set up synchronously.
+        Wait(catalogue.EnsureSeasonAsync("S7"));
+        Wait(catalogue.SetSeasonActiveAsync("S7", true));
+        Wait(catalogue.PutInSeasonAsync(first, "S7", 0));
+        Wait(catalogue.PutInSeasonAsync(second, "S7", 1));
+        Wait(catalogue.SetFeaturedAsync(second, 1));
         SeasonsSO.i.SetSeasonUnlockIndex("S7", 5);
         var m = OpenMenu();
         var list = m.MapList;

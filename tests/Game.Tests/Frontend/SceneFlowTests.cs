@@ -21,7 +21,7 @@ public sealed class SceneFlowTests : IDisposable
 
     public void Dispose()
     {
-        services.StopAsync().Wait();
+        Stop(services);
         env.Dispose();
     }
 
@@ -82,7 +82,7 @@ public sealed class SceneFlowTests : IDisposable
         env.H.Step(2);
         var check = GamePlayScene.Last!.Controller.GetComponent<InternetCheck>()!;
         Assert.True(env.StepUntil(() => log.Contains("internet OKKK!: "), 30_000), "the first check passed");
-        services.StopAsync().Wait();
+        Stop(services);
         Assert.True(env.StepUntil(() => check.Lost, 60_000), "the lost connection was not noticed");
         Assert.True(check.canvasInternet!.ActiveSelf);
         Assert.True(log.Contains("internet ERRROR: ", LogLevel.Error));
@@ -90,4 +90,7 @@ public sealed class SceneFlowTests : IDisposable
         Assert.True(FrontendRig.IsActive(SceneName.GameScene));
         Assert.True(FrontendRig.ReachScene(env, SceneName.MenuScene));
     }
+
+    // The game's runtime belongs to this thread, so the services are stopped without leaving it.
+    private static void Stop(Vantor.Services.ServicesHost services) => services.StopAsync().GetAwaiter().GetResult();
 }

@@ -84,7 +84,7 @@ public class MapDocumentTests
         var m = r.Map!;
         Assert.Equal(new[] { 0, 2 }, m.data.Select(b => b.i));
         Assert.Equal(new[] { "Tree", "Rock" }, m.props!.Select(p => p.id));
-        Assert.Empty(m.props[0].c);
+        Assert.Empty(m.props![0].c);
         Assert.Equal(MapDocument.MaxPropLists, m.props[1].c.Count);
         Assert.NotNull(m.spawn);
         Assert.NotNull(m.cam);
