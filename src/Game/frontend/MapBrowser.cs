@@ -86,7 +86,7 @@ public sealed class CanvasMapList : Component
     /// <summary>Thumbnails shown so far in this list (tests and the bench).</summary>
     public int ThumbnailsShown { get; private set; }
 
-    private Routine? opening, openingInner;
+    private readonly GuardedLoad opening = new();
     private readonly Queue<(GameObject element, Image image, string id)> thumbnailQueue = new();
     private int thumbnailsInFlight;
     private bool started;
@@ -392,40 +392,16 @@ public sealed class CanvasMapList : Component
 
     // Routines of a hidden browser do not run: a card of the home's strip opens on the menu's own component.
     private Component Host => GameObject.ActiveInHierarchy ? this : (Component?)MenuScene.i ?? this;
-    private Component? openingHost;
 
-    private void Open(IEnumerator routine)
+    private void Open(IEnumerator routine) => opening.Run(Host, routine, LoadTimeout, "map not opened", () =>
     {
-        StopOpening();
-        openingHost = Host;
-        opening = openingHost.StartCoroutine(WithTimeout(routine));
-    }
-
-    /// <summary>Runs an opening routine under the loading overlay, ending it on Cancel or after the time-out with a short message.</summary>
-    private IEnumerator WithTimeout(IEnumerator routine)
-    {
-        var inner = openingInner = (openingHost ?? this).StartCoroutine(routine);
-        var since = Time.RealTime;
-        while (inner is { IsDone: false })
-        {
-            if (Time.RealTime - since > LoadTimeout)
-            {
-                (openingHost ?? this).StopCoroutine(inner);
-                Log.Warning("map not opened: no answer in " + LoadTimeout + " s");
-                Notice("The map could not be loaded. Check the connection and try again.");
-                CanvasLoading?.Hide();
-                break;
-            }
-            yield return null;
-        }
-        // An opening that ended without starting the map (no room, no download) leaves the overlay: say so.
+        // An opening that ended without starting the map (no room, no download, no answer) leaves the overlay: say so.
         if (!leaving && CanvasLoading is { } overlay && overlay.GameObject.ActiveSelf)
         {
             overlay.Hide();
             Notice("The map could not be loaded. Check the connection and try again.");
         }
-        opening = null;
-    }
+    });
 
     private bool leaving;
 
@@ -437,13 +413,7 @@ public sealed class CanvasMapList : Component
         Notice("Loading cancelled.");
     }
 
-    private void StopOpening()
-    {
-        var host = openingHost ?? this;
-        if (openingInner is not null && !host.IsDestroyed) host.StopCoroutine(openingInner);
-        if (opening is not null && !host.IsDestroyed) host.StopCoroutine(opening);
-        opening = openingInner = null;
-    }
+    private void StopOpening() => opening.Stop();
 
     private void Notice(string text)
     {

@@ -44,7 +44,7 @@ public sealed class SeasonNextMap : Component
     public bool HasNextLevel => !isSeasonFinished;
 
     private GameStateSO State => gameState ??= GameStateSO.i;
-    private Routine? running, runningInner;
+    private readonly GuardedLoad running = new();
     private bool leaving;
 
     protected override void Start()
@@ -73,33 +73,14 @@ public sealed class SeasonNextMap : Component
     }
 
     /// <summary>Starts the next-level routine under the loading panel; <paramref name="logLine"/> names the caller.</summary>
-    public void StartNextLevel(string logLine)
+    public void StartNextLevel(string logLine) => running.Run(this, NextLevelRoutine(logLine), LoadTimeout, "next map not loaded", () =>
     {
-        StopLoading();
-        running = StartCoroutine(WithTimeout(NextLevelRoutine(logLine)));
-    }
-
-    private IEnumerator WithTimeout(IEnumerator routine)
-    {
-        var inner = runningInner = StartCoroutine(routine);
-        var started = Time.RealTime;
-        while (inner is { IsDone: false })
-        {
-            if (Time.RealTime - started > LoadTimeout)
-            {
-                StopCoroutine(inner);
-                Log.Warning("next map not loaded: no answer in " + LoadTimeout.ToString(CultureInfo.InvariantCulture) + " s");
-                break;
-            }
-            yield return null;
-        }
         if (!leaving && loading is { } panel && panel.GameObject.ActiveSelf)
         {
             panel.Hide();
             Notice(Localisation.TranslateSO.Tr("txtNextMapFailed", "The next map could not be loaded. Check the connection and try again."));
         }
-        running = runningInner = null;
-    }
+    });
 
     /// <summary>The loading panel's Cancel: stops loading the next map and stays on this one.</summary>
     public void On_CancelLoading()
@@ -109,12 +90,7 @@ public sealed class SeasonNextMap : Component
         Log.Info("next map cancelled");
     }
 
-    private void StopLoading()
-    {
-        if (runningInner is not null) StopCoroutine(runningInner);
-        if (running is not null) StopCoroutine(running);
-        running = runningInner = null;
-    }
+    private void StopLoading() => running.Stop();
 
     private void Notice(string text)
     {
