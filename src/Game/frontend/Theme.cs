@@ -144,29 +144,42 @@ public static class Theme
     public static UiRect GridScroll(string name, Component parent, Vector2 pos, Vector2 size, Vector2 cell, Vector2 spacing)
     {
         var bg = UiFactory.CreatePanel(name, parent, TextAnchor.UpperLeft, pos, size, new Color(0.05f, 0.06f, 0.09f, 0.9f));
-        var sr = bg.GameObject.AddComponent<ScrollRect>();
-        var viewport = GameObject.Create("Viewport", bg.Transform).AddComponent<UiRect>();
-        viewport.Stretch(new UiInsets(6));
+        return CellScroll(bg.Rect, new UiInsets(6), horizontal: false, cell, spacing, new UiInsets(14));
+    }
+
+    /// <summary>A clipping viewport filling <paramref name="area"/> over one row of cells that grows rightward; answers the row's content.</summary>
+    public static UiRect RowScroll(UiRect area, Vector2 cell, float spacing) => CellScroll(area, default, horizontal: true, cell, new Vector2(spacing, 0), default);
+
+    private static UiRect CellScroll(UiRect area, UiInsets inset, bool horizontal, Vector2 cell, Vector2 spacing, UiInsets padding)
+    {
+        var sr = area.GameObject.AddComponent<ScrollRect>();
+        var viewport = GameObject.Create("Viewport", area.Transform).AddComponent<UiRect>();
+        viewport.Stretch(inset);
         viewport.GameObject.AddComponent<RectMask>();
         viewport.GameObject.AddComponent<Image>().Color = Color.Clear;
         var content = GameObject.Create("Content", viewport.Transform).AddComponent<UiRect>();
-        // Anchored along the top edge (y grows downward), growing down as rows are added.
+        // Anchored along the top edge and growing down as rows are added, or along the left edge growing right.
         content.AnchorMin = Vector2.Zero;
-        content.AnchorMax = new Vector2(1, 0);
+        content.AnchorMax = horizontal ? new Vector2(0, 1) : new Vector2(1, 0);
         content.Pivot = Vector2.Zero;
         content.AnchoredPosition = Vector2.Zero;
         content.SizeDelta = Vector2.Zero;
         var grid = content.GameObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = cell;
         grid.Spacing = spacing;
-        grid.Padding = new UiInsets(14);
+        grid.Padding = padding;
+        if (horizontal)
+        {
+            grid.Constraint = GridConstraint.FixedRowCount;
+            grid.ConstraintCount = 1;
+        }
         var fit = content.GameObject.AddComponent<ContentSizeFitter>();
-        fit.VerticalFit = FitMode.PreferredSize;
-        fit.HorizontalFit = FitMode.Unconstrained;
+        fit.VerticalFit = horizontal ? FitMode.Unconstrained : FitMode.PreferredSize;
+        fit.HorizontalFit = horizontal ? FitMode.PreferredSize : FitMode.Unconstrained;
         sr.Viewport = viewport;
         sr.Content = content;
-        sr.Vertical = true;
-        sr.Horizontal = false;
+        sr.Vertical = !horizontal;
+        sr.Horizontal = horizontal;
         return content;
     }
 
