@@ -48,16 +48,12 @@ public static class BrowserBench
             using var stop = new Stop(host);
             Fill(host);
 
-            using var rt = new Runtime(new RuntimeOptions { Headless = false, ManualClock = true });
-            var input = new InputModule();
-            rt.AddModule(input);
-            var module = RaylibWindow.TryOpen(new WindowOptions { Width = 1280, Height = 720, VSync = false, TargetFrameRate = 0 }, input);
-            if (module is null)
+            using var rt = BenchWindow.Open(out _);
+            if (rt is null)
             {
                 Console.WriteLine("browser: skipped (no window)");
                 return;
             }
-            rt.AddModule(module);
             SharedAssets.RunInitializers(new[] { typeof(GameScenes).Assembly });
             ApiConfigSO.UseServices(host.BaseUrl);
             GameScenes.RegisterAll(rt.Scenes);

@@ -80,16 +80,12 @@ public static class MultiplayerBench
         Thread? driver = null;
         try
         {
-            using var rt = new Runtime(new RuntimeOptions { Headless = false, ManualClock = true });
-            var input = new InputModule();
-            rt.AddModule(input);
-            var module = RaylibWindow.TryOpen(new WindowOptions { Width = 1280, Height = 720, VSync = false, TargetFrameRate = 0 }, input);
-            if (module is null)
+            using var rt = BenchWindow.Open(out _);
+            if (rt is null)
             {
                 Console.WriteLine("multiplayer: skipped (no window)");
                 return;
             }
-            rt.AddModule(module);
             var rooms = host.RoomServers[0];
             GameNetworkSO.i.serverIpport = rooms.IpPort;
             GameNetworkSO.i.serverRoom = Room;

@@ -26,16 +26,12 @@ public static class PlayBench
         Settings.Store = new SettingsStore(Path.Combine(dir, "settings.json"));
         try
         {
-            using var rt = new Runtime(new RuntimeOptions { Headless = false, ManualClock = true });
-            var input = new InputModule();
-            rt.AddModule(input);
-            var module = RaylibWindow.TryOpen(new WindowOptions { Width = 1280, Height = 720, VSync = false, TargetFrameRate = 0 }, input);
-            if (module is null)
+            using var rt = BenchWindow.Open(out var input);
+            if (rt is null)
             {
                 Console.WriteLine("play: skipped (no window)");
                 return;
             }
-            rt.AddModule(module);
             input.AddBackend(new ScriptedInputBackend(InputScript.Parse("5:+W;5:+LeftShift;5:+Space")));
             ActiveMapSO.i.activeMapData = Courses.Build("marathon");
             rt.Scenes.Register(SceneName.GameScene, GamePlayScene.Build);
