@@ -139,6 +139,7 @@ public static class MenuScreens
         loader.skyboxChanger = sky;
         loader.goMapExtra = new GameObject("MapExtra", scene);
         loader.spawnCube = StartBox.Template();
+        GamePlayScene.SceneryOnLoad(scene, loader);
 
         var camGo = new GameObject("Main Camera", scene) { Tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
