@@ -162,11 +162,13 @@ public static class CourseScenery
             lights[k] = new MeshBuilder("landmark lights " + k);
         }
         Landmarks(style, rng, solid, lights);
+        var reach = 1f;
         for (var k = 0; k < Sectors; k++)
         {
-            AddMeshes(far, solid[k], Lit, "Sector " + k);
-            AddMeshes(far, lights[k], Glow, "Sector lights " + k);
+            reach = Math.Max(reach, AddMeshes(far, solid[k], Lit, "Sector " + k));
+            reach = Math.Max(reach, AddMeshes(far, lights[k], Glow, "Sector lights " + k));
         }
+        follow.reach = reach;
         far.Transform.Position = new Vector3(layout.Center.X, groundY, layout.Center.Z);
         follow.landmarks = far.Transform;
         follow.groundY = groundY;
@@ -184,15 +186,19 @@ public static class CourseScenery
         return root;
     }
 
-    private static void AddMeshes(GameObject parent, MeshBuilder b, Material m, string name)
+    /// <summary>Adds the builder's meshes under <paramref name="parent"/>; returns how far they reach sideways from its origin.</summary>
+    private static float AddMeshes(GameObject parent, MeshBuilder b, Material m, string name)
     {
+        var reach = 0f;
         foreach (var mesh in b.Build())
         {
+            foreach (var v in mesh.VertexSpan) reach = Math.Max(reach, new Vector2(v.X, v.Z).Length());
             mesh.UV2 = Array.Empty<Vector2>();
             var go = GameObject.Create(name, parent.Transform);
             go.AddComponent<MeshFilter>().SharedMesh = mesh;
             go.AddComponent<MeshRenderer>().SharedMaterial = m;
         }
+        return reach;
     }
 
     /// <summary>The facts of a map the scenery is placed by: its cells, its props and where the finishes are.</summary>
@@ -585,7 +591,8 @@ public static class CourseScenery
             var j = 1f + ((float)rng.NextDouble() - 0.5f) * 2f * rough;
             var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
             ring0[k] = foot + dir * r0 * j;
-            ring1[k] = foot + new Vector3(0, height * (1f + ((float)rng.NextDouble() - 0.5f) * rough * 0.5f), 0) + dir * r1 * j;
+            // The top varies downwards only: a support's top meets the platform's underside and never passes it.
+            ring1[k] = foot + new Vector3(0, height * (1f - (float)rng.NextDouble() * rough * 0.25f), 0) + dir * r1 * j;
         }
         var inside = foot + new Vector3(0, height * 0.4f, 0);
         var apex = foot + new Vector3(0, height, 0);
@@ -623,8 +630,11 @@ public sealed class FarScenery : Component
     public Transform? landmarks;
     public float groundY;
 
-    /// <summary>Share of the camera's far plane the landmark ring is put at.</summary>
-    public const float RingShare = 0.85f;
+    /// <summary>How far the landmarks reach sideways from their centre as built.</summary>
+    public float reach = CourseScenery.LandmarkRadius;
+
+    /// <summary>Share of the camera's far plane the outermost landmark is put at (inside the fog's end).</summary>
+    public const float RingShare = 0.92f;
 
     public const float HeightShare = 0.6f;
 
@@ -636,7 +646,7 @@ public sealed class FarScenery : Component
         if (surface is not null) surface.Position = new Vector3(p.X, groundY, p.Z);
         if (landmarks is not null)
         {
-            var k = cam.FarClipPlane * RingShare / (CourseScenery.LandmarkRadius * 1.15f);
+            var k = cam.FarClipPlane * RingShare / Math.Max(1f, reach);
             // Scaled about the camera's foot on the ground: the ring keeps its bearing and its base on the surface.
             landmarks.Position = new Vector3(p.X, groundY, p.Z);
             // Lower than designed, so the horizon reads as far away rather than walled in.
