@@ -38,52 +38,6 @@ public sealed class InviteFriendSO : SharedAsset
     public string joinCode = "---";
 }
 
-[Serializable]
-public sealed class GetCodeData
-{
-    public int _id;
-    public string ip = "", status = "", room = "", server = "", ipport = "";
-    public string dt = "";
-}
-
-[Serializable]
-public sealed class GetCodeResult
-{
-    public string ip = "", res = "", room = "", server = "", error = "";
-    public GetCodeData? doc;
-}
-
-[Serializable]
-public sealed class GetRoomData
-{
-    public int _id;
-    public string ip = "", status = "", room = "", server = "", ipport = "", chatipport = "", mapid = "", mapver = "", mapname = "", nick = "";
-    public int featured;
-    public string dt = "";
-}
-
-[Serializable]
-public sealed class GetRoomResult
-{
-    public string ip = "", error = "", res = "";
-    public int code;
-    public GetRoomData? doc;
-}
-
-[Serializable]
-public sealed class GetInviteData
-{
-    public string _id = "", sid = "", code = "";
-    public string dt = "";
-}
-
-[Serializable]
-public sealed class GetInviteResult
-{
-    public string ip = "", res = "";
-    public GetInviteData? doc;
-}
-
 /// <summary>The invite service: a room's code, and the room behind a code.</summary>
 public sealed class InviteApiManager : Component
 {

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Vantor.Contract;
 using Vantor.Services.Http;
 using Vantor.Services.Maps;
 using Vantor.Services.Storage;
@@ -44,7 +45,7 @@ internal static class MapApi
                 case "season" when arg is { Length: > 0 }: rows = await maps.SeasonAsync(arg, offset, limit, ct); break;
                 default: return Answers.Refuse(404, "unknown_list", "There is no such list.");
             }
-            var json = JsonSerializer.SerializeToUtf8Bytes(new MapListData { data = Entries(rows), type = selector });
+            var json = JsonSerializer.SerializeToUtf8Bytes(new MapListData { data = Entries(rows), type = selector, res = "success" }, Wire.Options);
             cache.Put(key, json);
             return Results.Bytes(json, "application/json; charset=utf-8");
         });
@@ -67,7 +68,7 @@ internal static class MapApi
                 return Answers.Refuse(400, "bad_recents", "\"recents\" must be the JSON of the recent maps, {\"list_recents\": [names]}.");
             }
             var rows = await maps.ByNamesAsync(names, ct);
-            return Results.Json(new MapListData { data = Entries(rows), type = "recents" });
+            return Results.Json(new MapListData { data = Entries(rows), type = "recents", res = "success" });
         }).WithMetadata(new BodyLimit(Limits.MaxFormRequestBytes));
 
         api.MapGet("/match/{**name}", async (HttpContext ctx, MapCatalogue maps, RoomDirectory rooms, ClientAddress addr, RateLimits limits,

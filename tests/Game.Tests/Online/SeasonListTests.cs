@@ -7,7 +7,7 @@ namespace Vantor.Game.Tests.Online;
 
 public class SeasonListTests
 {
-    private static readonly SeasonsApiSO.Seasons Answer = new()
+    private static readonly Seasons Answer = new()
     {
         seasons = new()
         {
