@@ -143,7 +143,7 @@ internal static class MapApi
         if (img.Length > s.MaxImageBytes)
             return Refused(new("image_too_large", $"The picture is too large ({img.Length / 1024} KiB, at most {s.MaxImageBytes / 1024} KiB)."));
         byte[] thumbnail;
-        if (img.Length == 0) thumbnail = Vantor.Game.Content.MapThumbnail.Render(doc!.Map);
+        if (img.Length == 0) thumbnail = Vantor.Art.MapThumbnail.Render(doc!.Map);
         else if (Thumbnails.Reencode(img, s.MaxImagePixels, out var imgRefusal) is { } jpeg) thumbnail = jpeg;
         else return Refused(imgRefusal!);
 
