@@ -162,6 +162,32 @@ public class PlaySessionTests
         Assert.True(player.Position.Z > spawn.Z + 2, $"the player walks: {spawn} -> {player.Position}");
     }
 
+    /// <summary>
+    /// Behind the scoreboard after a finish the input is off: a key held there starts no timer, no ghost recording and
+    /// earns no movement experience for the next run.
+    /// </summary>
+    [Fact]
+    public void AfterAFinishKeysHeldOnTheScoreboardStartNothing()
+    {
+        using var p = new PlayHarness();
+        p.Step(90);
+        var timer = p.P.Hud.Timer;
+        var ranks = SharedAssets.Get<Vantor.Game.Online.PlayerRanksSO>();
+        var recorder = p.Game.ghostRecorder!;
+        p.Game.Olay_LevelTamamlandi();
+        p.Step(12); // past the finish's 0.1 s switch-off
+        Assert.False(p.P.Rig.Input.GameObject.ActiveSelf, "the input is off behind the scoreboard");
+        var exp = ranks.PlayerExp;
+        p.Keys.Press(Key.W);
+        p.Step(120);
+        p.Keys.Release(Key.W);
+        Assert.True(p.P.Hud.Scoreboard.GameObject.ActiveSelf);
+        Assert.False(timer.isActive, "the run timer did not start");
+        Assert.Equal(0, timer.Seconds);
+        Assert.True(recorder.paused, "no new ghost recording");
+        Assert.Equal(exp, ranks.PlayerExp);
+    }
+
     /// <summary>While a run plays the log keeps information lines out of vantor.log, but warnings and errors reach it.</summary>
     [Fact]
     public void DuringPlayWarningsAndErrorsStillReachTheLogFile()
