@@ -82,9 +82,6 @@ public sealed class ScoreBoardCanvas : Component
     public GameObject? goPlayerLine;
     public string lastWindow = "";
 
-    /// <summary>The name the room goes by when there is no room (a map played on its own): the map's name.</summary>
-    internal Func<string> RoomName = () => LastMapSO.i.LastMapName;
-
     private GameStateSO State => GameStateSO.i;
 
     private bool setUp;
@@ -120,7 +117,8 @@ public sealed class ScoreBoardCanvas : Component
     {
         var text = timeManager?.RenderTime() ?? TimeManager.Format(time);
         if (m_time is not null) m_time.Value = text;
-        if (m_map is not null) m_map.Value = (RoomName() ?? "").ToUpperInvariant();
+        // The room played in: an overflow room or a room of its own goes by another name than the map.
+        if (m_map is not null) m_map.Value = RichText.Plain(Multiplayer.GameNetworkSO.i.serverRoom).ToUpperInvariant();
         if (m_playertxt is not null) m_playertxt.Value = Prefs?.ServerNick ?? "";
         if (playerLine?.time is not null) playerLine.time.Value = text;
     }

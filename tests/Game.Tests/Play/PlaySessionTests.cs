@@ -136,6 +136,20 @@ public class PlaySessionTests
         Assert.False(p.P.Rig.Controller.Enabled);
     }
 
+    /// <summary>The board names the room played in (an overflow room has its own name), not the map.</summary>
+    [Fact]
+    public void TheScoreboardNamesTheRoom()
+    {
+        using var p = new PlayHarness(before: () =>
+        {
+            LastMapSO.i.LastMapName = "Lava Run";
+            Vantor.Game.Multiplayer.GameNetworkSO.i.serverRoom = "Lava Run~2";
+        });
+        p.Step(90);
+        p.Game.Olay_LevelTamamlandi();
+        Assert.Equal("LAVA RUN~2", p.P.Hud.Scoreboard.m_map!.Value);
+    }
+
     /// <summary>
     /// Try again pressed at once after a finish (within its 0.1 s input switch-off) or a death (within one frame):
     /// the new attempt takes input; the switch-off that was still pending does not fire into it.
