@@ -229,7 +229,8 @@ public sealed class FlagsSelectCanvas : Component
     public PrefsSO prefsSo = null!;
     public ScoreBoardCanvas? scoreBoard;
     public SettingsCanvas? settingsCanvas;
-    public GameObject? rankDisplay;
+    /// <summary>The rank display of the play scene (nick, flag, level), which shows the flag chosen.</summary>
+    public PlayerRank? rankDisplay;
     public List<Sprite> flagSprites = new();
     public Sprite? emptyFlag;
     public GameObject? flagsCanvas;
@@ -278,6 +279,7 @@ public sealed class FlagsSelectCanvas : Component
         Log.Info("Pref_SelectedFlag " + prefsSo.SelectedFlag);
         settingsCanvas?.FlagChanged();
         scoreBoard?.RefreshPlayerInfo();
+        rankDisplay?.On_ReflashPlayerInfo();
         MenuScene.i?.canvasMainMenu?.On_LoadPlayerInfo();
         Hide();
     }

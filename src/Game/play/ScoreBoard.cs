@@ -75,6 +75,8 @@ public sealed class ScoreBoardCanvas : Component
     public GameObject? settingsCanvas;
     public SeasonNextMap? seasonNextMap;
     public SkipLevelAds? skipLevelAds;
+    /// <summary>The flag chooser the board's flag opens.</summary>
+    public FlagsSelectCanvas? flagsSelect;
     public bool sboard_titleLock;
     public bool rankingSet;
     public Transform? ScoresContent;
@@ -128,7 +130,13 @@ public sealed class ScoreBoardCanvas : Component
         if (playerLine?.nick is not null) playerLine.nick.Value = Prefs?.ServerNick ?? "";
         var sprite = Flags.Find(Prefs?.SelectedFlag);
         SetFlag(playerLine?.flag, sprite);
-        SetFlag(imgFlag, sprite);
+        // The board's flag is also the button that opens the chooser: without a flag it shows the empty one.
+        if (imgFlag is not null && flagsSelect is not null)
+        {
+            imgFlag.Sprite = flagsSelect.getFlagSpriteFromName(Prefs?.SelectedFlag);
+            imgFlag.GameObject.SetActive(true);
+        }
+        else SetFlag(imgFlag, sprite);
     }
 
     private static void SetFlag(Image? img, Sprite? sprite)
@@ -271,6 +279,9 @@ public sealed class ScoreBoardCanvas : Component
         panelJoin?.SetActive(true);
         CloseWindow("scoreboard");
     }
+
+    /// <summary>Opens the flag chooser over the board.</summary>
+    public void On_FlagImgClicked() => flagsSelect?.Show();
 }
 
 /// <summary>Flag pictures by name; the flag catalogue fills it, and a name without a picture shows no flag.</summary>

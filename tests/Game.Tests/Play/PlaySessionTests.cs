@@ -150,6 +150,28 @@ public class PlaySessionTests
         Assert.Equal("LAVA RUN~2", p.P.Hud.Scoreboard.m_map!.Value);
     }
 
+    /// <summary>The board's flag opens the flag chooser; the flag chosen shows on the board, in the rank display and the settings.</summary>
+    [Fact]
+    public void TheScoreboardsFlagOpensTheChooserAndTheChoiceShowsEverywhere()
+    {
+        using var p = new PlayHarness();
+        p.Step(30);
+        p.Game.Olay_OyuncuDustu();
+        var board = p.P.Hud.Scoreboard;
+        var flags = EngineObject.FindObjectsOfType<FlagsSelectCanvas>(true).Single();
+        Assert.False(flags.GameObject.ActiveSelf);
+        board.imgFlag!.GetComponent<Vantor.Engine.UI.Button>()!.Press();
+        Assert.True(flags.GameObject.ActiveSelf, "the chooser opened");
+        p.Step(2);
+        flags.flagsContent!.Transform.Find("TR")!.GameObject.GetComponent<Vantor.Engine.UI.Button>()!.Press();
+        Assert.False(flags.GameObject.ActiveSelf);
+        Assert.Equal("TR", SharedAssets.Get<PrefsSO>().SelectedFlag);
+        Assert.Equal("TR", board.imgFlag.Sprite!.Name);
+        Assert.Equal("TR", board.playerLine!.flag!.Sprite!.Name);
+        Assert.Equal("TR", p.Game.playerRank!.playerFlagImage!.Sprite!.Name);
+        Assert.Equal("TR", EngineObject.FindObjectsOfType<SettingsCanvas>(true).Single().settingsFlag!.Sprite!.Name);
+    }
+
     /// <summary>
     /// Try again pressed at once after a finish (within its 0.1 s input switch-off) or a death (within one frame):
     /// the new attempt takes input; the switch-off that was still pending does not fire into it.
