@@ -111,9 +111,9 @@ public sealed class SettingsCanvas : Component
         chatToggle?.SetIsOnWithoutNotify(prefsSo.isChatActive);
         inputGuiToggle?.SetIsOnWithoutNotify(prefsSo.isInputGuiActive);
         if (audioSource is not null) audioSource.Enabled = prefsSo.isFxActive;
-        // The chat button and panel belong to the play scene; elsewhere they are absent.
+        // The chat button and its lines belong to the play scene; elsewhere they are absent.
         chatButton?.SetActive(prefsSo.isChatActive);
-        if (!prefsSo.isChatActive) chatPanel?.SetActive(false);
+        chatPanel?.SetActive(prefsSo.isChatActive);
         if (inputGui is not null) SetControlsVisible(inputGui, prefsSo.isInputGuiActive);
     }
 

@@ -441,5 +441,9 @@ public sealed class ChatSettingTests
         Assert.False(p.Multiplayer.Chat.GameObject.ActiveSelf);
         settings.OnChatClicked();
         Assert.True(settings.chatButton.ActiveSelf);
+        Assert.True(p.Multiplayer.Chat.GameObject.ActiveSelf, "the lines show as soon as chat is on");
+        settings.OnChatClicked();
+        Assert.False(settings.chatButton.ActiveSelf);
+        Assert.False(p.Multiplayer.Chat.GameObject.ActiveSelf);
     }
 }
