@@ -259,7 +259,7 @@ public sealed class InviteUI : Component
         last.LastMapNick = doc.nick;
         last.LastMapVersion = doc.mapver;
         last.LastMapFeatured = doc.featured.ToString(CultureInfo.InvariantCulture);
-        yield return SharedAssets.Get<AnalyticsManagerSO>().SendRoomConnected(code, doc.mapname, doc.featured != 0);
+        yield return SharedAssets.Get<AnalyticsManagerSO>().SendRoomConnected(code, doc.mapname, doc.featured.ToString(CultureInfo.InvariantCulture));
         Log.Info("recents.Add invite ui: " + doc.room);
         // An answer without a room (an error) has nothing to remember.
         if (doc.room.Length > 0) Recents.i?.Add(doc.room);

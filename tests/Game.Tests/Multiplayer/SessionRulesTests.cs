@@ -423,15 +423,25 @@ public sealed class InviteFlowTests : IAsyncLifetime
         Assert.Equal(0, server.Hits("/files/maps/m1.json"));
     }
 
-    /// <summary>A map that cannot be had (not downloaded, unreadable, not a map) takes the loading panel down and says so.</summary>
+    /// <summary>
+    /// A map that cannot be had (not downloaded, unreadable, not a map) takes the loading panel down and says so; the
+    /// room's statistics event carries the map's featured mark as its number.
+    /// </summary>
     [Theory]
     [InlineData(404, "")]
     [InlineData(200, "not a map")]
     public void AJoinWhoseMapDoesNotLoadTakesTheLoadingPanelDown(int status, string body)
     {
         env.H.Step(2);
-        server.Answer("/invite/room/222222", """{"ip":"","error":"","res":"success","code":222222,"doc":{"_id":222222,"room":"Gone","server":"s","ipport":"127.0.0.1:1","mapid":"gone","mapver":"1.0","mapname":"Gone","nick":"x","featured":0}}""");
+        server.Answer("/invite/room/222222", """{"ip":"","error":"","res":"success","code":222222,"doc":{"_id":222222,"room":"Gone","server":"s","ipport":"127.0.0.1:1","mapid":"gone","mapver":"1.0","mapname":"Gone","nick":"x","featured":5}}""");
         server.Answer("/files/maps/gone.json", body, status);
+        var stats = SharedAssets.Get<Game.Telemetry.AnalyticsManagerSO>();
+        stats.Sources.UrlStatsApi = () => server.BaseUrl + "/stats/newstat";
+        string? featured = null;
+        stats.Posting += (name, form) =>
+        {
+            if (name == "RoomConnected") featured = form.Single(f => f.Key == "featured").Value;
+        };
         menu.Invite.ConnectWithCode("222222");
         var loading = menu.Invite.panelLoading!;
         Assert.True(env.StepUntil(() => server.Hits("/files/maps/gone.json") == 1), "the map was asked for");
@@ -439,6 +449,7 @@ public sealed class InviteFlowTests : IAsyncLifetime
         Assert.True(menu.Invite.panelJoin!.ActiveSelf, "the keypad is back");
         Assert.Equal("<COLOR=\"#FF0000FF\">MAP NOT LOADED</COLOR>", menu.Keypad.txtTitle!.Value);
         Assert.Equal("Offer", SceneManager.ActiveSceneName);
+        Assert.Equal("5", featured);
     }
 }
 

@@ -79,10 +79,10 @@ public class UtilsTests
     public void Gdpr_regions(string code, bool expected) => Assert.Equal(expected, GameUtils.IsGdprRegion(code));
 
     [Fact]
-    public void Desktop_graphics_answers()
+    public void Without_a_window_there_is_no_device_to_draw_instanced()
     {
         Assert.False(GameUtils.isDeviceGL2());
-        Assert.True(GameUtils.instancingSupported());
+        Assert.False(GameUtils.instancingSupported());
     }
 }
 
