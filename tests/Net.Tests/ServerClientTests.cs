@@ -304,7 +304,7 @@ public class ServerClientTests
         var close = Task.Run(client.Close);
         try
         {
-            Assert.True(close.Wait(1000), "Close returned while the connection's thread was still busy");
+            Assert.True(await Task.WhenAny(close, Task.Delay(1000)) == close, "Close returned while the connection's thread was still busy");
             Assert.Equal(SocketIoClientState.Closed, client.State);
             Assert.False(client.Emit("after-close"));
         }
