@@ -280,7 +280,7 @@ public class ServerClientTests
             await ws.ReceiveAsync(buf, CancellationToken.None);
             await Send("40{\"sid\":\"x\"}");
             await Send("7"); // a frame the client drops with a log line
-            await Task.Delay(10000);
+            while ((await ws.ReceiveAsync(buf, CancellationToken.None)).MessageType != WebSocketMessageType.Close) { }
         });
         using var held = new ManualResetEventSlim();
         using var holding = new ManualResetEventSlim();
