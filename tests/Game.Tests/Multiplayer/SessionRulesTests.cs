@@ -305,6 +305,17 @@ public sealed class SessionRulesTests : IDisposable
         Receive("playersPos", "{\"res\":{\"8\":{\"id\":\"8\"," + At(start) + "}}}");
         env.H.Step(1);
         Assert.Equal(1, Listed());
+        env.H.Step(200); // its line has gone; standing there lists nothing more
+        Assert.Equal(0, Listed());
+
+        // Arriving by gliding (a respawn closer than a jump) counts the same, once.
+        var near = start + new Vector3(0f, 0f, 8f);
+        Receive("playersPos", "{\"res\":{\"8\":{\"id\":\"8\"," + At(near) + "}}}");
+        env.H.Step(60);
+        Assert.Equal(0, Listed());
+        Receive("playersPos", "{\"res\":{\"8\":{\"id\":\"8\"," + At(start) + "}}}");
+        env.H.Step(60);
+        Assert.Equal(1, Listed());
     }
 
     [Fact]
