@@ -85,6 +85,24 @@ public sealed class SessionRulesTests : IDisposable
         Assert.True(a.GameObject.ActiveSelf);
     }
 
+    /// <summary>A batch with a bad member anywhere changes nothing: no avatar made or moved, and it does not count as handled.</summary>
+    [Theory]
+    [InlineData("\"x\":\"far\"")]
+    [InlineData("\"x\":1e9")]
+    [InlineData("\"y\":[1]")]
+    public void ABatchWithABadMemberLaterInTheListChangesNothing(string bad)
+    {
+        Receive("playersPos", """{"res":{"1":{"id":"1","x":1,"y":1,"z":1}}}""");
+        var first = Avatar("1");
+        env.H.Step(4);
+        Receive("playersPos", "{\"res\":{\"1\":{\"id\":\"1\",\"x\":5},\"2\":{\"id\":\"2\",\"x\":3},\"3\":{\"id\":\"3\"," + bad + "}}}");
+        Assert.Equal(new Vector3(1, 1, 1), first.targetPos);
+        Assert.False(mp.Network.players.ContainsKey("2"), "no avatar for a member of a malformed batch");
+        // The next good batch, at once, is handled.
+        Receive("playersPos", """{"res":{"1":{"id":"1","x":6}}}""");
+        Assert.Equal(6f, first.targetPos.X);
+    }
+
     [Fact]
     public void PlayerInformationNamesAvatarsAndMalformedEventsChangeNothing()
     {
