@@ -213,7 +213,7 @@ public sealed class InviteUI : Component
         last.LastMapNick = doc.nick;
         last.LastMapVersion = doc.mapver;
         last.LastMapFeatured = doc.featured.ToString(CultureInfo.InvariantCulture);
-        yield return SharedAssets.Get<AnalyticsManagerSO>().SendRoomConnected(code, doc.mapname, doc.featured != 0);
+        yield return SharedAssets.Get<AnalyticsManagerSO>().SendRoomConnected(code, doc.mapname, doc.featured.ToString(CultureInfo.InvariantCulture));
         Log.Info("recents.Add invite ui: " + doc.room);
         // An answer without a room (an error) has nothing to remember.
         if (doc.room.Length > 0) Recents.i?.Add(doc.room);
@@ -245,24 +245,35 @@ public sealed class InviteUI : Component
         panelJoin?.SetActive(false);
         string? path = null;
         yield return GameUtils.GetFileRoutine(api.urlMapsBase + Uri.EscapeDataString(doc.mapid) + ".json", p => path = p);
-        if (path is null) yield break;
+        if (path is null)
+        {
+            MapNotLoaded("map not downloaded: " + doc.mapid);
+            yield break;
+        }
         string text;
         try { text = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("map not read: " + e.Message);
-            panelLoading?.SetActive(false);
+            MapNotLoaded("map not read: " + e.Message);
             yield break;
         }
         var decoded = MapDocument.Decode(text);
         if (decoded.Map is null)
         {
-            Log.Error("map not decoded: " + decoded.Error);
-            panelLoading?.SetActive(false);
+            MapNotLoaded("map not decoded: " + decoded.Error);
             yield break;
         }
         ActiveMapSO.i.activeMapData = decoded.Map;
         SceneLoader.Load(SceneName.GameScene);
+    }
+
+    // The loading panel goes and the keypad comes back saying so: the player can try again or leave.
+    private void MapNotLoaded(string why)
+    {
+        Log.Error(why);
+        panelLoading?.SetActive(false);
+        panelJoin?.SetActive(true);
+        SetJoinTitle("<color=\"#FF0000FF\">Map not loaded</color>".ToUpperInvariant());
     }
 
     public void HideVersion() => goVersionCanvas?.SetActive(false);
