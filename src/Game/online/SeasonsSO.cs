@@ -38,7 +38,7 @@ public static class SeasonNames
         if (string.IsNullOrEmpty(stored)) return "";
         var so = SeasonsSO.i;
         if (string.Equals(so.featuredSeason, stored, StringComparison.OrdinalIgnoreCase) && so.featuredSeasonName.Length > 0) return so.featuredSeasonName;
-        if (Content.Catalogue.SeasonStoredAs(stored) is { } known) return known.Title;
+        if (Catalogue.SeasonStoredAs(stored) is { } known) return known.Title;
         return Line(stored);
     }
 
@@ -54,21 +54,6 @@ public static class SeasonNames
 /// <summary>The server's list of seasons, fetched each time the menu opens.</summary>
 public sealed class SeasonsApiSO : SharedAsset
 {
-    [Serializable]
-    public sealed class Season
-    {
-        public string _id = "";
-        public string seasonname = "";
-        public bool active;
-    }
-
-    [Serializable]
-    public sealed class Seasons
-    {
-        public List<Season> seasons = new();
-        public string res = "";
-    }
-
     public ApiConfigSO? apiConfigSO;
 
     /// <summary>The last answer; null until one arrived.</summary>

@@ -7,7 +7,7 @@ namespace Vantor.Game.Tests.Online;
 
 public class SeasonListTests
 {
-    private static readonly SeasonsApiSO.Seasons Answer = new()
+    private static readonly Seasons Answer = new()
     {
         seasons = new()
         {
@@ -60,12 +60,15 @@ public class SeasonListTests
     public void ThePopUpShowsTheSeasonTitleAndOpensItsList()
     {
         using var env = new TestEnv();
-        var pop = new GameObject("pop").AddComponent<CanvasSeasonLockPop>();
-        var canvas = UiFactory.CreateCanvas("c");
-        pop.titleText = UiFactory.CreateText("t", canvas, "", TextAnchor.UpperLeft, default, new(100, 40));
-        pop.buttonText = UiFactory.CreateText("b", canvas, "", TextAnchor.UpperLeft, default, new(100, 40));
+        var list = new GameObject("browser").AddComponent<CanvasMapList>();
+        var pop = Vantor.Game.Scenes.RankScreens.SeasonPop(list);
         pop.PopMsgChange("S7");
-        Assert.Equal(("S7", "Season 7", "Season 7"), (pop.openSeason, pop.titleText.Value, pop.buttonText.Value));
+        pop.GameObject.SetActive(true);
+        Assert.Equal(("S7", "Season 7", "Season 7"), (pop.openSeason, pop.titleText!.Value, pop.buttonText!.Value));
+        pop.Transform.Find("Panel")!.Find("btnOpenSeason")!.GameObject.GetComponent<Button>()!.Press();
+        Assert.False(pop.GameObject.ActiveSelf, "the pop-up closes");
+        Assert.Equal("season/S7", list.maptype);
+        Assert.True(list.autoload, "the browser loads the season's maps");
         pop.PopMsgChange("S2");
         Assert.Equal(("S2", "Ember Cup", "Season 2"), (pop.openSeason, pop.titleText.Value, pop.buttonText.Value));
     }
