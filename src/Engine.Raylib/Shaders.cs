@@ -176,6 +176,9 @@ internal static class ShaderSources
         uniform vec3 uSunDir;
         uniform vec3 uSunColor;
         uniform float uSunCos;
+        uniform vec3 uSunScreen;   // the sun's centre on the screen (x, y in -1..1) and whether it is ahead (z)
+        uniform float uSunRadius;  // the disc's radius in the screen's height units
+        uniform float uAspect;
         uniform vec3 uCloudColor;
         uniform float uCloudCover;
         uniform float uCloudScale;
@@ -215,7 +218,12 @@ internal static class ShaderSources
             }
             float d = dot(dir, uSunDir);
             if (uSunCos < 1.0) {
-                col += uSunColor * smoothstep(uSunCos, mix(uSunCos, 1.0, 0.25), d);
+                // The disc is measured on the screen, so it stays round wherever it stands in a wide view (an
+                // angle on the sky would stretch into an oval towards the edges); the glow round it stays angular.
+                if (uSunScreen.z > 0.0) {
+                    float r = length((vNdc - uSunScreen.xy) * vec2(uAspect, 1.0));
+                    col += uSunColor * (1.0 - smoothstep(uSunRadius * 0.8, uSunRadius, r));
+                }
                 col += uSunColor * pow(max(d, 0.0), 48.0) * 0.25;
             }
             if (uCloudCover > 0.0 && h > 0.0) {
