@@ -106,7 +106,7 @@ public sealed class CharacterController : Collider, IMotionSource
     private float Skin => MathF.Max(skinWidth, MinSkin);
     private float R => radius;
     private float HalfLength => MathF.Max(0f, height * 0.5f - radius);
-    private float CosLimit => MathF.Cos(slopeLimit * MathF.PI / 180f);
+    private float CosLimit => DetMath.Cos(slopeLimit * MathF.PI / 180f);
 
     internal Vector3 WorldCenter => Transform.Position + Center;
 

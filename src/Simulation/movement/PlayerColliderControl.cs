@@ -13,8 +13,8 @@ public sealed class PlayerColliderControl : Component
     public const string ZeminName = "zemin";
     public const string BitisLayer = "bitis";
     public const string CheckpointLayer = "checkpoint";
-    /// <summary>Frames that must pass between two portal events.</summary>
-    public const int PortalFrameGuard = 6;
+    /// <summary>Physics steps that must pass between two portal events.</summary>
+    public const int PortalStepGuard = 5;
 
     public FirstPersonController? fpsController;
     /// <summary>The fall line: the player is down below this height.</summary>
@@ -25,13 +25,29 @@ public sealed class PlayerColliderControl : Component
     public readonly GameEvent OnLavelComplete = new();
     public readonly MyVector3Event OnCheckpointSave = new();
     public readonly PortalEvent OnPortalTeleport = new();
-    /// <summary>Frame number of the last portal event (far in the past at first, so the first portal always counts).</summary>
-    public int lastTeleported = int.MinValue / 2;
+    /// <summary>Physics step of the last portal event (far in the past at first, so the first portal always counts).</summary>
+    public long lastTeleported = long.MinValue / 2;
 
     protected override void Start()
     {
         fpsController ??= GetComponent<FirstPersonController>();
-        InvokeRepeating(ResetControl, 0f, 1f);
+    }
+
+    /// <summary>Physics steps between two reports while the player stays below the fall line (a second).</summary>
+    public const int DownRepeatSteps = 50;
+
+    // Physics step of the last report from below the line.
+    private long lastDownStep = long.MinValue / 2;
+
+    // The fall line is checked after every physics step, so a fall is seen at the same step at any frame rate;
+    // below it the report comes at once, then once a second while the player stays there.
+    protected override void LateFixedUpdate()
+    {
+        if (!(resetY > Transform.Position.Y)) return;
+        var step = Time.FixedStepCount;
+        if (step - lastDownStep < DownRepeatSteps) return;
+        lastDownStep = step;
+        ResetControl();
     }
 
     /// <summary>Lowers the fall line to <paramref name="y"/> − <see cref="spaceY"/>; it never rises.</summary>
@@ -75,9 +91,9 @@ public sealed class PlayerColliderControl : Component
         }
         if (LayerKontrol(layer))
         {
-            var frame = Time.FrameCount;
-            if (frame - lastTeleported < PortalFrameGuard) return;
-            lastTeleported = frame;
+            var step = Time.FixedStepCount;
+            if (step - lastTeleported < PortalStepGuard) return;
+            lastTeleported = step;
             Log.Info("OnPortalTeleport.Invoke();");
             OnPortalTeleport.Invoke(go.Transform.Position, layer);
         }
