@@ -37,7 +37,7 @@ public static class AppHost
         => o.Headless && o.InputScript is { Count: > 0 } s ? s.Max(e => e.Frame) + 1 : null;
 
     /// <summary>Nothing ends this run by itself: it keeps real time instead of spinning a core.</summary>
-    private static bool Endless(LaunchOptions o) => o.Headless && o.Frames is null && o.InputScript is null;
+    private static bool Endless(LaunchOptions o) => o.Headless && o.Frames is null && o.InputScript is null && o.ReplayPath is null;
 
     public static int Run(LaunchOptions options)
     {
@@ -49,7 +49,14 @@ public static class AppHost
 
         // Scripted runs step a manual clock even in a window, so a script plays the same way every time.
         EmbeddedServices? services = null;
-        var runtime = new Runtime(new RuntimeOptions { Headless = options.Headless, ManualClock = options.Headless || options.InputScript is not null });
+        // A headless replay steps one physics step a frame: nothing is drawn, so frames only cost time.
+        var frameStep = options.ReplayPath is not null && options.Headless ? 0.02 : 1.0 / (options.Fps ?? 60);
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            Headless = options.Headless,
+            ManualClock = options.Headless || options.InputScript is not null || options.Fps is not null,
+            FrameStep = frameStep,
+        });
         var stop = new StopOnSignal(pace: Endless(options));
         try
         {
@@ -81,7 +88,19 @@ public static class AppHost
             SharedAssets.RunInitializers(new[] { typeof(GameScenes).Assembly, typeof(AppHost).Assembly });
             GameScenes.RegisterAll(runtime.Scenes);
             string start;
-            if (options.MapPath is { } mapPath)
+            ReplayRun? replay = null;
+            if (options.ReplayPath is { } recordPath)
+            {
+                replay = ReplayRun.Prepare(recordPath, options.MapPath, out var error);
+                if (replay is null)
+                {
+                    Console.Error.WriteLine($"error: {error}");
+                    return 2;
+                }
+                runtime.AddModule(replay);
+                start = nameof(SceneName.GameScene);
+            }
+            else if (options.MapPath is { } mapPath)
             {
                 if (!PlayMap.HandOver(mapPath, out var error))
                 {
@@ -106,6 +125,13 @@ public static class AppHost
                 Console.Error.WriteLine($"error: unknown scene '{start}'. Known scenes: {string.Join(", ", runtime.Scenes.Names.Order())}");
                 return 2;
             }
+            // A replay is the record alone: no services, no room, nothing that could change it; headless, its one
+            // line of outcome is all it prints.
+            if (replay is not null)
+            {
+                options.Offline = true;
+                if (options.Headless) Log.ToConsole = false;
+            }
             services = EmbeddedServices.Connect(options);
             if (services is { Failed: true })
             {
@@ -113,11 +139,12 @@ public static class AppHost
                 return 1;
             }
             // A play scene opened directly joins its map's room, as one opened from the map browser does.
-            if (start == nameof(SceneName.GameScene) && !options.Offline)
+            if (start == nameof(SceneName.GameScene) && !options.Offline && replay is null)
                 DirectRoom.Match(options.MapPath is { } m ? Path.GetFileNameWithoutExtension(m) : Vantor.Game.Multiplayer.GameNetworkSO.i.serverRoom);
             Log.Info($"Vantor {PlatformInfo.AppVersion} starting in '{start}' (data: {AppPaths.PersistentDataPath})");
             runtime.Scenes.Load(start);
-            runtime.Run(options.Frames ?? ScriptEnd(options));
+            runtime.Run(options.Frames ?? ScriptEnd(options) ?? replay?.FrameLimit);
+            if (replay is not null && options.Headless) Console.WriteLine(replay.Outcome());
             return 0;
         }
         finally

@@ -98,6 +98,16 @@ public sealed class CharacterController : Collider, IMotionSource
     /// <summary>Whether the last move touched something below.</summary>
     public bool IsGrounded => isGrounded;
 
+    /// <summary>Forgets the last move (grounded, velocity, contacts, the ground it rode): a fresh start after a teleport.</summary>
+    public void ResetMotion()
+    {
+        isGrounded = false;
+        velocity = Vector3.Zero;
+        collisionFlags = CollisionFlags.None;
+        ground = null;
+        hits.Clear();
+    }
+
     /// <summary>Displacement of the last move divided by its time step.</summary>
     public Vector3 Velocity => velocity;
 

@@ -90,6 +90,26 @@ public sealed class FirstPersonController : Component
     // A jump by hand (slider, booster) holds the jump input off for the next step, so a held key does not replace it.
     private bool jumpHeldOff;
 
+    /// <summary>The position of the capsule when the step now running began (a finish is timed within the step from it).</summary>
+    public Vector3 stepStartPosition;
+
+    /// <summary>Back to the state every run begins in: at rest, no jump pending, the resting gravity and stick force.</summary>
+    public void ResetForRun(float stickToGroundForce, float gravityMultiplier)
+    {
+        m_MoveDir = Vector3.Zero;
+        m_Jump = false;
+        jumpHeldOff = false;
+        m_Jumping = false;
+        m_PreviouslyGrounded = false;
+        cancelGroundForce = false;
+        forceInputZ = false;
+        forceZSpeed = 1f;
+        wallWalking = false;
+        m_StickToGroundForce = stickToGroundForce;
+        m_GravityMultiplier = gravityMultiplier;
+        m_CharacterController?.ResetMotion();
+    }
+
     /// <summary>Holds the jump input off for the next physics step.</summary>
     public void HoldJumpOff()
     {
@@ -133,6 +153,7 @@ public sealed class FirstPersonController : Component
         // The body's turn is read and rebuilt from one angle, so a recorded run gives it back to the bit.
         var yaw = MathUtil.YawOf(Transform.LocalRotation);
         stepInput?.BeforeStep(this, ref yaw);
+        stepStartPosition = Transform.Position;
         Transform.LocalRotation = MathUtil.FromYaw(yaw);
         m_Jump = input.jump && !jumpHeldOff;
         jumpHeldOff = false;

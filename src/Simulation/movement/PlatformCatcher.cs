@@ -132,7 +132,14 @@ public sealed class PlatformMover : Component
     protected override void FixedUpdate()
     {
         if (!moving || !hasOrigin) return;
-        steps++;
+        PlaceAtStep(steps + 1);
+    }
+
+    /// <summary>Puts a moving platform where it is after that many physics steps (a replayed run starts them there).</summary>
+    public void PlaceAtStep(long count)
+    {
+        if (!moving || !hasOrigin) return;
+        steps = count;
         var t = steps * (double)Time.FixedDeltaTime;
         elapsed = (float)(period > 0f ? t % period : t);
         Transform.Position = origin + Vector3.Transform(new Vector3(OffsetAt(elapsed), 0f, 0f), Transform.Rotation);

@@ -65,6 +65,53 @@ public sealed class PlayerColliderControl : Component
         OnPlayerDown.Invoke();
     }
 
+    /// <summary>Forgets the last portal and the last report from below the line (a new run begins).</summary>
+    public void ResetGuards()
+    {
+        lastTeleported = long.MinValue / 2;
+        lastDownStep = long.MinValue / 2;
+    }
+
+    /// <summary>
+    /// How far into the step now running the player's capsule entered <paramref name="volume"/>, from where the step
+    /// began (0 when it began inside, 1 when the path only touched it at the end).
+    /// </summary>
+    public float EntryFraction(Collider volume)
+    {
+        var fpc = fpsController;
+        if (fpc is null) return 1f;
+        var b = volume.Bounds;
+        var cc = fpc.m_CharacterController;
+        var ext = new Vector3(cc?.Radius ?? MovementTuning.CapsuleRadius, (cc?.Height ?? MovementTuning.CapsuleHeight) * 0.5f, cc?.Radius ?? MovementTuning.CapsuleRadius);
+        var min = b.Min - ext;
+        var max = b.Max + ext;
+        var p0 = fpc.stepStartPosition;
+        var d = Transform.Position - p0;
+        float t0 = 0f, t1 = 1f;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var p = axis == 0 ? p0.X : axis == 1 ? p0.Y : p0.Z;
+            var v = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            var lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
+            var hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
+            if (MathF.Abs(v) < 1e-9f)
+            {
+                if (p < lo || p > hi) return 1f;
+                continue;
+            }
+            var a = (lo - p) / v;
+            var c = (hi - p) / v;
+            if (a > c) (a, c) = (c, a);
+            t0 = MathF.Max(t0, a);
+            t1 = MathF.Min(t1, c);
+            if (t0 > t1) return 1f;
+        }
+        return Math.Clamp(t0, 0f, 1f);
+    }
+
+    /// <summary>The entry fraction of the last finish reported (see <see cref="EntryFraction"/>).</summary>
+    public float lastFinishFraction = 1f;
+
     /// <summary>True for the portal layers "portal1" … "portal5".</summary>
     public static bool LayerKontrol(string layer)
         => layer is "portal1" or "portal2" or "portal3" or "portal4" or "portal5";
@@ -81,6 +128,7 @@ public sealed class PlayerColliderControl : Component
         }
         if (layer == BitisLayer)
         {
+            lastFinishFraction = EntryFraction(other);
             Log.Info("OnLavelComplete.Invoke();");
             OnLavelComplete.Invoke();
         }

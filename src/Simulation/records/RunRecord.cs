@@ -97,6 +97,8 @@ public sealed class RunRecord
     public double Time;
     /// <summary>The time the player's run timer showed.</summary>
     public double HudTime;
+    /// <summary>Where the player's capsule stood at the end of the finish step: a re-simulation must land on these bits.</summary>
+    public float FinishX, FinishY, FinishZ;
     /// <summary>Index of the step each checkpoint was first reached in.</summary>
     public List<int> Checkpoints = new();
     public List<StepInput> Steps = new();
@@ -128,6 +130,9 @@ public sealed class RunRecord
         w.Write(FinishFraction);
         w.Write(Time);
         w.Write(HudTime);
+        w.Write(FinishX);
+        w.Write(FinishY);
+        w.Write(FinishZ);
         Write7(w, (uint)Checkpoints.Count);
         foreach (var c in Checkpoints) Write7(w, (uint)c);
         Write7(w, (uint)Steps.Count);
@@ -219,6 +224,9 @@ public sealed class RunRecord
                 FinishFraction = r.ReadSingle(),
                 Time = r.ReadDouble(),
                 HudTime = r.ReadDouble(),
+                FinishX = r.ReadSingle(),
+                FinishY = r.ReadSingle(),
+                FinishZ = r.ReadSingle(),
             };
             var cps = Read7(r);
             if (cps > MaxCheckpoints) throw new InvalidDataException("too many checkpoints");
