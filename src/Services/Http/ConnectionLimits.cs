@@ -1,8 +1,13 @@
 using System.Collections.Concurrent;
+using System.IO.Pipelines;
 using System.Net;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Connections.Features;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 
@@ -30,11 +35,12 @@ public sealed class ConnectionLimitOptions
     public IReadOnlyCollection<IPAddress> Exempt { get; init; } = Array.Empty<IPAddress>();
 
     /// <summary>
-    /// Descriptors kept back from the listeners' budget for everything else the process opens (database
-    /// connections, files, the runtime's own): a tenth of the limit, at least 256.
+    /// Descriptors kept back from the listeners' budget for everything else the process opens (the runtime's own,
+    /// about 250 on a machine of many cores; a pool of up to 100 database connections; files): a tenth of the
+    /// limit, at least 512.
     /// </summary>
     public static long Reserve(long descriptorLimit, IConfiguration config) =>
-        config.GetValue("Connections:ReserveDescriptors", 0) is > 0 and var r ? r : Math.Max(256, descriptorLimit / 10);
+        config.GetValue("Connections:ReserveDescriptors", 0) is > 0 and var r ? r : Math.Max(512, descriptorLimit / 10);
 
     /// <summary>
     /// The limits of a listener from the "Connections" section: its cap is "Connections:{Listener}Max" when set,
@@ -56,7 +62,7 @@ public sealed class ConnectionLimitOptions
             RequestHeaders = TimeSpan.FromSeconds(Math.Clamp(s.GetValue("RequestHeadersSeconds", 5.0), 0.1, 120)),
             KeepAlive = TimeSpan.FromSeconds(Math.Clamp(s.GetValue("KeepAliveSeconds", 15.0), 1, 600)),
             MinBodyBytesPerSecond = Math.Clamp(s.GetValue("MinBodyBytesPerSecond", 16.0 * 1024), 1, 1 << 30),
-            BodyGrace = TimeSpan.FromSeconds(Math.Clamp(s.GetValue("BodyGraceSeconds", 10.0), 1, 600)),
+            BodyGrace = TimeSpan.FromSeconds(Math.Clamp(s.GetValue("BodyGraceSeconds", 10.0), 2, 600)),
             Exempt = exempt ?? Array.Empty<IPAddress>(),
         };
     }
@@ -79,7 +85,7 @@ public static class ConnectionLimits
         builder.WebHost.ConfigureKestrel(k =>
         {
             // Kestrel's cap is the backstop; the gate refuses first and says so in the log.
-            k.Limits.MaxConcurrentConnections = o.MaxConnections + 16;
+            k.Limits.MaxConcurrentConnections = o.MaxConnections;
             k.Limits.MaxConcurrentUpgradedConnections = o.MaxConnections;
             k.Limits.KeepAliveTimeout = o.KeepAlive;
             k.Limits.RequestHeadersTimeout = o.RequestHeaders;
@@ -88,7 +94,84 @@ public static class ConnectionLimits
         });
         builder.Services.AddSingleton(gate);
         builder.Services.AddSingleton<IStartupFilter>(sp => new MarkRequests(gate, sp.GetRequiredService<ILoggerFactory>()));
+        // The socket transport behind a gate that stops accepting while the listener holds its cap of sockets:
+        // refused connections too hold a descriptor until they are closed, and under a flood the accept loop would
+        // otherwise take them faster than they close.
+        builder.Services.RemoveAll<IConnectionListenerFactory>();
+        builder.Services.AddSingleton<IConnectionListenerFactory>(sp => new GatedTransport(
+            new SocketTransportFactory(sp.GetRequiredService<IOptions<SocketTransportOptions>>(), sp.GetRequiredService<ILoggerFactory>()), gate));
         return gate;
+    }
+
+    private sealed class GatedTransport(SocketTransportFactory inner, ConnectionGate gate) : IConnectionListenerFactory, IConnectionListenerFactorySelector
+    {
+        public bool CanBind(EndPoint endpoint) => inner.CanBind(endpoint);
+
+        public async ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default) =>
+            new GatedListener(await inner.BindAsync(endpoint, cancellationToken), gate.Sockets);
+    }
+
+    private sealed class GatedListener(IConnectionListener inner, SemaphoreSlim sockets) : IConnectionListener
+    {
+        private readonly CancellationTokenSource unbinding = new();
+
+        public EndPoint EndPoint => inner.EndPoint;
+
+        public async ValueTask<ConnectionContext?> AcceptAsync(CancellationToken cancellationToken = default)
+        {
+            using var either = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, unbinding.Token);
+            try { await sockets.WaitAsync(either.Token); }
+            catch (OperationCanceledException) when (unbinding.IsCancellationRequested) { return null; }
+            try
+            {
+                var c = await inner.AcceptAsync(cancellationToken);
+                if (c is not null) return new CountedConnection(c, sockets);
+                sockets.Release();
+                return null;
+            }
+            catch
+            {
+                sockets.Release();
+                throw;
+            }
+        }
+
+        public ValueTask UnbindAsync(CancellationToken cancellationToken = default)
+        {
+            unbinding.Cancel();
+            return inner.UnbindAsync(cancellationToken);
+        }
+
+        public ValueTask DisposeAsync()
+        {
+            unbinding.Cancel();
+            return inner.DisposeAsync();
+        }
+    }
+
+    // Gives its socket's place back once the socket is closed.
+    private sealed class CountedConnection(ConnectionContext inner, SemaphoreSlim sockets) : ConnectionContext
+    {
+        private int released;
+
+        public override string ConnectionId { get => inner.ConnectionId; set => inner.ConnectionId = value; }
+        public override IFeatureCollection Features => inner.Features;
+        public override IDictionary<object, object?> Items { get => inner.Items; set => inner.Items = value; }
+        public override IDuplexPipe Transport { get => inner.Transport; set => inner.Transport = value; }
+        public override EndPoint? LocalEndPoint { get => inner.LocalEndPoint; set => inner.LocalEndPoint = value; }
+        public override EndPoint? RemoteEndPoint { get => inner.RemoteEndPoint; set => inner.RemoteEndPoint = value; }
+        public override CancellationToken ConnectionClosed { get => inner.ConnectionClosed; set => inner.ConnectionClosed = value; }
+        public override void Abort() => inner.Abort();
+        public override void Abort(ConnectionAbortedException abortReason) => inner.Abort(abortReason);
+
+        public override async ValueTask DisposeAsync()
+        {
+            try { await inner.DisposeAsync(); }
+            finally
+            {
+                if (Interlocked.Exchange(ref released, 1) == 0) sockets.Release();
+            }
+        }
     }
 
     // The first middleware of the pipeline tells the gate that the connection's request headers are complete.
@@ -115,6 +198,7 @@ public sealed class ConnectionGate
     private readonly ConnectionLimitOptions o;
     private readonly HashSet<IPAddress> exempt;
     private readonly ConcurrentDictionary<IPAddress, int> perAddress = new();
+    private readonly int taken;
     private int open;
     private long refused, refusedLogged, lastLog;
 
@@ -122,7 +206,14 @@ public sealed class ConnectionGate
     {
         this.o = o;
         exempt = o.Exempt.Select(Normal).ToHashSet();
+        // The cap bounds every socket of the listener, those being refused and closed included: connections are
+        // taken up to a little below it, and the rest of it is room for the refusals in flight.
+        Sockets = new SemaphoreSlim(o.MaxConnections, o.MaxConnections);
+        taken = Math.Max(1, o.MaxConnections - Math.Max(8, o.MaxConnections / 16));
     }
+
+    /// <summary>Places for accepted sockets, taken at accept and given back when the socket is closed.</summary>
+    internal SemaphoreSlim Sockets { get; }
 
     internal ILogger? Log { get; set; }
 
@@ -141,7 +232,7 @@ public sealed class ConnectionGate
         var counted = false;
         try
         {
-            if (total > o.MaxConnections)
+            if (total > taken)
             {
                 Refuse(c, "the listener is full", ip);
                 return;
