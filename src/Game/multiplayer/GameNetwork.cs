@@ -423,7 +423,7 @@ public sealed class GameNetwork : Component
                 av = go.GetComponent<NetworkPlayerMp>()!;
                 players[id] = av;
                 created = true;
-                Log.Info("yeni player eklendi " + v.GetRawText());
+                Log.Info("yeni player eklendi " + Log.Body(v.GetRawText()));
                 if (pendingInfo.Remove(id, out var info)) av.CanvasAyarla(info.Nick, info.RankStr, info.RankId, info.Score);
             }
             var pos = av.Transform.Position;
@@ -467,7 +467,7 @@ public sealed class GameNetwork : Component
             var info = (Str(v, "nick"), Str(v, "rank_str"), (int)Num(v, "rank_id", 0), (int)Num(v, "score", 0));
             if (!players.TryGetValue(id, out var av) || av.IsDestroyed)
             {
-                Log.Info("OnPlayersInfo yeni player eklenmiyor ama sorun olabilir " + v.GetRawText());
+                Log.Info("OnPlayersInfo yeni player eklenmiyor ama sorun olabilir " + Log.Body(v.GetRawText()));
                 Log.Warning("OnPlayersInfo players hazir degil '" + id + "'");
                 // Kept for the avatar its first position makes: a skipped batch must not leave it without a name.
                 if (pendingInfo.Count < MaxPendingInfo || pendingInfo.ContainsKey(id)) pendingInfo[id] = info;
@@ -538,7 +538,7 @@ public sealed class GameNetwork : Component
 
     private void OnDc(JsonElement a)
     {
-        Log.Warning("OnDc " + (a.ValueKind == JsonValueKind.Undefined ? "" : a.GetRawText()));
+        Log.Warning("OnDc " + (a.ValueKind == JsonValueKind.Undefined ? "" : Log.Body(a.GetRawText())));
         Stopped = true;
         Close();
     }

@@ -109,7 +109,7 @@ public sealed class InviteApiManager : Component
             Log.Error("GetCodeRoutine " + error);
             yield break;
         }
-        Log.Info("routimeGetCode complete! " + r.Text);
+        Log.Info("routimeGetCode complete! " + Log.Body(r.Text));
         resGetCode = res;
         cb(res);
     }
@@ -130,7 +130,7 @@ public sealed class InviteApiManager : Component
             Log.Error("GetRoomRoutine " + error);
             yield break;
         }
-        Log.Info("routimeGetRoom complete! " + r.Text);
+        Log.Info("routimeGetRoom complete! " + Log.Body(r.Text));
         resGetRoom = res;
         cb(res);
     }
@@ -152,7 +152,7 @@ public sealed class InviteIpApi : Component
             Log.Error("GetInviteIPRoutine " + r.Error);
             yield break;
         }
-        Log.Info("routineGetInviteResult complete! " + r.Text);
+        Log.Info("routineGetInviteResult complete! " + Log.Body(r.Text));
         if (!ServiceRequest.TryDecode<GetInviteResult>(r.Text, trim: true, out var res, out var error))
         {
             Log.Error("GetInviteIPRoutine " + error);
@@ -290,21 +290,26 @@ public sealed class InviteUI : Component
         panelLoading?.SetActive(true);
         panelJoin?.SetActive(false);
         string? path = null;
-        yield return GameUtils.GetFileRoutine(api.urlMapsBase + Uri.EscapeDataString(doc.mapid) + ".json", p => path = p);
-        if (path is null) yield break;
+        yield return GameUtils.GetFileRoutine(api.urlMapsBase + Uri.EscapeDataString(doc.mapid) + ".json", p => path = p, HttpBodyKind.MapDocument);
+        if (path is null)
+        {
+            // Whatever ended the download, the loading panel must not stay up for good.
+            LoadFailed(Localisation.TranslateSO.Tr("txtMapDownloadFailed", "The map could not be downloaded. Check the connection and try again."));
+            yield break;
+        }
         string text;
         try { text = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("map not read: " + e.Message);
-            panelLoading?.SetActive(false);
+            LoadFailed(Localisation.TranslateSO.Tr("txtMapNotOpened", "This map could not be opened."));
             yield break;
         }
         var decoded = MapDocument.Decode(text);
         if (decoded.Map is null)
         {
             Log.Error("map not decoded: " + decoded.Error);
-            panelLoading?.SetActive(false);
+            LoadFailed(Localisation.TranslateSO.Tr("txtMapNotOpened", "This map could not be opened."));
             yield break;
         }
         ActiveMapSO.i.activeMapData = decoded.Map;
@@ -312,6 +317,17 @@ public sealed class InviteUI : Component
     }
 
     public void HideVersion() => goVersionCanvas?.SetActive(false);
+
+    /// <summary>Says on the loading panel why no map comes, then takes the panel away.</summary>
+    private void LoadFailed(string text)
+    {
+        if (txtLoading is not null) txtLoading.Value = text;
+        panelLoading?.SetActive(true);
+        CancelInvoke(nameof(HideLoading));
+        Invoke(HideLoading, 3f);
+    }
+
+    public void HideLoading() => panelLoading?.SetActive(false);
 
     private void SetJoinTitle(string text)
     {

@@ -174,7 +174,7 @@ public sealed class ScoreBoardCanvas : Component
 
     public void UpdateScores(List<ScoreData> scores)
     {
-        Log.Info("UpdateScores " + Json.ToJson(scores));
+        Log.Info("UpdateScores " + Log.Body(Json.ToJson(scores)));
         if (ScoresContent is null || goScoreBoxItem is null) return;
         foreach (var child in ScoresContent.Children.ToArray())
         {
