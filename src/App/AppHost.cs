@@ -127,6 +127,7 @@ public static class AppHost
             services?.Stop();
             Settings.Store.FlushIfDirty();
             Log.CloseFile();
+            stop.Ended = true;
         }
     }
 }
@@ -160,7 +161,9 @@ internal static class PlayMap
 
 /// <summary>
 /// Ends the run at the next frame on Ctrl+C or a termination signal, so settings, trace and log are closed properly;
-/// with <c>pace</c> it also holds frames to 60 a second of real time (the manual clock still steps 1/60 s each).
+/// a run that has not ended <see cref="GraceMs"/> after the signal (a frame stuck on a network wait, start-up not yet
+/// in its loop) is ended there, its settings flushed first. With <c>pace</c> it also holds frames to 60 a second of
+/// real time (the manual clock still steps 1/60 s each).
 /// </summary>
 internal sealed class StopOnSignal : IEngineModule, IDisposable
 {
@@ -168,7 +171,14 @@ internal sealed class StopOnSignal : IEngineModule, IDisposable
     private readonly List<System.Runtime.InteropServices.PosixSignalRegistration> signals = new();
     private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private volatile bool stopAsked;
+    private int watchdogStarted;
     private long frames;
+
+    /// <summary>How long a signalled run may take to end by itself; the whole stays under two seconds.</summary>
+    public const int GraceMs = 1500;
+
+    /// <summary>Set once the run has ended by itself, so the watchdog lets it go.</summary>
+    public volatile bool Ended;
 
     public StopOnSignal(bool pace)
     {
@@ -177,10 +187,12 @@ internal sealed class StopOnSignal : IEngineModule, IDisposable
         {
             try
             {
+                var code = sig == System.Runtime.InteropServices.PosixSignal.SIGINT ? 130 : 143;
                 signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(sig, ctx =>
                 {
                     ctx.Cancel = true;
                     stopAsked = true;
+                    StartWatchdog(code);
                 }));
             }
             catch (PlatformNotSupportedException) { }
@@ -188,6 +200,34 @@ internal sealed class StopOnSignal : IEngineModule, IDisposable
     }
 
     public int Order => -2000;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SysKill(int pid, int signal);
+
+    private static void KillSelf()
+    {
+        try { SysKill(Environment.ProcessId, 9); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        System.Diagnostics.Process.GetCurrentProcess().Kill();
+    }
+
+    private void StartWatchdog(int code)
+    {
+        if (Interlocked.Exchange(ref watchdogStarted, 1) != 0) return;
+        new Thread(() =>
+        {
+            Thread.Sleep(GraceMs);
+            if (Ended) return;
+            // Said on a worker: a console nobody reads must not hold the exit.
+            Task.Run(() => Console.Error.WriteLine($"vantor: the run did not end within {GraceMs} ms of the signal; ending it now")).Wait(100);
+            // A last chance for the settings, bounded: a flush stuck on a disk must not hold the exit.
+            var flush = Task.Run(() => Settings.Store.FlushIfDirty());
+            flush.Wait(200);
+            // Environment.Exit runs the exit handlers; should one of them hang, the process ends anyway.
+            new Thread(() => { Thread.Sleep(250); KillSelf(); }) { IsBackground = true }.Start();
+            Environment.Exit(code);
+        }) { IsBackground = true, Name = "stop watchdog" }.Start();
+    }
 
     public void BeginFrame(Runtime runtime)
     {

@@ -176,6 +176,11 @@ public static class MultiplayerParts
         Theme.Label("txtLeaderCentreTitle", centre, "New leader!", TextAnchor.UpperCenter, new Vector2(0, 8), new Vector2(860, 50), 36, Theme.Warn, TextAnchor.MiddleCenter);
         mp.txtLeaderCentre = Theme.Label("txtLeaderCentre", centre, "", TextAnchor.UpperCenter, new Vector2(0, 62), new Vector2(860, 56), 40, Theme.Text, TextAnchor.MiddleCenter);
         mp.panelLeaderCentre = centre.GameObject;
+        // Above the scoreboard and the settings, so the player sees it wherever the run stands.
+        var statusCanvas = Theme.Canvas("RoomStatusCanvas", sortingOrder: 85, navigable: false);
+        var status = Theme.PanelBox("panelRoomStatus", statusCanvas, TextAnchor.UpperCenter, new Vector2(0, 24), new Vector2(1000, 64), new Color(0.05f, 0.06f, 0.09f, 0.8f));
+        mp.txtStatus = Theme.Label("txtRoomStatus", status, "", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(960, 56), 28, Theme.Warn, TextAnchor.MiddleCenter);
+        mp.panelStatus = status.GameObject;
         return mp;
     }
 
