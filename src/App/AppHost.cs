@@ -114,7 +114,7 @@ public static class AppHost
             }
             // A play scene opened directly joins its map's room, as one opened from the map browser does.
             if (start == nameof(SceneName.GameScene) && !options.Offline)
-                DirectRoom.Match(options.MapPath is { } m ? Path.GetFileNameWithoutExtension(m) : Vantor.Game.Multiplayer.GameNetworkSO.i.serverRoom);
+                DirectRoom.Match(options.MapPath is { } m ? Path.GetFileNameWithoutExtension(m) : Vantor.Game.Multiplayer.GameNetworkSO.i.serverRoom, () => stop.StopAsked);
             Log.Info($"Vantor {PlatformInfo.AppVersion} starting in '{start}' (data: {AppPaths.PersistentDataPath})");
             runtime.Scenes.Load(start);
             runtime.Run(options.Frames ?? ScriptEnd(options));
@@ -175,10 +175,13 @@ internal sealed class StopOnSignal : IEngineModule, IDisposable
     private long frames;
 
     /// <summary>How long a signalled run may take to end by itself; the whole stays under two seconds.</summary>
-    public const int GraceMs = 1500;
+    public const int GraceMs = 1000;
 
     /// <summary>Set once the run has ended by itself, so the watchdog lets it go.</summary>
     public volatile bool Ended;
+
+    /// <summary>Whether a signal asked the run to end (start-up steps that wait give up on it).</summary>
+    public bool StopAsked => stopAsked;
 
     public StopOnSignal(bool pace)
     {
@@ -219,12 +222,11 @@ internal sealed class StopOnSignal : IEngineModule, IDisposable
             Thread.Sleep(GraceMs);
             if (Ended) return;
             // Said on a worker: a console nobody reads must not hold the exit.
-            Task.Run(() => Console.Error.WriteLine($"vantor: the run did not end within {GraceMs} ms of the signal; ending it now")).Wait(100);
+            _ = Task.Run(() => Console.Error.WriteLine($"vantor: the run did not end within {GraceMs} ms of the signal; ending it now"));
             // A last chance for the settings, bounded: a flush stuck on a disk must not hold the exit.
-            var flush = Task.Run(() => Settings.Store.FlushIfDirty());
-            flush.Wait(200);
+            Task.Run(() => Settings.Store.FlushIfDirty()).Wait(200);
             // Environment.Exit runs the exit handlers; should one of them hang, the process ends anyway.
-            new Thread(() => { Thread.Sleep(250); KillSelf(); }) { IsBackground = true }.Start();
+            new Thread(() => { Thread.Sleep(300); KillSelf(); }) { IsBackground = true }.Start();
             Environment.Exit(code);
         }) { IsBackground = true, Name = "stop watchdog" }.Start();
     }
@@ -273,24 +275,27 @@ internal sealed class SettingsFlusher : IEngineModule
 /// <summary>The room of a map played straight from the command line: the match service names its server and room.</summary>
 internal static class DirectRoom
 {
-    public static void Match(string mapName)
+    public static void Match(string mapName, Func<bool> stopAsked)
     {
         var url = Vantor.Game.Online.ApiConfigSO.i.urlMapMatchApi;
         if (string.IsNullOrEmpty(url) || string.IsNullOrEmpty(mapName)) return;
-        try
+        // Asked before the first frame, so it waits little: a silent service costs at most 5 s.
+        var limits = RunContext.Current.HttpLimits with { Connect = TimeSpan.FromSeconds(3), Overall = TimeSpan.FromSeconds(5) };
+        var request = Http.Get(url + Uri.EscapeDataString(mapName), HttpBodyKind.Other, limits);
+        // A signal meanwhile ends the wait: the run then stops at its first frame.
+        while (!request.Task.Wait(50))
+            if (stopAsked()) request.Cancel();
+        var answer = request.Task.GetAwaiter().GetResult();
+        if (!answer.Ok)
         {
-            using var http = new System.Net.Http.HttpClient { Timeout = TimeSpan.FromSeconds(5) };
-            var text = http.GetStringAsync(url + Uri.EscapeDataString(mapName)).GetAwaiter().GetResult();
-            if (Vantor.Game.Online.ServiceRequest.TryDecode<Vantor.Game.Online.MapInfoResultData>(text, trim: true, out var r, out var error) && r.result is { } info)
-            {
-                Vantor.Game.Online.MapMatchApiManager.Apply(info);
-                Log.Info($"room of '{mapName}': '{info.map}' at {info.ipport} ({info.type})");
-            }
-            else Log.Warning($"no room for '{mapName}': {error}");
+            Log.Warning($"no room for '{mapName}': {answer.Error}");
+            return;
         }
-        catch (Exception e) when (e is System.Net.Http.HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
+        if (Vantor.Game.Online.ServiceRequest.TryDecode<Vantor.Game.Online.MapInfoResultData>(answer.Text, trim: true, out var r, out var error) && r.result is { } info)
         {
-            Log.Warning($"no room for '{mapName}': {e.Message}");
+            Vantor.Game.Online.MapMatchApiManager.Apply(info);
+            Log.Info($"room of '{mapName}': '{info.map}' at {info.ipport} ({info.type})");
         }
+        else Log.Warning($"no room for '{mapName}': {error}");
     }
 }

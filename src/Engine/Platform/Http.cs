@@ -175,8 +175,9 @@ public static class Http
         }
     }
 
-    public static HttpRequest Get(string url, HttpBodyKind kind = HttpBodyKind.Other)
-        => Send(url, kind, () => new HttpRequestMessage(HttpMethod.Get, url));
+    /// <summary>GET; <paramref name="limits"/> replaces the run's limits for this request.</summary>
+    public static HttpRequest Get(string url, HttpBodyKind kind = HttpBodyKind.Other, HttpLimits? limits = null)
+        => Send(url, kind, () => new HttpRequestMessage(HttpMethod.Get, url), limits);
 
     /// <summary>POST of a URL-encoded form, fields in the given order.</summary>
     public static HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, HttpBodyKind kind = HttpBodyKind.Other)
@@ -210,10 +211,10 @@ public static class Http
 
     private static string Quote(string s) => "\"" + s.Replace("\"", "") + "\"";
 
-    private static HttpRequest Send(string url, HttpBodyKind kind, Func<HttpRequestMessage> make)
+    private static HttpRequest Send(string url, HttpBodyKind kind, Func<HttpRequestMessage> make, HttpLimits? given = null)
     {
         // The limits are the calling run's, taken here on its thread.
-        var limits = RunContext.Current.HttpLimits;
+        var limits = given ?? RunContext.Current.HttpLimits;
         var cancel = new CancellationTokenSource();
         var task = Task.Run(async () =>
         {

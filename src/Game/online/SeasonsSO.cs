@@ -88,7 +88,7 @@ public sealed class CanvasSeasonLockPop : Component
     {
         openSeason = seasonId ?? "";
         var rest = openSeason.Length > 0 ? openSeason[1..] : "";
-        if (titleText is not null) titleText.Value = "S<size=54>" + rest + "</size>";
+        if (titleText is not null) titleText.Value = "S<size=54>" + Engine.UI.RichText.Plain(rest) + "</size>";
         if (buttonText is not null) buttonText.Value = "Season " + rest;
     }
 

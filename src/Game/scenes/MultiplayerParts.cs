@@ -194,6 +194,8 @@ public static class MultiplayerParts
         line.GameObject.AddComponent<LayoutElement>().PreferredHeight = 40;
         var item = line.GameObject.AddComponent<ChatTextItem>();
         item.chatText = UiFactory.CreateLabel("chatText", line, "", 24, Color.White, TextAnchor.MiddleLeft, new UiInsets(12, 0, 8, 0));
+        // The line's own colours format; what a player said is defused before it goes in.
+        item.chatText.RichText = true;
         line.GameObject.SetActive(false);
         var chat = panel.GameObject.AddComponent<ChatCanvas>();
         chat.chatTextItem = line.GameObject;
@@ -233,6 +235,8 @@ public static class MultiplayerParts
         var join = canvas.GameObject.AddComponent<JoinCanvas>();
         join.txtTitle = Theme.Label("txtJoinTitle", box, JoinCanvas.Title, TextAnchor.UpperCenter, new Vector2(0, 30), new Vector2(580, 60), 36, Theme.Text, TextAnchor.MiddleCenter);
         join.txtTitle.FontStyle = FontStyle.Bold;
+        // Join errors show in red; the error text itself goes in plain.
+        join.txtTitle.RichText = true;
         var shown = Theme.PanelBox("RoomIdBox", box, TextAnchor.UpperCenter, new Vector2(0, 110), new Vector2(440, 90), Theme.Control);
         join.txtRoomId = Theme.Label("txtRoomId", shown, "", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(420, 80), 56, Theme.Warn, TextAnchor.MiddleCenter);
         string[] keys = { "1", "2", "3", "4", "5", "6", "7", "8", "9", "del", "0", "ok" };

@@ -24,8 +24,8 @@ public sealed class HostileHttpTests : IDisposable
     // Short time-outs so that each case ends in about a second; the caps are the game's own.
     private static readonly HttpLimits Quick = HttpLimits.Default with
     {
-        Connect = TimeSpan.FromMilliseconds(800), Idle = TimeSpan.FromMilliseconds(600),
-        Overall = TimeSpan.FromSeconds(2), OverallMapDocument = TimeSpan.FromSeconds(2),
+        Connect = TimeSpan.FromMilliseconds(800), Idle = TimeSpan.FromMilliseconds(1500),
+        Overall = TimeSpan.FromSeconds(3), OverallMapDocument = TimeSpan.FromSeconds(3),
     };
 
     public HostileHttpTests()
@@ -62,13 +62,13 @@ public sealed class HostileHttpTests : IDisposable
                     await Task.Delay(15_000);
                     break;
                 case "trickle":
-                    // A byte a tenth of a second: never idle long enough to trip the idle time-out.
+                    // A byte every 50 ms: never idle long enough to trip the idle time-out.
                     res.SendChunked = true;
-                    for (var i = 0; i < 300; i++)
+                    for (var i = 0; i < 600; i++)
                     {
                         await res.OutputStream.WriteAsync("{"u8.ToArray());
                         await res.OutputStream.FlushAsync();
-                        await Task.Delay(100);
+                        await Task.Delay(50);
                     }
                     break;
                 case "stall":
@@ -111,11 +111,11 @@ public sealed class HostileHttpTests : IDisposable
     {
         { "bomb/config", HttpBodyKind.Configuration, "larger than 262144 bytes" },
         { "silent/config", HttpBodyKind.Configuration, "nothing received" },
-        { "trickle/config", HttpBodyKind.Configuration, "no complete answer in 2 s" },
+        { "trickle/config", HttpBodyKind.Configuration, "no complete answer in 3 s" },
         { "stall/page", HttpBodyKind.ListPage, "nothing received" },
         { "huge/page", HttpBodyKind.ListPage, "larger than 1048576 bytes" },
         { "declared/map.json", HttpBodyKind.MapDocument, "larger than 16777216 bytes" },
-        { "trickle/map.json", HttpBodyKind.MapDocument, "no complete answer in 2 s" },
+        { "trickle/map.json", HttpBodyKind.MapDocument, "no complete answer in 3 s" },
         { "bomb/ghosts", HttpBodyKind.GhostList, "larger than 1048576 bytes" },
         { "huge/answer", HttpBodyKind.Other, "larger than 65536 bytes" },
     };
