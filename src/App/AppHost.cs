@@ -291,7 +291,7 @@ internal static class DirectRoom
             Log.Warning($"no room for '{mapName}': {answer.Error}");
             return;
         }
-        if (Vantor.Game.Online.ServiceRequest.TryDecode<Vantor.Game.Online.MapInfoResultData>(answer.Text, trim: true, out var r, out var error) && r.result is { } info)
+        if (Vantor.Game.Online.ServiceRequest.TryDecode<Vantor.Contract.MapInfoResultData>(answer.Text, trim: true, out var r, out var error) && r.result is { } info)
         {
             Vantor.Game.Online.MapMatchApiManager.Apply(info);
             Log.Info($"room of '{mapName}': '{info.map}' at {info.ipport} ({info.type})");

@@ -38,52 +38,6 @@ public sealed class InviteFriendSO : SharedAsset
     public string joinCode = "---";
 }
 
-[Serializable]
-public sealed class GetCodeData
-{
-    public int _id;
-    public string ip = "", status = "", room = "", server = "", ipport = "";
-    public string dt = "";
-}
-
-[Serializable]
-public sealed class GetCodeResult
-{
-    public string ip = "", res = "", room = "", server = "", error = "";
-    public GetCodeData? doc;
-}
-
-[Serializable]
-public sealed class GetRoomData
-{
-    public int _id;
-    public string ip = "", status = "", room = "", server = "", ipport = "", chatipport = "", mapid = "", mapver = "", mapname = "", nick = "";
-    public int featured;
-    public string dt = "";
-}
-
-[Serializable]
-public sealed class GetRoomResult
-{
-    public string ip = "", error = "", res = "";
-    public int code;
-    public GetRoomData? doc;
-}
-
-[Serializable]
-public sealed class GetInviteData
-{
-    public string _id = "", sid = "", code = "";
-    public string dt = "";
-}
-
-[Serializable]
-public sealed class GetInviteResult
-{
-    public string ip = "", res = "";
-    public GetInviteData? doc;
-}
-
 /// <summary>The invite service: a room's code, and the room behind a code.</summary>
 public sealed class InviteApiManager : Component
 {
@@ -259,7 +213,7 @@ public sealed class InviteUI : Component
         last.LastMapNick = doc.nick;
         last.LastMapVersion = doc.mapver;
         last.LastMapFeatured = doc.featured.ToString(CultureInfo.InvariantCulture);
-        yield return SharedAssets.Get<AnalyticsManagerSO>().SendRoomConnected(code, doc.mapname, doc.featured != 0);
+        yield return SharedAssets.Get<AnalyticsManagerSO>().SendRoomConnected(code, doc.mapname, doc.featured.ToString(CultureInfo.InvariantCulture));
         Log.Info("recents.Add invite ui: " + doc.room);
         // An answer without a room (an error) has nothing to remember.
         if (doc.room.Length > 0) Recents.i?.Add(doc.room);
@@ -293,41 +247,36 @@ public sealed class InviteUI : Component
         yield return GameUtils.GetFileRoutine(api.urlMapsBase + Uri.EscapeDataString(doc.mapid) + ".json", p => path = p, HttpBodyKind.MapDocument);
         if (path is null)
         {
-            // Whatever ended the download, the loading panel must not stay up for good.
-            LoadFailed(Localisation.TranslateSO.Tr("txtMapDownloadFailed", "The map could not be downloaded. Check the connection and try again."));
+            MapNotLoaded("map not downloaded: " + doc.mapid);
             yield break;
         }
         string text;
         try { text = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("map not read: " + e.Message);
-            LoadFailed(Localisation.TranslateSO.Tr("txtMapNotOpened", "This map could not be opened."));
+            MapNotLoaded("map not read: " + e.Message);
             yield break;
         }
         var decoded = MapDocument.Decode(text);
         if (decoded.Map is null)
         {
-            Log.Error("map not decoded: " + decoded.Error);
-            LoadFailed(Localisation.TranslateSO.Tr("txtMapNotOpened", "This map could not be opened."));
+            MapNotLoaded("map not decoded: " + decoded.Error);
             yield break;
         }
         ActiveMapSO.i.activeMapData = decoded.Map;
         SceneLoader.Load(SceneName.GameScene);
     }
 
-    public void HideVersion() => goVersionCanvas?.SetActive(false);
-
-    /// <summary>Says on the loading panel why no map comes, then takes the panel away.</summary>
-    private void LoadFailed(string text)
+    // The loading panel goes and the keypad comes back saying so: the player can try again or leave.
+    private void MapNotLoaded(string why)
     {
-        if (txtLoading is not null) txtLoading.Value = text;
-        panelLoading?.SetActive(true);
-        CancelInvoke(nameof(HideLoading));
-        Invoke(HideLoading, 3f);
+        Log.Error(why);
+        panelLoading?.SetActive(false);
+        panelJoin?.SetActive(true);
+        SetJoinTitle("<color=\"#FF0000FF\">Map not loaded</color>".ToUpperInvariant());
     }
 
-    public void HideLoading() => panelLoading?.SetActive(false);
+    public void HideVersion() => goVersionCanvas?.SetActive(false);
 
     private void SetJoinTitle(string text)
     {
