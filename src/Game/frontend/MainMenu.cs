@@ -285,7 +285,8 @@ public sealed class SeasonListElement : Component
     public void Show(bool active)
     {
         var rest = seasonname.Length > 1 ? seasonname[1..] : seasonname;
-        if (txtSeason is not null) txtSeason.Value = seasonname.Length > 1 ? seasonname[..1] + "<size=104>" + rest + "</size>" : seasonname;
+        // The number in large type: the season's name comes from the service, so its parts go in plain.
+        if (txtSeason is not null) txtSeason.Value = seasonname.Length > 1 ? RichText.Plain(seasonname[..1]) + "<size=104>" + RichText.Plain(rest) + "</size>" : RichText.Plain(seasonname);
         var seasons = SeasonsSO.i;
         if (txtSeasonLine is not null)
             txtSeasonLine.Value = seasons.featuredSeason == seasonname && seasons.featuredSeasonName.Length > 0 ? seasons.featuredSeasonName : "Season " + rest;

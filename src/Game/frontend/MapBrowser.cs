@@ -335,7 +335,7 @@ public sealed class CanvasMapList : Component
         try
         {
             string? path = null;
-            yield return GameUtils.GetFileRoutine(Api.urlImagesBase + id + ".jpg", p => path = p);
+            yield return GameUtils.GetFileRoutine(Api.urlImagesBase + id + ".jpg", p => path = p, HttpBodyKind.Thumbnail);
             // The next download starts while this picture is decoded on its worker.
             Release();
             if (path is null || el.IsDestroyed) yield break;
@@ -472,13 +472,24 @@ public sealed class CanvasMapList : Component
         MapMatchApiManager.Apply(room);
         CanvasLoading?.Show("Loading Map");
         string? path = null;
-        yield return GameUtils.GetFileRoutine(Api.urlMapsBase + id + ".json", p => path = p);
-        if (path is null) yield break;
+        string? failed = null;
+        yield return GameUtils.GetFileRoutine(Api.urlMapsBase + id + ".json", p => path = p, HttpBodyKind.MapDocument, e => failed = e);
+        if (path is null)
+        {
+            if (failed is not null)
+            {
+                CanvasLoading?.Hide();
+                Notice(Localisation.TranslateSO.Tr("txtMapDownloadFailed", "The map could not be downloaded. Check the connection and try again."));
+            }
+            yield break;
+        }
         string text2;
         try { text2 = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("map not read: " + e.Message);
+            CanvasLoading?.Hide();
+            Notice(Localisation.TranslateSO.Tr("txtMapNotOpened", "This map could not be opened."));
             yield break;
         }
         var decoded = MapDocument.Decode(text2);
@@ -506,7 +517,7 @@ public sealed class CanvasMapList : Component
         if (page is null) yield break;
         autoload = false;
         maptype = "-";
-        Log.Info("routineGetRecentMapInfo complete: " + Json.ToJson(page));
+        Log.Info("routineGetRecentMapInfo complete: " + Log.Body(Json.ToJson(page)));
         listingType = MapListingType.Api;
         if (txtListTitle is not null) txtListTitle.Value = TitleOf(maptype);
         Clear();

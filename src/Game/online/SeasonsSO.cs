@@ -40,7 +40,7 @@ public sealed class SeasonsApiSO : SharedAsset
         var url = (apiConfigSO ??= ApiConfigSO.i).urlGetSeasons;
         Log.Warning("SeasonsApiSO url: " + url);
         HttpResult? r = null;
-        yield return ServiceRequest.Get(url, x => r = x);
+        yield return ServiceRequest.Get(url, x => r = x, HttpBodyKind.ListPage);
         if (!r!.Ok)
         {
             Log.Error("SeasonsApiSO error: " + r.Error);
@@ -55,7 +55,7 @@ public sealed class SeasonsApiSO : SharedAsset
         seasons.seasons.RemoveAll(s => s is null || string.IsNullOrEmpty(s.seasonname));
         activeSeasons = seasons;
         Log.Info("SeasonsApiSO complete!");
-        Log.Info(r.Text);
+        Log.Info(Log.Body(r.Text));
         cb(seasons);
     }
 }
@@ -73,7 +73,7 @@ public sealed class CanvasSeasonLockPop : Component
     {
         openSeason = seasonId ?? "";
         var rest = openSeason.Length > 0 ? openSeason[1..] : "";
-        if (titleText is not null) titleText.Value = "S<size=54>" + rest + "</size>";
+        if (titleText is not null) titleText.Value = "S<size=54>" + Engine.UI.RichText.Plain(rest) + "</size>";
         if (buttonText is not null) buttonText.Value = "Season " + rest;
     }
 

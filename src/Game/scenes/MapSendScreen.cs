@@ -29,6 +29,7 @@ public static class MapSendScreen
         send.inputNickName = Theme.Field("inputNickName", box, "3 to 15 characters", TextAnchor.UpperLeft, new Vector2(560, 340), new Vector2(584, 76), 32);
         send.inputNickName.CharacterLimit = 30;
         send.txtResult = Theme.Label("txtResult", box, "", TextAnchor.UpperLeft, new Vector2(56, 470), new Vector2(1088, 110), 30, Theme.Text, TextAnchor.UpperLeft);
+        send.txtResult.RichText = true;
         Theme.Button("btnSend", box, "Publish", TextAnchor.LowerRight, new Vector2(-56, -40), new Vector2(360, 84), Theme.ButtonStyle.Primary).OnClick.AddListener(send.On_Send);
         Theme.Button("btnSendClose", box, "Back to the menu", TextAnchor.LowerLeft, new Vector2(56, -40), new Vector2(420, 84)).OnClick.AddListener(send.On_Close);
         canvas.GameObject.SetActive(false);

@@ -423,6 +423,7 @@ public static class MenuScreens
         e.txtSeason = Theme.Label("txtSeason", b, "", TextAnchor.UpperLeft, new Vector2(30, 90), new Vector2(360, 120), 80, Theme.Text, TextAnchor.MiddleLeft);
         e.txtSeason.FontStyle = FontStyle.Bold;
         e.txtSeason.RaycastTarget = false;
+        e.txtSeason.RichText = true;
         e.txtSeasonLine = Theme.Label("txtSeasonLine", b, "", TextAnchor.UpperLeft, new Vector2(30, 220), new Vector2(360, 50), 30, Theme.TextDim, TextAnchor.MiddleLeft);
         e.txtSeasonLine.RaycastTarget = false;
         var inactive = Theme.Label("txtSeasonInactive", b, "Ended", TextAnchor.UpperRight, new Vector2(-24, 30), new Vector2(160, 44), 26, Theme.Bad, TextAnchor.MiddleRight);
