@@ -60,6 +60,8 @@ public static class AppHost
             {
                 input.AddBackend(new ScriptedInputBackend(script));
                 input.State.PointerScripted = true;
+                // A script names keys as the defaults bind them, whatever this machine's player chose.
+                Vantor.Game.Movement.KeyBindings.ScriptedDefaults = true;
             }
             PlatformModules.Install(runtime, input, options);
             foreach (var factory in ModuleFactories)
@@ -76,6 +78,7 @@ public static class AppHost
                 runtime.AddModule(trace);
             }
             runtime.AddModule(new SettingsFlusher());
+            Vantor.Game.State.PlayerOptions.ApplyAtStart();
             runtime.AddModule(new Vantor.Game.Device.DevTools());
 
             SharedAssets.RunInitializers(new[] { typeof(GameScenes).Assembly, typeof(AppHost).Assembly });

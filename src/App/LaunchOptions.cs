@@ -27,6 +27,9 @@ public sealed class LaunchOptions
     /// <summary>Start no services and point at none.</summary>
     public bool Offline { get; set; }
 
+    /// <summary>The window's size for this run (in a frame, whatever the settings keep).</summary>
+    public (int W, int H)? WindowSize { get; set; }
+
     public const string Usage = """
         Usage: Vantor [options]
           --scene NAME        start in the named scene
@@ -44,7 +47,8 @@ public sealed class LaunchOptions
           --seed N            seed the random source
           --build FILE        open the builder on FILE in the map folder (a new map when it does not exist)
           --server URL        use the services at URL (http or https) instead of starting them in this process
-          --offline           start no services (the login scene shows that there is no connection)
+          --offline           start no services: the menu opens with what works without them
+          --window WxH        open the window in a frame of W x H pixels for this run (e.g. 1600x900)
           --help              show this text
         """;
 
@@ -95,6 +99,12 @@ public sealed class LaunchOptions
                     o.ServerUrl = url;
                     break;
                 case "--offline": o.Offline = true; break;
+                case "--window":
+                    var size = Value();
+                    if (!Game.State.PlayerOptions.TryParseSize(size, out var ww, out var wh))
+                        throw new FormatException($"--window needs WIDTHxHEIGHT from {Game.State.PlayerOptions.MinWindowWidth}x{Game.State.PlayerOptions.MinWindowHeight} to {Game.State.PlayerOptions.MaxWindowSide}x{Game.State.PlayerOptions.MaxWindowSide}, not '{size}'");
+                    o.WindowSize = (ww, wh);
+                    break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new FormatException($"unknown option '{a}'");
             }

@@ -50,7 +50,7 @@ public sealed class LoginScene : Component
         loginConfig ??= SharedAssets.Get<LoginConfigSO>();
         loginUi ??= SharedAssets.Get<LoginUISO>();
         auth ??= SharedAssets.Get<AuthSO>();
-        Engine.Graphics.TargetFrameRate = 60;
+        Engine.Graphics.TargetFrameRate = State.PlayerOptions.FrameCap;
         StartStep();
     }
 
