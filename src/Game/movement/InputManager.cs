@@ -110,6 +110,8 @@ public sealed class InputManager : Component
     private void Keyboard()
     {
         if (chatTextInput is not null && chatTextInput.IsFocused) return;
+        // A key being bound in the settings moves nothing.
+        if (UiInput.KeysHeld) return;
         var i = input!;
         foreach (var (action, name) in keyButtons)
             if (KeyBindings.Pressed(action)) SetButton(name, true);

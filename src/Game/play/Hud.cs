@@ -46,6 +46,8 @@ public sealed class GameUIHelpers : Component
 
     protected override void Update()
     {
+        // A key being bound in the settings is not a shortcut.
+        if (UiInput.KeysHeld) return;
         // A line sent from the desktop hides the input; the typing box goes with it.
         if (chatTextCanvas is { ActiveSelf: true } && chatInputField is { GameObject.ActiveSelf: false } && chatTextCanvas != chatInputField.GameObject)
             chatTextCanvas.SetActive(false);
