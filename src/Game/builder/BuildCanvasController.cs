@@ -47,6 +47,8 @@ public sealed class BuildCanvasController : Component
 
     /// <summary>The button back to the last checkpoint (shown once one is reached).</summary>
     public GameObject? checkpointButton;
+    /// <summary>The finished test run's banner (time, "Ready to publish") and the refused placement's.</summary>
+    public BuildBanner? finishBanner, refusalBanner;
 
     public Action? checkpointButtonClicked;
 
@@ -337,7 +339,10 @@ public sealed class BuildCanvasController : Component
                 spawnedBefore = true;
                 buildScene?.Respawn();
             }
+            // After a finished run the next test starts again from the start box.
+            else if (buildScene is { RunFinished: true } bsc) bsc.RunAgain();
         }
+        if (mode == BuildMode.Build) finishBanner?.Hide();
         CursorControl.Lock();
     }
 
