@@ -120,6 +120,10 @@ public static class AppHost
                 DirectRoom.Match(options.MapPath is { } m ? Path.GetFileNameWithoutExtension(m) : Vantor.Game.Multiplayer.GameNetworkSO.i.serverRoom);
             Log.Info($"Vantor {PlatformInfo.AppVersion} starting in '{start}' (data: {AppPaths.PersistentDataPath})");
             runtime.Scenes.Load(start);
+            // A scene started directly has skipped the login scene: its configuration is fetched all the same (not in
+            // scripted runs, which play the same way every time and never reach the menu).
+            if (!options.Offline && options.InputScript is null && start is not (nameof(SceneName.PreInitScene) or nameof(SceneName.InitScene) or nameof(SceneName.LoginScene)))
+                DirectStartConfig.Fetch();
             runtime.Run(options.Frames ?? ScriptEnd(options));
             return 0;
         }

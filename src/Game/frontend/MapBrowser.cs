@@ -524,6 +524,7 @@ public sealed class CanvasMapList : Component
         if (page is null) yield break;
         autoload = false;
         maptype = "-";
+        canvasMainMenu?.On_ChangeColorButton(-1);
         Log.Info("routineGetRecentMapInfo complete: " + Json.ToJson(page));
         listingType = MapListingType.Api;
         if (txtListTitle is not null) txtListTitle.Value = TitleOf(maptype);
@@ -541,12 +542,15 @@ public sealed class CanvasMapList : Component
             On_LoadMapsButton("featured");
             goCanvasMainMenu?.SetActive(true);
             canvasMainMenu?.ShowHome();
+            canvasMainMenu?.On_ChangeColorButton(-1);
             goCanvasMapList?.SetActive(false);
             return;
         }
         canvasSearch?.SetActive(true);
         canvasMainMenu?.HideHome();
         goCanvasMapList?.SetActive(true);
+        // The search's results are no list of the navigation: none of its entries stays marked.
+        canvasMainMenu?.On_ChangeColorButton(-1);
         Log.Info("#ml# SearchArea_ValueChanged: " + searchterm);
         CancelInvoke(nameof(InvokeSearch));
         Invoke(nameof(InvokeSearch), 1f);

@@ -61,6 +61,9 @@ public sealed class MenuScene : Component
         StartCoroutine(Opening());
     }
 
+    /// <summary>Fetches the seasons again and gives the menu the featured season of the configuration.</summary>
+    public void RefreshSeasons() => StartCoroutine(FetchSeasons());
+
     /// <summary>The services came back: the seasons and the featured season are fetched again.</summary>
     private void OnOfflineChanged()
     {

@@ -126,8 +126,9 @@ public static class MenuScreens
         // The radio (made here when the menu is the first scene) plays again after the builder held it.
         var radio = Audio.RadioParts.Build(scene, ownKeys: true);
         radio.Radio.ManualPause(false);
-        // The play scene's corner for the track banner is the menu's player card: here it goes to the lower right.
-        radio.NowPlaying.GameObject.GetComponent<UiRect>()!.Place(TextAnchor.LowerRight, new Vector2(-24, -24), new Vector2(460, 84));
+        // The play scene's corner for the track banner is the menu's player card: here it goes to the lower right,
+        // and on the home, whose strip of maps runs along the bottom, to the upper right.
+        radio.NowPlaying.GameObject.AddComponent<NowPlayingPlacement>().main = main;
         // The statistics session starts once the seasons have been given to the menu.
         menu.SeasonsArrived.AddListener(() => menuGo.AddComponent<Telemetry.SceneStats>());
         main.On_ChangeColorButton(-1);
@@ -290,6 +291,22 @@ public static class MenuScreens
         main.On_ChangeColorButton(id);
     }
 
+    /// <summary>Keeps the track banner clear of the home's strip of maps: upper right on the home, lower right elsewhere.</summary>
+    public sealed class NowPlayingPlacement : Component
+    {
+        public CanvasMainMenu? main;
+        private int placed = -1;
+
+        protected override void LateUpdate()
+        {
+            var home = main is { IsHomeShown: true } ? 1 : 0;
+            if (home == placed || GetComponent<UiRect>() is not { } r) return;
+            placed = home;
+            if (home == 1) r.Place(TextAnchor.UpperRight, new Vector2(-24, 24), new Vector2(460, 84));
+            else r.Place(TextAnchor.LowerRight, new Vector2(-24, -24), new Vector2(460, 84));
+        }
+    }
+
     /// <summary>The home's offline notice, where the popular strip would be: what works, and Try again.</summary>
     private static void OfflineBanner(UiRect home, Vector2 pos)
     {
@@ -301,8 +318,8 @@ public static class MenuScreens
         box.Rect.SizeDelta = new Vector2(0, 160);
         UiFactory.CreateImage("Icon", box, TextAnchor.MiddleLeft, new Vector2(40, 0), new Vector2(72, 72), Icons.Wifi, Theme.Warn).RaycastTarget = false;
         Theme.Label("txtOfflineTitle", box, "Offline", TextAnchor.UpperLeft, new Vector2(140, 22), new Vector2(900, 56), 40, Theme.Warn).FontStyle = FontStyle.Bold;
-        Theme.Label("txtOfflineBody", box, "The courses, your maps and the builder work without the services.", TextAnchor.UpperLeft, new Vector2(140, 82), new Vector2(1000, 48), 30, Theme.TextDim);
-        var status = Theme.Label("txtOfflineStatusValue", box, "", TextAnchor.UpperRight, new Vector2(-360, 56), new Vector2(420, 48), 26, Theme.TextDim, TextAnchor.MiddleRight);
+        Theme.Label("txtOfflineBody", box, "The courses, your maps and the builder work without the services.", TextAnchor.UpperLeft, new Vector2(140, 80), new Vector2(900, 70), 28, Theme.TextDim, TextAnchor.UpperLeft);
+        var status = Theme.Label("txtOfflineStatusValue", box, "", TextAnchor.UpperLeft, new Vector2(400, 26), new Vector2(640, 48), 26, Theme.TextDim);
         var retry = Theme.Button("btnOfflineRetry", box, "Try again", TextAnchor.MiddleRight, new Vector2(-40, 0), new Vector2(280, 84), Theme.ButtonStyle.Normal, 30);
         var notice = home.GameObject.AddComponent<OfflineNotice>();
         notice.panel = box.GameObject;
