@@ -140,6 +140,24 @@ public class TranslationTests : IDisposable
         Assert.True(clashes.Count == 0, "texts whose entry says something else:\n" + string.Join("\n", clashes.Distinct()));
     }
 
+    /// <summary>Japanese and Chinese break between any two characters: a sentence without spaces is no word too wide to keep.</summary>
+    [SkippableFact]
+    public void A_Japanese_hint_keeps_its_size_where_it_fits_on_its_lines()
+    {
+        const int lang = 4;
+        Skip.If(InterfaceFonts.CjkPath is null, "fonts-noto-cjk is not installed");
+        var so = SharedAssets.Get<TranslateSO>();
+        so.Load();
+        so.ChangeLang(lang);
+        var settings = SettingsPanel.Build(inPlayScene: false).Settings;
+        new GameObject("TranslateSystem").AddComponent<TranslateSystem>();
+        settings.GameObject.SetActive(true);
+        env.H.Step(3);
+        var hint = GameObject.Find("txtNickHint", true)!.GetComponent<Text>()!;
+        Assert.True(hint.Value.Any(TextFit.IsCjk), hint.Value);
+        Assert.True(hint.FontSize >= 22 * 0.9f, $"the hint shrank to {hint.FontSize}");
+    }
+
     [SkippableFact]
     public void TheInterfaceFontsDrawEveryCharacterOfTheDocument()
     {
