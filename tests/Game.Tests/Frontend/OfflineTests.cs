@@ -52,7 +52,7 @@ public sealed class OfflineTests : IDisposable
     }
 
     [Fact]
-    public void Play_offline_from_the_no_connection_panel_and_the_services_come_back_without_a_restart()
+    public async Task Play_offline_from_the_no_connection_panel_and_the_services_come_back_without_a_restart()
     {
         var services = FrontendRig.StartServices(env);
         try
@@ -84,7 +84,7 @@ public sealed class OfflineTests : IDisposable
         }
         finally
         {
-            services.StopAsync().GetAwaiter().GetResult();
+            await services.StopAsync();
         }
     }
 
