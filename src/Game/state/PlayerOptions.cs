@@ -21,7 +21,7 @@ public static class PlayerOptions
     public const string KeyFrameCap = "fps_cap";
 
     public const float MinFieldOfView = 70f, MaxFieldOfView = 120f;
-    public const float DefaultFieldOfView = Movement.MovementTuning.FieldOfView;
+    public const float DefaultFieldOfView = Vantor.Simulation.Movement.MovementTuning.FieldOfView;
 
     /// <summary>The frame caps offered; 0 is none.</summary>
     public static readonly int[] FrameCaps = { 30, 60, 120, 144, 240, 0 };
