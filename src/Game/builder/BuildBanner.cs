@@ -42,12 +42,12 @@ public sealed class BuildBanner : Component
 
     public static BuildBanner Create(Component canvas, string name, Vector2 pos, Color color)
     {
-        var panel = UiFactory.CreatePanel(name, canvas, TextAnchor.MiddleCenter, pos, new Vector2(900, 230), color);
+        var panel = UiFactory.CreatePanel(name, canvas, TextAnchor.MiddleCenter, pos, new Vector2(900, 280), color);
         var b = panel.GameObject.AddComponent<BuildBanner>();
         b.title = UiFactory.CreateText(name + "TitleValue", panel, "", TextAnchor.UpperCenter, new Vector2(0, 18), new Vector2(860, 80), 56, Color.White, TextAnchor.MiddleCenter);
         b.title.FontStyle = FontStyle.Bold;
-        b.line = UiFactory.CreateText(name + "LineValue", panel, "", TextAnchor.UpperCenter, new Vector2(0, 100), new Vector2(860, 56), 36, Color.White, TextAnchor.MiddleCenter);
-        b.hint = UiFactory.CreateText(name + "HintValue", panel, "", TextAnchor.UpperCenter, new Vector2(0, 160), new Vector2(860, 48), 28, new Color(1f, 1f, 1f, 0.8f), TextAnchor.MiddleCenter);
+        b.line = UiFactory.CreateText(name + "LineValue", panel, "", TextAnchor.UpperCenter, new Vector2(0, 98), new Vector2(860, 116), 32, Color.White, TextAnchor.MiddleCenter);
+        b.hint = UiFactory.CreateText(name + "HintValue", panel, "", TextAnchor.UpperCenter, new Vector2(0, 222), new Vector2(860, 44), 28, new Color(1f, 1f, 1f, 0.8f), TextAnchor.MiddleCenter);
         panel.RaycastTarget = false;
         panel.GameObject.SetActive(false);
         return b;

@@ -116,6 +116,9 @@ public static class BuildUi
         mission.box = hints.GameObject;
         ctl.missionBox = mission;
         var notice = Hint(hints, "Notice", "");
+        // A refusal or a failed save takes two lines of the box's width.
+        notice.GetComponent<LayoutElement>()!.PreferredHeight = 84;
+        notice.GetComponent<Text>()!.GetComponent<UiRect>()!.SizeDelta = new Vector2(480, 84);
         mission.notice = notice.GetComponent<Text>();
         if (mission.notice is not null) mission.notice.Color = new Color(1f, 0.8f, 0.3f);
         notice.SetActive(false);

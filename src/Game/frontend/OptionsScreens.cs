@@ -132,15 +132,18 @@ public sealed class ControlsCanvas : Component
 
     private void Show(Row r, Button? button, BindDevice d, ref string? conflict)
     {
-        if (button?.GetComponentInChildren<UiText>() is not { } label) return;
+        if (button?.GetComponentInChildren<UiText>(true) is not { } label) return;
         if (capturing is { } c && c.action == r.Action && c.device == d)
         {
             label.Value = TranslateSO.Tr("bindPressKey", "Press a key…");
             label.Color = Theme.Warn;
             return;
         }
-        var key = KeyBindings.Get(r.Action, d);
-        label.Value = KeyBindings.Describe(key);
+        var key = KeyBindings.Stored(r.Action, d);
+        // The pad's stick moves whatever is bound: an unbound pad row of the four ways says so.
+        label.Value = key == Key.None && d == BindDevice.Gamepad && r.Action is GameAction.Forward or GameAction.Back or GameAction.Left or GameAction.Right
+            ? TranslateSO.Tr("bindStick", "Left stick")
+            : KeyBindings.Describe(key);
         var others = KeyBindings.Conflicts(r.Action, d);
         label.Color = others.Count > 0 ? Theme.Bad : Theme.Text;
         if (others.Count > 0 && conflict is null)
@@ -206,7 +209,7 @@ public sealed class DisplayCanvas : Component
 
     private static void SetLabel(Button? b, string text)
     {
-        if (b?.GetComponentInChildren<UiText>() is { } t) t.Value = text;
+        if (b?.GetComponentInChildren<UiText>(true) is { } t) t.Value = text;
     }
 
     public void On_Fov()

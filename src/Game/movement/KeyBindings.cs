@@ -91,8 +91,11 @@ public static class KeyBindings
         return m;
     }
 
-    /// <summary>The key bound to an action on a device (<see cref="Key.None"/> when unbound).</summary>
+    /// <summary>The key an action answers to on a device (<see cref="Key.None"/> when unbound; the default in a scripted run).</summary>
     public static Key Get(GameAction a, BindDevice d) => ScriptedDefaults ? Default(a, d) : Map()[(a, d)];
+
+    /// <summary>The key the player bound, as the settings show it (a scripted run plays with the defaults all the same).</summary>
+    public static Key Stored(GameAction a, BindDevice d) => Map()[(a, d)];
 
     /// <summary>Binds a key; answers false (and changes nothing) for a key that does not fit the column.</summary>
     public static bool Set(GameAction a, BindDevice d, Key key)
@@ -117,11 +120,11 @@ public static class KeyBindings
     /// <summary>The other actions sharing this action's key on its device where both are read (the builder or play).</summary>
     public static IReadOnlyList<GameAction> Conflicts(GameAction a, BindDevice d)
     {
-        var key = Get(a, d);
+        var key = Stored(a, d);
         if (key == Key.None) return Array.Empty<GameAction>();
         var list = new List<GameAction>();
         foreach (var b in Actions)
-            if (b != a && Get(b, d) == key && (defaults[a].Where & defaults[b].Where) != 0) list.Add(b);
+            if (b != a && Stored(b, d) == key && (defaults[a].Where & defaults[b].Where) != 0) list.Add(b);
         return list;
     }
 

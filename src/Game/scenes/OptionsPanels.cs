@@ -52,7 +52,7 @@ public static class OptionsPanels
         Slider Volume(string label, string text, string slider, string value, float y, out UiText valueText)
         {
             Theme.Label(label, box, text, TextAnchor.UpperLeft, new Vector2(lx, y), new Vector2(190, 56), 30);
-            var s = Theme.Slider(slider, box, TextAnchor.UpperLeft, new Vector2(lx + 200, y + 4), new Vector2(colW - 200 - 120, 48), 0, 100, 100);
+            var s = Theme.Slider(slider, box, TextAnchor.UpperLeft, new Vector2(lx + 200, y + 4), new Vector2(colW - 200 - 150, 48), 0, 100, 100);
             s.WholeNumbers = true;
             s.NavigationStep = 5f;
             s.OnValueChanged.AddListener(_ => d.On_Volumes());
@@ -90,7 +90,7 @@ public static class OptionsPanels
     {
         var (canvas, box) = Dialog("ControlsCanvas", "txtControlsTitle", "Controls", 64);
         var c = canvas.GameObject.AddComponent<ControlsCanvas>();
-        const float keyX = 560, padX = 880, keyW = 300;
+        const float keyX = 500, padX = 820, keyW = 300;
         Theme.Label("txtBindKeyboard", box, "Keyboard and mouse", TextAnchor.UpperLeft, new Vector2(40 + 14 + keyX, 130), new Vector2(keyW, 48), 26, Theme.Warn, TextAnchor.MiddleCenter);
         Theme.Label("txtBindGamepad", box, "Gamepad", TextAnchor.UpperLeft, new Vector2(40 + 14 + padX, 130), new Vector2(keyW, 48), 26, Theme.Warn, TextAnchor.MiddleCenter);
         var content = Theme.GridScroll("bindScroll", box, new Vector2(40, 184), new Vector2(1200, 520), new Vector2(1160, 60), new Vector2(0, 8));
