@@ -115,8 +115,9 @@ public sealed class InputManager : Component
         var i = input!;
         foreach (var (action, name) in keyButtons)
             if (KeyBindings.Pressed(action)) SetButton(name, true);
+        // An action has a key and a pad button: letting go of one while the other is held keeps it.
         foreach (var (action, name) in keyButtons)
-            if (KeyBindings.Released(action)) SetButton(name, false);
+            if (KeyBindings.Released(action) && !KeyBindings.Held(action)) SetButton(name, false);
 
         if (i.fwd || i.left || i.right || i.bck || i.up || i.down || inputGamepad!.movement != Vector3.Zero || KeyBindings.PressedOn(GameAction.Jump, BindDevice.Gamepad))
         {
