@@ -90,7 +90,7 @@ public sealed class MenuScene : Component
     /// </summary>
     private IEnumerator FetchSeasons()
     {
-        SeasonsApiSO.Seasons? answer = null;
+        Seasons? answer = null;
         // Offline the season list says so at once rather than waiting for a request that cannot be answered.
         if (!OfflineMode.Active) yield return (seasonsApi ??= SharedAssets.Get<SeasonsApiSO>()).FetchSeasons(s => answer = s);
         canvasSeasonList?.Reload(answer);
