@@ -67,6 +67,8 @@ public static class AppHost
             {
                 input.AddBackend(new ScriptedInputBackend(script));
                 input.State.PointerScripted = true;
+                // A script names keys as the defaults bind them, whatever this machine's player chose.
+                Vantor.Game.Movement.KeyBindings.ScriptedDefaults = true;
             }
             PlatformModules.Install(runtime, input, options);
             foreach (var factory in ModuleFactories)
@@ -83,6 +85,7 @@ public static class AppHost
                 runtime.AddModule(trace);
             }
             runtime.AddModule(new SettingsFlusher());
+            Vantor.Game.State.PlayerOptions.ApplyAtStart();
             runtime.AddModule(new Vantor.Game.Device.DevTools());
 
             SharedAssets.RunInitializers(new[] { typeof(GameScenes).Assembly, typeof(AppHost).Assembly });
@@ -143,6 +146,10 @@ public static class AppHost
                 DirectRoom.Match(options.MapPath is { } m ? Path.GetFileNameWithoutExtension(m) : Vantor.Game.Multiplayer.GameNetworkSO.i.serverRoom, () => stop.StopAsked);
             Log.Info($"Vantor {PlatformInfo.AppVersion} starting in '{start}' (data: {AppPaths.PersistentDataPath})");
             runtime.Scenes.Load(start);
+            // A scene started directly has skipped the login scene: its configuration is fetched all the same (not in
+            // scripted runs, which play the same way every time and never reach the menu).
+            if (!options.Offline && options.InputScript is null && replay is null && start is not (nameof(SceneName.PreInitScene) or nameof(SceneName.InitScene) or nameof(SceneName.LoginScene)))
+                DirectStartConfig.Fetch();
             runtime.Run(options.Frames ?? ScriptEnd(options) ?? replay?.FrameLimit);
             if (replay is not null && options.Headless) Console.WriteLine(replay.Outcome());
             return 0;

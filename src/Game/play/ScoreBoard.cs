@@ -111,8 +111,12 @@ public sealed class ScoreBoardCanvas : Component
 
     protected override void Update()
     {
-        // Space, or the pad's A when it is not a mouse click, tries again while the board is up.
-        if ((Input.GetButtonDown("Fire1") && !Input.GetMouseButtonDown(0)) || Input.GetKeyDown(Key.Space)) On_TryAgain();
+        // The jump key (Space, the pad's A; a mouse button bound to jump is a click on the board instead) tries again
+        // while the board is up, and the checkpoint key goes back to the checkpoint when the board offers it.
+        var jumpKey = Movement.KeyBindings.Get(Movement.GameAction.Jump, Movement.BindDevice.Keyboard);
+        if (Movement.KeyBindings.PressedOn(Movement.GameAction.Jump, Movement.BindDevice.Gamepad)
+            || (jumpKey is not (Key.None or Key.Mouse0 or Key.Mouse1 or Key.Mouse2) && Input.GetKeyDown(jumpKey))) On_TryAgain();
+        else if (Movement.KeyBindings.Pressed(Movement.GameAction.Checkpoint) && checkpointButton is { ActiveSelf: true }) On_CheckpointButton();
     }
 
     public void RefreshUI(TimeSpan time)
