@@ -182,11 +182,13 @@ public sealed class CanvasTopButtons : Component
         Show();
         canvasMapList?.On_LoadMapsButton(url);
         On_ShowPageTitle(title);
-        if (nav >= 0) canvasMainMenu?.On_ChangeColorButton(nav);
+        // The navigation marks the list shown; a list of none of its entries marks none.
+        canvasMainMenu?.On_ChangeColorButton(nav);
         if (category.Length > 0) MenuScene.i?.PopCanvasControl(category);
     }
 
-    public void On_FeaturedSeason_Click() => Open(seasonUrl, 0, -1, "");
+    /// <summary>The featured season's maps: a season's list, so the navigation marks Seasons.</summary>
+    public void On_FeaturedSeason_Click() => Open(seasonUrl, 0, 3, "");
 
     public void On_FeaturedMaps_Click() => Open("featured", 1, 0, "featured");
 

@@ -26,8 +26,8 @@ namespace Vantor.Game.Maps;
 public sealed class MapBlocks : Component
 {
     public const string RootName = "MapBlocks";
-    public const string SolidCollidersName = "BlockColliders";
-    public const string GroundCollidersName = "LavaColliders";
+    public const string SolidCollidersName = BlockColliders.SolidName;
+    public const string GroundCollidersName = BlockColliders.GroundName;
 
     /// <summary>Tile edges are pulled in so neighbouring tiles never bleed into a face.</summary>
     public const float TileInset = 0.000625f;
@@ -36,7 +36,7 @@ public sealed class MapBlocks : Component
     public const int NoCubeTile = 10;
 
     /// <summary>How far the deadly volume over lava reaches above its surface (the player touching it goes down).</summary>
-    public const float GroundTouchHeight = 0.1f;
+    public const float GroundTouchHeight = BlockColliders.GroundTouchHeight;
 
     /// <summary>Filed blocks by exact coordinates; a later block at the same coordinates replaces the earlier one.</summary>
     public readonly Dictionary<(double x, double y, double z), BlockData> cubesDict = new();
@@ -85,7 +85,6 @@ public sealed class MapBlocks : Component
         return null;
     }
 
-    private static bool SolidBox(CubeType kind) => kind is CubeType.Normal or CubeType.Leaf or CubeType.Glass;
 
     // Per filed block: its cell (or a loose position off the lattice), kind and tiles.
     private struct Cell
@@ -177,7 +176,7 @@ public sealed class MapBlocks : Component
         var origin = new Vector3((float)ox, (float)oy, (float)oz);
 
         BuildMeshes(cells, grid, origin, chunkSize, batch, settings.chunkModeActive);
-        BuildColliders(cells, grid, origin);
+        BuildColliders(cells, origin);
     }
 
     // Faces in the order TOP, BOTTOM, FRONT, BACK, LEFT, RIGHT.
@@ -320,114 +319,12 @@ public sealed class MapBlocks : Component
 
     private CubeType KindOf(BlockData b) => kindList[b.i];
 
-    private void BuildColliders(List<Cell> cells, Dictionary<(int, int, int), CubeType> grid, Vector3 origin)
+    private void BuildColliders(List<Cell> cells, Vector3 origin)
     {
-        var solid = new HashSet<(int, int, int)>();
-        var ground = new HashSet<(int, int, int)>();
-        var looseSolid = new List<Vector3>();
-        var looseGround = new List<Vector3>();
-        foreach (var c in cells)
-        {
-            var isGround = Array.IndexOf(MapLoadSave.zeminCubes, c.Kind) >= 0;
-            if (!isGround && !SolidBox(c.Kind)) continue; // finish and checkpoint blocks collide as their objects
-            if (c.Loose) (isGround ? looseGround : looseSolid).Add(c.Position);
-            else (isGround ? ground : solid).Add((c.X, c.Y, c.Z));
-        }
-
-        var solidBoxes = MergeBoxes(solid);
-        var groundBoxes = MergeBoxes(ground);
-        SolidBoxCount = solidBoxes.Count + looseSolid.Count;
-        GroundBoxCount = groundBoxes.Count + looseGround.Count;
-
-        if (SolidBoxCount > 0)
-        {
-            solidColliders = Holder(SolidCollidersName, GameLayers.Default, null);
-            foreach (var (min, max) in solidBoxes) AddBox(solidColliders, origin + ((Vector3)min + (Vector3)max) * 0.5f, (Vector3)(max - min) + Vector3.One, false);
-            foreach (var p in looseSolid) AddBox(solidColliders, p, Vector3.One, false);
-            solidColliders.SetActive(true);
-        }
-        if (GroundBoxCount > 0)
-        {
-            groundColliders = Holder(GroundCollidersName, GameLayers.Zemin, GameLayers.Zemin);
-            void Ground(Vector3 center, Vector3 size)
-            {
-                AddBox(groundColliders!, center, size, false);
-                // The deadly volume: the same box reaching a little above the surface and past the sides, so standing
-                // on lava or walking into it is touching it.
-                AddBox(groundColliders!, center + new Vector3(0, GroundTouchHeight / 2f, 0), size + new Vector3(0.04f, GroundTouchHeight, 0.04f), true);
-            }
-            foreach (var (min, max) in groundBoxes) Ground(origin + ((Vector3)min + (Vector3)max) * 0.5f, (Vector3)(max - min) + Vector3.One);
-            foreach (var p in looseGround) Ground(p, Vector3.One);
-            groundColliders.SetActive(true);
-        }
+        var built = BlockColliders.Build(Transform, cells.Select(c => new BlockColliders.Cell(c.X, c.Y, c.Z, c.Loose, c.Position, c.Kind)), origin);
+        solidColliders = built.Solid;
+        groundColliders = built.Ground;
+        SolidBoxCount = built.SolidBoxes;
+        GroundBoxCount = built.GroundBoxes;
     }
-
-    private GameObject Holder(string name, string layer, string? tag)
-    {
-        var go = GameObject.Create(name, Transform);
-        go.SetActive(false); // colliders are added while inactive and registered once, with their final sizes
-        go.Layer = GameLayers.Index(layer);
-        if (tag is not null) go.Tag = tag;
-        return go;
-    }
-
-    private static void AddBox(GameObject holder, Vector3 center, Vector3 size, bool trigger)
-    {
-        var box = holder.AddComponent<BoxCollider>();
-        box.Center = center;
-        box.Size = size;
-        box.IsTrigger = trigger;
-    }
-
-    /// <summary>
-    /// Covers a set of cells with disjoint boxes (inclusive cell ranges) that cover exactly those cells: greedy runs
-    /// along x, widened along z while every row is full, then raised along y while every layer is full.
-    /// </summary>
-    public static List<(Int3 min, Int3 max)> MergeBoxes(HashSet<(int x, int y, int z)> cells)
-    {
-        var result = new List<(Int3, Int3)>();
-        if (cells.Count == 0) return result;
-        var order = cells.ToList();
-        order.Sort((a, b) => a.y != b.y ? a.y.CompareTo(b.y) : a.z != b.z ? a.z.CompareTo(b.z) : a.x.CompareTo(b.x));
-        var used = new HashSet<(int, int, int)>(cells.Count);
-        bool Free(int x, int y, int z) => cells.Contains((x, y, z)) && !used.Contains((x, y, z));
-        foreach (var (x0, y0, z0) in order)
-        {
-            if (used.Contains((x0, y0, z0))) continue;
-            var x1 = x0;
-            while (Free(x1 + 1, y0, z0)) x1++;
-            var z1 = z0;
-            while (true)
-            {
-                var z = z1 + 1;
-                var full = true;
-                for (var x = x0; x <= x1 && full; x++) full = Free(x, y0, z);
-                if (!full) break;
-                z1 = z;
-            }
-            var y1 = y0;
-            while (true)
-            {
-                var y = y1 + 1;
-                var full = true;
-                for (var z = z0; z <= z1 && full; z++)
-                    for (var x = x0; x <= x1 && full; x++) full = Free(x, y, z);
-                if (!full) break;
-                y1 = y;
-            }
-            for (var y = y0; y <= y1; y++)
-                for (var z = z0; z <= z1; z++)
-                    for (var x = x0; x <= x1; x++) used.Add((x, y, z));
-            result.Add((new Int3(x0, y0, z0), new Int3(x1, y1, z1)));
-        }
-        return result;
-    }
-}
-
-/// <summary>A cell of the block lattice.</summary>
-public readonly record struct Int3(int X, int Y, int Z)
-{
-    public static explicit operator Vector3(Int3 v) => new(v.X, v.Y, v.Z);
-
-    public static Int3 operator -(Int3 a, Int3 b) => new(a.X - b.X, a.Y - b.Y, a.Z - b.Z);
 }

@@ -274,6 +274,7 @@ public static class MapBrowserScreens
         pop.inputNickName = Theme.Field("inputNickName", send, "3 to 15 characters", TextAnchor.UpperLeft, new Vector2(560, 340), new Vector2(584, 76), 32);
         pop.inputNickName.CharacterLimit = 30;
         pop.txtResult = Theme.Label("txtResult", send, "", TextAnchor.UpperLeft, new Vector2(56, 470), new Vector2(1088, 110), 30, Theme.Text, TextAnchor.UpperLeft);
+        pop.txtResult.RichText = true;
         Theme.Button("btnSend", send, "Publish", TextAnchor.LowerRight, new Vector2(-56, -40), new Vector2(360, 84), Theme.ButtonStyle.Primary).OnClick.AddListener(pop.On_Send);
         Theme.Button("btnSendBack", send, "Back", TextAnchor.LowerLeft, new Vector2(56, -40), new Vector2(300, 84)).OnClick.AddListener(() =>
         {

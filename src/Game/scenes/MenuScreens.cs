@@ -67,7 +67,11 @@ public static class MenuScreens
 
         var top = BuildTopButtons(content, main);
         var list = MapBrowserScreens.Build(content, main, scene);
-        if (main.goHome?.GetComponent<UiRect>() is { } homeRect) MapBrowserScreens.Strip(homeRect, list, "popular", "POPULAR RIGHT NOW", new Vector2(0, 780), 222);
+        if (main.goHome?.GetComponent<UiRect>() is { } homeRect)
+        {
+            MapBrowserScreens.Strip(homeRect, list, "popular", "POPULAR RIGHT NOW", new Vector2(0, 780), 222);
+            OfflineBanner(homeRect, new Vector2(0, 800));
+        }
         var seasons = BuildSeasonList(content, main, list, top);
         var courses = BuildCourses(content);
         main.canvasMapList = list;
@@ -100,7 +104,9 @@ public static class MenuScreens
         // The top of the list area belongs to the tabs and the home's card: the join button goes on the card, beside its play button.
         rooms.JoinButton.Transform.SetParent(home.Transform.Find("FeaturedSeasonCard"), false);
         rooms.JoinButton.GameObject.GetComponent<UiRect>()!.Place(TextAnchor.LowerRight, new Vector2(-50, -50), new Vector2(300, 90));
-        menu.dialogs.AddRange(new[] { info, vote.goCanvasVote!, seasonPop.GameObject, settings.GameObject, support, delete, settingsParts.Flags.GameObject, exit, rooms.Keypad.GameObject, rooms.Offer.panelInvite! });
+        // Rooms need the services: offline the button goes, and comes back with them.
+        ShowWhenOffline.Attach(rooms.JoinButton.GameObject, whenOnline: true);
+        menu.dialogs.AddRange(new[] { info, vote.goCanvasVote!, seasonPop.GameObject, settings.GameObject, settingsParts.Display.GameObject, settingsParts.Controls.GameObject, support, delete, settingsParts.Flags.GameObject, exit, rooms.Keypad.GameObject, rooms.Offer.panelInvite! });
 
         var nav = BuildNav(canvas, main, top, list, settings, support, menu);
         main.leftNavButtons = nav;
@@ -120,8 +126,9 @@ public static class MenuScreens
         // The radio (made here when the menu is the first scene) plays again after the builder held it.
         var radio = Audio.RadioParts.Build(scene, ownKeys: true);
         radio.Radio.ManualPause(false);
-        // The play scene's corner for the track banner is the menu's player card: here it goes to the lower right.
-        radio.NowPlaying.GameObject.GetComponent<UiRect>()!.Place(TextAnchor.LowerRight, new Vector2(-24, -24), new Vector2(460, 84));
+        // The play scene's corner for the track banner is the menu's player card: here it goes to the lower right,
+        // and on the home, whose strip of maps runs along the bottom, to the upper right.
+        radio.NowPlaying.GameObject.AddComponent<NowPlayingPlacement>().main = main;
         // The statistics session starts once the seasons have been given to the menu.
         menu.SeasonsArrived.AddListener(() => menuGo.AddComponent<Telemetry.SceneStats>());
         main.On_ChangeColorButton(-1);
@@ -285,6 +292,43 @@ public static class MenuScreens
         main.On_ChangeColorButton(id);
     }
 
+    /// <summary>Keeps the track banner clear of the home's strip of maps: upper right on the home, lower right elsewhere.</summary>
+    public sealed class NowPlayingPlacement : Component
+    {
+        public CanvasMainMenu? main;
+        private int placed = -1;
+
+        protected override void LateUpdate()
+        {
+            var home = main is { IsHomeShown: true } ? 1 : 0;
+            if (home == placed || GetComponent<UiRect>() is not { } r) return;
+            placed = home;
+            if (home == 1) r.Place(TextAnchor.UpperRight, new Vector2(-24, 24), new Vector2(460, 84));
+            else r.Place(TextAnchor.LowerRight, new Vector2(-24, -24), new Vector2(460, 84));
+        }
+    }
+
+    /// <summary>The home's offline notice, where the popular strip would be: what works, and Try again.</summary>
+    private static void OfflineBanner(UiRect home, Vector2 pos)
+    {
+        var box = UiFactory.CreatePanel("OfflineNotice", home, TextAnchor.UpperLeft, pos, new Vector2(0, 160), Theme.Panel);
+        box.Rect.AnchorMin = Vector2.Zero;
+        box.Rect.AnchorMax = new Vector2(1, 0);
+        box.Rect.Pivot = Vector2.Zero;
+        box.Rect.AnchoredPosition = pos;
+        box.Rect.SizeDelta = new Vector2(0, 160);
+        UiFactory.CreateImage("Icon", box, TextAnchor.MiddleLeft, new Vector2(40, 0), new Vector2(72, 72), Icons.Wifi, Theme.Warn).RaycastTarget = false;
+        Theme.Label("txtOfflineTitle", box, "Offline", TextAnchor.UpperLeft, new Vector2(140, 22), new Vector2(900, 56), 40, Theme.Warn).FontStyle = FontStyle.Bold;
+        Theme.Label("txtOfflineBody", box, "The courses, your maps and the builder work without the services.", TextAnchor.UpperLeft, new Vector2(140, 80), new Vector2(900, 70), 28, Theme.TextDim, TextAnchor.UpperLeft);
+        var status = Theme.Label("txtOfflineStatusValue", box, "", TextAnchor.UpperLeft, new Vector2(400, 26), new Vector2(640, 48), 26, Theme.TextDim);
+        var retry = Theme.Button("btnOfflineRetry", box, "Try again", TextAnchor.MiddleRight, new Vector2(-40, 0), new Vector2(280, 84), Theme.ButtonStyle.Normal, 30);
+        var notice = home.GameObject.AddComponent<OfflineNotice>();
+        notice.panel = box.GameObject;
+        notice.txtOfflineStatus = status;
+        notice.btnRetry = retry;
+        box.GameObject.SetActive(OfflineMode.Active);
+    }
+
     private static GameObject BuildHome(UiRect content, CanvasMainMenu main)
     {
         var home = UiFactory.CreateRect("goHome", content).Stretch(new UiInsets(60, 50, 60, 50));
@@ -408,7 +452,9 @@ public static class MenuScreens
         seasons.elem = SeasonElement(grid);
         var empty = UiFactory.CreateRect("goEmpty", panel, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1000, 240));
         UiFactory.CreateImage("Icon", empty, TextAnchor.UpperCenter, Vector2.Zero, new Vector2(96, 96), Icons.Trophy, Theme.TextDim).RaycastTarget = false;
-        Theme.Label("txtNoSeasons", empty, "No seasons to show yet.", TextAnchor.UpperCenter, new Vector2(0, 130), new Vector2(1000, 90), 34, Theme.TextDim, TextAnchor.MiddleCenter);
+        var noSeasons = Theme.Label("txtNoSeasons", empty, "No seasons to show yet.", TextAnchor.UpperCenter, new Vector2(0, 130), new Vector2(1000, 90), 34, Theme.TextDim, TextAnchor.MiddleCenter);
+        ShowWhenOffline.Attach(noSeasons.GameObject, whenOnline: true);
+        ShowWhenOffline.Attach(Theme.Label("txtSeasonsOffline", empty, "Offline: the seasons come back when the services can be reached.", TextAnchor.UpperCenter, new Vector2(0, 130), new Vector2(1000, 90), 34, Theme.Warn, TextAnchor.MiddleCenter).GameObject);
         seasons.goEmpty = empty.GameObject;
         area.GameObject.SetActive(false);
         return seasons;
@@ -424,6 +470,7 @@ public static class MenuScreens
         e.txtSeason = Theme.Label("txtSeason", b, "", TextAnchor.UpperLeft, new Vector2(30, 100), new Vector2(370, 110), 54, Theme.Text, TextAnchor.MiddleLeft);
         e.txtSeason.FontStyle = FontStyle.Bold;
         e.txtSeason.RaycastTarget = false;
+        e.txtSeason.RichText = true;
         e.txtSeasonLine = Theme.Label("txtSeasonLine", b, "", TextAnchor.UpperLeft, new Vector2(30, 220), new Vector2(360, 50), 30, Theme.TextDim, TextAnchor.MiddleLeft);
         e.txtSeasonLine.RaycastTarget = false;
         var inactive = Theme.Label("txtSeasonInactive", b, "Ended", TextAnchor.UpperRight, new Vector2(-24, 30), new Vector2(160, 44), 26, Theme.Bad, TextAnchor.MiddleRight);

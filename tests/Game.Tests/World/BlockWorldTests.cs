@@ -239,7 +239,7 @@ public class BlockWorldTests : IDisposable
     public void Merged_boxes_cover_exactly_the_cells(string shape, int expectedBoxes)
     {
         var cells = Shape(shape);
-        var boxes = MapBlocks.MergeBoxes(cells);
+        var boxes = BlockColliders.MergeBoxes(cells);
         var covered = new HashSet<(int, int, int)>();
         foreach (var (min, max) in boxes)
             for (var x = min.X; x <= max.X; x++)
