@@ -112,6 +112,7 @@ internal static class ShaderSources
             float t = uTime * uSurfaceAnim.x;
             float v = noise(p + vec2(t, t * 0.6)) * 0.65 + noise(p * 3.1 - vec2(t * 0.7, -t)) * 0.35;
             vec3 col = mix(c, uSurface2.rgb, smoothstep(0.3, 0.75, v));
+            if (uSurfaceAnim.y <= 0.0) return col; // a software renderer pays for every noise sample
             float glint = smoothstep(0.82, 0.95, noise(p * 7.0 + vec2(-t * 1.3, t)));
             return col + vec3(glint * uSurfaceAnim.y);
         }

@@ -102,7 +102,7 @@ public static class CourseScenery
     private static Material? lit, glow;
 
     /// <summary>Landmarks and supports: lit by vertex colour, taking most of the fog so they stay hazy silhouettes.</summary>
-    private static Material Lit => lit ??= Make(Shader.Standard, "scenery", 0.8f);
+    private static Material Lit => lit ??= Make(Shader.Standard, "scenery", 0.7f);
 
     /// <summary>Windows, embers, motes, neon edges and beacons: unlit vertex colour.</summary>
     private static Material Glow => glow ??= Make(Shader.Find(Shader.UnlitName)!, "scenery glow", 0.6f);
