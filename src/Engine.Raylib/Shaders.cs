@@ -110,10 +110,14 @@ internal static class ShaderSources
         vec3 farSurface(vec3 c) {
             vec2 p = vWorld.xz * uSurface2.a;
             float t = uTime * uSurfaceAnim.x;
-            float v = noise(p + vec2(t, t * 0.6)) * 0.65 + noise(p * 3.1 - vec2(t * 0.7, -t)) * 0.35;
-            vec3 col = mix(c, uSurface2.rgb, smoothstep(0.3, 0.75, v));
-            if (uSurfaceAnim.y <= 0.0) return col; // a software renderer pays for every noise sample
-            float glint = smoothstep(0.82, 0.95, noise(p * 7.0 + vec2(-t * 1.3, t)));
+            // The pattern comes from a tiling noise picture when the material has one: one texture read a pixel
+            // (and one more for glints on water), which a software renderer does far faster than hashed noise over
+            // a surface that fills half the view.
+            float v = uHasTex == 1 ? texture(uTex, (p + vec2(t, t * 0.6)) * 0.125).r : noise(p + vec2(t, t * 0.6));
+            vec3 col = mix(c, uSurface2.rgb, smoothstep(0.25, 0.8, v));
+            if (uSurfaceAnim.y <= 0.0) return col;
+            float g = uHasTex == 1 ? texture(uTex, (p * 7.0 + vec2(-t * 1.3, t)) * 0.125).r : noise(p * 7.0 + vec2(-t * 1.3, t));
+            float glint = smoothstep(0.82, 0.95, g);
             return col + vec3(glint * uSurfaceAnim.y);
         }
         vec3 fog(vec3 c, float scale) {
