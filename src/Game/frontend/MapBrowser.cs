@@ -164,7 +164,7 @@ public sealed class CanvasMapList : Component
         "popular" => "Popular maps",
         "new" => "New maps",
         "-" => "Recently played",
-        _ when maptype.StartsWith("season/", StringComparison.Ordinal) => maptype["season/".Length..],
+        _ when maptype.StartsWith("season/", StringComparison.Ordinal) => SeasonNames.Title(maptype["season/".Length..]),
         _ when maptype.StartsWith("search/", StringComparison.Ordinal) => "Search: " + maptype["search/".Length..],
         _ => maptype,
     };
@@ -297,6 +297,7 @@ public sealed class CanvasMapList : Component
         Set("TextVersion", version);
         Set("TextFeatured", featured.ToString(ic));
         Set("TextSeasonName", seasonName);
+        Set("TextSeasonTitle", SeasonNames.Title(seasonName));
         Set("TextSeasonMapIdx", seasonMapIdx.ToString(ic));
         Set("TextSeasonActive", seasonActive ? "True" : "False");
         pnl.Transform.Find("SeasonBadge")?.GameObject.SetActive(!string.IsNullOrEmpty(seasonName));

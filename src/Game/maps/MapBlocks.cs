@@ -229,6 +229,7 @@ public sealed class MapBlocks : Component
 
         Span<Vector3> p4 = stackalloc Vector3[4];
         Span<Vector3> n4 = stackalloc Vector3[4];
+        Span<Color32> c4 = stackalloc Color32[4];
         var white = new Color32(255, 255, 255);
         var vertices = 0;
         foreach (var key in order)
@@ -257,8 +258,11 @@ public sealed class MapBlocks : Component
                     {
                         p4[v] = corners[v] + center;
                         n4[v] = dir;
+                        c4[v] = c.Loose ? white : CornerLight(grid, c.X, c.Y, c.Z, dir, corners[v]);
                     }
-                    builder.Add(p4, n4, TileUV(face == CreateQuads.Cubeside.TOP ? c.Tex2 : c.Tex1), CreateQuads.FaceTriangles, white);
+                    // Split the face along the diagonal of its brighter corners, so a dark corner stays a corner.
+                    var tris = c4[0].R + c4[2].R > c4[1].R + c4[3].R ? FlippedTriangles : CreateQuads.FaceTriangles;
+                    builder.Add(p4, n4, TileUV(face == CreateQuads.Cubeside.TOP ? c.Tex2 : c.Tex1), tris, c4);
                 }
             }
             var material = key.Item3 switch
@@ -270,8 +274,7 @@ public sealed class MapBlocks : Component
             var layer = key.Item3 == Group.Ground ? GameLayers.Index(GameLayers.Zemin) : 0;
             foreach (var mesh in builder.Build())
             {
-                // Vertex colours and second coordinates are all the same here: leave them out of the upload.
-                mesh.Colors = Array.Empty<Color32>();
+                // Second coordinates are all the same here: leave them out of the upload (colours carry the occlusion).
                 mesh.UV2 = Array.Empty<Vector2>();
                 var go = GameObject.Create($"{mesh.Name} {key.Item3} ({key.Item1},{key.Item2})", Transform);
                 go.Layer = layer;
@@ -282,6 +285,34 @@ public sealed class MapBlocks : Component
             }
         }
         VertexCount = vertices;
+    }
+
+    // The other diagonal of a face, wound the same way as the face table's triangles.
+    private static readonly int[] FlippedTriangles = { 2, 1, 0, 3, 2, 0 };
+
+    /// <summary>Brightness of a face corner by how many of the three cells around it in front of the face are filled.</summary>
+    private static readonly byte[] occlusionLevels = { 255, 196, 156, 118 };
+
+    /// <summary>
+    /// The ambient occlusion of one corner of a face: the two cells beside the corner and the one diagonal to it,
+    /// in the layer in front of the face, darken it (both sides filled: fully, whatever the diagonal holds).
+    /// Glass lets the light through.
+    /// </summary>
+    public static Color32 CornerLight(Dictionary<(int, int, int), CubeType> grid, int x, int y, int z, Vector3 normal, Vector3 corner)
+    {
+        int nx = (int)normal.X, ny = (int)normal.Y, nz = (int)normal.Z;
+        int fx = x + nx, fy = y + ny, fz = z + nz;
+        // The two axes along the face, each towards the corner.
+        int ax = 0, ay = 0, az = 0, bx = 0, by = 0, bz = 0;
+        if (nx != 0) { ay = Math.Sign(corner.Y); bz = Math.Sign(corner.Z); }
+        else if (ny != 0) { ax = Math.Sign(corner.X); bz = Math.Sign(corner.Z); }
+        else { ax = Math.Sign(corner.X); by = Math.Sign(corner.Y); }
+        bool Filled(int px, int py, int pz) => grid.TryGetValue((px, py, pz), out var k) && k != CubeType.Glass;
+        var s1 = Filled(fx + ax, fy + ay, fz + az);
+        var s2 = Filled(fx + bx, fy + by, fz + bz);
+        var count = s1 && s2 ? 3 : (s1 ? 1 : 0) + (s2 ? 1 : 0) + (Filled(fx + ax + bx, fy + ay + by, fz + az + bz) ? 1 : 0);
+        var l = occlusionLevels[count];
+        return new Color32(l, l, l);
     }
 
     private IReadOnlyList<CubeType> kindList = Array.Empty<CubeType>();

@@ -159,6 +159,9 @@ public static class MultiplayerParts
         av.meshCubePlayer = figure.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
             .Where(r => r.GameObject.Name is not ("Face" or "Visor")).ToArray();
         foreach (var r in av.meshCubePlayer) r.SharedMaterial = Skins[0];
+        BlobShadow.AddTo(go, new Vector3(0f, -CharacterFigure.Height / 2f, 0f));
+        var fade = go.AddComponent<NearFade>();
+        fade.renderers = figure.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true).ToArray();
         return go;
     }
 
