@@ -28,6 +28,38 @@ public sealed class MapListData
     public List<MapListMapData> data = new();
     public string type = "";
     public string res = "";
+
+    /// <summary>
+    /// Decodes a page (trimmed) on a worker, so a huge answer never holds up a frame, and keeps at most
+    /// <paramref name="limit"/> entries: a page never holds more than was asked for, whatever the server sends.
+    /// Calls back on the main thread with the page, or null and the reason.
+    /// </summary>
+    public static IEnumerator DecodeRoutine(byte[] body, int limit, Action<MapListData?, string> done)
+    {
+        var job = Task.Run(() =>
+        {
+            if (!ServiceRequest.TryDecode<MapListData>(System.Text.Encoding.UTF8.GetString(body), trim: true, out var page, out var error))
+                return ((MapListData?)null, error, 0);
+            page.data ??= new List<MapListMapData>();
+            page.data.RemoveAll(m => m is null);
+            var received = page.data.Count;
+            if (received > limit)
+            {
+                page.data.RemoveRange(limit, received - limit);
+                page.data.Capacity = limit;
+            }
+            return (page, "", received);
+        });
+        while (!job.IsCompleted) yield return null;
+        if (job.IsFaulted)
+        {
+            done(null, job.Exception!.GetBaseException().Message);
+            yield break;
+        }
+        var (decoded, reason, count) = job.Result;
+        if (count > limit) Log.Warning($"#ml# a page of {count} entries where {limit} were asked for: the first {limit} kept");
+        done(decoded, reason);
+    }
 }
 
 /// <summary>The room information of a map: which room server holds its room.</summary>
@@ -113,7 +145,10 @@ public sealed class MapListApiManager : Component
             Log.Error($"#ml# {url}: {r.Error}");
             yield break;
         }
-        if (!ServiceRequest.TryDecode<MapListData>(r.Text, trim: true, out var page, out var error))
+        MapListData? page = null;
+        var error = "";
+        yield return MapListData.DecodeRoutine(r.Bytes, limit, (p, e) => (page, error) = (p, e));
+        if (page is null)
         {
             Log.Error($"#ml# {url}: {error}");
             yield break;
@@ -363,7 +398,11 @@ public sealed class Recents : Component
             Log.Error("GetRecentMapInfoRoutine: " + r.Error);
             yield break;
         }
-        if (ServiceRequest.TryDecode<MapListData>(r.Text, trim: true, out var page, out var error)) cb(page);
+        MapListData? page = null;
+        var error = "";
+        // The answer lists at most the maps asked for, which are at most the kept recents.
+        yield return MapListData.DecodeRoutine(r.Bytes, Max, (p, e) => (page, error) = (p, e));
+        if (page is not null) cb(page);
         else Log.Error("GetRecentMapInfoRoutine: " + error);
     }
 }
