@@ -12,6 +12,9 @@ public sealed class Report
 {
     private readonly List<Figure> figures = new();
 
+    /// <summary>Set by --verbose: groups print what explains their figures (query plans, breakdowns).</summary>
+    public static bool Verbose { get; set; }
+
     public IReadOnlyList<Figure> Figures => figures;
 
     public void Add(string name, double value, string unit, string? target = null, bool? met = null)

@@ -6,6 +6,7 @@ using Npgsql;
 using Vantor.Game.Content;
 using Vantor.Game.Maps;
 using Vantor.Services;
+using Vantor.Services.Maps;
 
 namespace Vantor.Bench;
 
@@ -92,6 +93,7 @@ public static class ServicesBench
         using var http = Client(host.BaseUrl, Clients);
         // Warm up the server, the connection pools and the JIT.
         for (var i = 0; i < 300; i++) (await http.GetAsync(Pages[i % Pages.Length])).Dispose();
+        if (Report.Verbose && !cache) await Explain(host, db is null ? "sqlite" : "pg");
 
         var latencies = new double[ListRequests];
         var next = -1;
@@ -114,6 +116,30 @@ public static class ServicesBench
         if (failed > 0) Console.WriteLine($"# {failed} list requests failed");
         var sorted = latencies.Take(done).Order().ToArray();
         return (done / elapsed, sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.99) - 1)]);
+    }
+
+    // The list queries behind the pages: their plans, and each one's time from a single client straight on the catalogue.
+    private static readonly (MapCatalogue.ListKind Kind, string? Arg, int Offset, int Limit)[] Queries =
+    {
+        (MapCatalogue.ListKind.Featured, null, 0, 25), (MapCatalogue.ListKind.New, null, 0, 25), (MapCatalogue.ListKind.Popular, null, 0, 25),
+        (MapCatalogue.ListKind.New, null, 50, 25), (MapCatalogue.ListKind.Search, "hop", 0, 25), (MapCatalogue.ListKind.Season, "S1", 0, 25),
+        (MapCatalogue.ListKind.Season, "S1", 3, 1),
+    };
+
+    private static async Task Explain(ServicesHost host, string engine)
+    {
+        var maps = (MapCatalogue)host.Services.GetService(typeof(MapCatalogue))!;
+        foreach (var (kind, arg, offset, limit) in Queries)
+        {
+            var what = $"{kind}{(arg is null ? "" : " " + arg)} {offset}+{limit}";
+            Console.WriteLine($"# {engine} plan of {what}:");
+            foreach (var line in await maps.ExplainAsync(kind, arg, offset, limit)) Console.WriteLine("#   " + line);
+            for (var i = 0; i < 200; i++) await maps.ListAsync(kind, arg, offset, limit);
+            var t = Stopwatch.StartNew();
+            const int n = 2000;
+            for (var i = 0; i < n; i++) await maps.ListAsync(kind, arg, offset, limit);
+            Console.WriteLine($"# {engine} {what}: {t.Elapsed.TotalMilliseconds * 1000 / n:F0} us a page from one client, no HTTP");
+        }
     }
 
     private static async Task<double> UploadLoad()
