@@ -148,6 +148,13 @@ public sealed class CanvasMapList : Component
         listingType = MapListingType.Api;
         if (txtListTitle is not null) txtListTitle.Value = TitleOf(maptype);
         Clear();
+        FirstPageNow();
+    }
+
+    /// <summary>A new list asks for its first page at once rather than at the next check (a quarter of a second on).</summary>
+    private void FirstPageNow()
+    {
+        if (started && !IsDestroyed) AutoLoadMaps();
     }
 
     public void On_ListUserMaps()
@@ -195,7 +202,8 @@ public sealed class CanvasMapList : Component
         posy = scroll?.ContentPosition.Y ?? 0f;
         sizey = panelContent.Rect.Size.Y;
         diff = sizey - posy;
-        if (!autoload || diff > autoLoadDiff) return;
+        // An empty list is always near its end (its old size may still be laid out).
+        if (!autoload || (idxLoaded >= 0 && diff > autoLoadDiff)) return;
         var offset = idxLoaded < 0 ? 0 : idxLoaded + pageSize;
         if (GameObject.ActiveInHierarchy) StartCoroutine(LoadMapsRoutine(offset));
     }
@@ -681,6 +689,7 @@ public sealed class CanvasMapList : Component
         listingType = MapListingType.Api;
         if (txtListTitle is not null) txtListTitle.Value = TitleOf(maptype);
         Clear();
+        FirstPageNow();
     }
 
     public void On_SearchArea_EndEdit() => Log.Info("#ml# SearchArea_EndEdit: " + (inputSearchArea?.Value ?? ""));

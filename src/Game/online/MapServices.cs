@@ -36,20 +36,8 @@ public sealed class MapListData
     /// </summary>
     public static IEnumerator DecodeRoutine(byte[] body, int limit, Action<MapListData?, string> done)
     {
-        var job = Task.Run(() =>
-        {
-            if (!ServiceRequest.TryDecode<MapListData>(System.Text.Encoding.UTF8.GetString(body), trim: true, out var page, out var error))
-                return ((MapListData?)null, error, 0);
-            page.data ??= new List<MapListMapData>();
-            page.data.RemoveAll(m => m is null);
-            var received = page.data.Count;
-            if (received > limit)
-            {
-                page.data.RemoveRange(limit, received - limit);
-                page.data.Capacity = limit;
-            }
-            return (page, "", received);
-        });
+        // An ordinary page (a few kilobytes) is decoded at once, without waiting a frame for a worker.
+        var job = body.Length <= InlineDecodeBytes ? Task.FromResult(Decode(body, limit)) : Task.Run(() => Decode(body, limit));
         while (!job.IsCompleted) yield return null;
         if (job.IsFaulted)
         {
@@ -59,6 +47,23 @@ public sealed class MapListData
         var (decoded, reason, count) = job.Result;
         if (count > limit) Log.Warning($"#ml# a page of {count} entries where {limit} were asked for: the first {limit} kept");
         done(decoded, reason);
+    }
+
+    private const int InlineDecodeBytes = 32 * 1024;
+
+    private static (MapListData?, string, int) Decode(byte[] body, int limit)
+    {
+        if (!ServiceRequest.TryDecode<MapListData>(System.Text.Encoding.UTF8.GetString(body), trim: true, out var page, out var error))
+            return (null, error, 0);
+        page.data ??= new List<MapListMapData>();
+        page.data.RemoveAll(m => m is null);
+        var received = page.data.Count;
+        if (received > limit)
+        {
+            page.data.RemoveRange(limit, received - limit);
+            page.data.Capacity = limit;
+        }
+        return (page, "", received);
     }
 }
 
