@@ -129,6 +129,11 @@ public static class ServicesBench
     private static async Task Explain(ServicesHost host, string engine)
     {
         var maps = (MapCatalogue)host.Services.GetService(typeof(MapCatalogue))!;
+        var db = (Vantor.Services.Storage.Db)host.Services.GetService(typeof(Vantor.Services.Storage.Db))!;
+        for (var i = 0; i < 200; i++) await db.ReadAsync(_ => 0);
+        var hop = Stopwatch.StartNew();
+        for (var i = 0; i < 2000; i++) await db.ReadAsync(_ => 0);
+        Console.WriteLine($"# {engine} an empty read: {hop.Elapsed.TotalMilliseconds * 1000 / 2000:F0} us (the way to a connection and back)");
         foreach (var (kind, arg, offset, limit) in Queries)
         {
             var what = $"{kind}{(arg is null ? "" : " " + arg)} {offset}+{limit}";

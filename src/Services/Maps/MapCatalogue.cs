@@ -144,14 +144,14 @@ public sealed class MapCatalogue
         if (kind == ListKind.Search && Key(arg ?? "").Length == 0) return Array.Empty<MapRow>();
         if (kind == ListKind.Popular) await KeepPopularCurrentAsync(ct);
         var args = ListArgs(kind, arg, offset, limit);
-        return await db.ReadAsync(r =>
+        return await db.ReadAsync(async (r, token) =>
         {
             var cmd = r.Command(ListSql[kind], args);
             try
             {
-                using var reader = cmd.ExecuteReader();
+                await using var reader = await cmd.ExecuteReaderAsync(token);
                 var rows = new List<MapRow>(Math.Min(limit, 100));
-                while (reader.Read())
+                while (await reader.ReadAsync(token))
                     rows.Add(new MapRow
                     {
                         Id = reader.GetString(0), Name = reader.GetString(1), Nick = reader.GetString(2), Version = reader.GetString(3),

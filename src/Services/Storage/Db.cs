@@ -98,6 +98,17 @@ public sealed class Db : IAsyncDisposable
         return work(new ReadSession(c, cache: null));
     }
 
+    /// <summary>
+    /// The same with asynchronous work, which PostgreSQL awaits (no thread waits on the network) and the SQLite
+    /// readers run to its end on their thread (the provider completes its async calls synchronously).
+    /// </summary>
+    public async Task<T> ReadAsync<T>(Func<ReadSession, CancellationToken, Task<T>> work, CancellationToken ct = default)
+    {
+        if (readers is not null) return await readers.Value.Run(s => work(s, ct).GetAwaiter().GetResult(), ct);
+        await using var c = await pg!.OpenConnectionAsync(ct);
+        return await work(new ReadSession(c, cache: null), ct);
+    }
+
     /// <summary>Runs <paramref name="work"/> in a transaction that takes the write lock at once (SQLite) or serialises on a row lock (PostgreSQL).</summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
     {
