@@ -6,29 +6,9 @@ using Vantor.Game.State;
 
 namespace Vantor.Game.Online;
 
-/// <summary>One entry of a map list.</summary>
-[Serializable]
-public sealed class MapListMapData
+/// <summary>List pages as the game takes them from a server it does not trust.</summary>
+public static class MapListPages
 {
-    public string name = "";
-    public string nick = "";
-    public string id = "";
-    public string version = "";
-    public string seasonname = "";
-    public int online;
-    public int featured;
-    public int seasonidx;
-    public bool seasonactive;
-}
-
-/// <summary>One page of a map list; only <see cref="data"/> is read.</summary>
-[Serializable]
-public sealed class MapListData
-{
-    public List<MapListMapData> data = new();
-    public string type = "";
-    public string res = "";
-
     /// <summary>
     /// Decodes a page (trimmed) on a worker, so a huge answer never holds up a frame, and keeps at most
     /// <paramref name="limit"/> entries: a page never holds more than was asked for, whatever the server sends.
@@ -65,44 +45,6 @@ public sealed class MapListData
         }
         return (page, "", received);
     }
-}
-
-/// <summary>The room information of a map: which room server holds its room.</summary>
-[Serializable]
-public sealed class MapInfoData
-{
-    public string type = "";
-    public string map = "";
-    public int online;
-    public string servername = "";
-    public string ipport = "";
-    public string chatipport = "";
-}
-
-[Serializable]
-public sealed class MapInfoResultData
-{
-    public MapInfoData? result;
-}
-
-/// <summary>The answer of a map upload: "success" in <see cref="res"/>, or a message for the player.</summary>
-[Serializable]
-public sealed class ResultMapUpload
-{
-    public string ip = "";
-    public string res = "";
-    public string map = "";
-    public string nick = "";
-    public string error = "";
-}
-
-/// <summary>The answer of the fetch of a map by name.</summary>
-[Serializable]
-public sealed class ResultMapData
-{
-    public string res = "";
-    public string map = "";
-    public string data = "";
 }
 
 /// <summary>Pages of the server's map lists.</summary>
@@ -152,7 +94,7 @@ public sealed class MapListApiManager : Component
         }
         MapListData? page = null;
         var error = "";
-        yield return MapListData.DecodeRoutine(r.Bytes, limit, (p, e) => (page, error) = (p, e));
+        yield return MapListPages.DecodeRoutine(r.Bytes, limit, (p, e) => (page, error) = (p, e));
         if (page is null)
         {
             Log.Error($"#ml# {url}: {error}");
@@ -406,7 +348,7 @@ public sealed class Recents : Component
         MapListData? page = null;
         var error = "";
         // The answer lists at most the maps asked for, which are at most the kept recents.
-        yield return MapListData.DecodeRoutine(r.Bytes, Max, (p, e) => (page, error) = (p, e));
+        yield return MapListPages.DecodeRoutine(r.Bytes, Max, (p, e) => (page, error) = (p, e));
         if (page is not null) cb(page);
         else Log.Error("GetRecentMapInfoRoutine: " + error);
     }
