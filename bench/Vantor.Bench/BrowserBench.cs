@@ -70,6 +70,7 @@ public static class BrowserBench
             var menuOpen = sw.Elapsed.TotalMilliseconds;
             var m = MenuScreens.Last!;
             m.InfoPop.SetActive(false);
+            var asked = sw.Elapsed.TotalMilliseconds;
             m.TopButtons.On_NewMaps_Click();
             m.InfoPop.SetActive(false);
             var list = m.MapList;
@@ -91,10 +92,13 @@ public static class BrowserBench
                 Console.WriteLine($"browser: the first page did not arrive ({list.ElementCount} cards, {list.ThumbnailsShown} thumbnails)");
                 return;
             }
-            Console.WriteLine($"# load average {File.ReadAllText("/proc/loadavg").Trim()}; times from the menu's loading: its first frame, then the new maps asked for");
+            Console.WriteLine($"# load average {Report.LoadAverage()}; times from the menu's loading (its first frame, then the new maps asked for)");
             report.Add("menu_first_frame_ms", menuOpen, "ms");
             report.Add("first_cards_ms", firstCards.Value, "ms", "<= 150", firstCards <= 150);
             report.Add("first_page_ms", firstPage.Value, "ms", "<= 400", firstPage <= 400);
+            // The list's own part: from the press of New, once the menu stands.
+            report.Add("cards_after_asking_ms", firstCards.Value - asked, "ms");
+            report.Add("page_after_asking_ms", firstPage.Value - asked, "ms");
 
             // Scroll steadily to the end, as a wheel held down would, while the next pages and their thumbnails come.
             var frames = new List<double>();
@@ -117,6 +121,7 @@ public static class BrowserBench
             var p99 = ms[(int)(ms.Length * 0.99)];
             report.Add("scroll_frame_ms_p99", p99, "ms", "<= 20", p99 <= 20);
             report.Add("scroll_frame_ms_max", ms[^1], "ms");
+            Console.WriteLine($"# load average {Report.LoadAverage()} at the end");
         }
         finally
         {

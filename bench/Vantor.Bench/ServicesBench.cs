@@ -25,13 +25,14 @@ public static class ServicesBench
 
     private static async Task RunAsync(Report report)
     {
+        Console.WriteLine($"# load average {Report.LoadAverage()}");
         var (rps, p99) = await ListLoad(null, cache: true);
         report.Add("list_rps_sqlite", rps, "pages/s (64 clients)");
         report.Add("list_p99_ms_sqlite", p99, "ms", "< 20", p99 < 20);
         // The same load with every page built from the database (what a cache miss costs).
         var (urps, up99) = await ListLoad(null, cache: false);
         report.Add("list_rps_sqlite_uncached", urps, "pages/s (64 clients, no page cache)");
-        report.Add("list_p99_ms_sqlite_uncached", up99, "ms");
+        report.Add("list_p99_ms_sqlite_uncached", up99, "ms", "<= 20", up99 <= 20);
 
         var pg = Environment.GetEnvironmentVariable("VANTOR_TEST_PG");
         PgCluster? own = null;
@@ -50,7 +51,7 @@ public static class ServicesBench
                 report.Add("list_p99_ms_pg", pp99, "ms", "< 20", pp99 < 20);
                 var (uprps, upp99) = await ListLoad(FreshSchema(pg), cache: false);
                 report.Add("list_rps_pg_uncached", uprps, "pages/s (64 clients, no page cache)");
-                report.Add("list_p99_ms_pg_uncached", upp99, "ms");
+                report.Add("list_p99_ms_pg_uncached", upp99, "ms", "<= 20", upp99 <= 20);
             }
         }
         finally
@@ -59,6 +60,7 @@ public static class ServicesBench
         }
 
         report.Add("upload_rps", await UploadLoad(), "uploads/s (8 clients)");
+        Console.WriteLine($"# load average {Report.LoadAverage()} at the end");
     }
 
     private static async Task<ServicesHost> Start(string? db, bool seed, Action<ServicesOptions>? more = null)

@@ -184,6 +184,8 @@ public sealed class CanvasMapList : Component
         panelNewMap?.SetActive(listingType == MapListingType.Local);
         idxLoaded = -1;
         idxLast = -1;
+        generation++;
+        adding = false;
         // Thumbnails still on their way to cards of other lists (the home's strip) keep their place; the old cards'
         // are passed over once those are gone.
         ThumbnailsShown = 0;
@@ -203,7 +205,7 @@ public sealed class CanvasMapList : Component
         sizey = panelContent.Rect.Size.Y;
         diff = sizey - posy;
         // An empty list is always near its end (its old size may still be laid out).
-        if (!autoload || (idxLoaded >= 0 && diff > autoLoadDiff)) return;
+        if (!autoload || adding || (idxLoaded >= 0 && diff > autoLoadDiff)) return;
         var offset = idxLoaded < 0 ? 0 : idxLoaded + pageSize;
         if (GameObject.ActiveInHierarchy) StartCoroutine(LoadMapsRoutine(offset));
     }
@@ -248,10 +250,37 @@ public sealed class CanvasMapList : Component
         idxLoaded = idx;
         if (page.data.Count <= pageSize - 1) autoload = false;
         if (listingType != MapListingType.Api) yield break;
-        foreach (var m in page.data)
-            if (isMapFilterOK(m)) AddListed(m);
+        var added = 0;
+        var list = generation;
+        adding = true;
+        try
+        {
+            foreach (var m in page.data)
+            {
+                if (!isMapFilterOK(m)) continue;
+                // The first page comes at once; later ones, which arrive while the player scrolls, a few cards a frame.
+                if (idx > 0 && added > 0 && added % CardsPerFrame == 0)
+                {
+                    yield return null;
+                    if (list != generation || listingType != MapListingType.Api) yield break;
+                }
+                AddListed(m);
+                added++;
+            }
+        }
+        finally
+        {
+            if (list == generation) adding = false;
+        }
         if (idx == 0 && page.data.Count == 0) ShowEmpty("No maps in this list yet.");
     }
+
+    // Counts the lists shown (each Clear starts one), and whether a page is still being added to the current one.
+    private int generation;
+    private bool adding;
+
+    /// <summary>Cards of a later page made in one frame, so a page arriving mid-scroll does not hold up a frame.</summary>
+    public const int CardsPerFrame = 5;
 
     private void ShowEmpty(string text)
     {
@@ -339,6 +368,9 @@ public sealed class CanvasMapList : Component
     {
         if (store is not null) store.Dropped -= OnThumbnailDropped;
     }
+
+    // A hidden browser's routines end, a page being added with them.
+    protected override void OnDisable() => adding = false;
 
     /// <summary>Shows a card's thumbnail at once when it is held, else queues its download (joining one already on its way).</summary>
     private void RequestThumbnail(CardThumbnail card)
