@@ -32,8 +32,8 @@ public sealed partial class RoomServer
         var msg = RoomText.Clean(RoomText.Raw(o, "msg", 4000), options.ChatMaxChars);
         if (msg.Length == 0) return;
         p.ChatTokens -= 1;
-        var nick = RoomText.Str(o, "nick", 15);
-        if (nick.Length == 0) nick = Cut(p.ShownNick, 15);
+        // The line carries the nick the server knows for this connection, whatever the client put in "nick".
+        var nick = Cut(p.ShownNick, 15);
         Broadcast(room, "chatmessage", w =>
         {
             w.WriteString("msg", msg);

@@ -37,6 +37,8 @@ internal sealed class Player(SocketIoConnection conn, string id)
     public string DeviceId = "";
     public string Url = "";
     public long LastSeen;
+    /// <summary>When the Socket.IO connect finished (a tick count), for the join time-out.</summary>
+    public long ConnectedAt;
 
     // The latest "move", and whether the relay has sent it yet (1 = not yet).
     public volatile Position? Pos;

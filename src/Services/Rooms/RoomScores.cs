@@ -12,6 +12,9 @@ public sealed partial class RoomServer
 {
     // ---- completions -------------------------------------------------------------------------------------------
 
+    /// <summary>The game sends 0; anything far beyond is not a score it could have made.</summary>
+    private const double MaxScore = 1_000_000;
+
     /// <summary>Null when a finished run's time fits the player's stay in the room, else the reason it does not.</summary>
     private string? CheckRunTime(Player p, JsonElement o, out double time)
     {
@@ -36,19 +39,27 @@ public sealed partial class RoomServer
             Reject(p, "levelcomplete", "completions too close together");
             return;
         }
+        if (!RoomText.TryNum(o, "score", out var score) || score is < 0 or > MaxScore)
+        {
+            Reject(p, "levelcomplete", "implausible score");
+            return;
+        }
         p.CompletionAt = now;
-        var label = RoomText.Str(o, "nick", 40);
-        if (label.Length == 0) label = Cut(p.ShownNick, 15);
-        var score = RoomText.Int(o, "score", int.MinValue, int.MaxValue);
+        // The label is rebuilt from what the server knows (the nick from the player's own information, the time it
+        // checked), never taken as sent: a client could otherwise finish as anyone, or at any time it liked.
+        var label = $"{Cut(p.ShownNick, 15)} [{RenderTime(time)}]";
         Broadcast(room, "levelcomplete", w =>
         {
             w.WriteStartObject("res");
             w.WriteString("nick", label);
             w.WriteNumber("time", Math.Round(time, 3));
-            w.WriteNumber("score", score);
+            w.WriteNumber("score", (long)score);
             w.WriteEndObject();
         });
     }
+
+    /// <summary>A run time as the game's run timer shows it ("mm:ss.fff", "hh:mm:ss.fff" from an hour on).</summary>
+    internal static string RenderTime(double seconds) => Vantor.Game.Play.TimeManager.Format(TimeSpan.FromMilliseconds(Math.Round(seconds * 1000)));
 
     private void OnNewScore(Player p, JsonElement o)
     {
@@ -75,11 +86,10 @@ public sealed partial class RoomServer
             return;
         }
         p.ScoreAt = nowTicks;
-        var nick = RoomText.Str(o, "str_nick", 32);
-        if (nick.Length == 0) nick = p.Nick;
+        // The board shows the nick the server knows for the player and the checked time, as the run timer renders it.
+        var nick = p.ShownNick;
         var flag = RoomText.Str(o, "flag", 16);
-        var strTime = RoomText.Str(o, "str_time", 16);
-        if (strTime.Length == 0) strTime = TimeSpan.FromSeconds(time).ToString(@"m\:ss\.fff", CultureInfo.InvariantCulture);
+        var strTime = RenderTime(time);
         var os = RoomText.Str(o, "operatingSystem", 128);
         if (os.Length == 0) os = p.OperatingSystem;
         var timeMs = Math.Max(1, (long)Math.Round(time * 1000));
@@ -109,8 +119,7 @@ public sealed partial class RoomServer
             return;
         }
         p.KingAt = nowTicks;
-        var king = RoomText.Str(o, "newking", 15);
-        if (king.Length == 0) king = Cut(p.ShownNick, 15);
+        var king = Cut(p.ShownNick, 15);
         p.Lead.ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully && t.Result && p.Room == room) Broadcast(room, "chatking", w => w.WriteString("newking", king));
@@ -140,11 +149,12 @@ public sealed partial class RoomServer
                 foreach (var b in top)
                 {
                     w.WriteStartObject();
-                    w.WriteString("flag", b.Flag);
-                    w.WriteString("nick", b.Nick);
-                    w.WriteString("time", b.StrTime);
+                    // Cleaned again on the way out: rows may predate today's rules or come from another writer.
+                    w.WriteString("flag", RoomText.Clean(b.Flag, 16));
+                    w.WriteString("nick", RoomText.Clean(b.Nick, 32));
+                    w.WriteString("time", RoomText.Clean(b.StrTime, 16));
                     w.WriteString("rank", b.Rank.ToString(CultureInfo.InvariantCulture));
-                    w.WriteString("operatingSystem", b.OperatingSystem);
+                    w.WriteString("operatingSystem", RoomText.Clean(b.OperatingSystem, 128));
                     w.WriteEndObject();
                 }
                 w.WriteEndArray();

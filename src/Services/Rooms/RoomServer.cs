@@ -25,6 +25,8 @@ public sealed partial class RoomServer : IAsyncDisposable
     private readonly Leaderboards boards;
     private readonly ILogger log;
     private readonly ConcurrentDictionary<string, Room> rooms = new();
+    // Connected players that have not joined a room yet.
+    private readonly ConcurrentDictionary<Player, byte> waiting = new();
     private readonly CancellationTokenSource stop = new();
     private readonly Thread ticker;
     private int nextId;
@@ -95,13 +97,31 @@ public sealed partial class RoomServer : IAsyncDisposable
     private void OnConnected(SocketIoConnection c)
     {
         var id = Interlocked.Increment(ref nextId).ToString(CultureInfo.InvariantCulture);
-        c.Tag = new Player(c, id) { Key = "c:" + c.Id, LastSeen = Now() };
+        var p = new Player(c, id) { Key = "c:" + c.Id, LastSeen = Now(), ConnectedAt = Environment.TickCount64 };
+        c.Tag = p;
+        waiting[p] = 0;
+    }
+
+    /// <summary>Closes the connections that never joined a room in time: each one holds a slot of the server.</summary>
+    private void CloseIdleConnections()
+    {
+        var now = Environment.TickCount64;
+        var limit = (long)options.JoinTimeout.TotalMilliseconds;
+        foreach (var p in waiting.Keys)
+        {
+            if (p.Room is not null || p.Refused) { waiting.TryRemove(p, out _); continue; }
+            if (now - p.ConnectedAt < limit) continue;
+            waiting.TryRemove(p, out _);
+            log.LogInformation("rooms: player {Id} closed: no room joined within {Seconds} s", p.Id, options.JoinTimeout.TotalSeconds);
+            p.Conn.Disconnect();
+        }
     }
 
     private void OnDisconnected(SocketIoConnection c, string reason)
     {
         if (c.Tag is not Player p) return;
         log.LogInformation("rooms: player {Id} left ({Reason})", p.Id, reason);
+        waiting.TryRemove(p, out _);
         Leave(p);
     }
 

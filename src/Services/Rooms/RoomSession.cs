@@ -173,7 +173,8 @@ public sealed partial class RoomServer
             Reject(p, "playerinfo", "more than 4 a second");
             return;
         }
-        p.Nick = RoomText.Str(o, "nick", 32);
+        // An empty nick keeps the one known: chat lines and completions carry it.
+        if (RoomText.Str(o, "nick", 32) is { Length: > 0 } nick) p.Nick = nick;
         p.RankStr = RoomText.Str(o, "rank_str", 8);
         p.RankId = RoomText.Int(o, "rank_id", 0, 100_000);
         p.Score = RoomText.Int(o, "score", int.MinValue, int.MaxValue);

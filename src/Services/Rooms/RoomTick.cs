@@ -94,6 +94,7 @@ public sealed partial class RoomServer
         var period = 1000.0 / Math.Clamp(options.RelayHz, 1, 100);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var next = period;
+        long ticks = 0;
         while (!stop.IsCancellationRequested)
         {
             var wait = next - clock.Elapsed.TotalMilliseconds;
@@ -104,7 +105,11 @@ public sealed partial class RoomServer
             }
             // Late by more than a period (the machine was busy): start again from now instead of sending a burst.
             next = wait < -period ? clock.Elapsed.TotalMilliseconds + period : next + period;
-            try { Tick(); }
+            try
+            {
+                Tick();
+                if (++ticks % 10 == 0) CloseIdleConnections();
+            }
             catch (Exception e) { log.LogError(e, "rooms: relay tick failed"); }
         }
     }
