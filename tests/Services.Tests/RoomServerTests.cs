@@ -223,7 +223,7 @@ public class RoomServerTests
         using var ann = Bot.Joined(rooms.SocketUrl, "bhop", "Ann");
         idle.Emit("onlinecheck", new JsonObject { ["userid"] = "", ["url"] = "", ["map"] = "bhop", ["nick"] = "Idle" }); // talking is not joining
         Assert.True(SpinWait.SpinUntil(() => idle.Client.State != Vantor.Net.SocketIoClientState.Open, 5000), "a connection that never joins stays open");
-        Assert.True(SpinWait.SpinUntil(() => rooms.Server.Io.ConnectionCount == 1, 3000), $"{rooms.Server.Io.ConnectionCount} connections");
+        Assert.True(SpinWait.SpinUntil(() => rooms.Server.ConnectionCount == 1, 3000), $"{rooms.Server.ConnectionCount} connections");
         Thread.Sleep(300);
         Assert.Equal(SocketIoClientStateOpen, ann.Client.State);
         ann.Emit("chatmessage", new JsonObject { ["msg"] = "still in", ["nick"] = "Ann" });

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Vantor.Net;
+using Vantor.Net.Loops;
 using Vantor.Services.Storage;
 
 namespace Vantor.Services.Rooms;
@@ -28,7 +29,7 @@ public sealed partial class RoomServer : IAsyncDisposable
     // Connected players that have not joined a room yet.
     private readonly ConcurrentDictionary<Player, byte> waiting = new();
     private readonly CancellationTokenSource stop = new();
-    private readonly Thread ticker;
+    private readonly Thread? ticker;
     private int nextId;
     private int players;
 
@@ -37,21 +38,39 @@ public sealed partial class RoomServer : IAsyncDisposable
         this.options = options;
         this.boards = boards;
         this.log = log;
-        Io = new SocketIoServer(new SocketIoServerOptions
+        var io = new SocketIoServerOptions
         {
             MaxPayload = options.MaxPayload, PingInterval = options.PingInterval, PingTimeout = options.PingTimeout,
             MaxConnectionsPerAddress = options.MaxConnectionsPerAddress,
             MaxConnections = options.MaxConnections > 0 ? options.MaxConnections : options.Capacity * 2 + 64,
-        }, log);
+        };
+        // Kestrel's side always answers what is not a Socket.IO upgrade; with loops it carries no players.
+        Io = new SocketIoServer(io, log);
         Io.Connected += OnConnected;
         Io.EventReceived += OnEvent;
         Io.RawEvent = OnRawEvent;
         Io.Disconnected += OnDisconnected;
-        ticker = new Thread(TickLoop) { IsBackground = true, Name = "room relay" };
-        ticker.Start();
+        if (options.Loops >= 0 && LoopServer.Supported)
+        {
+            var n = options.Loops > 0 ? options.Loops : Math.Max(1, Environment.ProcessorCount);
+            Loops = new LoopServer(io, n, log) { TickPeriodMs = 1000.0 / Math.Clamp(options.RelayHz, 1, 100), Tick = LoopTick };
+            Loops.Connected += OnConnected;
+            Loops.EventReceived += OnEvent;
+            Loops.RawEvent = OnRawEvent;
+            Loops.Disconnected += OnDisconnected;
+        }
+        else
+        {
+            ticker = new Thread(TickLoop) { IsBackground = true, Name = "room relay" };
+            ticker.Start();
+        }
     }
 
     public SocketIoServer Io { get; }
+    /// <summary>The loops that carry the players (null where Kestrel's WebSockets do).</summary>
+    public LoopServer? Loops { get; }
+    /// <summary>Socket.IO connections open now, on whichever transport.</summary>
+    public int ConnectionCount => Io.ConnectionCount + (Loops?.ConnectionCount ?? 0);
     public RoomServerOptions Options => options;
 
     /// <summary>Moves taken in, moves dropped by the rate limit, position batches and frames sent: for the logs and the bench.</summary>
@@ -94,7 +113,7 @@ public sealed partial class RoomServer : IAsyncDisposable
 
     // ---- connections -------------------------------------------------------------------------------------------
 
-    private void OnConnected(SocketIoConnection c)
+    private void OnConnected(ISocketIoPeer c)
     {
         var id = Interlocked.Increment(ref nextId).ToString(CultureInfo.InvariantCulture);
         var p = new Player(c, id) { Key = "c:" + c.Id, LastSeen = Now(), ConnectedAt = Environment.TickCount64 };
@@ -117,7 +136,7 @@ public sealed partial class RoomServer : IAsyncDisposable
         }
     }
 
-    private void OnDisconnected(SocketIoConnection c, string reason)
+    private void OnDisconnected(ISocketIoPeer c, string reason)
     {
         if (c.Tag is not Player p) return;
         log.LogInformation("rooms: player {Id} left ({Reason})", p.Id, reason);
@@ -125,7 +144,7 @@ public sealed partial class RoomServer : IAsyncDisposable
         Leave(p);
     }
 
-    private void OnEvent(SocketIoConnection c, string name, JsonElement? arg)
+    private void OnEvent(ISocketIoPeer c, string name, JsonElement? arg)
     {
         if (c.Tag is not Player p || p.Refused) return;
         try
@@ -249,7 +268,8 @@ public sealed partial class RoomServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await stop.CancelAsync();
-        ticker.Join(TimeSpan.FromSeconds(2));
+        ticker?.Join(TimeSpan.FromSeconds(2));
+        if (Loops is not null) await Loops.DisposeAsync();
         await Io.DisposeAsync();
     }
 }

@@ -4,7 +4,9 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Connections;
 using Vantor.Net;
+using Vantor.Net.Loops;
 using Vantor.Services.Storage;
 
 namespace Vantor.Services.Rooms;
@@ -70,11 +72,15 @@ public sealed class RoomServerHost : IAsyncDisposable
         // Socket completions run on the I/O threads instead of hopping to the thread pool: every handler here is short
         // and never blocks (database work is asynchronous), and a room server lives on many small frames.
         builder.WebHost.UseSockets(s => s.UnsafePreferInlineScheduling = true);
+        var options = RoomServerOptions.From(settings.Config);
+        // With loops, they accept on the listener and hand Kestrel what is not a Socket.IO upgrade.
+        RoomServer? server = null;
+        if (options.Loops >= 0 && LoopServer.Supported)
+            builder.Services.AddSingleton<IConnectionListenerFactory>(new LoopTransportFactory(() => server!.Loops!));
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(5));
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantor.Rooms");
-        var options = RoomServerOptions.From(settings.Config);
-        var server = new RoomServer(options, new Leaderboards(db), log);
+        server = new RoomServer(options, new Leaderboards(db), log);
         app.UseSocketIoWebSockets();
         app.MapSocketIo(server.Io);
         MapAdmin(app, server, settings, log);

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Vantor.Net;
+using Vantor.Net.Loops;
 using Vantor.Services.Storage;
 
 namespace Vantor.Services.Rooms;
@@ -78,7 +79,7 @@ public sealed partial class RoomServer
                 // Keyed apart from any name a player can send (cleaned names hold no control characters), so a map
                 // that happens to be called like another map's overflow room never shares it.
                 var key = n == 1 ? map : map + "\u0001" + n.ToString(CultureInfo.InvariantCulture);
-                var room = rooms.GetOrAdd(key, _ => new Room(key, name, map));
+                var room = rooms.GetOrAdd(key, _ => new Room(key, name, map, LoopOf(map)));
                 lock (room.Gate)
                 {
                     if (room.Closed) goto retry;
@@ -99,6 +100,8 @@ public sealed partial class RoomServer
                 Interlocked.Increment(ref players);
                 log.LogInformation("rooms: player {Id} joined '{Room}'", p.Id, name);
                 Welcome(p, room);
+                // From now on the room's loop reads the player: its moves, its room's tick and its frames on one thread.
+                (p.Conn as LoopConnection)?.MoveTo(room.Loop);
                 return;
             }
             Refuse(p, "Every room of this map is full. Please try again in a moment.");
@@ -106,6 +109,9 @@ public sealed partial class RoomServer
         retry:;
         }
     }
+
+    /// <summary>Every room of a map (its overflow rooms too) lives on one loop, so they share a thread with their board.</summary>
+    private int LoopOf(string map) => Loops is null ? 0 : (int)((uint)StringComparer.Ordinal.GetHashCode(map) % (uint)Loops.LoopCount);
 
     private void PruneArrivals(Room room, long now)
     {

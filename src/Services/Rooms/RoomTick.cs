@@ -13,7 +13,7 @@ public sealed partial class RoomServer
     // ---- positions ---------------------------------------------------------------------------------------------
 
     // "move" is most of the traffic: it is read in place, without building a document.
-    private bool OnRawEvent(SocketIoConnection c, string name, ReadOnlySpan<byte> arg)
+    private bool OnRawEvent(ISocketIoPeer c, string name, ReadOnlySpan<byte> arg)
     {
         if (name != "move") return false;
         if (c.Tag is Player p && !p.Refused) OnMove(p, arg);
@@ -114,14 +114,31 @@ public sealed partial class RoomServer
         }
     }
 
-    /// <summary>One relay step: per room, one "playersPos" with the players that moved (every player now and then).</summary>
-    internal void Tick()
+    // On each loop's own thread: its rooms' batches, and now and then the sweep of connections that never joined.
+    private long loopTicks;
+    private long dropEmptyUntil;
+
+    private void LoopTick(int loop)
+    {
+        Tick(loop);
+        if (loop == 0 && ++loopTicks % 10 == 0) CloseIdleConnections();
+    }
+
+    /// <summary>
+    /// One relay step for the rooms of loop <paramref name="loop"/> (every room when -1): per room, one "playersPos"
+    /// with the players that moved (every player now and then).
+    /// </summary>
+    internal void Tick(int loop = -1)
     {
         var now = Now();
         // Empty rooms are kept a while for reconnections, but never so many that joins to made-up names pile up.
-        var crowded = rooms.Count > MaxKeptRooms;
+        // Every loop drops its empty rooms for a moment once any of them sees too many kept, not just the first.
+        var ms = Environment.TickCount64;
+        if (rooms.Count > MaxKeptRooms) Volatile.Write(ref dropEmptyUntil, ms + 250);
+        var crowded = ms < Volatile.Read(ref dropEmptyUntil);
         foreach (var room in rooms.Values)
         {
+            if (loop >= 0 && room.Loop != loop) continue;
             byte[]? frame = null;
             Player[] members;
             List<Player>? infoAfter = null;
