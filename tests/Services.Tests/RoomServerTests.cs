@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vantor.Services.Rooms;
 using Vantor.Services.Storage;
+using Vantor.Tests.Shared;
 
 namespace Vantor.Services.Tests;
 
@@ -228,6 +229,36 @@ public class RoomServerTests
         Assert.Equal(SocketIoClientStateOpen, ann.Client.State);
         ann.Emit("chatmessage", new JsonObject { ["msg"] = "still in", ["nick"] = "Ann" });
         ann.WaitFor("chatmessage");
+    }
+
+    [SkippableFact]
+    public async Task TheRoomPortCapsTcpConnectionsPerAddressBeforeAnyUpgrade()
+    {
+        Skip.IfNot(Vantor.Net.Loops.LoopServer.Supported, "the room loops need Linux");
+        var (host, rooms) = await StartAsync(("Rooms:MaxConnectionsPerAddress", "3"));
+        await using var hostScope = host;
+        var port = int.Parse(rooms.IpPort[(rooms.IpPort.LastIndexOf(':') + 1)..]);
+        System.Net.Sockets.Socket Tcp()
+        {
+            var s = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            s.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.7"), 0));
+            s.Connect(IPAddress.Loopback, port);
+            return s;
+        }
+        // Sockets that never send a byte hold the address's slots; the next one is refused at once.
+        var idle = Enumerable.Range(0, 3).Select(_ => Tcp()).ToList();
+        using var extra = Tcp();
+        extra.ReceiveTimeout = 3000;
+        var buf = new byte[200];
+        var n = extra.Receive(buf);
+        Assert.StartsWith("HTTP/1.1 429", System.Text.Encoding.ASCII.GetString(buf, 0, n));
+        // Players from other addresses join, and the port still answers HTTP.
+        using var ann = Bot.Joined(rooms.SocketUrl, "bhop", "Ann");
+        using var http = new HttpClient { BaseAddress = new Uri("http://" + rooms.IpPort) };
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/healthz")).StatusCode);
+        var polling = await http.GetAsync("/socket.io/?EIO=4&transport=polling");
+        Assert.Contains("Transport unknown", await polling.Content.ReadAsStringAsync());
+        idle.ForEach(s => s.Dispose());
     }
 
     [Fact]
