@@ -144,7 +144,7 @@ internal static class PlayMap
             error = $"map '{path}' cannot be read: {e.Message}";
             return false;
         }
-        var result = Vantor.Game.Maps.MapDocument.Decode(text, path);
+        var result = Vantor.Simulation.Maps.MapDocument.Decode(text, path);
         if (result.Map is null)
         {
             error = $"'{path}' is not a map: {result.Error}";

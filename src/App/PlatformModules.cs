@@ -26,6 +26,6 @@ internal static class PlatformModules
         graphics.ScreenshotPath = options.ScreenshotPath;
         graphics.ScreenshotFrame = options.Frames;
         runtime.AddModule(graphics);
-        runtime.AddModule(AudioModule.CreateWithDevice());
+        runtime.AddModule(RaylibWindow.OpenAudio());
     }
 }

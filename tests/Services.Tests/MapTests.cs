@@ -34,7 +34,7 @@ public class MapTests
         Assert.Equal(HttpStatusCode.OK, doc.StatusCode);
         Assert.Equal("application/json", doc.Content.Headers.ContentType?.MediaType);
         var text = await doc.Content.ReadAsStringAsync();
-        Assert.True(Vantor.Game.Maps.MapDocument.DecodeQuiet(text).Ok);
+        Assert.True(Vantor.Simulation.Maps.MapDocument.DecodeQuiet(text).Ok);
         Assert.Contains("max-age=31536000", doc.Headers.CacheControl!.ToString());
         Assert.NotNull(doc.Content.Headers.LastModified);
         var etag = doc.Headers.ETag!;

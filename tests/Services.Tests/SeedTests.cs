@@ -51,7 +51,7 @@ public class SeedTests
                 using var img = await t.Http.GetAsync($"/files/images/{e.GetProperty("id").GetString()}.jpg");
                 Assert.Equal(HttpStatusCode.OK, img.StatusCode);
                 using var doc = await t.Http.GetAsync($"/files/maps/{e.GetProperty("id").GetString()}.json");
-                Assert.True(Vantor.Game.Maps.MapDocument.DecodeQuiet(await doc.Content.ReadAsStringAsync()).Ok);
+                Assert.True(Vantor.Simulation.Maps.MapDocument.DecodeQuiet(await doc.Content.ReadAsStringAsync()).Ok);
             }
             // Deleting a seeded map is the maintainers' choice; a later start does not bring it back.
             await maps.DeleteAsync(all[2].Name);

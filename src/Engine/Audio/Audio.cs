@@ -115,9 +115,6 @@ public sealed class AudioModule : IEngineModule
 
     public static AudioModule CreateSilent() => new(NullAudioDevice.Instance);
 
-    /// <summary>Opens the sound device, or falls back to silence when there is none.</summary>
-    public static AudioModule CreateWithDevice() => new((IAudioDevice?)RaylibAudioDevice.TryOpen() ?? NullAudioDevice.Instance);
-
     internal IAudioDevice Device { get; }
 
     public bool HasDevice => Device.Ready;

@@ -26,6 +26,8 @@ internal interface IGraphicsDevice
     void Release(RenderTexture target);
     void Present();
     void Shutdown();
+    /// <summary>Hands text to the desktop's clipboard; devices without a desktop keep nothing.</summary>
+    void SetClipboardText(string text) { }
 }
 
 /// <summary>The device of headless runs: same calls, nothing drawn, blank pictures of the right size.</summary>

@@ -19,8 +19,8 @@ public static class Clipboard
         set
         {
             kept.Value.Text = value ?? "";
-            if (Graphics.Module is { HasWindow: true })
-                try { Raylib_cs.Raylib.SetClipboardText(value ?? ""); }
+            if (Graphics.Module is { HasWindow: true } module)
+                try { module.Device.SetClipboardText(value ?? ""); }
                 catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException) { Log.Warning("clipboard: " + e.Message); }
         }
     }

@@ -18,7 +18,7 @@ public sealed class Sound
 /// Plays the scene's short named effects when other parts ask for them, unless the player switched effects off.
 /// Each sound has its own source on this object, so a sound asked for again restarts without cutting the others.
 /// </summary>
-public sealed class AudioSystem : Component
+public sealed class AudioSystem : Component, IEffectSounds
 {
     public PrefsSO? Prefs;
     public List<Sound> listSounds = new();

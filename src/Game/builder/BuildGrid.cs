@@ -47,7 +47,7 @@ public sealed class BuildGrid : Component
     }
 
     /// <summary>Developer command: puts every plane at the given distance from the camera along its own axis.</summary>
-    [State.DeveloperCommand]
+    [Simulation.State.DeveloperCommand]
     public void SetGridDistance(float distance)
     {
         foreach (var g in grids)

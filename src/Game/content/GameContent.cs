@@ -11,7 +11,7 @@ namespace Vantor.Game.Content;
 /// </summary>
 public static class GameContent
 {
-    public const string BuildableTag = "Buildable";
+    public const string BuildableTag = GameLayers.BuildableTag;
 
     /// <summary>Name of a portal prop's first child, the trigger volume on the pair's layer.</summary>
     public const string PortalTriggerName = "PortalTrigger";

@@ -16,8 +16,7 @@ public static class ModifierParts
     private static bool installed;
     private static readonly object gate = new();
 
-    /// <summary>Booster push along the facing direction, units per second (on top of the run speed).</summary>
-    public const float BoosterForwardForce = 6f;
+    public const float BoosterForwardForce = MovementTuning.BoosterForwardForce;
 
     public static void Install()
     {

@@ -158,7 +158,7 @@ public sealed class DebugCamera : Component
                 c.Enabled = false;
                 paused.Add(c);
             }
-        foreach (var input in GameObject.FindObjectsOfType<Movement.InputData>())
+        foreach (var input in GameObject.FindObjectsOfType<Vantor.Simulation.Movement.InputData>())
             if (input.GameObject.ActiveSelf)
             {
                 input.ResetInput();
@@ -166,8 +166,8 @@ public sealed class DebugCamera : Component
                 pausedInput.Add(input.GameObject);
             }
         // The player is seen from inside and has no drawn body: while the camera flies it stands as a figure.
-        foreach (var player in FindObjectsOfType<Movement.FirstPersonController>())
-            markers.Add(Content.CharacterFigure.Build(player.Transform, new Vector3(0f, -Movement.MovementTuning.CapsuleHeight / 2f, 0f), new Color(1f, 0.55f, 0.1f)).Root);
+        foreach (var player in FindObjectsOfType<Vantor.Simulation.Movement.FirstPersonController>())
+            markers.Add(Content.CharacterFigure.Build(player.Transform, new Vector3(0f, -Vantor.Simulation.Movement.MovementTuning.CapsuleHeight / 2f, 0f), new Color(1f, 0.55f, 0.1f)).Root);
         Log.Info("debug camera on (F4 to leave)");
     }
 

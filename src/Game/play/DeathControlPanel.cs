@@ -4,7 +4,7 @@ using UiText = Vantor.Engine.UI.Text;
 namespace Vantor.Game.Play;
 
 /// <summary>Lists recent deaths by name; each line removes itself after <see cref="DestroyTime"/> seconds.</summary>
-public sealed class DeathControlPanel : Component, Vantor.Game.Movement.IDeathList
+public sealed class DeathControlPanel : Component, Vantor.Simulation.Movement.IDeathList
 {
     public float DestroyTime = 3f;
     public GameObject? panelItem;

@@ -101,7 +101,7 @@ public static class GamePlayScene
         settings.Settings.inputGui = GameObject.Find("InputCanvas", true);
         settings.Settings.audioSource = rig.Player.GetComponent<AudioSource>();
         settings.MainMenu!.OnClick.AddListener(() => Frontend.SceneLoader.Load(Frontend.SceneName.MenuScene));
-        settings.Settings.SettingsClosed.AddListener(() => Movement.CursorControl.Lock());
+        settings.Settings.SettingsClosed.AddListener(() => Vantor.Simulation.Movement.CursorControl.Lock());
         settings.Flags.scoreBoard = hud.Scoreboard;
         hud.Keys.goSetingsCanvas = settings.Settings.GameObject;
         // In administrator mode the settings' administrator button administers the map being played.

@@ -29,7 +29,7 @@ public static class MultiplayerParts
 
     /// <summary>The room session of the play scene, with its panels, wired to the scene's player, keys and scoreboard.</summary>
     public static PlayParts BuildPlay(Scene scene, Transform player, PlayHud.Parts hud, SettingsPanel.Parts settings, Movement.InputManager input,
-        Movement.SpeedMonitor? speed)
+        Simulation.Movement.SpeedMonitor? speed)
     {
         var go = new GameObject("GameNetwork", scene);
         var net = go.AddComponent<GameNetwork>();

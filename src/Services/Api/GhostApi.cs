@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
-using Vantor.Game.Play;
+using Vantor.Simulation.Play;
 using Vantor.Services.Ghosts;
 using Vantor.Services.Http;
 using Vantor.Services.Maps;

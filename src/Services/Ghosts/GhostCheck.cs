@@ -1,8 +1,8 @@
 using System.Numerics;
-using Vantor.Game.Content;
-using Vantor.Game.Maps;
-using Vantor.Game.Movement;
-using Vantor.Game.Play;
+using Vantor.Simulation.Content;
+using Vantor.Simulation.Maps;
+using Vantor.Simulation.Movement;
+using Vantor.Simulation.Play;
 
 namespace Vantor.Services.Ghosts;
 

@@ -1,8 +1,8 @@
 using System.Text;
 using System.Text.RegularExpressions;
-using Vantor.Game.Builder;
-using Vantor.Game.Content;
-using Vantor.Game.Maps;
+using Vantor.Simulation.Builder;
+using Vantor.Simulation.Content;
+using Vantor.Simulation.Maps;
 
 namespace Vantor.Services.Maps;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Vantor.Game.Content;
+using Vantor.Simulation.Content;
 using Vantor.Services.Storage;
 
 namespace Vantor.Services.Maps;

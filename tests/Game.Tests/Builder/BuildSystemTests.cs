@@ -140,7 +140,7 @@ public class BuildSystemTests : IDisposable
         b.Step();
         Assert.True(ramp.IsDestroyed);
 
-        var start = Vantor.Game.Movement.BaslangicKutu.Find()?.GameObject!;
+        var start = Vantor.Simulation.Movement.BaslangicKutu.Find()?.GameObject!;
         start.Tag = GameContent.BuildableTag;
         var box = start.AddComponent<BoxCollider>();
         box.Size = new Vector3(2, 1, 2);

@@ -48,7 +48,7 @@ public sealed class BuilderHarness : IDisposable
         // The tests aim the camera themselves unless they are about the flight.
         Flight.Enabled = flight;
         Step(2);
-        if (startAside && Vantor.Game.Movement.BaslangicKutu.Find() is { } box) box.Transform.Position = StartAside;
+        if (startAside && Vantor.Simulation.Movement.BaslangicKutu.Find() is { } box) box.Transform.Position = StartAside;
     }
 
     private static T One<T>() where T : class => EngineObject.FindObjectOfType<T>(includeInactive: true) ?? throw new InvalidOperationException(typeof(T).Name);

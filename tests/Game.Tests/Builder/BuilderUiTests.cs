@@ -138,7 +138,7 @@ public class BuilderUiTests : IDisposable
         Assert.False(float.IsNegative(box.Transform.Position.Z));
         Assert.Equal(eyaw, MathUtil.Repeat(MathF.Round(box.Transform.EulerAngles.Y, 2), 360f), 2);
         b.Step();
-        Assert.Same(box, Vantor.Game.Movement.BaslangicKutu.Find()?.GameObject);
+        Assert.Same(box, Vantor.Simulation.Movement.BaslangicKutu.Find()?.GameObject);
         Assert.Single(EngineObject.FindObjectsOfType<Transform>(), t => t.Parent is null && t.GameObject.LayerName == "baslangic");
 
         b.Aim(new Vector3(50, 50, 50), 30, 10);

@@ -93,7 +93,7 @@ public class EndToEndTests
         loader.goMapExtra = new GameObject("MapExtra");
         env.H.Step(2);
         Assert.Equal(new[] { "FinishProp", "Floor_8x8" }, GameObject.FindGameObjectsWithTag("Buildable").Select(g => g.Name).Order());
-        Assert.NotNull(Vantor.Game.Movement.BaslangicKutu.Find()?.GameObject);
+        Assert.NotNull(Vantor.Simulation.Movement.BaslangicKutu.Find()?.GameObject);
     }
 
     /// <summary>

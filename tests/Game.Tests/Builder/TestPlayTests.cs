@@ -18,7 +18,7 @@ public class TestPlayTests : IDisposable
     public void The_first_switch_to_play_spawns_at_the_start_box_and_later_ones_resume()
     {
         b.PlaceAt("Floor_8x8", new Vector3(0, -1.25f, 4));
-        var start = Vantor.Game.Movement.BaslangicKutu.Find()?.GameObject!;
+        var start = Vantor.Simulation.Movement.BaslangicKutu.Find()?.GameObject!;
         Assert.False(Player.ActiveSelf);
 
         b.Ctl.On_Mode();
@@ -64,7 +64,7 @@ public class TestPlayTests : IDisposable
         Assert.Equal(new Vector3(2, 2, 12), plat.Transform.Position);
 
         b.Ctl.On_Mode();
-        var mover = plat.GetComponent<Vantor.Game.Movement.PlatformMover>()!;
+        var mover = plat.GetComponent<Vantor.Simulation.Movement.PlatformMover>()!;
         b.Step(60); // one second: 50 physics steps
         var expected = new Vector3(2, 2, 12) + Vector3.Transform(new Vector3(mover.OffsetAt(1f), 0, 0), plat.Transform.Rotation);
         Assert.True(Vector3.Distance(expected, plat.Transform.Position) < 0.05f, $"{plat.Transform.Position}, expected {expected}");

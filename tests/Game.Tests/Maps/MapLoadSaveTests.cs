@@ -70,7 +70,7 @@ public class MapLoadSaveTests : IDisposable
         Assert.Equal(new[] { "Block_Glass", "Block_Stone", "Wall_4x4" }, Buildables().Select(g => g.Name).Order());
         Assert.Equal(new Vector3(0, 0.062f, 0), Buildables().Single(g => g.Name == "Block_Stone").Transform.Position);
         Assert.Equal(new Vector3(1, 2, 3), camera.Transform.Position);
-        Assert.NotNull(Vantor.Game.Movement.BaslangicKutu.Find()?.GameObject);
+        Assert.NotNull(Vantor.Simulation.Movement.BaslangicKutu.Find()?.GameObject);
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public class MapLoadSaveTests : IDisposable
         if (editor) l.LoadActiveMapEditor();
         else l.LoadActiveMap();
         env.H.Step();
-        var boxes = EngineObject.FindObjectsOfType<Vantor.Game.Movement.BaslangicKutu>().Where(b => !b.IsDestroyed).ToList();
+        var boxes = EngineObject.FindObjectsOfType<Vantor.Simulation.Movement.BaslangicKutu>().Where(b => !b.IsDestroyed).ToList();
         Assert.Equal(new Vector3(50, 2, 0), Assert.Single(boxes).Transform.Position);
         Assert.False(Physics.Raycast(new Vector3(0, 0, 12), -Vector3.UnitZ, out var stale, 20f), $"hit {stale.GameObject?.Name}");
         Assert.True(Physics.Raycast(new Vector3(50, 0.9f, 0), -Vector3.UnitY, out var hit, 10f)); // under the start box
@@ -172,7 +172,7 @@ public class MapLoadSaveTests : IDisposable
         Assert.True(log.Contains("1 blocks skipped: block index outside the catalogue", LogLevel.Warning));
         Assert.True(log.Contains("prop not found: NoSuchProp", LogLevel.Warning));
         Assert.True(log.Contains("LoadActiveMap miny: -20"));
-        Assert.Equal(new Vector3(1, 2, 3), Vantor.Game.Movement.BaslangicKutu.Find()?.GameObject!.Transform.Position);
+        Assert.Equal(new Vector3(1, 2, 3), Vantor.Simulation.Movement.BaslangicKutu.Find()?.GameObject!.Transform.Position);
     }
 
     [Theory]
@@ -199,7 +199,7 @@ public class MapLoadSaveTests : IDisposable
         Assert.NotNull(ActiveMapSO.i.activeMapData);
         Assert.Equal("notTested", ActiveMapSO.i.activeMapData!.testStatus);
         Assert.Equal(0, loaded);
-        Assert.Null(Vantor.Game.Movement.BaslangicKutu.Find()?.GameObject);
+        Assert.Null(Vantor.Simulation.Movement.BaslangicKutu.Find()?.GameObject);
     }
 
     [Fact]

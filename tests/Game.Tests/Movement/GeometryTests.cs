@@ -70,7 +70,7 @@ public class GeometryTests
     private static GameObject Prop(string id, float x, float z, float yaw = 0f)
     {
         var loader = new GameObject("loader").AddComponent<MapLoadSave>();
-        var def = Content.ItemCatalogue.AllProps.First(d => d.Name == id);
+        var def = Vantor.Simulation.Content.ItemCatalogue.AllProps.First(d => d.Name == id);
         var go = loader.InstantiateProp(new PropData { x = x, y = Floor + def.Size.Y / 2f, z = z, ry = yaw, id = id, c = new List<int> { 70 }, t = new List<int> { 0 } })!;
         return go;
     }
@@ -83,7 +83,7 @@ public class GeometryTests
     public void StairsAndRampsAreWalkedUpWithoutJumping(string id, float height)
     {
         using var p = new PlayerHarness();
-        var def = Content.ItemCatalogue.AllProps.First(d => d.Name == id);
+        var def = Vantor.Simulation.Content.ItemCatalogue.AllProps.First(d => d.Name == id);
         // The front edge 2 ahead of the player; the top is a floor of its own beyond the back.
         Prop(id, LaneX, 2f + def.Size.Z / 2f);
         Solid(new Vector3(LaneX, Floor + height - 0.5f, 2f + def.Size.Z + 15f), new Vector3(4f, 1f, 30f));
@@ -104,7 +104,7 @@ public class GeometryTests
     public void StairsAndRampsAreSolidFromTheSideAndBehind(string id, float heading)
     {
         using var p = new PlayerHarness();
-        var def = Content.ItemCatalogue.AllProps.First(d => d.Name == id);
+        var def = Vantor.Simulation.Content.ItemCatalogue.AllProps.First(d => d.Name == id);
         var at = new Vector3(LaneX, 0f, 8f);
         Prop(id, at.X, at.Z);
         // From the side, near the high back end, where a slab alone would leave room under it.

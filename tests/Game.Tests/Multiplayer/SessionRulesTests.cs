@@ -269,7 +269,7 @@ public sealed class SessionRulesTests : IDisposable
         {
             var go = GameObject.Create(name, null, at);
             go.AddComponent<BoxCollider>().IsTrigger = true;
-            go.AddComponent<Game.Movement.PlatformCatcher>();
+            go.AddComponent<Vantor.Simulation.Movement.PlatformCatcher>();
             return go;
         }
         var near = Lift("MovingPlatform", new Vector3(40f, 0f, 0f));
@@ -293,7 +293,7 @@ public sealed class SessionRulesTests : IDisposable
     [Fact]
     public void ARemotePlayerRespawningAtTheStartIsListedAmongTheDeaths()
     {
-        var start = Game.Movement.BaslangicKutu.Find()!.Transform.Position;
+        var start = Vantor.Simulation.Movement.BaslangicKutu.Find()!.Transform.Position;
         string At(Vector3 p) => FormattableString.Invariant($"\"x\":{p.X},\"y\":{p.Y + 1f},\"z\":{p.Z}");
         var far = start + new Vector3(0f, 0f, 40f);
         Receive("playersPos", "{\"res\":{\"8\":{\"id\":\"8\"," + At(far) + "}}}");

@@ -177,7 +177,7 @@ public class GhostReplayTests
         using var log = Log.Capture();
         var script = InputScript.FromOption("@" + CourseFiles.ScriptPath("tutorial"));
         env.H.Input.AddBackend(new ScriptedInputBackend(script));
-        Vantor.Game.Maps.ActiveMapSO.i.activeMapData = Vantor.Game.Maps.MapDocument.Decode(File.ReadAllText(CourseFiles.MapPath("tutorial"))).Map;
+        Vantor.Game.Maps.ActiveMapSO.i.activeMapData = Vantor.Simulation.Maps.MapDocument.Decode(File.ReadAllText(CourseFiles.MapPath("tutorial"))).Map;
         Vantor.Game.State.LastMapSO.i.LastMapId = "tutorial";
         env.H.Runtime.Scenes.Register(Frontend.SceneName.GameScene, Scenes.GamePlayScene.Build);
         env.H.Runtime.Scenes.Load(Frontend.SceneName.GameScene);

@@ -106,7 +106,7 @@ public class PlaySessionTests
             Assert.True(p.Game.testPlanes!.IsDestroyed);
             Assert.Equal(2f, SharedAssets.Get<PrefsSO>().Sensitivity);
             Assert.True(GameStateSO.i.gameActive);
-            var start = EngineObject.FindObjectOfType<Vantor.Game.Movement.BaslangicKutu>()!.Transform.Position;
+            var start = EngineObject.FindObjectOfType<Vantor.Simulation.Movement.BaslangicKutu>()!.Transform.Position;
             Assert.True(Vector3.Distance(start + new Vector3(0, 0.2f, 0), p.P.Rig.Player.Transform.Position) < 0.2f, "spawned at the start box");
         }
         using (var p = new PlayHarness(handOver: false))
