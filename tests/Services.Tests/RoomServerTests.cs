@@ -235,7 +235,7 @@ public class RoomServerTests
     public async Task TheRoomPortCapsTcpConnectionsPerAddressBeforeAnyUpgrade()
     {
         Skip.IfNot(Vantor.Net.Loops.LoopServer.Supported, "the room loops need Linux");
-        var (host, rooms) = await StartAsync(("Rooms:MaxConnectionsPerAddress", "3"));
+        var (host, rooms) = await StartAsync(("Connections:RoomsPerAddress", "3"));
         await using var hostScope = host;
         var port = int.Parse(rooms.IpPort[(rooms.IpPort.LastIndexOf(':') + 1)..]);
         System.Net.Sockets.Socket Tcp()

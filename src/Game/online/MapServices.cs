@@ -235,6 +235,8 @@ public sealed class MapApiManager : Component
     {
         this.imgName = imgName;
         var form = new MultipartForm().AddField("nick", nick);
+        // The key says whose the map name is (the nick is only shown); without one the name cannot be replaced later.
+        if (Settings.GetString(UserApi.UserKeyKey) is { Length: > 0 } userKey) form.AddField("u_key", userKey);
         var admin = adminSo ??= AdminSO.i;
         if (admin.isAdminMode) form.AddField("auth", admin.AdminAuthToken);
         form.AddField("version", Api.MapFormatVersion);

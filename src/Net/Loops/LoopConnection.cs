@@ -24,6 +24,7 @@ public sealed unsafe class LoopConnection : ISocketIoPeer
     private readonly int fd;
     private readonly long acceptedAt = Environment.TickCount64;
     private State state = State.Head;
+    private bool upgraded;
 
     // Bytes of an unfinished frame (or request head) kept between reads.
     private byte[]? pending;
@@ -318,6 +319,12 @@ public sealed unsafe class LoopConnection : ISocketIoPeer
             Refuse(503, "Service Unavailable");
             return data.Length;
         }
+        if (!server.TryUpgrade(Remote))
+        {
+            Refuse(429, "Too Many Requests");
+            return data.Length;
+        }
+        upgraded = true;
         Span<byte> hash = stackalloc byte[20];
         var keyBytes = Encoding.ASCII.GetBytes(key);
         var both = new byte[keyBytes.Length + WsGuid.Length];
@@ -690,7 +697,7 @@ public sealed unsafe class LoopConnection : ISocketIoPeer
         if (pending is not null) { ArrayPool<byte>.Shared.Return(pending); pending = null; }
         if (message is not null) { ArrayPool<byte>.Shared.Return(message); message = null; }
         try { socket.Dispose(); } catch (ObjectDisposedException) { }
-        server.Closed(this, wasConnected, closeReason ?? reason);
+        server.Closed(this, wasConnected, upgraded, closeReason ?? reason);
     }
 
     /// <summary>True while bytes of an oversized frame are still to be thrown away (consumed before any parsing).</summary>

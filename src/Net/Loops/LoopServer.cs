@@ -21,6 +21,8 @@ public sealed class LoopServer : IAsyncDisposable
 {
     private readonly ConcurrentDictionary<string, LoopConnection> connections = new();
     private readonly ConcurrentDictionary<string, int> perAddress = new();
+    private readonly ConcurrentDictionary<string, int> upgradedPerAddress = new();
+    private HashSet<IPAddress> exempt = new();
     private readonly List<Socket> listeners = new();
     private readonly IoLoop[] loops;
     private long nextKey;
@@ -46,6 +48,12 @@ public sealed class LoopServer : IAsyncDisposable
     public int LoopCount => loops.Length;
     /// <summary>Time a new connection has to send its whole request head.</summary>
     public TimeSpan HeaderTimeout { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>TCP connections open at once on the listeners (0: the Socket.IO cap plus an eighth); beyond it a new one is refused at accept.</summary>
+    public int TcpMax { get; init; }
+    /// <summary>TCP connections open at once from one address (-1: the Socket.IO cap per address; 0: none).</summary>
+    public int TcpPerAddress { get; init; } = -1;
+    /// <summary>Addresses without a per-address cap (trusted proxies).</summary>
+    public IReadOnlyCollection<IPAddress> TcpExempt { get; init; } = Array.Empty<IPAddress>();
     /// <summary>Each loop's tick period, in milliseconds.</summary>
     public double TickPeriodMs { get; init; } = 50;
 
@@ -72,6 +80,7 @@ public sealed class LoopServer : IAsyncDisposable
     /// <summary>Listens on <paramref name="endpoint"/> (port 0 takes a free one) and returns where it listens.</summary>
     public IPEndPoint Listen(IPEndPoint endpoint)
     {
+        exempt = TcpExempt.Select(a => a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a).ToHashSet();
         if (listeners.Count == 0) foreach (var l in loops) l.Start();
         var s = new Socket(endpoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         if (endpoint.AddressFamily == AddressFamily.InterNetworkV6) s.DualMode = false;
@@ -89,15 +98,25 @@ public sealed class LoopServer : IAsyncDisposable
         {
             Socket s;
             try { s = listener.Accept(); }
-            catch (SocketException) { if (shuttingDown) return; continue; }
+            catch (SocketException)
+            {
+                if (shuttingDown) return;
+                // Out of descriptors, most likely: the connection waits in the backlog; try again in a moment, not at once.
+                Thread.Sleep(10);
+                continue;
+            }
             catch (ObjectDisposedException) { return; }
-            var remote = (s.RemoteEndPoint as IPEndPoint)?.Address.ToString() ?? "";
+            var address = (s.RemoteEndPoint as IPEndPoint)?.Address;
+            if (address is { IsIPv4MappedToIPv6: true }) address = address.MapToIPv4();
+            var remote = address?.ToString() ?? "";
             var total = Interlocked.Increment(ref open);
             var mine = perAddress.AddOrUpdate(remote, 1, (_, n) => n + 1);
+            var tcpMax = TcpMax > 0 ? TcpMax : Options.MaxConnections > 0 ? Options.MaxConnections + Options.MaxConnections / 8 + 16 : 0;
+            var tcpPerAddress = TcpPerAddress >= 0 ? TcpPerAddress : Options.MaxConnectionsPerAddress;
             // Caps before a byte is read: a flood of idle sockets costs each one an accept and a short answer.
             var refusal = shuttingDown ? "503 Service Unavailable"
-                : Options.MaxConnections > 0 && total > Options.MaxConnections + Options.MaxConnections / 8 + 16 ? "503 Service Unavailable"
-                : Options.MaxConnectionsPerAddress > 0 && mine > Options.MaxConnectionsPerAddress ? "429 Too Many Requests" : null;
+                : tcpMax > 0 && total > tcpMax ? "503 Service Unavailable"
+                : tcpPerAddress > 0 && mine > tcpPerAddress && (address is null || !exempt.Contains(address)) ? "429 Too Many Requests" : null;
             if (refusal is not null)
             {
                 RefusedLog(refusal, remote);
@@ -142,6 +161,22 @@ public sealed class LoopServer : IAsyncDisposable
         if (perAddress.AddOrUpdate(remote, 0, (_, n) => n - 1) <= 0) perAddress.TryRemove(new KeyValuePair<string, int>(remote, 0));
     }
 
+    /// <summary>Counts an upgrade against the Socket.IO cap per address; false when the address has its share.</summary>
+    internal bool TryUpgrade(string remote)
+    {
+        var n = upgradedPerAddress.AddOrUpdate(remote, 1, (_, v) => v + 1);
+        if (Options.MaxConnectionsPerAddress <= 0 || n <= Options.MaxConnectionsPerAddress || exempt.Contains(IPAddress.TryParse(remote, out var a) ? a : IPAddress.None))
+            return true;
+        ReleaseUpgrade(remote);
+        RefusedLog("too many connections from the address", remote);
+        return false;
+    }
+
+    internal void ReleaseUpgrade(string remote)
+    {
+        if (upgradedPerAddress.AddOrUpdate(remote, 0, (_, v) => v - 1) <= 0) upgradedPerAddress.TryRemove(new KeyValuePair<string, int>(remote, 0));
+    }
+
     internal void Handover(LoopConnection c, byte[] head)
     {
         c.Detach();
@@ -175,9 +210,10 @@ public sealed class LoopServer : IAsyncDisposable
         }
     }
 
-    internal void Closed(LoopConnection c, bool wasConnected, string reason)
+    internal void Closed(LoopConnection c, bool wasConnected, bool upgraded, string reason)
     {
         Release(c.Remote);
+        if (upgraded) ReleaseUpgrade(c.Remote);
         if (wasConnected && connections.TryRemove(c.Id, out _)) Safe(() => Disconnected?.Invoke(c, reason), "disconnect");
     }
 

@@ -63,7 +63,7 @@ public sealed class LoopTransportFactory(Func<LoopServer> serverOf) : IConnectio
         private readonly Pipe input = new();
         private readonly Pipe output = new();
         private readonly CancellationTokenSource closed = new();
-        private readonly Task pumps;
+        private readonly Task receiving, sending;
         private int ended;
 
         public HandedConnection(Socket socket, byte[] head, Action released)
@@ -75,7 +75,8 @@ public sealed class LoopTransportFactory(Func<LoopServer> serverOf) : IConnectio
             RemoteEndPoint = socket.RemoteEndPoint;
             LocalEndPoint = socket.LocalEndPoint;
             Transport = new Duplex(input.Reader, output.Writer);
-            pumps = Task.WhenAll(Task.Run(() => Receive(head)), Task.Run(Send));
+            receiving = Task.Run(() => Receive(head));
+            sending = Task.Run(Send);
         }
 
         public override string ConnectionId { get; set; }
@@ -135,11 +136,11 @@ public sealed class LoopTransportFactory(Func<LoopServer> serverOf) : IConnectio
 
         public override async ValueTask DisposeAsync()
         {
-            await input.Writer.CompleteAsync();
+            // What Kestrel wrote last (a response before "Connection: close") goes out before the socket is shut.
             await output.Writer.CompleteAsync();
+            try { await sending.WaitAsync(TimeSpan.FromSeconds(5)); } catch (Exception) { }
             End();
-            try { await pumps.WaitAsync(TimeSpan.FromSeconds(2)); } catch (Exception) { }
-            closed.Dispose();
+            try { await receiving.WaitAsync(TimeSpan.FromSeconds(2)); } catch (Exception) { }
         }
 
         private sealed class Duplex(PipeReader input, PipeWriter output) : IDuplexPipe

@@ -33,7 +33,8 @@ public sealed partial class RoomServer : IAsyncDisposable
     private int nextId;
     private int players;
 
-    public RoomServer(RoomServerOptions options, Leaderboards boards, ILogger log)
+    /// <param name="tcp">The listener's TCP caps, which the loops apply at accept (null: derived from the Socket.IO caps).</param>
+    public RoomServer(RoomServerOptions options, Leaderboards boards, ILogger log, Vantor.Services.Http.ConnectionLimitOptions? tcp = null)
     {
         this.options = options;
         this.boards = boards;
@@ -53,7 +54,12 @@ public sealed partial class RoomServer : IAsyncDisposable
         if (options.Loops >= 0 && LoopServer.Supported)
         {
             var n = options.Loops > 0 ? options.Loops : Math.Max(1, Environment.ProcessorCount);
-            Loops = new LoopServer(io, n, log) { TickPeriodMs = 1000.0 / Math.Clamp(options.RelayHz, 1, 100), Tick = LoopTick };
+            Loops = new LoopServer(io, n, log)
+            {
+                TickPeriodMs = 1000.0 / Math.Clamp(options.RelayHz, 1, 100), Tick = LoopTick,
+                TcpMax = tcp?.MaxConnections ?? 0, TcpPerAddress = tcp?.PerAddress ?? -1, TcpExempt = tcp?.Exempt ?? [],
+                HeaderTimeout = tcp?.FirstRequest ?? TimeSpan.FromSeconds(5),
+            };
             Loops.Connected += OnConnected;
             Loops.EventReceived += OnEvent;
             Loops.RawEvent = OnRawEvent;
