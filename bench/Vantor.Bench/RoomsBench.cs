@@ -64,12 +64,14 @@ public static class RoomsBench
         var known = new Dictionary<(Side, int), Result> { [(Side.Ours, 1000)] = ours1k, [(Side.Ours, 2000)] = ours2k };
         if (node1k is not null) known[(Side.Node1, 1000)] = node1k;
         var capacity = new Dictionary<Side, Result?>();
+        var measured = new List<Result>();
         foreach (var side in node is null ? [Side.Ours] : new[] { Side.Ours, Side.Node4, Side.Node1 })
         {
             Result? best = null;
             foreach (var n in new[] { 1000 }.Concat(steps).Distinct())
             {
                 var r = known.TryGetValue((side, n), out var k) ? k : Measure(side, n, server, bots, node);
+                measured.Add(r);
                 if (!r.Fits) break;
                 best = r;
             }
@@ -77,7 +79,13 @@ public static class RoomsBench
         }
         var ours = capacity[Side.Ours];
         report.Add("capacity_clients", ours?.Clients ?? 0, $"clients (>= 99 % delivered, fresh p99 <= 50 ms; steps {string.Join(",", steps)})", ">= 8000", (ours?.Clients ?? 0) >= 8000);
-        if (ours is not null) report.Add("rss_mb_per_1k_clients", ours.RssMb / (ours.Clients / 1000.0), $"MB (at {ours.Clients} clients)", "<= 60", ours.RssMb / (ours.Clients / 1000.0) <= 60);
+        // Memory at the largest load carried, else (said so) at the largest load every bot joined.
+        var rssAt = ours ?? known.Values.Concat(measured).Where(r => r.Side == Side.Ours && r.Ran).MaxBy(r => r.Clients);
+        if (rssAt is not null)
+        {
+            var perK = rssAt.RssMb / (rssAt.Clients / 1000.0);
+            report.Add("rss_mb_per_1k_clients", perK, $"MB (RSS {rssAt.RssMb:F0} MB at {rssAt.Clients} clients{(ours is null ? ", a load it did not carry" : "")})", "<= 60", perK <= 60);
+        }
         if (node is not null)
         {
             var n4 = capacity[Side.Node4];

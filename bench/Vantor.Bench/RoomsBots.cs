@@ -5,6 +5,8 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
+using System.Runtime.InteropServices;
+using Vantor.Net.Loops;
 
 namespace Vantor.Bench;
 
@@ -31,6 +33,7 @@ public static class RoomsBots
     {
         public Socket Socket = null!;
         public int Index;
+        public int Fd;
         public string Room = "";
         public string? Id;
         public byte[] Buf = new byte[16 * 1024];
@@ -51,7 +54,21 @@ public static class RoomsBots
     }
 
     // args: host ports(comma) first count rooms check epochTicks
-    public static int RunBots(string[] args)
+    private static unsafe void SendRaw(Bot b, ReadOnlySpan<byte> data)
+    {
+        while (data.Length > 0 && !b.Dead)
+        {
+            nint n;
+            fixed (byte* p = data) n = Native.send(b.Fd, p, data.Length, Native.MSG_NOSIGNAL);
+            if (n > 0) { data = data[(int)n..]; continue; }
+            var err = Marshal.GetLastPInvokeError();
+            if (n < 0 && err == Native.EINTR) continue;
+            if (n < 0 && err == Native.EAGAIN) { Thread.Yield(); continue; } // the server reads slowly: wait for room
+            b.Dead = true;
+        }
+    }
+
+    public static unsafe int RunBots(string[] args)
     {
         var host = IPAddress.Parse(args[0]);
         var ports = args[1].Split(',').Select(int.Parse).ToArray();
@@ -79,12 +96,7 @@ public static class RoomsBots
             else { frame[1] = 0x80 | 126; frame[2] = (byte)(text.Length >> 8); frame[3] = (byte)text.Length; h = 4; }
             frame[h] = frame[h + 1] = frame[h + 2] = frame[h + 3] = 0;
             text.CopyTo(frame[(h + 4)..]);
-            lock (b.SendGate)
-            {
-                try { b.Socket.Send(frame[..(h + 4 + text.Length)]); }
-                catch (SocketException) { b.Dead = true; }
-                catch (ObjectDisposedException) { b.Dead = true; }
-            }
+            lock (b.SendGate) SendRaw(b, frame[..(h + 4 + text.Length)]);
         }
 
         void OnText(Bot b, ReadOnlySpan<byte> t)
@@ -172,7 +184,7 @@ public static class RoomsBots
                 if (op == 1) OnText(b, payload);
                 else if (op == 9)
                 {
-                    lock (b.SendGate) { try { b.Socket.Send(Pong); } catch (Exception) { } }
+                    lock (b.SendGate) SendRaw(b, Pong);
                 }
                 else if (op == 8) { b.Dead = true; }
                 pos += h + (int)len;
@@ -184,21 +196,67 @@ public static class RoomsBots
             }
         }
 
-        void StartReceive(Bot b)
+        // A few threads, each with an epoll set over its bots: read what is ready, parse it in place, and (once
+        // going) send each of its bots' moves when due. No thread pool, no locks on the way.
+        const int Workers = 2;
+        var epolls = Enumerable.Range(0, Workers).Select(_ => Native.epoll_create1(Native.EPOLL_CLOEXEC)).ToArray();
+        var going = 0;
+        var stopped = 0;
+        var workers = Enumerable.Range(0, Workers).Select(t => new Thread(() => Work(t)) { IsBackground = true, Name = "bots-" + t }).ToArray();
+
+        void Work(int t)
         {
-            var e = new SocketAsyncEventArgs { UserToken = b };
-            e.Completed += (_, a) => Received(a);
-            e.SetBuffer(b.Buf, b.Len, b.Buf.Length - b.Len);
-            if (!b.Socket.ReceiveAsync(e)) Received(e);
+            var ep = epolls[t];
+            var events = new byte[256 * Native.EventSize];
+            Bot[]? mine = null;
+            Span<byte> move = stackalloc byte[160];
+            var seq = 0L;
+            while (Volatile.Read(ref stopped) == 0)
+            {
+                int n;
+                fixed (byte* e = events) n = Native.epoll_wait(ep, e, 256, 1);
+                for (var i = 0; i < n; i++)
+                {
+                    long key;
+                    fixed (byte* e = events) key = Native.DataAt(e, i);
+                    Read(bots[key]);
+                }
+                if (Volatile.Read(ref going) == 0) continue;
+                mine ??= bots.Where((_, k) => k % Workers == t).ToArray();
+                var now = Now();
+                foreach (var b in mine)
+                {
+                    if (now < b.Next) continue;
+                    // Each bot keeps its own phase; a late worker skips the sends it missed.
+                    do b.Next += PeriodMs; while (b.Next <= now);
+                    if (!b.Joined || b.Dead) { if (Volatile.Read(ref measuring) == 1) Interlocked.Increment(ref sendFailed); continue; }
+                    var m = Put(move, 0, "42[\"move\",{\"x\":"u8);
+                    Utf8Formatter.TryFormat(++seq % 1000, move[m..], out var w); m += w;
+                    m = Put(move, m, ".5,\"y\":1.25,\"z\":-3.5,\"lx\":"u8);
+                    Utf8Formatter.TryFormat(Math.Round(Now(), 3), move[m..], out w); m += w;
+                    m = Put(move, m, ",\"ly\":0,\"lz\":0,\"ry\":0.25,\"rw\":0.96,\"pr\":\"-\"}]"u8);
+                    Send(b, move[..m]);
+                    if (Volatile.Read(ref measuring) == 1 && !b.Dead) Interlocked.Increment(ref sent);
+                }
+            }
         }
 
-        void Received(SocketAsyncEventArgs e)
+        void Read(Bot b)
         {
-            var b = (Bot)e.UserToken!;
-            while (true)
+            while (!b.Dead)
             {
-                if (e.SocketError != SocketError.Success || e.BytesTransferred == 0) { b.Dead = true; return; }
-                b.Len += e.BytesTransferred;
+                var space = b.Buf.Length - b.Len;
+                nint n;
+                fixed (byte* p = &b.Buf[b.Len]) n = Native.recv(b.Fd, p, space, Native.MSG_DONTWAIT);
+                if (n == 0) { b.Dead = true; return; }
+                if (n < 0)
+                {
+                    var err = Marshal.GetLastPInvokeError();
+                    if (err == Native.EINTR) continue;
+                    if (err != Native.EAGAIN) b.Dead = true;
+                    return;
+                }
+                b.Len += (int)n;
                 Parse(b);
                 if (b.Len == b.Buf.Length)
                 {
@@ -206,10 +264,11 @@ public static class RoomsBots
                     b.Buf.AsSpan(0, b.Len).CopyTo(bigger);
                     b.Buf = bigger;
                 }
-                e.SetBuffer(b.Buf, b.Len, b.Buf.Length - b.Len);
-                if (b.Socket.ReceiveAsync(e)) return;
+                if (n < space) return; // a short read
             }
         }
+
+        foreach (var w in workers) w.Start();
 
         var upgrade = new Dictionary<int, byte[]>();
         foreach (var port in ports)
@@ -229,6 +288,7 @@ public static class RoomsBots
                 s.Bind(new IPEndPoint(AddressOf(i), 0));
                 s.Connect(new IPEndPoint(host, port));
                 b.Socket = s;
+                b.Fd = (int)s.SafeHandle.DangerousGetHandle();
                 s.Send(upgrade[port]);
                 // The answer's head, up to its blank line; what follows it is the first frames.
                 var got = 0;
@@ -244,7 +304,8 @@ public static class RoomsBots
                 b.Len = got - end - 4;
                 b.Buf.AsSpan(end + 4, b.Len).CopyTo(b.Buf);
                 Parse(b);
-                StartReceive(b);
+                s.Blocking = false;
+                Native.Ctl(epolls[k % Workers], Native.EPOLL_CTL_ADD, b.Fd, Native.EPOLLIN, k);
             }
             catch (SocketException)
             {
@@ -255,44 +316,14 @@ public static class RoomsBots
         while (Volatile.Read(ref joined) < count && Environment.TickCount64 < until) Thread.Sleep(20);
         Console.WriteLine($"ready {joined}");
 
-        var going = false;
-        var stopped = 0;
-        Thread[] drivers = [];
         string? line;
         while ((line = Console.ReadLine()) is not null)
         {
-            if (line == "go" && !going)
+            if (line == "go" && Volatile.Read(ref going) == 0)
             {
-                going = true;
                 var rnd = new Random(first);
                 foreach (var b in bots) b.Next = Now() + rnd.Next(PeriodMs);
-                drivers = Enumerable.Range(0, 2).Select(t => new Thread(() =>
-                {
-                    var mine = bots.Where((_, k) => k % 2 == t).ToArray();
-                    Span<byte> move = stackalloc byte[160];
-                    var seq = 0L;
-                    while (Volatile.Read(ref stopped) == 0)
-                    {
-                        var now = Now();
-                        foreach (var b in mine)
-                        {
-                            if (now < b.Next) continue;
-                            // Each bot keeps its own phase; a late driver skips the sends it missed.
-                            do b.Next += PeriodMs; while (b.Next <= now);
-                            if (!b.Joined || b.Dead) { if (Volatile.Read(ref measuring) == 1) Interlocked.Increment(ref sendFailed); continue; }
-                            var stamp = Now();
-                            var n = Put(move, 0, "42[\"move\",{\"x\":"u8);
-                            Utf8Formatter.TryFormat(++seq % 1000, move[n..], out var w); n += w;
-                            n = Put(move, n, ".5,\"y\":1.25,\"z\":-3.5,\"lx\":"u8);
-                            Utf8Formatter.TryFormat(Math.Round(stamp, 3), move[n..], out w); n += w;
-                            n = Put(move, n, ",\"ly\":0,\"lz\":0,\"ry\":0.25,\"rw\":0.96,\"pr\":\"-\"}]"u8);
-                            Send(b, move[..n]);
-                            if (Volatile.Read(ref measuring) == 1) Interlocked.Increment(ref sent);
-                        }
-                        Thread.Sleep(1);
-                    }
-                }) { IsBackground = true, Name = "bots-driver-" + t }).ToArray();
-                foreach (var d in drivers) d.Start();
+                Volatile.Write(ref going, 1);
             }
             else if (line == "measure")
             {
@@ -307,7 +338,7 @@ public static class RoomsBots
             {
                 Volatile.Write(ref measuring, 0);
                 Volatile.Write(ref stopped, 1);
-                foreach (var d in drivers) d.Join();
+                foreach (var w in workers) w.Join();
                 var result = new
                 {
                     joined, sent, sendFailed, batches, dead = bots.Count(b => b.Dead),
