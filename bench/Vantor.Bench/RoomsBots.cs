@@ -36,6 +36,7 @@ public static class RoomsBots
         public int Fd;
         public string Room = "";
         public string? Id;
+        public byte[]? IdBytes;
         public byte[] Buf = new byte[16 * 1024];
         public int Len;
         public volatile bool Joined;
@@ -124,7 +125,6 @@ public static class RoomsBots
                 var now = Now();
                 var freshest = double.MaxValue;
                 var rest = body;
-                var mine = b.Id;
                 while (true)
                 {
                     var i = rest.IndexOf("\"id\":\""u8);
@@ -132,7 +132,7 @@ public static class RoomsBots
                     rest = rest[(i + 6)..];
                     var q = rest.IndexOf((byte)'"');
                     if (q < 0) break;
-                    var self = mine is not null && rest[..q].SequenceEqual(Encoding.ASCII.GetBytes(mine));
+                    var self = b.IdBytes is { } idb && rest[..q].SequenceEqual(idb);
                     var l = rest.IndexOf("\"lx\":"u8);
                     if (l < 0) break;
                     rest = rest[(l + 5)..];
@@ -150,6 +150,7 @@ public static class RoomsBots
             {
                 using var doc = JsonDocument.Parse(body.ToArray());
                 b.Id = doc.RootElement[1].GetProperty("id").GetString();
+                b.IdBytes = Encoding.ASCII.GetBytes(b.Id ?? "");
                 b.Joined = true;
                 Interlocked.Increment(ref joined);
             }

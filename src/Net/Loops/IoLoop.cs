@@ -147,8 +147,9 @@ internal sealed unsafe class IoLoop : IDisposable
                 now = clock.Elapsed.TotalMilliseconds;
                 if (now >= nextTick)
                 {
-                    // Late by more than a period (the machine was busy): start again from now instead of a burst.
-                    nextTick = now - nextTick > period ? now + period : nextTick + period;
+                    // A tick a little late (the thread was not scheduled) is made up by the next coming sooner; late by
+                    // more than two periods (the machine was busy) it starts again from now instead of a burst.
+                    nextTick = now - nextTick > 2 * period ? now + period : nextTick + period;
                     try { server.Tick?.Invoke(Index); }
                     catch (Exception e) { server.Logger.LogError(e, "room loop {Index}: tick failed", Index); }
                     Drain();
