@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using Vantor.Net.Loops;
+using Vantor.Tests.Shared;
 
 namespace Vantor.Net.Tests;
 
@@ -71,6 +72,41 @@ public class LoopServerTests
         Assert.Equal(Enumerable.Range(0, 300), got);
         // Handled on the loops' own threads (both of them, as the connection moved), never on the thread pool.
         Assert.Equal(["room loop 0", "room loop 1"], threads.Keys.Order());
+    }
+
+    [SkippableFact]
+    public async Task TheReferenceClientTalksToTheLoops()
+    {
+        Skip.If(NodeScript.Unavailable() is not null, NodeScript.Unavailable());
+        await using var host = new LoopHost(new SocketIoServerOptions { PingInterval = TimeSpan.FromMilliseconds(250), PingTimeout = TimeSpan.FromMilliseconds(1500) });
+        string? reason = null;
+        host.Server.EventReceived += (c, name, arg) =>
+        {
+            if (name == "echo") c.Emit("echoed", arg?.GetRawText());
+            c.MoveTo(1);
+        };
+        host.Server.Disconnected += (c, r) => reason = r;
+        var script = new System.Text.Json.Nodes.JsonObject
+        {
+            ["clients"] = new System.Text.Json.Nodes.JsonObject
+            {
+                ["a"] = new System.Text.Json.Nodes.JsonArray(
+                    new System.Text.Json.Nodes.JsonObject { ["emit"] = "echo", ["arg"] = new System.Text.Json.Nodes.JsonObject { ["msg"] = "héllo \"quoted\"" } },
+                    new System.Text.Json.Nodes.JsonObject { ["until"] = "echoed" },
+                    new System.Text.Json.Nodes.JsonObject { ["emit"] = "echo", ["arg"] = new System.Text.Json.Nodes.JsonObject { ["msg"] = new string('w', 3000) } },
+                    new System.Text.Json.Nodes.JsonObject { ["sleep"] = 700 }, // several heartbeats, from another loop
+                    new System.Text.Json.Nodes.JsonObject { ["close"] = true }),
+            },
+        };
+        using var node = NodeScript.Start("session.js", $"http://127.0.0.1:{host.Port}", script.ToJsonString());
+        Assert.True(node.WaitForExit(20000), node.Describe());
+        Assert.Equal(0, node.ExitCode);
+        var lines = node.Lines.ToArray();
+        Assert.DoesNotContain(lines, l => l.TryGetProperty("error", out _));
+        var echoed = lines.Where(l => l.TryGetProperty("event", out var e) && e.GetString() == "echoed").Select(l => l.GetProperty("arg").GetProperty("msg").GetString()).ToArray();
+        Assert.Equal(["héllo \"quoted\"", new string('w', 3000)], echoed);
+        Assert.True(Wait.Until(() => reason is not null));
+        Assert.Equal("client namespace disconnect", reason);
     }
 
     [Fact]

@@ -232,7 +232,13 @@ public sealed unsafe class LoopConnection : ISocketIoPeer
                 }
             }
         }
-        if (broken) { Close(closeReason ?? "transport error"); return; }
+        if (broken)
+        {
+            // The loop that owns the connection closes it: a flush asked of the loop it just left runs elsewhere.
+            if (Loop is { OnThread: false } owner) owner.Post(() => Close(closeReason ?? "transport error"));
+            else Close(closeReason ?? "transport error");
+            return;
+        }
         if (done)
         {
             // Everything, the close frame last, is written: the peer answers with its close (or just goes).
