@@ -23,7 +23,7 @@ public static class RoomsBench
     private enum Side { Ours, Node4, Node1 }
 
     private sealed record Result(Side Side, int Clients, bool Ran, double Delivered, double MovesSent, double P50, double P99, double FreshP50, double FreshP99,
-        double ServerCpu, double ServerSys, double BotsCpu, double Syscalls, string SyscallSource, double RssMb, double Wall, long Msgs, string Threads, string Note)
+        double ServerCpu, double ServerSys, double BotsCpu, double Syscalls, string SyscallSource, double RssMb, double Wall, long Msgs, string Threads, string Note, double Waited = 0)
     {
         public bool Healthy => Ran && Delivered >= Needed && MovesSent >= Needed;
         public bool Fits => Healthy && FreshP99 <= 50;
@@ -63,17 +63,22 @@ public static class RoomsBench
         var steps = (Environment.GetEnvironmentVariable("VANTOR_BENCH_ROOMS_STEPS") ?? "2000,4000,6000,8000,10000").Split(',').Select(int.Parse).ToArray();
         var known = new Dictionary<(Side, int), Result> { [(Side.Ours, 1000)] = ours1k, [(Side.Ours, 2000)] = ours2k };
         if (node1k is not null) known[(Side.Node1, 1000)] = node1k;
+        var allSteps = Environment.GetEnvironmentVariable("VANTOR_BENCH_ROOMS_ALL_STEPS") == "1";
         var capacity = new Dictionary<Side, Result?>();
         var measured = new List<Result>();
         foreach (var side in node is null ? [Side.Ours] : new[] { Side.Ours, Side.Node4, Side.Node1 })
         {
             Result? best = null;
+            var failed = false;
             foreach (var n in new[] { 1000 }.Concat(steps).Distinct())
             {
                 var r = known.TryGetValue((side, n), out var k) ? k : Measure(side, n, server, bots, node);
                 measured.Add(r);
-                if (!r.Fits) break;
-                best = r;
+                // The capacity is the last step of an unbroken run of fits; with every step asked for, the later
+                // ones are still measured and printed, for a machine whose load comes and goes.
+                if (!r.Fits) failed = true;
+                if (!failed) best = r;
+                else if (!allSteps) break;
             }
             capacity[side] = best;
         }
@@ -146,6 +151,7 @@ public static class RoomsBench
 
             var cpu0 = servers.Select(Cpu).ToArray();
             var threads0 = servers.Select(Threads).ToArray();
+            var waited0 = servers.Sum(Waited);
             var bots0 = botProcs.Sum(p => Cpu(p).Total);
             var procSys0 = servers.Select(Syscalls).Sum();
             var perf = StartPerf(servers, Window);
@@ -156,6 +162,7 @@ public static class RoomsBench
             var wall = clock.Elapsed.TotalSeconds;
             var cpu1 = servers.Select(Cpu).ToArray();
             var threads1 = servers.Select(Threads).ToArray();
+            var waited = servers.Sum(Waited) - waited0;
             var botsCpu = botProcs.Sum(p => Cpu(p).Total) - bots0;
             var rss = servers.Sum(RssMb);
 
@@ -182,7 +189,7 @@ public static class RoomsBench
             var threadText = ThreadText(threads0, threads1, wall);
             var run = new Result(side, clients, true, batches / expected, sent / expected, Histo.Percentile(hist, 0.5), Histo.Percentile(hist, 0.99),
                 Histo.Percentile(fresh, 0.5), Histo.Percentile(fresh, 0.99), serverCpu, serverSys, botsCpu, syscalls, source, rss, wall, sent + batches, threadText,
-                dead > 0 ? $"{dead} bots lost their connection" : "");
+                dead > 0 ? $"{dead} bots lost their connection" : "", waited);
             Print(run);
             return run;
         }
@@ -204,7 +211,7 @@ public static class RoomsBench
         Console.WriteLine($"#   server CPU {r.ServerCpu / r.Wall:F2} cores ({100 * r.ServerSys / Math.Max(r.ServerCpu, 1e-9):F0}% kernel), {r.MsgsPerCpu:F0} msgs per CPU second, " +
                           $"{r.SyscallsPerMsg:F2} system calls per message ({r.SyscallSource}), RSS {r.RssMb:F0} MB; bots CPU {r.BotsCpu / r.Wall:F2} cores " +
                           $"({1e6 * r.BotsCpu / Math.Max(r.Msgs, 1):F1} µs per message)");
-        Console.WriteLine($"#   server threads (cores): {r.Threads}");
+        Console.WriteLine($"#   server threads (cores): {r.Threads}; ready but waiting for a core: {r.Waited / r.Wall:F2} cores' worth");
     }
 
     private static Result Failed(Side side, int clients, string why)
@@ -341,6 +348,24 @@ public static class RoomsBench
             }
         return string.Join(", ", used.OrderByDescending(kv => kv.Value.Cpu).Take(8)
             .Select(kv => $"{kv.Key}{(kv.Value.N > 1 ? $" ×{kv.Value.N}" : "")} {kv.Value.Cpu / wall:F2}"));
+    }
+
+    /// <summary>Time the process's threads were ready to run but waited for a core (schedstat), in seconds.</summary>
+    private static double Waited(Process p)
+    {
+        double total = 0;
+        try
+        {
+            foreach (var t in Directory.GetDirectories($"/proc/{p.Id}/task"))
+            {
+                try { total += double.Parse(File.ReadAllText(Path.Combine(t, "schedstat")).Split(' ')[1], CultureInfo.InvariantCulture) / 1e9; }
+                catch (IOException) { }
+                catch (FormatException) { }
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return total;
     }
 
     private static double RssMb(Process p)
