@@ -241,7 +241,7 @@ internal static class DirectRoom
         {
             using var http = new System.Net.Http.HttpClient { Timeout = TimeSpan.FromSeconds(5) };
             var text = http.GetStringAsync(url + Uri.EscapeDataString(mapName)).GetAwaiter().GetResult();
-            if (Vantor.Game.Online.ServiceRequest.TryDecode<Vantor.Game.Online.MapInfoResultData>(text, trim: true, out var r, out var error) && r.result is { } info)
+            if (Vantor.Game.Online.ServiceRequest.TryDecode<Vantor.Contract.MapInfoResultData>(text, trim: true, out var r, out var error) && r.result is { } info)
             {
                 Vantor.Game.Online.MapMatchApiManager.Apply(info);
                 Log.Info($"room of '{mapName}': '{info.map}' at {info.ipport} ({info.type})");

@@ -95,6 +95,44 @@ internal sealed unsafe partial class RaylibDevice : IGraphicsDevice
         Rlgl.DisableVertexArray();
         (font, ownFont) = LoadFont();
         fontVersion = WorldTextFont.Version;
+        Info = ReadInfo();
+    }
+
+    public GraphicsDeviceInfo Info { get; }
+
+    private const uint GlVendor = 0x1F00, GlRenderer = 0x1F01;
+
+    // The context's API from rlgl, the renderer's and vendor's names from the GL loader raylib carries. Instanced
+    // drawing needs per-instance attributes: OpenGL 3.3 core or OpenGL ES 3.
+    private static GraphicsDeviceInfo ReadInfo()
+    {
+        var type = Rlgl.GetVersion() switch
+        {
+            GlVersion.OpenGl11 or GlVersion.OpenGl21 => GraphicsDeviceType.OpenGL2,
+            GlVersion.OpenGlEs20 => GraphicsDeviceType.OpenGLES2,
+            // 3.3 and 4.3, the desktop builds of raylib.
+            _ => GraphicsDeviceType.OpenGLCore,
+        };
+        var instancing = type is GraphicsDeviceType.OpenGLCore or GraphicsDeviceType.OpenGLES3;
+        return new GraphicsDeviceInfo(type, GlString(GlRenderer), GlString(GlVendor), instancing);
+    }
+
+    private static string GlString(uint name)
+    {
+        try
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out var lib)
+                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glad_glGetString", out var slot))
+                return "";
+            var fn = (delegate* unmanaged<uint, byte*>)*(nint*)slot;
+            if (fn == null) return "";
+            var text = fn(name);
+            return text == null ? "" : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)text) ?? "";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return "";
+        }
     }
 
     /// <summary>Opens the one window of the process, or throws with the reason.</summary>

@@ -47,8 +47,7 @@ public sealed class SocketIoClient : IDisposable
     private readonly Dictionary<string, List<Action<JsonElement?>>> handlers = new();
     private readonly ConcurrentQueue<Incoming> inbox = new();
     private readonly object gate = new();
-    private CancellationTokenSource? runCts;
-    private Task? runTask;
+    private Run? run;
     private volatile Session? session;
     private volatile bool autoConnect = true;
     private volatile SocketIoClientState state;
@@ -97,29 +96,53 @@ public sealed class SocketIoClient : IDisposable
         lock (gate)
         {
             StopLocked();
-            var cts = new CancellationTokenSource();
-            runCts = cts;
+            var r = new Run();
+            run = r;
             state = SocketIoClientState.Connecting;
-            runTask = Task.Run(() => RunAsync(cts.Token));
+            r.Task = Task.Run(() => RunAsync(r));
         }
     }
 
-    /// <summary>Closes the connection and stops reconnecting until <see cref="Connect"/> is called again.</summary>
+    /// <summary>
+    /// Closes the connection and stops reconnecting until <see cref="Connect"/> is called again. Returns at once (the
+    /// game closes from its frame loop): the disconnect is written and the connection ended on the pool.
+    /// </summary>
     public void Close()
     {
         lock (gate) StopLocked();
     }
 
+    // One Connect's work: its reconnection loop and the connections it opens. A run that was stopped may still be
+    // ending while the next one starts; it no longer touches the client's state.
+    private sealed class Run
+    {
+        public readonly CancellationTokenSource Cts = new();
+        public Task? Task;
+    }
+
+    private bool IsCurrent(Run r) => ReferenceEquals(run, r);
+
     private void StopLocked()
     {
-        var cts = runCts;
-        runCts = null;
-        if (cts is null) return;
-        session?.CloseGracefully();
-        cts.Cancel();
-        try { runTask?.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
-        cts.Dispose();
+        var r = run;
+        run = null;
+        if (r is null) return;
+        var s = session;
+        session = null;
         state = SocketIoClientState.Closed;
+        _ = Task.Run(() => EndRunAsync(r, s));
+    }
+
+    private static async Task EndRunAsync(Run r, Session? s)
+    {
+        if (s is not null) await s.CloseGracefullyAsync();
+        r.Cts.Cancel();
+        try
+        {
+            if (r.Task is not null) await r.Task;
+        }
+        catch (Exception) { }
+        r.Cts.Dispose();
     }
 
     public void Dispose() => Close();
@@ -208,8 +231,9 @@ public sealed class SocketIoClient : IDisposable
 
     private void Log(LogLevel level, string text) => options.Log?.Invoke(level, text);
 
-    private async Task RunAsync(CancellationToken ct)
+    private async Task RunAsync(Run run)
     {
+        var ct = run.Cts.Token;
         var rng = new Random();
         Attempts = 0;
         while (!ct.IsCancellationRequested)
@@ -217,7 +241,7 @@ public sealed class SocketIoClient : IDisposable
             var outcome = SessionOutcome.Failed;
             try
             {
-                outcome = await RunSessionAsync(ct);
+                outcome = await RunSessionAsync(run);
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested) { break; }
             catch (Exception e)
@@ -226,14 +250,16 @@ public sealed class SocketIoClient : IDisposable
             }
             if (outcome == SessionOutcome.Opened) Attempts = 0;
             if (outcome == SessionOutcome.Kicked || !autoConnect || ct.IsCancellationRequested) break;
-            state = SocketIoClientState.Connecting;
+            lock (gate)
+                if (IsCurrent(run)) state = SocketIoClientState.Connecting;
             var delay = ReconnectDelay(Attempts++, rng);
             Log(LogLevel.Information, $"socket.io reconnecting in {delay.TotalMilliseconds:F0} ms (attempt {Attempts})");
             try { await Task.Delay(delay, ct); }
             catch (OperationCanceledException) { break; }
             if (!autoConnect) break;
         }
-        state = SocketIoClientState.Closed;
+        lock (gate)
+            if (IsCurrent(run)) state = SocketIoClientState.Closed;
     }
 
     internal TimeSpan ReconnectDelay(int attempt, Random rng)
@@ -255,13 +281,17 @@ public sealed class SocketIoClient : IDisposable
         return b.Uri;
     }
 
-    private async Task<SessionOutcome> RunSessionAsync(CancellationToken ct)
+    private async Task<SessionOutcome> RunSessionAsync(Run run)
     {
         using var ws = new ClientWebSocket();
         ws.Options.KeepAliveInterval = TimeSpan.Zero; // Engine.IO pings keep the connection alive
-        using var link = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        using var link = CancellationTokenSource.CreateLinkedTokenSource(run.Cts.Token);
         var s = new Session(this, ws, link);
-        session = s;
+        lock (gate)
+        {
+            if (!IsCurrent(run)) return SessionOutcome.Failed;
+            session = s;
+        }
         try
         {
             s.Deadline = Environment.TickCount64 + (long)options.ConnectTimeout.TotalMilliseconds;
@@ -281,7 +311,8 @@ public sealed class SocketIoClient : IDisposable
         }
         finally
         {
-            session = null;
+            lock (gate)
+                if (session == s) session = null;
             if (s.IsOpen)
             {
                 s.IsOpen = false;
@@ -315,14 +346,14 @@ public sealed class SocketIoClient : IDisposable
 
         public bool TrySend(byte[] frame) => queue.Writer.TryWrite(frame);
 
-        public void CloseGracefully()
+        public async Task CloseGracefullyAsync()
         {
             if (IsOpen) queue.Writer.TryWrite(Codec.Disconnect);
             queue.Writer.TryWrite(CloseMarker);
             EndReason ??= "io client disconnect";
             // Give the sender a moment to write the disconnect before the connection is cancelled.
             var until = Environment.TickCount64 + 100;
-            while (Environment.TickCount64 < until && queue.Reader.Count > 0) Thread.Sleep(5);
+            while (Environment.TickCount64 < until && queue.Reader.Count > 0) await Task.Delay(5);
         }
 
         public async Task WatchdogAsync()
@@ -484,11 +515,16 @@ public sealed class SocketIoClient : IDisposable
             {
                 case SocketPacketType.Connect:
                     if (IsOpen) return null;
-                    Sid = ReadSid(p.Payload);
-                    IsOpen = true;
-                    everOpened = true;
-                    owner.state = SocketIoClientState.Open;
-                    owner.Attempts = 0;
+                    lock (owner.gate)
+                    {
+                        // A connection being closed does not open any more.
+                        if (owner.session != this) return null;
+                        Sid = ReadSid(p.Payload);
+                        IsOpen = true;
+                        everOpened = true;
+                        owner.state = SocketIoClientState.Open;
+                        owner.Attempts = 0;
+                    }
                     owner.Queue(new Incoming(IncomingKind.Open, "open", null));
                     return null;
                 case SocketPacketType.ConnectError:

@@ -91,6 +91,7 @@ public sealed class ServicesHost : IAsyncDisposable
             // Answers use the clients' field names exactly as written.
             o.SerializerOptions.PropertyNamingPolicy = null;
             o.SerializerOptions.DictionaryKeyPolicy = null;
+            Vantor.Contract.Wire.Apply(o.SerializerOptions);
         });
 
         var database = Db.Create(ConnectionOf(options, builder.Configuration), dataDir);

@@ -265,6 +265,63 @@ public class ServerClientTests
         Assert.Contains(log.Lines, l => l.Contains("binary event dropped"));
     }
 
+    /// <summary>
+    /// Closing never waits for the connection's threads: the game closes from its frame loop ("dc", a scene ending),
+    /// and a network thread that is slow to end (held here in a log line) must not hold the frame.
+    /// </summary>
+    [Fact]
+    public async Task CloseReturnsAtOnceWhileTheConnectionIsStillEndingAndAReconnectStartsClean()
+    {
+        await using var host = await Host.StartAsync(null, async ws =>
+        {
+            async Task Send(string s) => await ws.SendAsync(Encoding.UTF8.GetBytes(s), WebSocketMessageType.Text, true, CancellationToken.None);
+            await Send("0{\"sid\":\"s\",\"upgrades\":[],\"pingInterval\":20000,\"pingTimeout\":20000,\"maxPayload\":1000}");
+            var buf = new byte[100];
+            await ws.ReceiveAsync(buf, CancellationToken.None);
+            await Send("40{\"sid\":\"x\"}");
+            await Send("7"); // a frame the client drops with a log line
+            while ((await ws.ReceiveAsync(buf, CancellationToken.None)).MessageType != WebSocketMessageType.Close) { }
+        });
+        using var held = new ManualResetEventSlim();
+        using var holding = new ManualResetEventSlim();
+        var holdOnce = 1;
+        var log = new LogSink();
+        var options = Fast(log);
+        options.Log = (level, text) =>
+        {
+            log.Add(level, text);
+            if (text.Contains("dropped malformed frame") && Interlocked.Exchange(ref holdOnce, 0) == 1)
+            {
+                holding.Set();
+                held.Wait(10000);
+            }
+        };
+        using var client = new SocketIoClient(host.Url, options);
+        var opened = 0;
+        client.Opened += () => opened++;
+        client.Connect();
+        Assert.True(holding.Wait(5000), "the client's receiving thread is in the log line");
+        var close = Task.Run(client.Close);
+        try
+        {
+            Assert.True(await Task.WhenAny(close, Task.Delay(1000)) == close, "Close returned while the connection's thread was still busy");
+            Assert.Equal(SocketIoClientState.Closed, client.State);
+            Assert.False(client.Emit("after-close"));
+        }
+        finally
+        {
+            held.Set();
+        }
+        // The connection that was still ending cannot disturb the next one.
+        client.Connect();
+        Assert.True(Wait.Until(() => opened >= 1 && client.State == SocketIoClientState.Open, 5000, client));
+        await Task.Delay(200);
+        client.Dispatch();
+        Assert.Equal(SocketIoClientState.Open, client.State);
+        client.Close();
+        Assert.Equal(SocketIoClientState.Closed, client.State);
+    }
+
     [Fact]
     public async Task EmitsWhileClosedAreDroppedAndCounted()
     {

@@ -2,7 +2,6 @@ using System.Net.Http.Headers;
 using System.Text;
 using Dapper;
 using SkiaSharp;
-using Vantor.Game.Maps;
 using Vantor.Services.Storage;
 
 namespace Vantor.Services.Tests;

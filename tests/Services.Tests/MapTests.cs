@@ -154,7 +154,7 @@ public class MapTests
         await using var t = await TestServices.StartAsync(engine);
         var maps = t.Get<MapCatalogue>();
         var doc = MapChecks.Document(Uploads.TestedMap(), int.MaxValue, false).Map!;
-        var jpg = Vantor.Game.Content.MapThumbnail.Render(doc.Map);
+        var jpg = Vantor.Art.MapThumbnail.Render(doc.Map);
         var ids = new List<string>();
         for (var i = 0; i < 30; i++)
         {

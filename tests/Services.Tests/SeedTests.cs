@@ -1,5 +1,4 @@
 using System.Net;
-using Vantor.Game.Content;
 using Vantor.Services.Maps;
 
 namespace Vantor.Services.Tests;

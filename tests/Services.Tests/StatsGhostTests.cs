@@ -1,6 +1,4 @@
 using System.Numerics;
-using Vantor.Game.Content;
-using Vantor.Game.Play;
 using Vantor.Services.Ghosts;
 using System.Net;
 using System.Net.Http.Headers;

@@ -2,8 +2,6 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using SkiaSharp;
-using Vantor.Game.Content;
-using Vantor.Game.Maps;
 
 namespace Vantor.Services.Tests;
 

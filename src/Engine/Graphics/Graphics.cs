@@ -2,10 +2,20 @@ using System.Numerics;
 
 namespace Vantor.Engine;
 
+/// <summary>The kind of graphics API a device draws with; <see cref="Null"/> when nothing draws.</summary>
+public enum GraphicsDeviceType { Null, OpenGL2, OpenGLES2, OpenGLES3, OpenGLCore }
+
+/// <summary>What the graphics context says of itself: its API, the renderer's and the vendor's names, instancing.</summary>
+public sealed record GraphicsDeviceInfo(GraphicsDeviceType Type, string Name, string Vendor, bool SupportsInstancing)
+{
+    public static readonly GraphicsDeviceInfo None = new(GraphicsDeviceType.Null, "Null Device", "", false);
+}
+
 /// <summary>What draws: a window with a GPU context, or nothing at all (headless runs).</summary>
 internal interface IGraphicsDevice
 {
     bool HasWindow { get; }
+    GraphicsDeviceInfo Info { get; }
     int Width { get; }
     int Height { get; }
     /// <summary>The window was asked to close.</summary>
@@ -36,6 +46,7 @@ internal sealed class NullGraphicsDevice : IGraphicsDevice
     public static readonly NullGraphicsDevice Instance = new();
 
     public bool HasWindow => false;
+    public GraphicsDeviceInfo Info => GraphicsDeviceInfo.None;
     public int Width => 1280;
     public int Height => 720;
     public bool CloseRequested => false;
@@ -367,6 +378,9 @@ public static class Graphics
 
     /// <summary>True when a window with a GPU context draws the frames.</summary>
     public static bool HasWindow => Device.HasWindow;
+
+    /// <summary>The graphics context's own account of itself (the null device's when nothing draws).</summary>
+    public static GraphicsDeviceInfo DeviceInfo => Device.Info;
 
     /// <summary>Draw calls and instances of the last frame.</summary>
     public static RenderStats Stats => Module?.LastFrameStats ?? default;

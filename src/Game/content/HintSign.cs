@@ -11,7 +11,8 @@ namespace Vantor.Game.Content;
 /// </summary>
 public static class CourseHints
 {
-    public const int Walk = 0, Run = 1, Jump = 2, Step = 3, Hop = 4, Checkpoint = 5, Finish = 6, Sidestep = 7, Fall = 8;
+    public const int Walk = CourseHintIds.Walk, Run = CourseHintIds.Run, Jump = CourseHintIds.Jump, Step = CourseHintIds.Step, Hop = CourseHintIds.Hop,
+        Checkpoint = CourseHintIds.Checkpoint, Finish = CourseHintIds.Finish, Sidestep = CourseHintIds.Sidestep, Fall = CourseHintIds.Fall;
 
     public static readonly string[] Keys =
     {

@@ -234,7 +234,7 @@ public sealed class CanvasSeasonList : Component
     public GameObject? goEmpty;
 
     /// <summary>Lists the seasons in the server's order: the active ones, or all of them when asked or for an administrator.</summary>
-    public void Reload(SeasonsApiSO.Seasons? activeSeasons)
+    public void Reload(Seasons? activeSeasons)
     {
         elem?.GameObject.SetActive(false);
         var parent = content?.Transform ?? elem?.Transform.Parent;

@@ -80,7 +80,7 @@ public sealed class MenuScene : Component
     /// </summary>
     private IEnumerator FetchSeasons()
     {
-        SeasonsApiSO.Seasons? answer = null;
+        Seasons? answer = null;
         yield return (seasonsApi ??= SharedAssets.Get<SeasonsApiSO>()).FetchSeasons(s => answer = s);
         canvasSeasonList?.Reload(answer);
         var season = seasonsSo.featuredSeason;

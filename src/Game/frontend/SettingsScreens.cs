@@ -111,9 +111,9 @@ public sealed class SettingsCanvas : Component
         chatToggle?.SetIsOnWithoutNotify(prefsSo.isChatActive);
         inputGuiToggle?.SetIsOnWithoutNotify(prefsSo.isInputGuiActive);
         if (audioSource is not null) audioSource.Enabled = prefsSo.isFxActive;
-        // The chat button and panel belong to the play scene; elsewhere they are absent.
+        // The chat button and its lines belong to the play scene; elsewhere they are absent.
         chatButton?.SetActive(prefsSo.isChatActive);
-        if (!prefsSo.isChatActive) chatPanel?.SetActive(false);
+        chatPanel?.SetActive(prefsSo.isChatActive);
         if (inputGui is not null) SetControlsVisible(inputGui, prefsSo.isInputGuiActive);
     }
 
@@ -229,7 +229,8 @@ public sealed class FlagsSelectCanvas : Component
     public PrefsSO prefsSo = null!;
     public ScoreBoardCanvas? scoreBoard;
     public SettingsCanvas? settingsCanvas;
-    public GameObject? rankDisplay;
+    /// <summary>The rank display of the play scene (nick, flag, level), which shows the flag chosen.</summary>
+    public PlayerRank? rankDisplay;
     public List<Sprite> flagSprites = new();
     public Sprite? emptyFlag;
     public GameObject? flagsCanvas;
@@ -278,6 +279,7 @@ public sealed class FlagsSelectCanvas : Component
         Log.Info("Pref_SelectedFlag " + prefsSo.SelectedFlag);
         settingsCanvas?.FlagChanged();
         scoreBoard?.RefreshPlayerInfo();
+        rankDisplay?.On_ReflashPlayerInfo();
         MenuScene.i?.canvasMainMenu?.On_LoadPlayerInfo();
         Hide();
     }

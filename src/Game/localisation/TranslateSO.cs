@@ -123,6 +123,13 @@ public sealed class TranslateSO : SharedAsset
         return flagImgs[i >= 0 && i < flagImgs.Count ? i : 0];
     }
 
+    /// <summary>The device's own language code ("nl", "pt"…) from its locale, whether or not the game speaks it.</summary>
+    public static string DeviceLanguageCode()
+    {
+        var (lang, _) = DeviceLocale?.Invoke() ?? (PlatformInfo.LanguageCode, "");
+        return (lang ?? "").Trim().ToLowerInvariant();
+    }
+
     /// <summary>The document's code for the device language; English for languages the game does not speak.</summary>
     public string DetectSystemLanguage()
     {

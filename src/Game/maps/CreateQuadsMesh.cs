@@ -19,24 +19,13 @@ public partial class CreateQuads
     public const string CombinedMeshName = "combined";
 
     /// <summary>Corners of each face relative to the block centre, in vertex order 0 to 3, by <see cref="Cubeside"/>.</summary>
-    public static readonly Vector3[][] FaceCorners =
-    {
-        new Vector3[] { new(-.5f, -.5f, .5f), new(.5f, -.5f, .5f), new(.5f, -.5f, -.5f), new(-.5f, -.5f, -.5f) },   // BOTTOM
-        new Vector3[] { new(-.5f, .5f, -.5f), new(.5f, .5f, -.5f), new(.5f, .5f, .5f), new(-.5f, .5f, .5f) },       // TOP
-        new Vector3[] { new(-.5f, .5f, -.5f), new(-.5f, .5f, .5f), new(-.5f, -.5f, .5f), new(-.5f, -.5f, -.5f) },   // LEFT
-        new Vector3[] { new(.5f, .5f, .5f), new(.5f, .5f, -.5f), new(.5f, -.5f, -.5f), new(.5f, -.5f, .5f) },       // RIGHT
-        new Vector3[] { new(-.5f, .5f, .5f), new(.5f, .5f, .5f), new(.5f, -.5f, .5f), new(-.5f, -.5f, .5f) },       // FRONT
-        new Vector3[] { new(.5f, .5f, -.5f), new(-.5f, .5f, -.5f), new(-.5f, -.5f, -.5f), new(.5f, -.5f, -.5f) },   // BACK
-    };
+    public static readonly Vector3[][] FaceCorners = CubeFaces.FaceCorners;
 
     /// <summary>Normal of each face by <see cref="Cubeside"/>; also the direction towards the neighbour it faces.</summary>
-    public static readonly Vector3[] FaceNormals =
-    {
-        new(0, -1, 0), new(0, 1, 0), new(-1, 0, 0), new(1, 0, 0), new(0, 0, 1), new(0, 0, -1),
-    };
+    public static readonly Vector3[] FaceNormals = CubeFaces.FaceNormals;
 
     /// <summary>Two triangles over a face's vertices.</summary>
-    public static readonly int[] FaceTriangles = { 3, 1, 0, 3, 2, 1 };
+    public static readonly int[] FaceTriangles = CubeFaces.FaceTriangles;
 
     private static readonly Cubeside[] buildOrder = { Cubeside.FRONT, Cubeside.BACK, Cubeside.TOP, Cubeside.BOTTOM, Cubeside.LEFT, Cubeside.RIGHT };
 

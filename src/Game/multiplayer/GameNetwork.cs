@@ -400,59 +400,71 @@ public sealed class GameNetwork : Component
         OnConnectToRoom.Invoke();
     }
 
-    /// <summary>Applies a position batch; skipped whole when the last one was handled less than 0.05 s ago.</summary>
+    /// <summary>One member of a position batch as read; absent values keep the avatar's own.</summary>
+    private readonly record struct PosMember(JsonElement Raw, string Id, float? X, float? Y, float? Z, float? Lx, float? Ly, float? Lz, float? Ry, float? Rw, string? Pr);
+
+    private readonly List<PosMember> posBatch = new();
+
+    /// <summary>
+    /// Applies a position batch; skipped whole when the last one was handled less than 0.05 s ago. The whole batch is
+    /// read before any of it is applied, so a bad member anywhere drops it whole and changes nothing.
+    /// </summary>
     private void OnPlayersPos(JsonElement a)
     {
         var now = Time.UnscaledTime;
         if (now - last_pos < ratelimit_pos) return;
         var res = a.GetProperty("res");
         if (res.ValueKind != JsonValueKind.Object) throw new InvalidOperationException("res is not an object");
-        last_pos = now;
+        posBatch.Clear();
         foreach (var m in res.EnumerateObject())
         {
             var v = m.Value;
             if (v.ValueKind != JsonValueKind.Object) continue;
-            var id = Str(v, "id");
-            if (id == thisPlayerId) continue;
-            var created = false;
-            if (!players.TryGetValue(id, out var av) || av.IsDestroyed)
-            {
-                if (networkPlayerTemplate is null) return;
-                var go = Instantiate(networkPlayerTemplate, Vector3.Zero, Quaternion.Identity);
-                go.Name = "NetworkPlayer " + id;
-                av = go.GetComponent<NetworkPlayerMp>()!;
-                players[id] = av;
-                created = true;
-                Log.Info("yeni player eklendi " + v.GetRawText());
-                if (pendingInfo.Remove(id, out var info)) av.CanvasAyarla(info.Nick, info.RankStr, info.RankId, info.Score);
-            }
-            var pos = av.Transform.Position;
-            var local = av.Transform.LocalPosition;
-            var rot = av.Transform.Rotation;
-            float ry = rot.Y, rw = rot.W;
-            pos.X = Num(v, "x", pos.X);
-            pos.Y = Num(v, "y", pos.Y);
-            pos.Z = Num(v, "z", pos.Z);
-            local.X = Num(v, "lx", local.X);
-            local.Y = Num(v, "ly", local.Y);
-            local.Z = Num(v, "lz", local.Z);
-            ry = Num(v, "ry", ry);
-            rw = Num(v, "rw", rw);
-            var target = new Quaternion(0f, ry, 0f, rw);
-            // A damaged rotation cannot make a degenerate turn.
-            target = target.LengthSquared() > 1e-6f ? Quaternion.Normalize(target) : Quaternion.Identity;
             var pr = v.TryGetProperty("pr", out var prEl) && prEl.ValueKind == JsonValueKind.String ? prEl.GetString() ?? "-" : null;
-            if (created)
-            {
-                av.Transform.Position = pos;
-                av.Transform.Rotation = target;
-            }
-            av.targetPos = pos;
-            av.targetRot = target;
-            av.targetLocalPos = local;
-            if (pr is not null) av.SetPlatform(pr);
-            av.GameObject.SetActive(true);
+            posBatch.Add(new PosMember(v, Str(v, "id"), Num(v, "x"), Num(v, "y"), Num(v, "z"), Num(v, "lx"), Num(v, "ly"), Num(v, "lz"),
+                Num(v, "ry"), Num(v, "rw"), pr));
         }
+        last_pos = now;
+        foreach (var member in posBatch)
+            if (!ApplyPosition(member)) break;
+        posBatch.Clear();
+    }
+
+    /// <summary>Creates the member's avatar if it is new and sets its targets; false when avatars cannot be made.</summary>
+    private bool ApplyPosition(PosMember p)
+    {
+        if (p.Id == thisPlayerId) return true;
+        var created = false;
+        if (!players.TryGetValue(p.Id, out var av) || av.IsDestroyed)
+        {
+            if (networkPlayerTemplate is null) return false;
+            var go = Instantiate(networkPlayerTemplate, Vector3.Zero, Quaternion.Identity);
+            go.Name = "NetworkPlayer " + p.Id;
+            av = go.GetComponent<NetworkPlayerMp>()!;
+            players[p.Id] = av;
+            created = true;
+            Log.Info("yeni player eklendi " + p.Raw.GetRawText());
+            if (pendingInfo.Remove(p.Id, out var info)) av.CanvasAyarla(info.Nick, info.RankStr, info.RankId, info.Score);
+        }
+        var pos = av.Transform.Position;
+        var local = av.Transform.LocalPosition;
+        var rot = av.Transform.Rotation;
+        pos = new Vector3(p.X ?? pos.X, p.Y ?? pos.Y, p.Z ?? pos.Z);
+        local = new Vector3(p.Lx ?? local.X, p.Ly ?? local.Y, p.Lz ?? local.Z);
+        var target = new Quaternion(0f, p.Ry ?? rot.Y, 0f, p.Rw ?? rot.W);
+        // A damaged rotation cannot make a degenerate turn.
+        target = target.LengthSquared() > 1e-6f ? Quaternion.Normalize(target) : Quaternion.Identity;
+        if (created)
+        {
+            av.Transform.Position = pos;
+            av.Transform.Rotation = target;
+        }
+        av.targetPos = pos;
+        av.targetRot = target;
+        av.targetLocalPos = local;
+        if (p.Pr is not null) av.SetPlatform(p.Pr);
+        av.GameObject.SetActive(true);
+        return true;
     }
 
     private void OnPlayersInfo(JsonElement a)
@@ -581,9 +593,12 @@ public sealed class GameNetwork : Component
         o.ValueKind == JsonValueKind.Object && o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
 
     /// <summary>A number member when present (a finite number), else <paramref name="keep"/>.</summary>
-    internal static float Num(JsonElement o, string name, float keep)
+    internal static float Num(JsonElement o, string name, float keep) => Num(o, name) ?? keep;
+
+    /// <summary>A number member when present (a finite number), else null; any other value is an error of the payload.</summary>
+    private static float? Num(JsonElement o, string name)
     {
-        if (!o.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return keep;
+        if (!o.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
         var d = v.GetDouble();
         return double.IsFinite(d) && Math.Abs(d) < 1e7 ? (float)d : throw new FormatException($"'{name}' is out of range");
     }

@@ -38,52 +38,6 @@ public sealed class InviteFriendSO : SharedAsset
     public string joinCode = "---";
 }
 
-[Serializable]
-public sealed class GetCodeData
-{
-    public int _id;
-    public string ip = "", status = "", room = "", server = "", ipport = "";
-    public string dt = "";
-}
-
-[Serializable]
-public sealed class GetCodeResult
-{
-    public string ip = "", res = "", room = "", server = "", error = "";
-    public GetCodeData? doc;
-}
-
-[Serializable]
-public sealed class GetRoomData
-{
-    public int _id;
-    public string ip = "", status = "", room = "", server = "", ipport = "", chatipport = "", mapid = "", mapver = "", mapname = "", nick = "";
-    public int featured;
-    public string dt = "";
-}
-
-[Serializable]
-public sealed class GetRoomResult
-{
-    public string ip = "", error = "", res = "";
-    public int code;
-    public GetRoomData? doc;
-}
-
-[Serializable]
-public sealed class GetInviteData
-{
-    public string _id = "", sid = "", code = "";
-    public string dt = "";
-}
-
-[Serializable]
-public sealed class GetInviteResult
-{
-    public string ip = "", res = "";
-    public GetInviteData? doc;
-}
-
 /// <summary>The invite service: a room's code, and the room behind a code.</summary>
 public sealed class InviteApiManager : Component
 {
@@ -259,7 +213,7 @@ public sealed class InviteUI : Component
         last.LastMapNick = doc.nick;
         last.LastMapVersion = doc.mapver;
         last.LastMapFeatured = doc.featured.ToString(CultureInfo.InvariantCulture);
-        yield return SharedAssets.Get<AnalyticsManagerSO>().SendRoomConnected(code, doc.mapname, doc.featured != 0);
+        yield return SharedAssets.Get<AnalyticsManagerSO>().SendRoomConnected(code, doc.mapname, doc.featured.ToString(CultureInfo.InvariantCulture));
         Log.Info("recents.Add invite ui: " + doc.room);
         // An answer without a room (an error) has nothing to remember.
         if (doc.room.Length > 0) Recents.i?.Add(doc.room);
@@ -291,24 +245,35 @@ public sealed class InviteUI : Component
         panelJoin?.SetActive(false);
         string? path = null;
         yield return GameUtils.GetFileRoutine(api.urlMapsBase + Uri.EscapeDataString(doc.mapid) + ".json", p => path = p);
-        if (path is null) yield break;
+        if (path is null)
+        {
+            MapNotLoaded("map not downloaded: " + doc.mapid);
+            yield break;
+        }
         string text;
         try { text = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("map not read: " + e.Message);
-            panelLoading?.SetActive(false);
+            MapNotLoaded("map not read: " + e.Message);
             yield break;
         }
         var decoded = MapDocument.Decode(text);
         if (decoded.Map is null)
         {
-            Log.Error("map not decoded: " + decoded.Error);
-            panelLoading?.SetActive(false);
+            MapNotLoaded("map not decoded: " + decoded.Error);
             yield break;
         }
         ActiveMapSO.i.activeMapData = decoded.Map;
         SceneLoader.Load(SceneName.GameScene);
+    }
+
+    // The loading panel goes and the keypad comes back saying so: the player can try again or leave.
+    private void MapNotLoaded(string why)
+    {
+        Log.Error(why);
+        panelLoading?.SetActive(false);
+        panelJoin?.SetActive(true);
+        SetJoinTitle("<color=\"#FF0000FF\">Map not loaded</color>".ToUpperInvariant());
     }
 
     public void HideVersion() => goVersionCanvas?.SetActive(false);

@@ -15,7 +15,7 @@ namespace Vantor.Game.Multiplayer;
 /// </summary>
 public sealed class NetworkPlayerMp : Component, IRemoteAvatar
 {
-    /// <summary>How near the start box a jump must land to count as a respawn there.</summary>
+    /// <summary>How near the start box an avatar must come to count as entering it.</summary>
     public const float StartBoxReach = 2.5f;
 
     public Vector3 targetPos;
@@ -63,15 +63,22 @@ public sealed class NetworkPlayerMp : Component, IRemoteAvatar
     /// <summary>The nick on the tag ("nickname" until the player's information came).</summary>
     public string NickText => nickText?.Text ?? BaslangicKutu.UnsetNick;
 
+    // Whether the avatar was at the start box after its last step; unknown until its first.
+    private bool? atStart;
+
     /// <summary>
-    /// A jump that lands at the start box is a respawn: the player fell, and is listed among the deaths. (Avatars
-    /// carry no collider, so that players never bump into each other; the start box cannot see them enter.)
+    /// Entering the start box, by a jump there or gliding in, is a respawn: the player fell, and is listed among the
+    /// deaths. Avatars carry no collider, so that players never bump into each other; the start box cannot see them
+    /// enter, so the avatar watches for itself. Where it first appears is not an entry.
     /// </summary>
     private void ListIfRespawned()
     {
-        if (NickText == BaslangicKutu.UnsetNick || BaslangicKutu.Find() is not { } box) return;
-        if (Vector3.Distance(box.Transform.Position, Transform.Position) > StartBoxReach) return;
-        (box.deathPanel ?? FindObjectOfType<IDeathList>())?.AddDeath(NickText);
+        var box = BaslangicKutu.Find();
+        var inside = box is not null && Vector3.Distance(box.Transform.Position, Transform.Position) <= StartBoxReach;
+        var entered = inside && atStart == false;
+        atStart = inside;
+        if (!entered || NickText == BaslangicKutu.UnsetNick) return;
+        (box!.deathPanel ?? FindObjectOfType<IDeathList>())?.AddDeath(NickText);
     }
 
     protected override void Update() => Step(Time.DeltaTime);
@@ -91,7 +98,6 @@ public sealed class NetworkPlayerMp : Component, IRemoteAvatar
             if (onPlatform) t.LocalPosition = target;
             else t.Position = target;
             t.Rotation = targetRot;
-            ListIfRespawned();
         }
         else
         {
@@ -102,6 +108,7 @@ public sealed class NetworkPlayerMp : Component, IRemoteAvatar
             else t.Position = next;
             t.Rotation = Quaternion.Normalize(Quaternion.Lerp(t.Rotation, targetRot, d));
         }
+        ListIfRespawned();
         newpos = t.Position;
         newposl = t.LocalPosition;
         mpgc?.Report(newpos, newposl, t.Rotation, onPlatform);

@@ -29,21 +29,6 @@ public sealed class SeasonsSO : SharedAsset
 /// <summary>The server's list of seasons, fetched each time the menu opens.</summary>
 public sealed class SeasonsApiSO : SharedAsset
 {
-    [Serializable]
-    public sealed class Season
-    {
-        public string _id = "";
-        public string seasonname = "";
-        public bool active;
-    }
-
-    [Serializable]
-    public sealed class Seasons
-    {
-        public List<Season> seasons = new();
-        public string res = "";
-    }
-
     public ApiConfigSO? apiConfigSO;
 
     /// <summary>The last answer; null until one arrived.</summary>

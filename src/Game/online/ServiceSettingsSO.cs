@@ -46,19 +46,6 @@ public sealed class SkipLevelAdsSO : SharedAsset
     };
 }
 
-/// <summary>Advertising identifiers per platform, as the service configuration sends them.</summary>
-public sealed class AdsData
-{
-    public string android_app_id = "";
-    public string android_banner = "";
-    public string android_inters = "";
-    public string android_rewarded = "";
-    public string ios_app_id = "";
-    public string ios_banner = "";
-    public string ios_inters = "";
-    public string ios_rewarded = "";
-}
-
 /// <summary>
 /// What the advertising subsystem is handed by the service configuration. The desktop build shows no
 /// advertisements; the values are kept for a build that does.

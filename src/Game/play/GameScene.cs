@@ -257,10 +257,11 @@ public sealed class GameScene : Component
         }
         State.gameActive = false;
         inputData?.ResetInput();
-        Invoke(nameof(_disableInput), 0.1f);
         Ads.paused = true;
         winGameControl = true;
         SpawnChar();
+        // After the spawn, which cancels every pending switch-off: the player waits on the scoreboard without input.
+        Invoke(nameof(_disableInput), 0.1f);
         if (State.GameMode == GameMode.Season) (seasons ?? SeasonsSO.i).SetSeasonUnlockIndex(State.SeasonName, State.SeasonMapIdx + 1);
         if (fpsController is not null) fpsController.Enabled = false;
     }

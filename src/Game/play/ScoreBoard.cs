@@ -75,15 +75,14 @@ public sealed class ScoreBoardCanvas : Component
     public GameObject? settingsCanvas;
     public SeasonNextMap? seasonNextMap;
     public SkipLevelAds? skipLevelAds;
+    /// <summary>The flag chooser the board's flag opens.</summary>
+    public FlagsSelectCanvas? flagsSelect;
     public bool sboard_titleLock;
     public bool rankingSet;
     public Transform? ScoresContent;
     public GameObject? goScoreBoxItem;
     public GameObject? goPlayerLine;
     public string lastWindow = "";
-
-    /// <summary>The name the room goes by when there is no room (a map played on its own): the map's name.</summary>
-    internal Func<string> RoomName = () => LastMapSO.i.LastMapName;
 
     private GameStateSO State => GameStateSO.i;
 
@@ -120,7 +119,8 @@ public sealed class ScoreBoardCanvas : Component
     {
         var text = timeManager?.RenderTime() ?? TimeManager.Format(time);
         if (m_time is not null) m_time.Value = text;
-        if (m_map is not null) m_map.Value = (RoomName() ?? "").ToUpperInvariant();
+        // The room played in: an overflow room or a room of its own goes by another name than the map.
+        if (m_map is not null) m_map.Value = RichText.Plain(Multiplayer.GameNetworkSO.i.serverRoom).ToUpperInvariant();
         if (m_playertxt is not null) m_playertxt.Value = Prefs?.ServerNick ?? "";
         if (playerLine?.time is not null) playerLine.time.Value = text;
     }
@@ -130,7 +130,13 @@ public sealed class ScoreBoardCanvas : Component
         if (playerLine?.nick is not null) playerLine.nick.Value = Prefs?.ServerNick ?? "";
         var sprite = Flags.Find(Prefs?.SelectedFlag);
         SetFlag(playerLine?.flag, sprite);
-        SetFlag(imgFlag, sprite);
+        // The board's flag is also the button that opens the chooser: without a flag it shows the empty one.
+        if (imgFlag is not null && flagsSelect is not null)
+        {
+            imgFlag.Sprite = flagsSelect.getFlagSpriteFromName(Prefs?.SelectedFlag);
+            imgFlag.GameObject.SetActive(true);
+        }
+        else SetFlag(imgFlag, sprite);
     }
 
     private static void SetFlag(Image? img, Sprite? sprite)
@@ -273,6 +279,9 @@ public sealed class ScoreBoardCanvas : Component
         panelJoin?.SetActive(true);
         CloseWindow("scoreboard");
     }
+
+    /// <summary>Opens the flag chooser over the board.</summary>
+    public void On_FlagImgClicked() => flagsSelect?.Show();
 }
 
 /// <summary>Flag pictures by name; the flag catalogue fills it, and a name without a picture shows no flag.</summary>

@@ -103,6 +103,8 @@ public static class GamePlayScene
         settings.MainMenu!.OnClick.AddListener(() => Frontend.SceneLoader.Load(Frontend.SceneName.MenuScene));
         settings.Settings.SettingsClosed.AddListener(() => Vantor.Simulation.Movement.CursorControl.Lock());
         settings.Flags.scoreBoard = hud.Scoreboard;
+        hud.Scoreboard.flagsSelect = settings.Flags;
+        hud.Scoreboard.RefreshPlayerInfo();
         hud.Keys.goSetingsCanvas = settings.Settings.GameObject;
         // In administrator mode the settings' administrator button administers the map being played.
         var adminPanels = AdminPanels.Build(scene);
@@ -123,6 +125,7 @@ public static class GamePlayScene
         rank.inputData = rig.Input;
         rank.audioSystem = audio;
         rank.flagsSelect = settings.Flags;
+        settings.Flags.rankDisplay = rank;
         controller.playerRank = rank;
         if (board.playerLine is { } ownLine) RankScreens.ScoreboardBadge(rank, ownLine);
 

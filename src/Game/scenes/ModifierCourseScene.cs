@@ -72,7 +72,7 @@ public static class ModifierCourseScene
         Gate(cp.Transform, new Color(0.2f, 0.9f, 0.4f));
 
         var lava = Trigger(scene, "Lava", new Vector3(0, LedgeTop + 0.1f, LavaZ), new Vector3(8, 0.2f, 3), GameLayers.Zemin);
-        Visual(lava.Transform, Vector3.Zero, Vector3.One, new Color(1f, 0.25f, 0.05f), look: WorldParts.Surface.Lava);
+        Visual(lava.Transform, Vector3.Zero, Vector3.One, new Color(1f, 0.25f, 0.05f), look: Surface.Lava);
 
         // Portal pair 1: props tagged "Buildable" whose first child is the trigger on the pair's layer.
         Portal(scene, "Portal1", new Vector3(0, LedgeTop + 1.5f, PortalInZ), 0f);
@@ -105,7 +105,7 @@ public static class ModifierCourseScene
     public const int FloorSlice = 6, LedgeSlice = 2, WallSlice = 4, PadSlice = 3;
 
     // Boxes wear the props' world-aligned textures in their colour; lava is drawn as lava, glowing parts unlit.
-    private static void Visual(Transform parent, Vector3 center, Vector3 size, Color c, int slice = LedgeSlice, WorldParts.Surface look = WorldParts.Surface.Lit)
+    private static void Visual(Transform parent, Vector3 center, Vector3 size, Color c, int slice = LedgeSlice, Surface look = Surface.Lit)
     {
         var v = GameObject.Create("Look", parent, center);
         v.Transform.LocalScale = size;
@@ -159,7 +159,7 @@ public static class ModifierCourseScene
         Visual(go.Transform, new Vector3(-1.1f, 0, 0), new Vector3(0.2f, 3.2f, 0.3f), new Color(0.3f, 0.3f, 0.35f));
         Visual(go.Transform, new Vector3(1.1f, 0, 0), new Vector3(0.2f, 3.2f, 0.3f), new Color(0.3f, 0.3f, 0.35f));
         Visual(go.Transform, new Vector3(0, 1.6f, 0), new Vector3(2.4f, 0.2f, 0.3f), new Color(0.3f, 0.3f, 0.35f));
-        Visual(go.Transform, Vector3.Zero, new Vector3(2f, 3f, 0.05f), new Color(0.55f, 0.3f, 1f), look: WorldParts.Surface.Swirl);
+        Visual(go.Transform, Vector3.Zero, new Vector3(2f, 3f, 0.05f), new Color(0.55f, 0.3f, 1f), look: Surface.Swirl);
     }
 
     /// <summary>

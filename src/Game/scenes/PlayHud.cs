@@ -107,6 +107,12 @@ public static class PlayHud
         board.m_deathImg.SetActive(false);
         board.m_deathText.SetActive(false);
 
+        // The player's flag in the corner, a button to the flag chooser.
+        board.imgFlag = UiFactory.CreateImage("imgFlag", panel, TextAnchor.UpperLeft, new Vector2(30, 30), new Vector2(96, 64), Content.FlagArt.Empty);
+        var flagButton = board.imgFlag.GameObject.AddComponent<Button>();
+        flagButton.TargetGraphic = board.imgFlag;
+        flagButton.OnClick.AddListener(board.On_FlagImgClicked);
+
         board.m_time = UiFactory.CreateText("m_time", panel, "00:00.000", TextAnchor.UpperCenter, new Vector2(0, 120), new Vector2(600, 80), 72, Color.White, TextAnchor.MiddleCenter);
         board.m_map = UiFactory.CreateText("m_map", panel, "", TextAnchor.UpperCenter, new Vector2(0, 200), new Vector2(800, 44), 30, Dim, TextAnchor.MiddleCenter);
 

@@ -5,8 +5,15 @@ namespace Vantor.Game.State;
 /// <summary>Fixed-point thousandths (ghost records) and grid snapping (the builder).</summary>
 public static class ExtensionMath
 {
-    /// <summary>value × 1000 in double precision, truncated toward zero (saturating beyond the int range).</summary>
-    public static int ToIntPow3(float value) => (int)((double)value * 1000.0);
+    /// <summary>
+    /// value × 1000 in double precision, truncated toward zero. A product with no int value (+∞ or −∞, NaN, beyond the
+    /// int range) gives the smallest int, as the ghost format has always stored it; a cast alone would clamp instead.
+    /// </summary>
+    public static int ToIntPow3(float value)
+    {
+        var product = Math.Truncate((double)value * 1000.0);
+        return product is >= int.MinValue and <= int.MaxValue ? (int)product : int.MinValue;
+    }
 
     public static float ToFloatPow3(int value) => (float)(value / 1000.0);
 

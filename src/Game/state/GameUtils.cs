@@ -243,9 +243,9 @@ public static class GameUtils
     /// <summary>True when the device's region asks for advertising consent.</summary>
     public static bool getGdprRegion => IsGdprRegion(PlatformInfo.RegionCode);
 
-    /// <summary>Desktop OpenGL is never OpenGL ES 2.</summary>
-    public static bool isDeviceGL2() => false;
+    /// <summary>The graphics device is OpenGL ES 2 (as its context says).</summary>
+    public static bool isDeviceGL2() => Graphics.DeviceInfo.Type == GraphicsDeviceType.OpenGLES2;
 
-    /// <summary>Every desktop renderer this program runs on draws instanced.</summary>
-    public static bool instancingSupported() => true;
+    /// <summary>The graphics device draws instanced (as its context says; nothing draws without a window).</summary>
+    public static bool instancingSupported() => Graphics.DeviceInfo.SupportsInstancing;
 }

@@ -159,7 +159,7 @@ public sealed class AnalyticsManagerSO : SharedAsset
     public IEnumerator StartAnalytics(Action<ResultSendHttpStats, string>? cb = null)
     {
         Log.Info("AnalyticsManagerSO Start");
-        lang_device = translateSO.DetectSystemLanguage();
+        lang_device = TranslateSO.DeviceLanguageCode();
         deviceId = GameUtils.DeviceID();
         if (!On || analyticsSO.game_started_sent) yield break;
         analyticsSO.game_started_sent = true;
@@ -219,6 +219,7 @@ public sealed class AnalyticsManagerSO : SharedAsset
     public IEnumerator SendAuthInfo(Action<ResultSendHttpStats, string>? cb = null)
     {
         if (!On) yield break;
+        var gfx = Graphics.DeviceInfo;
         var d = Ids(device: true)
             .Add("version", PlatformInfo.AppVersion)
             .Add("mapFormatVersion", Sources.MapFormatVersion())
@@ -227,10 +228,10 @@ public sealed class AnalyticsManagerSO : SharedAsset
             .Add("socialId", Sources.SocialId())
             .Add("userName", Sources.SocialUserName())
             .Add("operatingSystem", PlatformInfo.OperatingSystemName)
-            .Add("graphicsDeviceType", "OpenGLCore")
-            .Add("graphicsDeviceName", GraphicsInfo.DeviceName)
-            .Add("graphicsDeviceVendor", GraphicsInfo.DeviceVendor)
-            .Add("supportsInstancing", GameUtils.instancingSupported())
+            .Add("graphicsDeviceType", gfx.Type.ToString())
+            .Add("graphicsDeviceName", gfx.Name)
+            .Add("graphicsDeviceVendor", gfx.Vendor)
+            .Add("supportsInstancing", gfx.SupportsInstancing)
             .Add("GameCenterAuth", Sources.GameCenterAuth())
             .Add("PlayGamesAuth", Sources.PlayGamesAuth());
         yield return HttpPostStatsRoutine("AuthInfo", d, cb);
@@ -353,7 +354,8 @@ public sealed class AnalyticsManagerSO : SharedAsset
         Log.Info("VoteCanvasShown analytics sent");
     }
 
-    public IEnumerator SendRoomConnected(string roomId, string mapname, bool featured, Action<ResultSendHttpStats, string>? cb = null)
+    /// <summary>Joining a room by its code; <paramref name="featured"/> is the map's featured mark as text ("0", "1", "5"…).</summary>
+    public IEnumerator SendRoomConnected(string roomId, string mapname, string featured, Action<ResultSendHttpStats, string>? cb = null)
     {
         if (!On) yield break;
         Log.Info("Analytics RoomConnected: " + roomId);
@@ -399,13 +401,6 @@ public sealed class AnalyticsManagerSO : SharedAsset
         into.Fields.AddRange(from.Fields);
         return into;
     }
-}
-
-/// <summary>What the statistics know of the graphics device.</summary>
-public static class GraphicsInfo
-{
-    public static string DeviceName { get; set; } = "";
-    public static string DeviceVendor { get; set; } = "";
 }
 
 /// <summary>Frames per second over half-second periods; the last period's figure is reported with map-playing.</summary>

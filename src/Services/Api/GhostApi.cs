@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
+using Vantor.Contract;
 using Vantor.Simulation.Play;
 using Vantor.Services.Ghosts;
 using Vantor.Services.Http;
@@ -19,18 +20,18 @@ internal static class GhostApi
     {
         app.MapGet("/ghostapi/ghosts/{mapid}", async (HttpContext ctx, string mapid, GhostStore ghosts, CancellationToken ct) =>
         {
-            if (mapid.Length > 64) return Results.Json(new { res = "bad map id", ghosts = Array.Empty<object>(), nicks = Array.Empty<string>() }, statusCode: 400);
+            if (mapid.Length > 64) return Results.Json(new ResultGetGhosts { res = "bad map id", ghosts = new(), nicks = new() }, statusCode: 400);
             var list = await ghosts.ListAsync(mapid, 50, ct);
             ctx.Response.Headers.CacheControl = "no-cache";
-            return Results.Json(new
+            return Results.Json(new ResultGetGhosts
             {
                 res = "success",
                 // Other players' addresses are never handed out: "ip" stays empty.
-                ghosts = list.Select(g => new
+                ghosts = list.Select(g => new GhostDoc
                 {
-                    _id = g.Id, id = g.Id, ip = "", dt = DateTimeOffset.FromUnixTimeMilliseconds(g.CreatedAt).UtcDateTime, nick = g.Nick, mapname = g.Mapname,
+                    _id = g.Id, id = g.Id, ip = "", dt = Answers.Time(DateTimeOffset.FromUnixTimeMilliseconds(g.CreatedAt).UtcDateTime), nick = g.Nick, mapname = g.Mapname,
                     mapid = g.MapId, type = g.Type, time = (g.TimeMs / 1000).ToString(), len = g.Len.ToString(), version = g.Version, filename = g.Filename,
-                }),
+                }).ToList(),
                 nicks = list.Select(g => g.Nick).Distinct().ToList(),
             });
         });
@@ -45,7 +46,7 @@ internal static class GhostApi
             var f = read.Form!;
             var nick = f["nick"].ToString().Trim();
             var mapname = f["mapname"].ToString().Trim();
-            IResult Refused(string code, string text) => Results.Json(new { ip, res = text, map = mapname, nick, error = code });
+            IResult Refused(string code, string text) => Results.Json(new ResultGhostUpload { ip = ip, res = text, map = mapname, nick = nick, error = code });
 
             var isAdmin = f["auth"].ToString() is { Length: > 0 } token && await admin.CheckAsync(ctx, token, "ghostupload", ct) == AdminCheck.Ok;
             if (!isAdmin && !await limits.TryHitAsync("ghost", who, s.GhostUploadsPerHour, TimeSpan.FromHours(1), ct))
@@ -79,7 +80,7 @@ internal static class GhostApi
                 Version = version.Length <= 32 ? version : version[..32], File = file, Who = who,
             }, ct);
             if (added is null) return Refused("slower", "A faster finished run of yours is already kept for this map.");
-            return Results.Json(new { ip, res = "success", map = map.Name, nick, error = "" });
+            return Results.Json(new ResultGhostUpload { ip = ip, res = "success", map = map.Name, nick = nick, error = "" });
         }).WithMetadata(new BodyLimit(1024 * 1024));
     }
 }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using Dapper;
 using Microsoft.AspNetCore.Http;
+using Vantor.Contract;
 using Vantor.Services.Http;
 using Vantor.Services.Maps;
 using Vantor.Services.Storage;
@@ -27,29 +28,29 @@ internal static class InviteApi
             var room = MapApi.PathText(ctx, "/invite/code/" + server + "/");
             server = WebUtility.UrlDecode(server);
             if (room.Length is 0 or > Limits.MaxPathText || server.Length > Limits.MaxPathText || room.Any(char.IsControl) || server.Any(char.IsControl))
-                return Results.Json(new { ip, res = "error", room, server, error = "Invalid-room" });
+                return Results.Json(new GetCodeResult { ip = ip, res = "error", room = room, server = server, error = "Invalid-room" });
             // Counted before anything is looked up or assigned.
             if (!await limits.TryHitAsync("invitecode", addr.Hash(ip), 600, TimeSpan.FromHours(1), ct))
-                return Results.Json(new { ip, res = "error", room, server, error = "Too-many-requests" }, statusCode: 429);
+                return Results.Json(new GetCodeResult { ip = ip, res = "error", room = room, server = server, error = "Too-many-requests" }, statusCode: 429);
             // Codes are only made for rooms that exist: a catalogue map or a room some server holds.
             var at = await rooms.FindAsync(room, ct);
             if (at is null)
             {
-                if (await maps.ByNameAsync(room, ct) is null) return Results.Json(new { ip, res = "error", room, server, error = "Room-not-found" });
+                if (await maps.ByNameAsync(room, ct) is null) return Results.Json(new GetCodeResult { ip = ip, res = "error", room = room, server = server, error = "Room-not-found" });
                 at = await rooms.AssignAsync(room, ct);
             }
             var code = await codes.GetOrCreateAsync(at?.ServerName ?? server, room, ct);
-            return Results.Json(new
+            return Results.Json(new GetCodeResult
             {
-                ip, res = "success", room, server = at?.ServerName ?? server, error = "",
-                doc = new { _id = code, ip = "", status = "active", room, server = at?.ServerName ?? server, ipport = at?.IpPort ?? "", dt = DateTime.UtcNow },
+                ip = ip, res = "success", room = room, server = at?.ServerName ?? server, error = "",
+                doc = new GetCodeData { _id = code, ip = "", status = "active", room = room, server = at?.ServerName ?? server, ipport = at?.IpPort ?? "", dt = Answers.Time() },
             });
         });
 
         g.MapGet("/room/{code}", async (HttpContext ctx, string code, InviteCodes codes, RoomDirectory rooms, MapCatalogue maps, ClientAddress addr, CancellationToken ct) =>
         {
             var ip = addr.Ip(ctx);
-            object Error(string e) => new { ip, error = e, res = "error", code = 0 };
+            GetRoomResult Error(string e) => new() { ip = ip, error = e, res = "error", code = 0 };
             if (code.Length != 6 || !int.TryParse(code, out var n)) return Results.Json(Error("Invalid-code"));
             var found = await codes.FindAsync(n, ct);
             if (found is null) return Results.Json(Error("Room-not-found"));
@@ -57,13 +58,13 @@ internal static class InviteApi
             if (map is null) return Results.Json(Error("Map-not-found"));
             var at = await rooms.AssignAsync(found.Room, ct);
             if (at is null) return Results.Json(Error("Room-server-offline"));
-            return Results.Json(new
+            return Results.Json(new GetRoomResult
             {
-                ip, error = "", res = "success", code = n,
-                doc = new
+                ip = ip, error = "", res = "success", code = n,
+                doc = new GetRoomData
                 {
                     _id = n, ip = "", status = "active", room = found.Room, server = at.ServerName, ipport = at.IpPort, chatipport = at.ChatIpPort,
-                    mapid = map.Id, mapver = map.Version, mapname = map.Name, nick = map.Nick, featured = map.Featured, dt = DateTime.UtcNow,
+                    mapid = map.Id, mapver = map.Version, mapname = map.Name, nick = map.Nick, featured = map.Featured, dt = Answers.Time(),
                 },
             });
         });
@@ -76,11 +77,11 @@ internal static class InviteApi
                 "SELECT sid, code, at FROM invite_clicks WHERE who = @who AND at >= @since ORDER BY at DESC LIMIT 1",
                 new { who = addr.Hash(ip), since = Db.Now() - s.InviteClickSeconds * 1000L });
             ctx.Response.Headers.CacheControl = "no-store";
-            if (click is null) return Results.Json(new { ip, res = "none" });
-            return Results.Json(new
+            if (click is null) return Results.Json(new GetInviteResult { ip = ip, res = "none" });
+            return Results.Json(new GetInviteResult
             {
-                ip, res = "success",
-                doc = new { _id = click.Sid, dt = DateTimeOffset.FromUnixTimeMilliseconds(click.At).UtcDateTime, sid = click.Sid, code = click.Code.ToString() },
+                ip = ip, res = "success",
+                doc = new GetInviteData { _id = click.Sid, dt = Answers.Time(DateTimeOffset.FromUnixTimeMilliseconds(click.At).UtcDateTime), sid = click.Sid, code = click.Code.ToString() },
             });
         });
 

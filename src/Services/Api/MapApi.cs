@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Vantor.Contract;
 using Vantor.Services.Http;
 using Vantor.Services.Maps;
 using Vantor.Services.Storage;
@@ -44,7 +45,7 @@ internal static class MapApi
                 case "season" when arg is { Length: > 0 }: rows = await maps.SeasonAsync(arg, offset, limit, ct); break;
                 default: return Answers.Refuse(404, "unknown_list", "There is no such list.");
             }
-            var json = JsonSerializer.SerializeToUtf8Bytes(new MapListData { data = Entries(rows), type = selector });
+            var json = JsonSerializer.SerializeToUtf8Bytes(new MapListData { data = Entries(rows), type = selector, res = "success" }, Wire.Options);
             cache.Put(key, json);
             return Results.Bytes(json, "application/json; charset=utf-8");
         });
@@ -67,7 +68,7 @@ internal static class MapApi
                 return Answers.Refuse(400, "bad_recents", "\"recents\" must be the JSON of the recent maps, {\"list_recents\": [names]}.");
             }
             var rows = await maps.ByNamesAsync(names, ct);
-            return Results.Json(new MapListData { data = Entries(rows), type = "recents" });
+            return Results.Json(new MapListData { data = Entries(rows), type = "recents", res = "success" });
         }).WithMetadata(new BodyLimit(Limits.MaxFormRequestBytes));
 
         api.MapGet("/match/{**name}", async (HttpContext ctx, MapCatalogue maps, RoomDirectory rooms, ClientAddress addr, RateLimits limits,
@@ -142,7 +143,7 @@ internal static class MapApi
         if (img.Length > s.MaxImageBytes)
             return Refused(new("image_too_large", $"The picture is too large ({img.Length / 1024} KiB, at most {s.MaxImageBytes / 1024} KiB)."));
         byte[] thumbnail;
-        if (img.Length == 0) thumbnail = Vantor.Game.Content.MapThumbnail.Render(doc!.Map);
+        if (img.Length == 0) thumbnail = Vantor.Art.MapThumbnail.Render(doc!.Map);
         else if (Thumbnails.Reencode(img, s.MaxImagePixels, out var imgRefusal) is { } jpeg) thumbnail = jpeg;
         else return Refused(imgRefusal!);
 

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http;
+using Vantor.Contract;
 using Vantor.Services.Maps;
 
 namespace Vantor.Services.Api;
@@ -12,9 +13,9 @@ internal static class SeasonApi
         {
             var seasons = await maps.SeasonsAsync(ct);
             ctx.Response.Headers.CacheControl = "no-cache";
-            return Results.Json(new
+            return Results.Json(new Seasons
             {
-                seasons = seasons.Select(s => new { _id = s.Name, seasonname = s.Name, active = s.Active == 1 }),
+                seasons = seasons.Select(s => new Season { _id = s.Name, seasonname = s.Name, active = s.Active == 1 }).ToList(),
                 res = "success",
             });
         });

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
-using Vantor.Game.Content;
 using Vantor.Simulation.Content;
 using Vantor.Services.Storage;
 
@@ -69,7 +68,7 @@ public sealed class Seeder
         return new NewMap
         {
             Name = m.Name, Nick = m.Author, Version = settings.MapFormatVersion, Document = doc.Document,
-            Thumbnail = Vantor.Game.Content.MapThumbnail.Render(doc.Map), Blocks = doc.Blocks, Props = doc.Props, Who = "seed", Seeded = true,
+            Thumbnail = Vantor.Art.MapThumbnail.Render(doc.Map), Blocks = doc.Blocks, Props = doc.Props, Who = "seed", Seeded = true,
         };
     }
 }

@@ -5,7 +5,7 @@ namespace Vantor.Services.Maps;
 /// <summary>
 /// Map thumbnails: an uploaded picture must decode as a JPEG within size bounds and is re-encoded by us (nothing of
 /// the sender's file survives but its pixels). A map sent without one gets the game's own drawing of its document
-/// (<see cref="Vantor.Game.Content.MapThumbnail"/>).
+/// (<see cref="Vantor.Art.MapThumbnail"/>).
 /// </summary>
 public static class Thumbnails
 {

@@ -37,6 +37,21 @@ public sealed class RenderTests(WindowFixture window)
         return r;
     }
 
+    /// <summary>The window's context names its API, renderer and vendor; headless there is no device to name.</summary>
+    [SkippableFact]
+    public void TheContextDescribesItself()
+    {
+        Assert.Equal(GraphicsDeviceType.Null, Engine.Graphics.DeviceInfo.Type);
+        window.Run(_ =>
+        {
+            var info = Engine.Graphics.DeviceInfo;
+            Assert.Equal(GraphicsDeviceType.OpenGLCore, info.Type);
+            Assert.False(string.IsNullOrWhiteSpace(info.Name), "renderer name");
+            Assert.False(string.IsNullOrWhiteSpace(info.Vendor), "vendor name");
+            Assert.True(info.SupportsInstancing, info.ToString());
+        });
+    }
+
     private static Picture Draw(Camera cam, int w = 160, int h = 120)
     {
         using var rt = new RenderTexture(w, h);

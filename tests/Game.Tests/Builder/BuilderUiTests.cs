@@ -82,7 +82,7 @@ public class BuilderUiTests : IDisposable
         Assert.Equal(MapItemColorsSO.i.colors.Select(c => c.id), colors.elements.Select(e => e.GetComponent<ColorsCanvasItem>()!.colorId));
         var skies = b.Ctl.skyboxCanvas!;
         skies.Fill();
-        Assert.Equal(Content.GameSkies.All.Length, skies.elements.Count);
+        Assert.Equal(Vantor.Art.GameSkies.All.Length, skies.elements.Count);
         Assert.Same(skies.skyboxImages[0], b.Ctl.selectedSkyboxImg!.Sprite);
 
         b.Ctl.On_ChangeSkybox();

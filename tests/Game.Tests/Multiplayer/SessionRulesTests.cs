@@ -85,6 +85,24 @@ public sealed class SessionRulesTests : IDisposable
         Assert.True(a.GameObject.ActiveSelf);
     }
 
+    /// <summary>A batch with a bad member anywhere changes nothing: no avatar made or moved, and it does not count as handled.</summary>
+    [Theory]
+    [InlineData("\"x\":\"far\"")]
+    [InlineData("\"x\":1e9")]
+    [InlineData("\"y\":[1]")]
+    public void ABatchWithABadMemberLaterInTheListChangesNothing(string bad)
+    {
+        Receive("playersPos", """{"res":{"1":{"id":"1","x":1,"y":1,"z":1}}}""");
+        var first = Avatar("1");
+        env.H.Step(4);
+        Receive("playersPos", "{\"res\":{\"1\":{\"id\":\"1\",\"x\":5},\"2\":{\"id\":\"2\",\"x\":3},\"3\":{\"id\":\"3\"," + bad + "}}}");
+        Assert.Equal(new Vector3(1, 1, 1), first.targetPos);
+        Assert.False(mp.Network.players.ContainsKey("2"), "no avatar for a member of a malformed batch");
+        // The next good batch, at once, is handled.
+        Receive("playersPos", """{"res":{"1":{"id":"1","x":6}}}""");
+        Assert.Equal(6f, first.targetPos.X);
+    }
+
     [Fact]
     public void PlayerInformationNamesAvatarsAndMalformedEventsChangeNothing()
     {
@@ -305,6 +323,17 @@ public sealed class SessionRulesTests : IDisposable
         Receive("playersPos", "{\"res\":{\"8\":{\"id\":\"8\"," + At(start) + "}}}");
         env.H.Step(1);
         Assert.Equal(1, Listed());
+        env.H.Step(200); // its line has gone; standing there lists nothing more
+        Assert.Equal(0, Listed());
+
+        // Arriving by gliding (a respawn closer than a jump) counts the same, once.
+        var near = start + new Vector3(0f, 0f, 8f);
+        Receive("playersPos", "{\"res\":{\"8\":{\"id\":\"8\"," + At(near) + "}}}");
+        env.H.Step(60);
+        Assert.Equal(0, Listed());
+        Receive("playersPos", "{\"res\":{\"8\":{\"id\":\"8\"," + At(start) + "}}}");
+        env.H.Step(60);
+        Assert.Equal(1, Listed());
     }
 
     [Fact]
@@ -422,6 +451,35 @@ public sealed class InviteFlowTests : IAsyncLifetime
         Assert.Equal("Offer", SceneManager.ActiveSceneName);
         Assert.Equal(0, server.Hits("/files/maps/m1.json"));
     }
+
+    /// <summary>
+    /// A map that cannot be had (not downloaded, unreadable, not a map) takes the loading panel down and says so; the
+    /// room's statistics event carries the map's featured mark as its number.
+    /// </summary>
+    [Theory]
+    [InlineData(404, "")]
+    [InlineData(200, "not a map")]
+    public void AJoinWhoseMapDoesNotLoadTakesTheLoadingPanelDown(int status, string body)
+    {
+        env.H.Step(2);
+        server.Answer("/invite/room/222222", """{"ip":"","error":"","res":"success","code":222222,"doc":{"_id":222222,"room":"Gone","server":"s","ipport":"127.0.0.1:1","mapid":"gone","mapver":"1.0","mapname":"Gone","nick":"x","featured":5}}""");
+        server.Answer("/files/maps/gone.json", body, status);
+        var stats = SharedAssets.Get<Game.Telemetry.AnalyticsManagerSO>();
+        stats.Sources.UrlStatsApi = () => server.BaseUrl + "/stats/newstat";
+        string? featured = null;
+        stats.Posting += (name, form) =>
+        {
+            if (name == "RoomConnected") featured = form.Single(f => f.Key == "featured").Value;
+        };
+        menu.Invite.ConnectWithCode("222222");
+        var loading = menu.Invite.panelLoading!;
+        Assert.True(env.StepUntil(() => server.Hits("/files/maps/gone.json") == 1), "the map was asked for");
+        Assert.True(env.StepUntil(() => !loading.ActiveSelf, 300), "the loading panel went down");
+        Assert.True(menu.Invite.panelJoin!.ActiveSelf, "the keypad is back");
+        Assert.Equal("<COLOR=\"#FF0000FF\">MAP NOT LOADED</COLOR>", menu.Keypad.txtTitle!.Value);
+        Assert.Equal("Offer", SceneManager.ActiveSceneName);
+        Assert.Equal("5", featured);
+    }
 }
 
 public sealed class ChatSettingTests
@@ -441,5 +499,9 @@ public sealed class ChatSettingTests
         Assert.False(p.Multiplayer.Chat.GameObject.ActiveSelf);
         settings.OnChatClicked();
         Assert.True(settings.chatButton.ActiveSelf);
+        Assert.True(p.Multiplayer.Chat.GameObject.ActiveSelf, "the lines show as soon as chat is on");
+        settings.OnChatClicked();
+        Assert.False(settings.chatButton.ActiveSelf);
+        Assert.False(p.Multiplayer.Chat.GameObject.ActiveSelf);
     }
 }

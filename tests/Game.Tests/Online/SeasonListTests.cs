@@ -7,7 +7,7 @@ namespace Vantor.Game.Tests.Online;
 
 public class SeasonListTests
 {
-    private static readonly SeasonsApiSO.Seasons Answer = new()
+    private static readonly Seasons Answer = new()
     {
         seasons = new()
         {
@@ -44,11 +44,14 @@ public class SeasonListTests
     public void ThePopUpShowsTheSeasonNumberLargeAndOpensItsList()
     {
         using var env = new TestEnv();
-        var pop = new GameObject("pop").AddComponent<CanvasSeasonLockPop>();
-        var canvas = UiFactory.CreateCanvas("c");
-        pop.titleText = UiFactory.CreateText("t", canvas, "", TextAnchor.UpperLeft, default, new(100, 40));
-        pop.buttonText = UiFactory.CreateText("b", canvas, "", TextAnchor.UpperLeft, default, new(100, 40));
+        var list = new GameObject("browser").AddComponent<CanvasMapList>();
+        var pop = Vantor.Game.Scenes.RankScreens.SeasonPop(list);
         pop.PopMsgChange("S7");
-        Assert.Equal(("S7", "S<size=54>7</size>", "Season 7"), (pop.openSeason, pop.titleText.Value, pop.buttonText.Value));
+        pop.GameObject.SetActive(true);
+        Assert.Equal(("S7", "S<size=54>7</size>", "Season 7"), (pop.openSeason, pop.titleText!.Value, pop.buttonText!.Value));
+        pop.Transform.Find("Panel")!.Find("btnOpenSeason")!.GameObject.GetComponent<Button>()!.Press();
+        Assert.False(pop.GameObject.ActiveSelf, "the pop-up closes");
+        Assert.Equal("season/S7", list.maptype);
+        Assert.True(list.autoload, "the browser loads the season's maps");
     }
 }

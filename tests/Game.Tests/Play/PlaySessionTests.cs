@@ -136,6 +136,42 @@ public class PlaySessionTests
         Assert.False(p.P.Rig.Controller.Enabled);
     }
 
+    /// <summary>The board names the room played in (an overflow room has its own name), not the map.</summary>
+    [Fact]
+    public void TheScoreboardNamesTheRoom()
+    {
+        using var p = new PlayHarness(before: () =>
+        {
+            LastMapSO.i.LastMapName = "Lava Run";
+            Vantor.Game.Multiplayer.GameNetworkSO.i.serverRoom = "Lava Run~2";
+        });
+        p.Step(90);
+        p.Game.Olay_LevelTamamlandi();
+        Assert.Equal("LAVA RUN~2", p.P.Hud.Scoreboard.m_map!.Value);
+    }
+
+    /// <summary>The board's flag opens the flag chooser; the flag chosen shows on the board, in the rank display and the settings.</summary>
+    [Fact]
+    public void TheScoreboardsFlagOpensTheChooserAndTheChoiceShowsEverywhere()
+    {
+        using var p = new PlayHarness();
+        p.Step(30);
+        p.Game.Olay_OyuncuDustu();
+        var board = p.P.Hud.Scoreboard;
+        var flags = EngineObject.FindObjectsOfType<FlagsSelectCanvas>(true).Single();
+        Assert.False(flags.GameObject.ActiveSelf);
+        board.imgFlag!.GetComponent<Vantor.Engine.UI.Button>()!.Press();
+        Assert.True(flags.GameObject.ActiveSelf, "the chooser opened");
+        p.Step(2);
+        flags.flagsContent!.Transform.Find("TR")!.GameObject.GetComponent<Vantor.Engine.UI.Button>()!.Press();
+        Assert.False(flags.GameObject.ActiveSelf);
+        Assert.Equal("TR", SharedAssets.Get<PrefsSO>().SelectedFlag);
+        Assert.Equal("TR", board.imgFlag.Sprite!.Name);
+        Assert.Equal("TR", board.playerLine!.flag!.Sprite!.Name);
+        Assert.Equal("TR", p.Game.playerRank!.playerFlagImage!.Sprite!.Name);
+        Assert.Equal("TR", EngineObject.FindObjectsOfType<SettingsCanvas>(true).Single().settingsFlag!.Sprite!.Name);
+    }
+
     /// <summary>
     /// Try again pressed at once after a finish (within its 0.1 s input switch-off) or a death (within one frame):
     /// the new attempt takes input; the switch-off that was still pending does not fire into it.
@@ -160,6 +196,32 @@ public class PlaySessionTests
         p.Keys.Press(Key.W);
         p.Step(30);
         Assert.True(player.Position.Z > spawn.Z + 2, $"the player walks: {spawn} -> {player.Position}");
+    }
+
+    /// <summary>
+    /// Behind the scoreboard after a finish the input is off: a key held there starts no timer, no ghost recording and
+    /// earns no movement experience for the next run.
+    /// </summary>
+    [Fact]
+    public void AfterAFinishKeysHeldOnTheScoreboardStartNothing()
+    {
+        using var p = new PlayHarness();
+        p.Step(90);
+        var timer = p.P.Hud.Timer;
+        var ranks = SharedAssets.Get<Vantor.Game.Online.PlayerRanksSO>();
+        var recorder = p.Game.ghostRecorder!;
+        p.Game.Olay_LevelTamamlandi();
+        p.Step(12); // past the finish's 0.1 s switch-off
+        Assert.False(p.P.Rig.Input.GameObject.ActiveSelf, "the input is off behind the scoreboard");
+        var exp = ranks.PlayerExp;
+        p.Keys.Press(Key.W);
+        p.Step(120);
+        p.Keys.Release(Key.W);
+        Assert.True(p.P.Hud.Scoreboard.GameObject.ActiveSelf);
+        Assert.False(timer.isActive, "the run timer did not start");
+        Assert.Equal(0, timer.Seconds);
+        Assert.True(recorder.paused, "no new ghost recording");
+        Assert.Equal(exp, ranks.PlayerExp);
     }
 
     /// <summary>While a run plays the log keeps information lines out of vantor.log, but warnings and errors reach it.</summary>

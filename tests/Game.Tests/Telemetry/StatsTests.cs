@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Web;
 using Vantor.Engine;
+using Vantor.Game.Localisation;
 using Vantor.Game.State;
 using Vantor.Game.Telemetry;
 
@@ -212,6 +213,67 @@ public class StatsTests : IDisposable
         now = now.AddSeconds(31);
         Run(M.SendMapPlaying(), 2);
         Assert.Equal(2, sink.Count);
+    }
+
+    private const string Ids = "guidInstall guidInstallSub guidSession";
+    private const string Mode = "GameMode SeasonName SeasonMapIdx";
+
+    /// <summary>Each event with its routine, its name on the wire and its fields in the order they are sent.</summary>
+    private static readonly Dictionary<string, (Func<AnalyticsManagerSO, System.Collections.IEnumerator> Start, string Stat, string Fields)> Events = new()
+    {
+        ["AuthInfo"] = (m => m.SendAuthInfo(), "AuthInfo",
+            $"{Ids} deviceid nick level version mapFormatVersion installerName installMode socialId userName operatingSystem " +
+            "graphicsDeviceType graphicsDeviceName graphicsDeviceVendor supportsInstancing GameCenterAuth PlayGamesAuth"),
+        ["SkipLevel"] = (m => m.SendSkipLevelAds("None"), "SkipLevel", $"{Ids} deviceid nick level {Mode} SkipLeveAdType"),
+        ["MapPlaying"] = (m => m.SendMapPlaying(), "MapPlaying",
+            $"{Ids} nick level flag mapname map_roomid featured {Mode} LastMapName LastMapId LastMapNick LastMapVersion LastMapFeatured " +
+            "roomcode roomname servername fps"),
+        ["RoutineInfo"] = (m => m.SendRoutineInfo(), "RoutineInfo",
+            $"{Ids} nick level mapenter_total mapenter_session minute_session minute_total total_sessions lang_active lang_device " +
+            "ads_session ads_show_request ads_show_total ads_notfound_session ads_notfound_total scene"),
+        ["invite"] = (m => m.SendInviteFriend(), "SingleEvent", $"event {Ids} nick level message roomcode minute_total lang_active lang_device scene"),
+        ["vote button"] = (m => m.SendVoteCanvasButtonClicked("vote-star", 3, 1), "SingleEvent",
+            $"event {Ids} nick level message minute_total lang_active lang_device voteshown_gameswon voteshown_count button_name extra"),
+        ["vote shown"] = (m => m.SendVoteCanvasShown(3, 1), "SingleEvent",
+            $"event {Ids} nick level message minute_total lang_active lang_device voteshown_gameswon voteshown_count"),
+        ["RoomConnected"] = (m => m.SendRoomConnected("482913", "Lava Run", "5"), "RoomConnected", $"{Ids} nick level roomid mapname map_roomid featured {Mode}"),
+        ["NewScore"] = (m => m.SendNewScore(0, 21.5f), "NewScore", $"{Ids} nick level score time flag minute_session minute_total mapname map_roomid {Mode}"),
+    };
+
+    [Theory]
+    [InlineData("AuthInfo", "graphicsDeviceType=Null graphicsDeviceName=Null_Device supportsInstancing=False GameCenterAuth={\"gc\":1} PlayGamesAuth=pg")]
+    [InlineData("SkipLevel", "SeasonName=S1 SeasonMapIdx=3 SkipLeveAdType=None")]
+    [InlineData("MapPlaying", "map_roomid=lava-run-99 featured=5 LastMapFeatured=5 roomcode=99 servername=eu-1")]
+    [InlineData("RoutineInfo", "lang_device=nl")]
+    [InlineData("invite", "event=invite-friend message=ingame_invite_friend_btn_clicked_654321 roomcode=654321 lang_device=nl")]
+    [InlineData("vote button", "event=vote-canvas-button-click extra=-- button_name=vote-star lang_device=nl")]
+    [InlineData("vote shown", "event=vote-canvas-shown message=vote_canvas_shown_1_gameswon:_3 lang_device=nl")]
+    [InlineData("RoomConnected", "roomid=482913 mapname=Lava_Run map_roomid=Lava_Run-482913 featured=5 GameMode=Season")]
+    [InlineData("NewScore", "time=21.5 mapname=lava-run map_roomid=lava-run-99")]
+    public void EveryEventSendsItsFieldsInOrder(string name, string values)
+    {
+        var (start, stat, fields) = Events[name];
+        TranslateSO.DeviceLocale = () => ("nl", "NL"); // a Dutch device: the game speaks English, the device Dutch
+        Run(M.StartAnalytics(), 1);
+        M.Sources.RoomCode = () => "99";
+        M.Sources.JoinCode = () => "654321";
+        M.Sources.ServerName = () => "eu-1";
+        M.Sources.ServerRoom = () => "lava-run";
+        M.Sources.LastMap = () => new LastMapFacts("Lava Run", "77", "maker", "1.5.1", "5");
+        M.Sources.GameCenterAuth = () => "{\"gc\":1}";
+        M.Sources.PlayGamesAuth = () => "pg";
+        GameStateSO.i.GameMode = GameMode.Season;
+        GameStateSO.i.SeasonName = "S1";
+        GameStateSO.i.SeasonMapIdx = 3;
+        Run(start(M), 2);
+        var form = sink.Last;
+        Assert.Equal(["STATNAME", .. fields.Split(' '), "game"], Names(form));
+        Assert.Equal(stat, Field(form, "STATNAME"));
+        foreach (var pair in values.Split(' '))
+        {
+            var (key, value) = (pair[..pair.IndexOf('=')], pair[(pair.IndexOf('=') + 1)..].Replace('_', ' '));
+            Assert.True(value == Field(form, key), $"{key}: expected '{value}', sent '{Field(form, key)}'");
+        }
     }
 
     [Theory]

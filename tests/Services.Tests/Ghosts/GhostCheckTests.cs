@@ -1,6 +1,4 @@
 using System.Numerics;
-using Vantor.Game.Content;
-using Vantor.Game.Play;
 using Vantor.Services.Ghosts;
 
 namespace Vantor.Services.Tests.Ghosts;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Vantor.Game.Content;
+namespace Vantor.Simulation.Content;
 
 /// <summary>The steps a hand-designed course is written in: keys at frames, ground to run on, single jumps, signs.</summary>
 internal sealed partial class Layout

@@ -1,4 +1,4 @@
-namespace Vantor.Game.Content;
+namespace Vantor.Simulation.Content;
 
 /// <summary>
 /// The look of a generated course: its sky, the blocks of its platforms (deck, underside, rest and accent pads),

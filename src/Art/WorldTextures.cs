@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Game.Content;
+namespace Vantor.Art;
 
 /// <summary>
 /// The generated pictures of the world: the 16 × 16 block atlas and the prop texture slices. Everything is painted

@@ -1,6 +1,6 @@
-using Vantor.Game.Maps;
+using Vantor.Simulation.Maps;
 
-namespace Vantor.Game.Content;
+namespace Vantor.Simulation.Content;
 
 /// <summary>
 /// One map of the built-in catalogue: its stable id, name, author, difficulty (1 to 5), theme, the map document

@@ -1,6 +1,7 @@
-using Vantor.Game.Maps;
+using Vantor.Simulation.Maps;
+using CourseHints = Vantor.Simulation.Content.CourseHintIds;
 
-namespace Vantor.Game.Content;
+namespace Vantor.Simulation.Content;
 
 /// <summary>
 /// The showcase courses shipped with the game, each designed step by step in code: the keys its run presses and

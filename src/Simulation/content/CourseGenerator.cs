@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
-using Vantor.Game.Maps;
+using Vantor.Simulation.Maps;
 
-namespace Vantor.Game.Content;
+namespace Vantor.Simulation.Content;
 
 /// <summary>What to generate: the seed, a difficulty from 1 (gentle) to 5 (hard), the theme id, the name and author.</summary>
 public sealed record CourseSpec(int Seed, int Difficulty, string Theme, string Name, string Author);

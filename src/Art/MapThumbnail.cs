@@ -1,8 +1,8 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Maps;
+using Vantor.Simulation.Maps;
 
-namespace Vantor.Game.Content;
+namespace Vantor.Art;
 
 /// <summary>
 /// A map's picture for lists and uploads, drawn on the processor without a window: the blocks and props of the
@@ -203,10 +203,10 @@ public static class MapThumbnail
             var sideColor = kind == CubeType.Glass ? new Vector3(0.65f, 0.8f, 0.9f) : blockSide.Value[i];
             for (var f = 1; f < 6; f++)
             {
-                var nrm = CreateQuads.FaceNormals[f];
+                var nrm = CubeFaces.FaceNormals[f];
                 var next = (x + (int)nrm.X, y + (int)nrm.Y, z + (int)nrm.Z);
                 if (Opaque(next)) continue;
-                var corners = CreateQuads.FaceCorners[f];
+                var corners = CubeFaces.FaceCorners[f];
                 var o = new Vector3(x, y, z);
                 var col = f == 1 ? topColor : sideColor;
                 tris.Add(new Tri(o + corners[0], o + corners[1], o + corners[2], col, fit));
@@ -224,7 +224,7 @@ public static class MapThumbnail
             {
                 if (part.BuilderOnly) continue;
                 var id = p.c is { } c && part.Slot < c.Count ? c[part.Slot] : Palette.Neutral;
-                var col = part.Drawn == WorldParts.Surface.Lava ? LavaColor
+                var col = part.Drawn == Surface.Lava ? LavaColor
                     : palette.Value.TryGetValue(id, out var pc) ? pc : palette.Value[Palette.Neutral];
                 var partRot = MathUtil.FromEuler(part.Pitch, part.Yaw, 0f);
                 var verts = part.Mesh.Vertices;

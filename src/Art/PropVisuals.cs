@@ -1,9 +1,8 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Maps;
-using Part = Vantor.Game.Content.WorldParts.Part;
+using Vantor.Simulation.Maps;
 
-namespace Vantor.Game.Content;
+namespace Vantor.Art;
 
 /// <summary>
 /// The drawn parts of each prop item, built from a few shared unit meshes (cube, wedge, stairs, arrow, spikes) so
@@ -15,7 +14,7 @@ public static class PropVisuals
 
     public static Mesh Cube => cube ??= Build("prop cube", b =>
     {
-        for (var f = 0; f < 6; f++) Poly(b, CreateQuads.FaceNormals[f], CreateQuads.FaceCorners[f]);
+        for (var f = 0; f < 6; f++) Poly(b, CubeFaces.FaceNormals[f], CubeFaces.FaceCorners[f]);
     });
 
     /// <summary>A wedge rising along +z: full height at the back (z = +½), nothing at the front.</summary>
@@ -100,8 +99,8 @@ public static class PropVisuals
     {
         for (var f = 0; f < 6; f++)
         {
-            var c = CreateQuads.FaceCorners[f];
-            Poly(b, CreateQuads.FaceNormals[f], c[0] * size + center, c[1] * size + center, c[2] * size + center, c[3] * size + center);
+            var c = CubeFaces.FaceCorners[f];
+            Poly(b, CubeFaces.FaceNormals[f], c[0] * size + center, c[1] * size + center, c[2] * size + center, c[3] * size + center);
         }
     }
 
@@ -164,7 +163,7 @@ public static class PropVisuals
                 break;
             case PropKind.Portal:
                 foreach (var p in Gate(s, 0)) yield return p;
-                yield return new Part(Cube, V(0, -0.15f, 0), V(s.X - 0.5f, s.Y - 0.3f, 0.1f), 1, Look: WorldParts.Surface.Swirl);
+                yield return new Part(Cube, V(0, -0.15f, 0), V(s.X - 0.5f, s.Y - 0.3f, 0.1f), 1, Look: Surface.Swirl);
                 // The way a player comes out (the portal's forward): flat on the ground in front, for building only.
                 yield return new Part(Arrow, V(0, -s.Y / 2f + 0.03f, s.Z / 2f + 0.9f), V(1.2f, 1f, 1.4f), 1, true, BuilderOnly: true);
                 break;
@@ -173,7 +172,7 @@ public static class PropVisuals
                 yield return P(Spikes, Vector3.Zero, s, 0);
                 break;
             case PropKind.Hazard:
-                yield return new Part(Cube, Vector3.Zero, s, 0, Look: WorldParts.Surface.Lava);
+                yield return new Part(Cube, Vector3.Zero, s, 0, Look: Surface.Lava);
                 break;
             case PropKind.Booster:
                 yield return P(Cube, Vector3.Zero, s, 0);

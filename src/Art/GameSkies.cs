@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vantor.Engine;
 
-namespace Vantor.Game.Content;
+namespace Vantor.Art;
 
 /// <summary>One sky of the game: its generated look, the flat ambient colour and the sun light it goes with.</summary>
 public sealed record GameSky(string Name, string Label, SkySettings Look, Color Ambient, Color SunColor, float SunIntensity, Vector3 SunDirection);
@@ -78,8 +78,7 @@ public static class GameSkies
     private static bool registered;
     private static readonly object gate = new();
 
-    /// <summary>Puts every sky into the engine's sky library (once).</summary>
-    [RuntimeInitialize]
+    /// <summary>Puts every sky into the engine's sky library (once); the game does so when the program starts.</summary>
     public static void Register()
     {
         lock (gate)

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Vantor.Game.Maps;
+using Vantor.Simulation.Maps;
 
-namespace Vantor.Game.Content;
+namespace Vantor.Simulation.Content;
 
 /// <summary>
 /// The colour palette and the default colour of every slot name. Colour ids are stored in maps, so an id keeps its
