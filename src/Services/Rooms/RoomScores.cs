@@ -59,7 +59,13 @@ public sealed partial class RoomServer
     }
 
     /// <summary>A run time as the game's run timer shows it ("mm:ss.fff", "hh:mm:ss.fff" from an hour on).</summary>
-    internal static string RenderTime(double seconds) => Vantor.Game.Play.TimeManager.Format(TimeSpan.FromMilliseconds(Math.Round(seconds * 1000)));
+    internal static string RenderTime(double seconds)
+    {
+        var e = TimeSpan.FromMilliseconds(Math.Round(Math.Max(0, seconds) * 1000));
+        return e.TotalSeconds < 3600
+            ? string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}.{2:D3}", e.Minutes, e.Seconds, e.Milliseconds)
+            : string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}.{3:D3}", (int)e.TotalHours, e.Minutes, e.Seconds, e.Milliseconds);
+    }
 
     private void OnNewScore(Player p, JsonElement o)
     {
