@@ -30,6 +30,8 @@ public sealed class LoopServer : IAsyncDisposable
     private int open;
     private long refusedAt;
     private volatile bool shuttingDown;
+    // Places for open sockets, taken before an accept and given back when the socket closes (null: no cap).
+    private SemaphoreSlim? places;
 
     public LoopServer(SocketIoServerOptions options, int loopCount, ILogger? logger = null)
     {
@@ -80,6 +82,11 @@ public sealed class LoopServer : IAsyncDisposable
     /// <summary>Listens on <paramref name="endpoint"/> (port 0 takes a free one) and returns where it listens.</summary>
     public IPEndPoint Listen(IPEndPoint endpoint)
     {
+        if (listeners.Count == 0)
+        {
+            var tcpMax = TcpMax > 0 ? TcpMax : Options.MaxConnections > 0 ? Options.MaxConnections + Options.MaxConnections / 8 + 16 : 0;
+            if (tcpMax > 0) places = new SemaphoreSlim(tcpMax, tcpMax);
+        }
         exempt = TcpExempt.Select(a => a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a).ToHashSet();
         if (listeners.Count == 0) foreach (var l in loops) l.Start();
         var s = new Socket(endpoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
@@ -96,26 +103,28 @@ public sealed class LoopServer : IAsyncDisposable
     {
         while (!shuttingDown)
         {
+            // At the cap the acceptor stops taking sockets (they wait in the backlog, costing nothing) until one closes,
+            // instead of accepting and refusing a flood as fast as it comes.
+            if (places is { } gate && !gate.Wait(250)) continue;
             Socket s;
             try { s = listener.Accept(); }
             catch (SocketException)
             {
+                places?.Release();
                 if (shuttingDown) return;
                 // Out of descriptors, most likely: the connection waits in the backlog; try again in a moment, not at once.
                 Thread.Sleep(10);
                 continue;
             }
-            catch (ObjectDisposedException) { return; }
+            catch (ObjectDisposedException) { places?.Release(); return; }
             var address = (s.RemoteEndPoint as IPEndPoint)?.Address;
             if (address is { IsIPv4MappedToIPv6: true }) address = address.MapToIPv4();
             var remote = address?.ToString() ?? "";
-            var total = Interlocked.Increment(ref open);
+            Interlocked.Increment(ref open);
             var mine = perAddress.AddOrUpdate(remote, 1, (_, n) => n + 1);
-            var tcpMax = TcpMax > 0 ? TcpMax : Options.MaxConnections > 0 ? Options.MaxConnections + Options.MaxConnections / 8 + 16 : 0;
             var tcpPerAddress = TcpPerAddress >= 0 ? TcpPerAddress : Options.MaxConnectionsPerAddress;
             // Caps before a byte is read: a flood of idle sockets costs each one an accept and a short answer.
             var refusal = shuttingDown ? "503 Service Unavailable"
-                : tcpMax > 0 && total > tcpMax ? "503 Service Unavailable"
                 : tcpPerAddress > 0 && mine > tcpPerAddress && (address is null || !exempt.Contains(address)) ? "429 Too Many Requests" : null;
             if (refusal is not null)
             {
@@ -158,6 +167,7 @@ public sealed class LoopServer : IAsyncDisposable
     private void Release(string remote)
     {
         Interlocked.Decrement(ref open);
+        places?.Release();
         if (perAddress.AddOrUpdate(remote, 0, (_, n) => n - 1) <= 0) perAddress.TryRemove(new KeyValuePair<string, int>(remote, 0));
     }
 
