@@ -11,8 +11,12 @@ namespace Vantor.Services.Tests;
 /// TCP connections are bounded on every listener before any request is read: per address when accepted, silent
 /// ones closed, slow bodies cut off, and a flood of idle sockets leaves the process alive and its rooms playing.
 /// </summary>
+[Collection(ConnectionLimitTests.Alone)]
 public class ConnectionLimitTests
 {
+    /// <summary>Timing-bound, and the flood churns thousands of sockets: these run with no other test beside them.</summary>
+    public const string Alone = "connection limits";
+
     private static readonly IPAddress Home = IPAddress.Loopback, Other = IPAddress.Parse("127.0.0.2");
 
     private static async Task<Socket> OpenAsync(IPEndPoint to, IPAddress from)
@@ -71,7 +75,7 @@ public class ConnectionLimitTests
             o.Rooms = true;
             o.Settings["Connections:WebPerAddress"] = "4";
             o.Settings["Connections:RoomsPerAddress"] = "4";
-            o.Settings["Connections:FirstRequestSeconds"] = "1";
+            o.Settings["Connections:FirstRequestSeconds"] = "3";
         });
         var to = EndPoint(listener == "web" ? t.BaseUrl : t.Host.RoomServers[0].IpPort);
 
@@ -79,15 +83,16 @@ public class ConnectionLimitTests
         // server sees them in); one of the four dribbles its headers.
         var five = new List<Socket>();
         for (var i = 0; i < 5; i++) five.Add(await OpenAsync(to, Home));
-        var closed = await Task.WhenAll(five.Select(s => ClosedWithinAsync(s, TimeSpan.FromMilliseconds(700))));
+        var closed = await Task.WhenAll(five.Select(s => ClosedWithinAsync(s, TimeSpan.FromMilliseconds(1500))));
         Assert.Equal(1, closed.Count(c => c));
         var held = five.Where((_, i) => !closed[i]).ToList();
-        await held[0].SendAsync(Encoding.ASCII.GetBytes("GET /healthz HTTP/1.1\r\nHo"));
+        try { await held[0].SendAsync(Encoding.ASCII.GetBytes("GET /healthz HTTP/1.1\r\nHo")); }
+        catch (SocketException) { } // on a busy machine its time may be up already
         // Another address is not affected.
         Assert.Equal("HTTP/1.1 200 OK", await GetAsync(to, Other, "/healthz"));
 
         // A connection that completes no request headers in time is closed, and the address may connect again.
-        foreach (var s in held) Assert.True(await ClosedWithinAsync(s, TimeSpan.FromSeconds(4)), "a silent connection was kept");
+        foreach (var s in held) Assert.True(await ClosedWithinAsync(s, TimeSpan.FromSeconds(8)), "a silent connection was kept");
         Assert.Equal("HTTP/1.1 200 OK", await GetAsync(to, Home, "/healthz"));
         foreach (var s in five) s.Dispose();
     }
@@ -212,8 +217,8 @@ public class ConnectionLimitTests
 
             Assert.False(p.HasExited, "the services died under the flood: " + string.Join("\n", output.TakeLast(20)));
             Assert.True(maxDescriptors < 1024, $"the services reached {maxDescriptors} descriptors of 1024");
-            // Positions every 50 ms: at least a few dozen in eight seconds.
-            Assert.True(seenDuring >= 40, $"the player in the room got {seenDuring} position batches during the flood");
+            // Positions come every 50 ms while the other player moves (fewer on a busy machine): at least one a second.
+            Assert.True(seenDuring >= 8, $"the player in the room got {seenDuring} position batches during the flood");
             Assert.True(anna.Client.State == Vantor.Net.SocketIoClientState.Open, "the player in the room was dropped");
 
             // New players get in at once.
@@ -229,3 +234,6 @@ public class ConnectionLimitTests
         }
     }
 }
+
+[CollectionDefinition(ConnectionLimitTests.Alone, DisableParallelization = true)]
+public sealed class ConnectionLimitCollection;

@@ -101,6 +101,11 @@ public class MapTests
         Assert.Equal(Vantor.Services.Api.UserApi.KeyHash(alice), stored);
         Assert.NotEqual(alice, stored);
 
+        // Deleting the account takes the ownership with the key: the map stays, and nobody replaces it any more.
+        Assert.Equal(200, (await t.PostFormAsync("/api/delete_acc", ("u_key", alice))).Status);
+        Assert.Equal("", await Dapper.SqlMapper.ExecuteScalarAsync<string>(c, "SELECT owner_key FROM maps"));
+        Assert.Equal("name_taken", (await t.UploadAsync("Sky Run", Uploads.Form("alice", Uploads.TestedMap(), userKey: alice))).Body.GetProperty("error").GetString());
+
         // A map published without a key belongs to nobody: not even the same upload replaces it.
         await t.PublishAsync("Orphan", "bob", userKey: "");
         var (_, orphan) = await t.UploadAsync("Orphan", Uploads.Form("bob", Uploads.TestedMap(), userKey: ""));

@@ -19,7 +19,8 @@ public class ParallelLimitTests
         var map = Uploads.TestedMap();
         var answers = await Task.WhenAll(Enumerable.Range(0, 26).Select(i => t.UploadAsync("Map " + i, Uploads.Form("alice", map, userKey: key))));
         Assert.Equal(20, answers.Count(a => a.Body.GetProperty("res").GetString() == "success"));
-        Assert.Equal(6, answers.Count(a => a.Body.GetProperty("error").GetString() == "rate_limited"));
+        var refused = answers.Where(a => a.Body.GetProperty("res").GetString() != "success").ToList();
+        Assert.True(refused.All(a => a.Body.GetProperty("error").GetString() == "rate_limited"), string.Join("\n", refused.Select(a => $"{a.Status} {a.Body}")));
         Assert.Equal(20, (await t.GetJsonAsync("/api/maps/new/0?limit=100")).GetProperty("data").GetArrayLength());
 
         // A refused publish gives its count back: a name that is taken does not use up the hour.

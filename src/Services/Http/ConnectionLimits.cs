@@ -70,9 +70,11 @@ public sealed class ConnectionLimitOptions
 
 /// <summary>
 /// Puts <see cref="ConnectionLimitOptions"/> on a Kestrel host: Kestrel's own concurrent and upgraded caps, its
-/// time-outs and minimum body rate, and a connection middleware on every endpoint that counts connections per
-/// address when they are accepted, refuses those beyond the caps at once (a flood costs an accept and a close
-/// each) and closes a connection that has not completed a request's headers in time.
+/// time-outs and minimum body rate; a socket transport that stops accepting while the listener holds its cap of
+/// sockets (so the listener never holds more descriptors than its cap, refusals in flight included); and a
+/// connection middleware on every endpoint that counts connections per address when they are accepted, refuses
+/// those beyond the caps at once (a flood costs an accept and a close each) and closes a connection that has not
+/// completed a request's headers in time.
 /// </summary>
 public static class ConnectionLimits
 {
