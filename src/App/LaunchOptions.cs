@@ -32,6 +32,8 @@ public sealed class LaunchOptions
 
     /// <summary>A run record to play back (headless: re-simulate and print the outcome).</summary>
     public string? ReplayPath { get; set; }
+    /// <summary>The window's size for this run (in a frame, whatever the settings keep).</summary>
+    public (int W, int H)? WindowSize { get; set; }
 
     public const string Usage = """
         Usage: Vantor [options]
@@ -50,11 +52,12 @@ public sealed class LaunchOptions
           --seed N            seed the random source
           --build FILE        open the builder on FILE in the map folder (a new map when it does not exist)
           --server URL        use the services at URL (http or https) instead of starting them in this process
-          --offline           start no services (the login scene shows that there is no connection)
           --fps N             frames a second of the manual clock of a scripted or headless run (default 60); a
                               script's frame numbers are frames of this run
           --replay FILE       play a run record; with --headless re-simulate it and print one JSON line with the
                               outcome (give --map FILE when its map is not in the catalogue)
+          --offline           start no services: the menu opens with what works without them
+          --window WxH        open the window in a frame of W x H pixels for this run (e.g. 1600x900)
           --help              show this text
         """;
 
@@ -112,6 +115,12 @@ public sealed class LaunchOptions
                     o.Fps = fps;
                     break;
                 case "--replay": o.ReplayPath = Value(); break;
+                case "--window":
+                    var size = Value();
+                    if (!Game.State.PlayerOptions.TryParseSize(size, out var ww, out var wh))
+                        throw new FormatException($"--window needs WIDTHxHEIGHT from {Game.State.PlayerOptions.MinWindowWidth}x{Game.State.PlayerOptions.MinWindowHeight} to {Game.State.PlayerOptions.MaxWindowSide}x{Game.State.PlayerOptions.MaxWindowSide}, not '{size}'");
+                    o.WindowSize = (ww, wh);
+                    break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new FormatException($"unknown option '{a}'");
             }

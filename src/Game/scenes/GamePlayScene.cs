@@ -97,6 +97,7 @@ public static class GamePlayScene
         mods.ColliderControl.OnLavelComplete.AddListener(controller.Olay_LevelTamamlandi);
         // The fall line follows the loaded map's lowest point; the loader reports before the controller starts.
         loader.OnMapLoaded.AddListener(() => mods.ColliderControl.SetResetY(loader.data.miny));
+        SceneryOnLoad(scene, loader);
 
         // Escape opens the settings; their "Main menu" leaves for the menu.
         var settings = SettingsPanel.Build(inPlayScene: true);
@@ -194,6 +195,17 @@ public static class GamePlayScene
         recorder.nick = prefs.ServerNick;
         rig.Controller.stepInput = recorder;
         controller.runRecorder = recorder;
+    }
+
+    /// <summary>Dresses each map the loader loads with its sky's scenery (the previous map's goes).</summary>
+    internal static void SceneryOnLoad(Scene scene, MapLoadSave loader)
+    {
+        GameObject? dressed = null;
+        loader.OnMapLoaded.AddListener(() =>
+        {
+            if (dressed is not null) EngineObject.Destroy(dressed);
+            if ((loader.activeMap ?? ActiveMapSO.i).activeMapData is { } map) dressed = CourseScenery.Build(scene, map);
+        });
     }
 
     /// <summary>A plain floor for the scene opened without a map; the start box stands on it.</summary>

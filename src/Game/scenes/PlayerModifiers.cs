@@ -44,6 +44,7 @@ public static class PlayerModifiers
         pcc.fpsController = rig.Controller;
 
         var figure = CharacterFigure.Build(p.Transform, new Vector3(0f, -MovementTuning.CapsuleHeight / 2f, 0f), PlayerColor, firstPerson: true);
+        BlobShadow.AddTo(p, new Vector3(0f, -MovementTuning.CapsuleHeight / 2f, 0f));
         var anim = p.AddComponent<PlayerAnimation>();
         anim.animator = figure.Animator;
         // "speed" 1 is the run speed, the scale the figure's stride is tuned to.
