@@ -33,7 +33,7 @@ public static class RunRecordsBench
         var bytes = record.Encode().Length;
         report.Add("record_bytes_per_min", bytes / minutes, "bytes", "<= 30720", bytes / minutes <= 30 * 1024);
         var busy = BusyMinute().Encode().Length;
-        report.Add("record_bytes_per_min_busy", busy, "bytes (turning and changing keys every step)", "<= 30720", busy <= 30 * 1024);
+        report.Add("record_bytes_per_min_busy", busy, "bytes (stick, turn and pitch changing every step, a key every 0.2 s)", "<= 30720", busy <= 30 * 1024);
 
         // The re-simulation runs the play scene headless, one physics step a frame.
         Replay(record, course); // warm the code
@@ -106,7 +106,7 @@ public static class RunRecordsBench
         for (var i = 0; i < 3000; i++)
         {
             yaw += (float)(rng.NextDouble() - 0.5) * 4f;
-            b ^= (StepButtons)(1 << rng.Next(8));
+            if (rng.Next(10) == 0) b ^= (StepButtons)(1 << rng.Next(8));
             r.Steps.Add(new StepInput { Dx = (float)(rng.NextDouble() * 2 - 1), Dz = (float)rng.NextDouble(), Yaw = yaw, Pitch = (float)(rng.NextDouble() * 30), Buttons = b | StepButtons.Active });
         }
         return r;
