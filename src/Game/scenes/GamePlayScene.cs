@@ -169,17 +169,6 @@ public static class GamePlayScene
         Runtime.Current.Service<Built>().Last = new Parts(controller, rig, mods, hud, loader, audio, mp);
     }
 
-    /// <summary>Dresses each map the loader loads with its sky's scenery (the previous map's goes).</summary>
-    internal static void SceneryOnLoad(Scene scene, MapLoadSave loader)
-    {
-        GameObject? dressed = null;
-        loader.OnMapLoaded.AddListener(() =>
-        {
-            if (dressed is not null) EngineObject.Destroy(dressed);
-            if ((loader.activeMap ?? ActiveMapSO.i).activeMapData is { } map) dressed = CourseScenery.Build(scene, map);
-        });
-    }
-
     /// <summary>
     /// The player's runs are recorded as their inputs; when a record was handed over instead, the scene plays it:
     /// each step's input comes from the record and the outcome is collected by <see cref="RecordPlayer"/>.
@@ -206,6 +195,17 @@ public static class GamePlayScene
         recorder.nick = prefs.ServerNick;
         rig.Controller.stepInput = recorder;
         controller.runRecorder = recorder;
+    }
+
+    /// <summary>Dresses each map the loader loads with its sky's scenery (the previous map's goes).</summary>
+    internal static void SceneryOnLoad(Scene scene, MapLoadSave loader)
+    {
+        GameObject? dressed = null;
+        loader.OnMapLoaded.AddListener(() =>
+        {
+            if (dressed is not null) EngineObject.Destroy(dressed);
+            if ((loader.activeMap ?? ActiveMapSO.i).activeMapData is { } map) dressed = CourseScenery.Build(scene, map);
+        });
     }
 
     /// <summary>A plain floor for the scene opened without a map; the start box stands on it.</summary>
