@@ -200,6 +200,12 @@ public class RoomServerTests
         Assert.StartsWith("hi there x", Str(m, "msg"));
         bob.WaitFor("chatmessage"); // the sender gets its own line back
 
+        // A disguised nick is not taken (Bob stays Bob), and stacked marks are cut to two a character.
+        bob.Emit("playerinfo", new JsonObject { ["nick"] = "Ann\u3164", ["rank_str"] = "3", ["rank_id"] = 3, ["score"] = 0 });
+        bob.Emit("chatmessage", new JsonObject { ["msg"] = "e\u0301\u0301\u0301\u0301 ok", ["nick"] = "Ann" });
+        var disguised = ann.WaitFor("chatmessage", a => Str(a, "msg").EndsWith("ok"));
+        Assert.Equal(("Bob", "e\u0301\u0301 ok"), (Str(disguised, "nick"), Str(disguised, "msg")));
+
         // A nick known only from "savedata" is the one its lines carry.
         using var sam = Bot.Connect(rooms.SocketUrl);
         sam.Emit("joinroom", Bot.Join("bhop", guid: "Sam-install"));
