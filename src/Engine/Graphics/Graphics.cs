@@ -358,6 +358,7 @@ public sealed class GraphicsModule : IEngineModule
         l.Sky = look.Skybox;
         (l.SunDirection, l.SunColor) = look.ResolveSun(world);
         l.Ambient = look.AmbientTerm();
+        (l.FogColor, l.FogStart, l.FogEnd) = look.ResolveFog(cam);
         l.Width = w;
         l.Height = h;
     }

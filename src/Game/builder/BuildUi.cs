@@ -34,7 +34,7 @@ public static class BuildUi
         var bindingsFit = bindingsBox.GameObject.AddComponent<ContentSizeFitter>();
         bindingsFit.HorizontalFit = FitMode.PreferredSize;
         bindingsFit.VerticalFit = FitMode.PreferredSize;
-        UiFactory.CreateText("Bindings", bindingsBox, BindingsText, TextAnchor.UpperLeft, Vector2.Zero, new Vector2(1320, 80), 22, Color.White);
+        UiFactory.CreateText("Bindings", bindingsBox, BindingsText, TextAnchor.UpperLeft, Vector2.Zero, new Vector2(1320, 80), 22, Color.White).RichText = true;
         ctl.bindingsText = bindingsBox.GameObject;
 
         // ---- the bar ----

@@ -182,9 +182,12 @@ public sealed class ScoreBoardCanvas : Component
 
     private void UnlockTitle() => sboard_titleLock = false;
 
+    /// <summary>Most lines the board shows; a longer list from the room is cut, so the board stays cheap.</summary>
+    public const int MaxScoreLines = 100;
+
     public void UpdateScores(List<ScoreData> scores)
     {
-        Log.Info("UpdateScores " + Json.ToJson(scores));
+        Log.Info("UpdateScores " + Log.Body(Json.ToJson(scores)));
         if (ScoresContent is null || goScoreBoxItem is null) return;
         foreach (var child in ScoresContent.Children.ToArray())
         {
@@ -193,7 +196,7 @@ public sealed class ScoreBoardCanvas : Component
             DestroyImmediate(go);
         }
         var ranking = 1;
-        foreach (var s in scores)
+        foreach (var s in scores.Take(MaxScoreLines))
         {
             var line = Instantiate(goScoreBoxItem, ScoresContent);
             line.SetActive(true);

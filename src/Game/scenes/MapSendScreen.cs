@@ -30,6 +30,7 @@ public static class MapSendScreen
         send.inputNickName.CharacterLimit = 30;
         send.txtPublishChecks = Theme.Label("txtPublishChecksValue", box, "", TextAnchor.UpperLeft, new Vector2(56, 460), new Vector2(1088, 120), 28, Theme.Warn, TextAnchor.UpperLeft);
         send.txtResult = Theme.Label("txtResult", box, "", TextAnchor.UpperLeft, new Vector2(56, 590), new Vector2(1088, 100), 30, Theme.Text, TextAnchor.UpperLeft);
+        send.txtResult.RichText = true;
         Theme.Button("btnSend", box, "Publish", TextAnchor.LowerRight, new Vector2(-56, -40), new Vector2(360, 84), Theme.ButtonStyle.Primary).OnClick.AddListener(send.On_Send);
         Theme.Button("btnSendClose", box, "Back to the menu", TextAnchor.LowerLeft, new Vector2(56, -40), new Vector2(420, 84)).OnClick.AddListener(send.On_Close);
         canvas.GameObject.SetActive(false);

@@ -146,6 +146,7 @@ public static class MenuScreens
         loader.skyboxChanger = sky;
         loader.goMapExtra = new GameObject("MapExtra", scene);
         loader.spawnCube = StartBox.Template();
+        GamePlayScene.SceneryOnLoad(scene, loader);
 
         var camGo = new GameObject("Main Camera", scene) { Tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
@@ -459,16 +460,17 @@ public static class MenuScreens
         return seasons;
     }
 
-    /// <summary>The template of one season card: the season's number in large type over its name.</summary>
+    /// <summary>The template of one season card: the season's title in large type over its number.</summary>
     private static SeasonListElement SeasonElement(UiRect grid)
     {
         var b = Theme.Button("SeasonListElement", grid, "", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(420, 300), Theme.ButtonStyle.Normal);
         b.Transform.Find("Text")!.GameObject.SetActive(false);
         var e = b.GameObject.AddComponent<SeasonListElement>();
         UiFactory.CreateImage("Icon", b, TextAnchor.UpperLeft, new Vector2(30, 30), new Vector2(56, 56), Icons.Trophy, Theme.Warn).RaycastTarget = false;
-        e.txtSeason = Theme.Label("txtSeason", b, "", TextAnchor.UpperLeft, new Vector2(30, 90), new Vector2(360, 120), 80, Theme.Text, TextAnchor.MiddleLeft);
+        e.txtSeason = Theme.Label("txtSeason", b, "", TextAnchor.UpperLeft, new Vector2(30, 100), new Vector2(370, 110), 54, Theme.Text, TextAnchor.MiddleLeft);
         e.txtSeason.FontStyle = FontStyle.Bold;
         e.txtSeason.RaycastTarget = false;
+        e.txtSeason.RichText = true;
         e.txtSeasonLine = Theme.Label("txtSeasonLine", b, "", TextAnchor.UpperLeft, new Vector2(30, 220), new Vector2(360, 50), 30, Theme.TextDim, TextAnchor.MiddleLeft);
         e.txtSeasonLine.RaycastTarget = false;
         var inactive = Theme.Label("txtSeasonInactive", b, "Ended", TextAnchor.UpperRight, new Vector2(-24, 30), new Vector2(160, 44), 26, Theme.Bad, TextAnchor.MiddleRight);
@@ -478,14 +480,14 @@ public static class MenuScreens
         return e;
     }
 
-    private static readonly (string Name, string Title, string Line)[] CourseCards =
+    private static readonly (string Name, string Line)[] CourseCards =
     {
-        ("tutorial", "Tutorial", "Walk, run, jump and hop: the basics, one step at a time."),
-        ("bhop", "Bunny hop", "Keep your speed from jump to jump."),
-        ("modifiers", "Modifiers", "Jump boxes, boosters, run walls and sliders."),
-        ("portals", "Portals", "Step through and come out somewhere else."),
-        ("hazards", "Hazards", "Lava, falls and checkpoints."),
-        ("marathon", "Marathon", "Everything at once, from start to finish."),
+        ("tutorial", "Walk, run, jump and hop: the basics, one step at a time."),
+        ("bhop", "Keep your speed from jump to jump."),
+        ("modifiers", "Jump boxes, boosters, run walls and sliders."),
+        ("portals", "Step through and come out somewhere else."),
+        ("hazards", "Lava, falls and checkpoints."),
+        ("marathon", "Everything at once, from start to finish."),
     };
 
     private static CanvasCourses BuildCourses(UiRect content)
@@ -493,19 +495,27 @@ public static class MenuScreens
         var area = UiFactory.CreateRect("CanvasCourses", content).Stretch(new UiInsets(60, 50, 60, 50));
         var courses = area.GameObject.AddComponent<CanvasCourses>();
         Theme.Label("txtCoursesTitle", area, "Courses", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(1200, 80), 56).FontStyle = FontStyle.Bold;
-        var grid = UiFactory.CreateRect("Grid", area).Stretch(new UiInsets(0, 110, 0, 0));
+        var grid = UiFactory.CreateRect("Grid", area).Stretch(new UiInsets(0, 100, 0, 0));
         var g = grid.GameObject.AddComponent<GridLayoutGroup>();
-        g.CellSize = new Vector2(440, 260);
-        g.Spacing = new Vector2(28, 28);
+        g.CellSize = new Vector2(440, 396);
+        g.Spacing = new Vector2(28, 24);
         g.Constraint = GridConstraint.FixedColumnCount;
         g.ConstraintCount = 3;
-        foreach (var (name, title, line) in CourseCards)
+        foreach (var (name, line) in CourseCards)
         {
-            var b = Theme.Button("btnCourse_" + name, grid, "", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(440, 260), Theme.ButtonStyle.Normal);
+            var b = Theme.Button("btnCourse_" + name, grid, "", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(440, 396), Theme.ButtonStyle.Normal);
             b.Transform.Find("Text")!.GameObject.SetActive(false);
-            UiFactory.CreateImage("Icon", b, TextAnchor.UpperLeft, new Vector2(32, 32), new Vector2(56, 56), Icons.Play, Theme.AccentSolid).RaycastTarget = false;
-            Theme.Label("txtCourseTitle_" + name, b, title, TextAnchor.UpperLeft, new Vector2(32, 100), new Vector2(380, 56), 40).FontStyle = FontStyle.Bold;
-            Theme.Label("txtCourseLine_" + name, b, line, TextAnchor.UpperLeft, new Vector2(32, 160), new Vector2(390, 96), 26, Theme.TextDim, TextAnchor.UpperLeft);
+            // The picture (filled when drawn), the play mark on it, the catalogue's name and what the course teaches.
+            var pic = UiFactory.CreateImage("imgCourse_" + name, b, TextAnchor.UpperLeft, new Vector2(14, 14), new Vector2(412, 240), null, new Color(0.1f, 0.12f, 0.16f));
+            pic.RaycastTarget = false;
+            courses.thumbnails[name] = pic;
+            var mark = UiFactory.CreatePanel("Play", b, TextAnchor.UpperLeft, new Vector2(26, 26), new Vector2(56, 56), new Color(0.06f, 0.07f, 0.1f, 0.75f));
+            mark.RaycastTarget = false;
+            UiFactory.CreateImage("Icon", mark, TextAnchor.MiddleCenter, new Vector2(3, 0), new Vector2(36, 36), Icons.Play, Theme.AccentSolid).RaycastTarget = false;
+            var title = Theme.Label("txtCourseName", b, CanvasCourses.NameOf(name), TextAnchor.UpperLeft, new Vector2(24, 262), new Vector2(400, 50), 36);
+            title.FontStyle = FontStyle.Bold;
+            title.RaycastTarget = false;
+            Theme.Label("txtCourseLine_" + name, b, line, TextAnchor.UpperLeft, new Vector2(24, 314), new Vector2(400, 76), 24, Theme.TextDim, TextAnchor.UpperLeft).RaycastTarget = false;
             var n = name;
             b.OnClick.AddListener(() => courses.On_PlayCourse(n));
         }

@@ -96,7 +96,7 @@ public class TranslationTests : IDisposable
     }
 
     // Texts the code fills while the game runs (times, names, counts, what a field holds) are not interface texts of the document.
-    private static readonly Regex Dynamic = new(@"^(m_time|m_map|txtTime|txtSpeed|txtRanking|txtRank|nick|time|bestTime|txt_namedeath|RadioItemName|RadioItemDuration|txtNowPlayingTrack|LangSelfName|arrow_(fwd|bck|left|right)|BtnColor\d+|txtSensivity|txtNickPh|Code|levelText|nickText|barNextLevelText|oldLevelText|newLevelText|titleText|levelTextScoreboard|txtSeason|txtSeasonLine|txtLoadingNext|txtNextMapNotice|vText|txtLogo|btnHome|txtAddress|txtQuality|Text Area|\w+Value)$");
+    private static readonly Regex Dynamic = new(@"^(m_time|m_map|txtTime|txtSpeed|txtRanking|txtRank|nick|time|bestTime|txt_namedeath|RadioItemName|RadioItemDuration|txtNowPlayingTrack|LangSelfName|arrow_(fwd|bck|left|right)|BtnColor\d+|txtSensivity|txtNickPh|Code|levelText|nickText|barNextLevelText|oldLevelText|newLevelText|titleText|levelTextScoreboard|txtSeason|txtSeasonLine|txtCourseName|TextSeasonTitle|txtLoadingNext|txtNextMapNotice|vText|txtLogo|btnHome|txtAddress|txtQuality|Text Area|\w+Value)$");
 
     /// <summary>
     /// Every text of every scene has an entry in every language of the document. A new screen adds its texts to
