@@ -23,11 +23,15 @@ public class RoomServerTests
 
     private static string Str(JsonElement e, string name) => e.GetProperty(name).GetString()!;
 
-    [Fact]
-    public async Task ASessionJoinsRelaysAndLeaves()
+    // On the room loops (Linux), and on Kestrel's WebSockets with one relay thread (elsewhere, or asked for).
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-1")]
+    public async Task ASessionJoinsRelaysAndLeaves(string loops)
     {
-        var (host, rooms) = await StartAsync();
+        var (host, rooms) = await StartAsync(("Rooms:Loops", loops));
         await using var hostScope = host;
+        Assert.Equal(loops == "0" && Vantor.Net.Loops.LoopServer.Supported, rooms.Server.Loops is not null);
         using var ann = Bot.Joined(rooms.SocketUrl, "bhop", "Ann");
         Assert.Equal("bhop", Str(ann.WaitFor("connectToRoom"), "room"));
         Assert.Empty(ann.WaitFor("scores").GetProperty("scores").EnumerateArray());
