@@ -9,6 +9,7 @@ var groups = new Dictionary<string, Action<Report>>(StringComparer.OrdinalIgnore
     ["physics"] = PhysicsBench.Run,
     ["play"] = PlayBench.Run,
     ["world"] = WorldBench.Run,
+    ["scenery"] = SceneryBench.Run,
     ["rooms"] = RoomsBench.Run,
     ["multiplayer"] = MultiplayerBench.Run,
     ["ghosts"] = GhostsBench.Run,
@@ -17,6 +18,8 @@ var groups = new Dictionary<string, Action<Report>>(StringComparer.OrdinalIgnore
     ["browser"] = BrowserBench.Run,
 };
 
+// The rooms group's load runs in processes of its own.
+if (args.Length > 0 && args[0] == "rooms-bots") return RoomsBots.RunBots(args[1..]);
 if (args.Length == 0 || !groups.TryGetValue(args[0], out var run))
 {
     Console.Error.WriteLine($"usage: Vantor.Bench GROUP [--json FILE] [--verbose]; groups: {string.Join(", ", groups.Keys)}");

@@ -107,6 +107,7 @@ public sealed class CanvasMapList : Component
         mapi ??= GetComponent<MapApiManager>();
         mmapi ??= GetComponent<MapMatchApiManager>();
         InvokeRepeating(nameof(AutoLoadMaps), 0f, 0.25f);
+        OfflineMode.Changed.AddListener(OnOfflineChanged);
         try { Directory.CreateDirectory(cachePath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("cache folder not made: " + e.Message); }
         ReviewCache(cachePath, DateTime.Now);
@@ -174,7 +175,7 @@ public sealed class CanvasMapList : Component
         "popular" => "Popular maps",
         "new" => "New maps",
         "-" => "Recently played",
-        _ when maptype.StartsWith("season/", StringComparison.Ordinal) => maptype["season/".Length..],
+        _ when maptype.StartsWith("season/", StringComparison.Ordinal) => SeasonNames.Title(maptype["season/".Length..]),
         _ when maptype.StartsWith("search/", StringComparison.Ordinal) => "Search: " + maptype["search/".Length..],
         _ => maptype,
     };
@@ -232,6 +233,11 @@ public sealed class CanvasMapList : Component
         }
         idxLast = idx;
         timeLastRequest = Time.GameTime;
+        if (OfflineMode.Active)
+        {
+            if (idx == 0) ShowEmpty(OfflineListText);
+            yield break;
+        }
         Log.Info("#ml# Fetching: " + idx);
         if (api is null) yield break;
         var type = maptype;
@@ -273,6 +279,17 @@ public sealed class CanvasMapList : Component
             if (list == generation) adding = false;
         }
         if (idx == 0 && page.data.Count == 0) ShowEmpty("No maps in this list yet.");
+    }
+
+    public static string OfflineListText => Localisation.TranslateSO.Tr("offlineList", "Offline: the online lists come back when the services can be reached.");
+
+
+    /// <summary>Back online: the list shown is fetched again.</summary>
+    private void OnOfflineChanged()
+    {
+        if (OfflineMode.Active || listingType != MapListingType.Api || maptype == "-") return;
+        autoload = true;
+        Clear();
     }
 
     // Counts the lists shown (each Clear starts one), and whether a page is still being added to the current one.
@@ -319,6 +336,7 @@ public sealed class CanvasMapList : Component
         Set("TextVersion", version);
         Set("TextFeatured", featured.ToString(ic));
         Set("TextSeasonName", seasonName);
+        Set("TextSeasonTitle", SeasonNames.Title(seasonName));
         Set("TextSeasonMapIdx", seasonMapIdx.ToString(ic));
         Set("TextSeasonActive", seasonActive ? "True" : "False");
         pnl.Transform.Find("SeasonBadge")?.GameObject.SetActive(!string.IsNullOrEmpty(seasonName));
@@ -366,6 +384,7 @@ public sealed class CanvasMapList : Component
 
     protected override void OnDestroy()
     {
+        OfflineMode.Changed.RemoveListener(OnOfflineChanged);
         if (store is not null) store.Dropped -= OnThumbnailDropped;
     }
 
@@ -483,7 +502,7 @@ public sealed class CanvasMapList : Component
         try
         {
             string? path = null;
-            yield return GameUtils.GetFileRoutine(Api.urlImagesBase + id + ".jpg", p => path = p);
+            yield return GameUtils.GetFileRoutine(Api.urlImagesBase + id + ".jpg", p => path = p, HttpBodyKind.Thumbnail);
             // The next download starts while this picture is decoded on its worker.
             Release();
             if (path is null) yield break;
@@ -651,13 +670,24 @@ public sealed class CanvasMapList : Component
         MapMatchApiManager.Apply(room);
         CanvasLoading?.Show("Loading Map");
         string? path = null;
-        yield return GameUtils.GetFileRoutine(Api.urlMapsBase + id + ".json", p => path = p);
-        if (path is null) yield break;
+        string? failed = null;
+        yield return GameUtils.GetFileRoutine(Api.urlMapsBase + id + ".json", p => path = p, HttpBodyKind.MapDocument, e => failed = e);
+        if (path is null)
+        {
+            if (failed is not null)
+            {
+                CanvasLoading?.Hide();
+                Notice(Localisation.TranslateSO.Tr("txtMapDownloadFailed", "The map could not be downloaded. Check the connection and try again."));
+            }
+            yield break;
+        }
         string text2;
         try { text2 = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("map not read: " + e.Message);
+            CanvasLoading?.Hide();
+            Notice(Localisation.TranslateSO.Tr("txtMapNotOpened", "This map could not be opened."));
             yield break;
         }
         var decoded = MapDocument.Decode(text2);
@@ -685,7 +715,8 @@ public sealed class CanvasMapList : Component
         if (page is null) yield break;
         autoload = false;
         maptype = "-";
-        Log.Info("routineGetRecentMapInfo complete: " + Json.ToJson(page));
+        canvasMainMenu?.On_ChangeColorButton(-1);
+        Log.Info("routineGetRecentMapInfo complete: " + Log.Body(Json.ToJson(page)));
         listingType = MapListingType.Api;
         if (txtListTitle is not null) txtListTitle.Value = TitleOf(maptype);
         Clear();
@@ -702,12 +733,15 @@ public sealed class CanvasMapList : Component
             On_LoadMapsButton("featured");
             goCanvasMainMenu?.SetActive(true);
             canvasMainMenu?.ShowHome();
+            canvasMainMenu?.On_ChangeColorButton(-1);
             goCanvasMapList?.SetActive(false);
             return;
         }
         canvasSearch?.SetActive(true);
         canvasMainMenu?.HideHome();
         goCanvasMapList?.SetActive(true);
+        // The search's results are no list of the navigation: none of its entries stays marked.
+        canvasMainMenu?.On_ChangeColorButton(-1);
         Log.Info("#ml# SearchArea_ValueChanged: " + searchterm);
         CancelInvoke(nameof(InvokeSearch));
         Invoke(nameof(InvokeSearch), 1f);
@@ -1011,8 +1045,28 @@ public sealed class MapSlider : Component
     /// <summary>The browser whose cards, thumbnails and opening the strip shares.</summary>
     public CanvasMapList? browser;
 
+    protected override void Start()
+    {
+        OfflineMode.Changed.AddListener(Refill);
+        FillOnMenu();
+    }
+
+    protected override void OnDestroy() => OfflineMode.Changed.RemoveListener(Refill);
+
     // On the menu's own component: a list opened before the page arrives hides the home, which would stop it.
-    protected override void Start() => ((Component?)MenuScene.i ?? this).StartCoroutine(Fill());
+    private void FillOnMenu() => ((Component?)MenuScene.i ?? this).StartCoroutine(Fill());
+
+    private void Refill()
+    {
+        if (OfflineMode.Active)
+        {
+            GameObject.SetActive(false);
+            return;
+        }
+        // Hidden while it had nothing to show: shown to run the fetch, which hides it again without maps.
+        GameObject.SetActive(true);
+        FillOnMenu();
+    }
 
     private IEnumerator Fill()
     {
@@ -1028,6 +1082,11 @@ public sealed class MapSlider : Component
             foreach (var child in panelContent.Transform.Children.ToList())
                 if (child.GameObject != panelElement) Destroy(child.GameObject);
         if (api is null || browser is null) yield break;
+        if (OfflineMode.Active)
+        {
+            GameObject.SetActive(false);
+            yield break;
+        }
         MapListData? page = null;
         yield return api.GetMapListRoutine(maptype, 0, 25, p => page = p);
         if (page is null || IsDestroyed) yield break;

@@ -9,7 +9,8 @@ namespace Vantor.Services.Api;
 
 /// <summary>
 /// User keys: a new random key per request, of which only a hash is kept; deletion removes what the services hold
-/// for the key. Keys identify nothing else (maps and ghosts carry the player's nick), so deletion removes the key.
+/// for the key: the key, and its ownership of the map names it published (the maps stay listed under their nick,
+/// and only an administrator replaces them from then on).
 /// </summary>
 internal static class UserApi
 {
@@ -35,8 +36,12 @@ internal static class UserApi
             var deleted = 0;
             if (key.Length is > 0 and <= 256)
             {
-                await using var c = await db.OpenAsync(ct);
-                deleted = await c.ExecuteAsync("DELETE FROM users WHERE key_hash = @h", new { h = KeyHash(key) });
+                deleted = await db.WriteAsync(async (c, tx) =>
+                {
+                    var h = KeyHash(key);
+                    await c.ExecuteAsync("UPDATE maps SET owner_key = '' WHERE owner_key = @h", new { h }, tx);
+                    return await c.ExecuteAsync("DELETE FROM users WHERE key_hash = @h", new { h }, tx);
+                }, ct);
             }
             // The device deletes its own data on any answer; an unknown key has nothing left here to delete.
             return Results.Json(new { msg = deleted > 0 ? "deleted" : "nothing stored", time = Answers.Time(), hostname = s.ServerName, u_key_del = deleted.ToString() });

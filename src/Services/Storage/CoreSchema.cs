@@ -66,9 +66,13 @@ public static class CoreSchema
                 filename TEXT NOT NULL, file_bytes INTEGER NOT NULL, who TEXT NOT NULL, created_at BIGINT NOT NULL);
             CREATE INDEX ghosts_map ON ghosts (map_id, type, time_ms)
             """),
+        // The hash of the user key that first published a map (empty: only an administrator replaces it).
+        new("core-009-map-owners", """
+            ALTER TABLE maps ADD COLUMN owner_key TEXT NOT NULL DEFAULT ''
+            """),
         // Each list walks an index in its own order and stops after its page, reading the listed columns from the
         // index alone; popular orders by a column kept up to date instead of summing plays for every page.
-        new("core-009-lists", """
+        new("core-010-lists", """
             ALTER TABLE maps ADD COLUMN plays_recent INTEGER NOT NULL DEFAULT 0;
             DROP INDEX maps_new;
             DROP INDEX maps_featured;
