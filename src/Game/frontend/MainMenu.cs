@@ -286,7 +286,8 @@ public sealed class SeasonListElement : Component
 
     public void Show(bool active)
     {
-        if (txtSeason is not null) txtSeason.Value = SeasonNames.Title(seasonname);
+        // The card's title is drawn with formatting; the season's name comes from the service and is shown as written.
+        if (txtSeason is not null) txtSeason.Value = Engine.UI.RichText.Plain(SeasonNames.Title(seasonname));
         if (txtSeasonLine is not null) txtSeasonLine.Value = SeasonNames.Line(seasonname);
         goInactive?.SetActive(!active);
     }
