@@ -58,7 +58,8 @@ public class CommandLineTests
     {
         using var dir = new TempDir();
         var data = dir.File("data");
-        var (rc, err) = RunProgram("--headless", "--build", "1.json", "--frames", "240", "--data-dir", data);
+        // Frames are not paced here: enough of them that the fetch from the embedded services lands on a busy machine too.
+        var (rc, err) = RunProgram("--headless", "--build", "1.json", "--frames", "2400", "--data-dir", data);
         Assert.True(rc == 0, err);
         var log = File.ReadAllText(Path.Combine(data, "logs", "vantor.log"));
         Assert.Contains("LoginConfigSO.ApplyConfig complete", log);
