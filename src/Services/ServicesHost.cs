@@ -108,6 +108,7 @@ public sealed class ServicesHost : IAsyncDisposable
             builder.Services.AddSingleton<RoomDirectory>();
             builder.Services.AddSingleton<Leaderboards>();
             builder.Services.AddSingleton<InviteCodes>();
+            options.Services?.Invoke(builder.Services);
             foreach (var m in ServicesModules.All) m.AddServices(builder, options);
 
             var app = builder.Build();
