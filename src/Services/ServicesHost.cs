@@ -129,6 +129,11 @@ public sealed class ServicesHost : IAsyncDisposable
                 {
                     foreach (var listen in options.RoomAddresses.DefaultIfEmpty("127.0.0.1:0"))
                         host.roomServers.Add(await Rooms.RoomServerHost.StartAsync(new Rooms.RoomHostOptions { Listen = listen }, database, settings, options.Logging, ct));
+                    // A run verified here reaches the rooms of its map at once; room servers elsewhere show it at the next join.
+                    app.Services.GetRequiredService<Records.RecordQueue>().BoardChanged += (_, mapName) =>
+                    {
+                        foreach (var r in host.roomServers) r.Server.BoardChanged(mapName);
+                    };
                 }
                 catch
                 {
