@@ -15,6 +15,7 @@ var groups = new Dictionary<string, Action<Report>>(StringComparer.OrdinalIgnore
     ["services"] = ServicesBench.Run,
     ["content"] = ContentBench.Run,
     ["browser"] = BrowserBench.Run,
+    ["records"] = RecordsBench.Run,
 };
 
 if (args.Length == 0 || !groups.TryGetValue(args[0], out var run))

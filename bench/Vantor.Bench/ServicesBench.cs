@@ -148,7 +148,7 @@ public static class ServicesBench
         return Math.Min(Uploads, next) / stop.Elapsed.TotalSeconds;
     }
 
-    private static string FreshSchema(string cs)
+    internal static string FreshSchema(string cs)
     {
         var schema = "bench_" + Guid.NewGuid().ToString("N")[..12];
         using (var c = new NpgsqlConnection(cs))
@@ -161,7 +161,7 @@ public static class ServicesBench
     }
 
     /// <summary>A throwaway cluster for the run, started and stopped by the CI helper script.</summary>
-    private sealed class PgCluster
+    internal sealed class PgCluster
     {
         private string state = "";
 
