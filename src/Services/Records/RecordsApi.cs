@@ -94,8 +94,6 @@ internal static partial class RecordsApi
         app.MapGet("/api/leaderboard/{mapId}", async (HttpContext ctx, string mapId, MapCatalogue maps, RunBoards boards, IRunVerifier verifier,
             ServicesSettings s, ServerAddress bound, CancellationToken ct) =>
         {
-            var map = IsMapId(mapId) ? await maps.ByIdAsync(mapId, ct) : null;
-            if (map is null) return Answers.Refuse(404, "unknown_map", "This map is not in the catalogue.");
             var q = ctx.Request.Query;
             var offset = 0;
             var limit = MaxLimit;
@@ -105,15 +103,23 @@ internal static partial class RecordsApi
                 return Answers.Refuse(400, "bad_limit", "The limit must be a whole number of at least 1.");
             limit = Math.Min(limit, MaxLimit);
             var current = verifier.CurrentVersion;
-            ctx.Response.Headers.CacheControl = "no-cache";
+            var files = RecordBase(s, bound);
             if (q["versions"].ToString() == "older")
             {
+                var map = IsMapId(mapId) ? await maps.ByIdAsync(mapId, ct) : null;
+                if (map is null) return UnknownMap();
                 var (n, older) = await boards.OlderAsync(map.Id, current, offset, limit, ct);
-                return Results.Json(new { map = map.Id, name = map.Name, simVersion = current, count = n, entries = older.Select(e => Line(e, current, s, bound)) });
+                ctx.Response.Headers.CacheControl = "no-cache";
+                return Results.Json(new { map = map.Id, name = map.Name, simVersion = current, count = n, entries = older.Select(e => Line(e, current, files)) });
             }
-            var count = await boards.CountAsync(map.Id, current, ct);
-            var page = await boards.PageAsync(map.Id, current, offset, limit, ct);
-            return Results.Json(new { map = map.Id, name = map.Name, simVersion = current, count, entries = page.Select(e => Line(e, current, s, bound)) });
+            var board = IsMapId(mapId) ? await boards.BoardAsync(mapId, current, offset, limit, ct) : null;
+            if (board is null) return UnknownMap();
+            ctx.Response.Headers.CacheControl = "no-cache";
+            return Results.Json(new
+            {
+                map = board.Map.Id, name = board.Map.Name, simVersion = current, count = board.Count,
+                entries = board.Entries.Select(e => Line(e, current, files)),
+            });
         });
 
         // The key travels in the body, never in an address (addresses end up in logs and histories).
@@ -127,24 +133,28 @@ internal static partial class RecordsApi
             var key = read.Form!["u_key"].ToString().Trim();
             if (key.Length is 0 or > 256) return Answers.Refuse(400, "no_user_key", "The player's user key (\"u_key\") is missing.");
             var current = verifier.CurrentVersion;
+            var files = RecordBase(s, bound);
             var count = await boards.CountAsync(map.Id, current, ct);
             var (own, around) = await boards.AroundAsync(map.Id, current, UserApi.KeyHash(key), AroundEach, ct);
             ctx.Response.Headers.CacheControl = "no-store";
             return Results.Json(new
             {
                 map = map.Id, name = map.Name, simVersion = current, count,
-                own = own is null ? null : Line(own, current, s, bound),
-                entries = around.Select(e => Line(e, current, s, bound)),
+                own = own is null ? null : Line(own, current, files),
+                entries = around.Select(e => Line(e, current, files)),
             });
         }).WithMetadata(new BodyLimit(Limits.MaxFormRequestBytes));
     }
 
-    internal static string RecordUrl(ServicesSettings s, ServerAddress bound, string file) =>
-        s.HostBase("FilesRecords", "/files/" + RunBoards.FileKind, bound.BaseUrl) + "/" + file;
+    private static IResult UnknownMap() => Answers.Refuse(404, "unknown_map", "This map is not in the catalogue.");
 
-    internal static object Line(BoardEntry e, string current, ServicesSettings s, ServerAddress bound) => new
+    internal static string RecordUrl(ServicesSettings s, ServerAddress bound, string file) => RecordBase(s, bound) + "/" + file;
+
+    internal static string RecordBase(ServicesSettings s, ServerAddress bound) => s.HostBase("FilesRecords", "/files/" + RunBoards.FileKind, bound.BaseUrl);
+
+    internal static object Line(BoardEntry e, string current, string files) => new
     {
         rank = e.Rank, nick = e.Nick, time = e.Time, steps = e.Steps, simVersion = e.SimVersion, current = e.SimVersion == current,
-        recordUrl = RecordUrl(s, bound, e.RecordFile),
+        recordUrl = files + "/" + e.RecordFile,
     };
 }

@@ -50,6 +50,17 @@ public sealed class BoardEntry
 
 public sealed record SaveResult(bool Improved, int Rank, double Best);
 
+/// <summary>The facts of a catalogue map a board names.</summary>
+public sealed class BoardMap
+{
+    public string Id { get; init; } = "";
+    public string Name { get; init; } = "";
+    public string Nick { get; init; } = "";
+}
+
+/// <summary>A page of a board with the map it belongs to and its number of finishers.</summary>
+public sealed record BoardPage(BoardMap Map, int Count, IReadOnlyList<BoardEntry> Entries);
+
 public enum CheckStatus { Pending, Verified, Refused }
 
 /// <summary>
@@ -151,6 +162,23 @@ public sealed class RunBoards
             """, new { mapId, version, time, id }, tx);
 
     private const string EntryColumns = "id, key_hash, nick, flag, time, steps, sim_version, record_file, verified_at";
+
+    /// <summary>A page of a catalogue map's board on <paramref name="version"/> and its count, on one connection; null for an unknown map.</summary>
+    public async Task<BoardPage?> BoardAsync(string mapId, string version, int offset, int limit, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        var map = await c.QueryFirstOrDefaultAsync<BoardMap>(new CommandDefinition("SELECT id, name, nick FROM maps WHERE id = @mapId",
+            new { mapId }, cancellationToken: ct));
+        if (map is null) return null;
+        var count = await c.ExecuteScalarAsync<int>(new CommandDefinition(
+            "SELECT COUNT(*) FROM verified_runs WHERE map_id = @mapId AND sim_version = @version", new { mapId, version }, cancellationToken: ct));
+        var rows = count <= offset ? new List<BoardEntry>() : (await c.QueryAsync<BoardEntry>(new CommandDefinition($"""
+            SELECT {EntryColumns} FROM verified_runs WHERE map_id = @mapId AND sim_version = @version
+            ORDER BY time, id LIMIT @limit OFFSET @offset
+            """, new { mapId, version, limit, offset }, cancellationToken: ct))).ToList();
+        for (var i = 0; i < rows.Count; i++) rows[i].Rank = offset + i + 1;
+        return new BoardPage(map, count, rows);
+    }
 
     /// <summary>Finishers of the map on <paramref name="version"/>.</summary>
     public async Task<int> CountAsync(string mapId, string version, CancellationToken ct = default)
