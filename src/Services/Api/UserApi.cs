@@ -9,7 +9,7 @@ namespace Vantor.Services.Api;
 
 /// <summary>
 /// User keys: a new random key per request, of which only a hash is kept; deletion removes what the services hold
-/// for the key. Keys identify nothing else (maps and ghosts carry the player's nick), so deletion removes the key.
+/// for the key: the key itself and the verified runs it identifies (maps and ghosts carry the player's nick).
 /// </summary>
 internal static class UserApi
 {
@@ -35,8 +35,13 @@ internal static class UserApi
             var deleted = 0;
             if (key.Length is > 0 and <= 256)
             {
-                await using var c = await db.OpenAsync(ct);
-                deleted = await c.ExecuteAsync("DELETE FROM users WHERE key_hash = @h", new { h = KeyHash(key) });
+                var h = KeyHash(key);
+                deleted = await db.WriteAsync(async (c, tx) =>
+                {
+                    // The key's verified runs go with it: the boards keep nothing of a deleted account.
+                    await Records.RunBoards.DropPlayerAsync(c, tx, h);
+                    return await c.ExecuteAsync("DELETE FROM users WHERE key_hash = @h", new { h }, tx);
+                }, ct);
             }
             // The device deletes its own data on any answer; an unknown key has nothing left here to delete.
             return Results.Json(new { msg = deleted > 0 ? "deleted" : "nothing stored", time = Answers.Time(), hostname = s.ServerName, u_key_del = deleted.ToString() });

@@ -56,11 +56,13 @@ internal sealed class RecordPruning(RunBoards boards, RecordSettings settings, I
 {
     protected override async Task ExecuteAsync(CancellationToken stop)
     {
-        using var timer = new PeriodicTimer(TimeSpan.FromHours(1));
+        using var timer = new PeriodicTimer(TimeSpan.FromMinutes(5));
+        // Longer than any upload waits in a queue and then re-simulates.
+        var stale = TimeSpan.FromSeconds(Math.Max(600, settings.VerifySeconds * 4));
         do
         {
-            try { await boards.PruneChecksAsync(TimeSpan.FromHours(settings.ChecksKeptHours), stop); }
-            catch (Exception e) when (e is not OperationCanceledException) { log.LogWarning(e, "records: clean-up failed; tried again in an hour"); }
+            try { await boards.PruneChecksAsync(TimeSpan.FromHours(settings.ChecksKeptHours), stale, stop); }
+            catch (Exception e) when (e is not OperationCanceledException) { log.LogWarning(e, "records: clean-up failed; tried again in five minutes"); }
         }
         while (await timer.WaitForNextTickAsync(stop));
     }

@@ -107,11 +107,25 @@ public sealed class RunBoards
             new { id }, cancellationToken: ct));
     }
 
-    /// <summary>Outcomes older than <paramref name="age"/> are forgotten.</summary>
-    public async Task<int> PruneChecksAsync(TimeSpan age, CancellationToken ct = default)
+    /// <summary>
+    /// Outcomes older than <paramref name="age"/> are forgotten; an upload still pending after <paramref name="stale"/>
+    /// was lost with the process that queued it and is answered as failed.
+    /// </summary>
+    public async Task<int> PruneChecksAsync(TimeSpan age, TimeSpan stale, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct);
-        return await c.ExecuteAsync("DELETE FROM record_checks WHERE created_at < @t", new { t = Db.Now() - (long)age.TotalMilliseconds });
+        var now = Db.Now();
+        await c.ExecuteAsync("UPDATE record_checks SET status = 'refused', reason = @reason, done_at = @now WHERE status = 'pending' AND created_at < @t",
+            new { reason = RecordRefusals.Failed, now, t = now - (long)stale.TotalMilliseconds });
+        return await c.ExecuteAsync("DELETE FROM record_checks WHERE created_at < @t", new { t = now - (long)age.TotalMilliseconds });
+    }
+
+    /// <summary>Everything kept for a player identity: its verified runs and their files (the account was deleted).</summary>
+    public static async Task DropPlayerAsync(DbConnection c, DbTransaction tx, string keyHash)
+    {
+        var files = (await c.QueryAsync<string>("SELECT record_file FROM verified_runs WHERE key_hash = @keyHash", new { keyHash }, tx)).ToList();
+        foreach (var f in files) await FileStore.DeleteAsync(c, tx, FileKind, f);
+        await c.ExecuteAsync("DELETE FROM verified_runs WHERE key_hash = @keyHash", new { keyHash }, tx);
     }
 
     /// <summary>

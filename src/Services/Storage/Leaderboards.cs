@@ -34,7 +34,9 @@ public sealed class Leaderboards
 
     private readonly Db db;
     private readonly ConcurrentDictionary<(string Room, string Player), (long Ms, string Str)> provisional = new();
-    private (string Version, DateTime At) version = ("", DateTime.MinValue);
+    private sealed record Known(string Version, DateTime At);
+
+    private Known version = new("", DateTime.MinValue);
 
     public Leaderboards(Db db) => this.db = db;
 
@@ -83,10 +85,10 @@ public sealed class Leaderboards
 
     private async Task<string> VersionAsync(CancellationToken ct)
     {
-        var (v, at) = version;
-        if (DateTime.UtcNow - at < VersionFor) return v;
-        v = await new Meta(db).GetAsync(VersionKey, ct) ?? "";
-        version = (v, DateTime.UtcNow);
+        var known = version;
+        if (DateTime.UtcNow - known.At < VersionFor) return known.Version;
+        var v = await new Meta(db).GetAsync(VersionKey, ct) ?? "";
+        version = new Known(v, DateTime.UtcNow);
         return v;
     }
 }

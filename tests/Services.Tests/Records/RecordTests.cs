@@ -71,6 +71,13 @@ public class RecordTests
         foreach (var (path, code) in new[] { ("/api/leaderboard/nosuchmap", 404), ("/api/leaderboard/" + s.MapId + "?limit=0", 400), ("/api/leaderboard/" + s.MapId + "?offset=-1", 400), ("/api/records/0123456789abcdef01234567", 404) })
             Assert.True((await s.Host.GetJsonAsync(path, code)).TryGetProperty("error", out _), path);
         Assert.Equal(404, (await s.Host.PostFormAsync("/api/leaderboard/nosuchmap/around", ("u_key", "k"))).Status);
+
+        // A deleted account takes its runs and their files off every board.
+        Assert.Equal(200, (await s.Host.PostFormAsync("/api/delete_acc", ("u_key", "key-bob"))).Status);
+        Assert.Equal(new[] { "Ann K", "Cem & \"Co\"" }, (await s.Host.GetJsonAsync($"/api/leaderboard/{s.MapId}")).GetProperty("entries").EnumerateArray().Select(l => Str(l, "nick")));
+        Assert.Empty((await s.Host.GetJsonAsync($"/api/leaderboard/{s.MapId}?versions=older")).GetProperty("entries").EnumerateArray());
+        await using (var c = await s.Host.Get<Db>().OpenAsync())
+            Assert.Equal(2, await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM files WHERE kind = 'records'"));
     }
 
     [Fact]
