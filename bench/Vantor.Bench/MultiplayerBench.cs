@@ -33,6 +33,8 @@ public static class MultiplayerBench
         rt.Scenes.Register(SceneName.GameScene, GamePlayScene.Build);
         rt.Scenes.Load(SceneName.GameScene);
         var net = GamePlayScene.Last!.Multiplayer.Network;
+        // The bench's room holds more than a shipped room: the avatar cap follows it.
+        net.maxAvatars = Bots + 8;
         var deadline = Stopwatch.StartNew();
         while (net.players.Values.Count(p => p.GameObject.ActiveSelf && p.nickText?.Text.StartsWith("Bot") == true) < Bots && deadline.Elapsed < TimeSpan.FromSeconds(30))
         {
@@ -93,6 +95,7 @@ public static class MultiplayerBench
             rt.Scenes.Register(SceneName.GameScene, GamePlayScene.Build);
             rt.Scenes.Load(SceneName.GameScene);
             var net = GamePlayScene.Last!.Multiplayer.Network;
+            net.maxAvatars = Bots + 8;
 
             // Frames at 60 a second of real time.
             const double period = 1000.0 / 60.0;

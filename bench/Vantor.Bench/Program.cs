@@ -9,6 +9,7 @@ var groups = new Dictionary<string, Action<Report>>(StringComparer.OrdinalIgnore
     ["physics"] = PhysicsBench.Run,
     ["play"] = PlayBench.Run,
     ["world"] = WorldBench.Run,
+    ["scenery"] = SceneryBench.Run,
     ["rooms"] = RoomsBench.Run,
     ["multiplayer"] = MultiplayerBench.Run,
     ["ghosts"] = GhostsBench.Run,

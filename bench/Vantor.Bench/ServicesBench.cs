@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Net.Http.Headers;
 using System.Text;
 using Microsoft.Extensions.Logging;
@@ -74,9 +76,35 @@ public static class ServicesBench
         return await ServicesHost.StartAsync(o);
     }
 
-    private static HttpClient Client(string baseUrl, int connections) =>
-        new(new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
-        { BaseAddress = new Uri(baseUrl), Timeout = TimeSpan.FromSeconds(30) };
+    /// <summary>
+    /// A client whose connections come from loopback addresses of their own (127.0.0.10 to 127.0.0.73, one after
+    /// another), as players would, so the services' per-address connection cap stays on during the load.
+    /// </summary>
+    private static HttpClient Client(string baseUrl, int connections)
+    {
+        var next = -1;
+        var handler = new SocketsHttpHandler
+        {
+            MaxConnectionsPerServer = connections, PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            ConnectCallback = async (ctx, ct) =>
+            {
+                var from = IPAddress.Parse($"127.0.0.{10 + (Interlocked.Increment(ref next) & 63)}");
+                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    s.Bind(new IPEndPoint(from, 0));
+                    await s.ConnectAsync(ctx.DnsEndPoint, ct);
+                    return new NetworkStream(s, ownsSocket: true);
+                }
+                catch
+                {
+                    s.Dispose();
+                    throw;
+                }
+            },
+        };
+        return new HttpClient(handler) { BaseAddress = new Uri(baseUrl), Timeout = TimeSpan.FromSeconds(30) };
+    }
 
     // What the browser asks for: the default list, the others, their second pages, searches and season pages.
     private static readonly string[] Pages =

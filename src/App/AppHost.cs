@@ -37,7 +37,7 @@ public static class AppHost
         => o.Headless && o.InputScript is { Count: > 0 } s ? s.Max(e => e.Frame) + 1 : null;
 
     /// <summary>Nothing ends this run by itself: it keeps real time instead of spinning a core.</summary>
-    private static bool Endless(LaunchOptions o) => o.Headless && o.Frames is null && o.InputScript is null;
+    private static bool Endless(LaunchOptions o) => o.Headless && o.Frames is null && o.InputScript is null && o.ReplayPath is null;
 
     public static int Run(LaunchOptions options)
     {
@@ -49,7 +49,14 @@ public static class AppHost
 
         // Scripted runs step a manual clock even in a window, so a script plays the same way every time.
         EmbeddedServices? services = null;
-        var runtime = new Runtime(new RuntimeOptions { Headless = options.Headless, ManualClock = options.Headless || options.InputScript is not null });
+        // A headless replay steps one physics step a frame: nothing is drawn, so frames only cost time.
+        var frameStep = options.ReplayPath is not null && options.Headless ? 0.02 : 1.0 / (options.Fps ?? 60);
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            Headless = options.Headless,
+            ManualClock = options.Headless || options.InputScript is not null || options.Fps is not null,
+            FrameStep = frameStep,
+        });
         var stop = new StopOnSignal(pace: Endless(options));
         try
         {
@@ -60,6 +67,8 @@ public static class AppHost
             {
                 input.AddBackend(new ScriptedInputBackend(script));
                 input.State.PointerScripted = true;
+                // A script names keys as the defaults bind them, whatever this machine's player chose.
+                Vantor.Game.Movement.KeyBindings.ScriptedDefaults = true;
             }
             PlatformModules.Install(runtime, input, options);
             foreach (var factory in ModuleFactories)
@@ -76,12 +85,25 @@ public static class AppHost
                 runtime.AddModule(trace);
             }
             runtime.AddModule(new SettingsFlusher());
+            Vantor.Game.State.PlayerOptions.ApplyAtStart();
             runtime.AddModule(new Vantor.Game.Device.DevTools());
 
             SharedAssets.RunInitializers(new[] { typeof(GameScenes).Assembly, typeof(AppHost).Assembly });
             GameScenes.RegisterAll(runtime.Scenes);
             string start;
-            if (options.MapPath is { } mapPath)
+            ReplayRun? replay = null;
+            if (options.ReplayPath is { } recordPath)
+            {
+                replay = ReplayRun.Prepare(recordPath, options.MapPath, out var error);
+                if (replay is null)
+                {
+                    Console.Error.WriteLine($"error: {error}");
+                    return 2;
+                }
+                runtime.AddModule(replay);
+                start = nameof(SceneName.GameScene);
+            }
+            else if (options.MapPath is { } mapPath)
             {
                 if (!PlayMap.HandOver(mapPath, out var error))
                 {
@@ -106,6 +128,13 @@ public static class AppHost
                 Console.Error.WriteLine($"error: unknown scene '{start}'. Known scenes: {string.Join(", ", runtime.Scenes.Names.Order())}");
                 return 2;
             }
+            // A replay is the record alone: no services, no room, nothing that could change it; headless, its one
+            // line of outcome is all it prints.
+            if (replay is not null)
+            {
+                options.Offline = true;
+                if (options.Headless) Log.ToConsole = false;
+            }
             services = EmbeddedServices.Connect(options);
             if (services is { Failed: true })
             {
@@ -113,11 +142,16 @@ public static class AppHost
                 return 1;
             }
             // A play scene opened directly joins its map's room, as one opened from the map browser does.
-            if (start == nameof(SceneName.GameScene) && !options.Offline)
-                DirectRoom.Match(options.MapPath is { } m ? Path.GetFileNameWithoutExtension(m) : Vantor.Game.Multiplayer.GameNetworkSO.i.serverRoom);
+            if (start == nameof(SceneName.GameScene) && !options.Offline && replay is null)
+                DirectRoom.Match(options.MapPath is { } m ? Path.GetFileNameWithoutExtension(m) : Vantor.Game.Multiplayer.GameNetworkSO.i.serverRoom, () => stop.StopAsked);
             Log.Info($"Vantor {PlatformInfo.AppVersion} starting in '{start}' (data: {AppPaths.PersistentDataPath})");
             runtime.Scenes.Load(start);
-            runtime.Run(options.Frames ?? ScriptEnd(options));
+            // A scene started directly has skipped the login scene: its configuration is fetched all the same (not in
+            // scripted runs, which play the same way every time and never reach the menu).
+            if (!options.Offline && options.InputScript is null && replay is null && start is not (nameof(SceneName.PreInitScene) or nameof(SceneName.InitScene) or nameof(SceneName.LoginScene)))
+                DirectStartConfig.Fetch();
+            runtime.Run(options.Frames ?? ScriptEnd(options) ?? replay?.FrameLimit);
+            if (replay is not null && options.Headless) Console.WriteLine(replay.Outcome());
             return 0;
         }
         finally
@@ -127,6 +161,7 @@ public static class AppHost
             services?.Stop();
             Settings.Store.FlushIfDirty();
             Log.CloseFile();
+            stop.Ended = true;
         }
     }
 }
@@ -160,7 +195,9 @@ internal static class PlayMap
 
 /// <summary>
 /// Ends the run at the next frame on Ctrl+C or a termination signal, so settings, trace and log are closed properly;
-/// with <c>pace</c> it also holds frames to 60 a second of real time (the manual clock still steps 1/60 s each).
+/// a run that has not ended <see cref="GraceMs"/> after the signal (a frame stuck on a network wait, start-up not yet
+/// in its loop) is ended there, its settings flushed first. With <c>pace</c> it also holds frames to 60 a second of
+/// real time (the manual clock still steps 1/60 s each).
 /// </summary>
 internal sealed class StopOnSignal : IEngineModule, IDisposable
 {
@@ -168,7 +205,17 @@ internal sealed class StopOnSignal : IEngineModule, IDisposable
     private readonly List<System.Runtime.InteropServices.PosixSignalRegistration> signals = new();
     private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private volatile bool stopAsked;
+    private int watchdogStarted;
     private long frames;
+
+    /// <summary>How long a signalled run may take to end by itself; the whole stays under two seconds.</summary>
+    public const int GraceMs = 1000;
+
+    /// <summary>Set once the run has ended by itself, so the watchdog lets it go.</summary>
+    public volatile bool Ended;
+
+    /// <summary>Whether a signal asked the run to end (start-up steps that wait give up on it).</summary>
+    public bool StopAsked => stopAsked;
 
     public StopOnSignal(bool pace)
     {
@@ -177,10 +224,12 @@ internal sealed class StopOnSignal : IEngineModule, IDisposable
         {
             try
             {
+                var code = sig == System.Runtime.InteropServices.PosixSignal.SIGINT ? 130 : 143;
                 signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(sig, ctx =>
                 {
                     ctx.Cancel = true;
                     stopAsked = true;
+                    StartWatchdog(code);
                 }));
             }
             catch (PlatformNotSupportedException) { }
@@ -188,6 +237,33 @@ internal sealed class StopOnSignal : IEngineModule, IDisposable
     }
 
     public int Order => -2000;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SysKill(int pid, int signal);
+
+    private static void KillSelf()
+    {
+        try { SysKill(Environment.ProcessId, 9); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        System.Diagnostics.Process.GetCurrentProcess().Kill();
+    }
+
+    private void StartWatchdog(int code)
+    {
+        if (Interlocked.Exchange(ref watchdogStarted, 1) != 0) return;
+        new Thread(() =>
+        {
+            Thread.Sleep(GraceMs);
+            if (Ended) return;
+            // Said on a worker: a console nobody reads must not hold the exit.
+            _ = Task.Run(() => Console.Error.WriteLine($"vantor: the run did not end within {GraceMs} ms of the signal; ending it now"));
+            // A last chance for the settings, bounded: a flush stuck on a disk must not hold the exit.
+            Task.Run(() => Settings.Store.FlushIfDirty()).Wait(200);
+            // Environment.Exit runs the exit handlers; should one of them hang, the process ends anyway.
+            new Thread(() => { Thread.Sleep(300); KillSelf(); }) { IsBackground = true }.Start();
+            Environment.Exit(code);
+        }) { IsBackground = true, Name = "stop watchdog" }.Start();
+    }
 
     public void BeginFrame(Runtime runtime)
     {
@@ -233,24 +309,27 @@ internal sealed class SettingsFlusher : IEngineModule
 /// <summary>The room of a map played straight from the command line: the match service names its server and room.</summary>
 internal static class DirectRoom
 {
-    public static void Match(string mapName)
+    public static void Match(string mapName, Func<bool> stopAsked)
     {
         var url = Vantor.Game.Online.ApiConfigSO.i.urlMapMatchApi;
         if (string.IsNullOrEmpty(url) || string.IsNullOrEmpty(mapName)) return;
-        try
+        // Asked before the first frame, so it waits little: a silent service costs at most 5 s.
+        var limits = RunContext.Current.HttpLimits with { Connect = TimeSpan.FromSeconds(3), Overall = TimeSpan.FromSeconds(5) };
+        var request = Http.Get(url + Uri.EscapeDataString(mapName), HttpBodyKind.Other, limits);
+        // A signal meanwhile ends the wait: the run then stops at its first frame.
+        while (!request.Task.Wait(50))
+            if (stopAsked()) request.Cancel();
+        var answer = request.Task.GetAwaiter().GetResult();
+        if (!answer.Ok)
         {
-            using var http = new System.Net.Http.HttpClient { Timeout = TimeSpan.FromSeconds(5) };
-            var text = http.GetStringAsync(url + Uri.EscapeDataString(mapName)).GetAwaiter().GetResult();
-            if (Vantor.Game.Online.ServiceRequest.TryDecode<Vantor.Contract.MapInfoResultData>(text, trim: true, out var r, out var error) && r.result is { } info)
-            {
-                Vantor.Game.Online.MapMatchApiManager.Apply(info);
-                Log.Info($"room of '{mapName}': '{info.map}' at {info.ipport} ({info.type})");
-            }
-            else Log.Warning($"no room for '{mapName}': {error}");
+            Log.Warning($"no room for '{mapName}': {answer.Error}");
+            return;
         }
-        catch (Exception e) when (e is System.Net.Http.HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
+        if (Vantor.Game.Online.ServiceRequest.TryDecode<Vantor.Contract.MapInfoResultData>(answer.Text, trim: true, out var r, out var error) && r.result is { } info)
         {
-            Log.Warning($"no room for '{mapName}': {e.Message}");
+            Vantor.Game.Online.MapMatchApiManager.Apply(info);
+            Log.Info($"room of '{mapName}': '{info.map}' at {info.ipport} ({info.type})");
         }
+        else Log.Warning($"no room for '{mapName}': {error}");
     }
 }

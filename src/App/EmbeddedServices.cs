@@ -31,7 +31,7 @@ internal sealed class EmbeddedServices
             // and no play scene is sent back to the menu by its internet check.
             ApiConfigSO.UseServices("");
             SharedAssets.Get<InternetCheckSO>().internet_check = false;
-            Log.Info("Offline: no services");
+            OfflineMode.Enter(noServicesAtAll: true);
             return new EmbeddedServices();
         }
         if (options.ServerUrl is { } url)

@@ -27,6 +27,14 @@ public sealed class LaunchOptions
     /// <summary>Start no services and point at none.</summary>
     public bool Offline { get; set; }
 
+    /// <summary>Frames a second of the manual clock of scripted and headless runs.</summary>
+    public int? Fps { get; set; }
+
+    /// <summary>A run record to play back (headless: re-simulate and print the outcome).</summary>
+    public string? ReplayPath { get; set; }
+    /// <summary>The window's size for this run (in a frame, whatever the settings keep).</summary>
+    public (int W, int H)? WindowSize { get; set; }
+
     public const string Usage = """
         Usage: Vantor [options]
           --scene NAME        start in the named scene
@@ -44,7 +52,12 @@ public sealed class LaunchOptions
           --seed N            seed the random source
           --build FILE        open the builder on FILE in the map folder (a new map when it does not exist)
           --server URL        use the services at URL (http or https) instead of starting them in this process
-          --offline           start no services (the login scene shows that there is no connection)
+          --fps N             frames a second of the manual clock of a scripted or headless run (default 60); a
+                              script's frame numbers are frames of this run
+          --replay FILE       play a run record; with --headless re-simulate it and print one JSON line with the
+                              outcome (give --map FILE when its map is not in the catalogue)
+          --offline           start no services: the menu opens with what works without them
+          --window WxH        open the window in a frame of W x H pixels for this run (e.g. 1600x900)
           --help              show this text
         """;
 
@@ -95,10 +108,25 @@ public sealed class LaunchOptions
                     o.ServerUrl = url;
                     break;
                 case "--offline": o.Offline = true; break;
+                case "--fps":
+                    var fr = Value();
+                    if (!int.TryParse(fr, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) || fps is < 10 or > 1000)
+                        throw new FormatException($"--fps needs a whole number from 10 to 1000, not '{fr}'");
+                    o.Fps = fps;
+                    break;
+                case "--replay": o.ReplayPath = Value(); break;
+                case "--window":
+                    var size = Value();
+                    if (!Game.State.PlayerOptions.TryParseSize(size, out var ww, out var wh))
+                        throw new FormatException($"--window needs WIDTHxHEIGHT from {Game.State.PlayerOptions.MinWindowWidth}x{Game.State.PlayerOptions.MinWindowHeight} to {Game.State.PlayerOptions.MaxWindowSide}x{Game.State.PlayerOptions.MaxWindowSide}, not '{size}'");
+                    o.WindowSize = (ww, wh);
+                    break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new FormatException($"unknown option '{a}'");
             }
         }
+        if (o.ReplayPath is not null && o.BuildFile is not null) throw new FormatException("--replay plays a record in the play scene; leave out --build");
+        if (o.ReplayPath is not null && o.InputScript is not null) throw new FormatException("--replay takes its input from the record; leave out --input");
         if (o.Offline && o.ServerUrl is not null) throw new FormatException("--offline and --server exclude each other");
         if (o.BuildFile is not null && o.MapPath is not null)
             throw new FormatException("--map plays a map and --build edits one; give only one of them");
@@ -111,6 +139,7 @@ public sealed class LaunchOptions
     public void CheckPaths()
     {
         if (MapPath is not null) RequireFile("--map", MapPath);
+        if (ReplayPath is not null) RequireFile("--replay", ReplayPath);
         if (TracePath is not null) RequireWritableFile("--trace", TracePath);
         if (ScreenshotPath is not null) RequireWritableFile("--screenshot", ScreenshotPath);
         if (DataDir is not null)

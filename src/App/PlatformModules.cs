@@ -15,7 +15,17 @@ internal static class PlatformModules
             if (options.ScreenshotPath is not null) Log.Warning("--screenshot needs a window; no picture is saved in a headless run");
             return;
         }
-        var graphics = RaylibWindow.TryOpen(new WindowOptions { TargetFrameRate = Graphics.TargetFrameRate }, input);
+        // The window opens as the settings keep it; --window asks for a framed window of its size for this run.
+        var (w, h) = options.WindowSize ?? Vantor.Game.State.PlayerOptions.WindowSize;
+        var window = new WindowOptions
+        {
+            Width = w,
+            Height = h,
+            VSync = Vantor.Game.State.PlayerOptions.VSync,
+            Mode = options.WindowSize is null ? Vantor.Game.State.PlayerOptions.WindowMode : WindowMode.Windowed,
+            TargetFrameRate = Vantor.Game.State.PlayerOptions.FrameCap,
+        };
+        var graphics = RaylibWindow.TryOpen(window, input);
         if (graphics is null)
         {
             Log.Warning("No window could be opened; running headless");

@@ -56,8 +56,20 @@ public static class MapThumbnail
 
         if (tris.Count > 0)
         {
-            // View: from behind and above the start, turned a little to one side, looking down along the course's
-            // first part in perspective, so the start is large and the rest of the course leads away into the picture.
+            var view = ViewOf(doc, tris);
+            if (view != View.Chase)
+            {
+                // The wider views frame the part of the course nearest the start, about two fifths of it: enough to
+                // show its shape, near enough that it does not shrink to a line.
+                var from = doc.spawn is { } sp && double.IsFinite(sp.x + sp.y + sp.z) ? new Vector3((float)sp.x, (float)sp.y, (float)sp.z) : tris[0].A;
+                var order = Enumerable.Range(0, tris.Count).OrderBy(k => Vector3.DistanceSquared((tris[k].A + tris[k].B + tris[k].C) / 3f, from)).ToList();
+                var keep = Math.Max(Math.Min(order.Count, 600), order.Count * 2 / 5);
+                for (var k = 0; k < order.Count; k++) tris[order[k]] = tris[order[k]] with { Fit = k < keep };
+            }
+            // Chase: from behind and above the start, turned a little to one side, looking down along the course's
+            // first part in perspective, so the start is large and the rest of the course leads away into the
+            // picture. Overview: the whole course from high at three quarters. Side: the whole course from beside
+            // its long axis and low, so its climbs and drops show as such.
             // The camera then backs off just far enough that every framed part fits inside the picture.
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
@@ -70,13 +82,18 @@ public static class MapThumbnail
             var spawn = doc.spawn is { } s && double.IsFinite(s.x + s.y + s.z) ? new Vector3((float)s.x, (float)s.y, (float)s.z) : centre;
             var toward = new Vector3(centre.X - spawn.X, 0, centre.Z - spawn.Z);
             var reach = Math.Clamp(toward.Length(), 8f, 20f);
-            var yaw = (toward.LengthSquared() > 1 ? MathF.Atan2(toward.X, toward.Z) : 0f) + 0.45f;
-            const float pitch = 0.56f;
+            var axis = toward.LengthSquared() > 1 ? MathF.Atan2(toward.X, toward.Z) : 0f;
+            var (yaw, pitch) = view switch
+            {
+                View.Overview => (axis + 0.8f, 0.8f),
+                View.Side => (axis + MathF.PI / 2f - 0.25f, 0.3f),
+                _ => (axis + 0.45f, 0.56f),
+            };
             var fwd = new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), -MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch));
             var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, fwd));
             var up = Vector3.Cross(fwd, right);
             // The frame's centre sits between the start and the middle of the framed part, leaning to the start.
-            var aim = Vector3.Lerp(spawn, centre, 0.6f);
+            var aim = view == View.Chase ? Vector3.Lerp(spawn, centre, 0.6f) : centre;
             var tanY = MathF.Tan(32f * MathF.PI / 180f) * 0.9f;
             var tanX = tanY * w / h;
             var distance = 12f;
@@ -162,6 +179,38 @@ public static class MapThumbnail
                 img.SetPixel(x, y, new Color32(B(sum.X), B(sum.Y), B(sum.Z)));
             }
         return img;
+    }
+
+    /// <summary>How a map's picture is composed, chosen by the shape of the course so a list of them looks varied.</summary>
+    public enum View
+    {
+        /// <summary>From behind the start along the first stretch: long courses that lead away.</summary>
+        Chase,
+        /// <summary>The whole course from high at three quarters: compact courses that wind about.</summary>
+        Overview,
+        /// <summary>The whole course from beside it and low: courses that climb and drop.</summary>
+        Side,
+    }
+
+    /// <summary>The view that shows this course's character best.</summary>
+    public static View ViewOf(MapData doc) => ViewOf(doc, Triangles(doc));
+
+    private static View ViewOf(MapData doc, List<Tri> tris)
+    {
+        if (tris.Count == 0) return View.Chase;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var t in tris)
+        {
+            min = Vector3.Min(min, Vector3.Min(t.A, Vector3.Min(t.B, t.C)));
+            max = Vector3.Max(max, Vector3.Max(t.A, Vector3.Max(t.B, t.C)));
+        }
+        var size = max - min;
+        var length = MathF.Max(size.X, size.Z);
+        var breadth = MathF.Min(size.X, size.Z);
+        if (size.Y > 14f && size.Y > length * 0.12f) return View.Side;
+        if (length < 70f || breadth > length * 0.45f) return View.Overview;
+        return View.Chase;
     }
 
     private static byte B(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);

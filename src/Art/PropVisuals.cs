@@ -30,18 +30,11 @@ public static class PropVisuals
     });
 
     /// <summary>Highest rise of one stair step: within the player's step offset, so stairs are walked up.</summary>
-    public const float MaxStepRise = 0.25f;
+    public const float MaxStepRise = ItemColliders.MaxStepRise;
 
-    /// <summary>How many steps stairs of this height have, none higher than <see cref="MaxStepRise"/>.</summary>
-    public static int StairSteps(float height) => Math.Max(1, (int)MathF.Ceiling(height / MaxStepRise - 1e-4f));
+    public static int StairSteps(float height) => ItemColliders.StairSteps(height);
 
-    /// <summary>Step <paramref name="s"/> of <paramref name="steps"/> in the unit box: from its front edge to the back, floor to its top.</summary>
-    public static (Vector3 center, Vector3 size) StairStep(int s, int steps)
-    {
-        var z0 = -.5f + s / (float)steps;
-        var top = -.5f + (s + 1) / (float)steps;
-        return (new Vector3(0, (top - .5f) / 2f, (z0 + .5f) / 2f), new Vector3(1, top + .5f, .5f - z0));
-    }
+    public static (Vector3 center, Vector3 size) StairStep(int s, int steps) => ItemColliders.StairStep(s, steps);
 
     private static readonly Dictionary<int, Mesh> stairsBySteps = new();
 

@@ -94,6 +94,9 @@ internal sealed unsafe partial class RaylibDevice
                 SetVec3(p.SunDir, -list.SunDirection);
                 SetVec3(p.SunColor, list.SunColor);
                 SetFloat(p.Time, list.Time);
+                SetVec3(p.CamPos, list.CameraPosition);
+                SetVec3(p.FogColor, list.FogColor);
+                SetVec2(p.FogRange, new Vector2(list.FogStart, list.FogEnd));
             }
             if (b.Material != current)
             {
@@ -130,7 +133,14 @@ internal sealed unsafe partial class RaylibDevice
     {
         var shader = m.Shader;
         SetInt(p.Lit, shader.Lit ? 1 : 0);
-        SetInt(p.Mode, shader.Kind switch { ShaderKind.Prop => 1, ShaderKind.Swirl => 2, ShaderKind.Lava => 3, _ => 0 });
+        SetInt(p.Mode, shader.Kind switch { ShaderKind.Prop => 1, ShaderKind.Swirl => 2, ShaderKind.Lava => 3, ShaderKind.FarSurface => 4, _ => 0 });
+        SetFloat(p.FogScale, m.HasProperty("_FogScale") ? m.GetFloat("_FogScale") : 1f);
+        if (shader.Kind == ShaderKind.FarSurface)
+        {
+            var c2 = m.GetColor("_Color2");
+            SetVec4(p.Surface2, new Vector4(c2.R, c2.G, c2.B, m.HasProperty("_PatternScale") ? m.GetFloat("_PatternScale") : 0.05f));
+            SetVec4(p.SurfaceAnim, new Vector4(m.GetFloat("_Drift"), m.GetFloat("_Glints"), 0f, 0f));
+        }
         var tex = m.MainTexture;
         var slices = tex is TextureArray ta ? ta.Depth : 1;
         SetFloat(p.Slices, slices);
@@ -191,6 +201,11 @@ internal sealed unsafe partial class RaylibDevice
         if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
     }
 
+    private static void SetVec2(int loc, Vector2 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1);
+    }
+
     private static void SetVec3(int loc, Vector3 v)
     {
         if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
@@ -212,7 +227,8 @@ internal sealed unsafe partial class RaylibDevice
     {
         public readonly Raylib_cs.Shader Shader;
         public uint Id => Shader.Id;
-        public readonly int ViewProj, Row, Color, Params, Extra, Mode, HasTex, Lit, Tex, Slices, Ambient, SunDir, SunColor, Time;
+        public readonly int ViewProj, Row, Color, Params, Extra, Mode, HasTex, Lit, Tex, Slices, Ambient, SunDir, SunColor, Time,
+            CamPos, FogColor, FogRange, FogScale, Surface2, SurfaceAnim;
 
         public MeshProgram(string defines)
         {
@@ -221,6 +237,8 @@ internal sealed unsafe partial class RaylibDevice
             ViewProj = L("uViewProj"); Row = L("uRow"); Color = L("uColor"); Params = L("uParams"); Extra = L("uExtra");
             Mode = L("uMode"); HasTex = L("uHasTex"); Lit = L("uLit"); Tex = L("uTex"); Slices = L("uSlices");
             Ambient = L("uAmbient"); SunDir = L("uSunDir"); SunColor = L("uSunColor"); Time = L("uTime");
+            CamPos = L("uCamPos"); FogColor = L("uFogColor"); FogRange = L("uFogRange"); FogScale = L("uFogScale");
+            Surface2 = L("uSurface2"); SurfaceAnim = L("uSurfaceAnim");
         }
 
         public void Unload() => Raylib.UnloadShader(Shader);

@@ -15,6 +15,7 @@ public sealed record WindowOptions
     /// <summary>Not shown on screen (tests draw into targets only).</summary>
     public bool Hidden { get; init; }
     public int TargetFrameRate { get; init; } = 60;
+    public WindowMode Mode { get; init; } = WindowMode.Windowed;
 }
 
 /// <summary>
@@ -80,6 +81,7 @@ internal sealed unsafe partial class RaylibDevice : IGraphicsDevice
         // Escape belongs to the game (it frees the cursor); only the window's close button ends the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(o.TargetFrameRate);
+        if (o.Mode != WindowMode.Windowed) SetWindow(o.Mode, o.Width, o.Height);
         try
         {
             instanced = new MeshProgram("#define INSTANCED\n");
@@ -153,7 +155,41 @@ internal sealed unsafe partial class RaylibDevice : IGraphicsDevice
     public int Width => Raylib.GetRenderWidth();
     public int Height => Raylib.GetRenderHeight();
     public bool CloseRequested => !closed && Raylib.WindowShouldClose();
-    public bool Fullscreen => Raylib.IsWindowFullscreen();
+    public bool Fullscreen => Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public WindowMode WindowMode => Raylib.IsWindowFullscreen() ? WindowMode.Fullscreen
+        : Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? WindowMode.Borderless : WindowMode.Windowed;
+
+    public void SetWindow(WindowMode mode, int width, int height)
+    {
+        // One of the two monitor modes at a time: leave the current one before entering another.
+        if (mode != WindowMode.Fullscreen && Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        if (mode != WindowMode.Borderless && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        switch (mode)
+        {
+            case WindowMode.Windowed:
+                if (width > 0 && height > 0 && (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height)) Raylib.SetWindowSize(width, height);
+                break;
+            case WindowMode.Borderless:
+                if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+                break;
+            case WindowMode.Fullscreen:
+                if (!Raylib.IsWindowFullscreen())
+                {
+                    // Fullscreen takes the window's size as the video mode: the monitor's own.
+                    var monitor = Raylib.GetCurrentMonitor();
+                    Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+                    Raylib.ToggleFullscreen();
+                }
+                break;
+        }
+    }
+
+    public void SetVSync(bool on)
+    {
+        if (on) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+    }
 
     public void ToggleFullscreen()
     {

@@ -19,7 +19,7 @@ public static class RaylibWindow
         {
             var device = RaylibDevice.Open(options);
             input?.AddBackend(new RaylibInputBackend());
-            Log.Info($"Window {device.Width}x{device.Height} open");
+            Log.Info($"Window {device.Width}x{device.Height} open ({device.WindowMode})");
             return new GraphicsModule(device);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)

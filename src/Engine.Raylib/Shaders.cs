@@ -62,7 +62,7 @@ internal static class ShaderSources
         in vec4 vParams;
         in float vTiling;
         in vec3 vLocal;
-        uniform int uMode;        // 0: mesh coordinates, 1: prop slices with world-aligned coordinates, 2: swirl, 3: lava
+        uniform int uMode;        // 0: mesh coordinates, 1: prop slices with world-aligned coordinates, 2: swirl, 3: lava, 4: far surface
         uniform int uHasTex;
         uniform float uTime;
         uniform int uLit;
@@ -71,6 +71,12 @@ internal static class ShaderSources
         uniform vec3 uAmbient;
         uniform vec3 uSunDir;     // towards the sun
         uniform vec3 uSunColor;
+        uniform vec3 uCamPos;
+        uniform vec3 uFogColor;
+        uniform vec2 uFogRange;   // start and end distance; end 0: no fog
+        uniform float uFogScale;  // how much of the fog this material takes (far scenery and glowing surfaces less)
+        uniform vec4 uSurface2;   // far surface: second colour (rgb) and pattern scale (a)
+        uniform vec4 uSurfaceAnim; // far surface: drift speed (x), glints (y)
         out vec4 fragColor;
         float hash(vec2 p) {
             vec3 q = fract(vec3(p.xyx) * 0.1031);
@@ -100,11 +106,27 @@ internal static class ShaderSources
             vec3 c = mix(vec3(0.45, 0.05, 0.0), vec3(1.0, 0.35, 0.02), smoothstep(0.25, 0.55, v));
             return mix(c, vec3(1.0, 0.85, 0.3), smoothstep(0.62, 0.85, v));
         }
+        // A wide surface far below (sea, lava, clouds, sand, ice): two colours in drifting noise, with glints.
+        vec3 farSurface(vec3 c) {
+            vec2 p = vWorld.xz * uSurface2.a;
+            float t = uTime * uSurfaceAnim.x;
+            float v = noise(p + vec2(t, t * 0.6)) * 0.65 + noise(p * 3.1 - vec2(t * 0.7, -t)) * 0.35;
+            vec3 col = mix(c, uSurface2.rgb, smoothstep(0.3, 0.75, v));
+            float glint = smoothstep(0.82, 0.95, noise(p * 7.0 + vec2(-t * 1.3, t)));
+            return col + vec3(glint * uSurfaceAnim.y);
+        }
+        vec3 fog(vec3 c, float scale) {
+            if (uFogRange.y <= 0.0) return c;
+            float d = length(vWorld - uCamPos);
+            float f = clamp((d - uFogRange.x) / max(uFogRange.y - uFogRange.x, 0.001), 0.0, 1.0);
+            return mix(c, uFogColor, f * (2.0 - f) * scale);
+        }
         void main() {
             vec4 albedo = vColor;
             vec3 n = normalize(vNormal);
-            if (uMode == 2) { fragColor = vec4(swirl(albedo.rgb), 1.0); return; }
-            if (uMode == 3) { fragColor = vec4(lava(n), 1.0); return; }
+            if (uMode == 2) { fragColor = vec4(fog(swirl(albedo.rgb), uFogScale * 0.5), 1.0); return; }
+            if (uMode == 3) { fragColor = vec4(fog(lava(n), uFogScale * 0.6), 1.0); return; }
+            if (uMode == 4) { fragColor = vec4(fog(farSurface(albedo.rgb), uFogScale), 1.0); return; }
             if (uHasTex == 1) {
                 vec2 uv = vUV;
                 if (uMode == 1) {
@@ -119,8 +141,15 @@ internal static class ShaderSources
                 albedo *= texture(uTex, uv);
             }
             vec3 light = vec3(1.0);
-            if (uLit == 1) light = uAmbient + uSunColor * max(dot(n, uSunDir), 0.0);
-            fragColor = vec4(min(albedo.rgb * light, vec3(1.0)), albedo.a);
+            float fogScale = uFogScale * 0.55; // glowing surfaces carry further through the haze
+            if (uLit == 1) {
+                // Sky light from above, less from the sides, least from below; the sun on the faces it meets.
+                // The same rule for blocks, props and figures, so one face direction has one brightness.
+                float sky = 0.78 + 0.22 * n.y;
+                light = uAmbient * sky + uSunColor * max(dot(n, uSunDir), 0.0);
+                fogScale = uFogScale;
+            }
+            fragColor = vec4(fog(min(albedo.rgb * light, vec3(1.0)), fogScale), albedo.a);
         }
         """;
 

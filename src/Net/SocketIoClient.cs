@@ -21,6 +21,12 @@ public sealed class SocketIoClientOptions
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
     /// <summary>Frames waiting to be written; emits beyond it are dropped (and logged) rather than piling up.</summary>
     public int SendQueueLimit { get; set; } = 512;
+    /// <summary>
+    /// Bounds for the server's ping interval and ping time-out: a handshake's values are clamped into them, so a
+    /// server that asks for hours of silence is still given up within twice the upper bound.
+    /// </summary>
+    public TimeSpan MinPing { get; set; } = TimeSpan.FromSeconds(1);
+    public TimeSpan MaxPing { get; set; } = TimeSpan.FromSeconds(120);
     /// <summary>Largest frame accepted from the server; larger ones are dropped.</summary>
     public int MaxReceiveSize { get; set; } = 4 * 1024 * 1024;
     /// <summary>
@@ -321,6 +327,17 @@ public sealed class SocketIoClient : IDisposable
         }
     }
 
+    /// <summary>How long the client waits for a frame before giving the server up: interval plus time-out, each clamped.</summary>
+    internal static long PingWindow(Handshake h, SocketIoClientOptions o, out bool clamped)
+    {
+        var min = (long)o.MinPing.TotalMilliseconds;
+        var max = Math.Max(min, (long)o.MaxPing.TotalMilliseconds);
+        var interval = Math.Clamp(h.PingInterval, min, max);
+        var timeout = Math.Clamp(h.PingTimeout, min, max);
+        clamped = interval != h.PingInterval || timeout != h.PingTimeout;
+        return interval + timeout;
+    }
+
     private enum SessionOutcome { Failed, Opened, Kicked }
 
     private enum IncomingKind : byte { Event, Open, Close }
@@ -479,7 +496,10 @@ public sealed class SocketIoClient : IDisposable
                         Drop("bad or repeated open packet", frame.Span);
                         return null;
                     }
-                    pingWindow = h!.PingInterval + (long)h.PingTimeout;
+                    pingWindow = PingWindow(h!, owner.options, out var clamped);
+                    if (clamped)
+                        owner.Log(LogLevel.Warning, $"socket.io handshake asked for ping interval {h!.PingInterval} ms and time-out {h.PingTimeout} ms; " +
+                                                    $"clamped to {owner.options.MinPing.TotalMilliseconds:F0}–{owner.options.MaxPing.TotalMilliseconds:F0} ms");
                     TrySend(Codec.Connect);
                     return null;
                 case EnginePacketType.Ping:

@@ -67,9 +67,15 @@ public sealed class ServicesHost : IAsyncDisposable
             k.Limits.MaxRequestBodySize = Api.Limits.MaxUploadRequestBytes;
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
             k.Limits.MaxRequestLineSize = 8 * 1024;
-            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(15);
             k.AddServerHeader = false;
         });
+        var settings = new ServicesSettings(builder.Configuration);
+        long descriptors;
+        using (var startLogs = StartLogs(options)) descriptors = DescriptorLimit.Raise(startLogs.CreateLogger("Vantor.Services"));
+        // The web listener and the room servers in this process share the descriptors: half for the web, the
+        // room servers split four tenths, and a tenth stays spare for what the reserve does not foresee.
+        var web = builder.AddConnectionLimits(ConnectionLimitOptions.From(builder.Configuration, "web", options.Rooms ? 0.5 : 0.9, 64, descriptors,
+            settings.TrustedProxies.Select(p => System.Net.IPAddress.TryParse(p, out var a) ? a : null).OfType<System.Net.IPAddress>().ToArray()));
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
         builder.Services.Configure<FormOptions>(o =>
         {
@@ -88,11 +94,10 @@ public sealed class ServicesHost : IAsyncDisposable
             Vantor.Contract.Wire.Apply(o.SerializerOptions);
         });
 
-        var settings = new ServicesSettings(builder.Configuration);
         var database = Db.Create(ConnectionOf(options, builder.Configuration), dataDir);
         try
         {
-            using (var startLogs = LoggerFactory.Create(l => { if (options.Logging is not null) options.Logging(l); else l.AddSimpleConsole(o => o.SingleLine = true); }))
+            using (var startLogs = StartLogs(options))
                 await Migrator.ApplyAsync(database, ServicesModules.AllMigrations, startLogs.CreateLogger("Vantor.Services"), ct);
             var meta = new Meta(database);
             var addressKey = Convert.FromBase64String(await meta.GetOrCreateAsync("address_key",
@@ -122,13 +127,16 @@ public sealed class ServicesHost : IAsyncDisposable
             var baseUrl = Reachable(bound);
             app.Services.GetRequiredService<ServerAddress>().BaseUrl = baseUrl;
             app.Logger.LogInformation("services listening on {BaseUrl} with {Database}", baseUrl, database.Description);
+            app.Logger.LogInformation("web connections: at most {Max}, {PerAddress} per address", web.Options.MaxConnections, web.Options.PerAddress);
             var host = new ServicesHost(app, database, baseUrl);
             if (options.Rooms)
             {
                 try
                 {
-                    foreach (var listen in options.RoomAddresses.DefaultIfEmpty("127.0.0.1:0"))
-                        host.roomServers.Add(await Rooms.RoomServerHost.StartAsync(new Rooms.RoomHostOptions { Listen = listen }, database, settings, options.Logging, ct));
+                    var listens = options.RoomAddresses.DefaultIfEmpty("127.0.0.1:0").ToList();
+                    foreach (var listen in listens)
+                        host.roomServers.Add(await Rooms.RoomServerHost.StartAsync(new Rooms.RoomHostOptions { Listen = listen, ConnectionShare = 0.4 / listens.Count },
+                            database, settings, options.Logging, ct));
                     // A run verified here reaches the rooms of its map at once; room servers elsewhere show it at the next join.
                     app.Services.GetRequiredService<Records.RecordQueue>().BoardChanged += (_, mapName) =>
                     {
@@ -149,6 +157,9 @@ public sealed class ServicesHost : IAsyncDisposable
             throw;
         }
     }
+
+    internal static ILoggerFactory StartLogs(ServicesOptions options) =>
+        LoggerFactory.Create(l => { if (options.Logging is not null) options.Logging(l); else l.AddSimpleConsole(o => o.SingleLine = true); });
 
     // appsettings.json is built into the assembly so the services run the same from any folder; a copy next to
     // the program, the environment and the host's overrides come on top, in that order.

@@ -12,7 +12,7 @@ public sealed class TestEnv : IDisposable
 
     private readonly IDisposable run;
 
-    public TestEnv()
+    public TestEnv(double frameStep = 1.0 / 60.0)
     {
         // The data folder and the settings store are this test's own, not the process's.
         run = RunContext.Enter();
@@ -21,7 +21,7 @@ public sealed class TestEnv : IDisposable
         AppPaths.SetPersistentDataPath(Dir);
         Settings.Store = new SettingsStore(Path.Combine(Dir, "settings.json"));
         GameContent.Register();
-        H = new Headless();
+        H = new Headless(frameStep: frameStep);
     }
 
     /// <summary>

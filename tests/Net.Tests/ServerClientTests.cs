@@ -331,4 +331,43 @@ public class ServerClientTests
         Assert.Throws<ArgumentException>(() => client.EmitJson("move", "[1]"));
         await Task.CompletedTask;
     }
+
+    [Theory]
+    [InlineData(25000, 20000, 45000, false)]
+    [InlineData(int.MaxValue, int.MaxValue, 240000, true)]
+    [InlineData(1, 1, 2000, true)]
+    [InlineData(500, int.MaxValue, 121000, true)]
+    public void HandshakePingValuesAreClampedToOneToOneHundredTwentySeconds(int interval, int timeout, long window, bool clamped)
+    {
+        Assert.Equal(window, SocketIoClient.PingWindow(new Handshake("s", interval, timeout, 1000), new SocketIoClientOptions(), out var c));
+        Assert.Equal(clamped, c);
+    }
+
+    [Fact]
+    public async Task AServerAskingForEndlessPingsAndThenSilentIsGivenUp()
+    {
+        await using var host = await Host.StartAsync(null, async ws =>
+        {
+            async Task Send(string s) => await ws.SendAsync(Encoding.UTF8.GetBytes(s), WebSocketMessageType.Text, true, CancellationToken.None);
+            await Send("0{\"sid\":\"s\",\"upgrades\":[],\"pingInterval\":2147483647,\"pingTimeout\":2147483647,\"maxPayload\":1000}");
+            var buf = new byte[100];
+            await ws.ReceiveAsync(buf, CancellationToken.None);
+            await Send("40{\"sid\":\"x\"}");
+            await Task.Delay(10_000);
+        });
+        var log = new LogSink();
+        var options = Fast(log);
+        // The bounds shortened so the test waits little; the clamp is what is under test.
+        options.MinPing = TimeSpan.FromMilliseconds(100);
+        options.MaxPing = TimeSpan.FromMilliseconds(300);
+        options.ReconnectionDelay = TimeSpan.FromSeconds(30);
+        options.ReconnectionDelayMax = TimeSpan.FromSeconds(30);
+        using var client = new SocketIoClient(host.Url, options);
+        var closes = new List<string>();
+        client.Closed += closes.Add;
+        client.Connect();
+        Assert.True(Wait.Until(() => closes.Count == 1, 5000, client));
+        Assert.Equal("ping timeout", closes[0]);
+        Assert.Contains(log.Lines, l => l.Contains("clamped"));
+    }
 }

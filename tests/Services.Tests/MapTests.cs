@@ -68,25 +68,87 @@ public class MapTests
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("pg")]
-    public async Task NamesBelongToTheirAuthorAndAReuploadReplacesUnderANewId(string engine)
+    public async Task NamesBelongToTheUserKeyThatFirstPublishedThemAndAReuploadReplacesUnderANewId(string engine)
     {
         await using var t = await TestServices.StartAsync(engine);
-        await t.PublishAsync("Sky Run", "alice");
+        var alice = await t.NewUserKeyAsync();
+        await t.PublishAsync("Sky Run", "alice", userKey: alice);
         var first = (await t.GetJsonAsync("/api/maps/new/0")).GetProperty("data")[0].GetProperty("id").GetString();
 
-        var (_, taken) = await t.UploadAsync("SKY RUN", Uploads.Form("mallory", Uploads.TestedMap("bhop")));
-        Assert.Equal("Map name already taken", taken.GetProperty("res").GetString());
-        Assert.Equal("name_taken", taken.GetProperty("error").GetString());
+        // The nick is only shown: alice's nick with another key, no key, a made-up key or a deleted one owns nothing.
+        var mallory = await t.NewUserKeyAsync();
+        var deleted = await t.NewUserKeyAsync();
+        Assert.Equal(200, (await t.PostFormAsync("/api/delete_acc", ("u_key", deleted))).Status);
+        foreach (var key in new[] { mallory, null, "made-up-key", deleted })
+        {
+            var (_, taken) = await t.UploadAsync("SKY RUN", Uploads.Form("alice", Uploads.TestedMap("bhop"), userKey: key));
+            Assert.Equal("Map name already taken", taken.GetProperty("res").GetString());
+            Assert.Equal("name_taken", taken.GetProperty("error").GetString());
+        }
 
-        // The author's nick in another case is the same author.
-        await t.PublishAsync("Sky Run", "Alice", "bhop");
+        // The owner's key replaces the map, under another nick too; the key is kept only as a hash.
+        await t.PublishAsync("Sky Run", "Alice B", "bhop", userKey: alice);
         var page = await t.GetJsonAsync("/api/maps/new/0");
         Assert.Single(page.GetProperty("data").EnumerateArray());
+        Assert.Equal("Alice B", page.GetProperty("data")[0].GetProperty("nick").GetString());
         var second = page.GetProperty("data")[0].GetProperty("id").GetString();
         Assert.NotEqual(first, second);
         Assert.Equal(HttpStatusCode.NotFound, (await t.Http.GetAsync($"/files/maps/{first}.json")).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await t.Http.GetAsync($"/files/images/{first}.jpg")).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await t.Http.GetAsync($"/files/maps/{second}.json")).StatusCode);
+        await using var c = await t.Get<Db>().OpenAsync();
+        var stored = await Dapper.SqlMapper.ExecuteScalarAsync<string>(c, "SELECT owner_key FROM maps");
+        Assert.Equal(Vantor.Services.Api.UserApi.KeyHash(alice), stored);
+        Assert.NotEqual(alice, stored);
+
+        // Deleting the account takes the ownership with the key: the map stays, and nobody replaces it any more.
+        Assert.Equal(200, (await t.PostFormAsync("/api/delete_acc", ("u_key", alice))).Status);
+        Assert.Equal("", await Dapper.SqlMapper.ExecuteScalarAsync<string>(c, "SELECT owner_key FROM maps"));
+        Assert.Equal("name_taken", (await t.UploadAsync("Sky Run", Uploads.Form("alice", Uploads.TestedMap(), userKey: alice))).Body.GetProperty("error").GetString());
+
+        // A map published without a key belongs to nobody: not even the same upload replaces it.
+        await t.PublishAsync("Orphan", "bob", userKey: "");
+        var (_, orphan) = await t.UploadAsync("Orphan", Uploads.Form("bob", Uploads.TestedMap(), userKey: ""));
+        Assert.Equal("name_taken", orphan.GetProperty("error").GetString());
+    }
+
+    /// <summary>Catalogue, featured and season maps are replaced by an administrator only, whatever key or nick is sent.</summary>
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("pg")]
+    public async Task CatalogueFeaturedAndSeasonMapsAreReplacedOnlyByAnAdministrator(string engine)
+    {
+        const string token = "correct-horse-battery-staple-42";
+        await using var t = await TestServices.StartAsync(engine, o => o.Settings["Admin:TokenHash"] = AdminToken.Hash(token, 10_000));
+        var maps = t.Get<MapCatalogue>();
+        var owner = await t.NewUserKeyAsync();
+        await t.PublishAsync("Featured One", "alice", userKey: owner);
+        await t.PublishAsync("Season One", "alice", userKey: owner);
+        await maps.SetFeaturedAsync((await maps.ByNameAsync("Featured One"))!.Id, 3);
+        await maps.EnsureSeasonAsync("S1");
+        await maps.PutInSeasonAsync((await maps.ByNameAsync("Season One"))!.Id, "S1", 0);
+        var doc = MapChecks.Document(Uploads.TestedMap(), int.MaxValue, true).Map!;
+        await maps.SaveAsync(new NewMap
+        {
+            Name = "Catalogue One", Nick = "Vantor", Version = "1.5.1", Document = doc.Document, Thumbnail = Uploads.Jpeg(), Who = "seed", Seeded = true,
+        }, false);
+
+        foreach (var name in new[] { "Featured One", "Season One", "Catalogue One" })
+        {
+            var before = (await maps.ByNameAsync(name))!.Id;
+            // Not even the key that published it, nor the author's nick.
+            var (_, refused) = await t.UploadAsync(name, Uploads.Form(name == "Catalogue One" ? "Vantor" : "alice", Uploads.TestedMap("bhop"), userKey: owner));
+            Assert.Equal("name_reserved", refused.GetProperty("error").GetString());
+            Assert.Equal(before, (await maps.ByNameAsync(name))!.Id);
+
+            var (_, replaced) = await t.UploadAsync(name, Uploads.Form("admin", Uploads.TestedMap("bhop"), auth: token));
+            Assert.Equal("success", replaced.GetProperty("res").GetString());
+            var after = (await maps.ByNameAsync(name))!;
+            Assert.NotEqual(before, after.Id);
+        }
+        // The marks stay with the replaced maps.
+        Assert.Equal(3, (await maps.ByNameAsync("Featured One"))!.Featured);
+        Assert.Equal("S1", (await maps.ByNameAsync("Season One"))!.SeasonName);
     }
 
     [SkippableTheory]

@@ -95,6 +95,14 @@ public sealed class TestHost : IAsyncDisposable
 
     public string BaseUrl => Host.BaseUrl;
 
+    private string? userKey;
+
+    /// <summary>A new user key from the services, as the game fetches one per installation.</summary>
+    public async Task<string> NewUserKeyAsync() => (await GetJsonAsync("/api/new_ukey")).GetProperty("u_key").GetString()!;
+
+    /// <summary>The key this test's uploads are sent with unless a test names another (one installation).</summary>
+    public async Task<string> UserKeyAsync() => userKey ??= await NewUserKeyAsync();
+
     public T Get<T>() where T : notnull => (T)Host.Services.GetService(typeof(T))!;
 
     public async Task<JsonElement> GetJsonAsync(string path, int status = 200)

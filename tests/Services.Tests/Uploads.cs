@@ -32,10 +32,11 @@ public static class Uploads
     }
 
     /// <summary>The multipart form of an upload, parts in the game's order.</summary>
-    public static MultipartFormDataContent Form(string nick, byte[]? map, byte[]? img = null, string? auth = null, string version = "1.5.1")
+    public static MultipartFormDataContent Form(string nick, byte[]? map, byte[]? img = null, string? auth = null, string version = "1.5.1", string? userKey = null)
     {
         var f = new MultipartFormDataContent();
         f.Add(new StringContent(nick), "nick");
+        if (userKey is not null) f.Add(new StringContent(userKey), "u_key");
         if (auth is not null) f.Add(new StringContent(auth), "auth");
         f.Add(new StringContent(version), "version");
         f.Add(new StringContent("0.1.0"), "appver");
@@ -62,10 +63,10 @@ public static class Uploads
         return ((int)r.StatusCode, body.StartsWith('{') ? JsonDocument.Parse(body).RootElement.Clone() : default);
     }
 
-    /// <summary>Uploads a tested course and asserts it was accepted.</summary>
-    public static async Task PublishAsync(this TestHost t, string name, string nick, string course = "tutorial", byte[]? img = null)
+    /// <summary>Uploads a tested course with the test's own user key (or <paramref name="userKey"/>) and asserts it was accepted.</summary>
+    public static async Task PublishAsync(this TestHost t, string name, string nick, string course = "tutorial", byte[]? img = null, string? userKey = null)
     {
-        var (status, body) = await t.UploadAsync(name, Form(nick, TestedMap(course), img));
+        var (status, body) = await t.UploadAsync(name, Form(nick, TestedMap(course), img, userKey: userKey ?? await t.UserKeyAsync()));
         Assert.True(status == 200 && body.GetProperty("res").GetString() == "success", $"upload {name}: {status} {body}");
     }
 }

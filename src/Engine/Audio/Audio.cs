@@ -158,6 +158,8 @@ public sealed class AudioSource : Component
     public bool Loop;
     public bool PlayOnAwake;
     public bool Mute;
+    /// <summary>Music rather than an effect: the listener's music volume scales it instead of the effects volume.</summary>
+    public bool IsMusic;
 
     private object? voice;
     private bool playing;
@@ -174,7 +176,8 @@ public sealed class AudioSource : Component
 
     private IAudioDevice Device => AudioModule.Current?.Device ?? NullAudioDevice.Instance;
 
-    private float EffectiveVolume(float scale = 1f) => Mute ? 0f : Math.Clamp(Volume * scale, 0f, 1f);
+    private float EffectiveVolume(float scale = 1f)
+        => Mute ? 0f : Math.Clamp(Volume * scale * (IsMusic ? AudioListener.MusicVolume : AudioListener.EffectsVolume), 0f, 1f);
 
     protected override void Start()
     {
@@ -293,6 +296,8 @@ public sealed class AudioListener : Component
     private sealed class Mix
     {
         public float Volume = 1f;
+        public float Effects = 1f;
+        public float Music = 1f;
         public bool Pause;
     }
 
@@ -310,6 +315,12 @@ public sealed class AudioListener : Component
             AudioModule.Current?.Device.SetMasterVolume(v);
         }
     }
+
+    /// <summary>Scales every sound that is not music (0..1); playing sounds follow at their next update.</summary>
+    public static float EffectsVolume { get => M.Effects; set => M.Effects = Math.Clamp(value, 0f, 1f); }
+
+    /// <summary>Scales the sources marked as music (0..1).</summary>
+    public static float MusicVolume { get => M.Music; set => M.Music = Math.Clamp(value, 0f, 1f); }
 
     /// <summary>While set, playing sounds keep their place (time does not advance for them).</summary>
     public static bool Pause { get => M.Pause; set => M.Pause = value; }

@@ -18,7 +18,7 @@ public abstract partial class Component : EngineObject
     internal List<Routine>? routines;
 
     // Slots in the runtime's per-phase lists (-1 when absent).
-    internal int updateSlot = -1, fixedSlot = -1, lateSlot = -1, endSlot = -1;
+    internal int updateSlot = -1, fixedSlot = -1, lateFixedSlot = -1, lateSlot = -1, endSlot = -1;
 
     public GameObject GameObject => gameObject;
 
@@ -73,6 +73,9 @@ public abstract partial class Component : EngineObject
 
     protected virtual void FixedUpdate() { }
 
+    /// <summary>Every physics step, after the physics world stepped and reported its contacts and triggers.</summary>
+    protected virtual void LateFixedUpdate() { }
+
     protected virtual void Update() { }
 
     protected virtual void LateUpdate() { }
@@ -91,6 +94,7 @@ public abstract partial class Component : EngineObject
     internal void CallOnEnable() => OnEnable();
     internal void CallStart() => Start();
     internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallLateFixedUpdate() => LateFixedUpdate();
     internal void CallUpdate() => Update();
     internal void CallLateUpdate() => LateUpdate();
     internal void CallEndOfFrame() => OnEndOfFrame();
@@ -162,7 +166,7 @@ public abstract partial class Component : EngineObject
     internal static PhaseMask PhasesOf(Type t) => PhaseCache.Get(t);
 
     [Flags]
-    internal enum PhaseMask { None = 0, Fixed = 1, Update = 2, Late = 4, End = 8 }
+    internal enum PhaseMask { None = 0, Fixed = 1, Update = 2, Late = 4, End = 8, LateFixed = 16 }
 
     private static class PhaseCache
     {
@@ -175,6 +179,7 @@ public abstract partial class Component : EngineObject
                 if (cache.TryGetValue(t, out var m)) return m;
                 m = PhaseMask.None;
                 if (Overrides(t, nameof(FixedUpdate))) m |= PhaseMask.Fixed;
+                if (Overrides(t, nameof(LateFixedUpdate))) m |= PhaseMask.LateFixed;
                 if (Overrides(t, nameof(Update))) m |= PhaseMask.Update;
                 if (Overrides(t, nameof(LateUpdate))) m |= PhaseMask.Late;
                 if (Overrides(t, nameof(OnEndOfFrame))) m |= PhaseMask.End;

@@ -86,6 +86,7 @@ internal sealed class Lifecycle
 {
     private readonly Runtime runtime;
     public readonly PhaseList Fixed = new(c => c.fixedSlot, (c, s) => c.fixedSlot = s);
+    public readonly PhaseList LateFixed = new(c => c.lateFixedSlot, (c, s) => c.lateFixedSlot = s);
     public readonly PhaseList Update = new(c => c.updateSlot, (c, s) => c.updateSlot = s);
     public readonly PhaseList Late = new(c => c.lateSlot, (c, s) => c.lateSlot = s);
     public readonly PhaseList End = new(c => c.endSlot, (c, s) => c.endSlot = s);
@@ -164,6 +165,7 @@ internal sealed class Lifecycle
     {
         var m = Component.PhasesOf(c.GetType());
         if ((m & Component.PhaseMask.Fixed) != 0) Fixed.Add(c);
+        if ((m & Component.PhaseMask.LateFixed) != 0) LateFixed.Add(c);
         if ((m & Component.PhaseMask.Update) != 0) Update.Add(c);
         if ((m & Component.PhaseMask.Late) != 0) Late.Add(c);
         if ((m & Component.PhaseMask.End) != 0) End.Add(c);
@@ -172,6 +174,7 @@ internal sealed class Lifecycle
     private void Unregister(Component c)
     {
         Fixed.Remove(c);
+        LateFixed.Remove(c);
         Update.Remove(c);
         Late.Remove(c);
         End.Remove(c);

@@ -81,7 +81,37 @@ public static class MathUtil
 
     /// <summary>Rotation from Euler degrees: roll about z first, then pitch about x, then yaw about y.</summary>
     public static Quaternion FromEuler(Vector3 deg)
-        => Quaternion.CreateFromYawPitchRoll(deg.Y * Deg2Rad, deg.X * Deg2Rad, deg.Z * Deg2Rad);
+    {
+        // The library's own construction calls the platform's sine; rotations the rules of play read must not.
+        var (sy, cy) = DetMath.SinCos(deg.Y * Deg2Rad * 0.5f);
+        var (sp, cp) = DetMath.SinCos(deg.X * Deg2Rad * 0.5f);
+        var (sr, cr) = DetMath.SinCos(deg.Z * Deg2Rad * 0.5f);
+        return new Quaternion(
+            (float)(cy * sp * cr + sy * cp * sr),
+            (float)(sy * cp * cr - cy * sp * sr),
+            (float)(cy * cp * sr - sy * sp * cr),
+            (float)(cy * cp * cr + sy * sp * sr));
+    }
+
+    /// <summary>A turn of <paramref name="degrees"/> about the vertical axis.</summary>
+    public static Quaternion FromYaw(float degrees)
+    {
+        var (s, c) = DetMath.SinCos(degrees * Deg2Rad * 0.5f);
+        return new Quaternion(0f, (float)s, 0f, (float)c);
+    }
+
+    /// <summary>The turn about the vertical axis of a rotation, in degrees (−180, 180].</summary>
+    public static float YawOf(Quaternion q)
+    {
+        float x = q.X, y = q.Y, z = q.Z, w = q.W;
+        return (float)(DetMath.Atan2(2.0 * (x * z + w * y), 1.0 - 2.0 * (x * x + y * y)) * (180.0 / Math.PI));
+    }
+
+    private static Quaternion FromAxisAngleRad(Vector3 unitAxis, double radians)
+    {
+        var (s, c) = DetMath.SinCos(radians * 0.5);
+        return new Quaternion((float)(unitAxis.X * s), (float)(unitAxis.Y * s), (float)(unitAxis.Z * s), (float)c);
+    }
 
     public static Quaternion FromEuler(float x, float y, float z) => FromEuler(new Vector3(x, y, z));
 
@@ -96,20 +126,20 @@ public static class MathUtil
         {
             // Gimbal lock: fold the roll into the yaw.
             pitch = MathF.CopySign(MathF.PI / 2f, sinPitch);
-            yaw = MathF.Atan2(-2f * (x * z - w * y), 1f - 2f * (y * y + z * z));
+            yaw = DetMath.Atan2(-2f * (x * z - w * y), 1f - 2f * (y * y + z * z));
             roll = 0f;
         }
         else
         {
-            pitch = MathF.Asin(sinPitch);
-            yaw = MathF.Atan2(2f * (x * z + w * y), 1f - 2f * (x * x + y * y));
-            roll = MathF.Atan2(2f * (x * y + w * z), 1f - 2f * (x * x + z * z));
+            pitch = DetMath.Asin(sinPitch);
+            yaw = DetMath.Atan2(2f * (x * z + w * y), 1f - 2f * (x * x + y * y));
+            roll = DetMath.Atan2(2f * (x * y + w * z), 1f - 2f * (x * x + z * z));
         }
         return new Vector3(NormalizeAngle(pitch * Rad2Deg), NormalizeAngle(yaw * Rad2Deg), NormalizeAngle(roll * Rad2Deg));
     }
 
     public static Quaternion AngleAxis(float degrees, Vector3 axis)
-        => Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Deg2Rad);
+        => FromAxisAngleRad(Vector3.Normalize(axis), degrees * Deg2Rad);
 
     /// <summary>A rotation whose +z looks along <paramref name="forward"/> with +y as close to <paramref name="up"/> as possible.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
@@ -144,16 +174,16 @@ public static class MathUtil
         {
             var axis = Vector3.Cross(Vector3.UnitX, a);
             if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitY, a);
-            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+            return FromAxisAngleRad(Vector3.Normalize(axis), Math.PI);
         }
-        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(a, b)), MathF.Acos(dot));
+        return FromAxisAngleRad(Vector3.Normalize(Vector3.Cross(a, b)), DetMath.Acos((double)dot));
     }
 
     /// <summary>Angle in degrees between two rotations.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
         var d = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return 2f * MathF.Acos(d) * Rad2Deg;
+        return 2f * DetMath.Acos(d) * Rad2Deg;
     }
 
     /// <summary>Angle in degrees between two directions.</summary>
@@ -161,7 +191,7 @@ public static class MathUtil
     {
         var den = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
         if (den < 1e-15f) return 0;
-        return MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / den, -1f, 1f)) * Rad2Deg;
+        return DetMath.Acos(Math.Clamp(Vector3.Dot(a, b) / den, -1f, 1f)) * Rad2Deg;
     }
 
     public static Vector3 ProjectOnPlane(Vector3 v, Vector3 normal)

@@ -25,6 +25,7 @@ public sealed class RunContext
         IsDesktop = parent.IsDesktop;
         BeforeRename = parent.BeforeRename;
         OpenOverride = parent.OpenOverride;
+        HttpLimits = parent.HttpLimits;
         Log.CopySettings(parent.Log);
     }
 
@@ -79,4 +80,7 @@ public sealed class RunContext
 
     /// <summary>Takes the addresses the system's handler would open (tests).</summary>
     internal Action<string>? OpenOverride;
+
+    /// <summary>The time-outs and body caps of this run's web requests (tests shorten the time-outs).</summary>
+    public HttpLimits HttpLimits { get; set; } = HttpLimits.Default;
 }

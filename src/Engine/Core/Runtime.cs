@@ -229,12 +229,16 @@ public sealed class Runtime : IDisposable
             accumulator -= t.FixedDeltaTime;
             steps++;
             t.FixedTime += t.FixedDeltaTime;
+            t.FixedStepCount++;
             t.InFixedStep = true;
             try
             {
                 Lifecycle.Fixed.ForEach(static c => c.CallFixedUpdate());
                 var dt = t.FixedDeltaTime;
                 ForEachSystem(s => s.OnFixedStep(dt));
+                // Rules that act on the step's outcome (landings, walls, pushes) run here, so they follow the
+                // physics steps and never the drawn frames.
+                Lifecycle.LateFixed.ForEach(static c => c.CallLateFixedUpdate());
                 Routines.StepFixed();
             }
             finally

@@ -37,6 +37,8 @@ public sealed class TimeState
     public float UnscaledDeltaTime;
     public float FixedDeltaTime = 0.02f;
     public double FixedTime;
+    /// <summary>Physics steps run since the runtime started.</summary>
+    public long FixedStepCount;
     public float TimeScale = 1f;
     /// <summary>A long frame (a hitch, a debugger stop) counts as at most this much game time.</summary>
     public float MaximumDeltaTime = 1f / 3f;
@@ -75,6 +77,9 @@ public static class Time
     }
 
     public static float FixedTime => (float)S.FixedTime;
+
+    /// <summary>Physics steps run since the program started: the clock of every rule of play.</summary>
+    public static long FixedStepCount => S.FixedStepCount;
 
     /// <summary>Time of the last physics step (the current one inside a step): the same for everything of one step.</summary>
     public static double FixedTimeAsDouble => S.FixedTime;

@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Vantor.Engine;
 
+/// <summary>How the window is shown.</summary>
+public enum WindowMode { Windowed, Borderless, Fullscreen }
+
 /// <summary>The kind of graphics API a device draws with; <see cref="Null"/> when nothing draws.</summary>
 public enum GraphicsDeviceType { Null, OpenGL2, OpenGLES2, OpenGLES3, OpenGLCore }
 
@@ -23,6 +26,10 @@ internal interface IGraphicsDevice
     bool Fullscreen { get; }
     void ToggleFullscreen();
     void SetTargetFrameRate(int fps);
+    /// <summary>How the window is shown: in a frame at <paramref name="width"/> × <paramref name="height"/>, borderless over the monitor, or fullscreen.</summary>
+    void SetWindow(WindowMode mode, int width, int height);
+    WindowMode WindowMode { get; }
+    void SetVSync(bool on);
     void BeginFrame();
     /// <summary>Draws one camera's list into <paramref name="target"/>, or the screen when null.</summary>
     void Draw(DrawList list, RenderTexture? target, ref RenderStats stats);
@@ -53,6 +60,9 @@ internal sealed class NullGraphicsDevice : IGraphicsDevice
     public bool Fullscreen => false;
     public void ToggleFullscreen() { }
     public void SetTargetFrameRate(int fps) { }
+    public void SetWindow(WindowMode mode, int width, int height) { }
+    public WindowMode WindowMode => WindowMode.Windowed;
+    public void SetVSync(bool on) { }
     public void BeginFrame() { }
 
     public void Draw(DrawList list, RenderTexture? target, ref RenderStats stats)
@@ -348,6 +358,7 @@ public sealed class GraphicsModule : IEngineModule
         l.Sky = look.Skybox;
         (l.SunDirection, l.SunColor) = look.ResolveSun(world);
         l.Ambient = look.AmbientTerm();
+        (l.FogColor, l.FogStart, l.FogEnd) = look.ResolveFog(cam);
         l.Width = w;
         l.Height = h;
     }
@@ -409,6 +420,14 @@ public static class Graphics
             Device.SetTargetFrameRate(fps);
         }
     }
+
+    /// <summary>Shows the window in a frame at the given size, borderless over its monitor, or fullscreen (no window: nothing).</summary>
+    public static void SetWindow(WindowMode mode, int width, int height) => Device.SetWindow(mode, width, height);
+
+    public static WindowMode WindowMode => Device.WindowMode;
+
+    /// <summary>Waits for the display's refresh before showing a frame.</summary>
+    public static void SetVSync(bool on) => Device.SetVSync(on);
 
     /// <summary>Draw renderers that share mesh and material in one instanced call (on by default).</summary>
     public static bool Instancing

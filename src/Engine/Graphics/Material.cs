@@ -14,6 +14,11 @@ public sealed class Shader
     public const string SwirlName = "Vantor/Swirl";
     /// <summary>Unlit, animated: flowing lava in world space, whatever the colour.</summary>
     public const string LavaName = "Vantor/Lava";
+    /// <summary>
+    /// Unlit, animated: a wide surface far below the world (sea, lava, clouds, sand) in two colours of drifting
+    /// noise ("_Color", "_Color2", "_PatternScale", "_Drift", "_Glints").
+    /// </summary>
+    public const string FarSurfaceName = "Vantor/FarSurface";
 
     private static readonly Dictionary<string, Shader> builtIn = new(StringComparer.Ordinal)
     {
@@ -24,6 +29,7 @@ public sealed class Shader
         [SkyName] = new(SkyName, ShaderKind.Sky, lit: false, transparent: false),
         [SwirlName] = new(SwirlName, ShaderKind.Swirl, lit: false, transparent: false),
         [LavaName] = new(LavaName, ShaderKind.Lava, lit: false, transparent: false),
+        [FarSurfaceName] = new(FarSurfaceName, ShaderKind.FarSurface, lit: false, transparent: false),
     };
 
     private Shader(string name, ShaderKind kind, bool lit, bool transparent)
@@ -52,7 +58,7 @@ public sealed class Shader
     public override string ToString() => Name;
 }
 
-internal enum ShaderKind { Standard, Prop, Sky, Swirl, Lava }
+internal enum ShaderKind { Standard, Prop, Sky, Swirl, Lava, FarSurface }
 
 /// <summary>Named values (colours, floats, vectors, textures) of a material or a property block.</summary>
 public class PropertySet

@@ -171,6 +171,15 @@ public sealed class MeshBuilder
         foreach (var t in triangles) tri.Add(b + t);
     }
 
+    /// <summary>Adds a piece with a colour per vertex.</summary>
+    public void Add(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs,
+        ReadOnlySpan<int> triangles, ReadOnlySpan<Color32> colors)
+    {
+        var first = v.Count + positions.Length > maxVertices ? 0 : v.Count;
+        Add(positions, normals, uvs, triangles, colors.Length > 0 ? colors[0] : new Color32(255, 255, 255));
+        for (var i = 1; i < positions.Length && i < colors.Length; i++) col[first + i] = colors[i];
+    }
+
     /// <summary>Adds a mesh placed by a matrix (positions and normals transformed).</summary>
     public void Add(Mesh mesh, in Matrix4x4 placement, Color32 color, Vector2 uv2Value = default)
     {

@@ -63,6 +63,9 @@ internal sealed class DrawList
     public Vector3 SunDirection;
     public Vector3 SunColor;
     public Vector3 Ambient;
+    public Vector3 FogColor;
+    /// <summary>Distance where the fog starts and where it is whole; an end of 0 draws without fog.</summary>
+    public float FogStart, FogEnd;
     /// <summary>Seconds for animated surfaces.</summary>
     public float Time;
     public int Width, Height;

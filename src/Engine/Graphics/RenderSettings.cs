@@ -16,6 +16,20 @@ public sealed class RenderSettings : ISceneSystem
 
     public float AmbientIntensity { get; set; } = 1f;
 
+    /// <summary>
+    /// Distance fog in the colour of the sky's horizon, so far parts of the world fade into the sky instead of
+    /// ending at the draw distance. Only cameras that clear to the sky get it (previews on a plain background do not).
+    /// </summary>
+    public bool Fog { get; set; } = true;
+
+    /// <summary>Where the fog starts and where it is whole, as fractions of the camera's far plane.</summary>
+    public float FogStart { get; set; } = 0.15f;
+
+    public float FogEnd { get; set; } = 0.97f;
+
+    /// <summary>The fog's colour; null: the sky's horizon colour.</summary>
+    public Color? FogColor { get; set; }
+
     /// <summary>The light used as the sun; when null the first enabled directional light, else a default sun.</summary>
     public Light? Sun { get; set; }
 
@@ -35,6 +49,16 @@ public sealed class RenderSettings : ISceneSystem
         if (light is null) return (DefaultSunDirection, new Vector3(DefaultSunIntensity));
         var c = light.Color;
         return (Vector3.Normalize(light.Transform.Forward), new Vector3(c.R, c.G, c.B) * light.Intensity);
+    }
+
+    internal (Vector3 color, float start, float end) ResolveFog(Camera cam)
+    {
+        if (!Fog || cam.ClearFlags != CameraClearFlags.Skybox) return (Vector3.Zero, 0f, 0f);
+        var c = FogColor ?? (Skybox is { } sky && sky.HasProperty("_HorizonColor") ? sky.GetColor("_HorizonColor") : cam.BackgroundColor);
+        var far = cam.FarClipPlane;
+        var start = Math.Clamp(FogStart, 0f, 1f) * far;
+        var end = Math.Max(start + 0.01f, Math.Clamp(FogEnd, 0f, 1f) * far);
+        return (new Vector3(c.R, c.G, c.B), start, end);
     }
 
     internal Vector3 AmbientTerm()

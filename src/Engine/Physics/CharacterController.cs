@@ -98,6 +98,16 @@ public sealed class CharacterController : Collider, IMotionSource
     /// <summary>Whether the last move touched something below.</summary>
     public bool IsGrounded => isGrounded;
 
+    /// <summary>Forgets the last move (grounded, velocity, contacts, the ground it rode): a fresh start after a teleport.</summary>
+    public void ResetMotion()
+    {
+        isGrounded = false;
+        velocity = Vector3.Zero;
+        collisionFlags = CollisionFlags.None;
+        ground = null;
+        hits.Clear();
+    }
+
     /// <summary>Displacement of the last move divided by its time step.</summary>
     public Vector3 Velocity => velocity;
 
@@ -106,7 +116,7 @@ public sealed class CharacterController : Collider, IMotionSource
     private float Skin => MathF.Max(skinWidth, MinSkin);
     private float R => radius;
     private float HalfLength => MathF.Max(0f, height * 0.5f - radius);
-    private float CosLimit => MathF.Cos(slopeLimit * MathF.PI / 180f);
+    private float CosLimit => DetMath.Cos(slopeLimit * MathF.PI / 180f);
 
     internal Vector3 WorldCenter => Transform.Position + Center;
 

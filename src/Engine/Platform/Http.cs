@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Net.Http.Headers;
 using System.Text;
 
@@ -30,10 +31,13 @@ public sealed class HttpResult
 /// <summary>A request in flight. Yield <see cref="Task"/> (or the request itself) from a routine to wait for it.</summary>
 public sealed class HttpRequest
 {
-    internal HttpRequest(string url, Task<HttpResult> task)
+    private readonly CancellationTokenSource cancel;
+
+    internal HttpRequest(string url, Task<HttpResult> task, CancellationTokenSource cancel)
     {
         Url = url;
         Task = task;
+        this.cancel = cancel;
     }
 
     public string Url { get; }
@@ -44,6 +48,54 @@ public sealed class HttpRequest
 
     /// <summary>The result once done (null before).</summary>
     public HttpResult? Result => Task.IsCompletedSuccessfully ? Task.Result : null;
+
+    /// <summary>Stops the request (a routine that waited for it was stopped); it then ends as a transport failure.</summary>
+    public void Cancel()
+    {
+        if (Task.IsCompleted) return;
+        try { cancel.Cancel(); }
+        catch (ObjectDisposedException) { }
+    }
+}
+
+/// <summary>What an answer is, for its body cap.</summary>
+public enum HttpBodyKind { Other, Configuration, ListPage, MapDocument, Thumbnail, GhostList, GhostFile }
+
+/// <summary>
+/// The bounds of every web request: a connect time-out, an idle time-out (nothing received for that long, headers
+/// included), an overall time-out, and a body cap per kind of answer. The cap counts the bytes after decompression;
+/// a larger body is stopped where it crosses the cap.
+/// </summary>
+public sealed record HttpLimits
+{
+    public static readonly HttpLimits Default = new();
+
+    public TimeSpan Connect { get; init; } = TimeSpan.FromSeconds(10);
+    public TimeSpan Idle { get; init; } = TimeSpan.FromSeconds(15);
+    public TimeSpan Overall { get; init; } = TimeSpan.FromSeconds(30);
+    /// <summary>The overall time-out of a map document, which may be large.</summary>
+    public TimeSpan OverallMapDocument { get; init; } = TimeSpan.FromSeconds(120);
+
+    public long Configuration { get; init; } = 256 * 1024;
+    public long ListPage { get; init; } = 1024 * 1024;
+    public long MapDocument { get; init; } = 16 * 1024 * 1024;
+    public long Thumbnail { get; init; } = 1024 * 1024;
+    public long GhostList { get; init; } = 1024 * 1024;
+    public long GhostFile { get; init; } = 1024 * 1024;
+    public long Other { get; init; } = 64 * 1024;
+
+    public long CapOf(HttpBodyKind kind) => kind switch
+    {
+        HttpBodyKind.Configuration => Configuration,
+        HttpBodyKind.ListPage => ListPage,
+        HttpBodyKind.MapDocument => MapDocument,
+        HttpBodyKind.Thumbnail => Thumbnail,
+        HttpBodyKind.GhostList => GhostList,
+        HttpBodyKind.GhostFile => GhostFile,
+        _ => Other,
+    };
+
+    public TimeSpan OverallOf(HttpBodyKind kind) => kind == HttpBodyKind.MapDocument ? OverallMapDocument : Overall;
 }
 
 /// <summary>One binary part of a multipart form.</summary>
@@ -68,12 +120,14 @@ public sealed class MultipartForm
 }
 
 /// <summary>
-/// HTTP on the standard client: GET, URL-encoded form POST, multipart POST. No time-out or retry of our own; requests
-/// run off the main thread and are awaited by routines, which resume on the main thread.
+/// HTTP on the standard client: GET, URL-encoded form POST, multipart POST. Every request is bounded by the calling
+/// run's <see cref="HttpLimits"/> (time-outs and the body cap of its kind); no retry of our own. Requests run off the
+/// main thread and are awaited by routines, which resume on the main thread.
 /// </summary>
 public static class Http
 {
     private static readonly HttpClient client = CreateClient();
+    private static readonly HttpRequestOptionsKey<TimeSpan> ConnectKey = new("vantor.connect");
     private static long sent, received;
 
     /// <summary>Requests sent by this process (all runtimes), for the developer overlay's traffic figures.</summary>
@@ -88,24 +142,53 @@ public static class Http
         {
             AutomaticDecompression = DecompressionMethods.All,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            // Each request brings its own connect time-out (the run's limits).
+            ConnectCallback = ConnectAsync,
+            MaxResponseHeadersLength = 64,
+            MaxAutomaticRedirections = 5,
         };
         var c = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
         c.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Vantor", PlatformInfo.AppVersion));
         return c;
     }
 
-    public static HttpRequest Get(string url) => Send(url, () => new HttpRequestMessage(HttpMethod.Get, url));
-
-    /// <summary>POST of a URL-encoded form, fields in the given order.</summary>
-    public static HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields)
+    private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext ctx, CancellationToken ct)
     {
-        var list = fields.ToList();
-        return Send(url, () => new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(list) });
+        var timeout = ctx.InitialRequestMessage.Options.TryGetValue(ConnectKey, out var t) ? t : HttpLimits.Default.Connect;
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        cts.CancelAfter(timeout);
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(ctx.DnsEndPoint, cts.Token).ConfigureAwait(false);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+        {
+            socket.Dispose();
+            throw new HttpRequestException($"no connection in {Seconds(timeout)} s");
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
     }
 
-    public static HttpRequest PostMultipart(string url, MultipartForm form)
+    /// <summary>GET; <paramref name="limits"/> replaces the run's limits for this request.</summary>
+    public static HttpRequest Get(string url, HttpBodyKind kind = HttpBodyKind.Other, HttpLimits? limits = null)
+        => Send(url, kind, () => new HttpRequestMessage(HttpMethod.Get, url), limits);
+
+    /// <summary>POST of a URL-encoded form, fields in the given order.</summary>
+    public static HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, HttpBodyKind kind = HttpBodyKind.Other)
     {
-        return Send(url, () =>
+        var list = fields.ToList();
+        return Send(url, kind, () => new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(list) });
+    }
+
+    public static HttpRequest PostMultipart(string url, MultipartForm form, HttpBodyKind kind = HttpBodyKind.Other)
+    {
+        return Send(url, kind, () =>
         {
             var content = new MultipartFormDataContent();
             foreach (var p in form.parts)
@@ -128,26 +211,50 @@ public static class Http
 
     private static string Quote(string s) => "\"" + s.Replace("\"", "") + "\"";
 
-    private static HttpRequest Send(string url, Func<HttpRequestMessage> make)
-        => new(url, Task.Run(() => SendAsync(url, make)));
+    private static HttpRequest Send(string url, HttpBodyKind kind, Func<HttpRequestMessage> make, HttpLimits? given = null)
+    {
+        // The limits are the calling run's, taken here on its thread.
+        var limits = given ?? RunContext.Current.HttpLimits;
+        var cancel = new CancellationTokenSource();
+        var task = Task.Run(async () =>
+        {
+            try { return await SendAsync(make, kind, limits, cancel.Token).ConfigureAwait(false); }
+            finally { cancel.Dispose(); }
+        });
+        return new HttpRequest(url, task, cancel);
+    }
 
-    private static async Task<HttpResult> SendAsync(string url, Func<HttpRequestMessage> make)
+    private static string Seconds(TimeSpan t) => t.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static HttpResult Failed(string error) => new() { Outcome = HttpOutcome.TransportError, Error = error };
+
+    private static async Task<HttpResult> SendAsync(Func<HttpRequestMessage> make, HttpBodyKind kind, HttpLimits limits, CancellationToken cancel)
     {
         HttpRequestMessage msg;
         try { msg = make(); }
         catch (Exception e) when (e is UriFormatException or InvalidOperationException or ArgumentException or FormatException)
         {
-            return new HttpResult { Outcome = HttpOutcome.TransportError, Error = $"Malformed URL: {e.Message}" };
+            return Failed($"Malformed URL: {e.Message}");
         }
+        var cap = limits.CapOf(kind);
+        var overallLimit = limits.OverallOf(kind);
+        using var overall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        overall.CancelAfter(overallLimit);
+        // Rescheduled before every wait: it fires only when nothing arrives for the idle time.
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(overall.Token);
+        msg.Options.Set(ConnectKey, limits.Connect);
         try
         {
             Interlocked.Increment(ref sent);
             using (msg)
-            using (var resp = await client.SendAsync(msg, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false))
             {
+                idle.CancelAfter(limits.Idle + limits.Connect);
+                using var resp = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
                 Interlocked.Increment(ref received);
-                var body = await resp.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
                 var code = (int)resp.StatusCode;
+                var body = await ReadBodyAsync(resp.Content, cap, kind, limits.Idle, idle).ConfigureAwait(false);
+                if (body is null)
+                    return Failed($"the answer is larger than {cap} bytes, the limit of a {KindName(kind)}");
                 if (code >= 400)
                     return new HttpResult
                     {
@@ -159,14 +266,46 @@ public static class Http
                 return new HttpResult { Outcome = HttpOutcome.Success, Status = code, Bytes = body };
             }
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or OperationCanceledException or InvalidOperationException or NotSupportedException)
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException or NotSupportedException
+                                      or InvalidDataException or SocketException)
         {
+            // A cancelled read may surface as an I/O error: which token fired says what happened.
+            if (cancel.IsCancellationRequested) return Failed("request cancelled");
+            if (overall.IsCancellationRequested) return Failed($"no complete answer in {Seconds(overallLimit)} s");
+            if (idle.IsCancellationRequested) return Failed($"nothing received for {Seconds(limits.Idle)} s");
             var inner = e.InnerException?.Message;
-            return new HttpResult
-            {
-                Outcome = HttpOutcome.TransportError,
-                Error = string.IsNullOrEmpty(inner) || inner == e.Message ? e.Message : $"{e.Message} ({inner})",
-            };
+            return Failed(string.IsNullOrEmpty(inner) || inner == e.Message ? e.Message : $"{e.Message} ({inner})");
         }
     }
+
+    /// <summary>Reads at most <paramref name="cap"/> bytes (decompressed); null when the body is larger.</summary>
+    private static async Task<byte[]?> ReadBodyAsync(HttpContent content, long cap, HttpBodyKind kind, TimeSpan idleLimit, CancellationTokenSource idle)
+    {
+        if (content.Headers.ContentLength is { } declared && declared > cap) return null;
+        idle.CancelAfter(idleLimit);
+        await using var stream = await content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+        var initial = (int)Math.Min(cap, content.Headers.ContentLength ?? 16 * 1024);
+        using var ms = new MemoryStream(Math.Max(initial, 256));
+        var buf = new byte[16 * 1024];
+        while (true)
+        {
+            idle.CancelAfter(idleLimit);
+            var n = await stream.ReadAsync(buf, idle.Token).ConfigureAwait(false);
+            if (n == 0) break;
+            if (ms.Length + n > cap) return null;
+            ms.Write(buf, 0, n);
+        }
+        return ms.ToArray();
+    }
+
+    private static string KindName(HttpBodyKind kind) => kind switch
+    {
+        HttpBodyKind.Configuration => "configuration",
+        HttpBodyKind.ListPage => "list page",
+        HttpBodyKind.MapDocument => "map document",
+        HttpBodyKind.Thumbnail => "thumbnail",
+        HttpBodyKind.GhostList => "ghost list",
+        HttpBodyKind.GhostFile => "ghost file",
+        _ => "service answer",
+    };
 }

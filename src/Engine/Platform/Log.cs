@@ -30,6 +30,19 @@ public static class Log
 
     public static void Info(string text) => Write(LogLevel.Info, text);
 
+    /// <summary>How much of a received body a log line shows.</summary>
+    public const int BodyShown = 300;
+
+    /// <summary>A received body as a log line carries it: its start, and its full length when it was cut.</summary>
+    public static string Body(string? text, int shown = BodyShown)
+    {
+        text ??= "";
+        if (text.Length <= shown) return text;
+        // Not through half a surrogate pair.
+        var cut = char.IsHighSurrogate(text[shown - 1]) ? shown - 1 : shown;
+        return string.Concat(text.AsSpan(0, cut), $"… ({text.Length} characters)");
+    }
+
     public static void Warning(string text) => Write(LogLevel.Warning, text);
 
     public static void Error(string text) => Write(LogLevel.Error, text);

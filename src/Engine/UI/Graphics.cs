@@ -162,7 +162,13 @@ public sealed class Text : Graphic
     public HorizontalWrap HorizontalOverflow = HorizontalWrap.Wrap;
     public VerticalOverflow VerticalOverflow = VerticalOverflow.Truncate;
     public float LineSpacing = 1f;
-    public bool RichText = true;
+
+    /// <summary>
+    /// Whether the text's tags format it. Off by default: a text shows what it is given, so a name, notice or line
+    /// that came from a server or another player never formats, wherever it is shown. Texts the program composes
+    /// with tags of its own switch it on (and put any received part through <see cref="UI.RichText.Plain"/>).
+    /// </summary>
+    public bool RichText;
 
     /// <summary>Horizontal shift of the drawn text in canvas units (input fields scroll long texts with it).</summary>
     internal float scrollX;

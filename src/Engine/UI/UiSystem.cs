@@ -90,6 +90,12 @@ public sealed class UiSystem : IEngineModule
     /// <summary>A field had the keyboard during this frame's key handling (also true on the frame it let go).</summary>
     public bool KeyboardCaptured { get; private set; }
 
+    /// <summary>Set while a screen waits for "press a key": every key and button is its, none reaches the rest.</summary>
+    public bool HoldKeys { get; set; }
+
+    /// <summary>A key capture held the keys during this frame's key handling.</summary>
+    public bool KeysHeld { get; private set; }
+
     public IReadOnlyList<Canvas> Canvases => canvases;
 
     public static UiSystem? Current => Runtime.TryCurrent?.GetModule<UiSystem>();
@@ -482,7 +488,8 @@ public sealed class UiSystem : IEngineModule
     private void ProcessKeyboard(InputState input, float dt)
     {
         if (focused is not null && (focused.destroyed || !focused.IsActiveAndEnabled)) SetFocus(null);
-        KeyboardCaptured = focused is not null;
+        KeysHeld = HoldKeys;
+        KeyboardCaptured = focused is not null || KeysHeld;
         focused?.ProcessKeys(input, dt);
     }
 }
@@ -501,6 +508,9 @@ public static class UiInput
 
     /// <summary>A text field holds the keyboard this frame: game keys should do nothing.</summary>
     public static bool KeyboardCaptured => UiSystem.Current?.KeyboardCaptured ?? false;
+
+    /// <summary>A "press a key" capture has every key this frame (the game's own keys stay still).</summary>
+    public static bool KeysHeld => UiSystem.Current?.KeysHeld ?? false;
 
     public static InputField? FocusedField => UiSystem.Current?.Focused;
 }

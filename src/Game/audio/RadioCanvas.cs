@@ -168,14 +168,14 @@ public sealed class RadioCanvas : Component
     }
 }
 
-/// <summary>Opens and closes the radio panel with M or the pad's X ("Fire3") in scenes without the play keys.</summary>
+/// <summary>Opens and closes the radio panel with the radio key (M, the pad's X) in scenes without the play keys.</summary>
 public sealed class RadioKeys : Component
 {
     public GameObject? canvasRadio;
 
     protected override void Update()
     {
-        if (canvasRadio is null || !(Input.GetKeyDown(Key.M) || Input.GetButtonDown("Fire3"))) return;
+        if (canvasRadio is null || !Movement.KeyBindings.Pressed(Movement.GameAction.Radio)) return;
         if (UiSystem.Current?.Focused is InputField) return;
         canvasRadio.SetActive(!canvasRadio.ActiveSelf);
         if (canvasRadio.ActiveSelf) CursorControl.Free();

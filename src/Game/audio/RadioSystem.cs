@@ -84,6 +84,7 @@ public sealed class RadioSystem : Component
         DontDestroyOnLoad(GameObject);
         Frontend.SettingsCanvas.StopRadio = () => i?.Stop();
         activeSource = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+        activeSource.IsMusic = true;
     }
 
     protected override void OnDestroy()

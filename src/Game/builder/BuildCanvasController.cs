@@ -47,6 +47,8 @@ public sealed class BuildCanvasController : Component
 
     /// <summary>The button back to the last checkpoint (shown once one is reached).</summary>
     public GameObject? checkpointButton;
+    /// <summary>The finished test run's banner (time, "Ready to publish") and the refused placement's.</summary>
+    public BuildBanner? finishBanner, refusalBanner;
 
     public Action? checkpointButtonClicked;
 
@@ -105,13 +107,13 @@ public sealed class BuildCanvasController : Component
     {
         // The publish dialog has the keyboard: typing a name must not build, test-play or open the items.
         if (saving || PanelOpen || buildScene?.mapSendCanvas is { GameObject.ActiveSelf: true }) return;
-        if (Input.GetKeyDown(Key.Tab) && !UiInput.KeyboardCaptured)
+        if (KeyBindings.Pressed(GameAction.BuildTestPlay) && !UiInput.KeyboardCaptured)
         {
             On_Mode();
             return;
         }
         if (mode != BuildMode.Build) return;
-        if (Input.GetKeyDown(Key.Space) && !UiInput.KeyboardCaptured)
+        if (KeyBindings.Pressed(GameAction.BuildItems) && !UiInput.KeyboardCaptured)
         {
             On_ChangeBlock();
             return;
@@ -120,8 +122,9 @@ public sealed class BuildCanvasController : Component
     }
 
     /// <summary>
-    /// Add: left mouse button while looking (cursor locked) or F. Remove: right mouse button or R. G switches the
-    /// grid. With the cursor free, a left click beside the gizmo and the interface takes the look back.
+    /// Add: left mouse button while looking (cursor locked) or the add key (F). Remove: right mouse button or the
+    /// remove key (R). The grid key (G) switches the grid. With the cursor free, a left click beside the gizmo and
+    /// the interface takes the look back.
     /// </summary>
     private void DesktopBindings()
     {
@@ -129,14 +132,14 @@ public sealed class BuildCanvasController : Component
         if (UiInput.KeyboardCaptured) return;
         var overUi = UiInput.IsOverUi(new Vector2(Input.MousePosition.X, Screen.Height - Input.MousePosition.Y));
         var locked = CursorControl.IsLocked;
-        if (Input.GetKeyDown(Key.F)) bs.On_AddBlock();
+        if (KeyBindings.Pressed(GameAction.BuildAdd)) bs.On_AddBlock();
         else if (Input.GetMouseButtonDown(0))
         {
             if (locked) bs.On_AddBlock();
             else if (!overUi && transformGizmo is not { hovered: not GizmoHandle.None } && transformGizmo is not { isTransforming: true }) CursorControl.Lock();
         }
-        if (Input.GetKeyDown(Key.R) || (Input.GetMouseButtonDown(1) && (locked || !overUi))) bs.On_RemoveBlock();
-        if (Input.GetKeyDown(Key.G))
+        if (KeyBindings.Pressed(GameAction.BuildRemove) || (Input.GetMouseButtonDown(1) && (locked || !overUi))) bs.On_RemoveBlock();
+        if (KeyBindings.Pressed(GameAction.BuildGrid))
         {
             Log.Info("btnToggleGrid clicked");
             bs.ToggleGrid();
@@ -336,7 +339,10 @@ public sealed class BuildCanvasController : Component
                 spawnedBefore = true;
                 buildScene?.Respawn();
             }
+            // After a finished run the next test starts again from the start box.
+            else if (buildScene is { RunFinished: true } bsc) bsc.RunAgain();
         }
+        if (mode == BuildMode.Build) finishBanner?.Hide();
         CursorControl.Lock();
     }
 

@@ -43,9 +43,68 @@ public sealed class BuildScene : Component
     public GameObject? checkpointCanvas;
     public GameObject? checkpointButton;
 
+    /// <summary>The banner of a finished test run.</summary>
+    public BuildBanner? finishBanner;
+
+    /// <summary>The builder's controller, whose mode says whether the player is test-playing.</summary>
+    public BuildCanvasController? canvasController;
+
+    // When the test run began (the player's first movement after a spawn), or below 0 before it.
+    private double runStart = -1;
+
+    /// <summary>The last test run reached a finish; the player stands still until run again or back to building.</summary>
+    public bool RunFinished { get; private set; }
+
+    /// <summary>How long the finished run took.</summary>
+    public TimeSpan LastRunTime { get; private set; }
+
     protected override void Start()
     {
         if (showMapSendCanvas) mapSendCanvas?.GameObject.SetActive(true);
+    }
+
+    private bool Playing => canvasController is { mode: BuildCanvasController.BuildMode.Play };
+
+    protected override void Update()
+    {
+        if (!Playing || fpsController?.input is not { } i) return;
+        if (RunFinished)
+        {
+            if (KeyBindings.Pressed(GameAction.Restart) && !Engine.UI.UiInput.KeyboardCaptured) RunAgain();
+            return;
+        }
+        if (runStart < 0 && (i.direction != Vector3.Zero || i.jump)) runStart = Time.GameTimeAsDouble;
+        if (checkpointActive && KeyBindings.Pressed(GameAction.Checkpoint) && !Engine.UI.UiInput.KeyboardCaptured) SpawnCheckpoint();
+    }
+
+    /// <summary>
+    /// The test-play player reached a finish: the player stops, and a banner shows the run's time and that the map
+    /// may now be published (it has a finish and a finished run; saving is what is left).
+    /// </summary>
+    public void On_TestFinished()
+    {
+        if (RunFinished) return;
+        RunFinished = true;
+        LastRunTime = TimeSpan.FromSeconds(runStart >= 0 ? Math.Max(0, Time.GameTimeAsDouble - runStart) : 0);
+        fpsController?.ResetSpeed();
+        if (fpsController is not null) fpsController.Enabled = false;
+        fpsController?.input?.ResetInput();
+        var time = Play.TimeManager.Format(LastRunTime);
+        Log.Info("Test run finished in " + time);
+        var restart = KeyBindings.Describe(KeyBindings.Get(GameAction.Restart, BindDevice.Keyboard));
+        var back = KeyBindings.Describe(KeyBindings.Get(GameAction.BuildTestPlay, BindDevice.Keyboard));
+        finishBanner?.Show(Localisation.TranslateSO.Tr("testFinished", "Finished") + "  " + time,
+            Localisation.TranslateSO.Tr("readyToPublish", "Ready to publish"),
+            Localisation.TranslateSO.Tr("testFinishedKeys", "{0}: run it again    {1}: back to building").Replace("{0}", restart).Replace("{1}", back));
+    }
+
+    /// <summary>A new test run from the start box after a finished one.</summary>
+    public void RunAgain()
+    {
+        finishBanner?.Hide();
+        RunFinished = false;
+        if (fpsController is not null) fpsController.Enabled = true;
+        Respawn();
     }
 
     protected override void OnDisable() => showMapSendCanvas = false;
@@ -53,6 +112,7 @@ public sealed class BuildScene : Component
     /// <summary>Puts the test-play player at the start box: 0.2 above it, facing its way, level, at rest.</summary>
     public void Respawn()
     {
+        runStart = -1;
         if (playerRespawn is not null)
         {
             playerRespawn();

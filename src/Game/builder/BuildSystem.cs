@@ -51,6 +51,9 @@ public sealed class BuildSystem : Component
 
     public const string StartBoxRefusal = "Not there: it would trap the player in the start box";
 
+    /// <summary>The translation entry of a refusal's text.</summary>
+    public static string RefusalKey(string text) => text == StartBoxRefusal ? "refusalStartBox" : "refusal";
+
     /// <summary>The camera the remove command aims with; the main camera when unset.</summary>
     public Camera? mainCamera;
 

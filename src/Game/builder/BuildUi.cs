@@ -34,7 +34,7 @@ public static class BuildUi
         var bindingsFit = bindingsBox.GameObject.AddComponent<ContentSizeFitter>();
         bindingsFit.HorizontalFit = FitMode.PreferredSize;
         bindingsFit.VerticalFit = FitMode.PreferredSize;
-        UiFactory.CreateText("Bindings", bindingsBox, BindingsText, TextAnchor.UpperLeft, Vector2.Zero, new Vector2(1320, 80), 22, Color.White);
+        UiFactory.CreateText("Bindings", bindingsBox, BindingsText, TextAnchor.UpperLeft, Vector2.Zero, new Vector2(1320, 80), 22, Color.White).RichText = true;
         ctl.bindingsText = bindingsBox.GameObject;
 
         // ---- the bar ----
@@ -94,6 +94,9 @@ public static class BuildUi
         UiFactory.CreateLabel("Text", banner, "Checkpoint!", 36, Color.White, TextAnchor.MiddleCenter);
         banner.GameObject.SetActive(false);
         ctl.checkpointBanner = banner.GameObject;
+        // A finished test run, and a refused placement, in the middle of the screen where the player looks.
+        ctl.finishBanner = BuildBanner.Create(canvas, "FinishBanner", new Vector2(0, -120), new Color(0.16f, 0.52f, 0.28f, 0.95f));
+        ctl.refusalBanner = BuildBanner.Create(canvas, "RefusalBanner", new Vector2(0, 190), new Color(0.62f, 0.18f, 0.16f, 0.92f));
 
         // ---- on-screen buttons for touch screens ----
         // Above the movement pad, whose own up and down buttons fly the camera.
@@ -113,10 +116,18 @@ public static class BuildUi
         mission.box = hints.GameObject;
         ctl.missionBox = mission;
         var notice = Hint(hints, "Notice", "");
+        // A refusal or a failed save takes two lines of the box's width.
+        notice.GetComponent<LayoutElement>()!.PreferredHeight = 84;
+        notice.GetComponent<Text>()!.GetComponent<UiRect>()!.SizeDelta = new Vector2(480, 84);
         mission.notice = notice.GetComponent<Text>();
         if (mission.notice is not null) mission.notice.Color = new Color(1f, 0.8f, 0.3f);
         notice.SetActive(false);
-        buildSystem.OnRefused.AddListener(t => mission.ShowNotice(t));
+        buildSystem.OnRefused.AddListener(t =>
+        {
+            var text = Localisation.TranslateSO.Tr(BuildSystem.RefusalKey(t), t);
+            mission.ShowNotice(text);
+            ctl.refusalBanner?.Show(Localisation.TranslateSO.Tr("placementRefused", "Cannot place that here"), text, "", MissionBox.NoticeSeconds);
+        });
         mission.addFinishProp = Hint(hints, "AddFinishProp", "• Add a finish to the map");
         mission.finishMapOnce = Hint(hints, "FinishMapOnce", "• Run the map to its finish once");
         buildSystem.OnMapChanged.AddListener(mission.MarkDirty);

@@ -43,7 +43,7 @@ public sealed class HiResScreenShots : Component
 
     protected override void LateUpdate()
     {
-        if (!requested && (!Input.GetKeyDown(Key.K) || Engine.UI.UiInput.KeyboardCaptured)) return;
+        if (!requested && (!Movement.KeyBindings.Pressed(Movement.GameAction.BuildPicture) || Engine.UI.UiInput.KeyboardCaptured)) return;
         requested = false;
         Take();
     }

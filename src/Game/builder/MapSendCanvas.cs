@@ -34,6 +34,8 @@ public sealed class MapSendCanvas : Component
     public Picture? imgTex;
     public InputField? inputNickName, inputMapName;
     public UiText? txtResult;
+    /// <summary>What the map still lacks for publishing, shown as the dialog opens (before anything is typed).</summary>
+    public UiText? txtPublishChecks;
     public Image? mapImage;
     public RenderTexture? mapthumb_rt;
     public int propCount;
@@ -82,6 +84,7 @@ public sealed class MapSendCanvas : Component
             SetText(inputNickName, (Prefs ??= SharedAssets.Get<PrefsSO>()).ServerNick);
         }
         Show("");
+        ShowMapChecks();
         propCount = (activeMap ??= ActiveMapSO.i).activeMapData?.props?.Count ?? 0;
         mapImage?.GameObject.SetActive(false);
         yield return new WaitForSeconds(1f);
@@ -122,6 +125,46 @@ public sealed class MapSendCanvas : Component
             mapImage.GameObject.SetActive(true);
         }
         ThumbnailReady = true;
+    }
+
+    /// <summary>
+    /// The map's own publish checks, all at once and before the form is filled: a finish and a finished test run
+    /// in the saved file (the administrator needs no test run), and a saved file at all. The send still runs the
+    /// checks in their order and says the first that fails.
+    /// </summary>
+    public static IReadOnlyList<string> MissingForPublish(string path, bool adminMode)
+    {
+        string? text;
+        try { text = File.Exists(path) ? File.ReadAllText(path) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { text = null; }
+        if (text is null) return new[] { NeedSave };
+        var missing = new List<string>();
+        if (!text.Contains("FinishProp", StringComparison.Ordinal)) missing.Add(NeedFinish);
+        if (!adminMode && !text.Contains(TestStatus.FinishTestComplete, StringComparison.Ordinal)) missing.Add(NeedTestRun);
+        return missing;
+    }
+
+    public const string NeedFinish = "AddFinishProp", NeedTestRun = "FinishMapOnce", NeedSave = "SaveMapFirst";
+
+    private static string CheckText(string key) => key switch
+    {
+        NeedFinish => Localisation.TranslateSO.Tr(key, "• Add a finish to the map"),
+        NeedTestRun => Localisation.TranslateSO.Tr(key, "• Run the map to its finish once"),
+        _ => Localisation.TranslateSO.Tr(key, "• Save the map (Save & exit) and open it again"),
+    };
+
+    public void ShowMapChecks()
+    {
+        if (txtPublishChecks is null) return;
+        var missing = MissingForPublish((activeMap ??= ActiveMapSO.i).activeMapFilePath, (adminSo ??= AdminSO.i).isAdminMode);
+        if (missing.Count == 0)
+        {
+            txtPublishChecks.Value = Localisation.TranslateSO.Tr("publishReady", "Ready to publish: it has a finish, a finished test run, and it is saved.");
+            txtPublishChecks.Color = Theme.Good;
+            return;
+        }
+        txtPublishChecks.Value = Localisation.TranslateSO.Tr("publishMissing", "Before this map can be published:") + "\n" + string.Join("\n", missing.Select(CheckText));
+        txtPublishChecks.Color = Theme.Warn;
     }
 
     public void On_Send()

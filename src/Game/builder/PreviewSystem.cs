@@ -91,6 +91,7 @@ public sealed class PreviewSystem : Component
             bcSize = Vector3.Zero;
             Log.Info("bc null");
         }
+        isFloor = template.Name.StartsWith("Floor_", StringComparison.Ordinal);
         if (template.GetComponent<Prop>() is { } prop) rotatePreview = prop.rotatePreview;
         else
         {
@@ -124,6 +125,11 @@ public sealed class PreviewSystem : Component
         else if (gridMode)
         {
             t.Position = ExtensionMath.Snap(gridHit.Point, 1, 2);
+            // A side plane of the grid crosses the air at eye height: a floor there is a wall no one can jump onto. A
+            // floor aimed at any plane but the one below lies with its top at the level of what is below the crosshair
+            // point, or of the start pad; aimed at the plane below, it lies on that plane as any item does.
+            var onPlaneBelow = MathF.Abs(gridHit.Normal.Y) > 0.5f && gridHit.Point.Y < camT.Position.Y;
+            if (isFloor && !onPlaneBelow) t.Position = t.Position with { Y = ExtensionMath.Snap(FloorLevel(gridHit.Point) - (bcCenter.Y + bcSize.Y * 0.5f), 1, 20) };
             t.Rotation = MathUtil.FromEuler(0, FacingTurn(camT.EulerAngles.Y, rotatePreview), 0);
         }
         else if (MathF.Abs(hitNormal.Y) > 1e-3f)
@@ -143,6 +149,24 @@ public sealed class PreviewSystem : Component
         }
         t.Position = BuildBounds.Clamp(t.Position);
         instancing?.UpdateInstancing();
+    }
+
+    private bool isFloor;
+    private readonly RaycastHit[] downHits = new RaycastHit[25];
+
+    /// <summary>The top of the nearest solid map object straight below <paramref name="point"/>, else the start pad's level.</summary>
+    public float FloorLevel(Vector3 point)
+    {
+        var n = Physics.RaycastNonAlloc(new Ray(point + Vector3.UnitY * 0.05f, -Vector3.UnitY), downHits, 1000f, rayMask);
+        var best = float.NegativeInfinity;
+        for (var i = 0; i < n; i++)
+        {
+            var h = downHits[i];
+            if (h.GameObject is not { } go || go.CompareTag(BuildGrid.GridTag) || h.Collider is { IsTrigger: true }) continue;
+            if (h.Normal.Y > 0.5f && h.Point.Y > best) best = h.Point.Y;
+        }
+        if (float.IsFinite(best)) return best;
+        return StartBox.Find() is { } box ? box.Transform.Position.Y + StartBox.PadTop : 0f;
     }
 
     /// <summary>The crosshair ray: the nearest hit that is no grid plane or is the plane the grid chose.</summary>

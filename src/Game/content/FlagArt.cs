@@ -24,14 +24,20 @@ public static class FlagArt
     /// <summary>Every flag, in the order the chooser shows them (by code).</summary>
     public static IReadOnlyList<Sprite> Sprites => sprites ??= Painters.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => Make(p.Key, p.Value)).ToList();
 
-    /// <summary>The flag shown when none is chosen or the chosen one is unknown.</summary>
+    /// <summary>
+    /// The flag shown when none is chosen or the chosen one is unknown: the game's own banner (a white chevron on
+    /// night blue over the menu's red stripe), so a new player's card looks finished rather than empty.
+    /// </summary>
     public static Sprite Empty => empty ??= Make("", c =>
     {
-        c.Clear(new SKColor(70, 76, 90));
-        using var p = new SKPaint { Color = new SKColor(150, 156, 170), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4 };
-        c.DrawRect(new SKRect(6, 6, Width - 6, Height - 6), p);
-        c.DrawLine(Width * 0.38f, Height * 0.3f, Width * 0.62f, Height * 0.7f, p);
-        c.DrawLine(Width * 0.62f, Height * 0.3f, Width * 0.38f, Height * 0.7f, p);
+        c.Clear(new SKColor(24, 30, 46));
+        Rect(c, C(0xE81E1E), 0, Height * 0.78f, Width, Height * 0.22f);
+        using var v = new SKPaint { Color = White, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 9, StrokeJoin = SKStrokeJoin.Miter };
+        using var path = new SKPathBuilder();
+        path.MoveTo(Width * 0.30f, Height * 0.16f);
+        path.LineTo(Width * 0.50f, Height * 0.62f);
+        path.LineTo(Width * 0.70f, Height * 0.16f);
+        c.DrawBuilt(path, v);
     });
 
     /// <summary>The flag of a code, or null when there is none.</summary>

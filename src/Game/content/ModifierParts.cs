@@ -30,28 +30,8 @@ public static class ModifierParts
 
     public static void AddPropParts(GameObject go, PropDef def)
     {
-        switch (def.Kind)
-        {
-            case PropKind.JumpBox:
-                var j = go.AddComponent<Jumpbox>();
-                j.jumpForce = def.Size.X > 2f ? 14f : 10f;
-                break;
-            case PropKind.Booster:
-                var b = go.AddComponent<Booster>();
-                b.forwardForce = BoosterForwardForce;
-                break;
-            case PropKind.Scenery when def.Name == "Sign_Hint":
-                go.AddComponent<HintSign>().size = def.Size;
-                break;
-            case PropKind.MovingPlatform:
-                go.AddComponent<PlatformCatcher>();
-                var m = go.AddComponent<PlatformMover>();
-                go.AddComponent<InterpolatedTransform>();
-                // Larger platforms travel further and slower, so both cross at a similar, catchable pace.
-                m.distance = def.Size.X > 2f ? 8f : 6f;
-                m.period = def.Size.X > 2f ? 8f : 6f;
-                break;
-        }
+        ItemBehaviours.Add(go, def);
+        if (def.Kind == PropKind.Scenery && def.Name == "Sign_Hint") go.AddComponent<HintSign>().size = def.Size;
     }
 
     /// <summary>The scene's sound player with the movement effects.</summary>

@@ -26,11 +26,12 @@ public readonly record struct QualitySettings(float DrawDistance, int Visibility
 }
 
 /// <summary>
-/// Chooses the quality level from measured frames. It steps down when the frame rate stays under
-/// <see cref="DownFps"/> for <see cref="DownSeconds"/>, and up when it stays over <see cref="UpFps"/> for
-/// <see cref="UpSeconds"/> with headroom: drawing must take well under the frame budget, since a frame rate held at
-/// the display's 60 says nothing about how much more the machine could draw. A level it had to leave is tried again
-/// only after a longer wait, so the choice does not swing back and forth.
+/// Chooses the quality level from measured frames, judged against the frame rate the game aims at
+/// (<see cref="TargetFps"/>, the player's frame cap). It steps down when the frame rate stays under
+/// <see cref="DownFps"/> sixtieths of the target for <see cref="DownSeconds"/>, and up when it stays over
+/// <see cref="UpFps"/> sixtieths for <see cref="UpSeconds"/> with headroom: drawing must take well under the frame
+/// budget, since a frame rate held at the cap says nothing about how much more the machine could draw. A level it
+/// had to leave is tried again only after a longer wait, so the choice does not swing back and forth.
 /// </summary>
 public sealed class QualityGovernor
 {
@@ -38,7 +39,7 @@ public sealed class QualityGovernor
     public const float UpFps = 58f;
     public const float DownSeconds = 3f;
     public const float UpSeconds = 10f;
-    /// <summary>Drawing must fit in this share of a 60 Hz frame before a dearer level is tried.</summary>
+    /// <summary>Drawing must fit in this share of a frame at the target rate before a dearer level is tried.</summary>
     public const float Headroom = 0.6f;
     /// <summary>After any change, frames are not judged for this long (loading, new buffers).</summary>
     public const float SettleSeconds = 2f;
@@ -46,6 +47,9 @@ public sealed class QualityGovernor
     public const float RetrySeconds = 60f;
 
     public QualityLevel Level { get; private set; }
+
+    /// <summary>The frame rate aimed at (the thresholds above are for 60 and scale with it).</summary>
+    public float TargetFps { get; set; } = 60f;
 
     public QualityLevel Lowest { get; init; } = QualityLevel.Low;
 
@@ -74,9 +78,10 @@ public sealed class QualityGovernor
             return false;
         }
         var fps = 1f / frameSeconds;
-        slowTime = fps < DownFps ? slowTime + frameSeconds : 0f;
-        var roomy = drawSeconds < Headroom / 60f;
-        fastTime = fps > UpFps && roomy ? fastTime + frameSeconds : 0f;
+        var target = TargetFps > 0f && float.IsFinite(TargetFps) ? TargetFps : 60f;
+        slowTime = fps < DownFps * target / 60f ? slowTime + frameSeconds : 0f;
+        var roomy = drawSeconds < Headroom / target;
+        fastTime = fps > UpFps * target / 60f && roomy ? fastTime + frameSeconds : 0f;
         if (slowTime >= DownSeconds && Level > Lowest)
         {
             leftAt[(int)Level] = clock;
@@ -161,6 +166,7 @@ public sealed class QualityController : Component
     protected override void Update()
     {
         if (!Automatic || Governor is null || Graphics.HasWindow == false) return;
+        Governor.TargetFps = State.PlayerOptions.QualityTargetFps;
         if (Governor.Frame(Time.UnscaledDeltaTime, Graphics.LastDrawMilliseconds / 1000f))
         {
             Log.Info($"quality: {Level} -> {Governor.Level} (frame rate)");

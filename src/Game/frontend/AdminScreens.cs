@@ -149,7 +149,7 @@ public sealed class AdminUI : Component
         if (adminApi is null) return;
         adminApi.StartCoroutine(adminApi.DeleteMapAsync(mapname, body =>
         {
-            Log.Info("AdminApi.i.Delete:" + body);
+            Log.Info("AdminApi.i.Delete:" + Log.Body(body));
             ShowResult(body);
         }));
     }

@@ -50,8 +50,31 @@ public sealed class LoginScene : Component
         loginConfig ??= SharedAssets.Get<LoginConfigSO>();
         loginUi ??= SharedAssets.Get<LoginUISO>();
         auth ??= SharedAssets.Get<AuthSO>();
-        Engine.Graphics.TargetFrameRate = 60;
+        // The player's frame cap (60 unless chosen otherwise in the settings).
+        Engine.Graphics.TargetFrameRate = State.PlayerOptions.FrameCap;
+        // Offline there is no configuration to wait for: the menu opens with what works without the services.
+        if (OfflineMode.Active)
+        {
+            RequestMenu();
+            return;
+        }
         StartStep();
+    }
+
+    private void RequestMenu()
+    {
+        if (MenuRequested) return;
+        MenuRequested = true;
+        SceneLoader.LoadAsync(SceneName.MenuScene);
+    }
+
+    /// <summary>The no-connection panel's "Play offline": the menu without the services, which come back when they answer.</summary>
+    public void On_PlayOffline()
+    {
+        Log.Info("On_PlayOffline");
+        CancelInvoke(nameof(StartStep));
+        OfflineMode.Enter();
+        RequestMenu();
     }
 
     private void StartStep()
@@ -66,10 +89,12 @@ public sealed class LoginScene : Component
         goInternetCheckAnim?.SetActive(false);
         if (!applied)
         {
+            if (MenuRequested) return;
             goPanelInternetCheck?.SetActive(true);
             Invoke(StartStep, 2f);
             return;
         }
+        OfflineMode.Leave();
         isConfigApplied = true;
         var ads = SharedAssets.Get<Advertising.AdvertisingSO>();
         if (ads.consentAnswered) ads.Initialise(Settings.GetString(Advertising.AdvertisingSO.ConsentKey, "") == "True");
@@ -94,9 +119,7 @@ public sealed class LoginScene : Component
     private IEnumerator LoadMenuAfter(float seconds)
     {
         yield return new WaitForSecondsRealtime(seconds);
-        if (MenuRequested) yield break;
-        MenuRequested = true;
-        SceneLoader.LoadAsync(SceneName.MenuScene);
+        RequestMenu();
     }
 
     public void TryLogin()

@@ -182,11 +182,13 @@ public sealed class CanvasTopButtons : Component
         Show();
         canvasMapList?.On_LoadMapsButton(url);
         On_ShowPageTitle(title);
-        if (nav >= 0) canvasMainMenu?.On_ChangeColorButton(nav);
+        // The navigation marks the list shown; a list of none of its entries marks none.
+        canvasMainMenu?.On_ChangeColorButton(nav);
         if (category.Length > 0) MenuScene.i?.PopCanvasControl(category);
     }
 
-    public void On_FeaturedSeason_Click() => Open(seasonUrl, 0, -1, "");
+    /// <summary>The featured season's maps: a season's list, so the navigation marks Seasons.</summary>
+    public void On_FeaturedSeason_Click() => Open(seasonUrl, 0, 3, "");
 
     public void On_FeaturedMaps_Click() => Open("featured", 1, 0, "featured");
 
@@ -272,36 +274,85 @@ public sealed class CanvasSeasonList : Component
     }
 }
 
-/// <summary>One season of the season list: its name ("S7" shown as S with a large 7) and the text "Season 7".</summary>
+/// <summary>One season of the season list: its title ("First Light") in large type over the line "Season 1".</summary>
 public sealed class SeasonListElement : Component
 {
     public string seasonname = "";
     public UiText? txtSeason;
-    /// <summary>"Season 7", or the featured season's own name.</summary>
+    /// <summary>"Season 7".</summary>
     public UiText? txtSeasonLine;
     /// <summary>Shown on a season that is no longer current (listed for administrators).</summary>
     public GameObject? goInactive;
 
     public void Show(bool active)
     {
-        var rest = seasonname.Length > 1 ? seasonname[1..] : seasonname;
-        if (txtSeason is not null) txtSeason.Value = seasonname.Length > 1 ? seasonname[..1] + "<size=104>" + rest + "</size>" : seasonname;
-        var seasons = SeasonsSO.i;
-        if (txtSeasonLine is not null)
-            txtSeasonLine.Value = seasons.featuredSeason == seasonname && seasons.featuredSeasonName.Length > 0 ? seasons.featuredSeasonName : "Season " + rest;
+        if (txtSeason is not null) txtSeason.Value = SeasonNames.Title(seasonname);
+        if (txtSeasonLine is not null) txtSeasonLine.Value = SeasonNames.Line(seasonname);
         goInactive?.SetActive(!active);
     }
 }
 
-/// <summary>The built-in courses, each played at once in the play scene.</summary>
+/// <summary>
+/// The built-in courses, each played at once in the play scene. Each card shows the course's picture (drawn on a
+/// worker thread the first time the page opens, then kept) and the name the catalogue lists it under.
+/// </summary>
 public sealed class CanvasCourses : Component
 {
+    /// <summary>The cards' picture slots by course name.</summary>
+    public readonly Dictionary<string, Image> thumbnails = new();
+
+    private static readonly Dictionary<string, Sprite> drawn = new();
+    private readonly Dictionary<string, Task<Picture>> pending = new();
+
+    protected override void OnEnable()
+    {
+        foreach (var (name, image) in thumbnails)
+        {
+            lock (drawn)
+                if (drawn.TryGetValue(name, out var known))
+                {
+                    image.Sprite = known;
+                    image.Color = Color.White;
+                    continue;
+                }
+            if (pending.ContainsKey(name)) continue;
+            var course = name;
+            pending[name] = Task.Run(() => MapThumbnail.RenderImage(Courses.Build(course), 412, 240));
+        }
+    }
+
+    protected override void Update()
+    {
+        if (pending.Count == 0) return;
+        foreach (var (name, task) in pending.ToList())
+        {
+            if (!task.IsCompleted) continue;
+            pending.Remove(name);
+            if (!task.IsCompletedSuccessfully)
+            {
+                Log.Warning("course picture not drawn: " + name + ": " + task.Exception?.GetBaseException().Message);
+                continue;
+            }
+            var sprite = new Sprite(task.Result, name: "course " + name);
+            lock (drawn) drawn[name] = sprite;
+            if (thumbnails.TryGetValue(name, out var image))
+            {
+                image.Sprite = sprite;
+                image.Color = Color.White;
+            }
+        }
+    }
+
+    /// <summary>The name a course is listed under in the catalogue (and so in Featured).</summary>
+    public static string NameOf(string course) => Catalogue.Find(course)?.Name ?? Courses.Title(course);
+
     public void On_PlayCourse(string name)
     {
         Log.Info("On_PlayCourse: " + name);
         ActiveMapSO.i.activeMapData = Courses.Build(name);
         var last = LastMapSO.i;
-        last.LastMapName = name;
+        // The catalogue's name, as the same map opened from Featured has: one room, one board for both ways in.
+        last.LastMapName = NameOf(name);
         last.LastMapId = name;
         last.LastMapNick = "";
         last.LastMapVersion = ApiConfigSO.i.MapFormatVersion;

@@ -103,6 +103,7 @@ public sealed class CanvasMapList : Component
         mapi ??= GetComponent<MapApiManager>();
         mmapi ??= GetComponent<MapMatchApiManager>();
         InvokeRepeating(nameof(AutoLoadMaps), 0f, 0.25f);
+        OfflineMode.Changed.AddListener(OnOfflineChanged);
         try { Directory.CreateDirectory(cachePath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("cache folder not made: " + e.Message); }
         ReviewCache(cachePath, DateTime.Now);
@@ -163,7 +164,7 @@ public sealed class CanvasMapList : Component
         "popular" => "Popular maps",
         "new" => "New maps",
         "-" => "Recently played",
-        _ when maptype.StartsWith("season/", StringComparison.Ordinal) => maptype["season/".Length..],
+        _ when maptype.StartsWith("season/", StringComparison.Ordinal) => SeasonNames.Title(maptype["season/".Length..]),
         _ when maptype.StartsWith("search/", StringComparison.Ordinal) => "Search: " + maptype["search/".Length..],
         _ => maptype,
     };
@@ -219,6 +220,11 @@ public sealed class CanvasMapList : Component
         }
         idxLast = idx;
         timeLastRequest = Time.GameTime;
+        if (OfflineMode.Active)
+        {
+            if (idx == 0) ShowEmpty(OfflineListText);
+            yield break;
+        }
         Log.Info("#ml# Fetching: " + idx);
         if (api is null) yield break;
         var type = maptype;
@@ -240,6 +246,18 @@ public sealed class CanvasMapList : Component
         foreach (var m in page.data)
             if (isMapFilterOK(m)) AddListed(m);
         if (idx == 0 && page.data.Count == 0) ShowEmpty("No maps in this list yet.");
+    }
+
+    public static string OfflineListText => Localisation.TranslateSO.Tr("offlineList", "Offline: the online lists come back when the services can be reached.");
+
+    protected override void OnDestroy() => OfflineMode.Changed.RemoveListener(OnOfflineChanged);
+
+    /// <summary>Back online: the list shown is fetched again.</summary>
+    private void OnOfflineChanged()
+    {
+        if (OfflineMode.Active || listingType != MapListingType.Api || maptype == "-") return;
+        autoload = true;
+        Clear();
     }
 
     private void ShowEmpty(string text)
@@ -279,6 +297,7 @@ public sealed class CanvasMapList : Component
         Set("TextVersion", version);
         Set("TextFeatured", featured.ToString(ic));
         Set("TextSeasonName", seasonName);
+        Set("TextSeasonTitle", SeasonNames.Title(seasonName));
         Set("TextSeasonMapIdx", seasonMapIdx.ToString(ic));
         Set("TextSeasonActive", seasonActive ? "True" : "False");
         pnl.Transform.Find("SeasonBadge")?.GameObject.SetActive(!string.IsNullOrEmpty(seasonName));
@@ -335,7 +354,7 @@ public sealed class CanvasMapList : Component
         try
         {
             string? path = null;
-            yield return GameUtils.GetFileRoutine(Api.urlImagesBase + id + ".jpg", p => path = p);
+            yield return GameUtils.GetFileRoutine(Api.urlImagesBase + id + ".jpg", p => path = p, HttpBodyKind.Thumbnail);
             // The next download starts while this picture is decoded on its worker.
             Release();
             if (path is null || el.IsDestroyed) yield break;
@@ -472,13 +491,24 @@ public sealed class CanvasMapList : Component
         MapMatchApiManager.Apply(room);
         CanvasLoading?.Show("Loading Map");
         string? path = null;
-        yield return GameUtils.GetFileRoutine(Api.urlMapsBase + id + ".json", p => path = p);
-        if (path is null) yield break;
+        string? failed = null;
+        yield return GameUtils.GetFileRoutine(Api.urlMapsBase + id + ".json", p => path = p, HttpBodyKind.MapDocument, e => failed = e);
+        if (path is null)
+        {
+            if (failed is not null)
+            {
+                CanvasLoading?.Hide();
+                Notice(Localisation.TranslateSO.Tr("txtMapDownloadFailed", "The map could not be downloaded. Check the connection and try again."));
+            }
+            yield break;
+        }
         string text2;
         try { text2 = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("map not read: " + e.Message);
+            CanvasLoading?.Hide();
+            Notice(Localisation.TranslateSO.Tr("txtMapNotOpened", "This map could not be opened."));
             yield break;
         }
         var decoded = MapDocument.Decode(text2);
@@ -506,7 +536,8 @@ public sealed class CanvasMapList : Component
         if (page is null) yield break;
         autoload = false;
         maptype = "-";
-        Log.Info("routineGetRecentMapInfo complete: " + Json.ToJson(page));
+        canvasMainMenu?.On_ChangeColorButton(-1);
+        Log.Info("routineGetRecentMapInfo complete: " + Log.Body(Json.ToJson(page)));
         listingType = MapListingType.Api;
         if (txtListTitle is not null) txtListTitle.Value = TitleOf(maptype);
         Clear();
@@ -523,12 +554,15 @@ public sealed class CanvasMapList : Component
             On_LoadMapsButton("featured");
             goCanvasMainMenu?.SetActive(true);
             canvasMainMenu?.ShowHome();
+            canvasMainMenu?.On_ChangeColorButton(-1);
             goCanvasMapList?.SetActive(false);
             return;
         }
         canvasSearch?.SetActive(true);
         canvasMainMenu?.HideHome();
         goCanvasMapList?.SetActive(true);
+        // The search's results are no list of the navigation: none of its entries stays marked.
+        canvasMainMenu?.On_ChangeColorButton(-1);
         Log.Info("#ml# SearchArea_ValueChanged: " + searchterm);
         CancelInvoke(nameof(InvokeSearch));
         Invoke(nameof(InvokeSearch), 1f);
@@ -831,7 +865,25 @@ public sealed class MapSlider : Component
     /// <summary>The browser whose cards, thumbnails and opening the strip shares.</summary>
     public CanvasMapList? browser;
 
-    protected override void Start() => StartCoroutine(Fill());
+    protected override void Start()
+    {
+        OfflineMode.Changed.AddListener(Refill);
+        StartCoroutine(Fill());
+    }
+
+    protected override void OnDestroy() => OfflineMode.Changed.RemoveListener(Refill);
+
+    private void Refill()
+    {
+        if (OfflineMode.Active)
+        {
+            GameObject.SetActive(false);
+            return;
+        }
+        // Hidden while it had nothing to show: shown to run the fetch, which hides it again without maps.
+        GameObject.SetActive(true);
+        StartCoroutine(Fill());
+    }
 
     private IEnumerator Fill()
     {
@@ -847,6 +899,11 @@ public sealed class MapSlider : Component
             foreach (var child in panelContent.Transform.Children.ToList())
                 if (child.GameObject != panelElement) Destroy(child.GameObject);
         if (api is null || browser is null) yield break;
+        if (OfflineMode.Active)
+        {
+            GameObject.SetActive(false);
+            yield break;
+        }
         MapListData? page = null;
         yield return StartCoroutine(api.GetMapListRoutine(maptype, 0, 25, p => page = p));
         if (page is null) yield break;

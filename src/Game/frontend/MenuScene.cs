@@ -57,7 +57,17 @@ public sealed class MenuScene : Component
         adminSo ??= AdminSO.i;
         s2TempBtn?.SetActive(adminSo.isAdminMode);
         adManager.paused = true;
+        OfflineMode.Changed.AddListener(OnOfflineChanged);
         StartCoroutine(Opening());
+    }
+
+    /// <summary>Fetches the seasons again and gives the menu the featured season of the configuration.</summary>
+    public void RefreshSeasons() => StartCoroutine(FetchSeasons());
+
+    /// <summary>The services came back: the seasons and the featured season are fetched again.</summary>
+    private void OnOfflineChanged()
+    {
+        if (!OfflineMode.Active) StartCoroutine(FetchSeasons());
     }
 
     private IEnumerator Opening()
@@ -81,7 +91,8 @@ public sealed class MenuScene : Component
     private IEnumerator FetchSeasons()
     {
         Seasons? answer = null;
-        yield return (seasonsApi ??= SharedAssets.Get<SeasonsApiSO>()).FetchSeasons(s => answer = s);
+        // Offline the season list says so at once rather than waiting for a request that cannot be answered.
+        if (!OfflineMode.Active) yield return (seasonsApi ??= SharedAssets.Get<SeasonsApiSO>()).FetchSeasons(s => answer = s);
         canvasSeasonList?.Reload(answer);
         var season = seasonsSo.featuredSeason;
         canvasMainMenu?.SetFeaturedSeason(season, seasonsSo.featuredSeasonName);
@@ -91,6 +102,7 @@ public sealed class MenuScene : Component
 
     protected override void OnDestroy()
     {
+        OfflineMode.Changed.RemoveListener(OnOfflineChanged);
         showNewMapsList = false;
         if (i == this) i = null;
     }

@@ -38,6 +38,8 @@ public sealed class SettingsCanvas : Component
     /// <summary>The graphics quality button's label: "auto" or the level the player chose.</summary>
     public UiText? txtQuality;
     public Image? settingsFlag;
+    /// <summary>The display and sound screen and the key bindings screen, opened from here and closed with it.</summary>
+    public GameObject? displayPanel, controlsPanel;
     public string privacyUrl = FrontendLinks.PrivacyPolicy;
     public string termsUrl = FrontendLinks.TermsOfService;
 
@@ -205,6 +207,16 @@ public sealed class SettingsCanvas : Component
     }
 
     public void FlagChanged() => ShowFlag();
+
+    public void On_OpenDisplay() => displayPanel?.SetActive(true);
+
+    public void On_OpenControls() => controlsPanel?.SetActive(true);
+
+    protected override void OnDisable()
+    {
+        displayPanel?.SetActive(false);
+        controlsPanel?.SetActive(false);
+    }
 
     public void CloseSettings()
     {

@@ -42,10 +42,12 @@ public sealed class TextFit : Component
         return (wraps || size.X <= w + 0.5f) && size.Y <= h + 0.5f && (!wraps || !BreaksInsideWord(t, w));
     }
 
-    // A wrapped text whose longest word is wider than the rectangle would be cut inside the word.
+    // A wrapped text whose longest word is wider than the rectangle would be cut inside the word. Chinese, Japanese
+    // and Korean text is broken between any two characters, so its runs without spaces are no words that must stay
+    // whole (measured as one, a Japanese sentence shrank the text to the floor).
     private static bool BreaksInsideWord(Text t, float w)
     {
-        var longest = t.Value.Split(' ', '\n').OrderByDescending(s => s.Length).FirstOrDefault() ?? "";
+        var longest = t.Value.Split(' ', '\n').Where(s => !s.Any(IsCjk)).OrderByDescending(s => s.Length).FirstOrDefault() ?? "";
         if (longest.Length == 0) return false;
         var saved = t.Value;
         t.Value = longest;
@@ -53,4 +55,9 @@ public sealed class TextFit : Component
         t.Value = saved;
         return width > w + 0.5f;
     }
+
+    /// <summary>Kana, CJK ideographs and punctuation, full-width forms and Hangul: text that breaks anywhere.</summary>
+    public static bool IsCjk(char c)
+        => c is >= '\u3000' and <= '\u30FF' or >= '\u3400' and <= '\u4DBF' or >= '\u4E00' and <= '\u9FFF'
+            or >= '\uF900' and <= '\uFAFF' or >= '\uFF00' and <= '\uFFEF' or >= '\uAC00' and <= '\uD7AF' or >= '\u1100' and <= '\u11FF';
 }

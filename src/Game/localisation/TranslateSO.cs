@@ -243,6 +243,8 @@ public sealed class TranslateSO : SharedAsset
             var entry = lang[key];
             if (entry is null) continue;
             t.Value = EntryText(entry).Trim();
+            // The document's own tags (key names in bold) format; the document is the program's, not received text.
+            if (entry.SelectSingleNode("*") is not null) t.RichText = true;
             TextFit.Attach(t);
         }
     }

@@ -26,8 +26,8 @@ namespace Vantor.Game.Maps;
 public sealed class MapBlocks : Component
 {
     public const string RootName = "MapBlocks";
-    public const string SolidCollidersName = "BlockColliders";
-    public const string GroundCollidersName = "LavaColliders";
+    public const string SolidCollidersName = BlockColliders.SolidName;
+    public const string GroundCollidersName = BlockColliders.GroundName;
 
     /// <summary>Tile edges are pulled in so neighbouring tiles never bleed into a face.</summary>
     public const float TileInset = 0.000625f;
@@ -36,7 +36,7 @@ public sealed class MapBlocks : Component
     public const int NoCubeTile = 10;
 
     /// <summary>How far the deadly volume over lava reaches above its surface (the player touching it goes down).</summary>
-    public const float GroundTouchHeight = 0.1f;
+    public const float GroundTouchHeight = BlockColliders.GroundTouchHeight;
 
     /// <summary>Filed blocks by exact coordinates; a later block at the same coordinates replaces the earlier one.</summary>
     public readonly Dictionary<(double x, double y, double z), BlockData> cubesDict = new();
@@ -85,7 +85,6 @@ public sealed class MapBlocks : Component
         return null;
     }
 
-    private static bool SolidBox(CubeType kind) => kind is CubeType.Normal or CubeType.Leaf or CubeType.Glass;
 
     // Per filed block: its cell (or a loose position off the lattice), kind and tiles.
     private struct Cell
@@ -177,7 +176,7 @@ public sealed class MapBlocks : Component
         var origin = new Vector3((float)ox, (float)oy, (float)oz);
 
         BuildMeshes(cells, grid, origin, chunkSize, batch, settings.chunkModeActive);
-        BuildColliders(cells, grid, origin);
+        BuildColliders(cells, origin);
     }
 
     // Faces in the order TOP, BOTTOM, FRONT, BACK, LEFT, RIGHT.
@@ -230,6 +229,7 @@ public sealed class MapBlocks : Component
 
         Span<Vector3> p4 = stackalloc Vector3[4];
         Span<Vector3> n4 = stackalloc Vector3[4];
+        Span<Color32> c4 = stackalloc Color32[4];
         var white = new Color32(255, 255, 255);
         var vertices = 0;
         foreach (var key in order)
@@ -258,8 +258,11 @@ public sealed class MapBlocks : Component
                     {
                         p4[v] = corners[v] + center;
                         n4[v] = dir;
+                        c4[v] = c.Loose ? white : CornerLight(grid, c.X, c.Y, c.Z, dir, corners[v]);
                     }
-                    builder.Add(p4, n4, TileUV(face == CreateQuads.Cubeside.TOP ? c.Tex2 : c.Tex1), CreateQuads.FaceTriangles, white);
+                    // Split the face along the diagonal of its brighter corners, so a dark corner stays a corner.
+                    var tris = c4[0].R + c4[2].R > c4[1].R + c4[3].R ? FlippedTriangles : CreateQuads.FaceTriangles;
+                    builder.Add(p4, n4, TileUV(face == CreateQuads.Cubeside.TOP ? c.Tex2 : c.Tex1), tris, c4);
                 }
             }
             var material = key.Item3 switch
@@ -271,8 +274,7 @@ public sealed class MapBlocks : Component
             var layer = key.Item3 == Group.Ground ? GameLayers.Index(GameLayers.Zemin) : 0;
             foreach (var mesh in builder.Build())
             {
-                // Vertex colours and second coordinates are all the same here: leave them out of the upload.
-                mesh.Colors = Array.Empty<Color32>();
+                // Second coordinates are all the same here: leave them out of the upload (colours carry the occlusion).
                 mesh.UV2 = Array.Empty<Vector2>();
                 var go = GameObject.Create($"{mesh.Name} {key.Item3} ({key.Item1},{key.Item2})", Transform);
                 go.Layer = layer;
@@ -285,118 +287,44 @@ public sealed class MapBlocks : Component
         VertexCount = vertices;
     }
 
+    // The other diagonal of a face, wound the same way as the face table's triangles.
+    private static readonly int[] FlippedTriangles = { 2, 1, 0, 3, 2, 0 };
+
+    /// <summary>Brightness of a face corner by how many of the three cells around it in front of the face are filled.</summary>
+    private static readonly byte[] occlusionLevels = { 255, 196, 156, 118 };
+
+    /// <summary>
+    /// The ambient occlusion of one corner of a face: the two cells beside the corner and the one diagonal to it,
+    /// in the layer in front of the face, darken it (both sides filled: fully, whatever the diagonal holds).
+    /// Glass lets the light through.
+    /// </summary>
+    public static Color32 CornerLight(Dictionary<(int, int, int), CubeType> grid, int x, int y, int z, Vector3 normal, Vector3 corner)
+    {
+        int nx = (int)normal.X, ny = (int)normal.Y, nz = (int)normal.Z;
+        int fx = x + nx, fy = y + ny, fz = z + nz;
+        // The two axes along the face, each towards the corner.
+        int ax = 0, ay = 0, az = 0, bx = 0, by = 0, bz = 0;
+        if (nx != 0) { ay = Math.Sign(corner.Y); bz = Math.Sign(corner.Z); }
+        else if (ny != 0) { ax = Math.Sign(corner.X); bz = Math.Sign(corner.Z); }
+        else { ax = Math.Sign(corner.X); by = Math.Sign(corner.Y); }
+        bool Filled(int px, int py, int pz) => grid.TryGetValue((px, py, pz), out var k) && k != CubeType.Glass;
+        var s1 = Filled(fx + ax, fy + ay, fz + az);
+        var s2 = Filled(fx + bx, fy + by, fz + bz);
+        var count = s1 && s2 ? 3 : (s1 ? 1 : 0) + (s2 ? 1 : 0) + (Filled(fx + ax + bx, fy + ay + by, fz + az + bz) ? 1 : 0);
+        var l = occlusionLevels[count];
+        return new Color32(l, l, l);
+    }
+
     private IReadOnlyList<CubeType> kindList = Array.Empty<CubeType>();
 
     private CubeType KindOf(BlockData b) => kindList[b.i];
 
-    private void BuildColliders(List<Cell> cells, Dictionary<(int, int, int), CubeType> grid, Vector3 origin)
+    private void BuildColliders(List<Cell> cells, Vector3 origin)
     {
-        var solid = new HashSet<(int, int, int)>();
-        var ground = new HashSet<(int, int, int)>();
-        var looseSolid = new List<Vector3>();
-        var looseGround = new List<Vector3>();
-        foreach (var c in cells)
-        {
-            var isGround = Array.IndexOf(MapLoadSave.zeminCubes, c.Kind) >= 0;
-            if (!isGround && !SolidBox(c.Kind)) continue; // finish and checkpoint blocks collide as their objects
-            if (c.Loose) (isGround ? looseGround : looseSolid).Add(c.Position);
-            else (isGround ? ground : solid).Add((c.X, c.Y, c.Z));
-        }
-
-        var solidBoxes = MergeBoxes(solid);
-        var groundBoxes = MergeBoxes(ground);
-        SolidBoxCount = solidBoxes.Count + looseSolid.Count;
-        GroundBoxCount = groundBoxes.Count + looseGround.Count;
-
-        if (SolidBoxCount > 0)
-        {
-            solidColliders = Holder(SolidCollidersName, GameLayers.Default, null);
-            foreach (var (min, max) in solidBoxes) AddBox(solidColliders, origin + ((Vector3)min + (Vector3)max) * 0.5f, (Vector3)(max - min) + Vector3.One, false);
-            foreach (var p in looseSolid) AddBox(solidColliders, p, Vector3.One, false);
-            solidColliders.SetActive(true);
-        }
-        if (GroundBoxCount > 0)
-        {
-            groundColliders = Holder(GroundCollidersName, GameLayers.Zemin, GameLayers.Zemin);
-            void Ground(Vector3 center, Vector3 size)
-            {
-                AddBox(groundColliders!, center, size, false);
-                // The deadly volume: the same box reaching a little above the surface and past the sides, so standing
-                // on lava or walking into it is touching it.
-                AddBox(groundColliders!, center + new Vector3(0, GroundTouchHeight / 2f, 0), size + new Vector3(0.04f, GroundTouchHeight, 0.04f), true);
-            }
-            foreach (var (min, max) in groundBoxes) Ground(origin + ((Vector3)min + (Vector3)max) * 0.5f, (Vector3)(max - min) + Vector3.One);
-            foreach (var p in looseGround) Ground(p, Vector3.One);
-            groundColliders.SetActive(true);
-        }
+        var built = BlockColliders.Build(Transform, cells.Select(c => new BlockColliders.Cell(c.X, c.Y, c.Z, c.Loose, c.Position, c.Kind)), origin);
+        solidColliders = built.Solid;
+        groundColliders = built.Ground;
+        SolidBoxCount = built.SolidBoxes;
+        GroundBoxCount = built.GroundBoxes;
     }
-
-    private GameObject Holder(string name, string layer, string? tag)
-    {
-        var go = GameObject.Create(name, Transform);
-        go.SetActive(false); // colliders are added while inactive and registered once, with their final sizes
-        go.Layer = GameLayers.Index(layer);
-        if (tag is not null) go.Tag = tag;
-        return go;
-    }
-
-    private static void AddBox(GameObject holder, Vector3 center, Vector3 size, bool trigger)
-    {
-        var box = holder.AddComponent<BoxCollider>();
-        box.Center = center;
-        box.Size = size;
-        box.IsTrigger = trigger;
-    }
-
-    /// <summary>
-    /// Covers a set of cells with disjoint boxes (inclusive cell ranges) that cover exactly those cells: greedy runs
-    /// along x, widened along z while every row is full, then raised along y while every layer is full.
-    /// </summary>
-    public static List<(Int3 min, Int3 max)> MergeBoxes(HashSet<(int x, int y, int z)> cells)
-    {
-        var result = new List<(Int3, Int3)>();
-        if (cells.Count == 0) return result;
-        var order = cells.ToList();
-        order.Sort((a, b) => a.y != b.y ? a.y.CompareTo(b.y) : a.z != b.z ? a.z.CompareTo(b.z) : a.x.CompareTo(b.x));
-        var used = new HashSet<(int, int, int)>(cells.Count);
-        bool Free(int x, int y, int z) => cells.Contains((x, y, z)) && !used.Contains((x, y, z));
-        foreach (var (x0, y0, z0) in order)
-        {
-            if (used.Contains((x0, y0, z0))) continue;
-            var x1 = x0;
-            while (Free(x1 + 1, y0, z0)) x1++;
-            var z1 = z0;
-            while (true)
-            {
-                var z = z1 + 1;
-                var full = true;
-                for (var x = x0; x <= x1 && full; x++) full = Free(x, y0, z);
-                if (!full) break;
-                z1 = z;
-            }
-            var y1 = y0;
-            while (true)
-            {
-                var y = y1 + 1;
-                var full = true;
-                for (var z = z0; z <= z1 && full; z++)
-                    for (var x = x0; x <= x1 && full; x++) full = Free(x, y, z);
-                if (!full) break;
-                y1 = y;
-            }
-            for (var y = y0; y <= y1; y++)
-                for (var z = z0; z <= z1; z++)
-                    for (var x = x0; x <= x1; x++) used.Add((x, y, z));
-            result.Add((new Int3(x0, y0, z0), new Int3(x1, y1, z1)));
-        }
-        return result;
-    }
-}
-
-/// <summary>A cell of the block lattice.</summary>
-public readonly record struct Int3(int X, int Y, int Z)
-{
-    public static explicit operator Vector3(Int3 v) => new(v.X, v.Y, v.Z);
-
-    public static Int3 operator -(Int3 a, Int3 b) => new(a.X - b.X, a.Y - b.Y, a.Z - b.Z);
 }

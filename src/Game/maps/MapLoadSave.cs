@@ -58,7 +58,7 @@ public sealed class MapLoadSave : Component
     public static readonly CubeType[] manualSpawnCubes = { CubeType.Undef, CubeType.Portal, CubeType.CheckPoint, CubeType.GameEnd };
     public static readonly CubeType[] opaqueCubes = { CubeType.Normal, CubeType.GameEnd, CubeType.CheckPoint, CubeType.Undef };
     public static readonly CubeType[] transparentCubes = { CubeType.Leaf, CubeType.Glass };
-    public static readonly CubeType[] zeminCubes = { CubeType.Lava };
+    public static readonly CubeType[] zeminCubes = BlockColliders.GroundKinds;
 
     /// <summary>The sky selected last (kept here too, so saving works before a sky changer exists).</summary>
     public int selectedSkyboxId;

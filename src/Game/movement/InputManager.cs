@@ -29,11 +29,15 @@ public sealed class InputManager : Component
     public Vector2 dtl3;
     public Vector2 dtl4;
 
-    private static readonly (Key key, string name)[] keyButtons =
+    // The record's buttons by the actions the player binds (defaults: A D W S Q E Space Left Shift).
+    private static readonly (GameAction action, string name)[] keyButtons =
     {
-        (Key.A, "left"), (Key.D, "right"), (Key.W, "fwd"), (Key.S, "bck"),
-        (Key.Q, "up"), (Key.E, "down"), (Key.Space, "jump"), (Key.LeftShift, "run"),
+        (GameAction.Left, "left"), (GameAction.Right, "right"), (GameAction.Forward, "fwd"), (GameAction.Back, "bck"),
+        (GameAction.Up, "up"), (GameAction.Down, "down"), (GameAction.Jump, "jump"), (GameAction.Run, "run"),
     };
+
+    /// <summary>Look up and down turned the other way (the player's setting; scripted runs keep the default).</summary>
+    public static bool InvertLook => !KeyBindings.ScriptedDefaults && State.PlayerOptions.InvertLook;
 
     protected override void Start()
     {
@@ -100,18 +104,22 @@ public sealed class InputManager : Component
             i.look_x = inputGamepad!.rightStickX / 20f;
             i.look_y = inputGamepad.rightStickY / -20f;
         }
+        if (InvertLook) i.look_y = -i.look_y;
     }
 
     private void Keyboard()
     {
         if (chatTextInput is not null && chatTextInput.IsFocused) return;
+        // A key being bound in the settings moves nothing.
+        if (UiInput.KeysHeld) return;
         var i = input!;
-        foreach (var (key, name) in keyButtons)
-            if (Input.GetKeyDown(key)) SetButton(name, true);
-        foreach (var (key, name) in keyButtons)
-            if (Input.GetKeyUp(key)) SetButton(name, false);
+        foreach (var (action, name) in keyButtons)
+            if (KeyBindings.Pressed(action)) SetButton(name, true);
+        // An action has a key and a pad button: letting go of one while the other is held keeps it.
+        foreach (var (action, name) in keyButtons)
+            if (KeyBindings.Released(action) && !KeyBindings.Held(action)) SetButton(name, false);
 
-        if (i.fwd || i.left || i.right || i.bck || i.up || i.down || inputGamepad!.movement != Vector3.Zero || inputGamepad.btn_gamepadA)
+        if (i.fwd || i.left || i.right || i.bck || i.up || i.down || inputGamepad!.movement != Vector3.Zero || KeyBindings.PressedOn(GameAction.Jump, BindDevice.Gamepad))
         {
             if (!KeepCursorFree()) CursorControl.Lock();
             if (!firstInput)
@@ -155,7 +163,10 @@ public sealed class InputManager : Component
     private void GamepadJump()
     {
         var g = inputGamepad!;
-        if (g.btn_gamepadA || g.btn_gamepadRB || g.btn_RT) input!.jump = true;
+        // The pad's bound jump button; the right bumper and trigger jump too while nothing else is bound to them.
+        if (KeyBindings.PressedOn(GameAction.Jump, BindDevice.Gamepad)
+            || (g.btn_gamepadRB && !KeyBindings.IsBoundInPlay(Key.GamepadRB))
+            || (g.btn_RT && !KeyBindings.IsBoundInPlay(Key.GamepadRT))) input!.jump = true;
     }
 
     /// <summary>Stick deflection from which the pad runs: a full tilt, as far as a worn stick still reaches.</summary>
@@ -173,9 +184,11 @@ public sealed class InputManager : Component
     private void GamepadRun()
     {
         var g = inputGamepad!;
-        var run = g.btn_gamepadLB || g.movement.LengthSquared() >= PadRunTilt * PadRunTilt;
+        var padKey = KeyBindings.Get(GameAction.Run, BindDevice.Gamepad);
+        var run = (padKey != Key.None && Input.GetKey(padKey)) || g.movement.LengthSquared() >= PadRunTilt * PadRunTilt;
+        var runKey = KeyBindings.Get(GameAction.Run, BindDevice.Keyboard);
         if (run) input!.run = true;
-        else if (padRun && !Input.GetKey(Key.LeftShift) && !pointerRun) input!.run = false;
+        else if (padRun && !(runKey != Key.None && Input.GetKey(runKey)) && !pointerRun) input!.run = false;
         padRun = run;
     }
 

@@ -38,9 +38,28 @@ public sealed class GameNetwork : Component
     public float ratelimit_pos = 0.05f;
     public float last_pos = float.NegativeInfinity;
 
-    // Information about players whose first position has not been handled yet.
-    private readonly Dictionary<string, (string Nick, string RankStr, int RankId, int Score)> pendingInfo = new(StringComparer.Ordinal);
-    private const int MaxPendingInfo = 256;
+    /// <summary>Players a room holds (the room server's own limit).</summary>
+    public const int RoomSize = 24;
+
+    /// <summary>
+    /// Most avatars kept at once: the room's size and a margin for players who left while others came. Ids beyond it
+    /// are ignored until a slot frees, so nothing a room server sends makes memory or the frame grow without bound.
+    /// </summary>
+    public int maxAvatars = RoomSize + 8;
+
+    /// <summary>An avatar absent from every position batch this long frees its slot (the server sends each player every second).</summary>
+    public float avatarTimeout = 90f;
+
+    // When each avatar last appeared in a position batch (unscaled time).
+    private readonly Dictionary<string, float> lastSeen = new(StringComparer.Ordinal);
+    private float nextSweep;
+    private int ignoredIds;
+
+    /// <summary>Names held for players without an avatar yet (tests).</summary>
+    internal int PendingNames => pendingInfo.Count;
+
+    // Information about players whose first position has not been handled yet, oldest first; capped like the avatars.
+    private readonly OrderedDictionary<string, (string Nick, string RankStr, int RankId, int Score)> pendingInfo = new(StringComparer.Ordinal);
 
     // The last change-driven "move", shared by every session of the running program.
     private sealed class LastMove
@@ -83,8 +102,18 @@ public sealed class GameNetwork : Component
     private PlayerRanksSO Ranks => playerRanks ??= SharedAssets.Get<PlayerRanksSO>();
     private string ServerNick => Prefs.ServerNick ?? "";
 
-    /// <summary>Whether the server sent "dc": the session stays closed for the rest of the scene.</summary>
+    /// <summary>Whether the server sent "dc" or ended the session: it stays closed for the rest of the scene.</summary>
     public bool Stopped { get; private set; }
+
+    /// <summary>The room connection as the player is told of it.</summary>
+    public enum RoomLink { Offline, Connecting, Open, Reconnecting, Gone, Removed }
+
+    public RoomLink Link { get; private set; } = RoomLink.Offline;
+
+    /// <summary>Seconds without a connection after which the room server counts as gone (retries go on).</summary>
+    public float goneAfter = 20f;
+
+    private float linkLostAt;
 
     protected override void OnEnable() => Ranks.LevelUP.AddListener(OnLevelUp);
 
@@ -129,7 +158,13 @@ public sealed class GameNetwork : Component
         {
             handlersOn = true;
             socket.Opened += OnOpen;
+            socket.Closed += OnClosed;
             foreach (var (name, handler) in Handlers) socket.On(name, handler);
+        }
+        if (Link is RoomLink.Offline or RoomLink.Open)
+        {
+            Link = RoomLink.Connecting;
+            linkLostAt = Time.UnscaledTime;
         }
         socket.Connect();
     }
@@ -187,6 +222,54 @@ public sealed class GameNetwork : Component
     protected override void Update()
     {
         socket?.Dispatch();
+        var now = Time.UnscaledTime;
+        if (Link is RoomLink.Connecting or RoomLink.Reconnecting && now - linkLostAt >= goneAfter)
+        {
+            Link = RoomLink.Gone;
+            Log.Warning($"room server gone: no connection for {goneAfter:0} s, still retrying");
+            mpCanvas?.ShowStatus(Localisation.TranslateSO.Tr("txtRoomGone", "The room server is gone. You play on alone; reconnecting…"));
+        }
+        if (now >= nextSweep)
+        {
+            nextSweep = now + 1f;
+            FreeUnseenAvatars(now);
+        }
+    }
+
+    /// <summary>Removes the avatars that no position batch named for <see cref="avatarTimeout"/> seconds.</summary>
+    private void FreeUnseenAvatars(float now)
+    {
+        List<string>? gone = null;
+        foreach (var (id, av) in players)
+            if (av.IsDestroyed || !lastSeen.TryGetValue(id, out var seen) || now - seen >= avatarTimeout) (gone ??= new()).Add(id);
+        if (gone is null) return;
+        foreach (var id in gone)
+        {
+            if (players.Remove(id, out var av) && !av.IsDestroyed) Destroy(av.GameObject);
+            lastSeen.Remove(id);
+        }
+        Log.Info($"{gone.Count} avatars unseen for {avatarTimeout:0} s removed; {players.Count} left");
+    }
+
+    /// <summary>The avatar of <paramref name="id"/>, made when a slot is free; null when the cap is reached.</summary>
+    private NetworkPlayerMp? Admit(string id, JsonElement v)
+    {
+        if (networkPlayerTemplate is null) return null;
+        if (players.Count >= maxAvatars) FreeUnseenAvatars(Time.UnscaledTime);
+        if (players.Count >= maxAvatars)
+        {
+            // Logged once per run of ignored ids, not once per batch.
+            if (ignoredIds++ == 0) Log.Warning($"avatar cap of {maxAvatars} reached: player '{Log.Body(id, 40)}' and later ones ignored until a slot frees");
+            return null;
+        }
+        ignoredIds = 0;
+        var go = Instantiate(networkPlayerTemplate, Vector3.Zero, Quaternion.Identity);
+        go.Name = "NetworkPlayer " + Log.Body(id, 40);
+        var av = go.GetComponent<NetworkPlayerMp>()!;
+        players[id] = av;
+        Log.Info("yeni player eklendi " + Log.Body(v.GetRawText()));
+        if (pendingInfo.Remove(id, out var info)) av.CanvasAyarla(info.Nick, info.RankStr, info.RankId, info.Score);
+        return av;
     }
 
     protected override void OnDestroy() => Close();
@@ -205,6 +288,10 @@ public sealed class GameNetwork : Component
     {
         if (IsDestroyed) return;
         Log.Info("connected");
+        // Only a connection that had been lost is announced; the first one is what the player expects.
+        if (Link is RoomLink.Reconnecting or RoomLink.Gone) mpCanvas?.ShowStatus(Localisation.TranslateSO.Tr("txtRoomBack", "Back in the room."), 3f);
+        else if (Link == RoomLink.Connecting) mpCanvas?.HideStatus();
+        Link = RoomLink.Open;
         try { SendJoin(); }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException) { Log.Error("joinroom: " + e.Message); }
         Invoke(SendSaveData, 0.1f);
@@ -438,14 +525,13 @@ public sealed class GameNetwork : Component
         if (!players.TryGetValue(p.Id, out var av) || av.IsDestroyed)
         {
             if (networkPlayerTemplate is null) return false;
-            var go = Instantiate(networkPlayerTemplate, Vector3.Zero, Quaternion.Identity);
-            go.Name = "NetworkPlayer " + p.Id;
-            av = go.GetComponent<NetworkPlayerMp>()!;
-            players[p.Id] = av;
+            if (av is not null) players.Remove(p.Id);
+            av = Admit(p.Id, p.Raw);
+            // No free slot: this id waits, the rest of the batch goes on.
+            if (av is null) return true;
             created = true;
-            Log.Info("yeni player eklendi " + p.Raw.GetRawText());
-            if (pendingInfo.Remove(p.Id, out var info)) av.CanvasAyarla(info.Nick, info.RankStr, info.RankId, info.Score);
         }
+        lastSeen[p.Id] = Time.UnscaledTime;
         var pos = av.Transform.Position;
         var local = av.Transform.LocalPosition;
         var rot = av.Transform.Rotation;
@@ -471,6 +557,7 @@ public sealed class GameNetwork : Component
     {
         var res = a.GetProperty("res");
         if (res.ValueKind != JsonValueKind.Object) throw new InvalidOperationException("res is not an object");
+        var unknown = 0;
         foreach (var m in res.EnumerateObject())
         {
             var id = m.Name;
@@ -479,14 +566,21 @@ public sealed class GameNetwork : Component
             var info = (Str(v, "nick"), Str(v, "rank_str"), (int)Num(v, "rank_id", 0), (int)Num(v, "score", 0));
             if (!players.TryGetValue(id, out var av) || av.IsDestroyed)
             {
-                Log.Info("OnPlayersInfo yeni player eklenmiyor ama sorun olabilir " + v.GetRawText());
-                Log.Warning("OnPlayersInfo players hazir degil '" + id + "'");
+                // A batch of many unknown ids writes a few lines and a count, not two lines each.
+                if (++unknown <= 4)
+                {
+                    Log.Info("OnPlayersInfo yeni player eklenmiyor ama sorun olabilir " + Log.Body(v.GetRawText()));
+                    Log.Warning("OnPlayersInfo players hazir degil '" + Log.Body(id, 40) + "'");
+                }
                 // Kept for the avatar its first position makes: a skipped batch must not leave it without a name.
-                if (pendingInfo.Count < MaxPendingInfo || pendingInfo.ContainsKey(id)) pendingInfo[id] = info;
+                // Capped like the avatars; the oldest name goes first (a room sends its players' names again).
+                if (!pendingInfo.ContainsKey(id) && pendingInfo.Count >= maxAvatars) pendingInfo.RemoveAt(0);
+                pendingInfo[id] = info;
                 continue;
             }
             av.CanvasAyarla(info.Item1, info.Item2, info.Item3, info.Item4);
         }
+        if (unknown > 4) Log.Warning($"OnPlayersInfo: {unknown - 4} more players without an avatar");
     }
 
     private void OnLeaveRoom(JsonElement a)
@@ -503,7 +597,7 @@ public sealed class GameNetwork : Component
     private void OnScores(JsonElement a)
     {
         var list = new List<ScoreData>();
-        foreach (var s in a.GetProperty("scores").EnumerateArray())
+        foreach (var s in a.GetProperty("scores").EnumerateArray().Take(ScoreBoardCanvas.MaxScoreLines))
             list.Add(new ScoreData
             {
                 flag = Opt(s, "flag"), nick = Opt(s, "nick"), time = Opt(s, "time"), rank = Opt(s, "rank"), operatingSystem = Opt(s, "operatingSystem"),
@@ -550,9 +644,40 @@ public sealed class GameNetwork : Component
 
     private void OnDc(JsonElement a)
     {
-        Log.Warning("OnDc " + (a.ValueKind == JsonValueKind.Undefined ? "" : a.GetRawText()));
+        Log.Warning("OnDc " + (a.ValueKind == JsonValueKind.Undefined ? "" : Log.Body(a.GetRawText())));
         Stopped = true;
         Close();
+        Removed();
+    }
+
+    /// <summary>An open connection ended: the server sent the player away, or the connection was lost and is retried.</summary>
+    private void OnClosed(string reason)
+    {
+        if (IsDestroyed || Stopped) return;
+        Log.Warning("room connection closed: " + reason);
+        if (reason == "io server disconnect")
+        {
+            // The server ended the session on purpose: the client does not come back by itself.
+            Stopped = true;
+            Close();
+            Removed();
+            return;
+        }
+        if (socket is not { AutoConnect: true }) return;
+        if (Link != RoomLink.Gone)
+        {
+            Link = RoomLink.Reconnecting;
+            linkLostAt = Time.UnscaledTime;
+            mpCanvas?.ShowStatus(Localisation.TranslateSO.Tr("txtRoomReconnecting", "Connection to the room lost. Reconnecting…"));
+        }
+        foreach (var p in players.Values)
+            if (!p.IsDestroyed) p.GameObject.SetActive(false);
+    }
+
+    private void Removed()
+    {
+        Link = RoomLink.Removed;
+        mpCanvas?.ShowStatus(Localisation.TranslateSO.Tr("txtRoomRemoved", "You were removed from the room."));
     }
 
     // ---- chat input ------------------------------------------------------------------------------------------

@@ -63,7 +63,7 @@ public sealed class InviteApiManager : Component
             Log.Error("GetCodeRoutine " + error);
             yield break;
         }
-        Log.Info("routimeGetCode complete! " + r.Text);
+        Log.Info("routimeGetCode complete! " + Log.Body(r.Text));
         resGetCode = res;
         cb(res);
     }
@@ -84,7 +84,7 @@ public sealed class InviteApiManager : Component
             Log.Error("GetRoomRoutine " + error);
             yield break;
         }
-        Log.Info("routimeGetRoom complete! " + r.Text);
+        Log.Info("routimeGetRoom complete! " + Log.Body(r.Text));
         resGetRoom = res;
         cb(res);
     }
@@ -106,7 +106,7 @@ public sealed class InviteIpApi : Component
             Log.Error("GetInviteIPRoutine " + r.Error);
             yield break;
         }
-        Log.Info("routineGetInviteResult complete! " + r.Text);
+        Log.Info("routineGetInviteResult complete! " + Log.Body(r.Text));
         if (!ServiceRequest.TryDecode<GetInviteResult>(r.Text, trim: true, out var res, out var error))
         {
             Log.Error("GetInviteIPRoutine " + error);
@@ -244,7 +244,7 @@ public sealed class InviteUI : Component
         panelLoading?.SetActive(true);
         panelJoin?.SetActive(false);
         string? path = null;
-        yield return GameUtils.GetFileRoutine(api.urlMapsBase + Uri.EscapeDataString(doc.mapid) + ".json", p => path = p);
+        yield return GameUtils.GetFileRoutine(api.urlMapsBase + Uri.EscapeDataString(doc.mapid) + ".json", p => path = p, HttpBodyKind.MapDocument);
         if (path is null)
         {
             MapNotLoaded("map not downloaded: " + doc.mapid);

@@ -14,6 +14,9 @@ public sealed class MpCanvas : Component
     public UiText? txtLeaderCorner;
     public GameObject? panelLeaderCentre;
     public UiText? txtLeaderCentre;
+    /// <summary>The state of the room connection when it is not simply open (lost, gone, removed, back).</summary>
+    public GameObject? panelStatus;
+    public UiText? txtStatus;
 
     /// <summary>Where the notice sends the player (the menu; tests watch it).</summary>
     internal Action GoToMenu = () => SceneLoader.Load(SceneName.MenuScene);
@@ -23,7 +26,22 @@ public sealed class MpCanvas : Component
         panelInfo?.SetActive(false);
         panelLeaderCorner?.SetActive(false);
         panelLeaderCentre?.SetActive(false);
+        panelStatus?.SetActive(false);
     }
+
+    /// <summary>Shows what happened to the room connection; with <paramref name="hideAfter"/> above 0 it goes after that many seconds.</summary>
+    public void ShowStatus(string text, float hideAfter = 0f)
+    {
+        if (txtStatus is not null) txtStatus.Value = text;
+        panelStatus?.SetActive(true);
+        CancelInvoke(nameof(HideStatus));
+        if (hideAfter > 0f) Invoke(HideStatus, hideAfter);
+    }
+
+    public void HideStatus() => panelStatus?.SetActive(false);
+
+    /// <summary>The connection's state as shown, empty when nothing is shown.</summary>
+    public string StatusShown => panelStatus is { ActiveSelf: true } && txtStatus is not null ? txtStatus.Value : "";
 
     /// <summary>Shows a notice from the room and returns to the menu 3 s later; with <paramref name="hide"/> the notice goes after <paramref name="sure"/> s.</summary>
     public void InfoGoster(string info, float sure, bool hide)

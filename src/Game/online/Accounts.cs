@@ -71,7 +71,7 @@ public sealed class UserApi : Component
             Log.Error($"GetNewUserKeyRoutine error: {r.Error} {url}");
             yield break;
         }
-        Log.Info("GetNewUserKeyRoutine body: " + r.Text);
+        Log.Info("GetNewUserKeyRoutine body: " + Log.Body(r.Text));
         if (!ServiceRequest.TryDecode<NewUserKeyResult>(r.Text, trim: false, out var result, out var error) || string.IsNullOrEmpty(result.u_key))
         {
             Log.Error($"GetNewUserKeyRoutine: no key in the answer ({error})");
@@ -94,7 +94,7 @@ public sealed class UserApi : Component
             Log.Error($"DeleteUserRoutine error: {r.Error} {url}");
             yield break;
         }
-        Log.Info("DeleteUserRoutine body: " + r.Text);
+        Log.Info("DeleteUserRoutine body: " + Log.Body(r.Text));
         // Any successful answer counts; its content is not checked.
         ServiceRequest.TryDecode<DeleteUserResult>(r.Text, trim: false, out var result, out _);
         Log.Info("DeleteUserRoutine complete");

@@ -20,7 +20,7 @@ public sealed class GhostApi : Component
     {
         var address = Api.urlGhostApi + Uri.EscapeDataString(mapid ?? "");
         Log.Info("GhostApi get: " + address);
-        var req = Http.Get(address);
+        var req = Http.Get(address, HttpBodyKind.GhostList);
         yield return req;
         var r = req.Result;
         if (r is null || !r.Ok)
@@ -41,7 +41,7 @@ public sealed class GhostApi : Component
         }
         resGhosts = decoded.Value;
         Log.Info("routineGetGhosts complete! " + address);
-        Log.Info(body);
+        Log.Info(Log.Body(body));
         callback(resGhosts, body);
     }
 
@@ -81,7 +81,7 @@ public sealed class GhostApi : Component
             yield break;
         }
         Log.Warning("Recording upload complete!");
-        Log.Info(r.Text);
+        Log.Info(Log.Body(r.Text));
         var decoded = Json.FromJson<ResultGhostUpload>(r.Text);
         callback(decoded.Value ?? new ResultGhostUpload { error = decoded.Error, res = decoded.Error }, r.Text);
     }

@@ -5,15 +5,19 @@ namespace Vantor.Game.Online;
 
 /// <summary>
 /// How every web call of the game is sent and judged: GET for reads, a form POST for writes (URL-encoded for text
-/// fields only, multipart when files ride along), no headers, time-out or retry of our own; a transport failure or a
-/// status of 400 or more is a failure, anything else a success whose body is read as text.
+/// fields only, multipart when files ride along), no headers or retry of our own; every request is bounded by the
+/// run's time-outs and the body cap of its kind (<see cref="HttpLimits"/>). A transport failure (a time-out and a
+/// body over its cap included) or a status of 400 or more is a failure, anything else a success whose body is read
+/// as text.
 /// </summary>
 public static class ServiceRequest
 {
     /// <summary>Waits for a request and hands its outcome on; a task that faulted counts as a transport failure.</summary>
     public static IEnumerator Send(HttpRequest request, Action<HttpResult> done)
     {
-        yield return request;
+        // A routine stopped while it waits (a cancelled loading, a scene that ends) stops its request too.
+        try { yield return request; }
+        finally { request.Cancel(); }
         var result = request.Result ?? new HttpResult
         {
             Outcome = HttpOutcome.TransportError,
@@ -22,10 +26,10 @@ public static class ServiceRequest
         done(result);
     }
 
-    public static IEnumerator Get(string url, Action<HttpResult> done) => Send(Http.Get(url), done);
+    public static IEnumerator Get(string url, Action<HttpResult> done, HttpBodyKind kind = HttpBodyKind.Other) => Send(Http.Get(url, kind), done);
 
-    public static IEnumerator PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, Action<HttpResult> done)
-        => Send(Http.PostForm(url, fields), done);
+    public static IEnumerator PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, Action<HttpResult> done, HttpBodyKind kind = HttpBodyKind.Other)
+        => Send(Http.PostForm(url, fields, kind), done);
 
     public static IEnumerator PostMultipart(string url, MultipartForm form, Action<HttpResult> done)
         => Send(Http.PostMultipart(url, form), done);
@@ -58,7 +62,7 @@ public sealed class HttpHelperSO : SharedAsset
             Log.Error($"HttpHelperSO.Get error: {result.Error} {url}");
             yield break;
         }
-        Log.Info("HttpHelperSO.Get body: " + result.Text);
+        Log.Info("HttpHelperSO.Get body: " + Log.Body(result.Text));
         Log.Info("HttpHelperSO.Get complete");
         cb(result.Text);
     }
@@ -74,7 +78,7 @@ public sealed class HttpHelperSO : SharedAsset
             Log.Error($"HttpHelperSO.Post error: {result.Error} {url}");
             yield break;
         }
-        Log.Info("HttpHelperSO.Post body: " + result.Text);
+        Log.Info("HttpHelperSO.Post body: " + Log.Body(result.Text));
         Log.Info("HttpHelperSO.Post complete");
         cb(result.Text);
     }

@@ -48,14 +48,14 @@ public sealed class LoginConfigSO : SharedAsset
         var url = apiConfig.urlOnlineCheck;
         Log.Info("LoginConfigSO.ApplyConfig: " + url);
         HttpResult? result = null;
-        yield return ServiceRequest.Get(url, r => result = r);
+        yield return ServiceRequest.Get(url, r => result = r, HttpBodyKind.Configuration);
         if (!result!.Ok)
         {
             Log.Error($"LoginConfigSO.ApplyConfig error: {result.Error} {url}");
             cb(false);
             yield break;
         }
-        Log.Info("LoginConfigSO.ApplyConfig body: " + result.Text);
+        Log.Info("LoginConfigSO.ApplyConfig body: " + Log.Body(result.Text));
         // Decoded as received: an HTML page or any other body that is not a JSON object is a failed fetch.
         if (!ServiceRequest.TryDecode<ResultCheckWebApi>(result.Text, trim: false, out var c, out var error))
         {

@@ -45,7 +45,7 @@ public sealed class MapListApiManager : Component
         if ((adminSo ??= AdminSO.i).isAdminMode && limit == 1) limit = 2;
         var url = PageUrl(type, idx, limit);
         HttpResult? r = null;
-        yield return ServiceRequest.Get(url, x => r = x);
+        yield return ServiceRequest.Get(url, x => r = x, HttpBodyKind.ListPage);
         if (!r!.Ok)
         {
             Log.Error($"#ml# {url}: {r.Error}");
@@ -173,6 +173,8 @@ public sealed class MapApiManager : Component
     {
         this.imgName = imgName;
         var form = new MultipartForm().AddField("nick", nick);
+        // The key says whose the map name is (the nick is only shown); without one the name cannot be replaced later.
+        if (Settings.GetString(UserApi.UserKeyKey) is { Length: > 0 } userKey) form.AddField("u_key", userKey);
         var admin = adminSo ??= AdminSO.i;
         if (admin.isAdminMode) form.AddField("auth", admin.AdminAuthToken);
         form.AddField("version", Api.MapFormatVersion);
@@ -196,7 +198,7 @@ public sealed class MapApiManager : Component
     public IEnumerator GetMapRoutine(string mapname)
     {
         HttpResult? r = null;
-        yield return ServiceRequest.Get(Api.urlMapUploadApi + mapname, x => r = x);
+        yield return ServiceRequest.Get(Api.urlMapUploadApi + mapname, x => r = x, HttpBodyKind.MapDocument);
         if (!r!.Ok)
         {
             Log.Error("GetMapRoutine: " + r.Error);
@@ -295,7 +297,7 @@ public sealed class Recents : Component
     public IEnumerator GetRecentMapInfoRoutine(string recents_json, Action<MapListData> cb)
     {
         HttpResult? r = null;
-        yield return ServiceRequest.PostForm((apiConfigSO ??= ApiConfigSO.i).urlMapListRecentsApi, new[] { new KeyValuePair<string, string>("recents", recents_json) }, x => r = x);
+        yield return ServiceRequest.PostForm((apiConfigSO ??= ApiConfigSO.i).urlMapListRecentsApi, new[] { new KeyValuePair<string, string>("recents", recents_json) }, x => r = x, HttpBodyKind.ListPage);
         if (!r!.Ok)
         {
             Log.Error("GetRecentMapInfoRoutine: " + r.Error);

@@ -26,6 +26,31 @@ public sealed class SeasonsSO : SharedAsset
         => Log.Info(string.Format(CultureInfo.InvariantCulture, "unlock edilmiyor cunku daha iyisi unlocklu old:{0} vs new:{1}", int.MaxValue, idx));
 }
 
+/// <summary>
+/// How a season is named to the player: by its title ("First Light") wherever it appears, never by the short name
+/// it is stored under ("S1"). The featured season's title comes with the service configuration, the catalogue's
+/// seasons carry their own; any other season is "Season" and its number.
+/// </summary>
+public static class SeasonNames
+{
+    public static string Title(string? stored)
+    {
+        if (string.IsNullOrEmpty(stored)) return "";
+        var so = SeasonsSO.i;
+        if (string.Equals(so.featuredSeason, stored, StringComparison.OrdinalIgnoreCase) && so.featuredSeasonName.Length > 0) return so.featuredSeasonName;
+        if (Catalogue.SeasonStoredAs(stored) is { } known) return known.Title;
+        return Line(stored);
+    }
+
+    /// <summary>"Season 7" for "S7"; a name of another form as it is.</summary>
+    public static string Line(string? stored)
+    {
+        if (string.IsNullOrEmpty(stored)) return "";
+        var rest = stored.Length > 1 && (stored[0] is 'S' or 's') && stored[1..].All(char.IsAsciiDigit) ? stored[1..] : null;
+        return rest is null ? stored : "Season " + rest;
+    }
+}
+
 /// <summary>The server's list of seasons, fetched each time the menu opens.</summary>
 public sealed class SeasonsApiSO : SharedAsset
 {
@@ -40,7 +65,7 @@ public sealed class SeasonsApiSO : SharedAsset
         var url = (apiConfigSO ??= ApiConfigSO.i).urlGetSeasons;
         Log.Warning("SeasonsApiSO url: " + url);
         HttpResult? r = null;
-        yield return ServiceRequest.Get(url, x => r = x);
+        yield return ServiceRequest.Get(url, x => r = x, HttpBodyKind.ListPage);
         if (!r!.Ok)
         {
             Log.Error("SeasonsApiSO error: " + r.Error);
@@ -55,7 +80,7 @@ public sealed class SeasonsApiSO : SharedAsset
         seasons.seasons.RemoveAll(s => s is null || string.IsNullOrEmpty(s.seasonname));
         activeSeasons = seasons;
         Log.Info("SeasonsApiSO complete!");
-        Log.Info(r.Text);
+        Log.Info(Log.Body(r.Text));
         cb(seasons);
     }
 }
@@ -68,13 +93,12 @@ public sealed class CanvasSeasonLockPop : Component
     public string openSeason = "";
     public CanvasMapList? mlcc;
 
-    /// <summary>"S7" shows as an S with a large 7, and the button as "Season 7".</summary>
+    /// <summary>The season's title in large type ("First Light"), and the button as "Season 1".</summary>
     public void PopMsgChange(string seasonId)
     {
         openSeason = seasonId ?? "";
-        var rest = openSeason.Length > 0 ? openSeason[1..] : "";
-        if (titleText is not null) titleText.Value = "S<size=54>" + rest + "</size>";
-        if (buttonText is not null) buttonText.Value = "Season " + rest;
+        if (titleText is not null) titleText.Value = SeasonNames.Title(openSeason);
+        if (buttonText is not null) buttonText.Value = SeasonNames.Line(openSeason);
     }
 
     public void OpenSeason()

@@ -48,6 +48,10 @@ public sealed class GameScene : Component
     /// <summary>Shows the player's level during play; without it the rank calls that need it are skipped.</summary>
     public PlayerRank? playerRank;
     public SeasonNextMap? seasonNextMap;
+    /// <summary>Records each attempt as its inputs (absent while a recorded run is replayed).</summary>
+    public RunRecorder? runRecorder;
+    /// <summary>A recorded run is being replayed: its outcome earns nothing and is sent nowhere.</summary>
+    public bool replaying;
 
     public Vector3 lastCheckpoint;
     public Quaternion lastCheckpointRot = Quaternion.Identity;
@@ -87,6 +91,7 @@ public sealed class GameScene : Component
                 speedMonitor?.ResetVars();
             });
             inputManager.OnFirstInput.AddListener(() => TimerOf()?.StartTimer());
+            inputManager.OnFirstInput.AddListener(() => runRecorder?.MarkStart());
         }
         StartCoroutine(HidePortalArrows());
         StartCoroutine(HidePlayModeProps());
@@ -130,6 +135,7 @@ public sealed class GameScene : Component
 
     public void SpawnChar()
     {
+        runRecorder?.BeginRun();
         // A new attempt: the input switch-off still pending from the last death or finish must not reach it.
         CancelInvoke(nameof(_disableInput));
         checkpointActive = false;
@@ -178,6 +184,7 @@ public sealed class GameScene : Component
     public void Olay_KontrolNoktasiKaydet(Vector3 cpos, Quaternion rot)
     {
         if (Checkpoints.IsRepeat(checkpointActive, lastCheckpoint, cpos)) return;
+        runRecorder?.Checkpoint();
         audioSystem?.Play("checkpoint");
         lastCheckpointRot = rot;
         lastCheckpoint = Checkpoints.RespawnPoint(cpos);
@@ -237,15 +244,19 @@ public sealed class GameScene : Component
         if (d >= 1f)
         {
             var timer = TimerOf();
-            if (playerRank is not null)
+            if (playerRank is not null && !replaying)
             {
                 Ranks.WinExp(timer?.Seconds ?? 0);
                 Ranks.SavePrefs();
             }
-            gameNetwork?.SendLevelComplete(Nick, 0, timer?.Diff ?? TimeSpan.Zero);
-            EndGhostRecording("king");
+            if (!replaying)
+            {
+                gameNetwork?.SendLevelComplete(Nick, 0, timer?.Diff ?? TimeSpan.Zero);
+                EndGhostRecording("king");
+                runRecorder?.Finish(TimerOf()?.Diff.TotalSeconds ?? 0, playerColliderControl?.lastFinishFraction ?? 1f);
+                (analytics ??= SharedAssets.Get<AnalyticsSO>()).GamesWon += 1;
+            }
             audioSystem?.Play("win");
-            (analytics ??= SharedAssets.Get<AnalyticsSO>()).GamesWon += 1;
             if (scoreBoardCanvas is not null)
             {
                 scoreBoardCanvas.RefreshUI(timer?.Diff ?? TimeSpan.Zero);

@@ -91,7 +91,7 @@ public sealed class GhostSpawner : Component
         if (!CfgEnabled || ghostApi is null) yield break;
         var url = ghostApi.GhostFileUrl(doc.filename);
         string? path = null;
-        yield return StartCoroutine(GameUtils.GetFileRoutine(url, p => path = p));
+        yield return StartCoroutine(GameUtils.GetFileRoutine(url, p => path = p, HttpBodyKind.GhostFile));
         Log.Info("ghost file path: " + path);
         Log.Info("ghost file url: " + url);
         if (path is null) yield break;

@@ -25,7 +25,10 @@ public sealed class SpeedBoxGui : Component
     }
 }
 
-/// <summary>The in-game shortcut keys: chat (C, pad Y), settings (Escape), radio (M, pad X) and restart (R, pad B).</summary>
+/// <summary>
+/// The in-game shortcut keys as bound (by default: chat C / pad Y, settings Escape / pad Start, radio M / pad X,
+/// restart R / pad B, back to the checkpoint X / pad right).
+/// </summary>
 public sealed class GameUIHelpers : Component
 {
     public GameObject? goSetingsCanvas;
@@ -43,17 +46,19 @@ public sealed class GameUIHelpers : Component
 
     protected override void Update()
     {
+        // A key being bound in the settings is not a shortcut.
+        if (UiInput.KeysHeld) return;
         // A line sent from the desktop hides the input; the typing box goes with it.
         if (chatTextCanvas is { ActiveSelf: true } && chatInputField is { GameObject.ActiveSelf: false } && chatTextCanvas != chatInputField.GameObject)
             chatTextCanvas.SetActive(false);
-        if (Input.GetKeyDown(Key.C) && chatInputField is not null)
+        if (KeyBindings.PressedOn(GameAction.Chat, BindDevice.Keyboard) && chatInputField is not null)
         {
             chatInputField.GameObject.SetActive(true);
             chatTextCanvas?.SetActive(true);
             if (gameNetwork is not null) gameNetwork.ChatInputFocus();
             else chatInputField.ActivateInputField();
         }
-        if (Input.GetButtonDown("Fire4") && chatTextCanvas is not null)
+        if (KeyBindings.PressedOn(GameAction.Chat, BindDevice.Gamepad) && chatTextCanvas is not null)
         {
             var show = !chatTextCanvas.ActiveSelf;
             chatTextCanvas.SetActive(show);
@@ -67,9 +72,10 @@ public sealed class GameUIHelpers : Component
         }
         if (chatInputField is not null && chatInputField.IsFocused) return;
 
-        // A pad has no Escape: Start does what Escape does, and B leaves open settings instead of restarting.
+        // The settings key (Escape, the pad's Start) opens and closes the settings; open, Escape and the pad's B
+        // close them whatever is bound, and B leaves them instead of restarting.
         var settingsOpen = goSetingsCanvas is { ActiveSelf: true };
-        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.GamepadStart) || (settingsOpen && Input.GetKeyDown(Key.GamepadB)))
+        if (KeyBindings.Pressed(GameAction.Settings) || (settingsOpen && (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.GamepadB))))
         {
             var chatShown = chatTextCanvas is not null && chatTextCanvas.ActiveSelf;
             var radioShown = canvasRadio is not null && canvasRadio.ActiveSelf;
@@ -84,13 +90,16 @@ public sealed class GameUIHelpers : Component
                 chatInputField.GameObject.SetActive(false);
             }
         }
-        if ((Input.GetKeyDown(Key.M) || Input.GetButtonDown("Fire3")) && canvasRadio is not null)
+        if (KeyBindings.Pressed(GameAction.Radio) && canvasRadio is not null)
         {
             canvasRadio.SetActive(!canvasRadio.ActiveSelf);
             if (canvasRadio.ActiveSelf) CursorControl.Free();
             else CursorControl.Lock();
         }
-        if (Input.GetKeyDown(Key.R) || (!settingsOpen && Input.GetButtonDown("Fire2"))) gameScene?.SpawnChar();
+        if (settingsOpen) return;
+        if (KeyBindings.Pressed(GameAction.Restart)) gameScene?.SpawnChar();
+        else if (KeyBindings.Pressed(GameAction.Checkpoint) && gameScene is { checkpointActive: true } g && g.scoreBoardCanvas is not { GameObject.ActiveSelf: true })
+            g.SpawnCheckpoint();
     }
 
     public void CloseChatText() => chatTextCanvas?.SetActive(false);

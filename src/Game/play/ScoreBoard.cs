@@ -111,8 +111,12 @@ public sealed class ScoreBoardCanvas : Component
 
     protected override void Update()
     {
-        // Space, or the pad's A when it is not a mouse click, tries again while the board is up.
-        if ((Input.GetButtonDown("Fire1") && !Input.GetMouseButtonDown(0)) || Input.GetKeyDown(Key.Space)) On_TryAgain();
+        // The jump key (Space, the pad's A; a mouse button bound to jump is a click on the board instead) tries again
+        // while the board is up, and the checkpoint key goes back to the checkpoint when the board offers it.
+        var jumpKey = Movement.KeyBindings.Get(Movement.GameAction.Jump, Movement.BindDevice.Keyboard);
+        if (Movement.KeyBindings.PressedOn(Movement.GameAction.Jump, Movement.BindDevice.Gamepad)
+            || (jumpKey is not (Key.None or Key.Mouse0 or Key.Mouse1 or Key.Mouse2) && Input.GetKeyDown(jumpKey))) On_TryAgain();
+        else if (Movement.KeyBindings.Pressed(Movement.GameAction.Checkpoint) && checkpointButton is { ActiveSelf: true }) On_CheckpointButton();
     }
 
     public void RefreshUI(TimeSpan time)
@@ -178,9 +182,12 @@ public sealed class ScoreBoardCanvas : Component
 
     private void UnlockTitle() => sboard_titleLock = false;
 
+    /// <summary>Most lines the board shows; a longer list from the room is cut, so the board stays cheap.</summary>
+    public const int MaxScoreLines = 100;
+
     public void UpdateScores(List<ScoreData> scores)
     {
-        Log.Info("UpdateScores " + Json.ToJson(scores));
+        Log.Info("UpdateScores " + Log.Body(Json.ToJson(scores)));
         if (ScoresContent is null || goScoreBoxItem is null) return;
         foreach (var child in ScoresContent.Children.ToArray())
         {
@@ -189,7 +196,7 @@ public sealed class ScoreBoardCanvas : Component
             DestroyImmediate(go);
         }
         var ranking = 1;
-        foreach (var s in scores)
+        foreach (var s in scores.Take(MaxScoreLines))
         {
             var line = Instantiate(goScoreBoxItem, ScoresContent);
             line.SetActive(true);

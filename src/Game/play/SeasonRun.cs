@@ -134,7 +134,7 @@ public sealed class SeasonNextMap : Component
         last.LastMapSeasonMapIdx = next.seasonidx.ToString(CultureInfo.InvariantCulture);
 
         string? path = null;
-        yield return GameUtils.GetFileRoutine((apiConfigSO ??= ApiConfigSO.i).urlMapsBase + next.id + ".json", p => path = p);
+        yield return GameUtils.GetFileRoutine((apiConfigSO ??= ApiConfigSO.i).urlMapsBase + next.id + ".json", p => path = p, HttpBodyKind.MapDocument);
         if (path is null) yield break;
         string text;
         try { text = File.ReadAllText(path); }

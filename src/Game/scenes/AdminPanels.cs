@@ -83,6 +83,7 @@ public static class AdminPanels
         ui.btnCancel = cancel.GameObject;
 
         ui.txtRes = Theme.Label("txtRes", box, "", TextAnchor.UpperLeft, new Vector2(x, 780), new Vector2(1048, 130), 26, Theme.TextDim, TextAnchor.UpperLeft);
+        ui.txtRes.RichText = true;
         canvas.GameObject.SetActive(false);
         return ui;
     }

@@ -10,6 +10,7 @@ using Vantor.Game.Online;
 using Vantor.Game.Play;
 using Vantor.Game.State;
 using Vantor.Game.Telemetry;
+using Vantor.Simulation.Records;
 
 namespace Vantor.Game.Scenes;
 
@@ -89,12 +90,14 @@ public static class GamePlayScene
         controller.speedMonitor = mods.SpeedMonitor;
         controller.checkpointCanvas = hud.CheckpointNotice;
         controller.ghostRecorder = GhostRig.Build(scene, rig.Player.Transform, hud.Deaths).Recorder;
+        AddRunRecording(rig, mods, controller, prefs);
         // The handlers connect to the collider control's reports here, in the scene, as the controller expects.
         mods.ColliderControl.OnCheckpointSave.AddListener(controller.Olay_KontrolNoktasiKaydet);
         mods.ColliderControl.OnPlayerDown.AddListener(controller.Olay_OyuncuDustu);
         mods.ColliderControl.OnLavelComplete.AddListener(controller.Olay_LevelTamamlandi);
         // The fall line follows the loaded map's lowest point; the loader reports before the controller starts.
         loader.OnMapLoaded.AddListener(() => mods.ColliderControl.SetResetY(loader.data.miny));
+        SceneryOnLoad(scene, loader);
 
         // Escape opens the settings; their "Main menu" leaves for the menu.
         var settings = SettingsPanel.Build(inPlayScene: true);
@@ -164,6 +167,45 @@ public static class GamePlayScene
         controller.sceneStats = stats;
         new GameObject("TranslateSystem", scene).AddComponent<TranslateSystem>();
         Runtime.Current.Service<Built>().Last = new Parts(controller, rig, mods, hud, loader, audio, mp);
+    }
+
+    /// <summary>
+    /// The player's runs are recorded as their inputs; when a record was handed over instead, the scene plays it:
+    /// each step's input comes from the record and the outcome is collected by <see cref="RecordPlayer"/>.
+    /// </summary>
+    private static void AddRunRecording(PlayerRig.Parts rig, PlayerModifiers.Parts mods, GameScene controller, PrefsSO prefs)
+    {
+        var request = Runtime.Current.Service<ReplayRequest>();
+        if (request.Record is { } record)
+        {
+            var player = rig.Player.AddComponent<RecordPlayer>();
+            player.fpc = rig.Controller;
+            player.colliderControl = mods.ColliderControl;
+            player.source = new RecordedInput(record);
+            player.Attach();
+            request.Player = player;
+            controller.replaying = true;
+            return;
+        }
+        var recorder = rig.Player.AddComponent<RunRecorder>();
+        recorder.fpc = rig.Controller;
+        recorder.eye = rig.Camera.Transform;
+        recorder.mapId = LastMapSO.i.LastMapId;
+        recorder.mapHash = ActiveMapSO.i.activeMapData is { } map ? RunRecorder.HashOf(map) : "";
+        recorder.nick = prefs.ServerNick;
+        rig.Controller.stepInput = recorder;
+        controller.runRecorder = recorder;
+    }
+
+    /// <summary>Dresses each map the loader loads with its sky's scenery (the previous map's goes).</summary>
+    internal static void SceneryOnLoad(Scene scene, MapLoadSave loader)
+    {
+        GameObject? dressed = null;
+        loader.OnMapLoaded.AddListener(() =>
+        {
+            if (dressed is not null) EngineObject.Destroy(dressed);
+            if ((loader.activeMap ?? ActiveMapSO.i).activeMapData is { } map) dressed = CourseScenery.Build(scene, map);
+        });
     }
 
     /// <summary>A plain floor for the scene opened without a map; the start box stands on it.</summary>

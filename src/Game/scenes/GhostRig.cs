@@ -69,6 +69,9 @@ public static class GhostRig
         ghost.matsCubePlayer = Skins;
         ghost.meshCubePlayer = figure.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true).ToArray();
         foreach (var r in ghost.meshCubePlayer) r.SharedMaterial = Skins[0];
+        BlobShadow.AddTo(go, new Vector3(0f, -CharacterFigure.Height / 2f, 0f), Opacity);
+        var fade = go.AddComponent<NearFade>();
+        fade.renderers = ghost.meshCubePlayer;
         return go;
     }
 }

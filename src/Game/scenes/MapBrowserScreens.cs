@@ -136,9 +136,10 @@ public static class MapBrowserScreens
         var season = UiFactory.CreatePanel("SeasonBadge", pnl, TextAnchor.UpperLeft, new Vector2(22, 22), new Vector2(200, 40), new Color(0.93f, 0.1f, 0.08f, 0.92f));
         season.GameObject.AddComponent<Button>(); // the browser gives each card's badge its listener
         UiFactory.CreateImage("Icon", season, TextAnchor.MiddleLeft, new Vector2(8, 0), new Vector2(26, 26), Icons.Trophy, Theme.Text).RaycastTarget = false;
-        var seasonText = Theme.Label("TextSeasonName", pnl, "", TextAnchor.UpperLeft, new Vector2(60, 22), new Vector2(160, 40), 22, Theme.Text, TextAnchor.MiddleLeft);
+        // The badge names the season by its title; the stored name beside it is read back, not shown.
+        var seasonText = Theme.Label("TextSeasonTitle", pnl, "", TextAnchor.UpperLeft, new Vector2(60, 22), new Vector2(160, 40), 22, Theme.Text, TextAnchor.MiddleLeft);
         seasonText.RaycastTarget = false;
-        foreach (var hidden in new[] { "TextId", "TextVersion", "TextFeatured", "TextSeasonMapIdx", "TextSeasonActive" })
+        foreach (var hidden in new[] { "TextSeasonName", "TextId", "TextVersion", "TextFeatured", "TextSeasonMapIdx", "TextSeasonActive" })
             Text(hidden, Vector2.Zero, new Vector2(10, 10), 10, Color.Clear).GameObject.SetActive(false);
         var admin = Theme.Button("btnMapAdmin", pnl, "Admin", TextAnchor.UpperRight, new Vector2(-20, 20), new Vector2(110, 44), Theme.ButtonStyle.Danger, 22);
         admin.GameObject.SetActive(false);
@@ -273,6 +274,7 @@ public static class MapBrowserScreens
         pop.inputNickName = Theme.Field("inputNickName", send, "3 to 15 characters", TextAnchor.UpperLeft, new Vector2(560, 340), new Vector2(584, 76), 32);
         pop.inputNickName.CharacterLimit = 30;
         pop.txtResult = Theme.Label("txtResult", send, "", TextAnchor.UpperLeft, new Vector2(56, 470), new Vector2(1088, 110), 30, Theme.Text, TextAnchor.UpperLeft);
+        pop.txtResult.RichText = true;
         Theme.Button("btnSend", send, "Publish", TextAnchor.LowerRight, new Vector2(-56, -40), new Vector2(360, 84), Theme.ButtonStyle.Primary).OnClick.AddListener(pop.On_Send);
         Theme.Button("btnSendBack", send, "Back", TextAnchor.LowerLeft, new Vector2(56, -40), new Vector2(300, 84)).OnClick.AddListener(() =>
         {

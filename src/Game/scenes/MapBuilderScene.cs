@@ -123,6 +123,9 @@ public static class MapBuilderScene
         pcc.OnCheckpointSave.AddListener(sceneComp.Olay_KontrolNoktasiKaydet);
         pcc.OnCheckpointSave.AddListener((_, _) => audio.Play(PlaySounds.Checkpoint));
         pcc.OnLavelComplete.AddListener(() => audio.Play(PlaySounds.Win));
+        pcc.OnLavelComplete.AddListener(sceneComp.On_TestFinished);
+        sceneComp.finishBanner = ctl.finishBanner;
+        sceneComp.canvasController = ctl;
         pcc.OnPlayerDown.AddListener(() => audio.Play(PlaySounds.Death));
         // A fall or a hazard in test play goes back to the last checkpoint, else to the builder's start box.
         pcc.OnPlayerDown.AddListener(() =>

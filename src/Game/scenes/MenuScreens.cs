@@ -67,7 +67,11 @@ public static class MenuScreens
 
         var top = BuildTopButtons(content, main);
         var list = MapBrowserScreens.Build(content, main, scene);
-        if (main.goHome?.GetComponent<UiRect>() is { } homeRect) MapBrowserScreens.Strip(homeRect, list, "popular", "POPULAR RIGHT NOW", new Vector2(0, 780), 222);
+        if (main.goHome?.GetComponent<UiRect>() is { } homeRect)
+        {
+            MapBrowserScreens.Strip(homeRect, list, "popular", "POPULAR RIGHT NOW", new Vector2(0, 780), 222);
+            OfflineBanner(homeRect, new Vector2(0, 800));
+        }
         var seasons = BuildSeasonList(content, main, list, top);
         var courses = BuildCourses(content);
         main.canvasMapList = list;
@@ -100,7 +104,9 @@ public static class MenuScreens
         // The top of the list area belongs to the tabs and the home's card: the join button goes on the card, beside its play button.
         rooms.JoinButton.Transform.SetParent(home.Transform.Find("FeaturedSeasonCard"), false);
         rooms.JoinButton.GameObject.GetComponent<UiRect>()!.Place(TextAnchor.LowerRight, new Vector2(-50, -50), new Vector2(300, 90));
-        menu.dialogs.AddRange(new[] { info, vote.goCanvasVote!, seasonPop.GameObject, settings.GameObject, support, delete, settingsParts.Flags.GameObject, exit, rooms.Keypad.GameObject, rooms.Offer.panelInvite! });
+        // Rooms need the services: offline the button goes, and comes back with them.
+        ShowWhenOffline.Attach(rooms.JoinButton.GameObject, whenOnline: true);
+        menu.dialogs.AddRange(new[] { info, vote.goCanvasVote!, seasonPop.GameObject, settings.GameObject, settingsParts.Display.GameObject, settingsParts.Controls.GameObject, support, delete, settingsParts.Flags.GameObject, exit, rooms.Keypad.GameObject, rooms.Offer.panelInvite! });
 
         var nav = BuildNav(canvas, main, top, list, settings, support, menu);
         main.leftNavButtons = nav;
@@ -120,8 +126,9 @@ public static class MenuScreens
         // The radio (made here when the menu is the first scene) plays again after the builder held it.
         var radio = Audio.RadioParts.Build(scene, ownKeys: true);
         radio.Radio.ManualPause(false);
-        // The play scene's corner for the track banner is the menu's player card: here it goes to the lower right.
-        radio.NowPlaying.GameObject.GetComponent<UiRect>()!.Place(TextAnchor.LowerRight, new Vector2(-24, -24), new Vector2(460, 84));
+        // The play scene's corner for the track banner is the menu's player card: here it goes to the lower right,
+        // and on the home, whose strip of maps runs along the bottom, to the upper right.
+        radio.NowPlaying.GameObject.AddComponent<NowPlayingPlacement>().main = main;
         // The statistics session starts once the seasons have been given to the menu.
         menu.SeasonsArrived.AddListener(() => menuGo.AddComponent<Telemetry.SceneStats>());
         main.On_ChangeColorButton(-1);
@@ -139,6 +146,7 @@ public static class MenuScreens
         loader.skyboxChanger = sky;
         loader.goMapExtra = new GameObject("MapExtra", scene);
         loader.spawnCube = StartBox.Template();
+        GamePlayScene.SceneryOnLoad(scene, loader);
 
         var camGo = new GameObject("Main Camera", scene) { Tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
@@ -284,6 +292,43 @@ public static class MenuScreens
         main.On_ChangeColorButton(id);
     }
 
+    /// <summary>Keeps the track banner clear of the home's strip of maps: upper right on the home, lower right elsewhere.</summary>
+    public sealed class NowPlayingPlacement : Component
+    {
+        public CanvasMainMenu? main;
+        private int placed = -1;
+
+        protected override void LateUpdate()
+        {
+            var home = main is { IsHomeShown: true } ? 1 : 0;
+            if (home == placed || GetComponent<UiRect>() is not { } r) return;
+            placed = home;
+            if (home == 1) r.Place(TextAnchor.UpperRight, new Vector2(-24, 24), new Vector2(460, 84));
+            else r.Place(TextAnchor.LowerRight, new Vector2(-24, -24), new Vector2(460, 84));
+        }
+    }
+
+    /// <summary>The home's offline notice, where the popular strip would be: what works, and Try again.</summary>
+    private static void OfflineBanner(UiRect home, Vector2 pos)
+    {
+        var box = UiFactory.CreatePanel("OfflineNotice", home, TextAnchor.UpperLeft, pos, new Vector2(0, 160), Theme.Panel);
+        box.Rect.AnchorMin = Vector2.Zero;
+        box.Rect.AnchorMax = new Vector2(1, 0);
+        box.Rect.Pivot = Vector2.Zero;
+        box.Rect.AnchoredPosition = pos;
+        box.Rect.SizeDelta = new Vector2(0, 160);
+        UiFactory.CreateImage("Icon", box, TextAnchor.MiddleLeft, new Vector2(40, 0), new Vector2(72, 72), Icons.Wifi, Theme.Warn).RaycastTarget = false;
+        Theme.Label("txtOfflineTitle", box, "Offline", TextAnchor.UpperLeft, new Vector2(140, 22), new Vector2(900, 56), 40, Theme.Warn).FontStyle = FontStyle.Bold;
+        Theme.Label("txtOfflineBody", box, "The courses, your maps and the builder work without the services.", TextAnchor.UpperLeft, new Vector2(140, 80), new Vector2(900, 70), 28, Theme.TextDim, TextAnchor.UpperLeft);
+        var status = Theme.Label("txtOfflineStatusValue", box, "", TextAnchor.UpperLeft, new Vector2(400, 26), new Vector2(640, 48), 26, Theme.TextDim);
+        var retry = Theme.Button("btnOfflineRetry", box, "Try again", TextAnchor.MiddleRight, new Vector2(-40, 0), new Vector2(280, 84), Theme.ButtonStyle.Normal, 30);
+        var notice = home.GameObject.AddComponent<OfflineNotice>();
+        notice.panel = box.GameObject;
+        notice.txtOfflineStatus = status;
+        notice.btnRetry = retry;
+        box.GameObject.SetActive(OfflineMode.Active);
+    }
+
     private static GameObject BuildHome(UiRect content, CanvasMainMenu main)
     {
         var home = UiFactory.CreateRect("goHome", content).Stretch(new UiInsets(60, 50, 60, 50));
@@ -407,22 +452,25 @@ public static class MenuScreens
         seasons.elem = SeasonElement(grid);
         var empty = UiFactory.CreateRect("goEmpty", panel, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1000, 240));
         UiFactory.CreateImage("Icon", empty, TextAnchor.UpperCenter, Vector2.Zero, new Vector2(96, 96), Icons.Trophy, Theme.TextDim).RaycastTarget = false;
-        Theme.Label("txtNoSeasons", empty, "No seasons to show yet.", TextAnchor.UpperCenter, new Vector2(0, 130), new Vector2(1000, 90), 34, Theme.TextDim, TextAnchor.MiddleCenter);
+        var noSeasons = Theme.Label("txtNoSeasons", empty, "No seasons to show yet.", TextAnchor.UpperCenter, new Vector2(0, 130), new Vector2(1000, 90), 34, Theme.TextDim, TextAnchor.MiddleCenter);
+        ShowWhenOffline.Attach(noSeasons.GameObject, whenOnline: true);
+        ShowWhenOffline.Attach(Theme.Label("txtSeasonsOffline", empty, "Offline: the seasons come back when the services can be reached.", TextAnchor.UpperCenter, new Vector2(0, 130), new Vector2(1000, 90), 34, Theme.Warn, TextAnchor.MiddleCenter).GameObject);
         seasons.goEmpty = empty.GameObject;
         area.GameObject.SetActive(false);
         return seasons;
     }
 
-    /// <summary>The template of one season card: the season's number in large type over its name.</summary>
+    /// <summary>The template of one season card: the season's title in large type over its number.</summary>
     private static SeasonListElement SeasonElement(UiRect grid)
     {
         var b = Theme.Button("SeasonListElement", grid, "", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(420, 300), Theme.ButtonStyle.Normal);
         b.Transform.Find("Text")!.GameObject.SetActive(false);
         var e = b.GameObject.AddComponent<SeasonListElement>();
         UiFactory.CreateImage("Icon", b, TextAnchor.UpperLeft, new Vector2(30, 30), new Vector2(56, 56), Icons.Trophy, Theme.Warn).RaycastTarget = false;
-        e.txtSeason = Theme.Label("txtSeason", b, "", TextAnchor.UpperLeft, new Vector2(30, 90), new Vector2(360, 120), 80, Theme.Text, TextAnchor.MiddleLeft);
+        e.txtSeason = Theme.Label("txtSeason", b, "", TextAnchor.UpperLeft, new Vector2(30, 100), new Vector2(370, 110), 54, Theme.Text, TextAnchor.MiddleLeft);
         e.txtSeason.FontStyle = FontStyle.Bold;
         e.txtSeason.RaycastTarget = false;
+        e.txtSeason.RichText = true;
         e.txtSeasonLine = Theme.Label("txtSeasonLine", b, "", TextAnchor.UpperLeft, new Vector2(30, 220), new Vector2(360, 50), 30, Theme.TextDim, TextAnchor.MiddleLeft);
         e.txtSeasonLine.RaycastTarget = false;
         var inactive = Theme.Label("txtSeasonInactive", b, "Ended", TextAnchor.UpperRight, new Vector2(-24, 30), new Vector2(160, 44), 26, Theme.Bad, TextAnchor.MiddleRight);
@@ -432,14 +480,14 @@ public static class MenuScreens
         return e;
     }
 
-    private static readonly (string Name, string Title, string Line)[] CourseCards =
+    private static readonly (string Name, string Line)[] CourseCards =
     {
-        ("tutorial", "Tutorial", "Walk, run, jump and hop: the basics, one step at a time."),
-        ("bhop", "Bunny hop", "Keep your speed from jump to jump."),
-        ("modifiers", "Modifiers", "Jump boxes, boosters, run walls and sliders."),
-        ("portals", "Portals", "Step through and come out somewhere else."),
-        ("hazards", "Hazards", "Lava, falls and checkpoints."),
-        ("marathon", "Marathon", "Everything at once, from start to finish."),
+        ("tutorial", "Walk, run, jump and hop: the basics, one step at a time."),
+        ("bhop", "Keep your speed from jump to jump."),
+        ("modifiers", "Jump boxes, boosters, run walls and sliders."),
+        ("portals", "Step through and come out somewhere else."),
+        ("hazards", "Lava, falls and checkpoints."),
+        ("marathon", "Everything at once, from start to finish."),
     };
 
     private static CanvasCourses BuildCourses(UiRect content)
@@ -447,19 +495,27 @@ public static class MenuScreens
         var area = UiFactory.CreateRect("CanvasCourses", content).Stretch(new UiInsets(60, 50, 60, 50));
         var courses = area.GameObject.AddComponent<CanvasCourses>();
         Theme.Label("txtCoursesTitle", area, "Courses", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(1200, 80), 56).FontStyle = FontStyle.Bold;
-        var grid = UiFactory.CreateRect("Grid", area).Stretch(new UiInsets(0, 110, 0, 0));
+        var grid = UiFactory.CreateRect("Grid", area).Stretch(new UiInsets(0, 100, 0, 0));
         var g = grid.GameObject.AddComponent<GridLayoutGroup>();
-        g.CellSize = new Vector2(440, 260);
-        g.Spacing = new Vector2(28, 28);
+        g.CellSize = new Vector2(440, 396);
+        g.Spacing = new Vector2(28, 24);
         g.Constraint = GridConstraint.FixedColumnCount;
         g.ConstraintCount = 3;
-        foreach (var (name, title, line) in CourseCards)
+        foreach (var (name, line) in CourseCards)
         {
-            var b = Theme.Button("btnCourse_" + name, grid, "", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(440, 260), Theme.ButtonStyle.Normal);
+            var b = Theme.Button("btnCourse_" + name, grid, "", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(440, 396), Theme.ButtonStyle.Normal);
             b.Transform.Find("Text")!.GameObject.SetActive(false);
-            UiFactory.CreateImage("Icon", b, TextAnchor.UpperLeft, new Vector2(32, 32), new Vector2(56, 56), Icons.Play, Theme.AccentSolid).RaycastTarget = false;
-            Theme.Label("txtCourseTitle_" + name, b, title, TextAnchor.UpperLeft, new Vector2(32, 100), new Vector2(380, 56), 40).FontStyle = FontStyle.Bold;
-            Theme.Label("txtCourseLine_" + name, b, line, TextAnchor.UpperLeft, new Vector2(32, 160), new Vector2(390, 96), 26, Theme.TextDim, TextAnchor.UpperLeft);
+            // The picture (filled when drawn), the play mark on it, the catalogue's name and what the course teaches.
+            var pic = UiFactory.CreateImage("imgCourse_" + name, b, TextAnchor.UpperLeft, new Vector2(14, 14), new Vector2(412, 240), null, new Color(0.1f, 0.12f, 0.16f));
+            pic.RaycastTarget = false;
+            courses.thumbnails[name] = pic;
+            var mark = UiFactory.CreatePanel("Play", b, TextAnchor.UpperLeft, new Vector2(26, 26), new Vector2(56, 56), new Color(0.06f, 0.07f, 0.1f, 0.75f));
+            mark.RaycastTarget = false;
+            UiFactory.CreateImage("Icon", mark, TextAnchor.MiddleCenter, new Vector2(3, 0), new Vector2(36, 36), Icons.Play, Theme.AccentSolid).RaycastTarget = false;
+            var title = Theme.Label("txtCourseName", b, CanvasCourses.NameOf(name), TextAnchor.UpperLeft, new Vector2(24, 262), new Vector2(400, 50), 36);
+            title.FontStyle = FontStyle.Bold;
+            title.RaycastTarget = false;
+            Theme.Label("txtCourseLine_" + name, b, line, TextAnchor.UpperLeft, new Vector2(24, 314), new Vector2(400, 76), 24, Theme.TextDim, TextAnchor.UpperLeft).RaycastTarget = false;
             var n = name;
             b.OnClick.AddListener(() => courses.On_PlayCourse(n));
         }

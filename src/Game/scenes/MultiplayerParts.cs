@@ -159,6 +159,9 @@ public static class MultiplayerParts
         av.meshCubePlayer = figure.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
             .Where(r => r.GameObject.Name is not ("Face" or "Visor")).ToArray();
         foreach (var r in av.meshCubePlayer) r.SharedMaterial = Skins[0];
+        BlobShadow.AddTo(go, new Vector3(0f, -CharacterFigure.Height / 2f, 0f));
+        var fade = go.AddComponent<NearFade>();
+        fade.renderers = figure.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true).ToArray();
         return go;
     }
 
@@ -176,6 +179,11 @@ public static class MultiplayerParts
         Theme.Label("txtLeaderCentreTitle", centre, "New leader!", TextAnchor.UpperCenter, new Vector2(0, 8), new Vector2(860, 50), 36, Theme.Warn, TextAnchor.MiddleCenter);
         mp.txtLeaderCentre = Theme.Label("txtLeaderCentre", centre, "", TextAnchor.UpperCenter, new Vector2(0, 62), new Vector2(860, 56), 40, Theme.Text, TextAnchor.MiddleCenter);
         mp.panelLeaderCentre = centre.GameObject;
+        // Above the scoreboard and the settings, so the player sees it wherever the run stands.
+        var statusCanvas = Theme.Canvas("RoomStatusCanvas", sortingOrder: 85, navigable: false);
+        var status = Theme.PanelBox("panelRoomStatus", statusCanvas, TextAnchor.UpperCenter, new Vector2(0, 24), new Vector2(1000, 64), new Color(0.05f, 0.06f, 0.09f, 0.8f));
+        mp.txtStatus = Theme.Label("txtRoomStatus", status, "", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(960, 56), 28, Theme.Warn, TextAnchor.MiddleCenter);
+        mp.panelStatus = status.GameObject;
         return mp;
     }
 
@@ -189,6 +197,8 @@ public static class MultiplayerParts
         line.GameObject.AddComponent<LayoutElement>().PreferredHeight = 40;
         var item = line.GameObject.AddComponent<ChatTextItem>();
         item.chatText = UiFactory.CreateLabel("chatText", line, "", 24, Color.White, TextAnchor.MiddleLeft, new UiInsets(12, 0, 8, 0));
+        // The line's own colours format; what a player said is defused before it goes in.
+        item.chatText.RichText = true;
         line.GameObject.SetActive(false);
         var chat = panel.GameObject.AddComponent<ChatCanvas>();
         chat.chatTextItem = line.GameObject;
@@ -228,6 +238,8 @@ public static class MultiplayerParts
         var join = canvas.GameObject.AddComponent<JoinCanvas>();
         join.txtTitle = Theme.Label("txtJoinTitle", box, JoinCanvas.Title, TextAnchor.UpperCenter, new Vector2(0, 30), new Vector2(580, 60), 36, Theme.Text, TextAnchor.MiddleCenter);
         join.txtTitle.FontStyle = FontStyle.Bold;
+        // Join errors show in red; the error text itself goes in plain.
+        join.txtTitle.RichText = true;
         var shown = Theme.PanelBox("RoomIdBox", box, TextAnchor.UpperCenter, new Vector2(0, 110), new Vector2(440, 90), Theme.Control);
         join.txtRoomId = Theme.Label("txtRoomId", shown, "", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(420, 80), 56, Theme.Warn, TextAnchor.MiddleCenter);
         string[] keys = { "1", "2", "3", "4", "5", "6", "7", "8", "9", "del", "0", "ok" };

@@ -39,6 +39,7 @@ public static class PlayHud
             ? UiFactory.CreatePanel("SpeedBox", hud, TextAnchor.UpperLeft, new Vector2(24, 24), new Vector2(300, 110), new Color(0.05f, 0.06f, 0.09f, 0.55f))
             : UiFactory.CreatePanel("SpeedBox", hud, TextAnchor.LowerLeft, new Vector2(24, -24), new Vector2(300, 110), new Color(0.05f, 0.06f, 0.09f, 0.55f));
         var speedText = UiFactory.CreateText("txtSpeed", speedBox, "0 <size=44>ms</size>", TextAnchor.UpperLeft, new Vector2(18, 6), new Vector2(270, 70), 60, Color.White);
+        speedText.RichText = true;
         var slider = UiFactory.CreateSlider("speedSlider", speedBox, TextAnchor.LowerLeft, new Vector2(18, -14), new Vector2(264, 18), 0, 30, 0);
         slider.Interactable = false;
         var speed = speedBox.GameObject.AddComponent<SpeedBoxGui>();

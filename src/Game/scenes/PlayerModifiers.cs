@@ -28,9 +28,6 @@ public static class PlayerModifiers
     public static Parts AddTo(PlayerRig.Parts rig)
     {
         var p = rig.Player;
-        var ff = p.AddComponent<PlayerFakeForce>();
-        ff.cc = rig.Capsule;
-        ff.fpsc = rig.Controller;
         var ww = p.AddComponent<PlayerWallWalk>();
         ww.fpsController = rig.Controller;
         // Detaching writes these into the controller: they must be its resting values, or jumps stay floaty.
@@ -38,11 +35,16 @@ public static class PlayerModifiers
         ww.gravityMultiplier = rig.Controller.m_GravityMultiplier;
         var slide = p.AddComponent<PlayerSlide>();
         slide.fpsController = rig.Controller;
+        // After the wall walker and the slider: each physics step ends with their checks, then the push.
+        var ff = p.AddComponent<PlayerFakeForce>();
+        ff.cc = rig.Capsule;
+        ff.fpsc = rig.Controller;
         var speed = p.AddComponent<SpeedMonitor>();
         var pcc = p.AddComponent<PlayerColliderControl>();
         pcc.fpsController = rig.Controller;
 
         var figure = CharacterFigure.Build(p.Transform, new Vector3(0f, -MovementTuning.CapsuleHeight / 2f, 0f), PlayerColor, firstPerson: true);
+        BlobShadow.AddTo(p, new Vector3(0f, -MovementTuning.CapsuleHeight / 2f, 0f));
         var anim = p.AddComponent<PlayerAnimation>();
         anim.animator = figure.Animator;
         // "speed" 1 is the run speed, the scale the figure's stride is tuned to.

@@ -39,7 +39,8 @@ public static class PlayerRig
         var eye = GameObject.Create("Main Camera", player.Transform, new Vector3(0f, MovementTuning.EyeHeight, 0f));
         eye.Tag = "MainCamera";
         var cam = eye.AddComponent<Camera>();
-        cam.FieldOfView = MovementTuning.FieldOfView;
+        cam.FieldOfView = PlayerOptions.FieldOfView;
+        eye.AddComponent<FieldOfViewSetting>();
         cam.NearClipPlane = 0.05f;
         cam.FarClipPlane = 600f;
         eye.AddComponent<AudioListener>();

@@ -12,7 +12,8 @@ namespace Vantor.Game.Scenes;
 /// <summary>Builds the settings panel and the flag chooser, for the menu and for the play scene.</summary>
 public static class SettingsPanel
 {
-    public sealed record Parts(SettingsCanvas Settings, FlagsSelectCanvas Flags, Button? MainMenu, Button? Resume, Button? DeleteAccount);
+    public sealed record Parts(SettingsCanvas Settings, FlagsSelectCanvas Flags, Button? MainMenu, Button? Resume, Button? DeleteAccount,
+        DisplayCanvas Display, ControlsCanvas Controls);
 
     public static Parts Build(bool inPlayScene)
     {
@@ -93,18 +94,28 @@ public static class SettingsPanel
         var admin = Theme.Button("adminButton", box, "Admin", TextAnchor.UpperLeft, new Vector2(rx + (colW + 20) / 2, 636), new Vector2((colW - 20) / 2, 64), Theme.ButtonStyle.Quiet, 26);
         settings.adminButton = admin.GameObject;
 
+        // Display, sound and window options, and the key bindings, each on a screen of its own.
+        var display = OptionsPanels.BuildDisplay();
+        var controls = OptionsPanels.BuildControls();
+        settings.displayPanel = display.GameObject;
+        settings.controlsPanel = controls.GameObject;
+        var btnDisplay = Theme.Button("btnDisplay", box, "Display and sound", TextAnchor.UpperLeft, new Vector2(rx, 712), new Vector2((colW - 20) / 2, 64), Theme.ButtonStyle.Normal, 26);
+        btnDisplay.OnClick.AddListener(settings.On_OpenDisplay);
+        var btnControls = Theme.Button("btnControls", box, "Controls", TextAnchor.UpperLeft, new Vector2(rx + (colW + 20) / 2, 712), new Vector2((colW - 20) / 2, 64), Theme.ButtonStyle.Normal, 26);
+        btnControls.OnClick.AddListener(settings.On_OpenControls);
+
         Button? mainMenu = null, resume = null, delete = null;
         if (inPlayScene)
         {
-            resume = Theme.Button("btnResume", box, "Resume", TextAnchor.LowerLeft, new Vector2(lx, -44), new Vector2(360, 84), Theme.ButtonStyle.Primary);
+            resume = Theme.Button("btnResume", box, "Resume", TextAnchor.LowerLeft, new Vector2(lx, -30), new Vector2(360, 84), Theme.ButtonStyle.Primary);
             resume.OnClick.AddListener(settings.CloseSettings);
-            mainMenu = Theme.Button("btnMainMenu", box, "Main menu", TextAnchor.LowerLeft, new Vector2(rx, -44), new Vector2(360, 84));
+            mainMenu = Theme.Button("btnMainMenu", box, "Main menu", TextAnchor.LowerLeft, new Vector2(rx, -30), new Vector2(360, 84));
         }
         else
         {
-            var done = Theme.Button("btnDone", box, "Done", TextAnchor.LowerLeft, new Vector2(lx, -44), new Vector2(360, 84), Theme.ButtonStyle.Primary);
+            var done = Theme.Button("btnDone", box, "Done", TextAnchor.LowerLeft, new Vector2(lx, -30), new Vector2(360, 84), Theme.ButtonStyle.Primary);
             done.OnClick.AddListener(settings.CloseSettings);
-            delete = Theme.Button("btnDeleteAccount", box, "Delete my account", TextAnchor.LowerLeft, new Vector2(rx, -44), new Vector2(colW, 84), Theme.ButtonStyle.Danger, 28);
+            delete = Theme.Button("btnDeleteAccount", box, "Delete my account", TextAnchor.LowerLeft, new Vector2(rx, -30), new Vector2(colW, 84), Theme.ButtonStyle.Danger, 28);
         }
         canvas.FirstSelected = slider;
 
@@ -112,7 +123,7 @@ public static class SettingsPanel
         flags.settingsCanvas = settings;
         settings.canvasFlags = flags;
         canvas.GameObject.SetActive(false);
-        return new Parts(settings, flags, mainMenu, resume, delete);
+        return new Parts(settings, flags, mainMenu, resume, delete, display, controls);
     }
 
     private static void Section(Component parent, string name, string text, float x, float y)

@@ -63,7 +63,10 @@ public static class StartupScreens
         Theme.Title("txtNoConnectionTitle", noNet, "No connection to the services", new Vector2(0, 120), 920, 44);
         var retrying = Theme.Label("txtNoConnectionMessage", noNet, "Retrying every 2 seconds…", TextAnchor.UpperCenter, new Vector2(0, 196), new Vector2(900, 50), 30, Theme.TextDim, TextAnchor.MiddleCenter);
         retrying.GameObject.AddComponent<RetryDots>().text = retrying;
-        var exit1 = Theme.Button("btnNoConnectionExit", noNet, "Exit", TextAnchor.LowerCenter, new Vector2(0, -24), new Vector2(260, 70));
+        // Offline play: the courses, the player's own maps and the builder need no service.
+        var offline = Theme.Button("btnPlayOffline", noNet, "Play offline", TextAnchor.LowerCenter, new Vector2(-170, -24), new Vector2(320, 70), Theme.ButtonStyle.Primary);
+        offline.OnClick.AddListener(login.On_PlayOffline);
+        var exit1 = Theme.Button("btnNoConnectionExit", noNet, "Exit", TextAnchor.LowerCenter, new Vector2(170, -24), new Vector2(260, 70));
         exit1.OnClick.AddListener(login.On_Exit);
         noNet.GameObject.SetActive(false);
         login.goPanelInternetCheck = noNet.GameObject;

@@ -18,7 +18,7 @@ public static class WidgetGallery
         bg.RaycastTarget = false;
 
         UiFactory.CreateText("Title", canvas, "<b>Widget gallery</b>  <size=26><color=#8FA3BFFF>every widget in its states</color></size>",
-            TextAnchor.UpperLeft, new Vector2(40, 24), new Vector2(1200, 60), 44);
+            TextAnchor.UpperLeft, new Vector2(40, 24), new Vector2(1200, 60), 44).RichText = true;
 
         // Buttons in each state.
         var col1 = 40f;
@@ -82,12 +82,16 @@ public static class WidgetGallery
             "<color=#0066ffff>Notification:</color> 87 <size=18>ms</size>  <color=red>broken <tag></color> <u>kept</u>",
             TextAnchor.UpperLeft, new Vector2(20, 16), new Vector2(820, 270), 28);
         rich.LineSpacing = 1.15f;
+        rich.RichText = true;
 
         // A scrolling list of maps and a strip of colour swatches.
         Section(canvas, "ListLabel", "Scroll view", col2, 490);
         var list = UiFactory.CreateScrollView("MapList", canvas, TextAnchor.UpperLeft, new Vector2(col2, 540), new Vector2(420, 300));
         for (var i = 1; i <= 30; i++)
-            UiFactory.CreateButton("Map" + i, list.Content!, $"Map {i} <color=#FFCD00FF>★</color>", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(100, 56), 24);
+        {
+            var b = UiFactory.CreateButton("Map" + i, list.Content!, $"Map {i} <color=#FFCD00FF>★</color>", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(100, 56), 24);
+            if (b.Transform.Find("Text")?.GameObject.GetComponent<Text>() is { } label) label.RichText = true;
+        }
         Section(canvas, "GridLabel", "Grid", col2 + 450, 490);
         var swatches = UiFactory.CreateRect("Swatches", canvas, TextAnchor.UpperLeft, new Vector2(col2 + 450, 540), new Vector2(410, 300));
         var grid = swatches.GameObject.AddComponent<GridLayoutGroup>();

@@ -24,8 +24,14 @@ public static class WorldCheckScene
         /// <summary>Run the visibility system (off: every object drawn, culled by the frustum only).</summary>
         public bool Occlusion { get; set; } = true;
 
-        /// <summary>The sky to show.</summary>
+        /// <summary>The sky to show (negative: the map's own).</summary>
         public int Sky { get; set; }
+
+        /// <summary>Dress the map with its sky's scenery, as the play scene does.</summary>
+        public bool Scenery { get; set; }
+
+        /// <summary>The camera's draw distance.</summary>
+        public float FarClip { get; set; } = 300f;
     }
 
     /// <summary>The running program's options for the scene.</summary>
@@ -33,11 +39,11 @@ public static class WorldCheckScene
 
     public static void Build(Scene scene)
     {
-        var (editorMode, turn, occlusion, skyIndex) = (Setup.EditorMode, Setup.Turn, Setup.Occlusion, Setup.Sky);
+        var (editorMode, turn, occlusion, skyIndex, scenery, far) = (Setup.EditorMode, Setup.Turn, Setup.Occlusion, Setup.Sky, Setup.Scenery, Setup.FarClip);
         GameContent.Register();
         var active = ActiveMapSO.i;
         active.activeMapData ??= SampleMaps.Course();
-        active.activeMapData.skyboxId = skyIndex;
+        if (skyIndex >= 0) active.activeMapData.skyboxId = skyIndex;
 
         var env = new GameObject("World", scene);
         var sky = SceneLighting.MapSky(scene, env);
@@ -45,7 +51,7 @@ public static class WorldCheckScene
         var camGo = new GameObject("Main Camera", scene) { Tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 70f;
-        cam.FarClipPlane = 300f;
+        cam.FarClipPlane = far;
         var spawn = active.activeMapData.spawn ?? new SpawnBlockData();
         camGo.Transform.Position = new Vector3((float)spawn.x, (float)spawn.y + 1.2f, (float)spawn.z);
         camGo.Transform.Rotation = MathUtil.FromEuler(12f, (float)spawn.r, 0f);
@@ -59,6 +65,7 @@ public static class WorldCheckScene
         loader.spawnCube = StartBox.Template();
         loader.mainCamera = editorMode ? null : camGo.Transform;
 
+        if (scenery) GamePlayScene.SceneryOnLoad(scene, loader);
         if (occlusion) env.AddComponent<OcclusionSystem>().cam = cam;
     }
 

@@ -64,26 +64,33 @@ public static class GameUtils
     /// <summary>
     /// Makes a remote file available in the download cache, then calls <paramref name="cb"/> with its local path.
     /// A cached file is never fetched again; its last-write time is renewed so the age-based clean-up keeps it.
-    /// A failed download is logged and <paramref name="cb"/> is not called.
+    /// A failed download (an answer over the cap of its <paramref name="kind"/> included, which is never cached) is
+    /// logged, <paramref name="cb"/> is not called and <paramref name="failed"/> hears the reason.
     /// </summary>
-    public static IEnumerator GetFileRoutine(string url, Action<string> cb)
+    public static IEnumerator GetFileRoutine(string url, Action<string> cb, HttpBodyKind kind, Action<string>? failed = null)
     {
+        void Fail(string line, string reason)
+        {
+            Log.Error(line);
+            failed?.Invoke(reason);
+        }
+
         var name = CacheFileName(url);
         if (name is null)
         {
-            Log.Error($"GetFileRoutine: refused to cache {url}: the address has no usable file name");
+            Fail($"GetFileRoutine: refused to cache {url}: the address has no usable file name", "the address has no usable file name");
             yield break;
         }
         if (!url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
-            Log.Error($"GetFileRoutine: {url}: only http and https addresses are fetched");
+            Fail($"GetFileRoutine: {url}: only http and https addresses are fetched", "only http and https addresses are fetched");
             yield break;
         }
         var folder = CacheFolder;
         var localPath = Path.Combine(folder, name);
         if (Path.GetDirectoryName(Path.GetFullPath(localPath)) != Path.GetFullPath(folder))
         {
-            Log.Error($"GetFileRoutine: refused to cache {url}: {name} is not a file of the cache folder");
+            Fail($"GetFileRoutine: refused to cache {url}: {name} is not a file of the cache folder", "not a file of the cache folder");
             yield break;
         }
         var own = Own;
@@ -106,7 +113,7 @@ public static class GameUtils
                 yield return new WaitUntil(() => shared.Done);
                 if (!shared.Ok)
                 {
-                    Log.Error($"{url} {shared.Error}");
+                    Fail($"{url} {shared.Error}", shared.Error);
                     yield break;
                 }
             }
@@ -116,13 +123,15 @@ public static class GameUtils
                 inFlight[localPath] = mine;
                 try
                 {
-                    var request = Http.Get(url);
-                    yield return request;
+                    var request = Http.Get(url, kind);
+                    try { yield return request; }
+                    finally { request.Cancel(); }
                     var result = request.Result;
                     if (result is null || !result.Ok)
                     {
+                        // An answer over its cap ends here too: nothing of it reaches the cache.
                         mine.Error = result?.Error ?? "request failed";
-                        Log.Error($"{url} {mine.Error}");
+                        Fail($"{url} {mine.Error}", mine.Error);
                         yield break;
                     }
                     var bytes = result.Bytes;
@@ -132,7 +141,7 @@ public static class GameUtils
                     if (!write.IsCompletedSuccessfully)
                     {
                         mine.Error = $"cache write failed: {write.Exception?.GetBaseException().Message}";
-                        Log.Error($"{url} {mine.Error}");
+                        Fail($"{url} {mine.Error}", mine.Error);
                         yield break;
                     }
                     mine.Ok = true;
@@ -153,7 +162,7 @@ public static class GameUtils
         yield return touch;
         if (!touch.IsCompletedSuccessfully || !touch.Result)
         {
-            Log.Error($"GetFileRoutine: {localPath} is gone from the cache");
+            Fail($"GetFileRoutine: {localPath} is gone from the cache", "the file is gone from the cache");
             yield break;
         }
         cb(localPath);

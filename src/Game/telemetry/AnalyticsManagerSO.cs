@@ -148,7 +148,7 @@ public sealed class AnalyticsManagerSO : SharedAsset
         }
         var text = result.Text;
         Log.Warning(statname + " OK send http stats complete!");
-        Log.Info(statname + " " + text);
+        Log.Info(statname + " " + Log.Body(text));
         var parsed = Json.FromJson<ResultSendHttpStats>(text);
         var decoded = parsed.Ok && parsed.Value is not null ? parsed.Value : new ResultSendHttpStats();
         cb?.Invoke(decoded, text);

@@ -147,18 +147,39 @@ internal static class MapApi
         else if (Thumbnails.Reencode(img, s.MaxImagePixels, out var imgRefusal) is { } jpeg) thumbnail = jpeg;
         else return Refused(imgRefusal!);
 
-        if (!isAdmin && await limits.IsOverAsync("upload", who, s.MapUploadsPerHour, TimeSpan.FromHours(1), ct))
+        // The publish is counted before it is stored, so that uploads sent side by side cannot all pass the limit;
+        // one that is then refused gives its count back.
+        RateLimits.Hit? slot = null;
+        if (!isAdmin && (slot = await limits.TryReserveAsync("upload", who, s.MapUploadsPerHour, TimeSpan.FromHours(1), ct)) is null)
             return Refused(new("rate_limited", "You have published many maps in the last hour; please try again later."));
 
+        // The user key says whose the name is; only its hash is compared and kept.
+        var userKey = form["u_key"].ToString().Trim();
         var appver = form["appver"].ToString().Trim();
-        var (outcome, id) = await maps.SaveAsync(new NewMap
+        SaveOutcome outcome;
+        string id;
+        try
         {
-            Name = name, Nick = nick, Version = version, AppVersion = appver.Length <= 32 ? appver : appver[..32],
-            Document = doc!.Document, Thumbnail = thumbnail, Blocks = doc.Blocks, Props = doc.Props, Who = who,
-        }, overrideOwner: isAdmin, ct);
-        if (outcome == SaveOutcome.NameTaken) return Refused(new("name_taken", "Map name already taken"));
+            (outcome, id) = await maps.SaveAsync(new NewMap
+            {
+                Name = name, Nick = nick, Version = version, AppVersion = appver.Length <= 32 ? appver : appver[..32],
+                Document = doc!.Document, Thumbnail = thumbnail, Blocks = doc.Blocks, Props = doc.Props, Who = who,
+                OwnerKey = userKey.Length is > 0 and <= 256 ? UserApi.KeyHash(userKey) : "",
+            }, overrideOwner: isAdmin, ct);
+        }
+        catch
+        {
+            if (slot is not null) await limits.ReleaseAsync(slot, CancellationToken.None);
+            throw;
+        }
+        if (outcome is SaveOutcome.NameTaken or SaveOutcome.Reserved)
+        {
+            if (slot is not null) await limits.ReleaseAsync(slot, CancellationToken.None);
+            return outcome == SaveOutcome.Reserved
+                ? Refused(new("name_reserved", "Map name already taken: it is a catalogue, featured or season map, which only an administrator can replace"))
+                : Refused(new("name_taken", "Map name already taken"));
+        }
         cache.Clear();
-        await limits.HitAsync("upload", who, ct);
         logs.CreateLogger("Vantor.Services.Maps").LogInformation("map {Name} by {Nick} {Outcome} as {Id} ({Blocks} blocks, {Props} props)",
             name, nick, outcome == SaveOutcome.Created ? "published" : "replaced", id, doc.Blocks, doc.Props);
         return Results.Json(new ResultMapUpload { ip = ip, res = "success", map = name, nick = nick });

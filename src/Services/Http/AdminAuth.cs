@@ -33,13 +33,19 @@ public sealed class AdminAuth
         if (!Enabled) return AdminCheck.Disabled;
         var who = address.Who(ctx);
         var window = TimeSpan.FromSeconds(settings.AdminFailureWindowSeconds);
-        if (await limits.IsOverAsync("adminfail", who, settings.AdminFailuresPerWindow, window, ct))
+        // Every attempt takes a failure first and gives it back when the token is right, so that attempts sent side
+        // by side cannot all be checked before any of them is counted.
+        var attempt = await limits.TryReserveAsync("adminfail", who, settings.AdminFailuresPerWindow, window, ct);
+        if (attempt is null)
         {
             log.LogWarning("administrator attempt for {Operation} from {Client} refused: too many failures", operation, who);
             return AdminCheck.Locked;
         }
-        if (AdminToken.Verify(settings.AdminTokenHash, token)) return AdminCheck.Ok;
-        await limits.HitAsync("adminfail", who, ct);
+        if (AdminToken.Verify(settings.AdminTokenHash, token))
+        {
+            await limits.ReleaseAsync(attempt, CancellationToken.None);
+            return AdminCheck.Ok;
+        }
         log.LogWarning("administrator token refused for {Operation} from {Client}", operation, who);
         return AdminCheck.Refused;
     }

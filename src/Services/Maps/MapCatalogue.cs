@@ -36,9 +36,15 @@ public sealed class NewMap
     public int Props { get; init; }
     public required string Who { get; init; }
     public bool Seeded { get; init; }
+    /// <summary>The hash of the user key sent with the upload; empty when none was sent.</summary>
+    public string OwnerKey { get; init; } = "";
 }
 
-public enum SaveOutcome { Created, Replaced, NameTaken, Exists }
+/// <summary>
+/// What became of a save: <see cref="NameTaken"/> is a player's map of another (or no known) key,
+/// <see cref="Reserved"/> a catalogue, featured or season map, which only an administrator replaces.
+/// </summary>
+public enum SaveOutcome { Created, Replaced, NameTaken, Reserved, Exists }
 
 /// <summary>One season of the list.</summary>
 public sealed class SeasonRow
@@ -50,8 +56,9 @@ public sealed class SeasonRow
 
 /// <summary>
 /// The map catalogue: maps with their documents and thumbnails, lists, plays and seasons. A map's name is unique
-/// (compared without case) and belongs to the nick that first published it; a new upload by that nick replaces the
-/// map under a new id, so the old files' addresses, which clients cache for good, never change content.
+/// (compared without case) and belongs to the user key that first published it (kept as its hash; the nick is only
+/// shown); a new upload with that key replaces the map under a new id, so the old files' addresses, which clients
+/// cache for good, never change content. Catalogue, featured and season maps are replaced only by an administrator.
 /// A map belongs to at most one season plus, optionally, the extra season (its own list, e.g. "s4").
 /// </summary>
 public sealed class MapCatalogue
@@ -195,23 +202,35 @@ public sealed class MapCatalogue
     private static int Today() => (int)(DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 86_400);
 
     /// <summary>
-    /// Stores a map: a new name is created, the same author's name is replaced (new id, old files, plays and season
-    /// places carried over, old ghosts dropped since they ran on the old layout), another author's name is refused
-    /// unless <paramref name="overrideOwner"/>.
+    /// Stores a map: a new name is created (owned by its user key when the key is one this service handed out), the
+    /// owner's name is replaced (new id, old files, plays and season places carried over, old ghosts dropped since
+    /// they ran on the old layout); another key's name, or a name without an owner, is refused, and a catalogue,
+    /// featured or season map is reserved, unless <paramref name="overrideOwner"/>.
     /// </summary>
     public async Task<(SaveOutcome Outcome, string Id)> SaveAsync(NewMap map, bool overrideOwner, CancellationToken ct = default, bool onlyNew = false)
     {
         var key = Key(map.Name);
         return await db.WriteAsync(async (c, tx) =>
         {
-            var old = await c.QueryFirstOrDefaultAsync<Owner>("SELECT id, nick_key FROM maps WHERE name_key = @key", new { key }, tx);
+            var old = await c.QueryFirstOrDefaultAsync<Owner>("""
+                SELECT id, owner_key, seeded, featured, (SELECT COUNT(*) FROM season_maps sm WHERE sm.map_id = maps.id) AS seasons
+                FROM maps WHERE name_key = @key
+                """, new { key }, tx);
             if (old is { } o && onlyNew) return (SaveOutcome.Exists, o.Id);
-            if (old is { } o2 && o2.NickKey != Key(map.Nick) && !overrideOwner) return (SaveOutcome.NameTaken, o2.Id);
+            // A key counts only while the services know it: a made-up one, or one whose account was deleted, owns nothing.
+            var known = map.OwnerKey.Length > 0
+                        && await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM users WHERE key_hash = @k", new { k = map.OwnerKey }, tx) > 0;
+            if (old is { } o2 && !overrideOwner)
+            {
+                if (o2.Seeded != 0 || o2.Featured > 0 || o2.Seasons > 0) return (SaveOutcome.Reserved, o2.Id);
+                if (!known || o2.OwnerKey.Length == 0 || o2.OwnerKey != map.OwnerKey) return (SaveOutcome.NameTaken, o2.Id);
+            }
 
             var id = NewId();
             var now = Db.Now();
             if (old is { } prev)
             {
+                // The owner stays the owner, also when an administrator replaces the map.
                 await c.ExecuteAsync("""
                     UPDATE maps SET id = @id, name = @Name, nick = @Nick, nick_key = @nickKey, version = @Version, appver = @AppVersion,
                         blocks = @Blocks, props = @Props, doc_bytes = @bytes, who = @Who, updated_at = @now WHERE id = @oldId
@@ -223,10 +242,10 @@ public sealed class MapCatalogue
             else
             {
                 await c.ExecuteAsync("""
-                    INSERT INTO maps (id, name, name_key, nick, nick_key, version, appver, featured, blocks, props, doc_bytes, seeded, who, created_at, updated_at)
-                    VALUES (@id, @Name, @key, @Nick, @nickKey, @Version, @AppVersion, 0, @Blocks, @Props, @bytes, @seeded, @Who, @now, @now)
+                    INSERT INTO maps (id, name, name_key, nick, nick_key, version, appver, featured, blocks, props, doc_bytes, seeded, who, created_at, updated_at, owner_key)
+                    VALUES (@id, @Name, @key, @Nick, @nickKey, @Version, @AppVersion, 0, @Blocks, @Props, @bytes, @seeded, @Who, @now, @now, @owner)
                     """, new { id, map.Name, key, map.Nick, nickKey = Key(map.Nick), map.Version, map.AppVersion, map.Blocks, map.Props,
-                        bytes = map.Document.Length, seeded = map.Seeded ? 1 : 0, map.Who, now }, tx);
+                        bytes = map.Document.Length, seeded = map.Seeded ? 1 : 0, map.Who, now, owner = known ? map.OwnerKey : "" }, tx);
             }
             await FileStore.PutAsync(c, tx, FileStore.Maps, id + ".json", "application/json", map.Document);
             await FileStore.PutAsync(c, tx, FileStore.Images, id + ".jpg", "image/jpeg", map.Thumbnail);
@@ -237,7 +256,10 @@ public sealed class MapCatalogue
     private sealed class Owner
     {
         public string Id { get; init; } = "";
-        public string NickKey { get; init; } = "";
+        public string OwnerKey { get; init; } = "";
+        public int Seeded { get; init; }
+        public int Featured { get; init; }
+        public long Seasons { get; init; }
     }
 
     private static async Task MoveReferences(DbConnection c, DbTransaction tx, string from, string to)

@@ -80,31 +80,21 @@ public static partial class MapChecks
         if (nick.Length > MaxNick) return new("nick_too_long", "Nick name is very long");
         if (name.Length < MinName) return new("name_too_short", "Map name is very short");
         if (nick.Length < MinNick) return new("nick_too_short", "Nick name is very short");
-        if (BadText(name)) return new("bad_name", "Map name may not contain / \\ ? # % < > or control characters");
-        if (BadText(nick)) return new("bad_nick", "Nick name may not contain / \\ ? # % < > or control characters");
+        if (BadText(name)) return new("bad_name", "Map name may not contain / \\ ? # % < >, invisible or control characters");
+        if (BadText(nick)) return new("bad_nick", "Nick name may not contain / \\ ? # % < >, invisible or control characters");
         return null;
     }
 
     /// <summary>
     /// Characters that would break the addresses names travel in (the game puts them into paths unescaped), or
-    /// turn into formatting in the game's rich text.
+    /// turn into formatting in the game's rich text, and everything <see cref="Http.TextRules.NameProblem"/> refuses
+    /// (invisible, look-alike blank or stacked characters, and text that was not valid UTF-8).
     /// </summary>
     public static bool BadText(string s)
     {
-        for (var i = 0; i < s.Length; i++)
-        {
-            var ch = s[i];
-            if (char.IsControl(ch) || ch is '/' or '\\' or '?' or '#' or '%' or '<' or '>') return true;
-            // Direction overrides and invisible marks make one name look like another.
-            if (ch is '\u200B' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069') or '\uFEFF') return true;
-            if (char.IsHighSurrogate(ch))
-            {
-                if (i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1])) return true;
-                i++;
-            }
-            else if (char.IsLowSurrogate(ch)) return true;
-        }
-        return false;
+        foreach (var ch in s)
+            if (ch is '/' or '\\' or '?' or '#' or '%' or '<' or '>') return true;
+        return Http.TextRules.NameProblem(s) is not null;
     }
 
     /// <summary>The format version sent with a map: dotted numbers, not newer than the server's own.</summary>

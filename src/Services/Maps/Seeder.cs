@@ -26,11 +26,8 @@ public sealed class Seeder
         log = logs.CreateLogger("Vantor.Services.Seed");
     }
 
-    /// <summary>
-    /// The stored name of a catalogue season: "S" and its number. The game builds the season pop-up's title from
-    /// the name without its first letter ("S7" shows as S and a large 7), so names keep that form.
-    /// </summary>
-    public static string SeasonName(CatalogueSeason s, int index) => "S" + (index + 1);
+    /// <summary>The stored name of a catalogue season: "S" and its number (the game shows the season's title for it).</summary>
+    public static string SeasonName(CatalogueSeason s, int index) => Catalogue.StoredSeasonName(index);
 
     public async Task SeedAsync(CancellationToken ct = default)
     {

@@ -1,10 +1,10 @@
-using System.Collections.Concurrent;
 using System.Net;
 using System.Text.Json;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Vantor.Net;
+using Vantor.Services.Http;
 using Vantor.Services.Storage;
 
 namespace Vantor.Services.Rooms;
@@ -18,6 +18,8 @@ public sealed class RoomHostOptions
     public string PublicAddress { get; set; } = "";
     /// <summary>The name the invite service shows; empty derives one from the address.</summary>
     public string Name { get; set; } = "";
+    /// <summary>The share of the process's descriptors this server's connections may take (a server alone takes nine tenths).</summary>
+    public double ConnectionShare { get; set; } = 0.9;
 }
 
 /// <summary>
@@ -67,13 +69,19 @@ public sealed class RoomServerHost : IAsyncDisposable
             k.Limits.MaxRequestBodySize = 64 * 1024;
         });
         builder.WebHost.UseUrls(ListenUrl(o.Listen));
+        var options = RoomServerOptions.From(settings.Config);
+        long descriptors;
+        using (var startLogs = LoggerFactory.Create(l => { if (logging is not null) logging(l); else l.AddSimpleConsole(c => c.SingleLine = true); }))
+            descriptors = DescriptorLimit.Raise(startLogs.CreateLogger("Vantor.Rooms"));
+        // The TCP cap per address leaves a few connections beyond the WebSocket cap for the admin and health routes.
+        var gate = builder.AddConnectionLimits(ConnectionLimitOptions.From(settings.Config, "rooms", o.ConnectionShare,
+            options.MaxConnectionsPerAddress > 0 ? options.MaxConnectionsPerAddress + 8 : 0, descriptors));
         // Socket completions run on the I/O threads instead of hopping to the thread pool: every handler here is short
         // and never blocks (database work is asynchronous), and a room server lives on many small frames.
         builder.WebHost.UseSockets(s => s.UnsafePreferInlineScheduling = true);
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(5));
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantor.Rooms");
-        var options = RoomServerOptions.From(settings.Config);
         var server = new RoomServer(options, new Leaderboards(db), log);
         app.UseSocketIoWebSockets();
         app.MapSocketIo(server.Io);
@@ -89,7 +97,8 @@ public sealed class RoomServerHost : IAsyncDisposable
         await directory.RegisterAsync(info, ct);
         var h = new RoomServerHost(app, server, directory, info, log);
         h.heartbeats = Task.Run(() => h.HeartbeatLoop(options.HeartbeatSeconds));
-        log.LogInformation("room server '{Name}' listening on {Address} (players reach it at {IpPort})", name, bound, ipport);
+        log.LogInformation("room server '{Name}' listening on {Address} (players reach it at {IpPort}); connections: at most {Max}, {PerAddress} per address",
+            name, bound, ipport, gate.Options.MaxConnections, gate.Options.PerAddress);
         return h;
     }
 
@@ -133,43 +142,37 @@ public sealed class RoomServerHost : IAsyncDisposable
 
     private static void MapAdmin(WebApplication app, RoomServer server, ServicesSettings settings, ILogger log)
     {
-        // Failed tokens per address, in memory: the room server's admin port is its own. Bounded: past the bound the
-        // entries whose window has passed go, and if that is not enough, all of them.
-        const int MaxTracked = 10_000;
-        var failures = new ConcurrentDictionary<string, (int Count, long Since)>();
-        bool Authorised(HttpContext ctx)
+        // Failed tokens per address, in memory: the room server's admin port is its own. A locked-out address is
+        // answered 429 so that it can be told from a wrong token (401).
+        var lockout = new FailureLockout(settings.AdminFailuresPerWindow, TimeSpan.FromSeconds(settings.AdminFailureWindowSeconds));
+        IResult? Refusal(HttpContext ctx)
         {
             var who = ctx.Connection.RemoteIpAddress?.ToString() ?? "";
-            var now = Environment.TickCount64;
-            var window = settings.AdminFailureWindowSeconds * 1000L;
             var path = RoomText.Clean(ctx.Request.Path.Value, 60);
-            if (failures.TryGetValue(who, out var f) && now - f.Since < window && f.Count >= settings.AdminFailuresPerWindow)
+            if (!lockout.TryAttempt(who))
             {
                 log.LogWarning("room admin {Path} from {Client} refused: too many failures", path, who);
-                return false;
+                return Results.Json(new { error = "too many failed attempts; try again later" }, statusCode: 429);
             }
             var header = ctx.Request.Headers.Authorization.ToString();
             var token = header.StartsWith("Bearer ", StringComparison.Ordinal) ? header[7..].Trim() : null;
-            if (AdminToken.Verify(settings.AdminTokenHash, token)) return true;
-            if (failures.Count >= MaxTracked)
+            if (AdminToken.Verify(settings.AdminTokenHash, token))
             {
-                foreach (var (k, v) in failures)
-                    if (now - v.Since >= window) failures.TryRemove(k, out _);
-                if (failures.Count >= MaxTracked) failures.Clear();
+                lockout.Succeeded(who);
+                return null;
             }
-            failures.AddOrUpdate(who, _ => (1, now), (_, old) => now - old.Since < window ? (old.Count + 1, old.Since) : (1, now));
             // The token itself is never logged.
             log.LogWarning("room admin token refused for {Path} from {Client}", path, who);
-            return false;
+            return Results.StatusCode(401);
         }
 
         app.MapGet("/healthz", () => Results.Json(new { status = "ok", players = server.Players }));
         app.MapGet("/rooms/admin/status", (HttpContext ctx) =>
-            Authorised(ctx) ? Results.Json(new { players = server.Players, rooms = server.Status() }) : Results.StatusCode(401));
+            Refusal(ctx) ?? Results.Json(new { players = server.Players, rooms = server.Status() }));
         // {"kind": "notification"|"info", "text": "...", "room": map or room (optional), "player": id (optional), "time": s, "hide": bool}
         app.MapPost("/rooms/admin/send", async (HttpContext ctx) =>
         {
-            if (!Authorised(ctx)) return Results.StatusCode(401);
+            if (Refusal(ctx) is { } refused) return refused;
             JsonElement body;
             try { body = (await JsonDocument.ParseAsync(ctx.Request.Body, cancellationToken: ctx.RequestAborted)).RootElement; }
             catch (JsonException) { return Results.Json(new { error = "the body is not JSON" }, statusCode: 400); }

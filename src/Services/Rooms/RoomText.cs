@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Vantor.Services.Http;
 
 namespace Vantor.Services.Rooms;
 
@@ -8,32 +9,47 @@ namespace Vantor.Services.Rooms;
 internal static class RoomText
 {
     /// <summary>
-    /// Line breaks and tabs made blanks, control and format characters removed (bidirectional overrides, zero-width
-    /// marks), blanks collapsed, trimmed and cut to <paramref name="max"/> characters without splitting a surrogate pair.
+    /// Line breaks and tabs made blanks, blanks collapsed; what <see cref="TextRules.Keep"/> drops removed (control
+    /// and format characters, fillers, broken characters, marks beyond two per character); trimmed and cut to
+    /// <paramref name="max"/> characters without splitting a surrogate pair.
     /// </summary>
     public static string Clean(string? s, int max)
     {
         if (string.IsNullOrEmpty(s)) return "";
         var sb = new StringBuilder(Math.Min(s.Length, max + 8));
         var lastBlank = true;
-        foreach (var r in s.EnumerateRunes())
+        var marks = 0;
+        foreach (var r in TextRules.Runes(s))
         {
             if (Rune.IsWhiteSpace(r))
             {
+                marks = 0;
                 if (lastBlank) continue;
                 lastBlank = true;
                 if (sb.Length + 1 > max) break;
                 sb.Append(' ');
                 continue;
             }
-            var cat = Rune.GetUnicodeCategory(r);
-            if (cat is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse
-                or UnicodeCategory.OtherNotAssigned or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator) continue;
+            if (!TextRules.Keep(r, ref marks)) continue;
             lastBlank = false;
             if (sb.Length + r.Utf16SequenceLength > max) break;
             sb.Append(r.ToString());
         }
         return sb.ToString().TrimEnd();
+    }
+
+    /// <summary>
+    /// A nick from an event: cleaned as <see cref="Clean"/> does, and empty when what the client sent is not a
+    /// name the web services would take (fillers, format characters, stacked marks, broken characters), so a
+    /// disguised nick is not shown in a cleaned-up form either.
+    /// </summary>
+    public static string Nick(JsonElement o, string name, int max)
+    {
+        if (!o.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String) return "";
+        var raw = v.GetString() ?? "";
+        if (raw.Length > 4 * max) return "";
+        var clean = Clean(raw, max);
+        return TextRules.NameProblem(raw.Trim()) is null ? clean : "";
     }
 
     public static string Str(JsonElement o, string name, int max) =>

@@ -66,5 +66,9 @@ public static class CoreSchema
                 filename TEXT NOT NULL, file_bytes INTEGER NOT NULL, who TEXT NOT NULL, created_at BIGINT NOT NULL);
             CREATE INDEX ghosts_map ON ghosts (map_id, type, time_ms)
             """),
+        // The hash of the user key that first published a map (empty: only an administrator replaces it).
+        new("core-009-map-owners", """
+            ALTER TABLE maps ADD COLUMN owner_key TEXT NOT NULL DEFAULT ''
+            """),
     };
 }

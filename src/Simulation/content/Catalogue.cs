@@ -54,6 +54,17 @@ public static class Catalogue
 
     public static CatalogueMap? Find(string id) => All.FirstOrDefault(m => m.Id == id);
 
+    /// <summary>The name a catalogue season is stored under by the services: "S" and its number.</summary>
+    public static string StoredSeasonName(int index) => "S" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The catalogue season stored under <paramref name="stored"/>, or null.</summary>
+    public static CatalogueSeason? SeasonStoredAs(string stored)
+    {
+        for (var k = 0; k < Seasons.Count; k++)
+            if (string.Equals(StoredSeasonName(k), stored, StringComparison.OrdinalIgnoreCase)) return Seasons[k];
+        return null;
+    }
+
     /// <summary>How many maps the generator makes for the catalogue (the seasons' 24 among them).</summary>
     public const int GeneratedCount = 64;
 

@@ -81,8 +81,8 @@ internal sealed class SimTrigger
 
 /// <summary>
 /// The movement controller's arithmetic replayed without the engine, so a course can be laid out under the path
-/// the player takes: the frame and physics-step order of the runtime (60 frames, 50 steps a second), the held-input
-/// latch, hops, gravity and the modifiers (jump boxes, booster push, run walls, sliders, portals). Horizontal speed
+/// the player takes: the frame and physics-step order of the runtime (60 frames, 50 steps a second: input is read per
+/// frame, every rule runs in the steps), the held-input latch, hops, gravity and the modifiers (jump boxes, booster push, run walls, sliders, portals). Horizontal speed
 /// has no inertia, so where the player is on the ground plan follows from the input alone; what the course decides
 /// is the height of each landing.
 /// </summary>
@@ -100,7 +100,7 @@ internal sealed class RunSim
 
     public double X, Feet, Z, Vy;
     public bool Grounded = true;
-    private bool prevGrounded = true, jumping, latch, cancelGround;
+    private bool prevGrounded = true, jumping, latch, cancelGround, jumpHeldOff;
     /// <summary>Facing, degrees clockwise from +z seen from above.</summary>
     public double Heading;
     public bool Fwd, Run, JumpHeld;
@@ -183,26 +183,15 @@ internal sealed class RunSim
             pendingTurnFrame = -1;
         }
         input?.Invoke();
-        latch = JumpHeld;
-        if (!prevGrounded && Grounded)
-        {
-            Vy = 0;
-            jumping = false;
-        }
-        if (!Grounded && !jumping && prevGrounded) Vy = 0;
-        prevGrounded = Grounded;
-        if (Grounded)
-        {
-            forceZ = false;
-            forceZSpeed = 1;
-        }
-        LateChecks();
-        EndOfFrame();
     }
 
+    // One physics step as the game runs it: the input latch, the move, the triggers, then the step's outcome
+    // (landing, walls, slider, the booster's push) — nothing of the rules waits for a drawn frame.
     private void PhysicsStep()
     {
         Step++;
+        latch = JumpHeld && !jumpHeldOff;
+        jumpHeldOff = false;
         var dirZ = Fwd || forceZ ? 1.0 : 0.0;
         var a = Heading * Math.PI / 180;
         // Forward plus sidestep, not normalised, as the controller adds them.
@@ -254,6 +243,21 @@ internal sealed class RunSim
         }
         Samples.Add(new SimSample(Frame, Step, X, Feet, Z, Heading, Grounded));
         Triggered();
+
+        if (!prevGrounded && Grounded)
+        {
+            Vy = 0;
+            jumping = false;
+        }
+        if (!Grounded && !jumping && prevGrounded) Vy = 0;
+        prevGrounded = Grounded;
+        if (Grounded)
+        {
+            forceZ = false;
+            forceZSpeed = 1;
+        }
+        LateChecks();
+        Push();
     }
 
     /// <summary>How far the capsule's axis is outside the top of <see cref="Ground"/>, on the ground plan (0 on it or without one).</summary>
@@ -359,7 +363,11 @@ internal sealed class RunSim
             var top = s.Y + s.Hy;
             return Math.Abs(lx) <= s.Hx && Math.Abs(lz) <= s.Hz && cy - top >= -1e-9 && cy - top <= 1.0;
         });
-        if (!on && onSlider) BeginJump(15);
+        if (!on && onSlider)
+        {
+            BeginJump(15);
+            jumpHeldOff = true;
+        }
         onSlider = on;
         if (on)
         {
@@ -380,13 +388,14 @@ internal sealed class RunSim
     {
         wallWalking = false;
         BeginJump(15);
+        jumpHeldOff = true;
         // The play scene's wall walker hands the controller its resting values back.
         Stick = MovementTuning.StickToGroundForce;
         GravityMul = MovementTuning.GravityMultiplier;
         WallLaunches++;
     }
 
-    private void EndOfFrame()
+    private void Push()
     {
         if (pushWait < 0) return;
         if (pushWait > 0)
@@ -397,8 +406,8 @@ internal sealed class RunSim
         if (push > 0.1 && !Grounded)
         {
             var a = Heading * Math.PI / 180;
-            X += Math.Sin(a) * push * frameStep;
-            Z += Math.Cos(a) * push * frameStep;
+            X += Math.Sin(a) * push * Dt;
+            Z += Math.Cos(a) * push * Dt;
             forceZ = true;
         }
         else

@@ -6,7 +6,9 @@ namespace Vantor.Simulation.Movement;
 /// <summary>
 /// Moves the player: yaw and pitch every frame from the look input; every physics step a fresh horizontal velocity
 /// from the input (no inertia, full air control), the stick-to-ground speed or gravity, automatic re-jump while jump
-/// is held, then the capsule move. Drives footsteps, jump and landing sounds and the three camera effects.
+/// is held, then the capsule move, and after the step the landing. Every rule that moves the player runs in physics
+/// steps, never per drawn frame, so a run is the same at any frame rate. Drives footsteps, jump and landing sounds
+/// and the three camera effects.
 /// </summary>
 public sealed class FirstPersonController : Component
 {
@@ -77,8 +79,48 @@ public sealed class FirstPersonController : Component
     {
         if (input is null) return;
         RotateView();
-        m_Jump = input.jump;
+    }
 
+    /// <summary>
+    /// Where each physics step takes its input from (the run recorder reads it there, a replay writes it), called
+    /// before the step moves the player, with the body's turn about the vertical axis in degrees.
+    /// </summary>
+    public IStepInput? stepInput;
+
+    // A jump by hand (slider, booster) holds the jump input off for the next step, so a held key does not replace it.
+    private bool jumpHeldOff;
+
+    /// <summary>The position of the capsule when the step now running began (a finish is timed within the step from it).</summary>
+    public Vector3 stepStartPosition;
+
+    /// <summary>Back to the state every run begins in: at rest, no jump pending, the resting gravity and stick force.</summary>
+    public void ResetForRun(float stickToGroundForce, float gravityMultiplier)
+    {
+        m_MoveDir = Vector3.Zero;
+        m_Jump = false;
+        jumpHeldOff = false;
+        m_Jumping = false;
+        m_PreviouslyGrounded = false;
+        cancelGroundForce = false;
+        forceInputZ = false;
+        forceZSpeed = 1f;
+        wallWalking = false;
+        m_StickToGroundForce = stickToGroundForce;
+        m_GravityMultiplier = gravityMultiplier;
+        m_CharacterController?.ResetMotion();
+    }
+
+    /// <summary>Holds the jump input off for the next physics step.</summary>
+    public void HoldJumpOff()
+    {
+        m_Jump = false;
+        jumpHeldOff = true;
+    }
+
+    // The outcome of the step just run: landing, leaving the ground, the forced input that ends on the ground.
+    protected override void LateFixedUpdate()
+    {
+        if (input is null || m_CharacterController is null) return;
         var grounded = Grounded;
         if (!m_PreviouslyGrounded && grounded)
         {
@@ -89,6 +131,11 @@ public sealed class FirstPersonController : Component
         }
         if (!grounded && !m_Jumping && m_PreviouslyGrounded) m_MoveDir.Y = 0f;
         m_PreviouslyGrounded = grounded;
+        if (grounded)
+        {
+            forceInputZ = false;
+            forceZSpeed = 1f;
+        }
     }
 
     private void RotateView()
@@ -103,6 +150,13 @@ public sealed class FirstPersonController : Component
     {
         if (input is null || m_CharacterController is null) return;
         var dt = Time.FixedDeltaTime;
+        // The body's turn is read and rebuilt from one angle, so a recorded run gives it back to the bit.
+        var yaw = MathUtil.YawOf(Transform.LocalRotation);
+        stepInput?.BeforeStep(this, ref yaw);
+        stepStartPosition = Transform.Position;
+        Transform.LocalRotation = MathUtil.FromYaw(yaw);
+        m_Jump = input.jump && !jumpHeldOff;
+        jumpHeldOff = false;
         var speed = GetInput();
         if (forceInputZ) input.direction.Z = 1f;
 

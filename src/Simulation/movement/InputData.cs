@@ -37,3 +37,10 @@ public sealed class InputData : Component
         left = right = fwd = bck = jump = run = up = down = false;
     }
 }
+
+/// <summary>Where a physics step's input comes from: the live input (recorded as it is used) or a recorded run.</summary>
+public interface IStepInput
+{
+    /// <summary>Before the controller moves: read or replace the input record and the body's turn (degrees).</summary>
+    void BeforeStep(FirstPersonController controller, ref float yaw);
+}

@@ -83,9 +83,9 @@ public sealed class MouseLook
         q.Y /= q.W;
         q.Z /= q.W;
         q.W = 1f;
-        var angleX = 2f * MathUtil.Rad2Deg * MathF.Atan(q.X);
+        var angleX = 2f * MathUtil.Rad2Deg * DetMath.Atan(q.X);
         angleX = Math.Clamp(angleX, MinimumX, MaximumX);
-        q.X = MathF.Tan(0.5f * MathUtil.Deg2Rad * angleX);
+        q.X = DetMath.Tan(0.5f * MathUtil.Deg2Rad * angleX);
         return q;
     }
 }

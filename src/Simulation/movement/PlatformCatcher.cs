@@ -108,6 +108,8 @@ public sealed class PlatformMover : Component
     /// <summary>Where the map placed it.</summary>
     public Vector3 origin;
     public float elapsed;
+    /// <summary>Physics steps since it started moving: its place follows from this count alone.</summary>
+    public long steps;
     private bool hasOrigin;
 
     // Set once test play has started or stopped it, which the builder's default must not undo.
@@ -124,14 +126,22 @@ public sealed class PlatformMover : Component
     public float OffsetAt(float t)
     {
         if (!(period > 0f) || !float.IsFinite(distance)) return 0f;
-        return distance * 0.5f * (1f - MathF.Cos(2f * MathF.PI * t / period));
+        return distance * 0.5f * (1f - DetMath.Cos(2f * MathF.PI * t / period));
     }
 
     protected override void FixedUpdate()
     {
         if (!moving || !hasOrigin) return;
-        elapsed += Time.FixedDeltaTime;
-        if (period > 0f) elapsed %= period;
+        PlaceAtStep(steps + 1);
+    }
+
+    /// <summary>Puts a moving platform where it is after that many physics steps (a replayed run starts them there).</summary>
+    public void PlaceAtStep(long count)
+    {
+        if (!moving || !hasOrigin) return;
+        steps = count;
+        var t = steps * (double)Time.FixedDeltaTime;
+        elapsed = (float)(period > 0f ? t % period : t);
         Transform.Position = origin + Vector3.Transform(new Vector3(OffsetAt(elapsed), 0f, 0f), Transform.Rotation);
     }
 
@@ -149,6 +159,7 @@ public sealed class PlatformMover : Component
                 origin = Transform.Position;
                 hasOrigin = true;
                 elapsed = 0f;
+                steps = 0;
             }
             moving = true;
             return;
@@ -156,6 +167,7 @@ public sealed class PlatformMover : Component
         moving = false;
         if (!hasOrigin) return;
         elapsed = 0f;
+        steps = 0;
         Transform.Position = origin;
     }
 

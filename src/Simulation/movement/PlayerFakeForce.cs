@@ -1,13 +1,13 @@
-using System.Collections;
 using System.Numerics;
 using Vantor.Engine;
 
 namespace Vantor.Simulation.Movement;
 
 /// <summary>
-/// Carries out a booster's push: a jump by hand, then at the end of every frame an extra move along the facing
+/// Carries out a booster's push: a jump by hand, then after every physics step an extra move along the facing
 /// direction that decays by <see cref="multiplier"/>, with forward input forced, until the player lands, the push
-/// fades to 0.1 or the player jumps from the input.
+/// fades to 0.1 or the player jumps from the input. Added after the wall walker and the slider, so the push follows
+/// their checks in each step.
 /// </summary>
 public sealed class PlayerFakeForce : Component
 {
@@ -23,11 +23,14 @@ public sealed class PlayerFakeForce : Component
     public float airControl;
     public float JumpForce = 15f;
     public float ForwardForce = 1f;
-    /// <summary>Factor applied to the push every frame.</summary>
+    /// <summary>Factor applied to the push every physics step.</summary>
     public float multiplier = 1f;
+    /// <summary>Ends of step before the push starts, the booster's own step counting as the first.</summary>
     public int waitFrameCount = 1;
     public bool fakeForceActive;
-    private Routine? pushRoutine;
+    // Steps still to wait before pushing (-1 while no push runs), and whether the push has begun.
+    private int pushWait = -1;
+    private bool pushing;
 
     protected override void Start()
     {
@@ -41,6 +44,8 @@ public sealed class PlayerFakeForce : Component
         if (fpsc is not null) fpsc.forceInputZ = false;
         fakeForceActive = false;
         currForwardForce = 0f;
+        pushWait = -1;
+        pushing = false;
     }
 
     public void SetFakeForce(float forwardForce, float jumpForce, float airControl)
@@ -55,31 +60,9 @@ public sealed class PlayerFakeForce : Component
     {
         cc ??= GetComponent<CharacterController>();
         fpsc ??= GetComponent<FirstPersonController>();
-        if (pushRoutine is not null) StopCoroutine(pushRoutine);
-        pushRoutine = StartCoroutine(Push());
-    }
-
-    /// <summary>Back to rest: no push, no forced input (the respawns call it).</summary>
-    public void Reset()
-    {
-        currForwardForce = 0f;
-        fakeForceActive = false;
-        if (fpsc is not null)
-        {
-            fpsc.forceInputZ = false;
-            fpsc.forceZSpeed = 1f;
-        }
-        if (pushRoutine is not null)
-        {
-            StopCoroutine(pushRoutine);
-            pushRoutine = null;
-        }
-    }
-
-    private IEnumerator Push()
-    {
         Log.Info("ApplyForce");
         fakeForceActive = true;
+        currForwardForce = 0f;
         if (fpsc is not null)
         {
             // A jump by hand: no jump event, so the input-jump listener does not end this push at once.
@@ -89,19 +72,51 @@ public sealed class PlayerFakeForce : Component
             fpsc.m_Jumping = true;
             fpsc.cancelGroundForce = true;
         }
-        for (var i = 0; i < waitFrameCount; i++) yield return WaitForEndOfFrame.Instance;
-        currForwardForce = ForwardForce;
-        while (currForwardForce > 0.1f && cc is { IsGrounded: false })
+        pushWait = Math.Max(0, waitFrameCount - 1);
+        pushing = false;
+    }
+
+    /// <summary>Back to rest: no push, no forced input (the respawns call it).</summary>
+    public void Reset()
+    {
+        currForwardForce = 0f;
+        fakeForceActive = false;
+        pushWait = -1;
+        pushing = false;
+        if (fpsc is not null)
         {
-            if (cc.IsRegistered) cc.Move(Transform.Forward * currForwardForce * Time.DeltaTime);
-            if (fpsc is not null) fpsc.forceInputZ = true;
-            currForwardForce *= multiplier;
-            yield return WaitForEndOfFrame.Instance;
+            fpsc.forceInputZ = false;
+            fpsc.forceZSpeed = 1f;
         }
-        if (fpsc is not null) fpsc.forceInputZ = false;
+    }
+
+    protected override void LateFixedUpdate()
+    {
+        if (cc is null || fpsc is null) return;
+        if (cc.IsGrounded) currForwardForce = 0f;
+        if (pushWait < 0) return;
+        if (pushWait > 0)
+        {
+            pushWait--;
+            return;
+        }
+        if (!pushing)
+        {
+            pushing = true;
+            currForwardForce = ForwardForce;
+        }
+        if (currForwardForce > 0.1f && !cc.IsGrounded)
+        {
+            if (cc.IsRegistered) cc.Move(Transform.Forward * currForwardForce * Time.FixedDeltaTime);
+            fpsc.forceInputZ = true;
+            currForwardForce *= multiplier;
+            return;
+        }
+        fpsc.forceInputZ = false;
         fakeForceActive = false;
         currForwardForce = 0f;
-        pushRoutine = null;
+        pushWait = -1;
+        pushing = false;
     }
 
     protected override void Update()
@@ -111,11 +126,5 @@ public sealed class PlayerFakeForce : Component
         vel = cc.Velocity;
         movedir = fpsc.m_MoveDir;
         jumping = fpsc.m_Jumping;
-        if (isGrounded)
-        {
-            fpsc.forceInputZ = false;
-            fpsc.forceZSpeed = 1f;
-            currForwardForce = 0f;
-        }
     }
 }

@@ -9,7 +9,7 @@ public enum WallSide
 }
 
 /// <summary>
-/// Lets the player run along walls on the layer "runwall": rays to both sides after the frame's updates attach
+/// Lets the player run along walls on the layer "runwall": rays to both sides after every physics step attach
 /// (forward forced, no stick-to-ground speed, a slow slide down) and detach with an automatic jump off the wall's end.
 /// </summary>
 public sealed class PlayerWallWalk : Component
@@ -33,7 +33,7 @@ public sealed class PlayerWallWalk : Component
 
     protected override void Start() => fpsController ??= GetComponent<FirstPersonController>();
 
-    protected override void LateUpdate()
+    protected override void LateFixedUpdate()
     {
         var fpc = fpsController;
         if (fpc is null) return;
@@ -71,6 +71,7 @@ public sealed class PlayerWallWalk : Component
         wallWalking = false;
         fpc.wallWalking = false;
         fpc.WallWalkJump(jumpForce);
+        fpc.HoldJumpOff();
         fpc.m_StickToGroundForce = stickForce;
         fpc.m_GravityMultiplier = gravityMultiplier;
     }
@@ -78,7 +79,7 @@ public sealed class PlayerWallWalk : Component
 
 /// <summary>
 /// While the player stands on the layer "slider" it is forced forward and its world-Z speed multiplied; leaving the
-/// slider launches it upward (a jump by hand, no event).
+/// slider launches it upward (a jump by hand, no event). Checked after every physics step.
 /// </summary>
 public sealed class PlayerSlide : Component
 {
@@ -92,7 +93,7 @@ public sealed class PlayerSlide : Component
 
     protected override void Start() => fpsController ??= GetComponent<FirstPersonController>();
 
-    protected override void LateUpdate()
+    protected override void LateFixedUpdate()
     {
         var fpc = fpsController;
         if (fpc is null) return;
@@ -104,12 +105,12 @@ public sealed class PlayerSlide : Component
             Log.Info("slider detached");
             fpc.m_MoveDir.Y = jumpForce;
             fpc.PlayJumpSound();
-            fpc.m_Jump = false;
+            fpc.HoldJumpOff();
             fpc.m_Jumping = true;
             fpc.cancelGroundForce = true;
         }
         isOnSlider = on;
-        // After the fake force's grounded reset of this frame, so the slide wins on the ground.
+        // After the controller's grounded reset of this step, so the slide wins on the ground.
         if (on)
         {
             fpc.forceInputZ = true;

@@ -17,22 +17,22 @@ public sealed class PortalManager : Component
     public List<GameObject> scenePortals = new();
     public List<string> scenePortalNames = new();
     public FirstPersonController? fpsc;
-    /// <summary>Seconds of game time between two teleports.</summary>
-    public float minTimeDiff = 0.3f;
+    /// <summary>Physics steps between two teleports (0.3 s).</summary>
+    public int minStepDiff = 15;
 
     // Kept by the runtime: a new run starts its clock again, and the guard spans one run.
     private sealed class LastTeleport
     {
-        public double Time = double.NegativeInfinity;
+        public long Step = long.MinValue / 2;
     }
 
-    /// <summary>Game time of the last teleport, shared by every portal manager of the running program.</summary>
-    public static double lastTeleportTime
+    /// <summary>Physics step of the last teleport, shared by every portal manager of the running program.</summary>
+    public static long lastTeleportStep
     {
-        get => Runtime.TryCurrent?.Service<LastTeleport>().Time ?? double.NegativeInfinity;
+        get => Runtime.TryCurrent?.Service<LastTeleport>().Step ?? long.MinValue / 2;
         set
         {
-            if (Runtime.TryCurrent is { } rt) rt.Service<LastTeleport>().Time = value;
+            if (Runtime.TryCurrent is { } rt) rt.Service<LastTeleport>().Step = value;
         }
     }
 
@@ -77,9 +77,9 @@ public sealed class PortalManager : Component
             var to = portal.Transform;
             if (Vector3.DistanceSquared(to.Position, ppos) < 1e-10f) continue; // the portal entered
             (audioSystem ??= FindObjectOfType<IEffectSounds>())?.Play("portal");
-            var now = Time.GameTimeAsDouble;
-            if (now - lastTeleportTime < minTimeDiff) return;
-            lastTeleportTime = now;
+            var now = Time.FixedStepCount;
+            if (now - lastTeleportStep < minStepDiff) return;
+            lastTeleportStep = now;
             Teleport(to);
         }
     }

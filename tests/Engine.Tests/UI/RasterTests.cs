@@ -26,6 +26,7 @@ public class RasterTests
         canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
         var t = UiFactory.CreateText("Hello", canvas, "<color=#FF0000FF>Red</color> <color=#00FF00FF>Green</color>",
             TextAnchor.UpperLeft, new Vector2(100, 100), new Vector2(400, 60), 40);
+        t.RichText = true;
         var panel = UiFactory.CreatePanel("Clip", canvas, TextAnchor.UpperLeft, new Vector2(100, 250), new Vector2(100, 60), new Color(0, 0, 1), sliced: false);
         panel.GameObject.AddComponent<RectMask>();
         var clipped = UiFactory.CreateText("Clipped", panel, "WWWWWWWWWWWW", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(600, 60), 40, Color.White);

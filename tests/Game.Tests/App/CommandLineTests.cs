@@ -38,6 +38,9 @@ public class CommandLineTests
             (new[] { "--headless", "--map", "a.json", "--build", "b.json" }, "only one of them"),
             (new[] { "--headless", "--frames", "1", "--frames", "2" }, "given twice"),
             (new[] { "--headless", "--seed", "1", "--seed", "1" }, "given twice"),
+            (new[] { "--headless", "--window", "1600" }, "WIDTHxHEIGHT"),
+            (new[] { "--headless", "--window", "100x100" }, "WIDTHxHEIGHT"),
+            (new[] { "--headless", "--window", "-1600x900" }, "WIDTHxHEIGHT"),
         };
         foreach (var (args, says) in cases)
         {
@@ -47,6 +50,18 @@ public class CommandLineTests
             Assert.DoesNotContain("   at ", err);
         }
         Assert.False(Directory.Exists(Path.Combine(file, "logs")));
+    }
+
+    /// <summary>A start in the builder skips the login scene, but not the configuration the menu after it needs.</summary>
+    [Fact]
+    public void A_build_start_fetches_the_service_configuration()
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        var (rc, err) = RunProgram("--headless", "--build", "1.json", "--frames", "240", "--data-dir", data);
+        Assert.True(rc == 0, err);
+        var log = File.ReadAllText(Path.Combine(data, "logs", "vantor.log"));
+        Assert.Contains("LoginConfigSO.ApplyConfig complete", log);
     }
 
     [Fact]

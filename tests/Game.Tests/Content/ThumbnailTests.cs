@@ -61,4 +61,25 @@ public class ThumbnailTests
         var img = MapThumbnail.RenderImage(bad);
         Assert.Equal(300, img.Width);
     }
+
+    [Fact]
+    public void EachCourseIsPicturedByTheViewThatFitsItsShape()
+    {
+        // A long flat ribbon is seen from its start, a compact square from high, a tall climb from beside it.
+        static MapData Map(Func<int, (int x, int y, int z)> at, int count)
+        {
+            var m = new MapData { spawn = new SpawnBlockData() };
+            for (var k = 0; k < count; k++)
+            {
+                var (x, y, z) = at(k);
+                m.data.Add(new BlockData { x = x, y = y, z = z, i = 0 });
+            }
+            return m;
+        }
+        Assert.Equal(MapThumbnail.View.Chase, MapThumbnail.ViewOf(Map(k => (k % 3, 0, k / 3), 600)));
+        Assert.Equal(MapThumbnail.View.Overview, MapThumbnail.ViewOf(Map(k => (k % 30, 0, k / 30), 600)));
+        Assert.Equal(MapThumbnail.View.Side, MapThumbnail.ViewOf(Map(k => (k % 3, k / 6, k / 3), 600)));
+        // The catalogue uses all three, so a list of its maps does not repeat one composition.
+        Assert.Equal(3, Catalogue.All.Select(m => MapThumbnail.ViewOf(m.Document)).Distinct().Count());
+    }
 }

@@ -330,4 +330,25 @@ public sealed class MapBrowserTests : IDisposable
         Assert.StartsWith("The map could not be loaded", list.txtNotice.Value);
         Assert.True(FrontendRig.IsActive(SceneName.MenuScene));
     }
+
+    [Fact]
+    public void AMapDocumentOverItsCapIsNeverCachedAndThePlayerIsTold()
+    {
+        Add("Huge map");
+        var m = OpenMenu();
+        m.TopButtons.On_NewMaps_Click();
+        var list = m.MapList;
+        Assert.True(env.StepUntil(() => list.ElementCount == 1));
+        // The document host answers with more than a map document may hold.
+        using var files = new LoopbackServer(_ => (200, new byte[17 * 1024 * 1024]));
+        ApiConfigSO.i.urlMapsBase = files.Base;
+
+        Press(Element(list, "Huge map"));
+        Assert.True(env.StepUntil(() => list.txtNotice!.GameObject.ActiveSelf, 60_000), "nothing said");
+        Assert.StartsWith("The map could not be downloaded", list.txtNotice!.Value);
+        Assert.False(list.CanvasLoading!.GameObject.ActiveSelf);
+        Assert.True(FrontendRig.IsActive(SceneName.MenuScene));
+        var cache = Path.Combine(env.Dir, "cache");
+        Assert.True(!Directory.Exists(cache) || !Directory.GetFiles(cache, "*.json").Any(), "the refused document was cached");
+    }
 }

@@ -76,6 +76,7 @@ public sealed class PublishTests
         const string name = "abcdefghijklmnopqrst";
         canned.Answer("/upload/map/" + name, """{"res":"Map name already taken","map":"abcdefghijklmnopqrst"}""");
         File.WriteAllText(Path.Combine(MapFolders.UserMaps, "1.json"), Finished);
+        Settings.SetString(UserApi.UserKeyKey, "the-installations-key");
         var m = OpenMenu(env, canned.BaseUrl);
         var pop = OpenPopUp(env, m, "1.json");
         pop.inputMapName!.Value = " " + name + " ";
@@ -86,6 +87,8 @@ public sealed class PublishTests
         Assert.Equal("<color=\"#00C625FF\">Map name already taken</color>", pop.txtResult.Value);
         var post = Assert.Single(canned.Posts, p => p.Path == "/upload/map/" + name);
         Assert.Equal("tester", post.Form["nick"]);
+        // The user key says whose the name is.
+        Assert.Equal("the-installations-key", post.Form["u_key"]);
         Assert.Equal("1.5.1", post.Form["version"]);
         Assert.False(post.Form.ContainsKey("auth"));
         // Only the builder's dialog sends the application's version and the prop count.

@@ -51,7 +51,7 @@ public sealed class SceneFlowTests : IDisposable
         MenuScreens.Last!.Courses.On_PlayCourse("tutorial");
         env.H.Step(2);
         Assert.True(FrontendRig.IsActive(SceneName.GameScene));
-        Assert.Equal("tutorial", LastMapSO.i.LastMapName);
+        Assert.Equal("First Steps", LastMapSO.i.LastMapName); // the catalogue's name, as Featured lists it
         Assert.Equal(GameMode.Normal, GameStateSO.i.GameMode);
         GamePlayScene.Last!.Hud.Scoreboard.On_MainMenuButton();
         env.H.Step(2);

@@ -96,7 +96,7 @@ public class TranslationTests : IDisposable
     }
 
     // Texts the code fills while the game runs (times, names, counts, what a field holds) are not interface texts of the document.
-    private static readonly Regex Dynamic = new(@"^(m_time|m_map|txtTime|txtSpeed|txtRanking|txtRank|nick|time|bestTime|txt_namedeath|RadioItemName|RadioItemDuration|txtNowPlayingTrack|LangSelfName|arrow_(fwd|bck|left|right)|BtnColor\d+|txtSensivity|txtNickPh|Code|levelText|nickText|barNextLevelText|oldLevelText|newLevelText|titleText|levelTextScoreboard|txtSeason|txtSeasonLine|txtLoadingNext|txtNextMapNotice|vText|txtLogo|btnHome|txtAddress|txtQuality|Text Area)$");
+    private static readonly Regex Dynamic = new(@"^(m_time|m_map|txtTime|txtSpeed|txtRanking|txtRank|nick|time|bestTime|txt_namedeath|RadioItemName|RadioItemDuration|txtNowPlayingTrack|LangSelfName|arrow_(fwd|bck|left|right)|BtnColor\d+|txtSensivity|txtNickPh|Code|levelText|nickText|barNextLevelText|oldLevelText|newLevelText|titleText|levelTextScoreboard|txtSeason|txtSeasonLine|txtCourseName|TextSeasonTitle|txtLoadingNext|txtNextMapNotice|vText|txtLogo|btnHome|txtAddress|txtQuality|Text Area|\w+Value)$");
 
     /// <summary>
     /// Every text of every scene has an entry in every language of the document. A new screen adds its texts to
@@ -138,6 +138,24 @@ public class TranslationTests : IDisposable
         }
         Assert.True(missing.Count == 0, "texts without an entry in translations.xml:\n" + string.Join("\n", missing.Distinct()));
         Assert.True(clashes.Count == 0, "texts whose entry says something else:\n" + string.Join("\n", clashes.Distinct()));
+    }
+
+    /// <summary>Japanese and Chinese break between any two characters: a sentence without spaces is no word too wide to keep.</summary>
+    [SkippableFact]
+    public void A_Japanese_hint_keeps_its_size_where_it_fits_on_its_lines()
+    {
+        const int lang = 4;
+        Skip.If(InterfaceFonts.CjkPath is null, "fonts-noto-cjk is not installed");
+        var so = SharedAssets.Get<TranslateSO>();
+        so.Load();
+        so.ChangeLang(lang);
+        var settings = SettingsPanel.Build(inPlayScene: false).Settings;
+        new GameObject("TranslateSystem").AddComponent<TranslateSystem>();
+        settings.GameObject.SetActive(true);
+        env.H.Step(3);
+        var hint = GameObject.Find("txtNickHint", true)!.GetComponent<Text>()!;
+        Assert.True(hint.Value.Any(TextFit.IsCjk), hint.Value);
+        Assert.True(hint.FontSize >= 22 * 0.9f, $"the hint shrank to {hint.FontSize}");
     }
 
     [SkippableFact]

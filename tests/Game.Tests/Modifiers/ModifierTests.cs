@@ -27,7 +27,7 @@ public class ModifierTests
         Assert.Equal(MovementTuning.WalkSpeed, Flat(h.Cc.Velocity), 2);
     }
 
-    /// <summary>Stands the player in a booster; returns the per-frame push seen by updates until it lands.</summary>
+    /// <summary>Stands the player in a booster; returns the push seen after each physics step until it lands.</summary>
     private static List<(float force, bool active, bool forced, bool grounded, float z)> Boost(ModifierHarness h, float multiplier, float forward)
     {
         h.Mods.FakeForce.multiplier = multiplier;
@@ -40,7 +40,9 @@ public class ModifierTests
         seen.Add((f0.currForwardForce, f0.fakeForceActive, h.Fpc.forceInputZ, h.Cc.IsGrounded, h.Position.Z));
         for (var i = 0; i < 200 && !h.Cc.IsGrounded; i++)
         {
+            var step = Time.FixedStepCount;
             h.Step();
+            if (Time.FixedStepCount == step) continue;
             var ff = h.Mods.FakeForce;
             seen.Add((ff.currForwardForce, ff.fakeForceActive, h.Fpc.forceInputZ, h.Cc.IsGrounded, h.Position.Z));
         }
@@ -53,12 +55,12 @@ public class ModifierTests
         using var h = new ModifierHarness();
         var seen = Boost(h, 1f, 3f);
         var air = seen.TakeWhile(s => !s.grounded).ToList();
-        Assert.True(air.Count > 60, $"a long flight ({air.Count} frames)");
+        Assert.True(air.Count > 50, $"a long flight ({air.Count} steps)");
         Assert.All(air.Skip(1), s => Assert.Equal((3f, true, true), (s.force, s.active, s.forced)));
         // Forced forward input at walk speed plus the push along the facing direction.
         var a = air[10];
         var b = air[50];
-        Assert.Equal(MovementTuning.WalkSpeed + 3f, (b.z - a.z) / (40f / 60f), 0);
+        Assert.Equal(MovementTuning.WalkSpeed + 3f, (b.z - a.z) / (40f * Time.FixedDeltaTime), 0);
         h.Step(2);
         Assert.False(h.Mods.FakeForce.fakeForceActive);
         Assert.False(h.Fpc.forceInputZ);
@@ -70,7 +72,7 @@ public class ModifierTests
     {
         using var h = new ModifierHarness();
         var seen = Boost(h, 0.5f, 1f);
-        // Seen after each frame's push: the pushes were 1, 0.5, 0.25 and 0.125.
+        // Seen after each step's push: the pushes were 1, 0.5, 0.25 and 0.125.
         var pushed = seen.TakeWhile(s => s.active).Select(s => s.force).ToList();
         Assert.Equal(new[] { 0.5f, 0.25f, 0.125f, 0.0625f }, pushed);
         var after = seen[pushed.Count];

@@ -130,9 +130,13 @@ public class ControllerTests
     {
         using var p = new PlayerHarness();
         p.Place(TestFloorScene.Spawn + new Vector3(0, 0, -6), yaw);
-        p.Fpc.forceInputZ = true;
-        p.Fpc.forceZSpeed = 2f;
-        p.Step(10);
+        // The forced input ends on the ground after each step; the rule that forces it sets it again every step.
+        for (var i = 0; i < 10; i++)
+        {
+            p.Fpc.forceInputZ = true;
+            p.Fpc.forceZSpeed = 2f;
+            p.Step();
+        }
         Assert.Equal(expectX, p.Velocity.X, 2);
         Assert.Equal(expectZ, p.Velocity.Z, 2);
     }

@@ -349,11 +349,21 @@ public sealed class SessionRulesTests : IDisposable
         Assert.True(a.mpgc!.isJumping && a.mpgc.isRunning);
         Assert.False(a.mpgc.isIdle);
 
-        // Two idle periods without a new position: gone; the next different position shows it again.
-        env.H.Step(91 * 60);
+        // Two idle periods without a new position (the room repeats the same one every second): gone; the next
+        // different position shows it again.
+        void StandStill(int seconds)
+        {
+            for (var i = 0; i < seconds; i++)
+            {
+                env.H.Step(60);
+                Receive("playersPos", """{"res":{"4":{"id":"4","x":6,"y":30,"z":3}}}""");
+            }
+        }
+        StandStill(91);
         Assert.True(a.playerModel!.ActiveSelf, "it moved during the first period");
-        env.H.Step(90 * 60);
+        StandStill(90);
         Assert.False(a.playerModel.ActiveSelf);
+        env.H.Step(4);
         Receive("playersPos", """{"res":{"4":{"id":"4","x":7,"y":30,"z":3}}}""");
         env.H.Step(1);
         Assert.True(a.playerModel.ActiveSelf);

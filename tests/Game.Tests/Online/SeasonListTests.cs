@@ -36,22 +36,40 @@ public class SeasonListTests
         list.Reload(Answer); // a second visit replaces the list
         var copies = list.content.Transform.Children.Where(c => c.GameObject.ActiveSelf).ToList();
         Assert.Equal(shown, string.Join(" ", copies.Select(c => c.GameObject.Name)));
-        Assert.Equal("S<size=104>1</size>", copies[0].GameObject.GetComponent<SeasonListElement>()!.txtSeason!.Value);
+        // The catalogue's first season is stored as S1 and shown by its title.
+        Assert.Equal("First Light", copies[0].GameObject.GetComponent<SeasonListElement>()!.txtSeason!.Value);
         Assert.False(list.elem.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("S1", "", "First Light", "Season 1")]
+    [InlineData("S2", "", "Ember Cup", "Season 2")]
+    [InlineData("S7", "", "Season 7", "Season 7")]
+    [InlineData("S7", "Night Moves", "Night Moves", "Season 7")]
+    [InlineData("winter", "", "winter", "winter")]
+    public void SeasonsAreNamedByTheirTitles(string stored, string featuredTitle, string title, string line)
+    {
+        using var env = new TestEnv();
+        SeasonsSO.i.featuredSeason = featuredTitle.Length > 0 ? stored : "S1";
+        SeasonsSO.i.featuredSeasonName = featuredTitle;
+        Assert.Equal((title, line), (SeasonNames.Title(stored), SeasonNames.Line(stored)));
+        Assert.Equal(title, CanvasMapList.TitleOf("season/" + stored));
+    }
+
     [Fact]
-    public void ThePopUpShowsTheSeasonNumberLargeAndOpensItsList()
+    public void ThePopUpShowsTheSeasonTitleAndOpensItsList()
     {
         using var env = new TestEnv();
         var list = new GameObject("browser").AddComponent<CanvasMapList>();
         var pop = Vantor.Game.Scenes.RankScreens.SeasonPop(list);
         pop.PopMsgChange("S7");
         pop.GameObject.SetActive(true);
-        Assert.Equal(("S7", "S<size=54>7</size>", "Season 7"), (pop.openSeason, pop.titleText!.Value, pop.buttonText!.Value));
+        Assert.Equal(("S7", "Season 7", "Season 7"), (pop.openSeason, pop.titleText!.Value, pop.buttonText!.Value));
         pop.Transform.Find("Panel")!.Find("btnOpenSeason")!.GameObject.GetComponent<Button>()!.Press();
         Assert.False(pop.GameObject.ActiveSelf, "the pop-up closes");
         Assert.Equal("season/S7", list.maptype);
         Assert.True(list.autoload, "the browser loads the season's maps");
+        pop.PopMsgChange("S2");
+        Assert.Equal(("S2", "Ember Cup", "Season 2"), (pop.openSeason, pop.titleText.Value, pop.buttonText.Value));
     }
 }

@@ -77,6 +77,9 @@ public sealed class SeasonFlowTests : IAsyncDisposable
         try
         {
             using var p = Season(0, "Ember Steps");
+            // The panel's own guard is under test (game time), not the request's time-outs (real time, which a
+            // loaded machine spends faster).
+            RunContext.Current.HttpLimits = HttpLimits.Default with { Idle = TimeSpan.FromMinutes(5), Overall = TimeSpan.FromMinutes(5) };
             Assert.True(Looked(p));
             ApiConfigSO.i.urlMapMatchApi = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/api/match/";
             var loading = p.P.Hud.Loading;

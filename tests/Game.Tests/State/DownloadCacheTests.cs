@@ -56,7 +56,7 @@ public class DownloadCacheTests : IDisposable
     private string? Fetch(string url)
     {
         string? got = null;
-        var r = host.StartCoroutine(GameUtils.GetFileRoutine(url, p => got = p));
+        var r = host.StartCoroutine(GameUtils.GetFileRoutine(url, p => got = p, HttpBodyKind.MapDocument));
         Assert.True(env.StepUntil(() => r is null || r.IsDone), "download routine did not end");
         return got;
     }
@@ -101,8 +101,8 @@ public class DownloadCacheTests : IDisposable
     public void Overlapping_calls_for_one_address_share_one_download()
     {
         var got = new List<string>();
-        var a = host.StartCoroutine(GameUtils.GetFileRoutine(server.Base + "slow/shared.json", got.Add));
-        var b = host.StartCoroutine(GameUtils.GetFileRoutine(server.Base + "slow/shared.json?second", got.Add));
+        var a = host.StartCoroutine(GameUtils.GetFileRoutine(server.Base + "slow/shared.json", got.Add, HttpBodyKind.MapDocument));
+        var b = host.StartCoroutine(GameUtils.GetFileRoutine(server.Base + "slow/shared.json?second", got.Add, HttpBodyKind.MapDocument));
         Assert.True(env.StepUntil(() => a!.IsDone && b!.IsDone));
         Assert.Equal(2, got.Count);
         Assert.All(got, p => Assert.Equal(Path.Combine(CacheDir, "shared.json"), p));

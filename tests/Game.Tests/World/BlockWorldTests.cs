@@ -100,6 +100,40 @@ public class BlockWorldTests : IDisposable
     private static bool HasFace(MapBlocks mb, Vector3 faceCenter, Vector3 normal)
         => Vertices(mb).Count(v => v.n == normal && Vector3.Distance(v.p, faceCenter) < 0.75f) == 4;
 
+    /// <summary>The colours of the top face of the block at (x, 0, z): its four corners, by position.</summary>
+    private static Dictionary<(float, float), byte> TopCorners(MapBlocks mb, int x, int z)
+    {
+        var result = new Dictionary<(float, float), byte>();
+        foreach (var go in mb.meshObjects)
+        {
+            var m = go.GetComponent<MeshFilter>()!.SharedMesh!;
+            for (var i = 0; i < m.VertexCount; i++)
+            {
+                var p = m.VertexSpan[i];
+                if (m.NormalSpan[i] == Vector3.UnitY && MathF.Abs(p.Y - 0.5f) < 1e-4f && MathF.Abs(p.X - x) <= 0.5f && MathF.Abs(p.Z - z) <= 0.5f)
+                    result[(p.X - x, p.Z - z)] = m.ColorSpan[i].R;
+            }
+        }
+        return result;
+    }
+
+    [Fact]
+    public void Corners_of_a_floor_darken_where_a_wall_or_corner_stands_beside_them_and_glass_lets_light_through()
+    {
+        // A floor block with a stone wall block beside it (+x, one up) and one diagonal to it (+x +z, one up).
+        var stone = Block("Block_Stone");
+        var mb = Build(new BlockData { x = 0, y = 0, z = 0, i = stone }, new BlockData { x = 1, y = 1, z = 0, i = stone },
+            new BlockData { x = 1, y = 1, z = 1, i = stone }, new BlockData { x = -3, y = 0, z = 0, i = stone },
+            new BlockData { x = -2, y = 1, z = 0, i = Block("Block_Glass") });
+        var c = TopCorners(mb, 0, 0);
+        Assert.Equal(4, c.Count);
+        Assert.True(c[(0.5f, 0.5f)] < c[(0.5f, -0.5f)], "the corner with a wall and a diagonal block is darker than the wall's other end");
+        Assert.True(c[(0.5f, -0.5f)] < c[(-0.5f, -0.5f)], "the corner by the wall is darker than the open one");
+        Assert.Equal(255, c[(-0.5f, -0.5f)]);
+        // A free block, and one beside a glass block, stays bright all over.
+        Assert.All(TopCorners(mb, -3, 0).Values, v => Assert.Equal(255, v));
+    }
+
     [Theory]
     [InlineData(null, true)]
     [InlineData("Block_Stone", false)]
@@ -205,7 +239,7 @@ public class BlockWorldTests : IDisposable
     public void Merged_boxes_cover_exactly_the_cells(string shape, int expectedBoxes)
     {
         var cells = Shape(shape);
-        var boxes = MapBlocks.MergeBoxes(cells);
+        var boxes = BlockColliders.MergeBoxes(cells);
         var covered = new HashSet<(int, int, int)>();
         foreach (var (min, max) in boxes)
             for (var x = min.X; x <= max.X; x++)

@@ -1,0 +1,247 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using Vantor.Engine;
+using Vantor.Game.Frontend;
+using Vantor.Game.Maps;
+using Vantor.Game.Play;
+using Vantor.Game.Scenes;
+using Vantor.Game.State;
+using Vantor.Simulation.Content;
+using Vantor.Simulation.Maps;
+using Vantor.Simulation.Records;
+
+namespace Vantor.Game.Tests.Play;
+
+/// <summary>A run's record replays to the same steps, checkpoints and bits whatever the frame rate it was played at.</summary>
+public class RunRecordTests
+{
+    private sealed record Live(RunRecord Record, bool Finished, Vector3 End);
+
+    /// <summary>A script written for 60 frames a second, as a player at another rate would press the same keys.</summary>
+    private static List<ScriptEntry> Rescale(IEnumerable<ScriptEntry> script, int fps)
+        => script.Select(e => e with { Frame = (int)Math.Round(e.Frame * fps / 60.0) }).ToList();
+
+    private static Live PlayLive(MapData map, string mapId, IReadOnlyList<ScriptEntry> script, int fps, int extraFrames = 0, bool tryAgain = false)
+    {
+        using var env = new TestEnv(1.0 / fps);
+        using var log = Log.Capture();
+        env.H.Input.AddBackend(new ScriptedInputBackend(script));
+        ActiveMapSO.i.activeMapData = map;
+        LastMapSO.i.LastMapId = mapId;
+        env.H.Runtime.Scenes.Register(SceneName.GameScene, GamePlayScene.Build);
+        env.H.Runtime.Scenes.Load(SceneName.GameScene);
+        var recorder = GamePlayScene.Last!.Controller.runRecorder!;
+        var end = script.Max(e => e.Frame) + 1 + extraFrames;
+        var board = GamePlayScene.Last!.Hud.Scoreboard;
+        var buttons = Component.FindObjectOfType<GameButonManager>();
+        for (var f = 0; f < end && recorder.LastFinished is null; f++)
+        {
+            env.H.Step();
+            // A player who fell tries again from the scoreboard.
+            if (tryAgain && board.GameObject.ActiveSelf) buttons?.TryAgain();
+        }
+        if (recorder.LastFinished is { } done) return new Live(done, true, new Vector3(done.FinishX, done.FinishY, done.FinishZ));
+        var open = recorder.Current!;
+        // Steps of a run stopped in the middle: what it did so far, as a record would hold it.
+        var copy = RunRecord.Decode(open.Encode(), out _)!;
+        return new Live(copy, false, GamePlayScene.Last!.Rig.Player.Transform.Position);
+    }
+
+    private static RecordPlayer Replay(RunRecord record, MapData map)
+    {
+        using var env = new TestEnv(0.02);
+        ActiveMapSO.i.activeMapData = map;
+        env.H.Runtime.Service<ReplayRequest>().Record = record;
+        env.H.Runtime.Scenes.Register(SceneName.GameScene, GamePlayScene.Build);
+        env.H.Runtime.Scenes.Load(SceneName.GameScene);
+        var player = env.H.Runtime.Service<ReplayRequest>().Player!;
+        for (var f = 0; f < record.Steps.Count + 60 && !player.Done; f++) env.H.Step();
+        // A record that does not finish ends after its last step: one more frame would move nothing.
+        return player;
+    }
+
+    private static void AssertSame(Live live, RecordPlayer replay, string what)
+    {
+        if (live.Finished)
+        {
+            Assert.True(replay.FinishStep >= 0, $"{what}: the replay does not finish");
+            Assert.Equal(live.Record.FinishStep, replay.FinishStep);
+            Assert.Equal(live.Record.FinishFraction, replay.FinishFraction);
+            Assert.Equal(live.Record.Checkpoints, replay.Checkpoints);
+        }
+        var at = live.Finished ? replay.FinishPosition : replay.Transform.Position;
+        Assert.True(Bits(live.End) == Bits(at), $"{what}: live {live.End:R} replayed {at:R}");
+    }
+
+    private static (int, int, int) Bits(Vector3 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+
+    public static IEnumerable<object[]> Runs()
+    {
+        foreach (var name in Courses.Names)
+            foreach (var fps in new[] { 30, 60, 144 })
+                yield return new object[] { name, fps };
+        // A sample of the generated catalogue: easy, middle and hard.
+        var generated = Catalogue.All.Where(m => !m.Showcase).OrderBy(m => m.Difficulty).ToList();
+        foreach (var m in new[] { generated[0], generated[generated.Count / 2], generated[^1] })
+            foreach (var fps in new[] { 30, 144 })
+                yield return new object[] { m.Id, fps };
+    }
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void AReplayOfTheRecordLandsOnTheSameStepsAndBits(string id, int fps)
+    {
+        var entry = Catalogue.Find(id)!;
+        var map = entry.Document;
+        var live = PlayLive(map, id, Rescale(InputScript.FromOption(entry.Script), fps), fps);
+        Assert.Equal(SimulationVersion.Current, live.Record.SimVersion);
+        Assert.Equal(RunRecorder.HashOf(entry.Document), live.Record.MapHash);
+        if (fps == 60) Assert.True(live.Finished, $"{id} is finished by its script at 60 frames a second");
+        AssertSame(live, Replay(RunRecord.Decode(live.Record.Encode(), out _)!, entry.Document), $"{id} at {fps} frames/s");
+    }
+
+    [Fact]
+    public void SixtySecondsOfRandomInputOnEveryModifierReplayExactly()
+    {
+        // The course with every modifier, over a floor that keeps a wandering player from falling out of the map.
+        var map = Catalogue.Find("modifiers")!.Document;
+        var xs = map.props.Select(p => p.x).ToList();
+        var zs = map.props.Select(p => p.z).ToList();
+        for (var x = xs.Min() - 40; x <= xs.Max() + 40; x += 8)
+            for (var z = zs.Min() - 40; z <= zs.Max() + 40; z += 8)
+                map.props.Add(new PropData { x = x, y = map.miny - 2, z = z, id = "Floor_8x8", c = new() { 0 }, t = new() { 0 } });
+        var rng = new Random(20261231);
+        var keys = new[] { Key.W, Key.A, Key.S, Key.D, Key.Space, Key.LeftShift, Key.W, Key.W };
+        var script = new List<ScriptEntry>();
+        var held = new HashSet<Key>();
+        for (var frame = 10; frame < 144 * 60; frame += rng.Next(1, 30))
+        {
+            var k = keys[rng.Next(keys.Length)];
+            var press = held.Add(k);
+            if (!press) held.Remove(k);
+            script.Add(new ScriptEntry(frame, press ? ScriptAction.Press : ScriptAction.Release, k, 0, 0));
+            if (rng.Next(2) == 0)
+                script.Add(new ScriptEntry(frame, ScriptAction.Look, Key.None, (float)(rng.NextDouble() * 40 - 20), (float)(rng.NextDouble() * 10 - 5)));
+        }
+        var live = PlayLive(map, "modifiers-floor", script, 144, tryAgain: true);
+        Assert.True(live.Record.Steps.Count > 20 * 50, $"{live.Record.Steps.Count} steps in the last attempt");
+        AssertSame(live, Replay(live.Record, MapDocument.Decode(MapDocument.Encode(map)).Map!), "random input");
+    }
+
+    [Fact]
+    public void ARunPlayedAt144FramesASecondReplaysInAFreshProcess()
+    {
+        var entry = Catalogue.Find("bhop")!;
+        var live = PlayLive(entry.Document, "bhop", Rescale(InputScript.FromOption(entry.Script), 144), 144);
+        Assert.True(live.Finished);
+        using var dir = new Vantor.Testing.TempDir();
+        var file = Path.Combine(dir.Path, "run.vrec");
+        File.WriteAllBytes(file, live.Record.Encode());
+        var (rc, stdout, stderr) = RunApp("--headless", "--replay", file, "--data-dir", Path.Combine(dir.Path, "data"));
+        Assert.True(rc == 0, stderr);
+        var json = JsonDocument.Parse(stdout.Trim()).RootElement;
+        Assert.True(json.GetProperty("finished").GetBoolean());
+        Assert.Equal(live.Record.FinishStep, json.GetProperty("step").GetInt32());
+        Assert.Equal(live.Record.Time, json.GetProperty("time").GetDouble());
+        var pos = json.GetProperty("position").EnumerateArray().Select(e => e.GetSingle()).ToArray();
+        Assert.Equal(Bits(live.End), Bits(new Vector3(pos[0], pos[1], pos[2])));
+        Assert.Equal(live.Record.Checkpoints, json.GetProperty("checkpoints").EnumerateArray().Select(e => e.GetInt32()).ToList());
+
+        // One input changed, or a record that is no record: the replay says so.
+        var edited = RunRecord.Decode(live.Record.Encode(), out _)!;
+        var k = edited.StartStep + 40;
+        edited.Steps[k] = edited.Steps[k] with { Yaw = edited.Steps[k].Yaw + 45f };
+        File.WriteAllBytes(file, edited.Encode());
+        (rc, stdout, _) = RunApp("--headless", "--replay", file, "--data-dir", Path.Combine(dir.Path, "data"));
+        Assert.Equal(0, rc);
+        json = JsonDocument.Parse(stdout.Trim()).RootElement;
+        var moved = json.GetProperty("position").EnumerateArray().Select(e => e.GetSingle()).ToArray();
+        Assert.False(json.GetProperty("finished").GetBoolean() && json.GetProperty("step").GetInt32() == live.Record.FinishStep
+            && Bits(new Vector3(moved[0], moved[1], moved[2])) == Bits(live.End), "an edited input changes the run");
+        File.WriteAllBytes(file, live.Record.Encode()[..40]);
+        (rc, _, stderr) = RunApp("--headless", "--replay", file, "--data-dir", Path.Combine(dir.Path, "data"));
+        Assert.Equal(2, rc);
+        Assert.Contains("error:", stderr);
+    }
+
+    private static (int rc, string stdout, string stderr) RunApp(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(typeof(Vantor.App.AppHost).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(120_000)) p.Kill(true);
+        return (p.ExitCode, output, err.Result);
+    }
+
+    [Fact]
+    public void RecordsAreCompactAndBadOnesAreRefusedWithAReason()
+    {
+        // A minute of a player turning all the time and changing keys often.
+        var rng = new Random(7);
+        var r = new RunRecord { MapId = "c001", MapHash = new string('a', 64), Nick = "Runner", FinishStep = 2999, Time = 59.99 };
+        var yaw = 0f;
+        var buttons = StepButtons.Active | StepButtons.Forward;
+        for (var i = 0; i < 3000; i++)
+        {
+            yaw += (float)(rng.NextDouble() - 0.5) * 3f;
+            if (rng.Next(10) == 0) buttons ^= StepButtons.Jump;
+            var stick = i % 500 < 100;
+            r.Steps.Add(new StepInput { Dx = stick ? (float)rng.NextDouble() : 0f, Dz = 1f, Yaw = yaw, Pitch = (float)(rng.NextDouble() * 20), Buttons = buttons });
+        }
+        r.Checkpoints.AddRange(new[] { 700, 1500 });
+        var bytes = r.Encode();
+        Assert.True(bytes.Length <= 30 * 1024, $"{bytes.Length} bytes for a minute");
+        var back = RunRecord.Decode(bytes, out var none)!;
+        Assert.Null(none);
+        Assert.Equal(r.Steps.Select(s => (s.Dx, s.Dz, s.Yaw, s.Buttons)), back.Steps.Select(s => (s.Dx, s.Dz, s.Yaw, s.Buttons)));
+        Assert.Equal(r.Checkpoints, back.Checkpoints);
+        Assert.Equal((r.MapId, r.MapHash, r.Nick, r.FinishStep, r.Time), (back.MapId, back.MapHash, back.Nick, back.FinishStep, back.Time));
+
+        var cases = new (string what, byte[] data, string reason)[]
+        {
+            ("empty", Array.Empty<byte>(), RecordRefusal.Unreadable),
+            ("truncated", bytes[..(bytes.Length / 2)], RecordRefusal.Unreadable),
+            ("trailing bytes", bytes.Concat(new byte[] { 1, 2, 3 }).ToArray(), RecordRefusal.Unreadable),
+            ("not a record", "VRECX"u8.ToArray(), RecordRefusal.Unreadable),
+            ("oversized", new byte[RunRecord.MaxBytes + 1], RecordRefusal.TooLarge),
+            ("a step count beyond any run", Forge(w => w.Write7(uint.MaxValue)), RecordRefusal.TooLarge),
+        };
+        foreach (var (what, data, reason) in cases)
+        {
+            Assert.True(RunRecord.Decode(data, out var why) is null, what);
+            Assert.Equal(reason, why);
+        }
+    }
+
+    // A record header with nothing wrong, then whatever the writer adds.
+    private static byte[] Forge(Action<ForgeWriter> tail)
+    {
+        var head = new RunRecord { MapId = "m", MapHash = "h" }.Encode();
+        // Drop the empty step list's count (one byte) and write a tail of our own.
+        var w = new ForgeWriter();
+        w.Bytes.AddRange(head[..^1]);
+        tail(w);
+        return w.Bytes.ToArray();
+    }
+
+    private sealed class ForgeWriter
+    {
+        public readonly List<byte> Bytes = new();
+
+        public void Write7(uint v)
+        {
+            while (v >= 0x80)
+            {
+                Bytes.Add((byte)(v | 0x80));
+                v >>= 7;
+            }
+            Bytes.Add((byte)v);
+        }
+    }
+}
