@@ -93,7 +93,10 @@ public sealed class RecordQueue : IHostedService
             bound.CancelAfter(TimeSpan.FromSeconds(settings.VerifySeconds));
             try
             {
-                outcome = verifier.Verify(job.Record, job.Document, settings.MaxSteps, bound.Token);
+                // A re-simulation holds a core for a while: it gets a thread of its own, not one the requests need.
+                var token = bound.Token;
+                outcome = await Task.Factory.StartNew(() => verifier.Verify(job.Record, job.Document, settings.MaxSteps, token),
+                    token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             }
             catch (OperationCanceledException) when (!stop.IsCancellationRequested)
             {

@@ -5,7 +5,8 @@ public sealed class RecordSettings
 {
     public RecordSettings(IConfiguration config)
     {
-        MaxRecordBytes = Math.Clamp(config.GetValue("Records:MaxRecordBytes", 2 * 1024 * 1024), 1024, 16 * 1024 * 1024);
+        // The form around the file must fit the largest body the services read (a map upload's).
+        MaxRecordBytes = Math.Clamp(config.GetValue("Records:MaxRecordBytes", 2 * 1024 * 1024), 1024, (int)Api.Limits.MaxUploadRequestBytes - 64 * 1024);
         MaxSteps = Math.Clamp(config.GetValue("Records:MaxSteps", 2 * 60 * 60 * 50), 1, 50_000_000);
         QueueLength = Math.Clamp(config.GetValue("Records:QueueLength", 64), 1, 100_000);
         Workers = Math.Clamp(config.GetValue("Records:Workers", Math.Max(1, Environment.ProcessorCount / 2)), 1, 256);
