@@ -16,7 +16,8 @@ namespace Vantor.Bench;
 
 /// <summary>
 /// The map browser in a 1280 × 720 window against the services on loopback holding 200 maps, each with its own
-/// thumbnail: the time from opening the menu to the first page of 25 cards with their thumbnails drawn, and the frame
+/// thumbnail: the time from opening the menu to the first page of 25 cards drawn with their names and authors, then
+/// with their thumbnails, and the frame
 /// times while the player scrolls through all 200 as pages and thumbnails arrive.
 /// </summary>
 public static class BrowserBench
@@ -66,25 +67,38 @@ public static class BrowserBench
             var sw = Stopwatch.StartNew();
             rt.Scenes.Load(SceneName.MenuScene);
             rt.Step();
+            var menuOpen = sw.Elapsed.TotalMilliseconds;
             var m = MenuScreens.Last!;
             m.InfoPop.SetActive(false);
+            var asked = sw.Elapsed.TotalMilliseconds;
             m.TopButtons.On_NewMaps_Click();
             m.InfoPop.SetActive(false);
             var list = m.MapList;
             var limit = Stopwatch.StartNew();
-            while ((list.ElementCount < 25 || list.ThumbnailsShown < 25) && limit.Elapsed < TimeSpan.FromSeconds(30))
+            // Each time is taken at the end of the frame after the one that made the last card or thumbnail, which drew it.
+            double? firstCards = null, firstPage = null;
+            bool cardsMade = false, pageMade = false;
+            while (firstPage is null && limit.Elapsed < TimeSpan.FromSeconds(30))
             {
                 rt.Step();
                 m.InfoPop.SetActive(false);
+                if (cardsMade) firstCards ??= sw.Elapsed.TotalMilliseconds;
+                if (pageMade) firstPage = sw.Elapsed.TotalMilliseconds;
+                cardsMade = list.ElementCount >= 25;
+                pageMade = cardsMade && list.ThumbnailsShown >= 25;
             }
-            rt.Step(); // the frame that draws the last thumbnail
-            var firstPage = sw.Elapsed.TotalMilliseconds;
-            if (list.ThumbnailsShown < 25)
+            if (firstCards is null || firstPage is null)
             {
                 Console.WriteLine($"browser: the first page did not arrive ({list.ElementCount} cards, {list.ThumbnailsShown} thumbnails)");
                 return;
             }
-            report.Add("first_page_ms", firstPage, "ms", "< 500", firstPage < 500);
+            Console.WriteLine($"# load average {Report.LoadAverage()}; times from the menu's loading (its first frame, then the new maps asked for)");
+            report.Add("menu_first_frame_ms", menuOpen, "ms");
+            report.Add("first_cards_ms", firstCards.Value, "ms", "<= 150", firstCards <= 150);
+            report.Add("first_page_ms", firstPage.Value, "ms", "<= 400", firstPage <= 400);
+            // The list's own part: from the press of New, once the menu stands.
+            report.Add("cards_after_asking_ms", firstCards.Value - asked, "ms");
+            report.Add("page_after_asking_ms", firstPage.Value - asked, "ms");
 
             // Scroll steadily to the end, as a wheel held down would, while the next pages and their thumbnails come.
             var frames = new List<double>();
@@ -105,8 +119,9 @@ public static class BrowserBench
             report.Add("scroll_frames", ms.Length, "frames");
             report.Add("scroll_frame_ms_p50", ms[ms.Length / 2], "ms");
             var p99 = ms[(int)(ms.Length * 0.99)];
-            report.Add("scroll_frame_ms_p99", p99, "ms", "< 20", p99 < 20);
+            report.Add("scroll_frame_ms_p99", p99, "ms", "<= 20", p99 <= 20);
             report.Add("scroll_frame_ms_max", ms[^1], "ms");
+            Console.WriteLine($"# load average {Report.LoadAverage()} at the end");
         }
         finally
         {

@@ -12,6 +12,17 @@ public sealed class Report
 {
     private readonly List<Figure> figures = new();
 
+    /// <summary>Set by --verbose: groups print what explains their figures (query plans, breakdowns).</summary>
+    public static bool Verbose { get; set; }
+
+    /// <summary>The machine's load averages (1, 5 and 15 minutes), printed beside figures that other work disturbs.</summary>
+    public static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) + $" on {Environment.ProcessorCount} cores"; }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
+    }
+
     public IReadOnlyList<Figure> Figures => figures;
 
     public void Add(string name, double value, string unit, string? target = null, bool? met = null)

@@ -1,6 +1,6 @@
 using Vantor.Bench;
 
-// Benchmarks by group: dotnet run -c Release --project bench/Vantor.Bench -- GROUP [--json FILE]
+// Benchmarks by group: dotnet run -c Release --project bench/Vantor.Bench -- GROUP [--json FILE] [--verbose]
 var groups = new Dictionary<string, Action<Report>>(StringComparer.OrdinalIgnoreCase)
 {
     ["engine"] = EngineBench.Run,
@@ -19,15 +19,18 @@ var groups = new Dictionary<string, Action<Report>>(StringComparer.OrdinalIgnore
     ["records"] = RecordsBench.Run,
 };
 
+// The rooms group's load runs in processes of its own.
+if (args.Length > 0 && args[0] == "rooms-bots") return RoomsBots.RunBots(args[1..]);
 if (args.Length == 0 || !groups.TryGetValue(args[0], out var run))
 {
-    Console.Error.WriteLine($"usage: Vantor.Bench GROUP [--json FILE]; groups: {string.Join(", ", groups.Keys)}");
+    Console.Error.WriteLine($"usage: Vantor.Bench GROUP [--json FILE] [--verbose]; groups: {string.Join(", ", groups.Keys)}");
     return 2;
 }
 string? json = null;
 for (var i = 1; i < args.Length; i++)
 {
     if (args[i] == "--json" && i + 1 < args.Length) json = args[++i];
+    else if (args[i] is "--verbose" or "-v") Report.Verbose = true;
     else
     {
         Console.Error.WriteLine($"unknown argument '{args[i]}'");

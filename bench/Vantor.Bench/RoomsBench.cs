@@ -1,87 +1,239 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using Vantor.Net;
 
 namespace Vantor.Bench;
 
 /// <summary>
-/// Bots on loopback (our Socket.IO client) in rooms, each sending "move" 20 times a second: the relay latency from a
-/// bot's send to another bot's receipt, and the messages (moves in, batches out) per CPU second of the server
-/// process. The same load then runs against the reference Node server with the same relay (bench/peers/relay.js).
+/// Room server load: bots in rooms of 20 on loopback, each sending a "move" every 50 ms, against our room server and,
+/// in the same run, the reference Node relay (bench/peers/relay.js) as four processes with the rooms split among them
+/// and as one process. The servers get the same cores (taskset); the bots run in processes of their own on the other
+/// cores, each bot on a loopback address shared by at most 60, so the per-address limits stay on.
+/// A run counts only when every server delivered at least 99 % of its batches (one per bot per 50 ms) and the bots
+/// sent at least 99 % of their moves; no ratio is printed from a run that did not.
 /// </summary>
 public static class RoomsBench
 {
-    private const int Clients = 2000;
-    private const int Rooms = 100;
+    private const int PerRoom = 20;
     private const int CheckValue = 73815;
-    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(5);
-    private static readonly TimeSpan Window = TimeSpan.FromSeconds(15);
+    private const double Needed = 0.99;
+    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(4);
+    private static readonly TimeSpan Window = TimeSpan.FromSeconds(10);
+
+    private enum Side { Ours, Node4, Node1 }
+
+    private sealed record Result(Side Side, int Clients, bool Ran, double Delivered, double MovesSent, double P50, double P99, double FreshP50, double FreshP99,
+        double ServerCpu, double ServerSys, double BotsCpu, double Syscalls, string SyscallSource, double RssMb, double Wall, long Msgs, string Threads, string Note, double Waited = 0)
+    {
+        public bool Healthy => Ran && Delivered >= Needed && MovesSent >= Needed;
+        public bool Fits => Healthy && FreshP99 <= 50;
+        public double MsgsPerCpu => ServerCpu > 0 ? Msgs / ServerCpu : double.NaN;
+        public double SyscallsPerMsg => Msgs > 0 ? Syscalls / Msgs : double.NaN;
+    }
 
     public static void Run(Report report)
     {
-        var ours = RunAgainst("ours", StartOurs);
-        var node = Environment.GetEnvironmentVariable("VANTOR_BENCH_SKIP_NODE") == "1" ? null : RunAgainst("node", StartNode);
-        report.Add("clients", Clients, "bots");
-        report.Add("rooms", Rooms, "rooms");
-        if (ours is null)
+        var cores = Environment.ProcessorCount;
+        var serverCores = Math.Clamp(int.TryParse(Environment.GetEnvironmentVariable("VANTOR_BENCH_SERVER_CORES"), out var sc) ? sc : 4, 1, Math.Max(1, cores - 2));
+        var server = $"0-{serverCores - 1}";
+        var bots = $"{serverCores}-{cores - 1}";
+        var node = NodeDir();
+        Console.WriteLine($"# {cores} cores: servers on {server}, bots on {bots}; machine load {MachineLoad()}");
+        report.Add("server_cores", serverCores, "cores");
+
+        // Efficiency at equal delivered load, then latency at 2,000, then the largest load each side carries.
+        var ours1k = Measure(Side.Ours, 1000, server, bots, node);
+        var node1k = node is null ? null : Measure(Side.Node1, 1000, server, bots, node);
+        var ours2k = Measure(Side.Ours, 2000, server, bots, node);
+        report.Add("msgs_per_cpu_s_1k", ours1k.MsgsPerCpu, "msgs per CPU second (ours, 1,000 clients)");
+        if (node1k is not null) report.Add("node_msgs_per_cpu_s_1k", node1k.MsgsPerCpu, "msgs per CPU second (one Node process, 1,000 clients)");
+        if (node1k is null) Console.WriteLine("# efficiency_ratio_vs_node_1k: not printed (node or bench/peers not available)");
+        else if (ours1k.Healthy && node1k.Healthy) report.Ratio("efficiency_ratio_vs_node_1k", ours1k.MsgsPerCpu, node1k.MsgsPerCpu, "ours / one Node process, msgs per CPU second", 1.25);
+        else Console.WriteLine($"# efficiency_ratio_vs_node_1k: not printed, a side delivered under 99 % (ours {ours1k.Delivered:P1}/{ours1k.MovesSent:P1}, node {node1k.Delivered:P1}/{node1k.MovesSent:P1})");
+
+        if (ours2k.Healthy)
         {
-            report.Add("relay_p99_ms", double.NaN, "ms (our room server did not run)", "< 50", false);
-            return;
+            report.Add("relay_p99_ms_2k", ours2k.P99, "ms", "<= 60", ours2k.P99 <= 60);
+            report.Add("relay_fresh_p99_ms_2k", ours2k.FreshP99, "ms (freshest position per batch)", "<= 20", ours2k.FreshP99 <= 20);
+            report.Add("relay_p50_ms_2k", ours2k.P50, "ms");
+            report.Add("syscalls_per_msg", ours2k.SyscallsPerMsg, $"system calls per message ({ours2k.SyscallSource}, 2,000 clients)", "<= 1.3", ours2k.SyscallsPerMsg <= 1.3);
         }
-        report.Add("relay_p50_ms", ours.P50, "ms");
-        report.Add("relay_p99_ms", ours.P99, "ms", "< 50", ours.P99 < 50);
-        // The freshest position of each batch waited least for the 20 Hz tick: what is left is the server's and the
-        // network's own delay. Every move also waits for the next tick, 0 to 50 ms (p99 of that wait alone: 49.5 ms).
-        report.Add("relay_fresh_p50_ms", ours.FreshP50, "ms (freshest position per batch)");
-        report.Add("relay_fresh_p99_ms", ours.FreshP99, "ms (freshest position per batch)");
-        report.Add("msgs_per_core_s", ours.MsgsPerCoreSecond, "msgs per CPU second");
-        if (node is null)
+        else Console.WriteLine($"# 2,000 clients: ours delivered {ours2k.Delivered:P1} of its batches, bots sent {ours2k.MovesSent:P1}: no latency figures from it");
+
+        var steps = (Environment.GetEnvironmentVariable("VANTOR_BENCH_ROOMS_STEPS") ?? "2000,4000,6000,8000,10000").Split(',').Select(int.Parse).ToArray();
+        var known = new Dictionary<(Side, int), Result> { [(Side.Ours, 1000)] = ours1k, [(Side.Ours, 2000)] = ours2k };
+        if (node1k is not null) known[(Side.Node1, 1000)] = node1k;
+        var allSteps = Environment.GetEnvironmentVariable("VANTOR_BENCH_ROOMS_ALL_STEPS") == "1";
+        var capacity = new Dictionary<Side, Result?>();
+        var measured = new List<Result>();
+        foreach (var side in node is null ? [Side.Ours] : new[] { Side.Ours, Side.Node4, Side.Node1 })
         {
-            report.Add("node_msgs_per_core_s", double.NaN, "msgs per CPU second (node or bench/peers not available)");
-            return;
+            Result? best = null;
+            var failed = false;
+            foreach (var n in new[] { 1000 }.Concat(steps).Distinct())
+            {
+                var r = known.TryGetValue((side, n), out var k) ? k : Measure(side, n, server, bots, node);
+                measured.Add(r);
+                // The capacity is the last step of an unbroken run of fits; with every step asked for, the later
+                // ones are still measured and printed, for a machine whose load comes and goes.
+                if (!r.Fits) failed = true;
+                if (!failed) best = r;
+                else if (!allSteps) break;
+            }
+            capacity[side] = best;
         }
-        report.Add("node_relay_p50_ms", node.P50, "ms");
-        report.Add("node_relay_p99_ms", node.P99, "ms");
-        report.Add("node_relay_fresh_p99_ms", node.FreshP99, "ms (freshest position per batch)");
-        report.Add("node_msgs_per_core_s", node.MsgsPerCoreSecond, "msgs per CPU second");
-        report.Ratio("ratio_vs_node", ours.MsgsPerCoreSecond, node.MsgsPerCoreSecond, "ours / reference, per core", 2);
+        var ours = capacity[Side.Ours];
+        report.Add("capacity_clients", ours?.Clients ?? 0, $"clients (>= 99 % delivered, fresh p99 <= 50 ms; steps {string.Join(",", steps)})", ">= 8000", (ours?.Clients ?? 0) >= 8000);
+        // Memory at the largest load carried, else (said so) at the largest load every bot joined.
+        var rssAt = ours ?? known.Values.Concat(measured).Where(r => r.Side == Side.Ours && r.Ran).MaxBy(r => r.Clients);
+        if (rssAt is not null)
+        {
+            var perK = rssAt.RssMb / (rssAt.Clients / 1000.0);
+            report.Add("rss_mb_per_1k_clients", perK, $"MB (RSS {rssAt.RssMb:F0} MB at {rssAt.Clients} clients{(ours is null ? ", a load it did not carry" : "")})", "<= 60", perK <= 60);
+        }
+        if (node is not null)
+        {
+            var n4 = capacity[Side.Node4];
+            var n1 = capacity[Side.Node1];
+            report.Add("node4_capacity_clients", n4?.Clients ?? 0, "clients (four Node processes on the same cores)");
+            report.Add("node1_capacity_clients", n1?.Clients ?? 0, "clients (one Node process)");
+            if (ours is not null && n4 is not null)
+                report.Ratio("capacity_ratio_vs_node4_same_cores", ours.Clients, n4.Clients, "ours / four Node processes, clients carried", 1.5);
+            else Console.WriteLine("# capacity_ratio_vs_node4_same_cores: not printed, a side carried no step");
+        }
+        Console.WriteLine($"# machine load at the end {MachineLoad()}");
     }
 
-    private sealed record Result(double P50, double P99, double FreshP50, double FreshP99, double MsgsPerCoreSecond);
-
-    private static Result? RunAgainst(string what, Func<(Process, string)?> start)
+    private static Result Measure(Side side, int clients, string serverCores, string botCores, string? nodeDir)
     {
-        var started = start();
-        if (started is not { } s)
-        {
-            Console.WriteLine($"# {what}: server not started");
-            return null;
-        }
-        var (proc, url) = s;
+        var rooms = Math.Max(1, clients / PerRoom);
+        var servers = new List<Process>();
+        var botProcs = new List<Process>();
+        var label = $"{side} {clients}";
         try
         {
-            Console.WriteLine($"# {what}: {url}");
-            return Load(proc, url);
+            var ports = new List<int>();
+            var starts = side switch { Side.Ours => 1, Side.Node4 => 4, _ => 1 };
+            for (var i = 0; i < starts; i++)
+            {
+                var started = side == Side.Ours ? StartOurs(serverCores) : StartNode(serverCores, nodeDir!);
+                if (started is not { } s) return Failed(side, clients, "server not started");
+                servers.Add(s.Process);
+                ports.Add(s.Port);
+            }
+            // The bots: up to 2,700 a process, at least two processes; each process holds whole rooms.
+            var procs = Math.Max(2, (clients + 2699) / 2700);
+            var epoch = Stopwatch.GetTimestamp();
+            var per = (rooms + procs - 1) / procs * PerRoom;
+            for (var p = 0; p < procs; p++)
+            {
+                var first = p * per;
+                var count = Math.Min(per, clients - first);
+                if (count <= 0) break;
+                var psi = new ProcessStartInfo("taskset") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+                foreach (var a in new[] { "-c", botCores, "dotnet", Path.Combine(AppContext.BaseDirectory, "Vantor.Bench.dll"), "rooms-bots", "127.0.0.1",
+                             string.Join(",", ports), first.ToString(CultureInfo.InvariantCulture), count.ToString(CultureInfo.InvariantCulture),
+                             rooms.ToString(CultureInfo.InvariantCulture), CheckValue.ToString(CultureInfo.InvariantCulture), epoch.ToString(CultureInfo.InvariantCulture) })
+                    psi.ArgumentList.Add(a);
+                psi.Environment["DOTNET_TieredPGO"] = "0";
+                botProcs.Add(Process.Start(psi)!);
+            }
+            var joined = 0;
+            foreach (var b in botProcs)
+            {
+                var line = ReadLine(b, 90_000);
+                if (line is null || !line.StartsWith("ready ", StringComparison.Ordinal)) return Failed(side, clients, "bots did not start: " + line);
+                joined += int.Parse(line[6..], CultureInfo.InvariantCulture);
+            }
+            if (joined < clients) return Failed(side, clients, $"only {joined} of {clients} bots joined");
+            foreach (var b in botProcs) b.StandardInput.WriteLine("go");
+            Thread.Sleep(Warmup);
+
+            var cpu0 = servers.Select(Cpu).ToArray();
+            var threads0 = servers.Select(Threads).ToArray();
+            var waited0 = servers.Sum(Waited);
+            var bots0 = botProcs.Sum(p => Cpu(p).Total);
+            var procSys0 = servers.Select(Syscalls).Sum();
+            var perf = StartPerf(servers, Window);
+            var clock = Stopwatch.StartNew();
+            foreach (var b in botProcs) b.StandardInput.WriteLine("measure");
+            Thread.Sleep(Window);
+            foreach (var b in botProcs) b.StandardInput.WriteLine("stop");
+            var wall = clock.Elapsed.TotalSeconds;
+            var cpu1 = servers.Select(Cpu).ToArray();
+            var threads1 = servers.Select(Threads).ToArray();
+            var waited = servers.Sum(Waited) - waited0;
+            var botsCpu = botProcs.Sum(p => Cpu(p).Total) - bots0;
+            var rss = servers.Sum(RssMb);
+
+            long sent = 0, batches = 0, failed = 0, dead = 0;
+            var hist = new long[Histo.Buckets];
+            var fresh = new long[Histo.Buckets];
+            foreach (var b in botProcs)
+            {
+                var line = ReadLine(b, 30_000);
+                if (line is null) return Failed(side, clients, "a bot process gave no result");
+                var r = JsonDocument.Parse(line).RootElement;
+                sent += r.GetProperty("sent").GetInt64();
+                batches += r.GetProperty("batches").GetInt64();
+                failed += r.GetProperty("sendFailed").GetInt64();
+                dead += r.GetProperty("dead").GetInt64();
+                Histo.AddSparse(hist, r.GetProperty("hist"));
+                Histo.AddSparse(fresh, r.GetProperty("fresh"));
+            }
+            var (syscalls, source) = FinishPerf(perf, servers);
+            var serverCpu = cpu1.Zip(cpu0, (a, b) => a.Total - b.Total).Sum();
+            var serverSys = cpu1.Zip(cpu0, (a, b) => a.Sys - b.Sys).Sum();
+            if (source == "/proc") syscalls -= procSys0;
+            var expected = clients * wall * 1000.0 / RoomsBots.PeriodMs;
+            var threadText = ThreadText(threads0, threads1, wall);
+            var run = new Result(side, clients, true, batches / expected, sent / expected, Histo.Percentile(hist, 0.5), Histo.Percentile(hist, 0.99),
+                Histo.Percentile(fresh, 0.5), Histo.Percentile(fresh, 0.99), serverCpu, serverSys, botsCpu, syscalls, source, rss, wall, sent + batches, threadText,
+                dead > 0 ? $"{dead} bots lost their connection" : "", waited);
+            Print(run);
+            return run;
         }
         finally
         {
-            try { proc.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            proc.WaitForExit(5000);
-            proc.Dispose();
+            foreach (var p in botProcs.Concat(servers))
+            {
+                try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                p.WaitForExit(5000);
+                p.Dispose();
+            }
         }
     }
 
-    private static (Process, string)? StartOurs()
+    private static void Print(Result r)
+    {
+        Console.WriteLine($"# {r.Side} {r.Clients} clients, {r.Wall:F1} s: batches delivered {r.Delivered:P1}, moves sent {r.MovesSent:P1}{(r.Note.Length > 0 ? "; " + r.Note : "")}; machine load {MachineLoad()}");
+        Console.WriteLine($"#   relay p50 {r.P50:F1} ms, p99 {r.P99:F1} ms; freshest per batch p50 {r.FreshP50:F1} ms, p99 {r.FreshP99:F1} ms");
+        Console.WriteLine($"#   server CPU {r.ServerCpu / r.Wall:F2} cores ({100 * r.ServerSys / Math.Max(r.ServerCpu, 1e-9):F0}% kernel), {r.MsgsPerCpu:F0} msgs per CPU second, " +
+                          $"{r.SyscallsPerMsg:F2} system calls per message ({r.SyscallSource}), RSS {r.RssMb:F0} MB; bots CPU {r.BotsCpu / r.Wall:F2} cores " +
+                          $"({1e6 * r.BotsCpu / Math.Max(r.Msgs, 1):F1} µs per message)");
+        Console.WriteLine($"#   server threads (cores): {r.Threads}; ready but waiting for a core: {r.Waited / r.Wall:F2} cores' worth");
+    }
+
+    private static Result Failed(Side side, int clients, string why)
+    {
+        Console.WriteLine($"# {side} {clients} clients: {why}");
+        return new Result(side, clients, false, 0, 0, double.NaN, double.NaN, double.NaN, double.NaN, 0, 0, 0, 0, "", 0, 0, 0, "", why);
+    }
+
+    private static string? ReadLine(Process p, int ms)
+    {
+        var t = p.StandardOutput.ReadLineAsync();
+        return t.Wait(ms) ? t.Result : null;
+    }
+
+    private static (Process Process, int Port)? StartOurs(string cores)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Vantor.Services.dll");
         var data = Path.Combine(Path.GetTempPath(), "vantor-bench-rooms-" + Guid.NewGuid().ToString("N"));
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--room-server", "--urls", "127.0.0.1:0", "--data", data }) psi.ArgumentList.Add(a);
+        var psi = new ProcessStartInfo("taskset") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-c", cores, "dotnet", dll, "--room-server", "--urls", "127.0.0.1:0", "--data", data }) psi.ArgumentList.Add(a);
         psi.Environment["Rooms__CheckValue"] = CheckValue.ToString(CultureInfo.InvariantCulture);
         psi.Environment["Rooms__Capacity"] = "100000";
-        // Every bot comes from loopback.
-        psi.Environment["Rooms__MaxConnectionsPerAddress"] = "0";
         psi.Environment["Logging__LogLevel__Default"] = "Warning";
         if (Environment.GetEnvironmentVariable("VANTOR_BENCH_GC") is { } gc) psi.Environment["DOTNET_gcServer"] = gc;
         var p = Process.Start(psi)!;
@@ -91,18 +243,19 @@ public static class RoomsBench
             var line = p.StandardOutput.ReadLine();
             if (line is null) break;
             // "room server NAME at HOST:PORT"
-            if (line.StartsWith("room server ", StringComparison.Ordinal) && line.LastIndexOf(" at ", StringComparison.Ordinal) is var i and > 0)
+            if (line.StartsWith("room server ", StringComparison.Ordinal) && line.LastIndexOf(':') is var i and > 0)
             {
                 _ = p.StandardOutput.ReadToEndAsync();
-                return (p, $"ws://{line[(i + 4)..].Trim()}/socket.io/?EIO=4&transport=websocket");
+                return (p, int.Parse(line[(i + 1)..].Trim(), CultureInfo.InvariantCulture));
             }
         }
         p.Kill(true);
         return null;
     }
 
-    private static (Process, string)? StartNode()
+    private static string? NodeDir()
     {
+        if (Environment.GetEnvironmentVariable("VANTOR_BENCH_SKIP_NODE") == "1") return null;
         string? dir = null;
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null && dir is null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "bench", "peers", "relay.js"))) dir = Path.Combine(d.FullName, "bench", "peers");
@@ -114,17 +267,159 @@ public static class RoomsBench
                 var npm = Process.Start(new ProcessStartInfo("npm", "ci --no-audit --no-fund --loglevel=error") { WorkingDirectory = dir })!;
                 if (!npm.WaitForExit(120_000) || npm.ExitCode != 0) return null;
             }
-            var psi = new ProcessStartInfo("node", "relay.js") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
-            var p = Process.Start(psi)!;
-            var line = p.StandardOutput.ReadLine();
-            if (line is null) return null;
-            var port = JsonDocument.Parse(line).RootElement.GetProperty("listening").GetInt32();
-            return (p, $"ws://127.0.0.1:{port}/socket.io/?EIO=4&transport=websocket");
+            return dir;
         }
         catch (System.ComponentModel.Win32Exception)
         {
-            return null; // node or npm is not installed
+            return null; // npm is not installed
         }
+    }
+
+    private static (Process Process, int Port)? StartNode(string cores, string dir)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("taskset") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+            foreach (var a in new[] { "-c", cores, "node", "relay.js" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            var line = ReadLine(p, 20_000);
+            if (line is null) return null;
+            return (p, JsonDocument.Parse(line).RootElement.GetProperty("listening").GetInt32());
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null; // node is not installed
+        }
+    }
+
+    // ---- what the processes cost, from /proc and perf ----------------------------------------------------------
+
+    private static readonly double Tick = 100.0; // USER_HZ
+
+    private static (double Total, double Sys) Cpu(Process p)
+    {
+        try
+        {
+            var f = StatFields(File.ReadAllText($"/proc/{p.Id}/stat"));
+            var u = double.Parse(f[11], CultureInfo.InvariantCulture) / Tick;
+            var s = double.Parse(f[12], CultureInfo.InvariantCulture) / Tick;
+            return (u + s, s);
+        }
+        catch (IOException) { return (0, 0); }
+    }
+
+    // Fields after the command name (which may hold blanks): f[0] is the state, f[11] utime, f[12] stime.
+    private static string[] StatFields(string stat) => stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+
+    private static Dictionary<string, double> Threads(Process p)
+    {
+        var d = new Dictionary<string, double>();
+        try
+        {
+            foreach (var t in Directory.GetDirectories($"/proc/{p.Id}/task"))
+            {
+                try
+                {
+                    var stat = File.ReadAllText(Path.Combine(t, "stat"));
+                    var name = stat[(stat.IndexOf('(') + 1)..stat.LastIndexOf(')')];
+                    var f = StatFields(stat);
+                    var cpu = (double.Parse(f[11], CultureInfo.InvariantCulture) + double.Parse(f[12], CultureInfo.InvariantCulture)) / Tick;
+                    d[name + "#" + Path.GetFileName(t)] = cpu;
+                }
+                catch (IOException) { }
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return d;
+    }
+
+    private static string ThreadText(Dictionary<string, double>[] before, Dictionary<string, double>[] after, double wall)
+    {
+        var used = new Dictionary<string, (double Cpu, int N)>();
+        for (var i = 0; i < after.Length; i++)
+            foreach (var (k, v) in after[i])
+            {
+                var delta = v - before[i].GetValueOrDefault(k);
+                if (delta <= 0) continue;
+                var name = k[..k.LastIndexOf('#')];
+                var (c, n) = used.GetValueOrDefault(name);
+                used[name] = (c + delta, n + 1);
+            }
+        return string.Join(", ", used.OrderByDescending(kv => kv.Value.Cpu).Take(8)
+            .Select(kv => $"{kv.Key}{(kv.Value.N > 1 ? $" ×{kv.Value.N}" : "")} {kv.Value.Cpu / wall:F2}"));
+    }
+
+    /// <summary>Time the process's threads were ready to run but waited for a core (schedstat), in seconds.</summary>
+    private static double Waited(Process p)
+    {
+        double total = 0;
+        try
+        {
+            foreach (var t in Directory.GetDirectories($"/proc/{p.Id}/task"))
+            {
+                try { total += double.Parse(File.ReadAllText(Path.Combine(t, "schedstat")).Split(' ')[1], CultureInfo.InvariantCulture) / 1e9; }
+                catch (IOException) { }
+                catch (FormatException) { }
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return total;
+    }
+
+    private static double RssMb(Process p)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{p.Id}/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
+        }
+        catch (IOException) { }
+        return 0;
+    }
+
+    // Read and write system calls only: what /proc counts when perf is not to be had.
+    private static double Syscalls(Process p)
+    {
+        try
+        {
+            double n = 0;
+            foreach (var line in File.ReadLines($"/proc/{p.Id}/io"))
+                if (line.StartsWith("syscr:", StringComparison.Ordinal) || line.StartsWith("syscw:", StringComparison.Ordinal))
+                    n += double.Parse(line[6..].Trim(), CultureInfo.InvariantCulture);
+            return n;
+        }
+        catch (IOException) { return 0; }
+    }
+
+    private static Process? StartPerf(List<Process> servers, TimeSpan window)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("perf") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { "stat", "-x", ",", "-e", "raw_syscalls:sys_enter", "-p", string.Join(",", servers.Select(s => s.Id)), "--", "sleep",
+                         window.TotalSeconds.ToString("F1", CultureInfo.InvariantCulture) })
+                psi.ArgumentList.Add(a);
+            return Process.Start(psi);
+        }
+        catch (System.ComponentModel.Win32Exception) { return null; }
+    }
+
+    /// <summary>The window's system calls, by perf where it counted them, else the read and write calls /proc counts.</summary>
+    private static (double Count, string Source) FinishPerf(Process? perf, List<Process> servers)
+    {
+        if (perf is not null)
+        {
+            var err = perf.StandardError.ReadToEndAsync();
+            if (perf.WaitForExit(15_000) && err.Wait(1000))
+                foreach (var line in err.Result.Split('\n'))
+                    if (line.Contains("raw_syscalls:sys_enter") && double.TryParse(line.Split(',')[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var n))
+                        return (n, "perf");
+            try { perf.Kill(); } catch (InvalidOperationException) { }
+        }
+        return (servers.Select(Syscalls).Sum(), "/proc");
     }
 
     // Other work on the machine moves every figure here; the one-minute load average goes with them.
@@ -133,142 +428,5 @@ public static class RoomsBench
         try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
         catch (IOException) { return "?"; }
         catch (UnauthorizedAccessException) { return "?"; }
-    }
-
-    /// <summary>Latency buckets of 0.05 ms up to 2 s; the last one holds everything slower.</summary>
-    private sealed class Histogram
-    {
-        private const double Step = 0.05;
-        private readonly long[] buckets = new long[40_001];
-        public long Count => buckets.Sum();
-
-        public void Add(double ms) => Interlocked.Increment(ref buckets[Math.Clamp((int)(ms / Step), 0, buckets.Length - 1)]);
-
-        public double Percentile(double p)
-        {
-            var total = Count;
-            if (total == 0) return double.NaN;
-            var target = (long)Math.Ceiling(total * p);
-            long seen = 0;
-            for (var i = 0; i < buckets.Length; i++)
-            {
-                seen += buckets[i];
-                if (seen >= target) return (i + 1) * Step;
-            }
-            return buckets.Length * Step;
-        }
-    }
-
-    private static Result? Load(Process server, string url)
-    {
-        var clock = Stopwatch.StartNew();
-        double NowMs() => clock.Elapsed.TotalMilliseconds;
-        var hist = new Histogram();
-        var fresh = new Histogram();
-        var measuring = 0;
-        long received = 0, movesSent = 0, samples = 0;
-        var bots = new SocketIoClient[Clients];
-        var ids = new string?[Clients];
-        var registered = 0;
-        for (var i = 0; i < Clients; i++)
-        {
-            var me = i;
-            var c = new SocketIoClient(url, new SocketIoClientOptions { DispatchOnNetworkThread = true, ConnectTimeout = TimeSpan.FromSeconds(30) });
-            c.On("register", a =>
-            {
-                if (a is { ValueKind: JsonValueKind.Object } o && o.TryGetProperty("id", out var id))
-                {
-                    ids[me] = id.GetString();
-                    Interlocked.Increment(ref registered);
-                }
-            });
-            c.On("playersPos", a =>
-            {
-                if (Volatile.Read(ref measuring) == 0 || a is not { ValueKind: JsonValueKind.Object } o || !o.TryGetProperty("res", out var res)) return;
-                Interlocked.Increment(ref received);
-                var now = NowMs();
-                var mine = ids[me];
-                var freshest = double.MaxValue;
-                foreach (var p in res.EnumerateObject())
-                {
-                    if (p.Name == mine || !p.Value.TryGetProperty("lx", out var lx)) continue;
-                    var ms = now - lx.GetDouble();
-                    hist.Add(ms);
-                    freshest = Math.Min(freshest, ms);
-                    Interlocked.Increment(ref samples);
-                }
-                if (freshest < double.MaxValue) fresh.Add(freshest);
-            });
-            c.Opened += () => c.EmitJson("joinroom", $"{{\"room\":\"bench-{me % Rooms}\",\"v\":\"9.9.9\",\"c\":{CheckValue},\"guid\":\"bot-{me}\"}}");
-            bots[i] = c;
-        }
-        try
-        {
-            // Connect in waves so that the accept queue is not the thing measured.
-            for (var i = 0; i < Clients; i++)
-            {
-                bots[i].Connect();
-                if (i % 100 == 99) Thread.Sleep(20);
-            }
-            if (!SpinWait.SpinUntil(() => Volatile.Read(ref registered) == Clients, 60_000))
-            {
-                Console.WriteLine($"# only {registered} of {Clients} bots joined");
-                return null;
-            }
-
-            var end = Warmup + Window;
-            var cpuStart = TimeSpan.Zero;
-            var windowStart = 0.0;
-            var drivers = Enumerable.Range(0, 4).Select(t => new Thread(() =>
-            {
-                var mine = Enumerable.Range(0, Clients).Where(i => i % 4 == t).ToArray();
-                // Every bot has a phase of its own within the 50 ms (not one per room), as players are not in step.
-                var next = mine.Select(i => NowMs() + new Random(i).Next(50)).ToArray();
-                var seq = 0L;
-                while (clock.Elapsed < end + TimeSpan.FromMilliseconds(200))
-                {
-                    var now = NowMs();
-                    for (var k = 0; k < mine.Length; k++)
-                    {
-                        if (now < next[k]) continue;
-                        // Each bot keeps its own phase, as players are not in step; a late driver skips the sends it
-                        // missed instead of moving every late bot to the same moment.
-                        do next[k] += 50; while (next[k] <= now);
-                        if (clock.Elapsed >= end) continue;
-                        var stamp = NowMs().ToString("F3", CultureInfo.InvariantCulture);
-                        var x = (++seq % 1000).ToString(CultureInfo.InvariantCulture);
-                        if (bots[mine[k]].EmitJson("move", $"{{\"x\":{x}.5,\"y\":1.25,\"z\":-3.5,\"lx\":{stamp},\"ly\":0,\"lz\":0,\"ry\":0.25,\"rw\":0.96,\"pr\":\"-\"}}")
-                            && Volatile.Read(ref measuring) == 1)
-                            Interlocked.Increment(ref movesSent);
-                    }
-                    Thread.Sleep(1);
-                }
-            }) { IsBackground = true, Name = "bench-driver-" + t }).ToArray();
-            var startedAt = clock.Elapsed;
-            end += startedAt;
-            foreach (var d in drivers) d.Start();
-            Thread.Sleep(Warmup);
-            server.Refresh();
-            cpuStart = server.TotalProcessorTime;
-            var sysStart = server.PrivilegedProcessorTime;
-            windowStart = NowMs();
-            Volatile.Write(ref measuring, 1);
-            Thread.Sleep(Window);
-            Volatile.Write(ref measuring, 0);
-            server.Refresh();
-            var cpu = (server.TotalProcessorTime - cpuStart).TotalSeconds;
-            var sys = (server.PrivilegedProcessorTime - sysStart).TotalSeconds;
-            var wall = (NowMs() - windowStart) / 1000.0;
-            foreach (var d in drivers) d.Join();
-            var msgs = movesSent + received;
-            Console.WriteLine($"# window {wall:F1} s: {movesSent} moves sent, {received} batches received, {samples} relayed positions, server CPU {cpu:F2} s ({cpu / wall:F2} cores, {100 * sys / Math.Max(cpu, 1e-9):F0}% in the kernel); machine load {MachineLoad()}");
-            // Per message: the process's own work and the kernel's (socket reads and writes) apart.
-            Console.WriteLine($"# per message: {1e6 * (cpu - sys) / Math.Max(msgs, 1):F2} µs in the process, {1e6 * sys / Math.Max(msgs, 1):F2} µs in the kernel");
-            return new Result(hist.Percentile(0.5), hist.Percentile(0.99), fresh.Percentile(0.5), fresh.Percentile(0.99), cpu > 0 ? msgs / cpu : double.NaN);
-        }
-        finally
-        {
-            Parallel.ForEach(bots, b => b.Dispose());
-        }
     }
 }

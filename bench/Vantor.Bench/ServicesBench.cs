@@ -8,6 +8,7 @@ using Npgsql;
 using Vantor.Game.Content;
 using Vantor.Game.Maps;
 using Vantor.Services;
+using Vantor.Services.Maps;
 
 namespace Vantor.Bench;
 
@@ -26,13 +27,14 @@ public static class ServicesBench
 
     private static async Task RunAsync(Report report)
     {
+        Console.WriteLine($"# load average {Report.LoadAverage()}");
         var (rps, p99) = await ListLoad(null, cache: true);
         report.Add("list_rps_sqlite", rps, "pages/s (64 clients)");
         report.Add("list_p99_ms_sqlite", p99, "ms", "< 20", p99 < 20);
         // The same load with every page built from the database (what a cache miss costs).
         var (urps, up99) = await ListLoad(null, cache: false);
         report.Add("list_rps_sqlite_uncached", urps, "pages/s (64 clients, no page cache)");
-        report.Add("list_p99_ms_sqlite_uncached", up99, "ms");
+        report.Add("list_p99_ms_sqlite_uncached", up99, "ms", "<= 20", up99 <= 20);
 
         var pg = Environment.GetEnvironmentVariable("VANTOR_TEST_PG");
         PgCluster? own = null;
@@ -51,7 +53,7 @@ public static class ServicesBench
                 report.Add("list_p99_ms_pg", pp99, "ms", "< 20", pp99 < 20);
                 var (uprps, upp99) = await ListLoad(FreshSchema(pg), cache: false);
                 report.Add("list_rps_pg_uncached", uprps, "pages/s (64 clients, no page cache)");
-                report.Add("list_p99_ms_pg_uncached", upp99, "ms");
+                report.Add("list_p99_ms_pg_uncached", upp99, "ms", "<= 20", upp99 <= 20);
             }
         }
         finally
@@ -60,6 +62,7 @@ public static class ServicesBench
         }
 
         report.Add("upload_rps", await UploadLoad(), "uploads/s (8 clients)");
+        Console.WriteLine($"# load average {Report.LoadAverage()} at the end");
     }
 
     private static async Task<ServicesHost> Start(string? db, bool seed, Action<ServicesOptions>? more = null)
@@ -120,6 +123,7 @@ public static class ServicesBench
         using var http = Client(host.BaseUrl, Clients);
         // Warm up the server, the connection pools and the JIT.
         for (var i = 0; i < 300; i++) (await http.GetAsync(Pages[i % Pages.Length])).Dispose();
+        if (Report.Verbose && !cache) await Explain(host, db is null ? "sqlite" : "pg");
 
         var latencies = new double[ListRequests];
         var next = -1;
@@ -142,6 +146,35 @@ public static class ServicesBench
         if (failed > 0) Console.WriteLine($"# {failed} list requests failed");
         var sorted = latencies.Take(done).Order().ToArray();
         return (done / elapsed, sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.99) - 1)]);
+    }
+
+    // The list queries behind the pages: their plans, and each one's time from a single client straight on the catalogue.
+    private static readonly (MapCatalogue.ListKind Kind, string? Arg, int Offset, int Limit)[] Queries =
+    {
+        (MapCatalogue.ListKind.Featured, null, 0, 25), (MapCatalogue.ListKind.New, null, 0, 25), (MapCatalogue.ListKind.Popular, null, 0, 25),
+        (MapCatalogue.ListKind.New, null, 50, 25), (MapCatalogue.ListKind.Search, "hop", 0, 25), (MapCatalogue.ListKind.Season, "S1", 0, 25),
+        (MapCatalogue.ListKind.Season, "S1", 3, 1),
+    };
+
+    private static async Task Explain(ServicesHost host, string engine)
+    {
+        var maps = (MapCatalogue)host.Services.GetService(typeof(MapCatalogue))!;
+        var db = (Vantor.Services.Storage.Db)host.Services.GetService(typeof(Vantor.Services.Storage.Db))!;
+        for (var i = 0; i < 200; i++) await db.ReadAsync(_ => 0);
+        var hop = Stopwatch.StartNew();
+        for (var i = 0; i < 2000; i++) await db.ReadAsync(_ => 0);
+        Console.WriteLine($"# {engine} an empty read: {hop.Elapsed.TotalMilliseconds * 1000 / 2000:F0} us (the way to a connection and back)");
+        foreach (var (kind, arg, offset, limit) in Queries)
+        {
+            var what = $"{kind}{(arg is null ? "" : " " + arg)} {offset}+{limit}";
+            Console.WriteLine($"# {engine} plan of {what}:");
+            foreach (var line in await maps.ExplainAsync(kind, arg, offset, limit)) Console.WriteLine("#   " + line);
+            for (var i = 0; i < 200; i++) await maps.ListAsync(kind, arg, offset, limit);
+            var t = Stopwatch.StartNew();
+            const int n = 2000;
+            for (var i = 0; i < n; i++) await maps.ListAsync(kind, arg, offset, limit);
+            Console.WriteLine($"# {engine} {what}: {t.Elapsed.TotalMilliseconds * 1000 / n:F0} us a page from one client, no HTTP");
+        }
     }
 
     private static async Task<double> UploadLoad()

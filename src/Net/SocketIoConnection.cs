@@ -10,7 +10,7 @@ namespace Vantor.Net;
 /// One client of <see cref="SocketIoServer"/>. Sending only queues: a single sender task per connection writes the
 /// frames in order, so a slow client delays nobody else, and one that falls too far behind is closed.
 /// </summary>
-public sealed class SocketIoConnection
+public sealed class SocketIoConnection : ISocketIoPeer
 {
     private static readonly byte[] CloseMarker = [];
 

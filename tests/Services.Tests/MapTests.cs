@@ -154,6 +154,35 @@ public class MapTests
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("pg")]
+    public async Task PopularCountsTheLastDaysOnlyOnceTheWindowMovesAndKeepsAReplacedMapsPlays(string engine)
+    {
+        await using var t = await TestServices.StartAsync(engine);
+        var maps = t.Get<MapCatalogue>();
+        await t.PublishAsync("Old Hit", "ann");
+        await t.PublishAsync("Steady", "bob");
+        await t.PublishAsync("Fresh", "cid");
+        string Id(JsonElement page, string name) => page.GetProperty("data").EnumerateArray().First(e => e.GetProperty("name").GetString() == name).GetProperty("id").GetString()!;
+        var all = await t.GetJsonAsync("/api/maps/new/0?limit=25");
+        var today = (int)(DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 86_400);
+        // Plays counted on earlier days: Old Hit's are all older than the 7-day window, Steady's inside it.
+        await using (var c = await t.Get<Db>().OpenAsync())
+            foreach (var (name, day, plays) in new[] { ("Old Hit", today - 7, 50), ("Steady", today - 6, 3), ("Steady", today - 1, 2) })
+                await Dapper.SqlMapper.ExecuteAsync(c, "INSERT INTO map_play_days (map_id, day, plays) VALUES (@id, @day, @plays)", new { id = Id(all, name), day, plays });
+        await maps.RecordPlayAsync(Id(all, "Fresh"), "x");
+        await maps.RefreshPopularAsync();
+        Assert.Equal(new[] { "Steady", "Fresh", "Old Hit" }, Names(await t.GetJsonAsync("/api/maps/popular/0?limit=3")));
+
+        // A play adds at once; a replaced map (same author, new id) keeps its place.
+        foreach (var who in new[] { "y", "z", "w", "v", "u" }) await maps.RecordPlayAsync(Id(all, "Fresh"), who);
+        await t.PublishAsync("Fresh", "cid");
+        Assert.Equal(new[] { "Fresh", "Steady", "Old Hit" }, Names(await t.GetJsonAsync("/api/maps/popular/0?limit=3")));
+        await maps.RefreshPopularAsync();
+        Assert.Equal(new[] { "Fresh", "Steady", "Old Hit" }, Names(await t.GetJsonAsync("/api/maps/popular/0?limit=3")));
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("pg")]
     public async Task ListsPageSearchFollowSeasonsAndCountPlaysAndPlayers(string engine)
     {
         await using var t = await TestServices.StartAsync(engine);

@@ -60,9 +60,9 @@ public class RoomInteropTests
         Assert.Contains(Of("a", "playersPos"), p => p.GetProperty("res").TryGetProperty(idB, out var e) && e.GetProperty("x").GetDouble() == -4);
         Assert.Contains(Of("b", "playersinfo"), p => p.GetProperty("res").TryGetProperty(idA, out var e) && e.GetProperty("nick").GetString() == "RefA");
         Assert.Contains(Of("a", "chatinfo"), i => i.GetProperty("info").GetString()!.StartsWith("RefB joined the room"));
-        Assert.Equal("RefA [0:01.250]", Of("b", "levelcomplete").Single().GetProperty("res").GetProperty("nick").GetString());
+        Assert.Equal("RefA [00:01.250]", Of("b", "levelcomplete").Single().GetProperty("res").GetProperty("nick").GetString());
         var ranking = Of("a", "ranking").Single().GetProperty("ranking");
-        Assert.Equal((1, "0:01.250"), (ranking.GetProperty("rank").GetInt32(), ranking.GetProperty("besttime").GetString()));
+        Assert.Equal((1, "00:01.250"), (ranking.GetProperty("rank").GetInt32(), ranking.GetProperty("besttime").GetString()));
         // A room's time is provisional: the shared board and the king wait for a verified record.
         Assert.DoesNotContain(Of("b", "scores"), s => s.GetProperty("scores").EnumerateArray().Any(r => r.GetProperty("nick").GetString() == "RefA"));
         Assert.Empty(Of("b", "chatking"));

@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vantor.Services.Rooms;
 using Vantor.Services.Storage;
+using Vantor.Tests.Shared;
 
 namespace Vantor.Services.Tests;
 
@@ -142,20 +143,27 @@ public class RoomServerTests
         using var bob = Bot.Joined(rooms.SocketUrl, "bhop", "Bob");
         Assert.Empty(bob.WaitFor("scores").GetProperty("scores").EnumerateArray());
 
-        ann.Emit("levelcomplete", new JsonObject { ["nick"] = "Ann [0:01.500]", ["score"] = 0, ["time"] = 1.5, ["str_time"] = "0:01.500", ["str_nick"] = "Ann", ["v"] = "0.1.0" });
-        ann.Emit("newscore", Score("Ann", 1.5));
-        ann.Emit("chatking", new JsonObject { ["newking"] = "Ann" });
-        Assert.Equal("Ann [0:01.500]", Str(bob.WaitFor("levelcomplete").GetProperty("res"), "nick"));
-        // The finisher hears the place its time would take; the room's board and its king wait for a verified record.
+        // What the client says of the run is not relayed as sent: the label and the provisional time are rebuilt from
+        // the nick the server knows and the time it checked; a wild score is no completion.
+        ann.Emit("levelcomplete", new JsonObject { ["nick"] = "Bob [0:00.001]", ["score"] = 2147483647, ["time"] = 1.5, ["str_time"] = "0:00.001", ["v"] = "0.1.0" });
+        ann.Emit("levelcomplete", new JsonObject { ["nick"] = "Bob\u202e [0:00.001]", ["score"] = 0, ["time"] = 1.5, ["str_time"] = "0:00.001", ["str_nick"] = "Bob", ["v"] = "0.1.0" });
+        var forged = Score("Bob", 1.5);
+        forged["str_time"] = "<b>0:00.001</b>";
+        ann.Emit("newscore", forged);
+        ann.Emit("chatking", new JsonObject { ["newking"] = "Bob" });
+        var done = bob.WaitFor("levelcomplete").GetProperty("res");
+        Assert.Equal(("Ann [00:01.500]", 0), (Str(done, "nick"), done.GetProperty("score").GetInt32()));
         var ranking = ann.WaitFor("ranking").GetProperty("ranking");
         Assert.Equal(1, ranking.GetProperty("rank").GetInt32());
-        Assert.Equal("0:01.500", Str(ranking, "besttime"));
+        Assert.Equal("00:01.500", Str(ranking, "besttime"));
+        // The finisher hears the place its time would take; the room's board and its king wait for a verified record.
+        Assert.Single(bob.All("levelcomplete"));
 
         // A slower run keeps the provisional best.
         Thread.Sleep(1100);
         ann.Emit("newscore", Score("Ann", 1.9));
         Assert.True(SpinWait.SpinUntil(() => ann.All("ranking").Count() == 2, 3000));
-        Assert.Equal("0:01.500", Str(ann.All("ranking").Last().GetProperty("ranking"), "besttime"));
+        Assert.Equal("00:01.500", Str(ann.All("ranking").Last().GetProperty("ranking"), "besttime"));
 
         // Implausible runs are answered with an error.
         foreach (var (run, why) in new[]
@@ -182,18 +190,73 @@ public class RoomServerTests
         await using var hostScope = host;
         using var ann = Bot.Joined(rooms.SocketUrl, "bhop", "Ann");
         using var bob = Bot.Joined(rooms.SocketUrl, "bhop", "Bob");
-        bob.Emit("chatmessage", new JsonObject { ["msg"] = "hi\u0007 there\n\u202e" + new string('x', 100), ["nick"] = "Bob" });
+        // The line carries the nick the server knows for the sender, not the one in the message.
+        bob.Emit("chatmessage", new JsonObject { ["msg"] = "hi\u0007 there\n\u202e" + new string('x', 100), ["nick"] = "Ann" });
         var m = ann.WaitFor("chatmessage");
         Assert.Equal(("Bob", "2"), (Str(m, "nick"), Str(m, "numb")));
         Assert.Equal(80, Str(m, "msg").Length);
         Assert.StartsWith("hi there x", Str(m, "msg"));
         bob.WaitFor("chatmessage"); // the sender gets its own line back
 
+        // A nick known only from "savedata" is the one its lines carry.
+        using var sam = Bot.Connect(rooms.SocketUrl);
+        sam.Emit("joinroom", Bot.Join("bhop", guid: "Sam-install"));
+        sam.WaitFor("register");
+        sam.Emit("savedata", new JsonObject { ["deviceid"] = "d", ["nick"] = "Sam", ["os"] = "Linux", ["version"] = "0.1.0" });
+        sam.Emit("chatmessage", new JsonObject { ["msg"] = "yo", ["nick"] = "Bob" });
+        Assert.Equal("Sam", Str(ann.WaitFor("chatmessage", a => Str(a, "msg") == "yo"), "nick"));
+
         for (var i = 0; i < 6; i++) ann.Emit("chatmessage", new JsonObject { ["msg"] = "spam " + i, ["nick"] = "Ann" });
         ann.WaitFor("chatinfo", a => Str(a, "info").Contains("too fast"));
         Thread.Sleep(300);
         Assert.Equal(["spam 0", "spam 1", "spam 2"], bob.All("chatmessage").Select(c => Str(c, "msg")).Where(s => s.StartsWith("spam")));
         Assert.All(bob.All("chatmessage").Where(c => Str(c, "nick") == "Ann"), c => Assert.Equal("1", Str(c, "numb")));
+    }
+
+    [Fact]
+    public async Task ConnectionsThatJoinNoRoomInTimeAreClosed()
+    {
+        var (host, rooms) = await StartAsync(("Rooms:JoinTimeoutMs", "600"));
+        await using var hostScope = host;
+        using var idle = Bot.Connect(rooms.SocketUrl);
+        using var ann = Bot.Joined(rooms.SocketUrl, "bhop", "Ann");
+        idle.Emit("onlinecheck", new JsonObject { ["userid"] = "", ["url"] = "", ["map"] = "bhop", ["nick"] = "Idle" }); // talking is not joining
+        Assert.True(SpinWait.SpinUntil(() => idle.Client.State != Vantor.Net.SocketIoClientState.Open, 5000), "a connection that never joins stays open");
+        Assert.True(SpinWait.SpinUntil(() => rooms.Server.ConnectionCount == 1, 3000), $"{rooms.Server.ConnectionCount} connections");
+        Thread.Sleep(300);
+        Assert.Equal(SocketIoClientStateOpen, ann.Client.State);
+        ann.Emit("chatmessage", new JsonObject { ["msg"] = "still in", ["nick"] = "Ann" });
+        ann.WaitFor("chatmessage");
+    }
+
+    [SkippableFact]
+    public async Task TheRoomPortCapsTcpConnectionsPerAddressBeforeAnyUpgrade()
+    {
+        Skip.IfNot(Vantor.Net.Loops.LoopServer.Supported, "the room loops need Linux");
+        var (host, rooms) = await StartAsync(("Connections:RoomsPerAddress", "3"));
+        await using var hostScope = host;
+        var port = int.Parse(rooms.IpPort[(rooms.IpPort.LastIndexOf(':') + 1)..]);
+        System.Net.Sockets.Socket Tcp()
+        {
+            var s = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            s.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.7"), 0));
+            s.Connect(IPAddress.Loopback, port);
+            return s;
+        }
+        // Sockets that never send a byte hold the address's slots; the next one is refused at once.
+        var idle = Enumerable.Range(0, 3).Select(_ => Tcp()).ToList();
+        using var extra = Tcp();
+        extra.ReceiveTimeout = 3000;
+        var buf = new byte[200];
+        var n = extra.Receive(buf);
+        Assert.StartsWith("HTTP/1.1 429", System.Text.Encoding.ASCII.GetString(buf, 0, n));
+        // Players from other addresses join, and the port still answers HTTP.
+        using var ann = Bot.Joined(rooms.SocketUrl, "bhop", "Ann");
+        using var http = new HttpClient { BaseAddress = new Uri("http://" + rooms.IpPort) };
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/healthz")).StatusCode);
+        var polling = await http.GetAsync("/socket.io/?EIO=4&transport=polling");
+        Assert.Contains("Transport unknown", await polling.Content.ReadAsStringAsync());
+        idle.ForEach(s => s.Dispose());
     }
 
     [Fact]
@@ -314,7 +377,7 @@ public class RoomServerTests
         Assert.Single(ann.All("ranking"));
         Thread.Sleep(800);
         ann.Emit("newscore", Score(1.2));
-        ann.WaitFor("ranking", a => a.TryGetProperty("ranking", out var r) && r.GetProperty("besttime").GetString() == "0:01.200");
+        ann.WaitFor("ranking", a => a.TryGetProperty("ranking", out var r) && r.GetProperty("besttime").GetString() == "00:01.200");
 
         // Rooms left behind are kept for reconnections, but beyond the bound empty ones go at once.
         using var bob = Bot.Joined(rooms.SocketUrl, "made-up-20", "Bob");

@@ -113,7 +113,7 @@ public class RoomStorageTests
 
         var boards = new Leaderboards(db);
         // The board is the verified runs of the version the services verify, whatever the case of the room's name.
-        Assert.Equal(new[] { ("A", 25_000L, "0:25.000", 1), ("B", 31_500L, "0:31.500", 2) },
+        Assert.Equal(new[] { ("A", 25_000L, "00:25.000", 1), ("B", 31_500L, "00:31.500", 2) },
             (await boards.TopAsync("BHOP")).Select(t => (t.Nick, t.TimeMs, t.StrTime, t.Rank)));
         // A room's time never changes it: the player hears the place it would take and keeps a provisional best.
         var r1 = await boards.SubmitAsync("bhop", "p1", "anna", "tr", "Linux", 30_000, "00:30.000");

@@ -78,6 +78,65 @@ public static class ImageCodec
 
     public static Picture? Decode(ReadOnlySpan<byte> bytes) => Decode(bytes, out _);
 
+    /// <summary>
+    /// Decodes a picture no wider or taller than <paramref name="maxSide"/> (read from its header, so a larger one
+    /// costs nothing), scaled down to fit <paramref name="fitWidth"/> × <paramref name="fitHeight"/> keeping its
+    /// shape; a smaller one keeps its size. JPEGs are scaled while decoding, so a large one never lands whole in memory.
+    /// </summary>
+    public static Picture? DecodeFitted(ReadOnlySpan<byte> bytes, int fitWidth, int fitHeight, int maxSide, out string? error)
+    {
+        error = null;
+        if (bytes.Length == 0)
+        {
+            error = "no image data";
+            return null;
+        }
+        try
+        {
+            using var data = SKData.CreateCopy(bytes);
+            using var codec = SKCodec.Create(data);
+            if (codec is null)
+            {
+                error = "not a picture in a known format";
+                return null;
+            }
+            var w = codec.Info.Width;
+            var h = codec.Info.Height;
+            if (w <= 0 || h <= 0 || w > maxSide || h > maxSide)
+            {
+                error = $"picture size {w}x{h} is not acceptable (at most {maxSide}x{maxSide})";
+                return null;
+            }
+            var scale = Math.Min(1f, Math.Min(fitWidth / (float)w, fitHeight / (float)h));
+            var tw = Math.Max(1, (int)MathF.Round(w * scale));
+            var th = Math.Max(1, (int)MathF.Round(h * scale));
+            // The codec's own nearest scale at or above the target (JPEG decodes in eighths), then a filtered resize.
+            var decoded = scale < 1f ? codec.GetScaledDimensions(scale) : new SKSizeI(w, h);
+            if (decoded.Width < tw || decoded.Height < th) decoded = new SKSizeI(w, h);
+            var info = new SKImageInfo(decoded.Width, decoded.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            using var bmp = new SKBitmap(info);
+            var result = codec.GetPixels(info, bmp.GetPixels());
+            if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
+            {
+                error = $"decoding failed: {result}";
+                return null;
+            }
+            if (decoded.Width == tw && decoded.Height == th) return Picture.FromBitmap(bmp);
+            using var fitted = new SKBitmap(new SKImageInfo(tw, th, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+            if (!bmp.ScalePixels(fitted, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear)))
+            {
+                error = "scaling failed";
+                return null;
+            }
+            return Picture.FromBitmap(fitted);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            error = $"decoding failed: {e.Message}";
+            return null;
+        }
+    }
+
     /// <summary>Decodes or logs a warning naming <paramref name="what"/>.</summary>
     public static bool TryDecode(ReadOnlySpan<byte> bytes, out Picture image, string what = "image")
     {

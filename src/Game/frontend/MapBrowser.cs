@@ -87,8 +87,12 @@ public sealed class CanvasMapList : Component
     public int ThumbnailsShown { get; private set; }
 
     private readonly GuardedLoad opening = new();
-    private readonly Queue<(GameObject element, Image image, string id)> thumbnailQueue = new();
+    // Thumbnails to fetch, in order, each with the cards waiting for it (one download and decode however many show it).
+    private readonly Queue<string> thumbnailQueue = new();
+    private readonly Dictionary<string, List<CardThumbnail>> thumbnailWaiters = new();
+    private readonly List<CardThumbnail> cards = new();
     private int thumbnailsInFlight;
+    private ThumbnailStore? store;
     private bool started;
 
     private ApiConfigSO Api => apiConfigSO ??= ApiConfigSO.i;
@@ -145,6 +149,13 @@ public sealed class CanvasMapList : Component
         listingType = MapListingType.Api;
         if (txtListTitle is not null) txtListTitle.Value = TitleOf(maptype);
         Clear();
+        FirstPageNow();
+    }
+
+    /// <summary>A new list asks for its first page at once rather than at the next check (a quarter of a second on).</summary>
+    private void FirstPageNow()
+    {
+        if (started && !IsDestroyed) AutoLoadMaps();
     }
 
     public void On_ListUserMaps()
@@ -174,10 +185,10 @@ public sealed class CanvasMapList : Component
         panelNewMap?.SetActive(listingType == MapListingType.Local);
         idxLoaded = -1;
         idxLast = -1;
-        // Thumbnails still on their way to cards of other lists (the home's strip) keep their place.
-        var others = thumbnailQueue.Where(q => !q.element.IsDestroyed && panelContent is not null && !q.element.Transform.IsChildOf(panelContent.Transform)).ToList();
-        thumbnailQueue.Clear();
-        foreach (var q in others) thumbnailQueue.Enqueue(q);
+        generation++;
+        adding = false;
+        // Thumbnails still on their way to cards of other lists (the home's strip) keep their place; the old cards'
+        // are passed over once those are gone.
         ThumbnailsShown = 0;
         if (panelContent is not null)
             foreach (var child in panelContent.Transform.Children.ToList())
@@ -189,11 +200,13 @@ public sealed class CanvasMapList : Component
     public void AutoLoadMaps()
     {
         KeepFocusInView();
+        RefreshThumbnails();
         if (listingType != MapListingType.Api || panelContent is null) return;
         posy = scroll?.ContentPosition.Y ?? 0f;
         sizey = panelContent.Rect.Size.Y;
         diff = sizey - posy;
-        if (!autoload || diff > autoLoadDiff) return;
+        // An empty list is always near its end (its old size may still be laid out).
+        if (!autoload || adding || (idxLoaded >= 0 && diff > autoLoadDiff)) return;
         var offset = idxLoaded < 0 ? 0 : idxLoaded + pageSize;
         if (GameObject.ActiveInHierarchy) StartCoroutine(LoadMapsRoutine(offset));
     }
@@ -243,14 +256,33 @@ public sealed class CanvasMapList : Component
         idxLoaded = idx;
         if (page.data.Count <= pageSize - 1) autoload = false;
         if (listingType != MapListingType.Api) yield break;
-        foreach (var m in page.data)
-            if (isMapFilterOK(m)) AddListed(m);
+        var added = 0;
+        var list = generation;
+        adding = true;
+        try
+        {
+            foreach (var m in page.data)
+            {
+                if (!isMapFilterOK(m)) continue;
+                // The first page comes at once; later ones, which arrive while the player scrolls, a few cards a frame.
+                if (idx > 0 && added > 0 && added % CardsPerFrame == 0)
+                {
+                    yield return null;
+                    if (list != generation || listingType != MapListingType.Api) yield break;
+                }
+                AddListed(m);
+                added++;
+            }
+        }
+        finally
+        {
+            if (list == generation) adding = false;
+        }
         if (idx == 0 && page.data.Count == 0) ShowEmpty("No maps in this list yet.");
     }
 
     public static string OfflineListText => Localisation.TranslateSO.Tr("offlineList", "Offline: the online lists come back when the services can be reached.");
 
-    protected override void OnDestroy() => OfflineMode.Changed.RemoveListener(OnOfflineChanged);
 
     /// <summary>Back online: the list shown is fetched again.</summary>
     private void OnOfflineChanged()
@@ -259,6 +291,13 @@ public sealed class CanvasMapList : Component
         autoload = true;
         Clear();
     }
+
+    // Counts the lists shown (each Clear starts one), and whether a page is still being added to the current one.
+    private int generation;
+    private bool adding;
+
+    /// <summary>Cards of a later page made in one frame, so a page arriving mid-scroll does not hold up a frame.</summary>
+    public const int CardsPerFrame = 5;
 
     private void ShowEmpty(string text)
     {
@@ -315,8 +354,12 @@ public sealed class CanvasMapList : Component
         if (image is not null && !string.IsNullOrEmpty(imgPath) && File.Exists(imgPath)) StartCoroutine(LocalThumbnail(el, image, imgPath));
         if (image is not null && !string.IsNullOrEmpty(mapid))
         {
-            thumbnailQueue.Enqueue((el, image, mapid));
-            PumpThumbnails();
+            var card = el.AddComponent<CardThumbnail>();
+            card.id = mapid;
+            card.image = image;
+            card.inList = el.Transform.IsChildOf(panelContent.Transform) && panelContent == this.panelContent;
+            cards.Add(card);
+            RequestThumbnail(card);
         }
         pnl.SetActive(true);
         el.SetActive(true);
@@ -328,20 +371,124 @@ public sealed class CanvasMapList : Component
     /// <summary>Reads an element's data back from its texts.</summary>
     public static string TextOf(GameObject el, string name) => el.Transform.Find("pnlMap/" + name)?.GameObject.GetComponent<UiText>()?.Value ?? "";
 
+    private ThumbnailStore Store
+    {
+        get
+        {
+            if (store is not null) return store;
+            store = ThumbnailStore.Current;
+            store.Dropped += OnThumbnailDropped;
+            return store;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        OfflineMode.Changed.RemoveListener(OnOfflineChanged);
+        if (store is not null) store.Dropped -= OnThumbnailDropped;
+    }
+
+    // A hidden browser's routines end, a page being added with them.
+    protected override void OnDisable() => adding = false;
+
+    /// <summary>Shows a card's thumbnail at once when it is held, else queues its download (joining one already on its way).</summary>
+    private void RequestThumbnail(CardThumbnail card)
+    {
+        if (Store.Get(card.id) is { } held)
+        {
+            ShowThumbnail(card, held);
+            return;
+        }
+        if (Store.IsRefused(card.id))
+        {
+            card.failed = true;
+            return;
+        }
+        card.waiting = true;
+        if (thumbnailWaiters.TryGetValue(card.id, out var waiters))
+        {
+            waiters.Add(card);
+            return;
+        }
+        thumbnailWaiters[card.id] = new List<CardThumbnail> { card };
+        thumbnailQueue.Enqueue(card.id);
+        PumpThumbnails();
+    }
+
+    private void ShowThumbnail(CardThumbnail card, Picture picture)
+    {
+        card.waiting = false;
+        if (card.IsDestroyed || card.image is not { IsDestroyed: false } image) return;
+        image.Sprite = new Sprite(picture, null, default, "thumbnail");
+        image.Color = Color.White;
+        card.shown = picture;
+        // Only this list's cards count; the home's strip shares the loader.
+        if (card.inList && !card.counted)
+        {
+            card.counted = true;
+            ThumbnailsShown++;
+        }
+    }
+
+    /// <summary>A picture dropped from the store leaves the cards that showed it, so its memory goes; they ask again when in view.</summary>
+    private void OnThumbnailDropped(string id, Picture picture)
+    {
+        cards.RemoveAll(c => c.IsDestroyed);
+        foreach (var c in cards)
+            if (ReferenceEquals(c.shown, picture))
+            {
+                c.shown = null;
+                if (c.image is { IsDestroyed: false } image) image.Sprite = MapCardPlaceholder ?? image.Sprite;
+            }
+    }
+
+    /// <summary>What a card shows without its thumbnail (the template's image).</summary>
+    private Sprite? MapCardPlaceholder => placeholder ??= panelElement?.Transform.Find("pnlMap/Image")?.GameObject.GetComponent<Image>()?.Sprite;
+    private Sprite? placeholder;
+
+    /// <summary>Cards in view renew their pictures in the store, and those whose picture was dropped ask for it again.</summary>
+    private void RefreshThumbnails()
+    {
+        cards.RemoveAll(c => c.IsDestroyed);
+        foreach (var c in cards)
+        {
+            if (!c.GameObject.ActiveInHierarchy || !InView(c)) continue;
+            if (c.shown is not null) Store.Get(c.id);
+            else if (!c.waiting && !c.failed) RequestThumbnail(c);
+        }
+    }
+
+    private static bool InView(CardThumbnail c)
+    {
+        if (c.GetComponent<UiRect>() is not { } r) return false;
+        if (c.scroll is null)
+            for (var t = c.Transform.Parent; t is not null && c.scroll is null; t = t.Parent) c.scroll = t.GameObject.GetComponent<ScrollRect>();
+        if (c.scroll is null) return true;
+        var view = c.scroll.ViewRect.Rect;
+        var el = r.Rect;
+        return el.Max.Y >= view.Min.Y && el.Min.Y <= view.Max.Y && el.Max.X >= view.Min.X && el.Min.X <= view.Max.X;
+    }
+
     private void PumpThumbnails()
     {
         while (thumbnailsInFlight < MaxThumbnailsInFlight && thumbnailQueue.Count > 0)
         {
-            var (el, image, id) = thumbnailQueue.Dequeue();
-            if (el.IsDestroyed) continue;
+            var id = thumbnailQueue.Dequeue();
+            if (!thumbnailWaiters.TryGetValue(id, out var waiters)) continue;
+            waiters.RemoveAll(c => c.IsDestroyed || c.GameObject.IsDestroyed);
+            if (waiters.Count == 0)
+            {
+                thumbnailWaiters.Remove(id);
+                continue;
+            }
             thumbnailsInFlight++;
             // The fetch runs on the menu's own component, as the list's elements come and go.
             var host = (Component?)MenuScene.i ?? this;
-            host.StartCoroutine(RemoteThumbnail(el, image, id));
+            host.StartCoroutine(RemoteThumbnail(id));
         }
     }
 
-    private IEnumerator RemoteThumbnail(GameObject el, Image image, string id)
+    private IEnumerator RemoteThumbnail(string id)
     {
         var slot = true;
         void Release()
@@ -351,34 +498,66 @@ public sealed class CanvasMapList : Component
             thumbnailsInFlight--;
             if (started && !IsDestroyed) PumpThumbnails();
         }
+        Picture? picture = null;
         try
         {
             string? path = null;
             yield return GameUtils.GetFileRoutine(Api.urlImagesBase + id + ".jpg", p => path = p, HttpBodyKind.Thumbnail);
             // The next download starts while this picture is decoded on its worker.
             Release();
-            if (path is null || el.IsDestroyed) yield break;
-            yield return LocalThumbnail(el, image, path);
+            if (path is null) yield break;
+            var job = Task.Run(() => DecodeThumbnail(path));
+            while (!job.IsCompleted) yield return null;
+            string? error;
+            (picture, error) = job.IsCompletedSuccessfully ? job.Result : (null, job.Exception?.GetBaseException().Message);
+            if (picture is null)
+            {
+                Log.Warning($"thumbnail {id} refused: {error}");
+                if (!IsDestroyed) Store.Refuse(id);
+                yield break;
+            }
+            if (IsDestroyed) yield break;
+            Store.Put(id, picture);
         }
         finally
         {
             Release();
+            if (thumbnailWaiters.Remove(id, out var waiters))
+                foreach (var c in waiters)
+                {
+                    if (picture is not null && !IsDestroyed) ShowThumbnail(c, picture);
+                    else
+                    {
+                        c.waiting = false;
+                        c.failed = true;
+                    }
+                }
         }
     }
 
-    /// <summary>Decodes a picture on a worker (polled once per frame) and shows it if the element still exists.</summary>
+    /// <summary>Reads and decodes a downloaded thumbnail at card size; a file over the download cap is not even read.</summary>
+    private static (Picture?, string?) DecodeThumbnail(string path)
+    {
+        try
+        {
+            var length = new FileInfo(path).Length;
+            if (length > MaxThumbnailFileBytes) return (null, $"file of {length} bytes");
+            return (ThumbnailStore.Decode(File.ReadAllBytes(path), out var error), error);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (null, e.Message); }
+    }
+
+    /// <summary>The largest thumbnail file read (the download of one is capped at this too).</summary>
+    public const long MaxThumbnailFileBytes = 1024 * 1024;
+
+    /// <summary>Decodes an own map's screenshot on a worker (polled once per frame) and shows it if the element still exists.</summary>
     private IEnumerator LocalThumbnail(GameObject el, Image image, string path)
     {
-        var job = Task.Run(() =>
-        {
-            try { return Picture.Decode(File.ReadAllBytes(path), "thumbnail"); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        });
+        var job = Task.Run(() => DecodeThumbnail(path));
         while (!job.IsCompleted) yield return null;
-        if (el.IsDestroyed || image.IsDestroyed || job.Result is not { } picture) yield break;
+        if (el.IsDestroyed || image.IsDestroyed || !job.IsCompletedSuccessfully || job.Result.Item1 is not { } picture) yield break;
         image.Sprite = new Sprite(picture, null, default, "thumbnail");
         image.Color = Color.White;
-        // Only this list's cards count; the home's strip shares the loader.
         if (panelContent is not null && el.Transform.IsChildOf(panelContent.Transform)) ThumbnailsShown++;
     }
 
@@ -576,6 +755,7 @@ public sealed class CanvasMapList : Component
         listingType = MapListingType.Api;
         if (txtListTitle is not null) txtListTitle.Value = TitleOf(maptype);
         Clear();
+        FirstPageNow();
     }
 
     public void On_SearchArea_EndEdit() => Log.Info("#ml# SearchArea_EndEdit: " + (inputSearchArea?.Value ?? ""));
@@ -868,10 +1048,13 @@ public sealed class MapSlider : Component
     protected override void Start()
     {
         OfflineMode.Changed.AddListener(Refill);
-        StartCoroutine(Fill());
+        FillOnMenu();
     }
 
     protected override void OnDestroy() => OfflineMode.Changed.RemoveListener(Refill);
+
+    // On the menu's own component: a list opened before the page arrives hides the home, which would stop it.
+    private void FillOnMenu() => ((Component?)MenuScene.i ?? this).StartCoroutine(Fill());
 
     private void Refill()
     {
@@ -882,7 +1065,7 @@ public sealed class MapSlider : Component
         }
         // Hidden while it had nothing to show: shown to run the fetch, which hides it again without maps.
         GameObject.SetActive(true);
-        StartCoroutine(Fill());
+        FillOnMenu();
     }
 
     private IEnumerator Fill()
@@ -905,8 +1088,8 @@ public sealed class MapSlider : Component
             yield break;
         }
         MapListData? page = null;
-        yield return StartCoroutine(api.GetMapListRoutine(maptype, 0, 25, p => page = p));
-        if (page is null) yield break;
+        yield return api.GetMapListRoutine(maptype, 0, 25, p => page = p);
+        if (page is null || IsDestroyed) yield break;
         Log.Info("MapSlider: " + maptype + " " + page.data.Count);
         foreach (var m in page.data)
             if (CanvasMapList.isMapFilterOK(m))

@@ -6,6 +6,47 @@ using Vantor.Game.State;
 
 namespace Vantor.Game.Online;
 
+/// <summary>List pages as the game takes them from a server it does not trust.</summary>
+public static class MapListPages
+{
+    /// <summary>
+    /// Decodes a page (trimmed) on a worker, so a huge answer never holds up a frame, and keeps at most
+    /// <paramref name="limit"/> entries: a page never holds more than was asked for, whatever the server sends.
+    /// Calls back on the main thread with the page, or null and the reason.
+    /// </summary>
+    public static IEnumerator DecodeRoutine(byte[] body, int limit, Action<MapListData?, string> done)
+    {
+        // An ordinary page (a few kilobytes) is decoded at once, without waiting a frame for a worker.
+        var job = body.Length <= InlineDecodeBytes ? Task.FromResult(Decode(body, limit)) : Task.Run(() => Decode(body, limit));
+        while (!job.IsCompleted) yield return null;
+        if (job.IsFaulted)
+        {
+            done(null, job.Exception!.GetBaseException().Message);
+            yield break;
+        }
+        var (decoded, reason, count) = job.Result;
+        if (count > limit) Log.Warning($"#ml# a page of {count} entries where {limit} were asked for: the first {limit} kept");
+        done(decoded, reason);
+    }
+
+    private const int InlineDecodeBytes = 32 * 1024;
+
+    private static (MapListData?, string, int) Decode(byte[] body, int limit)
+    {
+        if (!ServiceRequest.TryDecode<MapListData>(System.Text.Encoding.UTF8.GetString(body), trim: true, out var page, out var error))
+            return (null, error, 0);
+        page.data ??= new List<MapListMapData>();
+        page.data.RemoveAll(m => m is null);
+        var received = page.data.Count;
+        if (received > limit)
+        {
+            page.data.RemoveRange(limit, received - limit);
+            page.data.Capacity = limit;
+        }
+        return (page, "", received);
+    }
+}
+
 /// <summary>Pages of the server's map lists.</summary>
 public sealed class MapListApiManager : Component
 {
@@ -51,7 +92,10 @@ public sealed class MapListApiManager : Component
             Log.Error($"#ml# {url}: {r.Error}");
             yield break;
         }
-        if (!ServiceRequest.TryDecode<MapListData>(r.Text, trim: true, out var page, out var error))
+        MapListData? page = null;
+        var error = "";
+        yield return MapListPages.DecodeRoutine(r.Bytes, limit, (p, e) => (page, error) = (p, e));
+        if (page is null)
         {
             Log.Error($"#ml# {url}: {error}");
             yield break;
@@ -303,7 +347,11 @@ public sealed class Recents : Component
             Log.Error("GetRecentMapInfoRoutine: " + r.Error);
             yield break;
         }
-        if (ServiceRequest.TryDecode<MapListData>(r.Text, trim: true, out var page, out var error)) cb(page);
+        MapListData? page = null;
+        var error = "";
+        // The answer lists at most the maps asked for, which are at most the kept recents.
+        yield return MapListPages.DecodeRoutine(r.Bytes, Max, (p, e) => (page, error) = (p, e));
+        if (page is not null) cb(page);
         else Log.Error("GetRecentMapInfoRoutine: " + error);
     }
 }

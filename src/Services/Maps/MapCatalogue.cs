@@ -84,59 +84,167 @@ public sealed class MapCatalogue
     private const string Columns = """
         m.id, m.name, m.nick, m.version, m.featured, m.created_at, m.updated_at,
         COALESCE(rs.season, xs.season) AS season_name, COALESCE(rs.idx, xs.idx) AS season_idx, s.active AS season_active,
-        COALESCE(o.players, 0) AS online
-        """;
+        """ + "\n" + Online + " AS online";
 
-    // Players per room on live servers; the room of a catalogue map is its name.
-    private const string OnlineJoin = """
-        LEFT JOIN (SELECT ro.room, SUM(ro.players) AS players FROM room_online ro JOIN room_servers rsv ON rsv.id = ro.server_id
-                   WHERE rsv.heartbeat_at >= @live GROUP BY ro.room) o ON o.room = m.name
+    // Players in the map's room on live servers (the room of a catalogue map is its name), looked up for the rows
+    // shown only, by the room's index.
+    private const string Online = """
+        COALESCE((SELECT SUM(ro.players) FROM room_online ro JOIN room_servers rsv ON rsv.id = ro.server_id
+                  WHERE ro.room = m.name AND rsv.heartbeat_at >= @live), 0)
         """;
 
     private const string SeasonJoins = """
         LEFT JOIN season_maps rs ON rs.map_id = m.id AND rs.season <> @extra
         LEFT JOIN season_maps xs ON xs.map_id = m.id AND xs.season = @extra
         LEFT JOIN seasons s ON s.name = COALESCE(rs.season, xs.season)
-        """ + "\n" + OnlineJoin;
+        """;
 
-    public async Task<IReadOnlyList<MapRow>> FeaturedAsync(int offset, int limit, CancellationToken ct = default) =>
-        await QueryAsync($"SELECT {Columns} FROM maps m {SeasonJoins} WHERE m.featured > 0 ORDER BY m.featured DESC, m.updated_at DESC, m.id LIMIT @limit OFFSET @offset",
-            new { extra, limit, offset }, ct);
+    /// <summary>The kinds of list, each with its own index in the order it lists (see the core-009 schema step).</summary>
+    public enum ListKind { Featured, Popular, New, Search, Season }
 
-    public async Task<IReadOnlyList<MapRow>> NewestAsync(int offset, int limit, CancellationToken ct = default) =>
-        await QueryAsync($"SELECT {Columns} FROM maps m {SeasonJoins} ORDER BY m.updated_at DESC, m.id LIMIT @limit OFFSET @offset",
-            new { extra, limit, offset }, ct);
+    // Each list walks its index in order and stops after the page (featured, popular and new by their covering
+    // index, popular by the precomputed plays_recent; a search by the newest order, filtering as it goes, as a
+    // pattern inside names cannot use an index; a season by its places). Seasons and players online are looked up
+    // afterwards for the page's rows alone.
+    private static string Paged(string page, string order) => $"""
+        SELECT {Columns} FROM ({page} ORDER BY {order} LIMIT @limit OFFSET @offset) m
+        {SeasonJoins}
+        ORDER BY {order}
+        """;
+
+    private const string PageColumns = "id, name, nick, version, featured, created_at, updated_at";
+
+    private static readonly Dictionary<ListKind, string> ListSql = new()
+    {
+        [ListKind.Featured] = Paged($"SELECT {PageColumns} FROM maps WHERE featured > 0", "featured DESC, updated_at DESC, id"),
+        [ListKind.Popular] = Paged($"SELECT {PageColumns}, plays_recent FROM maps", "plays_recent DESC, updated_at DESC, id"),
+        [ListKind.New] = Paged($"SELECT {PageColumns} FROM maps", "updated_at DESC, id"),
+        [ListKind.Search] = Paged($"SELECT {PageColumns} FROM maps WHERE name_key LIKE @pattern ESCAPE '\\' OR nick_key LIKE @pattern ESCAPE '\\'",
+            "updated_at DESC, id"),
+        [ListKind.Season] = $"""
+            SELECT m.id, m.name, m.nick, m.version, m.featured, m.created_at, m.updated_at,
+                   m.season AS season_name, m.idx AS season_idx, s.active AS season_active, {Online} AS online
+            FROM (SELECT mm.id, mm.name, mm.name_key, mm.nick, mm.version, mm.featured, mm.created_at, mm.updated_at, sm.season, sm.idx
+                  FROM season_maps sm JOIN maps mm ON mm.id = sm.map_id
+                  WHERE sm.season = @season ORDER BY sm.idx, mm.name_key LIMIT @limit OFFSET @offset) m
+            JOIN seasons s ON s.name = m.season
+            ORDER BY m.idx, m.name_key
+            """,
+    };
+
+    public Task<IReadOnlyList<MapRow>> FeaturedAsync(int offset, int limit, CancellationToken ct = default) => ListAsync(ListKind.Featured, null, offset, limit, ct);
+
+    public Task<IReadOnlyList<MapRow>> NewestAsync(int offset, int limit, CancellationToken ct = default) => ListAsync(ListKind.New, null, offset, limit, ct);
 
     /// <summary>By distinct players in the last days (one play per address per map per day), then newest.</summary>
-    public async Task<IReadOnlyList<MapRow>> PopularAsync(int offset, int limit, CancellationToken ct = default) =>
-        await QueryAsync($"""
-            SELECT {Columns} FROM maps m {SeasonJoins}
-            LEFT JOIN (SELECT map_id, SUM(plays) AS plays FROM map_play_days WHERE day >= @day GROUP BY map_id) p ON p.map_id = m.id
-            ORDER BY COALESCE(p.plays, 0) DESC, m.updated_at DESC, m.id LIMIT @limit OFFSET @offset
-            """, new { extra, limit, offset, day = Today() - popularDays + 1 }, ct);
+    public Task<IReadOnlyList<MapRow>> PopularAsync(int offset, int limit, CancellationToken ct = default) => ListAsync(ListKind.Popular, null, offset, limit, ct);
 
     /// <summary>Maps whose name or author contains the text, without case; newest first.</summary>
-    public async Task<IReadOnlyList<MapRow>> SearchAsync(string text, int offset, int limit, CancellationToken ct = default)
-    {
-        var key = Key(text);
-        if (key.Length == 0) return Array.Empty<MapRow>();
-        var pattern = "%" + key.Replace("\\", "\\\\").Replace("%", "\\%").Replace("_", "\\_") + "%";
-        return await QueryAsync($"""
-            SELECT {Columns} FROM maps m {SeasonJoins}
-            WHERE m.name_key LIKE @pattern ESCAPE '\' OR m.nick_key LIKE @pattern ESCAPE '\'
-            ORDER BY m.updated_at DESC, m.id LIMIT @limit OFFSET @offset
-            """, new { extra, limit, offset, pattern }, ct);
-    }
+    public Task<IReadOnlyList<MapRow>> SearchAsync(string text, int offset, int limit, CancellationToken ct = default) => ListAsync(ListKind.Search, text, offset, limit, ct);
 
     /// <summary>A season's maps in season order.</summary>
-    public async Task<IReadOnlyList<MapRow>> SeasonAsync(string season, int offset, int limit, CancellationToken ct = default) =>
-        await QueryAsync("""
-            SELECT m.id, m.name, m.nick, m.version, m.featured, m.created_at, m.updated_at,
-                   sm.season AS season_name, sm.idx AS season_idx, s.active AS season_active, COALESCE(o.players, 0) AS online
-            FROM season_maps sm JOIN maps m ON m.id = sm.map_id JOIN seasons s ON s.name = sm.season
-            """ + "\n" + OnlineJoin + "\n" + """
-            WHERE sm.season = @season ORDER BY sm.idx, m.name_key LIMIT @limit OFFSET @offset
-            """, new { season, limit, offset }, ct);
+    public Task<IReadOnlyList<MapRow>> SeasonAsync(string season, int offset, int limit, CancellationToken ct = default) => ListAsync(ListKind.Season, season, offset, limit, ct);
+
+    /// <summary>One page of a list; <paramref name="arg"/> is the search text or the season's name.</summary>
+    public async Task<IReadOnlyList<MapRow>> ListAsync(ListKind kind, string? arg, int offset, int limit, CancellationToken ct = default)
+    {
+        if (kind == ListKind.Search && Key(arg ?? "").Length == 0) return Array.Empty<MapRow>();
+        if (kind == ListKind.Popular) await KeepPopularCurrentAsync(ct);
+        var args = ListArgs(kind, arg, offset, limit);
+        return await db.ReadAsync(async (r, token) =>
+        {
+            var cmd = r.Command(ListSql[kind], args);
+            try
+            {
+                await using var reader = await cmd.ExecuteReaderAsync(token);
+                var rows = new List<MapRow>(Math.Min(limit, 100));
+                while (await reader.ReadAsync(token))
+                    rows.Add(new MapRow
+                    {
+                        Id = reader.GetString(0), Name = reader.GetString(1), Nick = reader.GetString(2), Version = reader.GetString(3),
+                        Featured = Convert.ToInt32(reader.GetValue(4)), CreatedAt = Convert.ToInt64(reader.GetValue(5)), UpdatedAt = Convert.ToInt64(reader.GetValue(6)),
+                        SeasonName = reader.IsDBNull(7) ? null : reader.GetString(7),
+                        SeasonIdx = reader.IsDBNull(8) ? null : Convert.ToInt32(reader.GetValue(8)),
+                        SeasonActive = reader.IsDBNull(9) ? null : Convert.ToInt32(reader.GetValue(9)),
+                        Online = Convert.ToInt32(reader.GetValue(10)),
+                    });
+                return (IReadOnlyList<MapRow>)rows;
+            }
+            finally
+            {
+                if (!r.Keeps) cmd.Dispose();
+            }
+        }, ct);
+    }
+
+    /// <summary>The query plan of a list page, line by line (EXPLAIN QUERY PLAN on SQLite, EXPLAIN ANALYZE on PostgreSQL).</summary>
+    public async Task<IReadOnlyList<string>> ExplainAsync(ListKind kind, string? arg, int offset, int limit, CancellationToken ct = default)
+    {
+        var args = ListArgs(kind, arg, offset, limit);
+        var sql = (db.IsPostgres ? "EXPLAIN (ANALYZE, COSTS OFF, TIMING OFF) " : "EXPLAIN QUERY PLAN ") + ListSql[kind];
+        return await db.ReadAsync(r =>
+        {
+            using var cmd = r.Connection.CreateCommand();
+            cmd.CommandText = sql;
+            foreach (var (name, value) in args)
+            {
+                var p = cmd.CreateParameter();
+                p.ParameterName = name;
+                p.Value = value ?? DBNull.Value;
+                cmd.Parameters.Add(p);
+            }
+            using var reader = cmd.ExecuteReader();
+            var lines = new List<string>();
+            // SQLite answers (id, parent, notused, detail): the detail indented by its depth; PostgreSQL one line per row.
+            var depth = new Dictionary<long, int>();
+            while (reader.Read())
+            {
+                if (db.IsPostgres) lines.Add(reader.GetString(0));
+                else
+                {
+                    var id = Convert.ToInt64(reader.GetValue(0));
+                    var d = depth.TryGetValue(Convert.ToInt64(reader.GetValue(1)), out var pd) ? pd + 1 : 0;
+                    depth[id] = d;
+                    lines.Add(new string(' ', 2 * d) + reader.GetString(3));
+                }
+            }
+            return (IReadOnlyList<string>)lines;
+        }, ct);
+    }
+
+    private (string, object?)[] ListArgs(ListKind kind, string? arg, int offset, int limit)
+    {
+        var args = new List<(string, object?)> { ("limit", limit), ("offset", offset), ("live", Db.Now() - liveMs) };
+        if (kind != ListKind.Season) args.Add(("extra", extra));
+        if (kind == ListKind.Search)
+            args.Add(("pattern", "%" + Key(arg ?? "").Replace("\\", "\\\\").Replace("%", "\\%").Replace("_", "\\_") + "%"));
+        if (kind == ListKind.Season) args.Add(("season", arg ?? ""));
+        return args.ToArray();
+    }
+
+    private int popularDay = -1;
+
+    /// <summary>
+    /// Once a day (per process) the popular order is counted again over the window, which dropped a day; between
+    /// times each new play adds to it as it is recorded.
+    /// </summary>
+    private async Task KeepPopularCurrentAsync(CancellationToken ct)
+    {
+        var today = Today();
+        if (Volatile.Read(ref popularDay) == today) return;
+        await RefreshPopularAsync(ct);
+        Volatile.Write(ref popularDay, today);
+    }
+
+    /// <summary>Counts every map's plays over the popular window into its ordering column.</summary>
+    public async Task RefreshPopularAsync(CancellationToken ct = default) =>
+        await db.WriteAsync(async (c, tx) =>
+        {
+            await c.ExecuteAsync("""
+                UPDATE maps SET plays_recent = COALESCE((SELECT SUM(d.plays) FROM map_play_days d WHERE d.map_id = maps.id AND d.day >= @day), 0)
+                WHERE plays_recent <> COALESCE((SELECT SUM(d.plays) FROM map_play_days d WHERE d.map_id = maps.id AND d.day >= @day), 0)
+                """, new { day = Today() - popularDays + 1 }, tx);
+        }, ct);
 
     public async Task<MapRow?> ByNameAsync(string name, CancellationToken ct = default) =>
         (await QueryAsync($"SELECT {Columns} FROM maps m {SeasonJoins} WHERE m.name_key = @key", new { extra, key = Key(name) }, ct)).FirstOrDefault();
@@ -184,10 +292,13 @@ public sealed class MapCatalogue
             var added = await c.ExecuteAsync("INSERT INTO map_plays (map_id, day, who) VALUES (@mapId, @day, @who) ON CONFLICT DO NOTHING",
                 new { mapId, day, who }, tx);
             if (added > 0)
+            {
                 await c.ExecuteAsync("""
                     INSERT INTO map_play_days (map_id, day, plays) VALUES (@mapId, @day, 1)
                     ON CONFLICT (map_id, day) DO UPDATE SET plays = map_play_days.plays + 1
                     """, new { mapId, day }, tx);
+                await c.ExecuteAsync("UPDATE maps SET plays_recent = plays_recent + 1 WHERE id = @mapId", new { mapId }, tx);
+            }
         }, ct);
     }
 

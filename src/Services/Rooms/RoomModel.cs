@@ -6,9 +6,9 @@ namespace Vantor.Services.Rooms;
 internal sealed record Position(double X, double Y, double Z, double LX, double LY, double LZ, double RY, double RW, string Pr);
 
 /// <summary>One connection's player. Its fields are written by the connection's own events; the relay reads the position.</summary>
-internal sealed class Player(SocketIoConnection conn, string id)
+internal sealed class Player(ISocketIoPeer conn, string id)
 {
-    public SocketIoConnection Conn { get; } = conn;
+    public ISocketIoPeer Conn { get; } = conn;
     public string Id { get; } = id;
     public Room? Room;
     public string Numb = "";
@@ -37,6 +37,8 @@ internal sealed class Player(SocketIoConnection conn, string id)
     public string DeviceId = "";
     public string Url = "";
     public long LastSeen;
+    /// <summary>When the Socket.IO connect finished (a tick count), for the join time-out.</summary>
+    public long ConnectedAt;
 
     // The latest "move", and whether the relay has sent it yet (1 = not yet).
     public volatile Position? Pos;
@@ -75,8 +77,10 @@ internal sealed class Player(SocketIoConnection conn, string id)
 }
 
 /// <summary>The players of one map's room. Everything in it is guarded by <see cref="Gate"/>.</summary>
-internal sealed class Room(string key, string name, string map)
+internal sealed class Room(string key, string name, string map, int loop)
 {
+    /// <summary>The loop that owns the room: its players' connections are read there, its tick runs there.</summary>
+    public int Loop { get; } = loop;
     public string Key { get; } = key;
     public string Name { get; } = name;
     /// <summary>The map the room plays: the room's own name, or the name it overflowed from.</summary>

@@ -3,7 +3,10 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Vantor.Net;
+using Vantor.Net.Loops;
 using Vantor.Services.Http;
 using Vantor.Services.Storage;
 
@@ -79,10 +82,18 @@ public sealed class RoomServerHost : IAsyncDisposable
         // Socket completions run on the I/O threads instead of hopping to the thread pool: every handler here is short
         // and never blocks (database work is asynchronous), and a room server lives on many small frames.
         builder.WebHost.UseSockets(s => s.UnsafePreferInlineScheduling = true);
+        // With loops, they accept every connection of the listener (counting it against the same caps) and hand
+        // Kestrel what is not a Socket.IO upgrade; Kestrel's own limits and the gate then hold for those.
+        RoomServer? server = null;
+        if (options.Loops >= 0 && LoopServer.Supported)
+        {
+            builder.Services.RemoveAll<IConnectionListenerFactory>();
+            builder.Services.AddSingleton<IConnectionListenerFactory>(new LoopTransportFactory(() => server!.Loops!));
+        }
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(5));
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantor.Rooms");
-        var server = new RoomServer(options, new Leaderboards(db), log);
+        server = new RoomServer(options, new Leaderboards(db), log, gate.Options);
         app.UseSocketIoWebSockets();
         app.MapSocketIo(server.Io);
         MapAdmin(app, server, settings, log);

@@ -38,6 +38,13 @@ public sealed class RoomServerOptions
     public int MaxConnections { get; set; }
     /// <summary>Rooms kept, empty ones included; beyond it empty rooms are dropped at once. 0: twice the capacity plus 256.</summary>
     public int MaxKeptRooms { get; set; }
+    /// <summary>
+    /// Loops that carry the connections, each owning the rooms of some maps (0: one per core the process may use);
+    /// below 0, or where the loops are not available (they need Linux), Kestrel's WebSockets carry them instead.
+    /// </summary>
+    public int Loops { get; set; }
+    /// <summary>A connection that has not joined a room this long after its Socket.IO connect is closed.</summary>
+    public TimeSpan JoinTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     public static RoomServerOptions From(IConfiguration config)
     {
@@ -59,6 +66,8 @@ public sealed class RoomServerOptions
         o.MaxKeptRooms = Math.Max(0, s.GetValue("MaxKeptRooms", 0));
         o.MaxConnectionsPerAddress = Math.Max(0, s.GetValue("MaxConnectionsPerAddress", o.MaxConnectionsPerAddress));
         o.MaxConnections = Math.Max(0, s.GetValue("MaxConnections", 0));
+        o.Loops = Math.Clamp(s.GetValue("Loops", 0), -1, 64);
+        o.JoinTimeout = TimeSpan.FromMilliseconds(Math.Clamp(s.GetValue("JoinTimeoutMs", 10_000), 100, 600_000));
         return o;
     }
 }

@@ -70,5 +70,17 @@ public static class CoreSchema
         new("core-009-map-owners", """
             ALTER TABLE maps ADD COLUMN owner_key TEXT NOT NULL DEFAULT ''
             """),
+        // Each list walks an index in its own order and stops after its page, reading the listed columns from the
+        // index alone; popular orders by a column kept up to date instead of summing plays for every page.
+        new("core-010-lists", """
+            ALTER TABLE maps ADD COLUMN plays_recent INTEGER NOT NULL DEFAULT 0;
+            DROP INDEX maps_new;
+            DROP INDEX maps_featured;
+            DROP INDEX season_maps_order;
+            CREATE INDEX maps_list_new ON maps (updated_at DESC, id, name, nick, version, featured, created_at);
+            CREATE INDEX maps_list_featured ON maps (featured DESC, updated_at DESC, id, name, nick, version, created_at) WHERE featured > 0;
+            CREATE INDEX maps_list_popular ON maps (plays_recent DESC, updated_at DESC, id, name, nick, version, featured, created_at);
+            CREATE INDEX season_maps_list ON season_maps (season, idx, map_id)
+            """),
     };
 }

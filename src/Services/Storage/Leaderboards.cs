@@ -62,7 +62,7 @@ public sealed class Leaderboards
         return rows.Select(r => new BestTime
         {
             Rank = r.Rank, Player = r.KeyHash, Nick = r.Nick, Flag = r.Flag, TimeMs = (long)Math.Round(r.Time * 1000),
-            StrTime = Records.MapPage.FormatTime(r.Time), At = r.VerifiedAt,
+            StrTime = Rooms.RoomServer.RenderTime(r.Time), At = r.VerifiedAt,
         }).ToList();
     }
 

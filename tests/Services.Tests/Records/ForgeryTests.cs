@@ -23,7 +23,7 @@ public class ForgeryTests
         // The map's real record, verified; the room that is open hears of it at once.
         await s.VerifyAsync(s.Run(31.25), "key-kestrel", "kestrel");
         var before = Board(watcher.WaitFor("scores", b => b.GetProperty("scores").GetArrayLength() == 1));
-        Assert.Equal("1 kestrel 0:31.250", before);
+        Assert.Equal("1 kestrel 00:31.250", before);
         var api = (await s.Host.GetJsonAsync($"/api/leaderboard/{s.MapId}")).ToString();
         var page = await s.Host.Http.GetStringAsync($"/maps/{s.MapId}");
         var scoresSeen = watcher.All("scores").Count();
@@ -55,7 +55,7 @@ public class ForgeryTests
                 Assert.Equal(before, Board(newcomer.WaitFor("scores")));
             Assert.Equal(api, (await s.Host.GetJsonAsync($"/api/leaderboard/{s.MapId}")).ToString());
             Assert.Equal(page, await s.Host.Http.GetStringAsync($"/maps/{s.MapId}"));
-            Assert.Equal(new[] { "1 kestrel 0:31.250" },
+            Assert.Equal(new[] { "1 kestrel 00:31.250" },
                 (await s.Host.Get<Leaderboards>().TopAsync("Clover Springs")).Select(t => $"{t.Rank} {t.Nick} {t.StrTime}"));
             await using var c = await s.Host.Get<Db>().OpenAsync();
             Assert.Equal(1, await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM verified_runs"));
