@@ -16,6 +16,7 @@ var groups = new Dictionary<string, Action<Report>>(StringComparer.OrdinalIgnore
     ["services"] = ServicesBench.Run,
     ["content"] = ContentBench.Run,
     ["browser"] = BrowserBench.Run,
+    ["runrecords"] = RunRecordsBench.Run,
     ["records"] = RecordsBench.Run,
 };
 

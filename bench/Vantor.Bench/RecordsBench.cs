@@ -27,7 +27,8 @@ public static class RecordsBench
     {
         Console.WriteLine($"# load average before: {LoadAverage()}");
         // The figures of the run records themselves (record_bytes_per_min, verify_ms_per_min_of_play,
-        // verify_runs_per_s, replay_seek_ms) come from the re-simulator and belong here, before the route's.
+        // verify_runs_per_s, replay_seek_ms) are printed by the group "runrecords" for now; they belong here, before
+        // the route's, once one group prints them all.
 
         var (p99, one) = await LeaderboardLoad(null);
         report.Add("leaderboard_p99_ms_sqlite", p99, "ms (64 clients, 64 addresses, no page cache)", "<= 20", p99 <= 20);

@@ -88,7 +88,11 @@ public sealed class RunRecorder : Component, IStepInput
             current = null;
             return;
         }
-        current.Steps.Add(RecordedInput.Capture(controller.input!, yaw, Pitch(), active: true));
+        // The step uses the input as the record holds it, so the record replays to this very run.
+        var step = RecordedInput.Capture(controller.input!, yaw, Pitch(), active: true).Quantized();
+        controller.input!.direction = new Vector3(step.Dx, step.Dy, step.Dz);
+        yaw = step.Yaw;
+        current.Steps.Add(step);
         stepped = true;
     }
 

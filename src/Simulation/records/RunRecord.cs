@@ -16,6 +16,23 @@ public struct StepInput : IEquatable<StepInput>
 
     public readonly bool Has(StepButtons b) => (Buttons & b) != 0;
 
+    /// <summary>Move axes are kept in steps of 1/4096, the turn in steps of 1/1024 degree, the pitch in 1/100 degree.</summary>
+    public const float MoveScale = 4096f, YawScale = 1024f, PitchScale = 100f;
+
+    /// <summary>
+    /// The input as a record can hold it. The live run uses these values too (the recorder rounds them before the
+    /// step reads them), so a replay of the record is the run itself; the rounding is far below what a hand feels.
+    /// </summary>
+    public readonly StepInput Quantized() => this with
+    {
+        Dx = Round(Dx, MoveScale), Dy = Round(Dy, MoveScale), Dz = Round(Dz, MoveScale),
+        Yaw = Round(Yaw, YawScale), Pitch = Round(Pitch, PitchScale),
+    };
+
+    public static float Round(float v, float scale) => float.IsFinite(v) ? MathF.Round(Math.Clamp(v, -1e5f, 1e5f) * scale) / scale : 0f;
+
+    internal static int Units(float v, float scale) => (int)MathF.Round(float.IsFinite(v) ? Math.Clamp(v, -1e5f, 1e5f) * scale : 0f);
+
     public readonly bool Equals(StepInput o)
         => BitEquals(Dx, o.Dx) && BitEquals(Dy, o.Dy) && BitEquals(Dz, o.Dz) && BitEquals(Yaw, o.Yaw)
             && BitEquals(Pitch, o.Pitch) && Buttons == o.Buttons;
@@ -140,11 +157,11 @@ public sealed class RunRecord
         var i = 0;
         while (i < Steps.Count)
         {
-            var s = Steps[i];
+            var s = Steps[i].Quantized();
             if (s.Equals(prev))
             {
                 var run = 1;
-                while (i + run < Steps.Count && Steps[i + run].Equals(prev)) run++;
+                while (i + run < Steps.Count && Steps[i + run].Quantized().Equals(prev)) run++;
                 w.Write((byte)0);
                 Write7(w, (uint)run);
                 i += run;
@@ -158,40 +175,39 @@ public sealed class RunRecord
         return ms.ToArray();
     }
 
-    // Flags of a changed step: which parts follow.
-    private const byte FButtons = 1, FMove = 2, FMoveExact = 4, FYaw = 8, FPitch = 16;
+    // Flags of a changed step: which parts follow, each as the change from the step before in its own units.
+    private const byte FButtons = 1, FMoveX = 2, FMoveY = 4, FMoveZ = 8, FYaw = 16, FPitch = 32;
 
     private static void WriteStep(BinaryWriter w, StepInput prev, StepInput s)
     {
+        var dx = StepInput.Units(s.Dx, StepInput.MoveScale) - StepInput.Units(prev.Dx, StepInput.MoveScale);
+        var dy = StepInput.Units(s.Dy, StepInput.MoveScale) - StepInput.Units(prev.Dy, StepInput.MoveScale);
+        var dz = StepInput.Units(s.Dz, StepInput.MoveScale) - StepInput.Units(prev.Dz, StepInput.MoveScale);
+        var dyaw = StepInput.Units(s.Yaw, StepInput.YawScale) - StepInput.Units(prev.Yaw, StepInput.YawScale);
+        var dpitch = StepInput.Units(s.Pitch, StepInput.PitchScale) - StepInput.Units(prev.Pitch, StepInput.PitchScale);
         byte f = 0;
         if (s.Buttons != prev.Buttons) f |= FButtons;
-        var moveChanged = !StepInput.BitEquals(s.Dx, prev.Dx) || !StepInput.BitEquals(s.Dy, prev.Dy) || !StepInput.BitEquals(s.Dz, prev.Dz);
-        if (moveChanged) f |= IsUnit(s.Dx) && IsUnit(s.Dy) && IsUnit(s.Dz) ? FMove : FMoveExact;
-        if (!StepInput.BitEquals(s.Yaw, prev.Yaw)) f |= FYaw;
-        var pitch = QuantPitch(s.Pitch);
-        if (pitch != QuantPitch(prev.Pitch)) f |= FPitch;
-        if (f == 0) f = FPitch; // a change below the pitch's resolution: still one step of its own
+        if (dx != 0) f |= FMoveX;
+        if (dy != 0) f |= FMoveY;
+        if (dz != 0) f |= FMoveZ;
+        if (dyaw != 0) f |= FYaw;
+        if (dpitch != 0 || f == 0) f |= FPitch; // a change below every resolution still takes a step of its own
         w.Write(f);
-        if ((f & FButtons) != 0) w.Write((ushort)s.Buttons);
-        if ((f & FMove) != 0) w.Write((byte)(Unit(s.Dx) | Unit(s.Dy) << 2 | Unit(s.Dz) << 4));
-        if ((f & FMoveExact) != 0)
-        {
-            w.Write(s.Dx);
-            w.Write(s.Dy);
-            w.Write(s.Dz);
-        }
-        if ((f & FYaw) != 0) w.Write(s.Yaw);
-        if ((f & FPitch) != 0) w.Write(pitch);
+        if ((f & FButtons) != 0) Write7(w, (ushort)s.Buttons);
+        if ((f & FMoveX) != 0) WriteZ(w, dx);
+        if ((f & FMoveY) != 0) WriteZ(w, dy);
+        if ((f & FMoveZ) != 0) WriteZ(w, dz);
+        if ((f & FYaw) != 0) WriteZ(w, dyaw);
+        if ((f & FPitch) != 0) WriteZ(w, dpitch);
     }
 
-    // Key presses give −1, 0 or 1 on each axis: two bits each.
-    private static bool IsUnit(float v) => StepInput.BitEquals(v, 0f) || v == 1f || v == -1f;
+    private static void WriteZ(BinaryWriter w, int v) => Write7(w, (uint)((v << 1) ^ (v >> 31)));
 
-    private static int Unit(float v) => v == 1f ? 1 : v == -1f ? 2 : 0;
-
-    private static float FromUnit(int b) => b == 1 ? 1f : b == 2 ? -1f : 0f;
-
-    private static short QuantPitch(float p) => (short)Math.Clamp(MathF.Round(float.IsFinite(p) ? p * 100f : 0f), short.MinValue, short.MaxValue);
+    private static int ReadZ(BinaryReader r)
+    {
+        var u = Read7(r);
+        return (int)(u >> 1) ^ -(int)(u & 1);
+    }
 
     /// <summary>Reads a record; null with the reason when it is not one this build can read.</summary>
     public static RunRecord? Decode(ReadOnlySpan<byte> bytes, out string? reason)
@@ -249,25 +265,19 @@ public sealed class RunRecord
                     for (var k = 0; k < run; k++) rec.Steps.Add(prev);
                     continue;
                 }
-                if ((f & ~(FButtons | FMove | FMoveExact | FYaw | FPitch)) != 0 || (f & FMove) != 0 && (f & FMoveExact) != 0)
-                    throw new InvalidDataException("bad step flags");
+                if ((f & ~(FButtons | FMoveX | FMoveY | FMoveZ | FYaw | FPitch)) != 0) throw new InvalidDataException("bad step flags");
                 var s = prev;
-                if ((f & FButtons) != 0) s.Buttons = (StepButtons)r.ReadUInt16();
-                if ((f & FMove) != 0)
+                if ((f & FButtons) != 0)
                 {
-                    var b = r.ReadByte();
-                    s.Dx = FromUnit(b & 3);
-                    s.Dy = FromUnit(b >> 2 & 3);
-                    s.Dz = FromUnit(b >> 4 & 3);
+                    var bits = Read7(r);
+                    if (bits > 0x1FF) throw new InvalidDataException("bad buttons");
+                    s.Buttons = (StepButtons)bits;
                 }
-                if ((f & FMoveExact) != 0)
-                {
-                    s.Dx = Finite(r.ReadSingle());
-                    s.Dy = Finite(r.ReadSingle());
-                    s.Dz = Finite(r.ReadSingle());
-                }
-                if ((f & FYaw) != 0) s.Yaw = Finite(r.ReadSingle());
-                if ((f & FPitch) != 0) s.Pitch = r.ReadInt16() / 100f;
+                if ((f & FMoveX) != 0) s.Dx = Add(prev.Dx, ReadZ(r), StepInput.MoveScale);
+                if ((f & FMoveY) != 0) s.Dy = Add(prev.Dy, ReadZ(r), StepInput.MoveScale);
+                if ((f & FMoveZ) != 0) s.Dz = Add(prev.Dz, ReadZ(r), StepInput.MoveScale);
+                if ((f & FYaw) != 0) s.Yaw = Add(prev.Yaw, ReadZ(r), StepInput.YawScale);
+                if ((f & FPitch) != 0) s.Pitch = Add(prev.Pitch, ReadZ(r), StepInput.PitchScale);
                 rec.Steps.Add(s);
                 prev = s;
             }
@@ -284,7 +294,13 @@ public sealed class RunRecord
         }
     }
 
-    private static float Finite(float v) => float.IsFinite(v) && MathF.Abs(v) <= 1e6f ? v : throw new InvalidDataException("not a finite input");
+    // A value the step before held plus a change in the value's units, kept within what any input can be.
+    private static float Add(float prev, int delta, float scale)
+    {
+        var units = (long)StepInput.Units(prev, scale) + delta;
+        if (Math.Abs(units) > 1e5 * scale) throw new InvalidDataException("input out of range");
+        return units / scale;
+    }
 
     private static void WriteText(BinaryWriter w, string s)
     {

@@ -199,7 +199,7 @@ public class RunRecordTests
         Assert.True(bytes.Length <= 30 * 1024, $"{bytes.Length} bytes for a minute");
         var back = RunRecord.Decode(bytes, out var none)!;
         Assert.Null(none);
-        Assert.Equal(r.Steps.Select(s => (s.Dx, s.Dz, s.Yaw, s.Buttons)), back.Steps.Select(s => (s.Dx, s.Dz, s.Yaw, s.Buttons)));
+        Assert.Equal(r.Steps.Select(s => s.Quantized()).Select(s => (s.Dx, s.Dz, s.Yaw, s.Pitch, s.Buttons)), back.Steps.Select(s => (s.Dx, s.Dz, s.Yaw, s.Pitch, s.Buttons)));
         Assert.Equal(r.Checkpoints, back.Checkpoints);
         Assert.Equal((r.MapId, r.MapHash, r.Nick, r.FinishStep, r.Time), (back.MapId, back.MapHash, back.Nick, back.FinishStep, back.Time));
 
