@@ -144,6 +144,8 @@ public static class AppHost
             // A play scene opened directly joins its map's room, as one opened from the map browser does.
             if (start == nameof(SceneName.GameScene) && !options.Offline && replay is null)
                 DirectRoom.Match(options.MapPath is { } m ? Path.GetFileNameWithoutExtension(m) : Vantor.Game.Multiplayer.GameNetworkSO.i.serverRoom, () => stop.StopAsked);
+            // A signal during start-up ends the run before the first scene is built.
+            if (stop.StopAsked) return 0;
             Log.Info($"Vantor {PlatformInfo.AppVersion} starting in '{start}' (data: {AppPaths.PersistentDataPath})");
             runtime.Scenes.Load(start);
             // A scene started directly has skipped the login scene: its configuration is fetched all the same (not in
@@ -209,7 +211,7 @@ internal sealed class StopOnSignal : IEngineModule, IDisposable
     private long frames;
 
     /// <summary>How long a signalled run may take to end by itself; the whole stays under two seconds.</summary>
-    public const int GraceMs = 1000;
+    public const int GraceMs = 800;
 
     /// <summary>Set once the run has ended by itself, so the watchdog lets it go.</summary>
     public volatile bool Ended;
@@ -258,9 +260,9 @@ internal sealed class StopOnSignal : IEngineModule, IDisposable
             // Said on a worker: a console nobody reads must not hold the exit.
             _ = Task.Run(() => Console.Error.WriteLine($"vantor: the run did not end within {GraceMs} ms of the signal; ending it now"));
             // A last chance for the settings, bounded: a flush stuck on a disk must not hold the exit.
-            Task.Run(() => Settings.Store.FlushIfDirty()).Wait(200);
+            Task.Run(() => Settings.Store.FlushIfDirty()).Wait(150);
             // Environment.Exit runs the exit handlers; should one of them hang, the process ends anyway.
-            new Thread(() => { Thread.Sleep(300); KillSelf(); }) { IsBackground = true }.Start();
+            new Thread(() => { Thread.Sleep(250); KillSelf(); }) { IsBackground = true }.Start();
             Environment.Exit(code);
         }) { IsBackground = true, Name = "stop watchdog" }.Start();
     }

@@ -27,6 +27,14 @@ internal sealed unsafe partial class RaylibDevice
         SetColor3(sky.SunColor, m.GetColor("_SunColor"));
         var size = m.GetFloat("_SunSize");
         SetFloat(sky.SunCos, size > 0 ? MathF.Cos(size * MathF.PI / 180f) : 1f);
+        // Where the sun's centre falls on the screen, and its disc's radius there (the angular size at the centre).
+        var camFwd = Vector3.Transform(Vector3.UnitZ, rot);
+        var ahead = Vector3.Dot(sunDir, camFwd);
+        var sx = ahead > 1e-3f ? Vector3.Dot(sunDir, Vector3.Transform(Vector3.UnitX, rot)) / ahead / (t * list.Aspect) : 0f;
+        var sy = ahead > 1e-3f ? Vector3.Dot(sunDir, Vector3.Transform(Vector3.UnitY, rot)) / ahead / t : 0f;
+        SetVec3(sky.SunScreen, new Vector3(sx, sy, ahead > 1e-3f ? 1f : 0f));
+        SetFloat(sky.SunRadius, MathF.Tan(size * MathF.PI / 180f) / t);
+        SetFloat(sky.Aspect, list.Aspect);
         SetColor3(sky.CloudColor, m.GetColor("_CloudColor"));
         SetFloat(sky.CloudCover, Math.Clamp(m.GetFloat("_CloudCover"), 0f, 1f));
         SetFloat(sky.CloudScale, m.HasProperty("_CloudScale") ? m.GetFloat("_CloudScale") : 1f);
@@ -45,7 +53,8 @@ internal sealed unsafe partial class RaylibDevice
     {
         public readonly Raylib_cs.Shader Shader;
         public uint Id => Shader.Id;
-        public readonly int Right, Up, Fwd, Top, Horizon, Bottom, Exponent, SunDir, SunColor, SunCos, CloudColor, CloudCover, CloudScale, Stars, Time;
+        public readonly int Right, Up, Fwd, Top, Horizon, Bottom, Exponent, SunDir, SunColor, SunCos, CloudColor, CloudCover, CloudScale, Stars, Time,
+            SunScreen, SunRadius, Aspect;
 
         public SkyProgram()
         {
@@ -53,6 +62,7 @@ internal sealed unsafe partial class RaylibDevice
             int L(string n) => Raylib.GetShaderLocation(Shader, n);
             Right = L("uRight"); Up = L("uUp"); Fwd = L("uFwd"); Top = L("uTop"); Horizon = L("uHorizon"); Bottom = L("uBottom");
             Exponent = L("uExponent"); SunDir = L("uSunDir"); SunColor = L("uSunColor"); SunCos = L("uSunCos");
+            SunScreen = L("uSunScreen"); SunRadius = L("uSunRadius"); Aspect = L("uAspect");
             CloudColor = L("uCloudColor"); CloudCover = L("uCloudCover"); CloudScale = L("uCloudScale"); Stars = L("uStars"); Time = L("uTime");
         }
 

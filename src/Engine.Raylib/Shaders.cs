@@ -110,9 +110,14 @@ internal static class ShaderSources
         vec3 farSurface(vec3 c) {
             vec2 p = vWorld.xz * uSurface2.a;
             float t = uTime * uSurfaceAnim.x;
-            float v = noise(p + vec2(t, t * 0.6)) * 0.65 + noise(p * 3.1 - vec2(t * 0.7, -t)) * 0.35;
-            vec3 col = mix(c, uSurface2.rgb, smoothstep(0.3, 0.75, v));
-            float glint = smoothstep(0.82, 0.95, noise(p * 7.0 + vec2(-t * 1.3, t)));
+            // The pattern comes from a tiling noise picture when the material has one: one texture read a pixel
+            // (and one more for glints on water), which a software renderer does far faster than hashed noise over
+            // a surface that fills half the view.
+            float v = uHasTex == 1 ? texture(uTex, (p + vec2(t, t * 0.6)) * 0.125).r : noise(p + vec2(t, t * 0.6));
+            vec3 col = mix(c, uSurface2.rgb, smoothstep(0.25, 0.8, v));
+            if (uSurfaceAnim.y <= 0.0) return col;
+            float g = uHasTex == 1 ? texture(uTex, (p * 7.0 + vec2(-t * 1.3, t)) * 0.125).r : noise(p * 7.0 + vec2(-t * 1.3, t));
+            float glint = smoothstep(0.82, 0.95, g);
             return col + vec3(glint * uSurfaceAnim.y);
         }
         vec3 fog(vec3 c, float scale) {
@@ -176,6 +181,9 @@ internal static class ShaderSources
         uniform vec3 uSunDir;
         uniform vec3 uSunColor;
         uniform float uSunCos;
+        uniform vec3 uSunScreen;   // the sun's centre on the screen (x, y in -1..1) and whether it is ahead (z)
+        uniform float uSunRadius;  // the disc's radius in the screen's height units
+        uniform float uAspect;
         uniform vec3 uCloudColor;
         uniform float uCloudCover;
         uniform float uCloudScale;
@@ -215,7 +223,12 @@ internal static class ShaderSources
             }
             float d = dot(dir, uSunDir);
             if (uSunCos < 1.0) {
-                col += uSunColor * smoothstep(uSunCos, mix(uSunCos, 1.0, 0.25), d);
+                // The disc is measured on the screen, so it stays round wherever it stands in a wide view (an
+                // angle on the sky would stretch into an oval towards the edges); the glow round it stays angular.
+                if (uSunScreen.z > 0.0) {
+                    float r = length((vNdc - uSunScreen.xy) * vec2(uAspect, 1.0));
+                    col += uSunColor * (1.0 - smoothstep(uSunRadius * 0.8, uSunRadius, r));
+                }
                 col += uSunColor * pow(max(d, 0.0), 48.0) * 0.25;
             }
             if (uCloudCover > 0.0 && h > 0.0) {

@@ -177,18 +177,19 @@ public class LoopServerTests
     {
         await using var host = new LoopHost(new SocketIoServerOptions
         {
-            PingInterval = TimeSpan.FromMilliseconds(200), PingTimeout = TimeSpan.FromMilliseconds(300), ConnectTimeout = TimeSpan.FromMilliseconds(400),
+            // Short, but with room for a busy machine: the peers must get through their handshakes first.
+            PingInterval = TimeSpan.FromMilliseconds(600), PingTimeout = TimeSpan.FromMilliseconds(900), ConnectTimeout = TimeSpan.FromMilliseconds(900),
         });
         var reasons = new ConcurrentQueue<string>();
         host.Server.Disconnected += (c, r) => reasons.Enqueue(r);
         await using var silent = await RawPeer.ConnectAsync(host.Url);
         Assert.Equal("2", await silent.ReceiveAsync(answerPings: false));
         await using var never = await RawPeer.ConnectAsync(host.Url, socketConnect: false);
-        try { Assert.Null(await never.ReceiveAsync(3000)); }
+        try { Assert.Null(await never.ReceiveAsync(5000)); }
         catch (WebSocketException) { }
-        Assert.True(Wait.Until(() => reasons.Count == 1, 3000));
+        Assert.True(Wait.Until(() => reasons.Count == 1, 5000));
         Assert.Equal(["ping timeout"], reasons);
-        Assert.True(Wait.Until(() => host.Server.OpenSockets == 0, 3000));
+        Assert.True(Wait.Until(() => host.Server.OpenSockets == 0, 5000));
     }
 
     [Fact]

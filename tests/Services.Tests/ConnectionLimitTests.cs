@@ -81,11 +81,16 @@ public class ConnectionLimitTests
 
         // Of five from one address four are taken and one is closed at once (which one depends on the order the
         // server sees them in); one of the four dribbles its headers.
-        var five = new List<Socket>();
-        for (var i = 0; i < 5; i++) five.Add(await OpenAsync(to, Home));
-        var closed = await Task.WhenAll(five.Select(s => ClosedWithinAsync(s, TimeSpan.FromMilliseconds(1500))));
+        var five = new List<Socket?>();
+        for (var i = 0; i < 5; i++)
+        {
+            // The refusal may reach the client before its connect completes.
+            try { five.Add(await OpenAsync(to, Home)); }
+            catch (SocketException) { five.Add(null); }
+        }
+        var closed = await Task.WhenAll(five.Select(s => s is null ? Task.FromResult(true) : ClosedWithinAsync(s, TimeSpan.FromMilliseconds(1500))));
         Assert.Equal(1, closed.Count(c => c));
-        var held = five.Where((_, i) => !closed[i]).ToList();
+        var held = five.Where((_, i) => !closed[i]).Select(s => s!).ToList();
         try { await held[0].SendAsync(Encoding.ASCII.GetBytes("GET /healthz HTTP/1.1\r\nHo")); }
         catch (SocketException) { } // on a busy machine its time may be up already
         // Another address is not affected.
@@ -94,7 +99,7 @@ public class ConnectionLimitTests
         // A connection that completes no request headers in time is closed, and the address may connect again.
         foreach (var s in held) Assert.True(await ClosedWithinAsync(s, TimeSpan.FromSeconds(8)), "a silent connection was kept");
         Assert.Equal("HTTP/1.1 200 OK", await GetAsync(to, Home, "/healthz"));
-        foreach (var s in five) s.Dispose();
+        foreach (var s in five) s?.Dispose();
     }
 
     [Fact]

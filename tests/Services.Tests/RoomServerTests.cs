@@ -23,11 +23,15 @@ public class RoomServerTests
 
     private static string Str(JsonElement e, string name) => e.GetProperty(name).GetString()!;
 
-    [Fact]
-    public async Task ASessionJoinsRelaysAndLeaves()
+    // On the room loops (Linux), and on Kestrel's WebSockets with one relay thread (elsewhere, or asked for).
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-1")]
+    public async Task ASessionJoinsRelaysAndLeaves(string loops)
     {
-        var (host, rooms) = await StartAsync();
+        var (host, rooms) = await StartAsync(("Rooms:Loops", loops));
         await using var hostScope = host;
+        Assert.Equal(loops == "0" && Vantor.Net.Loops.LoopServer.Supported, rooms.Server.Loops is not null);
         using var ann = Bot.Joined(rooms.SocketUrl, "bhop", "Ann");
         Assert.Equal("bhop", Str(ann.WaitFor("connectToRoom"), "room"));
         Assert.Empty(ann.WaitFor("scores").GetProperty("scores").EnumerateArray());
@@ -197,6 +201,12 @@ public class RoomServerTests
         Assert.Equal(80, Str(m, "msg").Length);
         Assert.StartsWith("hi there x", Str(m, "msg"));
         bob.WaitFor("chatmessage"); // the sender gets its own line back
+
+        // A disguised nick is not taken (Bob stays Bob), and stacked marks are cut to two a character.
+        bob.Emit("playerinfo", new JsonObject { ["nick"] = "Ann\u3164", ["rank_str"] = "3", ["rank_id"] = 3, ["score"] = 0 });
+        bob.Emit("chatmessage", new JsonObject { ["msg"] = "e\u0301\u0301\u0301\u0301 ok", ["nick"] = "Ann" });
+        var disguised = ann.WaitFor("chatmessage", a => Str(a, "msg").EndsWith("ok"));
+        Assert.Equal(("Bob", "e\u0301\u0301 ok"), (Str(disguised, "nick"), Str(disguised, "msg")));
 
         // A nick known only from "savedata" is the one its lines carry.
         using var sam = Bot.Connect(rooms.SocketUrl);

@@ -16,7 +16,8 @@ public sealed class Shader
     public const string LavaName = "Vantor/Lava";
     /// <summary>
     /// Unlit, animated: a wide surface far below the world (sea, lava, clouds, sand) in two colours of drifting
-    /// noise ("_Color", "_Color2", "_PatternScale", "_Drift", "_Glints").
+    /// noise ("_Color", "_Color2", "_PatternScale", "_Drift", "_Glints"; the noise from "_MainTex", a tiling picture
+    /// whose red channel covers eight pattern units, when it has one).
     /// </summary>
     public const string FarSurfaceName = "Vantor/FarSurface";
 

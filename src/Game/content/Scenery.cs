@@ -70,7 +70,7 @@ public static class CourseScenery
         new[] { SceneryStyle.Landmark.Islands, SceneryStyle.Landmark.Mountains }, C(0.72f, 0.64f, 0.48f), C(0.32f, 0.55f, 0.30f),
         SceneryStyle.Support.Rock, C(0.55f, 0.50f, 0.44f), new[] { C(1f, 0.9f, 0.7f) }, 0, CloudPuffs: 12, CloudColor: C(1f, 0.92f, 0.88f));
 
-    private static readonly SceneryStyle dunes = new("dunes", C(0.82f, 0.66f, 0.42f), C(0.70f, 0.52f, 0.32f), 0.008f, 0f, 0.05f,
+    private static readonly SceneryStyle dunes = new("dunes", C(0.82f, 0.66f, 0.42f), C(0.70f, 0.52f, 0.32f), 0.008f, 0f, 0f,
         new[] { SceneryStyle.Landmark.Mesas }, C(0.72f, 0.40f, 0.24f), C(0.86f, 0.58f, 0.36f),
         SceneryStyle.Support.Column, C(0.80f, 0.64f, 0.44f), new[] { C(1f, 0.9f, 0.6f) }, 0, CloudPuffs: 4);
 
@@ -102,7 +102,7 @@ public static class CourseScenery
     private static Material? lit, glow;
 
     /// <summary>Landmarks and supports: lit by vertex colour, taking most of the fog so they stay hazy silhouettes.</summary>
-    private static Material Lit => lit ??= Make(Shader.Standard, "scenery", 0.8f);
+    private static Material Lit => lit ??= Make(Shader.Standard, "scenery", 0.7f);
 
     /// <summary>Windows, embers, motes, neon edges and beacons: unlit vertex colour.</summary>
     private static Material Glow => glow ??= Make(Shader.Find(Shader.UnlitName)!, "scenery glow", 0.6f);
@@ -116,6 +116,45 @@ public static class CourseScenery
 
     private static readonly Dictionary<string, Material> surfaces = new();
 
+    private static Texture2D? noise;
+
+    /// <summary>Smooth value noise that tiles: 8 × 8 cells over 128 pixels, two octaves.</summary>
+    internal static Texture2D NoiseTexture
+    {
+        get
+        {
+            if (noise is not null) return noise;
+            const int size = 128, cells = 8;
+            var rng = new Random(31);
+            var lattice = new float[cells * 2, cells * 2];
+            for (var y = 0; y < cells * 2; y++)
+                for (var x = 0; x < cells * 2; x++) lattice[x, y] = (float)rng.NextDouble();
+            float Value(float u, float v, int n)
+            {
+                var x0 = (int)MathF.Floor(u);
+                var y0 = (int)MathF.Floor(v);
+                float fx = u - x0, fy = v - y0;
+                fx = fx * fx * (3 - 2 * fx);
+                fy = fy * fy * (3 - 2 * fy);
+                float L(int x, int y) => lattice[((x % n) + n) % n, ((y % n) + n) % n];
+                var a = L(x0, y0) + (L(x0 + 1, y0) - L(x0, y0)) * fx;
+                var b = L(x0, y0 + 1) + (L(x0 + 1, y0 + 1) - L(x0, y0 + 1)) * fx;
+                return a + (b - a) * fy;
+            }
+            var tex = new Texture2D(size, size) { Name = "far surface noise", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Repeat };
+            for (var y = 0; y < size; y++)
+                for (var x = 0; x < size; x++)
+                {
+                    float u = x * cells / (float)size, v = y * cells / (float)size;
+                    var n = Value(u, v, cells) * 0.65f + Value(u * 2, v * 2, cells * 2) * 0.35f;
+                    var b = (byte)Math.Clamp(MathF.Round(n * 255f), 0, 255);
+                    tex.SetPixel(x, y, new Color32(b, b, b));
+                }
+            tex.Apply();
+            return noise = tex;
+        }
+    }
+
     private static Material SurfaceMaterial(SceneryStyle s)
     {
         lock (surfaces)
@@ -126,6 +165,7 @@ public static class CourseScenery
             m.SetFloat("_PatternScale", s.PatternScale);
             m.SetFloat("_Drift", s.Drift);
             m.SetFloat("_Glints", s.Glints);
+            m.MainTexture = NoiseTexture;
             surfaces[s.Name] = m;
             return m;
         }

@@ -29,7 +29,8 @@ public sealed class SeasonsSO : SharedAsset
 /// <summary>
 /// How a season is named to the player: by its title ("First Light") wherever it appears, never by the short name
 /// it is stored under ("S1"). The featured season's title comes with the service configuration, the catalogue's
-/// seasons carry their own; any other season is "Season" and its number.
+/// seasons carry their own; any other season is "Season" and its number. Both come from the services, so they are
+/// given as plain text (angle brackets cannot format anything).
 /// </summary>
 public static class SeasonNames
 {
@@ -37,8 +38,8 @@ public static class SeasonNames
     {
         if (string.IsNullOrEmpty(stored)) return "";
         var so = SeasonsSO.i;
-        if (string.Equals(so.featuredSeason, stored, StringComparison.OrdinalIgnoreCase) && so.featuredSeasonName.Length > 0) return so.featuredSeasonName;
-        if (Catalogue.SeasonStoredAs(stored) is { } known) return known.Title;
+        if (string.Equals(so.featuredSeason, stored, StringComparison.OrdinalIgnoreCase) && so.featuredSeasonName.Length > 0) return RichText.Plain(so.featuredSeasonName);
+        if (Catalogue.SeasonStoredAs(stored) is { } known) return RichText.Plain(known.Title);
         return Line(stored);
     }
 
@@ -47,7 +48,7 @@ public static class SeasonNames
     {
         if (string.IsNullOrEmpty(stored)) return "";
         var rest = stored.Length > 1 && (stored[0] is 'S' or 's') && stored[1..].All(char.IsAsciiDigit) ? stored[1..] : null;
-        return rest is null ? stored : "Season " + rest;
+        return RichText.Plain(rest is null ? stored : "Season " + rest);
     }
 }
 

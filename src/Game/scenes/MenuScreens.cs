@@ -470,7 +470,6 @@ public static class MenuScreens
         e.txtSeason = Theme.Label("txtSeason", b, "", TextAnchor.UpperLeft, new Vector2(30, 100), new Vector2(370, 110), 54, Theme.Text, TextAnchor.MiddleLeft);
         e.txtSeason.FontStyle = FontStyle.Bold;
         e.txtSeason.RaycastTarget = false;
-        e.txtSeason.RichText = true;
         e.txtSeasonLine = Theme.Label("txtSeasonLine", b, "", TextAnchor.UpperLeft, new Vector2(30, 220), new Vector2(360, 50), 30, Theme.TextDim, TextAnchor.MiddleLeft);
         e.txtSeasonLine.RaycastTarget = false;
         var inactive = Theme.Label("txtSeasonInactive", b, "Ended", TextAnchor.UpperRight, new Vector2(-24, 30), new Vector2(160, 44), 26, Theme.Bad, TextAnchor.MiddleRight);

@@ -182,7 +182,6 @@ public static class RankScreens
         pop.mlcc = list;
         // The title is "S" and the number in a larger size (54): the base size stays below it.
         pop.titleText = Theme.Label("titleText", box, "", TextAnchor.UpperCenter, new Vector2(0, 60), new Vector2(680, 160), 36, Theme.Warn, TextAnchor.MiddleCenter);
-        pop.titleText.RichText = true;
         pop.titleText.FontStyle = FontStyle.Bold;
         Theme.Label("txtSeasonPopLine", box, "Play its maps one after another.", TextAnchor.UpperCenter, new Vector2(0, 250), new Vector2(680, 50), 30, Theme.TextDim, TextAnchor.MiddleCenter);
         var open = Theme.Button("btnOpenSeason", box, "", TextAnchor.LowerCenter, new Vector2(-170, -40), new Vector2(320, 84), Theme.ButtonStyle.Primary);

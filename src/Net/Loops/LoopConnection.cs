@@ -23,6 +23,7 @@ public sealed unsafe class LoopConnection : ISocketIoPeer
     private readonly Socket socket;
     private readonly int fd;
     private readonly long acceptedAt = Environment.TickCount64;
+    private long openedAt;
     private State state = State.Head;
     private bool upgraded;
 
@@ -347,7 +348,9 @@ public sealed unsafe class LoopConnection : ISocketIoPeer
         }
         state = State.Open;
         var o = server.Options;
-        nextPingAt = Environment.TickCount64 + (long)o.PingInterval.TotalMilliseconds;
+        // The Socket.IO connect is due from the moment the WebSocket is open, however long the request took.
+        openedAt = Environment.TickCount64;
+        nextPingAt = openedAt + (long)o.PingInterval.TotalMilliseconds;
         Send(Codec.EncodeOpen(new Handshake(EngineId, (int)o.PingInterval.TotalMilliseconds, (int)o.PingTimeout.TotalMilliseconds, o.MaxPayload)));
         return used;
     }
@@ -659,7 +662,7 @@ public sealed unsafe class LoopConnection : ISocketIoPeer
         if (appClosed) return;
         if (!connected)
         {
-            if (now - acceptedAt > (long)server.Options.ConnectTimeout.TotalMilliseconds) Close("connect timeout");
+            if (now - openedAt > (long)server.Options.ConnectTimeout.TotalMilliseconds) Close("connect timeout");
             return;
         }
         if (pongDeadline != 0)

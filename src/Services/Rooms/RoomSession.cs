@@ -179,8 +179,8 @@ public sealed partial class RoomServer
             Reject(p, "playerinfo", "more than 4 a second");
             return;
         }
-        // An empty nick keeps the one known: chat lines and completions carry it.
-        if (RoomText.Str(o, "nick", 32) is { Length: > 0 } nick) p.Nick = nick;
+        // An empty nick, or one the name rules refuse, keeps the one known: chat lines and completions carry it.
+        if (RoomText.Nick(o, "nick", 32) is { Length: > 0 } nick) p.Nick = nick;
         p.RankStr = RoomText.Str(o, "rank_str", 8);
         p.RankId = RoomText.Int(o, "rank_id", 0, 100_000);
         p.Score = RoomText.Int(o, "score", int.MinValue, int.MaxValue);
@@ -202,7 +202,7 @@ public sealed partial class RoomServer
         p.LastSeen = Now();
         p.UserId = RoomText.Str(o, "userid", 64);
         p.Url = RoomText.Str(o, "url", 200);
-        if (p.Nick.Length == 0) p.Nick = RoomText.Str(o, "nick", 32);
+        if (p.Nick.Length == 0) p.Nick = RoomText.Nick(o, "nick", 32);
     }
 
     private void OnSaveData(Player p, JsonElement o)
@@ -213,6 +213,6 @@ public sealed partial class RoomServer
         p.LastSeen = Now();
         p.DeviceId = RoomText.Str(o, "deviceid", 64);
         if (RoomText.Str(o, "os", 128) is { Length: > 0 } os) p.OperatingSystem = os;
-        if (p.Nick.Length == 0) p.Nick = RoomText.Str(o, "nick", 32);
+        if (p.Nick.Length == 0) p.Nick = RoomText.Nick(o, "nick", 32);
     }
 }

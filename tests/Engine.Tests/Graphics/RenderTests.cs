@@ -79,6 +79,30 @@ public sealed class RenderTests(WindowFixture window)
     }
 
     [SkippableFact]
+    public void Far_parts_fade_into_the_sky_colour_and_a_plain_background_camera_draws_no_fog()
+    {
+        window.Run(h =>
+        {
+            UniformSky(SkyBlue);
+            var red = new Material(Shader.Standard) { Color = Color.Red };
+            // Near (well inside the fog's start) on the left, far (past three quarters of the draw distance) on the right.
+            Cube(new Vector3(-1.5f, 0, 4), red);
+            Cube(new Vector3(34f, 0, 85), red).Transform.LocalScale = new Vector3(16f);
+            var cam = MakeCamera(Vector3.Zero);
+            cam.FarClipPlane = 100f;
+            var img = Draw(cam);
+            var near = img.GetPixel(40, 60);
+            var far = img.GetPixel(120, 60);
+            Assert.True(near.R > 200 && near.B < 60, $"the near cube keeps its red: {near}");
+            Assert.True(far.B > 120 && far.R < 160, $"the far cube has faded towards the sky: {far}");
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Black;
+            var plain = Draw(cam).GetPixel(120, 60);
+            Assert.True(plain.R > 200 && plain.B < 60, $"no fog without the sky: {plain}");
+        });
+    }
+
+    [SkippableFact]
     public void World_x_appears_on_the_right_and_y_on_top_when_looking_along_z()
     {
         window.Run(h =>

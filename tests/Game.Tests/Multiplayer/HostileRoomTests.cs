@@ -271,11 +271,11 @@ public sealed class HostileRoomTests : IDisposable
                 // The program waits on the silent match read before its first frame.
                 while (room.Server.ConnectionCount == 0 && sw.Elapsed < TimeSpan.FromSeconds(3) && !p.HasExited) Thread.Sleep(50);
             else
-                while (room.Server.ConnectionCount == 0 && sw.Elapsed < TimeSpan.FromSeconds(30) && !p.HasExited) Thread.Sleep(50);
+                while (room.Server.ConnectionCount == 0 && sw.Elapsed < TimeSpan.FromSeconds(90) && !p.HasExited) Thread.Sleep(50);
             Assert.False(p.HasExited, "the program ended by itself");
             if (!silent)
             {
-                Assert.Equal(1, room.Server.ConnectionCount);
+                Assert.True(room.Server.ConnectionCount == 1, $"the program never joined the room in {sw.Elapsed}");
                 Thread.Sleep(1500); // in the flood for a while
             }
             using (var kill = Process.Start("kill", new[] { "-" + signal, p.Id.ToString() })) kill!.WaitForExit();

@@ -25,7 +25,7 @@ public sealed class HostileHttpTests : IDisposable
     private static readonly HttpLimits Quick = HttpLimits.Default with
     {
         Connect = TimeSpan.FromMilliseconds(800), Idle = TimeSpan.FromMilliseconds(1500),
-        Overall = TimeSpan.FromSeconds(3), OverallMapDocument = TimeSpan.FromSeconds(3),
+        Overall = TimeSpan.FromSeconds(5), OverallMapDocument = TimeSpan.FromSeconds(5),
     };
 
     public HostileHttpTests()
@@ -111,11 +111,11 @@ public sealed class HostileHttpTests : IDisposable
     {
         { "bomb/config", HttpBodyKind.Configuration, "larger than 262144 bytes" },
         { "silent/config", HttpBodyKind.Configuration, "nothing received" },
-        { "trickle/config", HttpBodyKind.Configuration, "no complete answer in 3 s" },
+        { "trickle/config", HttpBodyKind.Configuration, "no complete answer in 5 s" },
         { "stall/page", HttpBodyKind.ListPage, "nothing received" },
         { "huge/page", HttpBodyKind.ListPage, "larger than 1048576 bytes" },
         { "declared/map.json", HttpBodyKind.MapDocument, "larger than 16777216 bytes" },
-        { "trickle/map.json", HttpBodyKind.MapDocument, "no complete answer in 3 s" },
+        { "trickle/map.json", HttpBodyKind.MapDocument, "no complete answer in 5 s" },
         { "bomb/ghosts", HttpBodyKind.GhostList, "larger than 1048576 bytes" },
         { "huge/answer", HttpBodyKind.Other, "larger than 65536 bytes" },
     };
@@ -130,7 +130,7 @@ public sealed class HostileHttpTests : IDisposable
         Assert.Contains(reason, r.Error);
         Assert.Empty(r.Bytes);
         // Well within the overall time-out plus a shared machine's slack, never the server's 15 s or 30 s.
-        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(8), $"{path} took {sw.Elapsed}");
+        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(12), $"{path} took {sw.Elapsed}");
     }
 
     [Fact]

@@ -47,6 +47,7 @@ public class SeasonListTests
     [InlineData("S7", "", "Season 7", "Season 7")]
     [InlineData("S7", "Night Moves", "Night Moves", "Season 7")]
     [InlineData("winter", "", "winter", "winter")]
+    [InlineData("x<b>", "", "x\u02C2b\u02C3", "x\u02C2b\u02C3")] // names from the services cannot format themselves
     public void SeasonsAreNamedByTheirTitles(string stored, string featuredTitle, string title, string line)
     {
         using var env = new TestEnv();
