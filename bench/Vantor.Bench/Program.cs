@@ -17,6 +17,7 @@ var groups = new Dictionary<string, Action<Report>>(StringComparer.OrdinalIgnore
     ["content"] = ContentBench.Run,
     ["browser"] = BrowserBench.Run,
     ["runrecords"] = RunRecordsBench.Run,
+    ["records"] = RecordsBench.Run,
 };
 
 // The rooms group's load runs in processes of its own.

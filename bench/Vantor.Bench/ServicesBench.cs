@@ -209,7 +209,7 @@ public static class ServicesBench
         return Math.Min(Uploads, next) / stop.Elapsed.TotalSeconds;
     }
 
-    private static string FreshSchema(string cs)
+    internal static string FreshSchema(string cs)
     {
         var schema = "bench_" + Guid.NewGuid().ToString("N")[..12];
         using (var c = new NpgsqlConnection(cs))
@@ -222,7 +222,7 @@ public static class ServicesBench
     }
 
     /// <summary>A throwaway cluster for the run, started and stopped by the CI helper script.</summary>
-    private sealed class PgCluster
+    internal sealed class PgCluster
     {
         private string state = "";
 

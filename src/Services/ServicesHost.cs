@@ -113,6 +113,7 @@ public sealed class ServicesHost : IAsyncDisposable
             builder.Services.AddSingleton<RoomDirectory>();
             builder.Services.AddSingleton<Leaderboards>();
             builder.Services.AddSingleton<InviteCodes>();
+            options.Services?.Invoke(builder.Services);
             foreach (var m in ServicesModules.All) m.AddServices(builder, options);
 
             var app = builder.Build();
@@ -136,6 +137,11 @@ public sealed class ServicesHost : IAsyncDisposable
                     foreach (var listen in listens)
                         host.roomServers.Add(await Rooms.RoomServerHost.StartAsync(new Rooms.RoomHostOptions { Listen = listen, ConnectionShare = 0.4 / listens.Count },
                             database, settings, options.Logging, ct));
+                    // A run verified here reaches the rooms of its map at once; room servers elsewhere show it at the next join.
+                    app.Services.GetRequiredService<Records.RecordQueue>().BoardChanged += (_, mapName) =>
+                    {
+                        foreach (var r in host.roomServers) r.Server.BoardChanged(mapName);
+                    };
                 }
                 catch
                 {

@@ -22,6 +22,7 @@ public static class ServicesModules
     {
         new Api.CoreModule(),
         new Stats.StatsPageModule(),
+        new Records.RecordsModule(),
     };
 
     public static IEnumerable<Migration> AllMigrations => CoreSchema.Steps.Concat(All.SelectMany(m => m.Migrations));

@@ -26,6 +26,9 @@ public sealed class ServicesOptions
     /// <summary>Where the services log; null logs to the console. The game passes its own log here.</summary>
     public Action<ILoggingBuilder>? Logging { get; set; }
 
+    /// <summary>Registrations made before the modules' own (a module adds its defaults only where none is given).</summary>
+    public Action<IServiceCollection>? Services { get; set; }
+
     /// <summary>Load the seed catalogue into an empty database at start.</summary>
     public bool Seed { get; set; } = true;
 }

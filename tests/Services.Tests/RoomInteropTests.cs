@@ -63,11 +63,12 @@ public class RoomInteropTests
         Assert.Equal("RefA [00:01.250]", Of("b", "levelcomplete").Single().GetProperty("res").GetProperty("nick").GetString());
         var ranking = Of("a", "ranking").Single().GetProperty("ranking");
         Assert.Equal((1, "00:01.250"), (ranking.GetProperty("rank").GetInt32(), ranking.GetProperty("besttime").GetString()));
-        Assert.Contains(Of("b", "scores"), s => s.GetProperty("scores").EnumerateArray().Any(r => r.GetProperty("nick").GetString() == "RefA"));
-        Assert.Equal("RefA", Of("b", "chatking").Single().GetProperty("newking").GetString());
+        // A room's time is provisional: the shared board and the king wait for a verified record.
+        Assert.DoesNotContain(Of("b", "scores"), s => s.GetProperty("scores").EnumerateArray().Any(r => r.GetProperty("nick").GetString() == "RefA"));
+        Assert.Empty(Of("b", "chatking"));
         var chat = Of("b", "chatmessage").Single();
         Assert.Equal(("gg <b>all</b>", "RefA", "1"), (chat.GetProperty("msg").GetString(), chat.GetProperty("nick").GetString(), chat.GetProperty("numb").GetString()));
         Assert.Equal(idA, Of("b", "leaveroom").Single().GetProperty("id").GetString());
-        Assert.Equal(1500 - 250, (await host.Get<Vantor.Services.Storage.Leaderboards>().TopAsync("marathon")).Single().TimeMs);
+        Assert.Empty(await host.Get<Vantor.Services.Storage.Leaderboards>().TopAsync("marathon"));
     }
 }

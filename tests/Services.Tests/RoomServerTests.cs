@@ -139,15 +139,16 @@ public class RoomServerTests
     };
 
     [Fact]
-    public async Task CompletionsAreCheckedKeptAndRanked()
+    public async Task CompletionsAreCheckedAndAnsweredAsProvisionalWhileTheBoardWaitsForVerifiedRuns()
     {
         var (host, rooms) = await StartAsync();
         await using var hostScope = host;
         using var ann = Bot.Joined(rooms.SocketUrl, "bhop", "Ann");
         using var bob = Bot.Joined(rooms.SocketUrl, "bhop", "Bob");
+        Assert.Empty(bob.WaitFor("scores").GetProperty("scores").EnumerateArray());
 
-        // What the client says of the run is not relayed as sent: the label, the board's nick and time and the
-        // king are rebuilt from the nick the server knows and the time it checked; a wild score is no completion.
+        // What the client says of the run is not relayed as sent: the label and the provisional time are rebuilt from
+        // the nick the server knows and the time it checked; a wild score is no completion.
         ann.Emit("levelcomplete", new JsonObject { ["nick"] = "Bob [0:00.001]", ["score"] = 2147483647, ["time"] = 1.5, ["str_time"] = "0:00.001", ["v"] = "0.1.0" });
         ann.Emit("levelcomplete", new JsonObject { ["nick"] = "Bob\u202e [0:00.001]", ["score"] = 0, ["time"] = 1.5, ["str_time"] = "0:00.001", ["str_nick"] = "Bob", ["v"] = "0.1.0" });
         var forged = Score("Bob", 1.5);
@@ -159,20 +160,16 @@ public class RoomServerTests
         var ranking = ann.WaitFor("ranking").GetProperty("ranking");
         Assert.Equal(1, ranking.GetProperty("rank").GetInt32());
         Assert.Equal("00:01.500", Str(ranking, "besttime"));
-        var board = bob.WaitFor("scores", s => s.GetProperty("scores").GetArrayLength() == 1).GetProperty("scores")[0];
-        Assert.Equal(("Ann", "00:01.500", "1", "tr", "Linux"), (Str(board, "nick"), Str(board, "time"), Str(board, "rank"), Str(board, "flag"), Str(board, "operatingSystem")));
-        Assert.Equal("Ann", Str(bob.WaitFor("chatking"), "newking"));
+        // The finisher hears the place its time would take; the room's board and its king wait for a verified record.
         Assert.Single(bob.All("levelcomplete"));
 
-        // A slower run ranks second and crowns nobody.
-        bob.Emit("newscore", Score("Bob", 1.9));
-        bob.Emit("chatking", new JsonObject { ["newking"] = "Bob" });
-        Assert.Equal(2, bob.WaitFor("ranking").GetProperty("ranking").GetProperty("rank").GetInt32());
-        bob.WaitFor("scores", s => s.GetProperty("scores").GetArrayLength() == 2);
-        Thread.Sleep(300);
-        Assert.DoesNotContain(ann.All("chatking"), k => Str(k, "newking") == "Bob");
+        // A slower run keeps the provisional best.
+        Thread.Sleep(1100);
+        ann.Emit("newscore", Score("Ann", 1.9));
+        Assert.True(SpinWait.SpinUntil(() => ann.All("ranking").Count() == 2, 3000));
+        Assert.Equal("00:01.500", Str(ann.All("ranking").Last().GetProperty("ranking"), "besttime"));
 
-        // Implausible runs are answered with an error and kept nowhere.
+        // Implausible runs are answered with an error.
         foreach (var (run, why) in new[]
                  {
                      (Score("Bob", 0.5), "at least a second"), (Score("Bob", 600), "longer than the time spent"),
@@ -184,9 +181,10 @@ public class RoomServerTests
             Assert.True(SpinWait.SpinUntil(() => bob.All("ranking").Count() == before + 1, 3000));
             Assert.Contains(why, Str(bob.All("ranking").Last(), "error"));
         }
-        var top = await host.Get<Leaderboards>().TopAsync("bhop");
-        Assert.Equal([1500L, 1900L], top.Select(t => t.TimeMs));
-        Assert.Equal("g:Bob-install", top[1].Player);
+        Thread.Sleep(300);
+        Assert.Single(bob.All("scores"));
+        Assert.Empty(bob.All("chatking"));
+        Assert.Empty(await host.Get<Leaderboards>().TopAsync("bhop"));
     }
 
     [Fact]

@@ -91,34 +91,40 @@ public class RoomStorageTests
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("pg")]
-    public async Task BestTimesKeepEachPlayersFastestRunAndRankIt(string engine)
+    public async Task RoomTimesAreProvisionalAndRankedAgainstTheVerifiedBoard(string engine)
     {
         await using var db = await TestServices.OpenDbAsync(engine);
-        var boards = new Leaderboards(db);
-        var r1 = await boards.SubmitAsync("bhop", "p1", "anna", "tr", "Linux", 30_000, "00:30.00");
-        Assert.True(r1.Improved);
-        Assert.Equal(1, r1.Rank);
-        var r2 = await boards.SubmitAsync("bhop", "p2", "ben", "de", "Linux", 25_000, "00:25.00");
-        Assert.Equal(1, r2.Rank);
-        // A slower run keeps the best; a faster one replaces it.
-        var slower = await boards.SubmitAsync("bhop", "p1", "anna2", "tr", "Linux", 40_000, "00:40.00");
-        Assert.False(slower.Improved);
-        Assert.Equal(2, slower.Rank);
-        Assert.Equal(30_000, slower.BestMs);
-        var faster = await boards.SubmitAsync("bhop", "p1", "anna", "tr", "Linux", 20_000, "00:20.00");
-        Assert.True(faster.Improved);
-        Assert.Equal(1, faster.Rank);
-        // The same time later ranks behind.
-        Assert.Equal(2, (await boards.SubmitAsync("bhop", "p3", "cem", "tr", "Linux", 20_000, "00:20.00")).Rank);
-        await boards.SubmitAsync("other", "p9", "zed", "", "", 1_000, "00:01.00");
+        await new Meta(db).SetAsync(Leaderboards.VersionKey, "v2");
+        var (_, mapId) = await new Vantor.Services.Maps.MapCatalogue(db, Settings()).SaveAsync(new Vantor.Services.Maps.NewMap
+        {
+            Name = "bhop", Nick = "kestrel", Version = "1.5.1", Document = new byte[] { 1 }, Thumbnail = new byte[] { 1 }, Who = "t",
+        }, overrideOwner: true);
+        var runs = new Vantor.Services.Records.RunBoards(db);
+        foreach (var (who, time, version) in new[] { ("a", 25.0, "v2"), ("b", 31.5, "v2"), ("c", 10.0, "v1") })
+        {
+            var check = "c" + who;
+            await runs.AddCheckAsync(check, mapId, "t", Vantor.Services.Records.CheckStatus.Pending, "");
+            await runs.SaveVerifiedAsync(check, new Vantor.Services.Records.NewVerifiedRun
+            {
+                MapId = mapId, KeyHash = who, Nick = who.ToUpperInvariant(), Flag = "tr", Time = time, Steps = (long)(time * 50), SimVersion = version,
+                MapHash = "h", Record = new byte[] { 7 },
+            });
+        }
 
-        for (var i = 0; i < 12; i++) await boards.SubmitAsync("bhop", "x" + i, "x" + i, "", "", 50_000 + i, "");
-        var top = await boards.TopAsync("bhop");
-        Assert.Equal(10, top.Count);
-        Assert.Equal(new[] { "p1", "p3", "p2" }, top.Take(3).Select(t => t.Player));
-        Assert.Equal(Enumerable.Range(1, 10), top.Select(t => t.Rank));
-        Assert.Equal(15, (await boards.RankAsync("bhop", "x11"))!.Rank);
+        var boards = new Leaderboards(db);
+        // The board is the verified runs of the version the services verify, whatever the case of the room's name.
+        Assert.Equal(new[] { ("A", 25_000L, "00:25.000", 1), ("B", 31_500L, "00:31.500", 2) },
+            (await boards.TopAsync("BHOP")).Select(t => (t.Nick, t.TimeMs, t.StrTime, t.Rank)));
+        // A room's time never changes it: the player hears the place it would take and keeps a provisional best.
+        var r1 = await boards.SubmitAsync("bhop", "p1", "anna", "tr", "Linux", 30_000, "00:30.000");
+        Assert.Equal((false, 2, 30_000L), (r1.Improved, r1.Rank, r1.BestMs));
+        var slower = await boards.SubmitAsync("bhop", "p1", "anna", "tr", "Linux", 40_000, "00:40.000");
+        Assert.Equal((false, 2, 30_000L, "00:30.000"), (slower.Improved, slower.Rank, slower.BestMs, slower.BestStr));
+        Assert.Equal(1, (await boards.SubmitAsync("bhop", "p2", "ben", "", "", 1_000, "00:01.000")).Rank);
+        Assert.Equal(2, (await boards.RankAsync("bhop", "p1"))!.Rank);
         Assert.Null(await boards.RankAsync("bhop", "nobody"));
+        Assert.Equal(2, (await boards.TopAsync("bhop")).Count);
+        Assert.Empty(await boards.TopAsync("not a catalogue map"));
         await Assert.ThrowsAsync<ArgumentOutOfRangeException>(() => boards.SubmitAsync("bhop", "p1", "a", "", "", 0, ""));
     }
 

@@ -11,12 +11,12 @@ namespace Vantor.Services.Api;
 /// </summary>
 internal static partial class FilesApi
 {
-    [GeneratedRegex(@"^[a-z0-9]{1,64}\.(json|jpg)$")]
+    [GeneratedRegex(@"^[a-z0-9]{1,64}\.(json|jpg|vrec)$")]
     private static partial Regex FileName();
 
     public static void Map(WebApplication app)
     {
-        foreach (var kind in new[] { FileStore.Maps, FileStore.Images, FileStore.Ghosts })
+        foreach (var kind in new[] { FileStore.Maps, FileStore.Images, FileStore.Ghosts, Records.RunBoards.FileKind })
             app.MapMethods($"/files/{kind}/{{file}}", new[] { "GET", "HEAD" }, (HttpContext ctx, string file, FileStore files, CancellationToken ct) =>
                 Serve(ctx, kind, file, files, ct));
     }

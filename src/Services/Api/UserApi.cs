@@ -9,8 +9,8 @@ namespace Vantor.Services.Api;
 
 /// <summary>
 /// User keys: a new random key per request, of which only a hash is kept; deletion removes what the services hold
-/// for the key: the key, and its ownership of the map names it published (the maps stay listed under their nick,
-/// and only an administrator replaces them from then on).
+/// for the key: the key, the verified runs it identifies, and its ownership of the map names it published (the maps
+/// stay listed under their nick, and only an administrator replaces them from then on).
 /// </summary>
 internal static class UserApi
 {
@@ -40,6 +40,8 @@ internal static class UserApi
                 {
                     var h = KeyHash(key);
                     await c.ExecuteAsync("UPDATE maps SET owner_key = '' WHERE owner_key = @h", new { h }, tx);
+                    // The key's verified runs go with it: the boards keep nothing of a deleted account.
+                    await Records.RunBoards.DropPlayerAsync(c, tx, h);
                     return await c.ExecuteAsync("DELETE FROM users WHERE key_hash = @h", new { h }, tx);
                 }, ct);
             }

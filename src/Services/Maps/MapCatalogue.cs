@@ -379,6 +379,7 @@ public sealed class MapCatalogue
         await c.ExecuteAsync("UPDATE map_plays SET map_id = @to WHERE map_id = @from", new { from, to }, tx);
         await c.ExecuteAsync("UPDATE map_play_days SET map_id = @to WHERE map_id = @from", new { from, to }, tx);
         await DropGhosts(c, tx, from);
+        await Records.RunBoards.DropMapAsync(c, tx, from);
     }
 
     private static async Task DropGhosts(DbConnection c, DbTransaction tx, string mapId)
@@ -405,6 +406,7 @@ public sealed class MapCatalogue
             await c.ExecuteAsync("DELETE FROM map_plays WHERE map_id = @Id", new { row.Id }, tx);
             await c.ExecuteAsync("DELETE FROM map_play_days WHERE map_id = @Id", new { row.Id }, tx);
             await DropGhosts(c, tx, row.Id);
+            await Records.RunBoards.DropMapAsync(c, tx, row.Id);
             await DropFiles(c, tx, row.Id);
             await c.ExecuteAsync("DELETE FROM maps WHERE id = @Id", new { row.Id }, tx);
         }, ct);

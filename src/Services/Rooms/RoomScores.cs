@@ -143,6 +143,13 @@ public sealed partial class RoomServer
         }
     }
 
+    /// <summary>The shared board of a map changed (a run verified): every room of the map gets it anew.</summary>
+    public void BoardChanged(string map)
+    {
+        foreach (var r in rooms.Values)
+            if (string.Equals(r.Map.Trim(), map.Trim(), StringComparison.OrdinalIgnoreCase)) _ = SendScoresAsync(r, null);
+    }
+
     /// <summary>The room's board (top runs of its map) to one player, or to the whole room when <paramref name="to"/> is null.</summary>
     private async Task SendScoresAsync(Room room, Player? to)
     {

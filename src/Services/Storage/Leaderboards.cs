@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Dapper;
 
 namespace Vantor.Services.Storage;
@@ -15,82 +16,79 @@ public sealed class BestTime
     public long At { get; init; }
 }
 
-/// <summary>The outcome of a finished run: whether it beat the player's best, and the player's place and best afterwards.</summary>
+/// <summary>The outcome of a finished run: whether it changed the shared board, and the player's place and best afterwards.</summary>
 public sealed record BestTimeResult(bool Improved, int Rank, long BestMs, string BestStr);
 
 /// <summary>
-/// Best time per player per room (a room is a map). Ties go to whoever set the time first. The room server checks
-/// plausibility before it submits; this class only keeps the fastest run of each player.
+/// The room server's boards. The shared board of a map holds verified runs only (kept by the record verification, one
+/// per player identity); a time a room reports is provisional: it is answered to its player with the place it would
+/// take, kept in this process's memory while it matters, and never written to the database nor shown to the room.
 /// </summary>
 public sealed class Leaderboards
 {
+    /// <summary>The meta key under which the verifying services name the simulation version the boards rank.</summary>
+    public const string VersionKey = "records_sim_version";
+
+    private const int MaxProvisional = 100_000;
+    private static readonly TimeSpan VersionFor = TimeSpan.FromSeconds(5);
+
     private readonly Db db;
+    private readonly ConcurrentDictionary<(string Room, string Player), (long Ms, string Str)> provisional = new();
+    private sealed record Known(string Version, DateTime At);
+
+    private Known version = new("", DateTime.MinValue);
 
     public Leaderboards(Db db) => this.db = db;
 
-    /// <summary>Records a run; keeps it only when faster than the player's best. Nick, flag and system follow the latest run.</summary>
+    /// <summary>
+    /// A run finished in a room: kept as the player's provisional best (until the process ends) and ranked against the
+    /// verified board. It never changes the shared board, so <see cref="BestTimeResult.Improved"/> is false.
+    /// </summary>
     public async Task<BestTimeResult> SubmitAsync(string room, string player, string nick, string flag, string operatingSystem,
         long timeMs, string strTime, CancellationToken ct = default)
     {
         if (timeMs <= 0) throw new ArgumentOutOfRangeException(nameof(timeMs), "a run takes some time");
-        return await db.WriteAsync(async (c, tx) =>
-        {
-            var old = await c.QueryFirstOrDefaultAsync<long?>("SELECT time_ms FROM best_times WHERE room = @room AND player = @player",
-                new { room, player }, tx);
-            var improved = old is null || timeMs < old.Value;
-            var now = Db.Now();
-            if (improved)
-                await c.ExecuteAsync("""
-                    INSERT INTO best_times (room, player, nick, flag, operating_system, time_ms, str_time, at)
-                    VALUES (@room, @player, @nick, @flag, @operatingSystem, @timeMs, @strTime, @now)
-                    ON CONFLICT (room, player) DO UPDATE SET nick = excluded.nick, flag = excluded.flag, operating_system = excluded.operating_system,
-                        time_ms = excluded.time_ms, str_time = excluded.str_time, at = excluded.at
-                    """, new { room, player, nick, flag, operatingSystem, timeMs, strTime, now }, tx);
-            else
-                await c.ExecuteAsync("UPDATE best_times SET nick = @nick, flag = @flag, operating_system = @operatingSystem WHERE room = @room AND player = @player",
-                    new { room, player, nick, flag, operatingSystem }, tx);
-            var best = await c.QueryFirstAsync<(long TimeMs, string StrTime, long At)>(
-                "SELECT time_ms, str_time, at FROM best_times WHERE room = @room AND player = @player", new { room, player }, tx);
-            var rank = await RankOf(c, tx, room, player, best.TimeMs, best.At);
-            return new BestTimeResult(improved, rank, best.TimeMs, best.StrTime);
-        }, ct);
+        if (provisional.Count >= MaxProvisional) provisional.Clear();
+        var best = provisional.AddOrUpdate((room, player), (timeMs, strTime), (_, old) => timeMs < old.Ms ? (timeMs, strTime) : old);
+        var ahead = await VerifiedAheadAsync(room, best.Ms, ct);
+        return new BestTimeResult(false, ahead + 1, best.Ms, best.Str);
     }
 
-    /// <summary>The fastest players of a room, fastest first.</summary>
+    /// <summary>The map's verified board, fastest first.</summary>
     public async Task<IReadOnlyList<BestTime>> TopAsync(string room, int count = 10, CancellationToken ct = default)
     {
         count = Math.Clamp(count, 1, 100);
-        await using var c = await db.OpenAsync(ct);
-        var rows = (await c.QueryAsync<BestTime>("""
-            SELECT player, nick, flag, operating_system, time_ms, str_time, at FROM best_times
-            WHERE room = @room ORDER BY time_ms, at, player LIMIT @count
-            """, new { room, count })).ToList();
-        return rows.Select((r, i) => new BestTime
+        var rows = await new Records.RunBoards(db).TopByMapNameAsync(room, await VersionAsync(ct), count, ct);
+        return rows.Select(r => new BestTime
         {
-            Rank = i + 1, Player = r.Player, Nick = r.Nick, Flag = r.Flag, OperatingSystem = r.OperatingSystem,
-            TimeMs = r.TimeMs, StrTime = r.StrTime, At = r.At,
+            Rank = r.Rank, Player = r.KeyHash, Nick = r.Nick, Flag = r.Flag, TimeMs = (long)Math.Round(r.Time * 1000),
+            StrTime = Rooms.RoomServer.RenderTime(r.Time), At = r.VerifiedAt,
         }).ToList();
     }
 
-    /// <summary>A player's best and place on a room's board; null when the player has no finished run there.</summary>
+    /// <summary>A player's provisional best in this process and the place it would take; null when there is none.</summary>
     public async Task<BestTime?> RankAsync(string room, string player, CancellationToken ct = default)
     {
-        await using var c = await db.OpenAsync(ct);
-        var r = await c.QueryFirstOrDefaultAsync<BestTime>(
-            "SELECT player, nick, flag, operating_system, time_ms, str_time, at FROM best_times WHERE room = @room AND player = @player",
-            new { room, player });
-        if (r is null) return null;
-        return new BestTime
-        {
-            Rank = await RankOf(c, null, room, player, r.TimeMs, r.At), Player = r.Player, Nick = r.Nick, Flag = r.Flag,
-            OperatingSystem = r.OperatingSystem, TimeMs = r.TimeMs, StrTime = r.StrTime, At = r.At,
-        };
+        if (!provisional.TryGetValue((room, player), out var best)) return null;
+        return new BestTime { Rank = await VerifiedAheadAsync(room, best.Ms, ct) + 1, Player = player, TimeMs = best.Ms, StrTime = best.Str };
     }
 
-    // The same order as the board: time, then who set it first, then the player id.
-    private static async Task<int> RankOf(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction? tx, string room, string player, long timeMs, long at) =>
-        1 + await c.ExecuteScalarAsync<int>("""
-            SELECT COUNT(*) FROM best_times WHERE room = @room
-            AND (time_ms < @timeMs OR (time_ms = @timeMs AND (at < @at OR (at = @at AND player < @player))))
-            """, new { room, player, timeMs, at }, tx);
+    private async Task<int> VerifiedAheadAsync(string room, long timeMs, CancellationToken ct)
+    {
+        var v = await VersionAsync(ct);
+        await using var c = await db.OpenAsync(ct);
+        return await c.ExecuteScalarAsync<int>(new CommandDefinition("""
+            SELECT COUNT(*) FROM verified_runs r JOIN maps m ON m.id = r.map_id
+            WHERE m.name_key = @key AND r.sim_version = @v AND r.time * 1000 < @timeMs
+            """, new { key = Maps.MapCatalogue.Key(room), v, timeMs }, cancellationToken: ct));
+    }
+
+    private async Task<string> VersionAsync(CancellationToken ct)
+    {
+        var known = version;
+        if (DateTime.UtcNow - known.At < VersionFor) return known.Version;
+        var v = await new Meta(db).GetAsync(VersionKey, ct) ?? "";
+        version = new Known(v, DateTime.UtcNow);
+        return v;
+    }
 }

@@ -66,16 +66,17 @@ public class RoomPlayTests
                 "the line reached both: " + string.Join(" | ", ChatLines(bob)));
             Assert.DoesNotContain(RichText.Parse(ChatLines(bob).First(l => l.EndsWith(said))), s => s.Bold);
 
-            // Bob finishes: Ann's leader panels, the room's scores and Bob's own ranking.
+            // Bob finishes: Ann's leader panels and Bob's own (provisional) ranking; the room's board waits for a verified record.
             while (joined.Elapsed < TimeSpan.FromSeconds(1.6)) { ann.Step(); bob.Step(); Thread.Sleep(5); }
             bob.Do(() => bob.Net.SendLevelComplete("Bob", 0, TimeSpan.FromSeconds(1.25)));
             Assert.True(GameClient.StepUntil(() => ann.Mp.Notices.txtLeaderCorner!.Value == "Bob [00:01.250]" && ann.Mp.Notices.panelLeaderCentre!.ActiveSelf, 10_000, ann, bob),
                 "the finish reached Ann's leader panels");
             ScoreBoardCanvas AnnBoard() => GamePlayScene.Last!.Hud.Scoreboard;
-            Assert.True(GameClient.StepUntil(() => AnnBoard().ScoresContent!.Children.Any(c => c.GameObject.GetComponent<ScoreBoxItem>()?.nick?.Value == "Bob" && c.GameObject.ActiveSelf),
-                10_000, ann, bob), "the room's scores list Bob");
             Assert.True(GameClient.StepUntil(() => bob.Get(() => GamePlayScene.Last!.Hud.Scoreboard.playerLine!.txtRanking!.Value) == "1", 10_000, bob), "Bob's ranking");
             Assert.Equal("00:01.250", bob.Get(() => GamePlayScene.Last!.Hud.Scoreboard.playerLine!.bestTime!.Value));
+            ann.Step(30);
+            Assert.DoesNotContain("Bob", ann.Get(() => AnnBoard().ScoresContent!.Children.Where(c => c.GameObject.ActiveSelf)
+                .Select(c => c.GameObject.GetComponent<ScoreBoxItem>()?.nick?.Value).ToList()));
 
             // Bob leaves the play scene: the session ends with it, and his avatar goes.
             bob.Do(() =>
