@@ -47,7 +47,11 @@ public static class PlayHud
         speed.speedSlider = slider;
 
         if (touch) HintBox(hud, "txtTouchHints", TouchHints, TextAnchor.UpperRight, new Vector2(-24, 24));
-        else HintBox(hud, "txtKeys", KeyHints, TextAnchor.LowerRight, new Vector2(-24, -20));
+        else
+        {
+            var hint = HintBox(hud, "txtKeys", KeyHints, TextAnchor.LowerRight, new Vector2(-24, -20));
+            hint.GameObject.AddComponent<Movement.RestartKeyHint>().text = hint;
+        }
 
         var notice = UiFactory.CreatePanel("CheckpointCanvas", hud, TextAnchor.UpperCenter, new Vector2(0, 130), new Vector2(420, 70), new Color(0.1f, 0.55f, 0.3f, 0.85f));
         UiFactory.CreateLabel("Text", notice, "Checkpoint!", 40, Color.White, TextAnchor.MiddleCenter);
@@ -75,7 +79,7 @@ public static class PlayHud
     public static readonly Color HintBacking = new(0.05f, 0.06f, 0.09f, 0.6f);
 
     /// <summary>The hints on a backing panel sized to their (translated) text.</summary>
-    private static void HintBox(Canvas hud, string name, string text, TextAnchor corner, Vector2 at)
+    private static UiText HintBox(Canvas hud, string name, string text, TextAnchor corner, Vector2 at)
     {
         var box = UiFactory.CreatePanel(name + "Box", hud, corner, at, new Vector2(520, 44), HintBacking);
         box.RaycastTarget = false;
@@ -87,7 +91,7 @@ public static class PlayHud
         var fit = box.GameObject.AddComponent<ContentSizeFitter>();
         fit.HorizontalFit = FitMode.PreferredSize;
         fit.VerticalFit = FitMode.Unconstrained;
-        UiFactory.CreateText(name, box, text, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(500, 36), 26, Color.White, TextAnchor.MiddleCenter);
+        return UiFactory.CreateText(name, box, text, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(500, 36), 26, Color.White, TextAnchor.MiddleCenter);
     }
 
     private static ScoreBoardCanvas BuildScoreboard()

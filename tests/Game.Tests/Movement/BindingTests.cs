@@ -28,6 +28,22 @@ public class BindingTests
     }
 
     [Fact]
+    public void The_corner_hint_names_the_restart_key_the_player_bound()
+    {
+        using var p = new PlayHarness();
+        p.Step(3);
+        var hint = Vantor.Engine.GameObject.Find("txtKeys")!.GetComponent<Vantor.Engine.UI.Text>()!;
+        Assert.StartsWith("R ", hint.Value);
+        Assert.True(KeyBindings.Set(GameAction.Restart, BindDevice.Keyboard, Key.T));
+        p.Step(2);
+        Assert.StartsWith("T ", hint.Value);
+        Assert.EndsWith("settings", hint.Value);
+        KeyBindings.ResetAll();
+        p.Step(2);
+        Assert.StartsWith("R ", hint.Value);
+    }
+
+    [Fact]
     public void A_rebound_jump_jumps_in_play_and_the_old_key_no_longer_does()
     {
         using var p = new PlayHarness();
