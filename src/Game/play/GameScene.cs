@@ -184,7 +184,7 @@ public sealed class GameScene : Component
     public void Olay_KontrolNoktasiKaydet(Vector3 cpos, Quaternion rot)
     {
         if (Checkpoints.IsRepeat(checkpointActive, lastCheckpoint, cpos)) return;
-        runRecorder?.Checkpoint();
+        ShowSplit(runRecorder?.Checkpoint());
         audioSystem?.Play("checkpoint");
         lastCheckpointRot = rot;
         lastCheckpoint = Checkpoints.RespawnPoint(cpos);
@@ -194,6 +194,17 @@ public sealed class GameScene : Component
     }
 
     public void CheckpointCanvasFalse() => checkpointCanvas?.SetActive(false);
+
+    private static readonly Color Ahead = new(0.45f, 1f, 0.5f), Behind = new(1f, 0.45f, 0.4f);
+
+    // The checkpoint notice carries the split: white alone, green ahead of the best run, red behind it.
+    private void ShowSplit((double split, double? delta)? s)
+    {
+        var label = checkpointCanvas?.Transform.Find("txtSplitValue")?.GetComponent<Engine.UI.Text>();
+        if (label is null) return;
+        label.Value = s is { } v ? RunRecorder.SplitText(v.split, v.delta) : "";
+        label.Color = s is { delta: { } d } ? (d <= 0 ? Ahead : Behind) : Color.White;
+    }
 
     // The physics step of the last death or finish: one outcome per step, the first reported wins.
     private double outcomeStep = double.NaN;

@@ -60,10 +60,50 @@ public sealed class RunRecorder : Component, IStepInput
         if (startStep < 0) startStep = current?.Steps.Count ?? 0;
     }
 
-    /// <summary>A checkpoint was reached in the step now running.</summary>
-    public void Checkpoint()
+    /// <summary>The split times of the map's best run (seconds from its start at each checkpoint), or none.</summary>
+    public IReadOnlyList<double> BestSplits { get; private set; } = Array.Empty<double>();
+
+    protected override void Start() => BestSplits = LoadBestSplits();
+
+    private IReadOnlyList<double> LoadBestSplits()
     {
-        if (current is { Steps.Count: > 0 } r) r.Checkpoints.Add(r.Steps.Count - 1);
+        var path = Path.Combine(FolderOf(mapId), "best.vrec");
+        try
+        {
+            if (!File.Exists(path) || new FileInfo(path).Length > RunRecord.MaxBytes) return Array.Empty<double>();
+            var best = RunRecord.Decode(File.ReadAllBytes(path), out _);
+            // Splits of another map text or other rules say nothing about this run.
+            if (best is null || best.MapHash != mapHash || best.SimVersion != SimulationVersion.Current) return Array.Empty<double>();
+            return best.Splits(Time.FixedDeltaTime).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Array.Empty<double>();
+        }
+    }
+
+    /// <summary>
+    /// A checkpoint was reached in the step now running: its split (seconds from the run's start) and the difference
+    /// to the best run's split at the same checkpoint (negative: ahead), or null when there is no run to time.
+    /// </summary>
+    public (double split, double? delta)? Checkpoint()
+    {
+        if (current is not { Steps.Count: > 0 } r) return null;
+        var step = r.Steps.Count - 1;
+        r.Checkpoints.Add(step);
+        var start = startStep < 0 ? 0 : startStep;
+        var split = (step - start + 1) * (double)Time.FixedDeltaTime;
+        var i = r.Checkpoints.Count - 1;
+        return (split, i < BestSplits.Count ? split - BestSplits[i] : null);
+    }
+
+    /// <summary>"12.34" and, against a best, "  +0.56" or "  −0.56".</summary>
+    public static string SplitText(double split, double? delta)
+    {
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        var text = split.ToString("0.00", ci);
+        if (delta is { } d) text += "   " + (d > 0 ? "+" : d < 0 ? "\u2212" : "±") + Math.Abs(d).ToString("0.00", ci);
+        return text;
     }
 
     public void BeforeStep(FirstPersonController controller, ref float yaw)

@@ -53,8 +53,10 @@ public static class PlayHud
             hint.GameObject.AddComponent<Movement.RestartKeyHint>().text = hint;
         }
 
-        var notice = UiFactory.CreatePanel("CheckpointCanvas", hud, TextAnchor.UpperCenter, new Vector2(0, 130), new Vector2(420, 70), new Color(0.1f, 0.55f, 0.3f, 0.85f));
-        UiFactory.CreateLabel("Text", notice, "Checkpoint!", 40, Color.White, TextAnchor.MiddleCenter);
+        var notice = UiFactory.CreatePanel("CheckpointCanvas", hud, TextAnchor.UpperCenter, new Vector2(0, 130), new Vector2(420, 110), new Color(0.1f, 0.55f, 0.3f, 0.85f));
+        UiFactory.CreateLabel("Text", notice, "Checkpoint!", 40, Color.White, TextAnchor.UpperCenter, new UiInsets(0, 8, 0, 48));
+        // The split: the run's time at this checkpoint and how it stands against the best run's (green ahead, red behind).
+        UiFactory.CreateLabel("txtSplitValue", notice, "", 30, Color.White, TextAnchor.LowerCenter, new UiInsets(0, 58, 0, 8));
         notice.GameObject.SetActive(false);
 
         var deathsRect = UiFactory.CreateRect("DeathControlPanel", hud, TextAnchor.MiddleLeft, new Vector2(24, touch ? -140 : 0), new Vector2(380, 300));

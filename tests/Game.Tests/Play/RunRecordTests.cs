@@ -22,9 +22,11 @@ public class RunRecordTests
     private static List<ScriptEntry> Rescale(IEnumerable<ScriptEntry> script, int fps)
         => script.Select(e => e with { Frame = (int)Math.Round(e.Frame * fps / 60.0) }).ToList();
 
-    private static Live PlayLive(MapData map, string mapId, IReadOnlyList<ScriptEntry> script, int fps, int extraFrames = 0, bool tryAgain = false)
+    private static Live PlayLive(MapData map, string mapId, IReadOnlyList<ScriptEntry> script, int fps, int extraFrames = 0, bool tryAgain = false,
+        Action? before = null, Action<GamePlayScene.Parts>? after = null)
     {
         using var env = new TestEnv(1.0 / fps);
+        before?.Invoke();
         using var log = Log.Capture();
         env.H.Input.AddBackend(new ScriptedInputBackend(script));
         ActiveMapSO.i.activeMapData = map;
@@ -41,6 +43,7 @@ public class RunRecordTests
             // A player who fell tries again from the scoreboard.
             if (tryAgain && board.GameObject.ActiveSelf) buttons?.TryAgain();
         }
+        after?.Invoke(GamePlayScene.Last!);
         if (recorder.LastFinished is { } done) return new Live(done, true, new Vector3(done.FinishX, done.FinishY, done.FinishZ));
         var open = recorder.Current!;
         // Steps of a run stopped in the middle: what it did so far, as a record would hold it.
@@ -99,6 +102,35 @@ public class RunRecordTests
         Assert.Equal(RunRecorder.HashOf(entry.Document), live.Record.MapHash);
         if (fps == 60) Assert.True(live.Finished, $"{id} is finished by its script at 60 frames a second");
         AssertSame(live, Replay(RunRecord.Decode(live.Record.Encode(), out _)!, entry.Document), $"{id} at {fps} frames/s");
+    }
+
+    [Theory]
+    [InlineData(50, "\u22121.00", true)]   // the best run reached the checkpoint a second later: ahead
+    [InlineData(-50, "+1.00", false)]  // a second earlier: behind
+    public void ACheckpointShowsTheSplitAgainstTheBestRun(int bestLater, string delta, bool ahead)
+    {
+        var entry = Catalogue.Find("bhop")!;
+        var script = InputScript.FromOption(entry.Script);
+        var first = PlayLive(entry.Document, "bhop", script, 60).Record;
+        Assert.Single(first.Checkpoints);
+        var best = RunRecord.Decode(first.Encode(), out _)!;
+        best.Checkpoints[0] += bestLater;
+        string? shown = null;
+        Color? colour = null;
+        PlayLive(entry.Document, "bhop", script, 60,
+            before: () =>
+            {
+                Directory.CreateDirectory(RunRecorder.FolderOf("bhop"));
+                File.WriteAllBytes(Path.Combine(RunRecorder.FolderOf("bhop"), "best.vrec"), best.Encode());
+            },
+            after: parts =>
+            {
+                var label = parts.Hud.CheckpointNotice.Transform.Find("txtSplitValue")!.GetComponent<Vantor.Engine.UI.Text>()!;
+                (shown, colour) = (label.Value, label.Color);
+            });
+        var split = first.Splits(0.02f).Single().ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(split + "   " + delta, shown);
+        Assert.Equal(ahead, colour!.Value.G > colour.Value.R);
     }
 
     [Fact]
