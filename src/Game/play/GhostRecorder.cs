@@ -58,13 +58,7 @@ public sealed class GhostRecorder : Component
         try { Directory.CreateDirectory(Folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"ghost folder not made: {e.Message}"); }
         // The id comes from the service or the player's own file list; a name that is not a plain file name is not used as a path.
-        filename = Path.Combine(Folder, SafeFileName(gd.mapid) + ".json");
-    }
-
-    private static string SafeFileName(string id)
-    {
-        var name = GameUtils.CacheFileName(id);
-        return name ?? "map-" + Convert.ToHexString(System.Security.Cryptography.SHA1.HashData(System.Text.Encoding.UTF8.GetBytes(id)))[..16];
+        filename = Path.Combine(Folder, GameUtils.MapFileName(gd.mapid) + ".json");
     }
 
     public void StartNewRecording()

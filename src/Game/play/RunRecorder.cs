@@ -38,13 +38,7 @@ public sealed class RunRecorder : Component, IStepInput
     public static string Folder => Path.Combine(AppPaths.PersistentDataPath, "records");
 
     /// <summary>The folder of one map's records; a map id that is no plain file name gets a hashed one.</summary>
-    public static string FolderOf(string mapId)
-    {
-        var name = GameUtils.CacheFileName(mapId);
-        if (name is null || name.Length > 120)
-            name = "map-" + Convert.ToHexString(System.Security.Cryptography.SHA1.HashData(System.Text.Encoding.UTF8.GetBytes(mapId)))[..16];
-        return Path.Combine(Folder, name);
-    }
+    public static string FolderOf(string mapId) => Path.Combine(Folder, GameUtils.MapFileName(mapId));
 
     /// <summary>A new attempt from the start: the next physics step the player moves in is the record's first.</summary>
     public void BeginRun()

@@ -33,6 +33,13 @@ public static class GameUtils
     public const int MaxCacheNameLength = 200;
 
     /// <summary>
+    /// A file name for a map's own files (ghosts, run records): the id itself when it is a plain file name, else
+    /// "map-" and a hash of it, so an id from a service or a file list is never used as a path.
+    /// </summary>
+    public static string MapFileName(string id)
+        => CacheFileName(id) ?? "map-" + Convert.ToHexString(System.Security.Cryptography.SHA1.HashData(System.Text.Encoding.UTF8.GetBytes(id)))[..16];
+
+    /// <summary>
     /// The cache file name for an address: the last segment of its path, percent-decoded; null when that name could
     /// leave the cache folder, name a folder or a hidden/temporary file, or is not a plain file name.
     /// </summary>

@@ -57,10 +57,10 @@ public sealed class PlayerColliderControl : Component
         if (line < resetY) resetY = line;
     }
 
+    // Called below the line only.
     private void ResetControl()
     {
         var h = Transform.Position.Y;
-        if (!(resetY > h)) return;
         Log.Info("OnPlayerDown.Invoke(); resetControl: " + h.ToString(CultureInfo.InvariantCulture) + " " + resetY.ToString(CultureInfo.InvariantCulture));
         OnPlayerDown.Invoke();
     }

@@ -151,7 +151,8 @@ public sealed class RecordPlayer : Component
     public float FinishFraction;
     public Vector3 FinishPosition;
     public readonly List<int> Checkpoints = new();
-    private Vector3? lastCheckpoint;
+    // The respawn point of the checkpoint reached last, as the play scene keeps it.
+    private Vector3? lastRespawn;
 
     /// <summary>Steps played (the record's index of the next step).</summary>
     public int Played => source?.Next ?? 0;
@@ -180,8 +181,8 @@ public sealed class RecordPlayer : Component
         });
         colliderControl?.OnCheckpointSave.AddListener((pos, _) =>
         {
-            if (FinishStep >= 0 || source is null || lastCheckpoint == pos) return;
-            lastCheckpoint = pos;
+            if (FinishStep >= 0 || source is null || Vantor.Simulation.Play.Checkpoints.IsRepeat(lastRespawn is not null, lastRespawn ?? default, pos)) return;
+            lastRespawn = Vantor.Simulation.Play.Checkpoints.RespawnPoint(pos);
             Checkpoints.Add(source.Next - 1);
         });
     }
