@@ -182,6 +182,7 @@ public static class GamePlayScene
             player.fpc = rig.Controller;
             player.colliderControl = mods.ColliderControl;
             player.source = new RecordedInput(record);
+            player.rules = controller.Rules;
             player.Attach();
             request.Player = player;
             controller.replaying = true;

@@ -145,6 +145,8 @@ public sealed class RecordPlayer : Component
     public FirstPersonController? fpc;
     public PlayerColliderControl? colliderControl;
     public RecordedInput? source;
+    /// <summary>The host's rules of checkpoints: a checkpoint counts when they keep it (the repeat rule is theirs).</summary>
+    public Vantor.Simulation.Play.RunRules? rules;
 
     /// <summary>Index of the step the player entered the finish in (-1 until then) and how far into it.</summary>
     public int FinishStep = -1;
@@ -181,7 +183,8 @@ public sealed class RecordPlayer : Component
         });
         colliderControl?.OnCheckpointSave.AddListener((pos, _) =>
         {
-            if (FinishStep >= 0 || source is null || Vantor.Simulation.Play.Checkpoints.IsRepeat(lastRespawn is not null, lastRespawn ?? default, pos)) return;
+            if (FinishStep >= 0 || source is null) return;
+            if (rules is not null ? rules.IsRepeat(pos) : Vantor.Simulation.Play.Checkpoints.IsRepeat(lastRespawn is not null, lastRespawn ?? default, pos)) return;
             lastRespawn = Vantor.Simulation.Play.Checkpoints.RespawnPoint(pos);
             Checkpoints.Add(source.Next - 1);
         });
