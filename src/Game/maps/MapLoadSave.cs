@@ -186,7 +186,7 @@ public sealed class MapLoadSave : Component
         mapBlocks = MapBlocks.Dress(loaded.Blocks, doc.data ?? new List<BlockData>(), loaded.Cells, loaded.Colliders, blockConfigCubeType, blockConfigTex1, blockConfigTex2, So);
         var miny = loaded.MinY;
         Log.Info("LoadActiveMap miny: " + miny.ToString(CultureInfo.InvariantCulture));
-        doc.miny = miny;
+        // The document stays as it was handed over (its hash names it in run records); the loader keeps what it found.
         data.miny = miny;
         OnMapLoaded.Invoke();
         Log.Info("Map generated: " + sw.ElapsedMilliseconds + "ms");

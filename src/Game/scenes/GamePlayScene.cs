@@ -205,7 +205,7 @@ public static class GamePlayScene
         loader.OnMapLoaded.AddListener(() =>
         {
             if (dressed is not null) EngineObject.Destroy(dressed);
-            if ((loader.activeMap ?? ActiveMapSO.i).activeMapData is { } map) dressed = CourseScenery.Build(scene, map);
+            if ((loader.activeMap ?? ActiveMapSO.i).activeMapData is { } map) dressed = CourseScenery.Build(scene, map, loader.data.miny);
         });
     }
 

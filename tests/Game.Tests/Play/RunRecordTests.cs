@@ -9,6 +9,7 @@ using Vantor.Game.Scenes;
 using Vantor.Game.State;
 using Vantor.Simulation.Content;
 using Vantor.Simulation.Maps;
+using Vantor.Simulation.Host;
 using Vantor.Simulation.Records;
 
 namespace Vantor.Game.Tests.Play;
@@ -51,30 +52,20 @@ public class RunRecordTests
         return new Live(copy, false, GamePlayScene.Last!.Rig.Player.Transform.Position);
     }
 
-    private static RecordPlayer Replay(RunRecord record, MapData map)
-    {
-        using var env = new TestEnv(0.02);
-        ActiveMapSO.i.activeMapData = map;
-        env.H.Runtime.Service<ReplayRequest>().Record = record;
-        env.H.Runtime.Scenes.Register(SceneName.GameScene, GamePlayScene.Build);
-        env.H.Runtime.Scenes.Load(SceneName.GameScene);
-        var player = env.H.Runtime.Service<ReplayRequest>().Player!;
-        for (var f = 0; f < record.Steps.Count + 60 && !player.Done; f++) env.H.Step();
-        // A record that does not finish ends after its last step: one more frame would move nothing.
-        return player;
-    }
+    // The services' re-simulator: no play scene, no drawing, a runtime of its own.
+    private static SimOutcome Replay(RunRecord record, MapData map) => SimHost.Replay(map, record);
 
-    private static void AssertSame(Live live, RecordPlayer replay, string what)
+    private static void AssertSame(Live live, SimOutcome replay, string what)
     {
         if (live.Finished)
         {
-            Assert.True(replay.FinishStep >= 0, $"{what}: the replay does not finish");
-            Assert.Equal(live.Record.FinishStep, replay.FinishStep);
-            Assert.Equal(live.Record.FinishFraction, replay.FinishFraction);
+            Assert.True(replay.Finished, $"{what}: the replay does not finish");
+            Assert.Equal(live.Record.FinishStep, replay.Step);
+            Assert.Equal(live.Record.FinishFraction, replay.Fraction);
+            Assert.Equal(live.Record.Time, replay.Time);
             Assert.Equal(live.Record.Checkpoints, replay.Checkpoints);
         }
-        var at = live.Finished ? replay.FinishPosition : replay.Transform.Position;
-        Assert.True(Bits(live.End) == Bits(at), $"{what}: live {live.End:R} replayed {at:R}");
+        Assert.True(Bits(live.End) == Bits(replay.Position), $"{what}: live {live.End:R} replayed {replay.Position:R}");
     }
 
     private static (int, int, int) Bits(Vector3 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
