@@ -192,11 +192,7 @@ public sealed class MapSendCanvas : Component
     /// <summary>An upload is on its way; a second press of the button waits for it.</summary>
     public bool Sending => publisher?.Busy ?? false;
 
-    public void LoadMenuWithNewMaps()
-    {
-        MenuScene.showNewMapsList = true;
-        LoadMenu();
-    }
+    public void LoadMenuWithNewMaps() => BuildCanvasController.LoadMenu(new MenuOpening(NewMaps: true));
 
     public void On_Close()
     {

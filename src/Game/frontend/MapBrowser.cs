@@ -667,7 +667,7 @@ public sealed class CanvasMapList : Component
         MapInfoResultData? info = null;
         yield return mmapi.GetMapMatchInfoRoutine(name, r => info = r);
         if (info?.result is not { } room) yield break;
-        MapMatchApiManager.Apply(room);
+        var roomHandOff = MapMatchApiManager.Apply(room);
         CanvasLoading?.Show("Loading Map");
         string? path = null;
         string? failed = null;
@@ -701,7 +701,7 @@ public sealed class CanvasMapList : Component
         (recents ?? Recents.i)?.Add(name);
         (activeMapSo ??= ActiveMapSO.i).activeMapData = decoded.Map;
         leaving = true;
-        SceneLoader.Load(SceneName.GameScene);
+        SceneLoader.Load(SceneName.GameScene, new PlayOpening(roomHandOff));
     }
 
     public void On_RecentsButton() => StartCoroutine(RecentsRoutine());
@@ -945,17 +945,16 @@ public sealed class MapPopController : Component
         SceneLoader.Load(SceneName.GameScene);
     }
 
-    public void On_Edit()
+    public void On_Edit() => Edit(null);
+
+    /// <summary>Opens the map in the builder with its publish dialog open.</summary>
+    public void On_SendEditor() => Edit(new BuildOpening(Publish: true));
+
+    private void Edit(BuildOpening? opening)
     {
         Log.Info("On_Edit: " + fileName);
         LoadMapData(fileName);
-        SceneLoader.Load(SceneName.BuildScene);
-    }
-
-    public void On_SendEditor()
-    {
-        Builder.BuildScene.showMapSendCanvas = true;
-        On_Edit();
+        SceneLoader.Load(SceneName.BuildScene, opening);
     }
 
     public void On_DeleteConfirm()

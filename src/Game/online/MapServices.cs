@@ -141,24 +141,16 @@ public sealed class MapMatchApiManager : Component
         cb(info);
     }
 
-    /// <summary>Writes a map's room information where the play scene and the invite screen read it.</summary>
-    public static void Apply(MapInfoData r)
+    /// <summary>
+    /// Writes a map's room information where the play scene connects from, and returns the room the play scene is
+    /// loaded with (<see cref="PlayOpening"/>), whose invite screen offers it.
+    /// </summary>
+    public static RoomHandOff Apply(MapInfoData r)
     {
         GameNetworkSO.i.serverIpport = r.ipport;
         GameNetworkSO.i.serverRoom = r.map;
-        InviteRoom.ServerName = r.servername;
-        InviteRoom.RoomName = r.map;
+        return new RoomHandOff(r.servername, r.map);
     }
-}
-
-/// <summary>The room the invitation screen offers (its server's name and the room).</summary>
-public static class InviteRoom
-{
-    public static string ServerName { get => serverName.Value; set => serverName.Value = value; }
-    public static string RoomName { get => roomName.Value; set => roomName.Value = value; }
-
-    // Per runtime, so that runs side by side (tests in parallel) keep their own room.
-    private static readonly RuntimeLocal<string> serverName = new(""), roomName = new("");
 }
 
 /// <summary>The upload request of a map (<see cref="MapPublisher"/> checks and sends through it), and the fetch of a map by name.</summary>

@@ -281,11 +281,10 @@ public sealed class PublishTests
             dialog.On_Send();
             Assert.True(env.StepUntil(() => dialog.txtResult!.Value.Contains("Map Sent Successfully")), dialog.txtResult!.Value);
             Assert.True(FrontendRig.ReachScene(env, SceneName.MenuScene), "the menu did not open after the upload");
-            Assert.True(env.StepUntil(() => MenuScreens.Last is { MapList: { maptype: "new", ElementCount: 1 } }), $"the new list did not open: {MenuScreens.Last?.MapList.maptype} {MenuScreens.Last?.MapList.ElementCount} {MenuScreens.Last?.Menu.newButton is null} {MenuScene.showNewMapsList}");
+            Assert.True(env.StepUntil(() => MenuScreens.Last is { MapList: { maptype: "new", ElementCount: 1 } }), $"the new list did not open: {MenuScreens.Last?.MapList.maptype} {MenuScreens.Last?.MapList.ElementCount} {MenuScreens.Last?.Menu.newButton is null}");
             m = MenuScreens.Last!;
             Assert.Equal("Road test", CanvasMapList.TextOf(m.MapList.panelContent!.Transform.Children.Select(c => c.GameObject)
                 .First(g => g != m.MapList.panelElement && g != m.MapList.panelNewMap), "TextMapName"));
-            Assert.False(BuildScene.showMapSendCanvas, "the flag opens the dialog once");
         }
 
         // Another player, another data folder: find it in "new", download it and run it to the finish.
