@@ -87,6 +87,7 @@ public static class AppHost
             runtime.AddModule(new SettingsFlusher());
             Vantor.Game.State.PlayerOptions.ApplyAtStart();
             runtime.AddModule(new Vantor.Game.Device.DevTools());
+            runtime.AddModule(new Vantor.Game.Device.WindowMemory());
 
             SharedAssets.RunInitializers(new[] { typeof(GameScenes).Assembly, typeof(AppHost).Assembly });
             GameScenes.RegisterAll(runtime.Scenes);

@@ -33,14 +33,18 @@ public sealed class HttpRequest
 {
     private readonly CancellationTokenSource cancel;
 
-    internal HttpRequest(string url, Task<HttpResult> task, CancellationTokenSource cancel)
+    internal HttpRequest(string url, Task<HttpResult> task, CancellationTokenSource cancel, bool read)
     {
         Url = url;
+        IsRead = read;
         Task = task;
         this.cancel = cancel;
     }
 
     public string Url { get; }
+
+    /// <summary>A GET: its answer is all it is for, so it stops with the routine that waits for it. Posts are delivered.</summary>
+    public bool IsRead { get; }
 
     public Task<HttpResult> Task { get; }
 
@@ -183,7 +187,7 @@ public static class Http
 
     /// <summary>GET; <paramref name="limits"/> replaces the run's limits for this request.</summary>
     public static HttpRequest Get(string url, HttpBodyKind kind = HttpBodyKind.Other, HttpLimits? limits = null)
-        => Send(url, kind, () => new HttpRequestMessage(HttpMethod.Get, url), limits);
+        => Send(url, kind, () => new HttpRequestMessage(HttpMethod.Get, url), limits, read: true);
 
     /// <summary>POST of a URL-encoded form, fields in the given order.</summary>
     public static HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, HttpBodyKind kind = HttpBodyKind.Other)
@@ -217,7 +221,7 @@ public static class Http
 
     private static string Quote(string s) => "\"" + s.Replace("\"", "") + "\"";
 
-    private static HttpRequest Send(string url, HttpBodyKind kind, Func<HttpRequestMessage> make, HttpLimits? given = null)
+    private static HttpRequest Send(string url, HttpBodyKind kind, Func<HttpRequestMessage> make, HttpLimits? given = null, bool read = false)
     {
         // The limits are the calling run's, taken here on its thread.
         var limits = given ?? RunContext.Current.HttpLimits;
@@ -227,7 +231,7 @@ public static class Http
             try { return await SendAsync(make, kind, limits, cancel.Token).ConfigureAwait(false); }
             finally { cancel.Dispose(); }
         });
-        return new HttpRequest(url, task, cancel);
+        return new HttpRequest(url, task, cancel, read);
     }
 
     private static string Seconds(TimeSpan t) => t.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);

@@ -29,7 +29,7 @@ internal static partial class RecordsApi
 
     public static void Map(WebApplication app, RecordSettings rs)
     {
-        app.MapPost("/api/records", async (HttpContext ctx, RateLimits limits, ClientAddress addr, MapCatalogue maps, MapDocuments docs,
+        app.MapPost("/api/records", async (HttpContext ctx, Db db, RateLimits limits, ClientAddress addr, MapCatalogue maps, MapDocuments docs,
             RunBoards boards, RecordQueue queue, IRunVerifier verifier, CancellationToken ct) =>
         {
             var who = addr.Who(ctx);
@@ -40,6 +40,9 @@ internal static partial class RecordsApi
             var f = read.Form!;
             var key = f["u_key"].ToString().Trim();
             if (key.Length is 0 or > 256) return Answers.Refuse(400, "no_user_key", "A record needs the player's user key (\"u_key\").");
+            // Identities are the keys handed out here: a made-up key would be a new player on every board.
+            if (!await UserApi.IssuedAsync(db, UserApi.KeyHash(key), ct))
+                return Answers.Refuse(403, "unknown_user_key", "This user key was not issued by these services; the game asks for a new one.");
             var nick = f["nick"].ToString().Trim();
             if (nick.Length is 0 or > MapChecks.MaxNick || MapChecks.BadText(nick)) return Answers.Refuse(400, "bad_nick", "The nick is missing or not valid.");
             var flag = f["flag"].ToString().Trim();
