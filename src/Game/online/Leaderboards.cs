@@ -65,7 +65,7 @@ public static class Leaderboards
     public static LeaderboardAnswer? Read(string body, int lines, out string error)
     {
         if (!ServiceRequest.TryDecode<LeaderboardAnswer>(body, trim: true, out var a, out error)) return null;
-        var entries = (a.entries ?? new List<LeaderboardLine>()).Where(l => l is not null).Take(lines).Select(Clean).OfType<LeaderboardLine>().ToList();
+        var entries = (a.entries ?? new List<LeaderboardLine>()).Where(l => l is not null).Select(Clean).OfType<LeaderboardLine>().Take(lines).ToList();
         return new LeaderboardAnswer
         {
             map = Cut(a.map, 64),

@@ -225,6 +225,15 @@ public sealed partial class RecordUploads : Component
             yield break;
         }
         retry = FirstRetrySeconds;
+        if (r.Status == 403 && ServiceRequest.TryDecode<ResultMessage>(r.Text, trim: true, out var keyRefusal, out _) && keyRefusal.error == "unknown_user_key"
+            && !renewedKey)
+        {
+            // These services did not issue the stored key (another installation of them): the run waits for a new one.
+            renewedKey = true;
+            yield return RenewKey();
+            again = true;
+            yield break;
+        }
         // Taken or refused for good: it leaves the outbox, unless a newer run replaced it meanwhile.
         file.Refresh();
         if (file.Exists && file.LastWriteTimeUtc == sentAt) Delete(file, null);
@@ -305,5 +314,23 @@ public sealed partial class RecordUploads : Component
     private sealed class ResultMessage
     {
         public string res = "";
+        public string error = "";
+    }
+
+    private bool renewedKey;
+
+    /// <summary>Asks the services for a new user key and keeps it; a failure leaves the old one.</summary>
+    private IEnumerator RenewKey()
+    {
+        HttpResult? r = null;
+        yield return ServiceRequest.Get(Api.urlUser_GetKey, x => r = x);
+        if (!r!.Ok || !ServiceRequest.TryDecode<UserApi.NewUserKeyResult>(r.Text, trim: false, out var k, out _) || string.IsNullOrEmpty(k.u_key))
+        {
+            Log.Warning("no new user key: " + r.Error);
+            yield break;
+        }
+        Settings.SetString(UserApi.UserKeyKey, k.u_key);
+        Settings.Save();
+        Log.Warning("the services did not know the user key: a new one was fetched");
     }
 }

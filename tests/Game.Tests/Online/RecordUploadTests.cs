@@ -65,6 +65,41 @@ public sealed class BoardServices : IAsyncDisposable
         return s;
     }
 
+    /// <summary>A user key these services issued.</summary>
+    public async Task<string> NewKeyAsync()
+    {
+        using var http = new HttpClient();
+        var body = await http.GetStringAsync(Host.BaseUrl + "/api/new_ukey");
+        return System.Text.Json.JsonDocument.Parse(body).RootElement.GetProperty("u_key").GetString()!;
+    }
+
+    /// <summary>Uploads a run of the tutorial of <paramref name="steps"/> physics steps under a key and waits for its verification.</summary>
+    public async Task AddRunAsync(string key, string nick, int steps)
+    {
+        var r = new RunRecord
+        {
+            MapId = MapId, MapHash = Game.Play.RunRecorder.HashOf(Courses.Build("tutorial")), Nick = nick, FinishStep = steps - 1, FinishFraction = 0.5f,
+            Steps = Enumerable.Repeat(new StepInput(), steps).ToList(),
+        };
+        r.Time = RunRecord.TimeOf(0, r.FinishStep, r.FinishFraction, 0.02f);
+        using var http = new HttpClient();
+        using var form = new MultipartFormDataContent
+        {
+            { new StringContent(key), "u_key" }, { new StringContent(nick), "nick" }, { new StringContent(MapId), "mapid" },
+            { new ByteArrayContent(r.Encode()), "record", "run.vrec" },
+        };
+        var answer = await http.PostAsync(Host.BaseUrl + "/api/records", form);
+        var id = System.Text.Json.JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.GetProperty("id").GetString();
+        for (var i = 0; i < 200; i++)
+        {
+            var check = await http.GetStringAsync(Host.BaseUrl + "/api/records/" + id);
+            if (check.Contains("\"verified\"")) return;
+            Assert.DoesNotContain("\"refused\"", check);
+            await Task.Delay(25);
+        }
+        Assert.Fail("the run of " + nick + " did not verify");
+    }
+
     public async ValueTask DisposeAsync()
     {
         await Host.DisposeAsync();
@@ -79,7 +114,6 @@ public class RecordUploadTests
     internal static void PlayTutorial(TestEnv env, string mapId, bool byScript)
     {
         SharedAssets.Get<PrefsSO>().ServerNick = "speedy";
-        Settings.SetString(UserApi.UserKeyKey, "key-of-speedy-0123456789");
         LastMapSO.i.LastMapId = mapId;
         LastMapSO.i.LastMapName = "Tutorial";
         if (byScript) env.H.Input.AddBackend(new ScriptedInputBackend(InputScript.FromOption("@" + CourseFiles.ScriptPath("tutorial"))));
@@ -97,6 +131,8 @@ public class RecordUploadTests
         using var env = new TestEnv();
         using var log = Log.Capture();
 
+        // A key these services never issued: the upload fetches a new one before the run is sent.
+        Settings.SetString(UserApi.UserKeyKey, "key-of-speedy-0123456789");
         // No services at this address: the finished run is kept in the outbox.
         ApiConfigSO.i.SetHosts("http://127.0.0.1:9");
         PlayTutorial(env, services.MapId, byScript: true);
@@ -122,7 +158,9 @@ public class RecordUploadTests
         var top = await http.GetStringAsync(services.Host.BaseUrl + "/api/leaderboard/" + services.MapId);
         Assert.Contains("\"nick\":\"speedy\"", top);
         // The key is the player's identity: it travels only in the form body and never reaches the log or an address.
-        Assert.DoesNotContain(log.Lines, l => l.Text.Contains("key-of-speedy"));
+        var key = Settings.GetString(UserApi.UserKeyKey);
+        Assert.NotEqual("key-of-speedy-0123456789", key);
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains("key-of-speedy") || l.Text.Contains(key));
     }
 
     [Fact]
