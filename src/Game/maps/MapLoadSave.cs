@@ -225,7 +225,8 @@ public sealed class MapLoadSave : Component
     {
         var go = MapPhysics.PlaceProp(Items, propData, propZFix);
         if (go is null) return null;
-        go.GetComponent<IPropAppearance>()?.SetAppearance(Colors.GetColors(propData.c!), propData.t!);
+        var prop = go.GetComponent<Prop>();
+        go.GetComponent<IPropAppearance>()?.SetAppearance(Colors.GetColors(prop?.colorIds ?? propData.c ?? new List<int>()), prop?.textureIds ?? propData.t ?? new List<int>());
         if (propData.y < data.miny) data.miny = (float)propData.y;
         return go;
     }
