@@ -46,6 +46,8 @@ public static class MenuScreens
         menuGo.AddComponent<UserApi>();
         // Runs finished offline or whose upload failed are sent once the services answer.
         menuGo.AddComponent<RecordUploads>();
+        // A card's record badge opens the map's leaderboard over the menu.
+        LeaderboardPanel.Build(sortingOrder: 50);
         menuGo.AddComponent<AuthApi>().auth = SharedAssets.Get<AuthSO>();
         menu.seasonsSo = SeasonsSO.i;
         menu.seasonsApi = SharedAssets.Get<SeasonsApiSO>();
