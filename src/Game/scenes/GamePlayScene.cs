@@ -213,6 +213,7 @@ public static class GamePlayScene
         var uploads = controller.GameObject.AddComponent<RecordUploads>();
         var panel = Frontend.LeaderboardPanel.Build();
         board.openLeaderboard = () => panel.Open(mapId, LastMapSO.i.LastMapName);
+        board.leaderboardButton?.SetActive(true);
         recorder.Finished += (r, best) => uploads.Submit(r, best);
         void WorldRank() => uploads.StartCoroutine(Leaderboards.Around(mapId, (a, _) =>
         {
