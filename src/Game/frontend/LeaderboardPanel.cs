@@ -29,6 +29,9 @@ public sealed class LeaderboardPanel : Component
     /// <summary>Watches a listed run (set by the scene that can replay one); lines get a Watch button only then.</summary>
     public Action<LeaderboardLine>? watch;
 
+    /// <summary>The screen the panel was opened over: when it goes (the scoreboard's try again), the panel goes too.</summary>
+    public GameObject? closeWith;
+
     /// <summary>Raised when the panel closes.</summary>
     public event Action? Closed;
 
@@ -72,6 +75,11 @@ public sealed class LeaderboardPanel : Component
         take();
         if (error.Length > 0) topError = error;
         if (topDone && aroundDone && olderDone) Fill(top, around, older);
+    }
+
+    protected override void Update()
+    {
+        if (closeWith is { } over && (over.IsDestroyed || !over.ActiveInHierarchy)) Close();
     }
 
     public void Close()
