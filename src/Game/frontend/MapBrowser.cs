@@ -361,6 +361,7 @@ public sealed class CanvasMapList : Component
             cards.Add(card);
             RequestThumbnail(card);
         }
+        if (listingType == MapListingType.Api) CardRecord.Attach(el, mapid, mapname);
         pnl.SetActive(true);
         el.SetActive(true);
         return el;

@@ -213,7 +213,9 @@ public static class GamePlayScene
         if (controller.runRecorder is not { } recorder || !RecordUploads.Uploadable(mapId)) return;
         var uploads = controller.GameObject.AddComponent<RecordUploads>();
         var panel = Frontend.LeaderboardPanel.Build();
+        panel.closeWith = board.GameObject;
         board.openLeaderboard = () => panel.Open(mapId, LastMapSO.i.LastMapName);
+        board.leaderboardButton?.SetActive(true);
         recorder.Finished += (r, best) => uploads.Submit(r, best);
         void WorldRank() => uploads.StartCoroutine(Leaderboards.Around(mapId, (a, _) =>
         {
