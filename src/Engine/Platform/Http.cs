@@ -63,7 +63,7 @@ public sealed class HttpRequest
 }
 
 /// <summary>What an answer is, for its body cap.</summary>
-public enum HttpBodyKind { Other, Configuration, ListPage, MapDocument, Thumbnail, GhostList, GhostFile }
+public enum HttpBodyKind { Other, Configuration, ListPage, MapDocument, Thumbnail, GhostList, GhostFile, Leaderboard, RunRecord }
 
 /// <summary>
 /// The bounds of every web request: a connect time-out, an idle time-out (nothing received for that long, headers
@@ -86,6 +86,10 @@ public sealed record HttpLimits
     public long Thumbnail { get; init; } = 1024 * 1024;
     public long GhostList { get; init; } = 1024 * 1024;
     public long GhostFile { get; init; } = 1024 * 1024;
+    /// <summary>A leaderboard page (at most 100 lines) or the lines around the player.</summary>
+    public long Leaderboard { get; init; } = 256 * 1024;
+    /// <summary>A run record file, as large as the services take one.</summary>
+    public long RunRecord { get; init; } = 2 * 1024 * 1024;
     public long Other { get; init; } = 64 * 1024;
 
     public long CapOf(HttpBodyKind kind) => kind switch
@@ -96,6 +100,8 @@ public sealed record HttpLimits
         HttpBodyKind.Thumbnail => Thumbnail,
         HttpBodyKind.GhostList => GhostList,
         HttpBodyKind.GhostFile => GhostFile,
+        HttpBodyKind.Leaderboard => Leaderboard,
+        HttpBodyKind.RunRecord => RunRecord,
         _ => Other,
     };
 
@@ -310,6 +316,8 @@ public static class Http
         HttpBodyKind.Thumbnail => "thumbnail",
         HttpBodyKind.GhostList => "ghost list",
         HttpBodyKind.GhostFile => "ghost file",
+        HttpBodyKind.Leaderboard => "leaderboard",
+        HttpBodyKind.RunRecord => "run record",
         _ => "service answer",
     };
 }
