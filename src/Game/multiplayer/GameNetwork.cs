@@ -184,6 +184,7 @@ public sealed class GameNetwork : Component
         Guarded("levelcomplete", OnLevelComplete),
         Guarded("scores", OnScores),
         Guarded("ranking", OnRanking),
+        Guarded("runresult", a => mpCanvas?.LeaderVerified(Str(a.GetProperty("res"), "nick"))),
         Guarded("servertime", _ => { }, "Network OnServerTime: "),
         Guarded("chatinfo", a => Chat("info", Str(a, "info"), "", "")),
         Guarded("chatmessage", OnChatMessage),
@@ -377,6 +378,9 @@ public sealed class GameNetwork : Component
     }
 
     public void SendCommand(string command) => socket?.Emit(command);
+
+    /// <summary>Names the upload of the run just finished, so the room server tells its outcome (and the room's board follows).</summary>
+    public void SendRecordPending(string id) => Emit("recordpending", new JsonObject { ["id"] = id });
 
     public void SendKing(string king) => Emit("chatking", new JsonObject { ["newking"] = king });
 

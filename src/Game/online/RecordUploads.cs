@@ -62,6 +62,9 @@ public sealed partial class RecordUploads : Component
     /// <summary>The latest outcome of each map's upload in this scene.</summary>
     public IReadOnlyDictionary<string, UploadOutcome> Latest => latest;
 
+    /// <summary>Raised when the services took a run for verification (the map and the upload's id), so the room can be told to wait for it.</summary>
+    public event Action<string, string>? Pending;
+
     /// <summary>Raised after a run verified, so what shows the map's board can fetch it again.</summary>
     public event Action<string>? Verified;
 
@@ -270,6 +273,7 @@ public sealed partial class RecordUploads : Component
             yield break;
         }
         Report(new UploadOutcome(mapId, UploadState.Pending));
+        Pending?.Invoke(mapId, answer.id);
         yield return Poll(mapId, answer.id);
     }
 

@@ -217,6 +217,11 @@ public static class GamePlayScene
         board.openLeaderboard = () => panel.Open(mapId, LastMapSO.i.LastMapName);
         board.leaderboardButton?.SetActive(true);
         recorder.Finished += (r, best) => uploads.Submit(r, best);
+        // In an online room the room server is told which upload to wait for: its outcome reaches the room too.
+        uploads.Pending += (m, id) =>
+        {
+            if (m == mapId) controller.gameNetwork?.SendRecordPending(id);
+        };
         void WorldRank() => uploads.StartCoroutine(Leaderboards.Around(mapId, (a, _) =>
         {
             if (a is not null && !board.IsDestroyed) board.ShowWorldRank(a.own, a.count);
