@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Vantor.Engine;
-using Vantor.Game.Frontend;
 using Vantor.Game.Maps;
 using Vantor.Game.Play;
 using Vantor.Game.Scenes;
@@ -73,7 +72,7 @@ public static class RunRecordsBench
         using var h = new Headless();
         AppPaths.SetPersistentDataPath(Path.Combine(Path.GetTempPath(), "vantor-bench-" + Guid.NewGuid().ToString("N")));
         Settings.Store = new SettingsStore(Path.Combine(AppPaths.PersistentDataPath, "settings.json"));
-        Vantor.Game.Content.GameContent.Register();
+        Vantor.Game.Content.Courses.GameContent.Register();
         var script = InputScript.FromOption(course.Script);
         h.Input.AddBackend(new ScriptedInputBackend(script));
         ActiveMapSO.i.activeMapData = course.Document;
@@ -93,7 +92,7 @@ public static class RunRecordsBench
         var sw = Stopwatch.StartNew();
         using var h = new Headless(frameStep: 0.02);
         Settings.Store = new SettingsStore(Path.Combine(Path.GetTempPath(), "vantor-bench-replay-settings.json"));
-        Vantor.Game.Content.GameContent.Register();
+        Vantor.Game.Content.Courses.GameContent.Register();
         ActiveMapSO.i.activeMapData = course.Document;
         h.Runtime.Service<ReplayRequest>().Record = record;
         h.Runtime.Scenes.Register(SceneName.GameScene, GamePlayScene.Build);

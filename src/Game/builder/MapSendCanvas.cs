@@ -2,12 +2,12 @@ using System.Collections;
 using System.Text;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Frontend;
 using Vantor.Game.Maps;
 using Vantor.Game.Movement;
 using Vantor.Game.Online;
 using Vantor.Game.State;
 using UiText = Vantor.Engine.UI.Text;
+using Vantor.Game.Content.Art;
 
 namespace Vantor.Game.Builder;
 
@@ -75,8 +75,8 @@ public sealed class MapSendCanvas : Component
         var admin = adminSo ??= AdminSO.i;
         if (admin.isAdminMode)
         {
-            SetText(inputMapName, Settings.GetString(AdminUI.CloneNameKey, ""));
-            SetText(inputNickName, Settings.GetString(AdminUI.CloneNickKey, ""));
+            SetText(inputMapName, Settings.GetString(AdminSO.CloneNameKey, ""));
+            SetText(inputNickName, Settings.GetString(AdminSO.CloneNickKey, ""));
         }
         else
         {
@@ -192,7 +192,7 @@ public sealed class MapSendCanvas : Component
             Show(MapApiManager.ResultText(r));
             if (string.IsNullOrEmpty(r.error) && r.res == "success")
             {
-                MenuScene.showNewMapsList = true;
+                GameStateSO.i.showNewMapsList = true;
                 Invoke(nameof(LoadMenu), MenuDelay);
             }
         }, PlatformInfo.AppVersion, propCount));

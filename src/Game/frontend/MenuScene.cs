@@ -1,9 +1,9 @@
 using System.Collections;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Movement;
 using Vantor.Game.Online;
 using Vantor.Game.State;
+using Vantor.Game.Advertising;
 
 namespace Vantor.Game.Frontend;
 
@@ -19,9 +19,7 @@ public sealed class MenuScene : Component
     private static readonly RuntimeLocal<MenuScene?> iLocal = new((MenuScene?)null);
 
     /// <summary>Open the newest maps when the menu opens (a map was just published from the builder).</summary>
-    public static bool showNewMapsList { get => showNewMapsListLocal.Value; set => showNewMapsListLocal.Value = value; }
-
-    private static readonly RuntimeLocal<bool> showNewMapsListLocal = new(false);
+    public static bool showNewMapsList { get => GameStateSO.i.showNewMapsList; set => GameStateSO.i.showNewMapsList = value; }
 
     public static readonly string[] CategoryNames = { "featured", "popular", "proleague", "new", "speedrun" };
 
