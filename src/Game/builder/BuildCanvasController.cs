@@ -2,10 +2,10 @@ using System.Collections;
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
+using Vantor.Game.State;
 using Vantor.Game.Maps;
 using Vantor.Game.Movement;
 using Vantor.Game.Content.Courses;
-using Vantor.Game.State;
 
 namespace Vantor.Game.Builder;
 
@@ -225,9 +225,9 @@ public sealed class BuildCanvasController : Component
         LoadMenu();
     }
 
-    public static void LoadMenu()
+    public static void LoadMenu(MenuOpening? opening = null)
     {
-        if (Runtime.Current.Scenes.IsRegistered(SceneName.MenuScene)) SceneNames.Load(SceneName.MenuScene);
+        if (Runtime.Current.Scenes.IsRegistered(SceneName.MenuScene)) SceneNames.Load(SceneName.MenuScene, opening);
         else
         {
             // Until the front end exists the builder is opened from the command line; leaving ends the program.

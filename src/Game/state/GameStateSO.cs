@@ -22,9 +22,6 @@ public sealed class GameStateSO : SharedAsset
     /// <summary>A run is in progress (the player is running, not on the finish or death panel).</summary>
     public bool gameActive;
 
-    /// <summary>The menu opens on the newest maps (a map was just published from the builder).</summary>
-    public bool showNewMapsList;
-
     public static GameStateSO i => SharedAssets.Get<GameStateSO>();
 
     [RuntimeInitialize]
