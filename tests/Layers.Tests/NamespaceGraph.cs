@@ -35,9 +35,9 @@ public sealed class NamespaceGraph
     {
         if (from.Length == 0 || to.Length == 0) return;
         if (!edges.TryGetValue(from, out var targets)) edges[from] = targets = new(StringComparer.Ordinal);
+        AllUses?.Add($"{from} -> {to}: {example}");
         if (from == to) return;
         targets.TryAdd(to, example);
-        AllUses?.Add($"{from} -> {to}: {example}");
     }
 
     /// <summary>When set before reading, every use found (for looking into a graph, not for checks).</summary>

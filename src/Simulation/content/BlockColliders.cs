@@ -1,8 +1,8 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Simulation.Content;
+using Vantor.Simulation.Maps;
 
-namespace Vantor.Simulation.Maps;
+namespace Vantor.Simulation.Content;
 
 /// <summary>
 /// The colliders of a map's lattice blocks: the solid cells merged into the fewest boxes that cover exactly the same
