@@ -9,7 +9,7 @@ namespace Vantor.Services.Tests;
 public sealed class Bot : IDisposable
 {
     /// <summary>The check value the game is built with (from the services' settings file), so every join here proves they agree.</summary>
-    public static readonly int Check = new Vantor.Game.Multiplayer.GameNetworkSO().coinKontrol;
+    public static readonly int Check = new Vantor.Game.Online.GameNetworkSO().coinKontrol;
     private readonly SocketIoClient client;
     public ConcurrentQueue<(string Name, JsonElement? Arg)> Got { get; } = new();
     public string? Id { get; private set; }

@@ -4,9 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Movement;
 using Vantor.Game.Online;
-using Vantor.Game.Play;
 using Vantor.Game.State;
 using Vantor.Game.Telemetry;
 using Vantor.Net;
@@ -87,7 +85,7 @@ public sealed class GameNetwork : Component
     public MpCanvas? mpCanvas;
     public ChatCanvas? chatCanvas;
     public InputField? chatInput;
-    public ScoreBoardCanvas? scoreBoard;
+    public IScoreBoard? scoreBoard;
     public SpeedMonitor? speedMonitor;
     public GameNetworkTransformUpdate? transformUpdate;
 
@@ -392,7 +390,7 @@ public sealed class GameNetwork : Component
         if (time.TotalSeconds < 0.1) return;
         nick ??= "";
         var t = (float)time.TotalSeconds;
-        var s = TimeManager.Format(time);
+        var s = GameUtils.FormatRunTime(time);
         Log.Warning(string.Join(" ", "SendLevelComplete:", nick, time.ToString(), score.ToString(CultureInfo.InvariantCulture), t.ToString(CultureInfo.InvariantCulture), s));
         var leader = nick.Length >= 16 ? nick[..15] : nick;
         var label = string.Format(CultureInfo.InvariantCulture, "{0} [{1}]", leader, s);
@@ -597,7 +595,7 @@ public sealed class GameNetwork : Component
     private void OnScores(JsonElement a)
     {
         var list = new List<ScoreData>();
-        foreach (var s in a.GetProperty("scores").EnumerateArray().Take(ScoreBoardCanvas.MaxScoreLines))
+        foreach (var s in a.GetProperty("scores").EnumerateArray().Take(IScoreBoard.MaxScoreLines))
             list.Add(new ScoreData
             {
                 flag = Opt(s, "flag"), nick = Opt(s, "nick"), time = Opt(s, "time"), rank = Opt(s, "rank"), operatingSystem = Opt(s, "operatingSystem"),

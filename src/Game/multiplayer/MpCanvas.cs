@@ -1,6 +1,6 @@
 using Vantor.Engine;
-using Vantor.Game.Frontend;
 using UiText = Vantor.Engine.UI.Text;
+using Vantor.Game.State;
 
 namespace Vantor.Game.Multiplayer;
 

@@ -2,12 +2,11 @@ using System.Numerics;
 using SkiaSharp;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Content;
 using Vantor.Game.Frontend;
-using Vantor.Game.Maps;
 using Vantor.Game.Online;
-using Vantor.Game.State;
 using UiText = Vantor.Engine.UI.Text;
+using Vantor.Game.Play;
+using Vantor.Game.Content.Art;
 
 namespace Vantor.Game.Scenes;
 

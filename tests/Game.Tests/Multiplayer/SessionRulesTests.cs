@@ -8,6 +8,7 @@ using Vantor.Game.Maps;
 using Vantor.Game.Multiplayer;
 using Vantor.Game.Scenes;
 using Vantor.Game.State;
+using Vantor.Game.Online;
 
 namespace Vantor.Game.Tests.Multiplayer;
 
@@ -15,7 +16,7 @@ namespace Vantor.Game.Tests.Multiplayer;
 public sealed class SessionRulesTests : IDisposable
 {
     private readonly TestEnv env = new();
-    private readonly MultiplayerParts.PlayParts mp;
+    private readonly MultiplayerScreens.PlayParts mp;
     private readonly List<(string Name, JsonObject Arg)> sent = new();
     private readonly Movement.TestInputBackend keys = new();
 
@@ -126,7 +127,7 @@ public sealed class SessionRulesTests : IDisposable
         Assert.True(a.txtNick.ActiveSelf);
         // The same letters in another order wear the same skin; the skin is the byte sum's remainder.
         Assert.Equal(NetworkPlayerMp.SkinIndex("Ann", 10, out _), NetworkPlayerMp.SkinIndex("nAn", 10, out _));
-        Assert.Equal(MultiplayerParts.Skins[NetworkPlayerMp.SkinIndex("Ann", MultiplayerParts.Skins.Length, out _)], a.meshCubePlayer[0].SharedMaterial);
+        Assert.Equal(MultiplayerScreens.Skins[NetworkPlayerMp.SkinIndex("Ann", MultiplayerScreens.Skins.Length, out _)], a.meshCubePlayer[0].SharedMaterial);
 
         using var log = Log.Capture();
         Log.Enabled = true;
@@ -414,14 +415,14 @@ public sealed class InviteFlowTests : IAsyncLifetime
 {
     private readonly TestEnv env = new();
     private Screens.CannedServer server = null!;
-    private MultiplayerParts.MenuParts menu = null!;
+    private MultiplayerScreens.MenuParts menu = null!;
 
     public Task InitializeAsync()
     {
         server = Screens.CannedServer.Start();
         Game.Online.ApiConfigSO.i.SetHosts(server.BaseUrl);
         Invite("s1");
-        env.H.Runtime.Scenes.Register("Offer", s => menu = MultiplayerParts.BuildMenu(s, UiFactory.CreateCanvas("c")));
+        env.H.Runtime.Scenes.Register("Offer", s => menu = MultiplayerScreens.BuildMenu(s, UiFactory.CreateCanvas("c")));
         env.H.Runtime.Scenes.Load("Offer");
         return Task.CompletedTask;
     }
