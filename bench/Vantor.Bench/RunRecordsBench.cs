@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Vantor.Engine;
-using Vantor.Game.Frontend;
 using Vantor.Game.Maps;
 using Vantor.Game.Play;
 using Vantor.Game.Scenes;
@@ -74,7 +73,7 @@ public static class RunRecordsBench
         using var h = new Headless();
         AppPaths.SetPersistentDataPath(Path.Combine(Path.GetTempPath(), "vantor-bench-" + Guid.NewGuid().ToString("N")));
         Settings.Store = new SettingsStore(Path.Combine(AppPaths.PersistentDataPath, "settings.json"));
-        Vantor.Game.Content.GameContent.Register();
+        Vantor.Game.Content.Courses.GameContent.Register();
         var script = InputScript.FromOption(course.Script);
         h.Input.AddBackend(new ScriptedInputBackend(script));
         ActiveMapSO.i.activeMapData = course.Document;

@@ -1,6 +1,7 @@
 using Vantor.Engine;
 using Vantor.Game.Frontend;
 using Vantor.Game.Scenes;
+using Vantor.Game.State;
 
 namespace Vantor.App;
 
@@ -67,7 +68,7 @@ public static class AppHost
                 input.AddBackend(new ScriptedInputBackend(script));
                 input.State.PointerScripted = true;
                 // A script names keys as the defaults bind them, whatever this machine's player chose.
-                Vantor.Game.Movement.KeyBindings.ScriptedDefaults = true;
+                Vantor.Game.State.KeyBindings.ScriptedDefaults = true;
             }
             PlatformModules.Install(runtime, input, options);
             foreach (var factory in ModuleFactories)
@@ -152,7 +153,7 @@ public static class AppHost
             // A play scene opened directly joins its map's room, as one opened from the map browser does.
             object? handOff = null;
             if (start == nameof(SceneName.GameScene) && !options.Offline && replay is null)
-                handOff = DirectRoom.Match(options.MapPath is { } m ? Path.GetFileNameWithoutExtension(m) : Vantor.Game.Multiplayer.GameNetworkSO.i.serverRoom, () => stop.StopAsked);
+                handOff = DirectRoom.Match(options.MapPath is { } m ? Path.GetFileNameWithoutExtension(m) : Vantor.Game.Online.GameNetworkSO.i.serverRoom, () => stop.StopAsked);
             // A signal during start-up ends the run before the first scene is built.
             if (stop.StopAsked) return 0;
             Log.Info($"Vantor {PlatformInfo.AppVersion} starting in '{start}' (data: {AppPaths.PersistentDataPath})");

@@ -2,9 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Content;
-using Vantor.Game.Movement;
-using Vantor.Game.State;
 
 namespace Vantor.Game.Maps;
 
@@ -244,7 +241,7 @@ public sealed class MapLoadSave : Component
         Log.Info("SaveActiveMap");
         LastSaveError = "the map could not be put together";
         FixBrackets();
-        var objects = GameObject.FindGameObjectsWithTag(GameContent.BuildableTag);
+        var objects = GameObject.FindGameObjectsWithTag(GameLayers.BuildableTag);
         data = new MapData { skyboxId = CurrentSky, props = new List<PropData>() };
         Log.Info("data.skyboxId: " + data.skyboxId);
         float min = 0;
@@ -341,7 +338,7 @@ public sealed class MapLoadSave : Component
     public void FixBrackets()
     {
         Log.Info("FixBrackets");
-        foreach (var go in GameObject.FindGameObjectsWithTag(GameContent.BuildableTag))
+        foreach (var go in GameObject.FindGameObjectsWithTag(GameLayers.BuildableTag))
             go.Name = MapDocument.FixBracketName(go.Name);
     }
 
@@ -351,7 +348,7 @@ public sealed class MapLoadSave : Component
     {
         if (mapBlocks is not null && !mapBlocks.IsDestroyed) Destroy(mapBlocks.GameObject);
         mapBlocks = null;
-        DestroyAll(GameObject.FindGameObjectsWithTag(GameContent.BuildableTag).Where(go => go.Name != BaseObjectName));
+        DestroyAll(GameObject.FindGameObjectsWithTag(GameLayers.BuildableTag).Where(go => go.Name != BaseObjectName));
     }
 
     [DeveloperCommand]

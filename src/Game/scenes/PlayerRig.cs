@@ -1,8 +1,8 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Content;
 using Vantor.Game.Movement;
 using Vantor.Game.State;
+using Vantor.Game.Content.Sounds;
 
 namespace Vantor.Game.Scenes;
 
@@ -50,7 +50,7 @@ public static class PlayerRig
         fpc.m_FootstepSounds = Footsteps();
         fpc.m_JumpSound = jump ??= AudioClip.FromSamples("jump", SoundSynth.Jump(), 1, SoundSynth.SampleRate);
         fpc.m_LandSound = land ??= AudioClip.FromSamples("land", SoundSynth.Land(), 1, SoundSynth.SampleRate);
-        OnScreenControls.Build(manager!);
+        OnScreenControlsRig.Build(manager!);
         return new Parts(player, fpc, capsule, input, manager!, cam!);
     }
 

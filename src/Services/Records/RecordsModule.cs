@@ -30,6 +30,8 @@ internal sealed class RecordsModule : IServicesModule
                 SELECT room, player, nick, flag, operating_system, time_ms, str_time, at FROM best_times;
             DROP TABLE best_times
             """),
+        // Room servers on the database follow the outcomes as they are answered.
+        new Migration("records-003-checks-answered", "CREATE INDEX record_checks_done ON record_checks (done_at)"),
     };
 
     public void AddServices(WebApplicationBuilder builder, ServicesOptions options)

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using Vantor.Engine;
-using Vantor.Game.Frontend;
 using Vantor.Game.Maps;
 using Vantor.Game.Play;
 using Vantor.Game.Scenes;
