@@ -1,8 +1,8 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Simulation.Content;
+using Vantor.Simulation.Maps;
 
-namespace Vantor.Simulation.Maps;
+namespace Vantor.Simulation.Content;
 
 /// <summary>What an indexed load put into the scene.</summary>
 public sealed class LoadedMap
