@@ -3,10 +3,10 @@ using System.Globalization;
 using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Maps;
-using Vantor.Game.Multiplayer;
 using Vantor.Game.Online;
 using Vantor.Game.State;
 using UiText = Vantor.Engine.UI.Text;
+using Vantor.Game.Play;
 
 namespace Vantor.Game.Frontend;
 
@@ -19,13 +19,10 @@ namespace Vantor.Game.Frontend;
 /// </summary>
 public sealed class CanvasMapList : Component
 {
-    // Set by the service configuration.
-    public static bool mapVersionFilter { get => mapVersionFilterLocal.Value; set => mapVersionFilterLocal.Value = value; }
-    private static readonly RuntimeLocal<bool> mapVersionFilterLocal = new(false);
-    public static bool mapversion_gles2_filter { get => gles2FilterLocal.Value; set => gles2FilterLocal.Value = value; }
-    private static readonly RuntimeLocal<bool> gles2FilterLocal = new(false);
-    public static bool mapversion_instancing_filter { get => instancingFilterLocal.Value; set => instancingFilterLocal.Value = value; }
-    private static readonly RuntimeLocal<bool> instancingFilterLocal = new(false);
+    // Set by the service configuration (kept on it).
+    public static bool mapVersionFilter { get => LoginConfigSO.i.mapVersionFilter; set => LoginConfigSO.i.mapVersionFilter = value; }
+    public static bool mapversion_gles2_filter { get => LoginConfigSO.i.mapversion_gles2_filter; set => LoginConfigSO.i.mapversion_gles2_filter = value; }
+    public static bool mapversion_instancing_filter { get => LoginConfigSO.i.mapversion_instancing_filter; set => LoginConfigSO.i.mapversion_instancing_filter = value; }
 
     public static MapListingType listingType { get => listingTypeLocal.Value; set => listingTypeLocal.Value = value; }
     private static readonly RuntimeLocal<MapListingType> listingTypeLocal = new(MapListingType.Api);
@@ -364,6 +361,7 @@ public sealed class CanvasMapList : Component
             card.inList = el.Transform.IsChildOf(panelContent.Transform) && panelContent == this.panelContent;
             thumbnails.Track(card);
         }
+        if (listingType == MapListingType.Api) CardRecord.Attach(el, mapid, mapname);
         pnl.SetActive(true);
         el.SetActive(true);
         return el;
