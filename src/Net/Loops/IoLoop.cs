@@ -108,7 +108,9 @@ internal sealed unsafe class IoLoop : IDisposable
         var clock = Stopwatch.StartNew();
         var period = server.TickPeriodMs;
         var gatherMs = server.GatherMs;
-        var nextTick = period;
+        // The loops' ticks are spread over the period, so that their fan-outs (a write per socket each) do not all
+        // fall on the same moment and queue behind each other for the cores, the network stack and the readers.
+        var nextTick = period + period * Index / server.LoopCount;
         var nextSweep = SweepMs;
         var gather = false;
         var lastRound = 0.0;
