@@ -449,13 +449,9 @@ public sealed class GameNetwork : Component
         if (player is not null) MoveForce(player);
     }
 
-    private static Vector3 FixPosition(Transform t)
-    {
-        var p = t.Position;
-        var f = FixZeros(p);
-        if (f != p) t.Position = f;
-        return f;
-    }
+    // Only the position sent is moved off 0: the player is left where the rules put it, or a run would differ from
+    // its re-simulation by the nudge.
+    private static Vector3 FixPosition(Transform t) => FixZeros(t.Position);
 
     private bool SendMove(Transform t, Vector3 p, Quaternion r)
     {

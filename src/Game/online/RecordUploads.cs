@@ -84,7 +84,21 @@ public sealed partial class RecordUploads : Component
     /// <summary>Only maps of the services' catalogue have boards (an own or a file map has none).</summary>
     public static bool Uploadable(string mapId) => ServiceMapId().IsMatch(mapId ?? "");
 
-    protected override void Start() => Drain();
+    protected override void Start()
+    {
+        OfflineMode.Changed.AddListener(OnOfflineChanged);
+        Drain();
+    }
+
+    protected override void OnDestroy() => OfflineMode.Changed.RemoveListener(OnOfflineChanged);
+
+    // Back online: what waits goes at once.
+    private void OnOfflineChanged()
+    {
+        if (OfflineMode.Active) return;
+        retry = FirstRetrySeconds;
+        Drain();
+    }
 
     /// <summary>A run finished: it waits in the outbox (the best in its own slot, so a slower last run never replaces it) and is sent.</summary>
     public void Submit(RunRecord record, bool best)

@@ -37,8 +37,8 @@ internal sealed class RecordsModule : IServicesModule
     public void AddServices(WebApplicationBuilder builder, ServicesOptions options)
     {
         builder.Services.AddSingleton(new RecordSettings(builder.Configuration));
-        // The re-simulator of the build; the host may register its own before the modules run.
-        builder.Services.TryAddSingleton<IRunVerifier, NoSimulationVerifier>();
+        // The re-simulator: the rules of play themselves (tests may register a stand-in before the modules run).
+        builder.Services.TryAddSingleton<IRunVerifier, SimulationVerifier>();
         builder.Services.AddSingleton<RunBoards>();
         builder.Services.AddSingleton<MapDocuments>();
         builder.Services.AddSingleton<RecordQueue>();

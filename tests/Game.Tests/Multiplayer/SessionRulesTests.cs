@@ -172,8 +172,8 @@ public sealed class SessionRulesTests : IDisposable
         var player = GamePlayScene.Last!.Rig.Player.Transform;
         var probe = GameObject.Create("Probe", null, new Vector3(0f, 2f, 5f));
         mp.Network.Move(probe.Transform);
-        Assert.Equal(0.001f, probe.Transform.Position.X);
         Assert.Equal(0.001f, (float)sent.Last(s => s.Name == "move").Arg["x"]!);
+        Assert.Equal(0f, probe.Transform.Position.X); // the object itself is not moved: runs stay as their re-simulation
         var moves = sent.Count(s => s.Name == "move");
         mp.Network.Move(probe.Transform);
         probe.Transform.Position += new Vector3(0.0005f, 0f, 0f);
