@@ -75,7 +75,7 @@ public sealed class MapBlocks : Component
     /// <summary>A face is built only towards an empty cell or a leaf or glass block.</summary>
     public static bool FaceVisibleTowards(CubeType? neighbour) => neighbour is null or CubeType.Leaf or CubeType.Glass;
 
-    private enum Group { Opaque, Transparent, Ground }
+    internal enum Group { Opaque, Transparent, Ground }
 
     private static Group? GroupOf(CubeType kind)
     {
@@ -104,15 +104,35 @@ public sealed class MapBlocks : Component
     /// </summary>
     public static MapBlocks Build(Scene scene, IReadOnlyList<BlockData> blocks, IReadOnlyList<CubeType> kinds,
         IReadOnlyList<int> tex1, IReadOnlyList<int> tex2, MapLoadSaveSO settings)
+        => Build(scene, Prepare(blocks, kinds, tex1, tex2, settings));
+
+    /// <summary>
+    /// The filing, meshes and collider boxes of a load, worked out apart from any scene: it touches no object, so a
+    /// loader may run it on a worker and give the result to <see cref="Build(Scene, Prepared)"/> on the main thread.
+    /// </summary>
+    public sealed class Prepared
+    {
+        internal readonly Dictionary<(double x, double y, double z), BlockData> cubes = new();
+        internal readonly Dictionary<string, List<BlockData>> chunks = new(StringComparer.Ordinal);
+        internal readonly List<(Mesh mesh, Group group, int rx, int rz)> meshes = new();
+        internal IReadOnlyList<CubeType> kinds = Array.Empty<CubeType>();
+        internal BlockColliders.Plan? colliders;
+        internal Vector3 origin;
+        internal int regionSide, vertices;
+    }
+
+    /// <summary>Puts a prepared load into <paramref name="scene"/> as a new holder object.</summary>
+    public static MapBlocks Build(Scene scene, Prepared prepared)
     {
         var root = new GameObject(RootName, scene);
         var mb = root.AddComponent<MapBlocks>();
-        mb.Fill(blocks, kinds, tex1, tex2, settings);
+        mb.Place(prepared);
         return mb;
     }
 
-    private void Fill(IReadOnlyList<BlockData> blocks, IReadOnlyList<CubeType> kinds, IReadOnlyList<int> tex1, IReadOnlyList<int> tex2, MapLoadSaveSO settings)
+    public static Prepared Prepare(IReadOnlyList<BlockData> blocks, IReadOnlyList<CubeType> kinds, IReadOnlyList<int> tex1, IReadOnlyList<int> tex2, MapLoadSaveSO settings)
     {
+        var prepared = new Prepared { kinds = kinds };
         var chunkSize = settings.chunkSize;
         if (chunkSize < 1)
         {
@@ -120,7 +140,8 @@ public sealed class MapBlocks : Component
             chunkSize = 1;
         }
         var batch = settings.mapBatchSize > 0 ? settings.mapBatchSize : 250;
-        kindList = kinds;
+        var cubesDict = prepared.cubes;
+        var chunks = prepared.chunks;
 
         // 1. File every block whose kind is neither Portal nor Undef.
         var indexOf = new Dictionary<(double, double, double), int>();
@@ -142,7 +163,7 @@ public sealed class MapBlocks : Component
             if (!chunks.TryGetValue(ck, out var list)) chunks[ck] = list = new List<BlockData>();
             list.Add(b);
         }
-        if (cubesDict.Count == 0) return;
+        if (cubesDict.Count == 0) return prepared;
 
         // 2. Cells on the lattice of the first block; a block off that lattice is drawn and collided on its own.
         var first = blocks[indexOf.Values.Min()];
@@ -173,10 +194,39 @@ public sealed class MapBlocks : Component
             }
             cells.Add(c);
         }
-        var origin = new Vector3((float)ox, (float)oy, (float)oz);
+        prepared.origin = new Vector3((float)ox, (float)oy, (float)oz);
 
-        BuildMeshes(cells, grid, origin, chunkSize, batch, settings.chunkModeActive);
-        BuildColliders(cells, origin);
+        BuildMeshes(prepared, cells, grid, chunkSize, batch, settings.chunkModeActive);
+        prepared.colliders = BlockColliders.PlanOf(cells.Select(c => new BlockColliders.Cell(c.X, c.Y, c.Z, c.Loose, c.Position, c.Kind)));
+        return prepared;
+    }
+
+    private void Place(Prepared p)
+    {
+        foreach (var (key, b) in p.cubes) cubesDict[key] = b;
+        foreach (var (key, list) in p.chunks) chunks[key] = list;
+        RegionSide = p.regionSide;
+        VertexCount = p.vertices;
+        foreach (var (mesh, group, rx, rz) in p.meshes)
+        {
+            var material = group switch
+            {
+                Group.Transparent => WorldMaterials.BlockTransparent,
+                Group.Ground => WorldMaterials.BlockGlow,
+                _ => WorldMaterials.BlockOpaque,
+            };
+            var go = GameObject.Create($"{mesh.Name} {group} ({rx},{rz})", Transform);
+            go.Layer = group == Group.Ground ? GameLayers.Index(GameLayers.Zemin) : 0;
+            go.AddComponent<MeshFilter>().SharedMesh = mesh;
+            go.AddComponent<MeshRenderer>().SharedMaterial = material;
+            meshObjects.Add(go);
+        }
+        if (p.colliders is null) return;
+        var built = BlockColliders.Place(Transform, p.colliders, p.origin);
+        solidColliders = built.Solid;
+        groundColliders = built.Ground;
+        SolidBoxCount = built.SolidBoxes;
+        GroundBoxCount = built.GroundBoxes;
     }
 
     // Faces in the order TOP, BOTTOM, FRONT, BACK, LEFT, RIGHT.
@@ -199,10 +249,13 @@ public sealed class MapBlocks : Component
         return uv;
     }
 
-    private void BuildMeshes(List<Cell> cells, Dictionary<(int, int, int), CubeType> grid, Vector3 origin, int chunkSize, int batch, bool chunked)
+    private static void BuildMeshes(Prepared prepared, List<Cell> cells, Dictionary<(int, int, int), CubeType> grid, int chunkSize, int batch, bool chunked)
     {
-        RegionSide = chunked ? chunkSize * Math.Max(1, (int)Math.Round(Math.Sqrt(batch) / chunkSize)) : 0;
-        var side = RegionSide;
+        var origin = prepared.origin;
+        var cubesDict = prepared.cubes;
+        var kindList = prepared.kinds;
+        prepared.regionSide = chunked ? chunkSize * Math.Max(1, (int)Math.Round(Math.Sqrt(batch) / chunkSize)) : 0;
+        var side = prepared.regionSide;
         // Region and group of every cell, in document order within each.
         var regions = new Dictionary<(int rx, int rz, Group g), List<int>>();
         var order = new List<(int, int, Group)>();
@@ -249,7 +302,7 @@ public sealed class MapBlocks : Component
                     if (c.Loose)
                     {
                         var q = (c.Position.X + (double)dir.X, c.Position.Y + (double)dir.Y, c.Position.Z + (double)dir.Z);
-                        if (cubesDict.TryGetValue(q, out var nb)) neighbour = KindOf(nb);
+                        if (cubesDict.TryGetValue(q, out var nb)) neighbour = kindList[nb.i];
                     }
                     else if (grid.TryGetValue((c.X + (int)dir.X, c.Y + (int)dir.Y, c.Z + (int)dir.Z), out var nk)) neighbour = nk;
                     if (!FaceVisibleTowards(neighbour)) continue;
@@ -265,26 +318,15 @@ public sealed class MapBlocks : Component
                     builder.Add(p4, n4, TileUV(face == CreateQuads.Cubeside.TOP ? c.Tex2 : c.Tex1), tris, c4);
                 }
             }
-            var material = key.Item3 switch
-            {
-                Group.Transparent => WorldMaterials.BlockTransparent,
-                Group.Ground => WorldMaterials.BlockGlow,
-                _ => WorldMaterials.BlockOpaque,
-            };
-            var layer = key.Item3 == Group.Ground ? GameLayers.Index(GameLayers.Zemin) : 0;
             foreach (var mesh in builder.Build())
             {
                 // Second coordinates are all the same here: leave them out of the upload (colours carry the occlusion).
                 mesh.UV2 = Array.Empty<Vector2>();
-                var go = GameObject.Create($"{mesh.Name} {key.Item3} ({key.Item1},{key.Item2})", Transform);
-                go.Layer = layer;
-                go.AddComponent<MeshFilter>().SharedMesh = mesh;
-                go.AddComponent<MeshRenderer>().SharedMaterial = material;
-                meshObjects.Add(go);
+                prepared.meshes.Add((mesh, key.Item3, key.Item1, key.Item2));
                 vertices += mesh.VertexCount;
             }
         }
-        VertexCount = vertices;
+        prepared.vertices = vertices;
     }
 
     // The other diagonal of a face, wound the same way as the face table's triangles.
@@ -313,18 +355,5 @@ public sealed class MapBlocks : Component
         var count = s1 && s2 ? 3 : (s1 ? 1 : 0) + (s2 ? 1 : 0) + (Filled(fx + ax + bx, fy + ay + by, fz + az + bz) ? 1 : 0);
         var l = occlusionLevels[count];
         return new Color32(l, l, l);
-    }
-
-    private IReadOnlyList<CubeType> kindList = Array.Empty<CubeType>();
-
-    private CubeType KindOf(BlockData b) => kindList[b.i];
-
-    private void BuildColliders(List<Cell> cells, Vector3 origin)
-    {
-        var built = BlockColliders.Build(Transform, cells.Select(c => new BlockColliders.Cell(c.X, c.Y, c.Z, c.Loose, c.Position, c.Kind)), origin);
-        solidColliders = built.Solid;
-        groundColliders = built.Ground;
-        SolidBoxCount = built.SolidBoxes;
-        GroundBoxCount = built.GroundBoxes;
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -81,6 +82,7 @@ public sealed class MapLoadSave : Component
     protected override void Start()
     {
         if (mapEditorMode) LoadActiveMapEditor();
+        else if (loadInBackground) StartCoroutine(LoadActiveMapSteps(background: true));
         else LoadActiveMap();
 
         basePath = MapFolders.UserMaps;
@@ -169,6 +171,24 @@ public sealed class MapLoadSave : Component
     [DeveloperCommand]
     public void LoadActiveMap()
     {
+        var steps = LoadActiveMapSteps(background: false);
+        while (steps.MoveNext()) { }
+    }
+
+    /// <summary>
+    /// Start loads in the background: the filing and meshes on a worker, then the objects placed a slice of each
+    /// frame, so the scene draws on meanwhile (the menu's backdrop). <see cref="OnMapLoaded"/> is raised when all stand.
+    /// </summary>
+    public bool loadInBackground;
+
+    /// <summary>Main-thread time a background load spends placing objects in one frame.</summary>
+    public const double BackgroundSliceMs = 4;
+
+    /// <summary>True while a background load is under way.</summary>
+    public bool Loading { get; private set; }
+
+    private IEnumerator LoadActiveMapSteps(bool background)
+    {
         var sw = Stopwatch.StartNew();
         LoadBlockConfigTex();
         Log.Info("LoadActiveMapData");
@@ -176,29 +196,78 @@ public sealed class MapLoadSave : Component
         if (doc is null)
         {
             Log.Warning("LoadActiveMapData activeMapData null");
-            return;
+            yield break;
         }
-        Clear();
         var blocks = doc.data ?? new List<BlockData>();
-        var miny = IndexedMinY(blocks, blockConfigCubeType, out var manual, out var outside);
-        WarnOutside(outside);
-        var parent = goMapExtra?.Transform;
-        foreach (var k in manual)
+        (double miny, List<int> manual, int outside, MapBlocks.Prepared prepared) Work(IReadOnlyList<CubeType> kinds, IReadOnlyList<int> tex1, IReadOnlyList<int> tex2, MapLoadSaveSO settings)
         {
-            var b = blocks[k];
-            var template = Items.Blocks[b.i].template!;
-            var go = Instantiate(template, new Vector3((float)b.x, (float)b.y, (float)b.z), Quaternion.Identity, parent);
-            HideMeshRenderer?.Invoke(go);
-            go.Name = template.Name;
+            var low = IndexedMinY(blocks, kinds, out var manualSpawn, out var outsideCatalogue);
+            return (low, manualSpawn, outsideCatalogue, MapBlocks.Prepare(blocks, kinds, tex1, tex2, settings));
         }
-        mapBlocks = MapBlocks.Build(GameObject.Scene, blocks, blockConfigCubeType, blockConfigTex1, blockConfigTex2, So);
-        if (doc.props is { } props)
-            foreach (var p in props)
-                if (InstantiateProp(p) is not null && p.y < miny) miny = p.y;
-        Log.Info("LoadActiveMap miny: " + miny.ToString(CultureInfo.InvariantCulture));
-        doc.miny = miny;
-        data.miny = miny;
-        PlaceSpawn(doc.spawn);
+        double miny;
+        List<int> manual;
+        int outside;
+        MapBlocks.Prepared prepared;
+        if (background)
+        {
+            Loading = true;
+            // The worker gets copies: the lists are the component's and the document is not touched meanwhile.
+            var kinds = blockConfigCubeType.ToArray();
+            var tex1 = blockConfigTex1.ToArray();
+            var tex2 = blockConfigTex2.ToArray();
+            var settings = So;
+            var job = Task.Run(() => Work(kinds, tex1, tex2, settings));
+            while (!job.IsCompleted) yield return null;
+            Loading = false;
+            if (!job.IsCompletedSuccessfully)
+            {
+                Log.Error("map not loaded: " + job.Exception?.GetBaseException().Message);
+                yield break;
+            }
+            // Another map was handed over meanwhile: its own load places it.
+            if (!ReferenceEquals(Active.activeMapData, doc)) yield break;
+            Loading = true;
+            (miny, manual, outside, prepared) = job.Result;
+            Clear();
+        }
+        else
+        {
+            Clear();
+            (miny, manual, outside, prepared) = Work(blockConfigCubeType, blockConfigTex1, blockConfigTex2, So);
+        }
+        try
+        {
+            WarnOutside(outside);
+            var parent = goMapExtra?.Transform;
+            foreach (var k in manual)
+            {
+                var b = blocks[k];
+                var template = Items.Blocks[b.i].template!;
+                var go = Instantiate(template, new Vector3((float)b.x, (float)b.y, (float)b.z), Quaternion.Identity, parent);
+                HideMeshRenderer?.Invoke(go);
+                go.Name = template.Name;
+            }
+            mapBlocks = MapBlocks.Build(GameObject.Scene, prepared);
+            var slice = Stopwatch.StartNew();
+            if (doc.props is { } props)
+                foreach (var p in props)
+                {
+                    if (background && slice.Elapsed.TotalMilliseconds > BackgroundSliceMs)
+                    {
+                        yield return null;
+                        slice.Restart();
+                    }
+                    if (InstantiateProp(p) is not null && p.y < miny) miny = p.y;
+                }
+            Log.Info("LoadActiveMap miny: " + miny.ToString(CultureInfo.InvariantCulture));
+            doc.miny = miny;
+            data.miny = miny;
+            PlaceSpawn(doc.spawn);
+        }
+        finally
+        {
+            Loading = false;
+        }
         OnMapLoaded.Invoke();
         Log.Info("Map generated: " + sw.ElapsedMilliseconds + "ms");
     }

@@ -24,7 +24,7 @@ public static class MenuScreens
 
     public sealed record Parts(MenuScene Menu, CanvasMainMenu MainMenu, CanvasTopButtons TopButtons, CanvasMapList MapList, CanvasSeasonList SeasonList,
         CanvasCourses Courses, SettingsCanvas Settings, FlagsSelectCanvas Flags, GameObject Support, GameObject DeletePanel, GameObject ExitCanvas,
-        GameObject InfoPop, Image[] NavButtons, Camera Camera);
+        GameObject InfoPop, Image[] NavButtons, Camera Camera, MenuBackdrop Backdrop);
 
     private sealed class Built
     {
@@ -37,9 +37,15 @@ public static class MenuScreens
     {
         GameContent.Register();
         FlagArt.Register();
-        var cam = BuildBackdrop(scene);
+        var (cam, backdrop) = BuildBackdrop(scene);
 
         var canvas = Theme.Canvas("MenuCanvas", sortingOrder: 0);
+        // Until the course behind stands, the menu is drawn over a plain dark cover.
+        var veil = UiFactory.CreateRect("BackdropVeil", canvas).Stretch();
+        var veilImage = veil.GameObject.AddComponent<Image>();
+        veilImage.Color = new Color(0.04f, 0.05f, 0.08f, 1f);
+        veilImage.RaycastTarget = false;
+        backdrop.veil = veil.GameObject.AddComponent<BackdropVeil>();
         var menuGo = new GameObject("MenuScene", scene);
         var menu = menuGo.AddComponent<MenuScene>();
         menuGo.AddComponent<MouseLockDisabler>();
@@ -132,33 +138,23 @@ public static class MenuScreens
         // The statistics session starts once the seasons have been given to the menu.
         menu.SeasonsArrived.AddListener(() => menuGo.AddComponent<Telemetry.SceneStats>());
         main.On_ChangeColorButton(-1);
-        Runtime.Current.Service<Built>().Last = new Parts(menu, main, top, list, seasons, courses, settings, settingsParts.Flags, support, delete, exit, info, nav, cam);
+        Runtime.Current.Service<Built>().Last = new Parts(menu, main, top, list, seasons, courses, settings, settingsParts.Flags, support, delete, exit, info, nav, cam, backdrop);
     }
 
-    private static Camera BuildBackdrop(Scene scene)
+    private static (Camera, MenuBackdrop) BuildBackdrop(Scene scene)
     {
         var world = new GameObject("World", scene);
         var sky = SceneLighting.MapSky(scene, world);
-        var backdrop = new ActiveMapSO { activeMapData = Courses.Build(BackdropCourse), activeMapFileName = BackdropCourse + ".json", activeMapFilePath = "-" };
-        var loader = world.AddComponent<MapLoadSave>();
-        loader.activeMap = backdrop;
-        loader.mapEditorMode = false;
-        loader.skyboxChanger = sky;
-        loader.goMapExtra = new GameObject("MapExtra", scene);
-        loader.spawnCube = StartBox.Template();
-        GamePlayScene.SceneryOnLoad(scene, loader);
-
         var camGo = new GameObject("Main Camera", scene) { Tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 65f;
         cam.FarClipPlane = 400f;
-        var (eye, pitch, yaw) = BackdropView(backdrop.activeMapData);
-        camGo.Transform.Position = eye;
-        camGo.Transform.Rotation = MathUtil.FromEuler(pitch, yaw, 0f);
-        camGo.AddComponent<RotateMenuCamera>();
-        loader.mainCamera = camGo.Transform;
         world.AddComponent<OcclusionSystem>().cam = cam;
-        return cam;
+        // The course itself comes over the next frames (see MenuBackdrop).
+        var backdrop = world.AddComponent<MenuBackdrop>();
+        backdrop.cam = cam;
+        backdrop.sky = sky;
+        return (cam, backdrop);
     }
 
     /// <summary>
@@ -298,7 +294,12 @@ public static class MenuScreens
         public CanvasMainMenu? main;
         private int placed = -1;
 
-        protected override void LateUpdate()
+        // Placed as soon as the banner shows, so its first frame is already in the right corner.
+        protected override void OnEnable() => Place();
+
+        protected override void LateUpdate() => Place();
+
+        private void Place()
         {
             var home = main is { IsHomeShown: true } ? 1 : 0;
             if (home == placed || GetComponent<UiRect>() is not { } r) return;

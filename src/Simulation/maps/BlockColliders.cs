@@ -30,8 +30,15 @@ public static class BlockColliders
     /// <summary>Finish and checkpoint blocks collide as their own objects; solid boxes are for these kinds.</summary>
     public static bool SolidBox(CubeType kind) => kind is CubeType.Normal or CubeType.Leaf or CubeType.Glass;
 
-    /// <summary>Adds the holders under <paramref name="parent"/>; lattice cell (0, 0, 0) lies at <paramref name="origin"/>.</summary>
-    public static Built Build(Transform parent, IEnumerable<Cell> cells, Vector3 origin)
+    /// <summary>The merged boxes of a map's cells (inclusive cell ranges) and its loose blocks, worked out apart from any scene.</summary>
+    public sealed record Plan(List<(Int3 min, Int3 max)> SolidBoxes, List<Vector3> LooseSolid, List<(Int3 min, Int3 max)> GroundBoxes, List<Vector3> LooseGround)
+    {
+        public int SolidCount => SolidBoxes.Count + LooseSolid.Count;
+        public int GroundCount => GroundBoxes.Count + LooseGround.Count;
+    }
+
+    /// <summary>Merges the cells into boxes; touches no scene, so it may run on a worker.</summary>
+    public static Plan PlanOf(IEnumerable<Cell> cells)
     {
         var solid = new HashSet<(int, int, int)>();
         var ground = new HashSet<(int, int, int)>();
@@ -44,21 +51,24 @@ public static class BlockColliders
             if (c.Loose) (isGround ? looseGround : looseSolid).Add(c.Position);
             else (isGround ? ground : solid).Add((c.X, c.Y, c.Z));
         }
+        return new Plan(MergeBoxes(solid), looseSolid, MergeBoxes(ground), looseGround);
+    }
 
-        var solidBoxes = MergeBoxes(solid);
-        var groundBoxes = MergeBoxes(ground);
-        var solidCount = solidBoxes.Count + looseSolid.Count;
-        var groundCount = groundBoxes.Count + looseGround.Count;
+    /// <summary>Adds the holders under <paramref name="parent"/>; lattice cell (0, 0, 0) lies at <paramref name="origin"/>.</summary>
+    public static Built Build(Transform parent, IEnumerable<Cell> cells, Vector3 origin) => Place(parent, PlanOf(cells), origin);
+
+    /// <summary>Adds the holders of a plan under <paramref name="parent"/>; lattice cell (0, 0, 0) lies at <paramref name="origin"/>.</summary>
+    public static Built Place(Transform parent, Plan plan, Vector3 origin)
+    {
         GameObject? solidHolder = null, groundHolder = null;
-
-        if (solidCount > 0)
+        if (plan.SolidCount > 0)
         {
             solidHolder = Holder(parent, SolidName, GameLayers.Default, null);
-            foreach (var (min, max) in solidBoxes) AddBox(solidHolder, origin + ((Vector3)min + (Vector3)max) * 0.5f, (Vector3)(max - min) + Vector3.One, false);
-            foreach (var p in looseSolid) AddBox(solidHolder, p, Vector3.One, false);
+            foreach (var (min, max) in plan.SolidBoxes) AddBox(solidHolder, origin + ((Vector3)min + (Vector3)max) * 0.5f, (Vector3)(max - min) + Vector3.One, false);
+            foreach (var p in plan.LooseSolid) AddBox(solidHolder, p, Vector3.One, false);
             solidHolder.SetActive(true);
         }
-        if (groundCount > 0)
+        if (plan.GroundCount > 0)
         {
             groundHolder = Holder(parent, GroundName, GameLayers.Zemin, GameLayers.Zemin);
             void Ground(Vector3 center, Vector3 size)
@@ -68,11 +78,11 @@ public static class BlockColliders
                 // on lava or walking into it is touching it.
                 AddBox(groundHolder!, center + new Vector3(0, GroundTouchHeight / 2f, 0), size + new Vector3(0.04f, GroundTouchHeight, 0.04f), true);
             }
-            foreach (var (min, max) in groundBoxes) Ground(origin + ((Vector3)min + (Vector3)max) * 0.5f, (Vector3)(max - min) + Vector3.One);
-            foreach (var p in looseGround) Ground(p, Vector3.One);
+            foreach (var (min, max) in plan.GroundBoxes) Ground(origin + ((Vector3)min + (Vector3)max) * 0.5f, (Vector3)(max - min) + Vector3.One);
+            foreach (var p in plan.LooseGround) Ground(p, Vector3.One);
             groundHolder.SetActive(true);
         }
-        return new Built(solidHolder, groundHolder, solidCount, groundCount);
+        return new Built(solidHolder, groundHolder, plan.SolidCount, plan.GroundCount);
     }
 
     private static GameObject Holder(Transform parent, string name, string layer, string? tag)
