@@ -130,7 +130,9 @@ public sealed class MapBlocks : Component
         return mb;
     }
 
-    public static Prepared Prepare(IReadOnlyList<BlockData> blocks, IReadOnlyList<CubeType> kinds, IReadOnlyList<int> tex1, IReadOnlyList<int> tex2, MapLoadSaveSO settings)
+    /// <param name="colliders">False leaves the collider boxes out (a course only looked at, as behind the menu).</param>
+    public static Prepared Prepare(IReadOnlyList<BlockData> blocks, IReadOnlyList<CubeType> kinds, IReadOnlyList<int> tex1, IReadOnlyList<int> tex2, MapLoadSaveSO settings,
+        bool colliders = true)
     {
         var prepared = new Prepared { kinds = kinds };
         var chunkSize = settings.chunkSize;
@@ -197,7 +199,7 @@ public sealed class MapBlocks : Component
         prepared.origin = new Vector3((float)ox, (float)oy, (float)oz);
 
         BuildMeshes(prepared, cells, grid, chunkSize, batch, settings.chunkModeActive);
-        prepared.colliders = BlockColliders.PlanOf(cells.Select(c => new BlockColliders.Cell(c.X, c.Y, c.Z, c.Loose, c.Position, c.Kind)));
+        if (colliders) prepared.colliders = BlockColliders.PlanOf(cells.Select(c => new BlockColliders.Cell(c.X, c.Y, c.Z, c.Loose, c.Position, c.Kind)));
         return prepared;
     }
 

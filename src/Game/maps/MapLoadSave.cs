@@ -181,6 +181,9 @@ public sealed class MapLoadSave : Component
     /// </summary>
     public bool loadInBackground;
 
+    /// <summary>Whether the indexed load gives the merged blocks colliders (a course only looked at needs none).</summary>
+    public bool blockColliders = true;
+
     /// <summary>Main-thread time a background load spends placing objects in one frame.</summary>
     public const double BackgroundSliceMs = 4;
 
@@ -202,7 +205,7 @@ public sealed class MapLoadSave : Component
         (double miny, List<int> manual, int outside, MapBlocks.Prepared prepared) Work(IReadOnlyList<CubeType> kinds, IReadOnlyList<int> tex1, IReadOnlyList<int> tex2, MapLoadSaveSO settings)
         {
             var low = IndexedMinY(blocks, kinds, out var manualSpawn, out var outsideCatalogue);
-            return (low, manualSpawn, outsideCatalogue, MapBlocks.Prepare(blocks, kinds, tex1, tex2, settings));
+            return (low, manualSpawn, outsideCatalogue, MapBlocks.Prepare(blocks, kinds, tex1, tex2, settings, blockColliders));
         }
         double miny;
         List<int> manual;

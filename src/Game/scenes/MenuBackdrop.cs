@@ -58,6 +58,8 @@ public sealed class MenuBackdrop : Component
         loader.activeMap = new ActiveMapSO { activeMapData = map, activeMapFileName = name + ".json", activeMapFilePath = "-" };
         loader.mapEditorMode = false;
         loader.loadInBackground = true;
+        // Nothing moves through the course behind the menu: its blocks are drawn, not collided.
+        loader.blockColliders = false;
         loader.skyboxChanger = sky;
         loader.goMapExtra = new GameObject("MapExtra", GameObject.Scene);
         loader.spawnCube = StartBox.Template();
@@ -70,6 +72,9 @@ public sealed class MenuBackdrop : Component
             if (loader.IsDestroyed) yield break;
             yield return null;
         }
+
+        // The course's objects came after the occlusion system first looked: it takes them now.
+        GameObject.GetComponent<OcclusionSystem>()?.Register();
 
         // The scenery reads the lowest height the load found.
         var scenery = Task.Run(() => CourseScenery.Plan(map));
