@@ -23,8 +23,15 @@ public static class MenuScreens
     public const string BackdropCourse = Courses.MenuBackground;
 
     public sealed record Parts(MenuScene Menu, CanvasMainMenu MainMenu, CanvasTopButtons TopButtons, CanvasMapList MapList, CanvasSeasonList SeasonList,
-        CanvasCourses Courses, SettingsCanvas Settings, FlagsSelectCanvas Flags, GameObject Support, GameObject DeletePanel, GameObject ExitCanvas,
-        GameObject InfoPop, Image[] NavButtons, Camera Camera, MenuBackdrop Backdrop);
+        CanvasCourses Courses, Func<SettingsPanel.Parts> SettingsPanel, GameObject Support, GameObject DeletePanel, GameObject ExitCanvas,
+        GameObject InfoPop, Image[] NavButtons, Camera Camera, MenuBackdrop Backdrop)
+    {
+        /// <summary>The settings panel (built when first opened or asked for).</summary>
+        public SettingsCanvas Settings => SettingsPanel().Settings;
+
+        /// <summary>The flag chooser (built with the settings).</summary>
+        public FlagsSelectCanvas Flags => SettingsPanel().Flags;
+    }
 
     private sealed class Built
     {
@@ -93,12 +100,8 @@ public static class MenuScreens
         menu.canvasTopButtons = top;
 
         // Dialogs, each on a canvas of its own above the menu.
-        var settingsParts = SettingsPanel.Build(inPlayScene: false);
-        var settings = settingsParts.Settings;
-        main.flagsSelectCanvas = settingsParts.Flags;
         var support = BuildSupport();
         var delete = BuildDeleteAccount();
-        settingsParts.DeleteAccount!.OnClick.AddListener(() => delete.SetActive(true));
         var exit = BuildExit(menu);
         var (info, pops) = BuildInfoPops();
         menu.exitCanvas = exit;
@@ -114,21 +117,38 @@ public static class MenuScreens
         rooms.JoinButton.GameObject.GetComponent<UiRect>()!.Place(TextAnchor.LowerRight, new Vector2(-50, -50), new Vector2(300, 90));
         // Rooms need the services: offline the button goes, and comes back with them.
         ShowWhenOffline.Attach(rooms.JoinButton.GameObject, whenOnline: true);
-        menu.dialogs.AddRange(new[] { info, vote.goCanvasVote!, seasonPop.GameObject, settings.GameObject, settingsParts.Display.GameObject, settingsParts.Controls.GameObject, support, delete, settingsParts.Flags.GameObject, exit, rooms.Keypad.GameObject, rooms.Offer.panelInvite! });
+        menu.dialogs.AddRange(new[] { info, vote.goCanvasVote!, seasonPop.GameObject, support, delete, exit, rooms.Keypad.GameObject, rooms.Offer.panelInvite! });
 
-        var nav = BuildNav(canvas, main, top, list, settings, support, menu);
+        // The settings and the flag chooser (the largest of the dialogs) are built when first opened. Until then the
+        // flags on the menu come from the catalogue, as the chooser's own would.
+        AdminPanels.Parts? adminPanels = null;
+        SettingsPanel.Parts? settingsParts = null;
+        SettingsPanel.Parts Settings()
+        {
+            if (settingsParts is not null) return settingsParts;
+            var parts = settingsParts = SettingsPanel.Build(inPlayScene: false);
+            main.flagsSelectCanvas = parts.Flags;
+            parts.DeleteAccount!.OnClick.AddListener(() => delete.SetActive(true));
+            parts.Settings.adminButton?.GetComponent<Button>()?.OnClick.AddListener(() => AdminPanels.OpenConfig(adminPanels!.Config));
+            // Escape closes them in the order they would have had from the start: the settings' below the support
+            // dialog, the flag chooser above the account deletion.
+            menu.dialogs.InsertRange(menu.dialogs.IndexOf(support), new[] { parts.Settings.GameObject, parts.Display.GameObject, parts.Controls.GameObject });
+            menu.dialogs.Insert(menu.dialogs.IndexOf(delete) + 1, parts.Flags.GameObject);
+            return parts;
+        }
+
+        var nav = BuildNav(canvas, main, top, list, () => Settings().Settings.GameObject.SetActive(true), support, menu);
         main.leftNavButtons = nav;
         menu.newButton = top.Transform.Find("Tabs/btnNew")?.GameObject.GetComponent<Button>();
         var admin = Theme.Button("s2TempBtn", content, "Admin", TextAnchor.UpperRight, new Vector2(-40, 30), new Vector2(200, 60), Theme.ButtonStyle.Quiet, 26);
         menu.s2TempBtn = admin.GameObject;
         // Administration: ten clicks on the version line, or the administrator buttons once the mode is on.
-        var adminPanels = AdminPanels.Build(scene);
+        adminPanels = AdminPanels.Build(scene);
         // The administrator button on each listed map opens the map administration panel.
         list.adminUI = adminPanels.Map;
         foreach (var v in canvas.GetComponentsInChildren<VersionPrint>(includeInactive: true))
             if (v.vText is { } line) AdminPanels.OpenConfigOnClicks(line, adminPanels.Config);
         admin.OnClick.AddListener(() => AdminPanels.OpenConfig(adminPanels.Config));
-        settings.adminButton?.GetComponent<Button>()?.OnClick.AddListener(() => AdminPanels.OpenConfig(adminPanels.Config));
 
         new GameObject("TranslateSystem", scene).AddComponent<Localisation.TranslateSystem>();
         // The radio (made here when the menu is the first scene) plays again after the builder held it.
@@ -140,7 +160,7 @@ public static class MenuScreens
         // The statistics session starts once the seasons have been given to the menu.
         menu.SeasonsArrived.AddListener(() => menuGo.AddComponent<Telemetry.SceneStats>());
         main.On_ChangeColorButton(-1);
-        Runtime.Current.Service<Built>().Last = new Parts(menu, main, top, list, seasons, courses, settings, settingsParts.Flags, support, delete, exit, info, nav, cam, backdrop);
+        Runtime.Current.Service<Built>().Last = new Parts(menu, main, top, list, seasons, courses, Settings, support, delete, exit, info, nav, cam, backdrop);
     }
 
     private static (Camera, MenuBackdrop) BuildBackdrop(Scene scene)
@@ -193,7 +213,7 @@ public static class MenuScreens
         ("btnNavBuild", "Build a map", () => Icons.Build),
     };
 
-    private static Image[] BuildNav(Canvas canvas, CanvasMainMenu main, CanvasTopButtons top, CanvasMapList list, SettingsCanvas settings, GameObject support, MenuScene menu)
+    private static Image[] BuildNav(Canvas canvas, CanvasMainMenu main, CanvasTopButtons top, CanvasMapList list, Action openSettings, GameObject support, MenuScene menu)
     {
         var panel = UiFactory.CreatePanel("LeftNav", canvas, TextAnchor.UpperLeft, Vector2.Zero, new Vector2(NavWidth, 0), Theme.Backdrop, sliced: false);
         panel.Rect.AnchorMin = Vector2.Zero;
@@ -210,7 +230,7 @@ public static class MenuScreens
         // The player card: flag, nick and level; a press opens the settings where they are changed.
         var card = Theme.Button("PlayerCard", panel, "", TextAnchor.UpperLeft, new Vector2(24, 140), new Vector2(NavWidth - 48, 120), Theme.ButtonStyle.Quiet);
         card.Transform.Find("Text")!.GameObject.SetActive(false);
-        card.OnClick.AddListener(() => settings.GameObject.SetActive(true));
+        card.OnClick.AddListener(openSettings);
         main.flagImage = UiFactory.CreateImage("flagImage", card, TextAnchor.MiddleLeft, new Vector2(18, 0), new Vector2(96, 64), FlagArt.Empty);
         main.flagImage.RaycastTarget = false;
         main.nickText = Theme.Label("nickText", card, "", TextAnchor.UpperLeft, new Vector2(132, 18), new Vector2(236, 44), 28);
@@ -257,7 +277,7 @@ public static class MenuScreens
             Theme.Label("Label", b, label, TextAnchor.LowerCenter, new Vector2(0, -4), new Vector2(120, 34), 22, Theme.TextDim, TextAnchor.MiddleCenter);
             b.OnClick.AddListener(click);
         }
-        Small("btnSettings", "Settings", Icons.Gear, () => settings.GameObject.SetActive(true));
+        Small("btnSettings", "Settings", Icons.Gear, openSettings);
         Small("btnSupport", "Support", Icons.Help, () => support.SetActive(true));
         Small("btnQuit", "Quit", Icons.Power, menu.ShowExit);
 
