@@ -112,11 +112,24 @@ public sealed class MapLoadSave : Component
     /// <summary>The kind and texture lists parallel to the catalogue's block list.</summary>
     public void LoadBlockConfigTex()
     {
+        var steps = LoadBlockConfigTexSteps(double.PositiveInfinity);
+        while (steps.MoveNext()) { }
+    }
+
+    // The templates are made on first use in a run: a background load makes them a slice of each frame.
+    private IEnumerator LoadBlockConfigTexSteps(double sliceMs)
+    {
         blockConfigTex1.Clear();
         blockConfigTex2.Clear();
         blockConfigCubeType.Clear();
+        var slice = Stopwatch.StartNew();
         foreach (var item in Items.Blocks)
         {
+            if (slice.Elapsed.TotalMilliseconds > sliceMs)
+            {
+                yield return null;
+                slice.Restart();
+            }
             var q = item.template?.GetComponent<CreateQuads>();
             blockConfigTex1.Add(q?.tex1 ?? -1);
             blockConfigTex2.Add(q?.tex2 ?? -1);
@@ -193,7 +206,8 @@ public sealed class MapLoadSave : Component
     private IEnumerator LoadActiveMapSteps(bool background)
     {
         var sw = Stopwatch.StartNew();
-        LoadBlockConfigTex();
+        var config = LoadBlockConfigTexSteps(background ? BackgroundSliceMs : double.PositiveInfinity);
+        while (config.MoveNext()) yield return null;
         Log.Info("LoadActiveMapData");
         var doc = Active.activeMapData;
         if (doc is null)
