@@ -32,6 +32,7 @@ public sealed class MenuBackdrop : Component
 
     private IEnumerator Building()
     {
+        var took = System.Diagnostics.Stopwatch.StartNew();
         var name = course;
         var job = Task.Run(() =>
         {
@@ -81,6 +82,7 @@ public sealed class MenuBackdrop : Component
         while (!scenery.IsCompleted) yield return null;
         if (scenery.IsCompletedSuccessfully && scenery.Result is { } plan) CourseScenery.Place(GameObject.Scene, plan);
         else if (!scenery.IsCompletedSuccessfully) Log.Error("menu scenery not built: " + scenery.Exception?.GetBaseException().Message);
+        Log.Info($"menu course standing after {took.ElapsedMilliseconds} ms");
         Finish();
     }
 

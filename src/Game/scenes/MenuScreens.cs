@@ -42,6 +42,7 @@ public static class MenuScreens
 
     public static void Build(Scene scene)
     {
+        var built = System.Diagnostics.Stopwatch.StartNew();
         GameContent.Register();
         FlagArt.Register();
         var (cam, backdrop) = BuildBackdrop(scene);
@@ -161,6 +162,8 @@ public static class MenuScreens
         menu.SeasonsArrived.AddListener(() => menuGo.AddComponent<Telemetry.SceneStats>());
         main.On_ChangeColorButton(-1);
         Runtime.Current.Service<Built>().Last = new Parts(menu, main, top, list, seasons, courses, Settings, support, delete, exit, info, nav, cam, backdrop);
+        // The course behind logs its own time when it stands (MenuBackdrop).
+        Log.Info($"menu built in {built.ElapsedMilliseconds} ms");
     }
 
     private static (Camera, MenuBackdrop) BuildBackdrop(Scene scene)
