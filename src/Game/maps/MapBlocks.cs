@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Content;
+using Vantor.Game.Content.Art;
 
 namespace Vantor.Game.Maps;
 
@@ -86,17 +86,6 @@ public sealed class MapBlocks : Component
     }
 
 
-    // Per filed block: its cell (or a loose position off the lattice), kind and tiles.
-    private struct Cell
-    {
-        public int X, Y, Z;
-        public bool Loose;
-        public Vector3 Position;
-        public CubeType Kind;
-        public int Tex1, Tex2;
-        public int Index;
-    }
-
     /// <summary>
     /// Files, draws and collides the blocks of <paramref name="blocks"/> that get no object in the indexed load
     /// (kinds in <paramref name="kinds"/>, tiles in <paramref name="tex1"/>/<paramref name="tex2"/>, parallel to
@@ -104,131 +93,78 @@ public sealed class MapBlocks : Component
     /// </summary>
     public static MapBlocks Build(Scene scene, IReadOnlyList<BlockData> blocks, IReadOnlyList<CubeType> kinds,
         IReadOnlyList<int> tex1, IReadOnlyList<int> tex2, MapLoadSaveSO settings)
-        => Build(scene, Prepare(blocks, kinds, tex1, tex2, settings));
-
-    /// <summary>
-    /// The filing, meshes and collider boxes of a load, worked out apart from any scene: it touches no object, so a
-    /// loader may run it on a worker and give the result to <see cref="Build(Scene, Prepared)"/> on the main thread.
-    /// </summary>
-    public sealed class Prepared
     {
-        internal readonly Dictionary<(double x, double y, double z), BlockData> cubes = new();
-        internal readonly Dictionary<string, List<BlockData>> chunks = new(StringComparer.Ordinal);
-        internal readonly List<(Mesh mesh, Group group, int rx, int rz)> meshes = new();
-        internal IReadOnlyList<CubeType> kinds = Array.Empty<CubeType>();
-        internal BlockColliders.Plan? colliders;
-        internal Vector3 origin;
-        internal int regionSide, vertices;
+        var (root, cells, built) = MapPhysics.Blocks(scene, blocks, kinds);
+        return Dress(root, blocks, cells, built, kinds, tex1, tex2, settings);
     }
 
-    /// <summary>Puts a prepared load into <paramref name="scene"/> as a new holder object.</summary>
-    public static MapBlocks Build(Scene scene, Prepared prepared)
+    /// <summary>Draws the blocks the rules filed and collided under <paramref name="root"/> (<see cref="MapPhysics.Blocks"/>).</summary>
+    /// <param name="meshes">The meshes when already made (<see cref="PrepareMeshes"/>, on a worker); made here when null.</param>
+    public static MapBlocks Dress(GameObject root, IReadOnlyList<BlockData> blocks, BlockCells cells, BlockColliders.Built built, IReadOnlyList<CubeType> kinds,
+        IReadOnlyList<int> tex1, IReadOnlyList<int> tex2, MapLoadSaveSO settings, Meshes? meshes = null)
     {
-        var root = new GameObject(RootName, scene);
         var mb = root.AddComponent<MapBlocks>();
-        mb.Place(prepared);
+        mb.solidColliders = built.Solid;
+        mb.groundColliders = built.Ground;
+        mb.SolidBoxCount = built.SolidBoxes;
+        mb.GroundBoxCount = built.GroundBoxes;
+        mb.Fill(blocks, cells, kinds, tex1, tex2, settings, meshes);
         return mb;
     }
 
-    /// <param name="colliders">False leaves the collider boxes out (a course only looked at, as behind the menu).</param>
-    public static Prepared Prepare(IReadOnlyList<BlockData> blocks, IReadOnlyList<CubeType> kinds, IReadOnlyList<int> tex1, IReadOnlyList<int> tex2, MapLoadSaveSO settings,
-        bool colliders = true)
+    /// <summary>The drawn meshes of filed blocks, made apart from any scene (so a loader may make them on a worker).</summary>
+    public sealed class Meshes
     {
-        var prepared = new Prepared { kinds = kinds };
-        var chunkSize = settings.chunkSize;
-        if (chunkSize < 1)
-        {
-            Log.Warning($"MapBlocks: chunkSize {chunkSize} is not usable; 1 is used");
-            chunkSize = 1;
-        }
-        var batch = settings.mapBatchSize > 0 ? settings.mapBatchSize : 250;
-        var cubesDict = prepared.cubes;
-        var chunks = prepared.chunks;
+        internal readonly List<(Mesh mesh, Group group, int rx, int rz)> list = new();
+        internal int regionSide, vertices;
+    }
 
-        // 1. File every block whose kind is neither Portal nor Undef.
-        var indexOf = new Dictionary<(double, double, double), int>();
-        for (var k = 0; k < blocks.Count; k++)
-        {
-            var b = blocks[k];
-            if (b.i < 0 || b.i >= kinds.Count) continue;
-            var kind = kinds[b.i];
-            if (kind is CubeType.Portal or CubeType.Undef or CubeType.NULL) continue;
-            var key = (b.x, b.y, b.z);
-            cubesDict[key] = b;
-            indexOf[key] = k;
-        }
+    private static int ChunkSizeOf(MapLoadSaveSO settings, bool warn)
+    {
+        if (settings.chunkSize >= 1) return settings.chunkSize;
+        if (warn) Log.Warning($"MapBlocks: chunkSize {settings.chunkSize} is not usable; 1 is used");
+        return 1;
+    }
+
+    /// <summary>Makes the meshes of the filed blocks; touches no object.</summary>
+    public static Meshes PrepareMeshes(BlockCells filed, IReadOnlyList<CubeType> kinds, IReadOnlyList<int> tex1, IReadOnlyList<int> tex2, MapLoadSaveSO settings)
+    {
+        var batch = settings.mapBatchSize > 0 ? settings.mapBatchSize : 250;
+        var meshes = new Meshes();
+        if (filed.Cells.Count > 0) BuildMeshes(meshes, filed, kinds, tex1, tex2, ChunkSizeOf(settings, warn: false), batch, settings.chunkModeActive);
+        return meshes;
+    }
+
+    private void Fill(IReadOnlyList<BlockData> blocks, BlockCells filed, IReadOnlyList<CubeType> kinds, IReadOnlyList<int> tex1, IReadOnlyList<int> tex2, MapLoadSaveSO settings,
+        Meshes? meshes)
+    {
+        var chunkSize = ChunkSizeOf(settings, warn: true);
+        foreach (var (key, b) in filed.ByPosition) cubesDict[key] = b;
         // Chunk lists hold the blocks that stayed filed, in document order.
-        foreach (var k in indexOf.Values.Order())
+        foreach (var k in filed.IndexOf.Values.Order())
         {
             var b = blocks[k];
             var ck = ChunkKey(b.x, b.y, b.z, chunkSize);
             if (!chunks.TryGetValue(ck, out var list)) chunks[ck] = list = new List<BlockData>();
             list.Add(b);
         }
-        if (cubesDict.Count == 0) return prepared;
-
-        // 2. Cells on the lattice of the first block; a block off that lattice is drawn and collided on its own.
-        var first = blocks[indexOf.Values.Min()];
-        double ox = first.x - Math.Round(first.x), oy = first.y - Math.Round(first.y), oz = first.z - Math.Round(first.z);
-        var grid = new Dictionary<(int, int, int), CubeType>(cubesDict.Count);
-        var cells = new List<Cell>(cubesDict.Count);
-        foreach (var (key, b) in cubesDict)
+        if (filed.Cells.Count == 0) return;
+        meshes ??= PrepareMeshes(filed, kinds, tex1, tex2, settings);
+        RegionSide = meshes.regionSide;
+        VertexCount = meshes.vertices;
+        foreach (var (mesh, group, rx, rz) in meshes.list)
         {
-            var kind = kinds[b.i];
-            var c = new Cell
-            {
-                Kind = kind,
-                Tex1 = b.i < tex1.Count ? tex1[b.i] : -1,
-                Tex2 = b.i < tex2.Count ? tex2[b.i] : -1,
-                Index = indexOf[key],
-                Position = new Vector3((float)b.x, (float)b.y, (float)b.z),
-            };
-            double fx = b.x - ox, fy = b.y - oy, fz = b.z - oz;
-            double rx = Math.Round(fx), ry = Math.Round(fy), rz = Math.Round(fz);
-            if (Math.Abs(fx - rx) > 1e-3 || Math.Abs(fy - ry) > 1e-3 || Math.Abs(fz - rz) > 1e-3
-                || Math.Abs(rx) > 1e7 || Math.Abs(ry) > 1e7 || Math.Abs(rz) > 1e7)
-                c.Loose = true;
-            else
-            {
-                c.X = (int)rx; c.Y = (int)ry; c.Z = (int)rz;
-                if (grid.ContainsKey((c.X, c.Y, c.Z))) c.Loose = true; // two blocks a hair apart: the second stands alone
-                else grid[(c.X, c.Y, c.Z)] = kind;
-            }
-            cells.Add(c);
-        }
-        prepared.origin = new Vector3((float)ox, (float)oy, (float)oz);
-
-        BuildMeshes(prepared, cells, grid, chunkSize, batch, settings.chunkModeActive);
-        if (colliders) prepared.colliders = BlockColliders.PlanOf(cells.Select(c => new BlockColliders.Cell(c.X, c.Y, c.Z, c.Loose, c.Position, c.Kind)));
-        return prepared;
-    }
-
-    private void Place(Prepared p)
-    {
-        foreach (var (key, b) in p.cubes) cubesDict[key] = b;
-        foreach (var (key, list) in p.chunks) chunks[key] = list;
-        RegionSide = p.regionSide;
-        VertexCount = p.vertices;
-        foreach (var (mesh, group, rx, rz) in p.meshes)
-        {
-            var material = group switch
+            var go = GameObject.Create($"{mesh.Name} {group} ({rx},{rz})", Transform);
+            go.Layer = group == Group.Ground ? GameLayers.Index(GameLayers.Zemin) : 0;
+            go.AddComponent<MeshFilter>().SharedMesh = mesh;
+            go.AddComponent<MeshRenderer>().SharedMaterial = group switch
             {
                 Group.Transparent => WorldMaterials.BlockTransparent,
                 Group.Ground => WorldMaterials.BlockGlow,
                 _ => WorldMaterials.BlockOpaque,
             };
-            var go = GameObject.Create($"{mesh.Name} {group} ({rx},{rz})", Transform);
-            go.Layer = group == Group.Ground ? GameLayers.Index(GameLayers.Zemin) : 0;
-            go.AddComponent<MeshFilter>().SharedMesh = mesh;
-            go.AddComponent<MeshRenderer>().SharedMaterial = material;
             meshObjects.Add(go);
         }
-        if (p.colliders is null) return;
-        var built = BlockColliders.Place(Transform, p.colliders, p.origin);
-        solidColliders = built.Solid;
-        groundColliders = built.Ground;
-        SolidBoxCount = built.SolidBoxes;
-        GroundBoxCount = built.GroundBoxes;
     }
 
     // Faces in the order TOP, BOTTOM, FRONT, BACK, LEFT, RIGHT.
@@ -251,17 +187,19 @@ public sealed class MapBlocks : Component
         return uv;
     }
 
-    private static void BuildMeshes(Prepared prepared, List<Cell> cells, Dictionary<(int, int, int), CubeType> grid, int chunkSize, int batch, bool chunked)
+    private static void BuildMeshes(Meshes into, BlockCells filed, IReadOnlyList<CubeType> kinds, IReadOnlyList<int> tex1, IReadOnlyList<int> tex2, int chunkSize, int batch, bool chunked)
     {
-        var origin = prepared.origin;
-        var cubesDict = prepared.cubes;
-        var kindList = prepared.kinds;
-        prepared.regionSide = chunked ? chunkSize * Math.Max(1, (int)Math.Round(Math.Sqrt(batch) / chunkSize)) : 0;
-        var side = prepared.regionSide;
+        var cubesDict = filed.ByPosition;
+        var cells = filed.Cells;
+        var grid = filed.Grid;
+        var origin = filed.Origin;
+        int Tex1(in BlockCells.Cell c) => c.Item < tex1.Count ? tex1[c.Item] : -1;
+        int Tex2(in BlockCells.Cell c) => c.Item < tex2.Count ? tex2[c.Item] : -1;
+        into.regionSide = chunked ? chunkSize * Math.Max(1, (int)Math.Round(Math.Sqrt(batch) / chunkSize)) : 0;
+        var side = into.regionSide;
         // Region and group of every cell, in document order within each.
         var regions = new Dictionary<(int rx, int rz, Group g), List<int>>();
         var order = new List<(int, int, Group)>();
-        cells.Sort((a, b) => a.Index.CompareTo(b.Index));
         for (var i = 0; i < cells.Count; i++)
         {
             var c = cells[i];
@@ -304,7 +242,7 @@ public sealed class MapBlocks : Component
                     if (c.Loose)
                     {
                         var q = (c.Position.X + (double)dir.X, c.Position.Y + (double)dir.Y, c.Position.Z + (double)dir.Z);
-                        if (cubesDict.TryGetValue(q, out var nb)) neighbour = kindList[nb.i];
+                        if (cubesDict.TryGetValue(q, out var nb)) neighbour = kinds[nb.i];
                     }
                     else if (grid.TryGetValue((c.X + (int)dir.X, c.Y + (int)dir.Y, c.Z + (int)dir.Z), out var nk)) neighbour = nk;
                     if (!FaceVisibleTowards(neighbour)) continue;
@@ -317,18 +255,18 @@ public sealed class MapBlocks : Component
                     }
                     // Split the face along the diagonal of its brighter corners, so a dark corner stays a corner.
                     var tris = c4[0].R + c4[2].R > c4[1].R + c4[3].R ? FlippedTriangles : CreateQuads.FaceTriangles;
-                    builder.Add(p4, n4, TileUV(face == CreateQuads.Cubeside.TOP ? c.Tex2 : c.Tex1), tris, c4);
+                    builder.Add(p4, n4, TileUV(face == CreateQuads.Cubeside.TOP ? Tex2(c) : Tex1(c)), tris, c4);
                 }
             }
             foreach (var mesh in builder.Build())
             {
                 // Second coordinates are all the same here: leave them out of the upload (colours carry the occlusion).
                 mesh.UV2 = Array.Empty<Vector2>();
-                prepared.meshes.Add((mesh, key.Item3, key.Item1, key.Item2));
+                into.list.Add((mesh, key.Item3, key.Item1, key.Item2));
                 vertices += mesh.VertexCount;
             }
         }
-        prepared.vertices = vertices;
+        into.vertices = vertices;
     }
 
     // The other diagonal of a face, wound the same way as the face table's triangles.

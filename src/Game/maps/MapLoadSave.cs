@@ -3,9 +3,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Content;
-using Vantor.Game.Movement;
-using Vantor.Game.State;
 
 namespace Vantor.Game.Maps;
 
@@ -56,7 +53,7 @@ public sealed class MapLoadSave : Component
     /// <summary>Switches off the mesh renderer of an object, if it has one; set by the drawing code.</summary>
     public static Action<GameObject>? HideMeshRenderer;
 
-    public static readonly CubeType[] manualSpawnCubes = { CubeType.Undef, CubeType.Portal, CubeType.CheckPoint, CubeType.GameEnd };
+    public static readonly CubeType[] manualSpawnCubes = MapPhysics.ManualSpawnKinds;
     public static readonly CubeType[] opaqueCubes = { CubeType.Normal, CubeType.GameEnd, CubeType.CheckPoint, CubeType.Undef };
     public static readonly CubeType[] transparentCubes = { CubeType.Leaf, CubeType.Glass };
     public static readonly CubeType[] zeminCubes = BlockColliders.GroundKinds;
@@ -189,12 +186,13 @@ public sealed class MapLoadSave : Component
     }
 
     /// <summary>
-    /// Start loads in the background: the filing and meshes on a worker, then the objects placed a slice of each
-    /// frame, so the scene draws on meanwhile (the menu's backdrop). <see cref="OnMapLoaded"/> is raised when all stand.
+    /// Start loads in the background: the filing, lowest height and meshes on a worker, then the objects placed a slice
+    /// of each frame in the order the rules' load makes them, so the scene draws on meanwhile (the menu's backdrop).
+    /// <see cref="OnMapLoaded"/> is raised once all of it stands.
     /// </summary>
     public bool loadInBackground;
 
-    /// <summary>Whether the indexed load gives the merged blocks colliders (a course only looked at needs none).</summary>
+    /// <summary>Whether a background load collides the merged blocks (a course only looked at needs no colliders).</summary>
     public bool blockColliders = true;
 
     /// <summary>Main-thread time a background load spends placing objects in one frame.</summary>
@@ -206,85 +204,91 @@ public sealed class MapLoadSave : Component
     private IEnumerator LoadActiveMapSteps(bool background)
     {
         var sw = Stopwatch.StartNew();
+        Loading = background;
         var config = LoadBlockConfigTexSteps(background ? BackgroundSliceMs : double.PositiveInfinity);
         while (config.MoveNext()) yield return null;
         Log.Info("LoadActiveMapData");
         var doc = Active.activeMapData;
         if (doc is null)
         {
+            Loading = false;
             Log.Warning("LoadActiveMapData activeMapData null");
             yield break;
         }
-        var blocks = doc.data ?? new List<BlockData>();
-        (double miny, List<int> manual, int outside, MapBlocks.Prepared prepared) Work(IReadOnlyList<CubeType> kinds, IReadOnlyList<int> tex1, IReadOnlyList<int> tex2, MapLoadSaveSO settings)
+        LoadedMap loaded;
+        MapBlocks.Meshes? meshes = null;
+        if (!background)
         {
-            var low = IndexedMinY(blocks, kinds, out var manualSpawn, out var outsideCatalogue);
-            return (low, manualSpawn, outsideCatalogue, MapBlocks.Prepare(blocks, kinds, tex1, tex2, settings, blockColliders));
+            Clear();
+            // The rules' load (the same in every re-simulation), dressed here with the game's drawing.
+            loaded = MapPhysics.Load(doc, Items, blockConfigCubeType, spawnCube, goMapExtra?.Transform, go => HideMeshRenderer?.Invoke(go), InstantiateProp);
         }
-        double miny;
-        List<int> manual;
-        int outside;
-        MapBlocks.Prepared prepared;
-        if (background)
+        else
         {
-            Loading = true;
-            // The worker gets copies: the lists are the component's and the document is not touched meanwhile.
+            // The worker gets copies: the lists are the component's, and the document is not changed meanwhile.
+            var blocks = doc.data ?? new List<BlockData>();
             var kinds = blockConfigCubeType.ToArray();
             var tex1 = blockConfigTex1.ToArray();
             var tex2 = blockConfigTex2.ToArray();
             var settings = So;
-            var job = Task.Run(() => Work(kinds, tex1, tex2, settings));
-            while (!job.IsCompleted) yield return null;
-            Loading = false;
-            if (!job.IsCompletedSuccessfully)
+            var job = Task.Run(() =>
             {
-                Log.Error("map not loaded: " + job.Exception?.GetBaseException().Message);
+                var low = MapPhysics.IndexedMinY(blocks, kinds, out var manualSpawn, out var outsideCatalogue);
+                var filed = BlockCells.File(blocks, kinds);
+                return (low, manualSpawn, outsideCatalogue, filed, MapBlocks.PrepareMeshes(filed, kinds, tex1, tex2, settings));
+            });
+            while (!job.IsCompleted) yield return null;
+            // Failed, or another map was handed over meanwhile (its own load places it).
+            if (!job.IsCompletedSuccessfully || !ReferenceEquals(Active.activeMapData, doc))
+            {
+                Loading = false;
+                if (!job.IsCompletedSuccessfully) Log.Error("map not loaded: " + job.Exception?.GetBaseException().Message);
                 yield break;
             }
-            // Another map was handed over meanwhile: its own load places it.
-            if (!ReferenceEquals(Active.activeMapData, doc)) yield break;
-            Loading = true;
-            (miny, manual, outside, prepared) = job.Result;
+            var (miny, manual, outside, cells, made) = job.Result;
+            meshes = made;
             Clear();
-        }
-        else
-        {
-            Clear();
-            (miny, manual, outside, prepared) = Work(blockConfigCubeType, blockConfigTex1, blockConfigTex2, So);
-        }
-        try
-        {
-            WarnOutside(outside);
-            var parent = goMapExtra?.Transform;
+            var slice = Stopwatch.StartNew();
+            bool Full() => slice.Elapsed.TotalMilliseconds > BackgroundSliceMs;
             foreach (var k in manual)
             {
+                if (Full())
+                {
+                    yield return null;
+                    slice.Restart();
+                }
                 var b = blocks[k];
-                var template = Items.Blocks[b.i].template!;
-                var go = Instantiate(template, new Vector3((float)b.x, (float)b.y, (float)b.z), Quaternion.Identity, parent);
+                if (Items.Blocks[b.i].template is not { } template) continue;
+                var go = Instantiate(template, new Vector3((float)b.x, (float)b.y, (float)b.z), Quaternion.Identity, goMapExtra?.Transform);
                 HideMeshRenderer?.Invoke(go);
                 go.Name = template.Name;
             }
-            mapBlocks = MapBlocks.Build(GameObject.Scene, prepared);
-            var slice = Stopwatch.StartNew();
+            var root = new GameObject(BlockColliders.RootName, GameObject.Scene);
+            var built = !blockColliders || cells.Cells.Count == 0 ? default
+                : BlockColliders.Build(root.Transform, cells.Cells.Select(c => new BlockColliders.Cell(c.X, c.Y, c.Z, c.Loose, c.Position, c.Kind)), cells.Origin);
+            var unknown = 0;
             if (doc.props is { } props)
                 foreach (var p in props)
                 {
-                    if (background && slice.Elapsed.TotalMilliseconds > BackgroundSliceMs)
+                    if (Full())
                     {
                         yield return null;
                         slice.Restart();
                     }
-                    if (InstantiateProp(p) is not null && p.y < miny) miny = p.y;
+                    if (InstantiateProp(p) is null) unknown++;
+                    else if (p.y < miny) miny = p.y;
                 }
-            Log.Info("LoadActiveMap miny: " + miny.ToString(CultureInfo.InvariantCulture));
-            doc.miny = miny;
-            data.miny = miny;
-            PlaceSpawn(doc.spawn);
+            var start = MapPhysics.PlaceStart(spawnCube, doc.spawn);
+            loaded = new LoadedMap { Blocks = root, Cells = cells, Colliders = built, MinY = miny, OutsideCatalogue = outside, UnknownProps = unknown, Start = start };
         }
-        finally
-        {
-            Loading = false;
-        }
+        WarnOutside(loaded.OutsideCatalogue);
+        if (spawnCube is null) Log.Warning("MapLoadSave: no start box template; the spawn is not placed");
+        mapBlocks = MapBlocks.Dress(loaded.Blocks, doc.data ?? new List<BlockData>(), loaded.Cells, loaded.Colliders, blockConfigCubeType, blockConfigTex1, blockConfigTex2, So, meshes);
+        var lowest = loaded.MinY;
+        Log.Info("LoadActiveMap miny: " + lowest.ToString(CultureInfo.InvariantCulture));
+        // The document stays as it was handed over (its hash names it in run records); the loader keeps what it found.
+        data.miny = lowest;
+        Loading = false;
         OnMapLoaded.Invoke();
         Log.Info("Map generated: " + sw.ElapsedMilliseconds + "ms");
     }
@@ -295,27 +299,7 @@ public sealed class MapLoadSave : Component
     /// Blocks whose index lies outside the catalogue are counted and take no part.
     /// </summary>
     public static double IndexedMinY(IReadOnlyList<BlockData> blocks, IReadOnlyList<CubeType> kinds, out List<int> manualSpawn, out int outsideCatalogue)
-    {
-        double min = 0;
-        manualSpawn = new List<int>();
-        outsideCatalogue = 0;
-        for (var k = 0; k < blocks.Count; k++)
-        {
-            var b = blocks[k];
-            if (b.i < 0 || b.i >= kinds.Count) { outsideCatalogue++; continue; }
-            var kind = kinds[b.i];
-            if (kind != CubeType.Portal && kind != CubeType.Undef && b.y < min) min = b.y;
-        }
-        for (var k = 0; k < blocks.Count; k++)
-        {
-            var b = blocks[k];
-            if (b.i < 0 || b.i >= kinds.Count) continue;
-            if (Array.IndexOf(manualSpawnCubes, kinds[b.i]) < 0) continue;
-            manualSpawn.Add(k);
-            if (b.y < min) min = b.y;
-        }
-        return min;
-    }
+        => MapPhysics.IndexedMinY(blocks, kinds, out manualSpawn, out outsideCatalogue);
 
     private void WarnOutside(int outside)
     {
@@ -327,36 +311,23 @@ public sealed class MapLoadSave : Component
 
     private void PlaceSpawn(SpawnBlockData? spawn)
     {
-        spawn ??= new SpawnBlockData();
         if (spawnCube is null)
         {
             Log.Warning("MapLoadSave: no start box template; the spawn is not placed");
             return;
         }
-        var pos = new Vector3((float)spawn.x, (float)spawn.y, (float)spawn.z);
-        Instantiate(spawnCube, pos, MathUtil.FromEuler(0f, (float)spawn.r, 0f));
+        spawn ??= new SpawnBlockData();
+        MapPhysics.PlaceStart(spawnCube, spawn);
         Log.Info("spawn: " + spawn.y.ToString(CultureInfo.InvariantCulture) + " " + spawn.z.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Places one prop from a record; null (with a warning from the catalogue) for an unknown id.</summary>
+    /// <summary>Places one prop from a record (<see cref="MapPhysics.PlaceProp"/>) in its colours; null (with a warning from the catalogue) for an unknown id.</summary>
     public GameObject? InstantiateProp(PropData propData)
     {
-        var rotation = MathUtil.FromEuler(0f, (float)propData.ry, 0f);
-        var template = Items.GetPropById(propData.id);
-        if (template is null) return null;
-        var y = (float)propData.y;
-        var go = Instantiate(template, new Vector3((float)propData.x, y, (float)propData.z), rotation);
-        var c = propData.c ??= new List<int>();
-        var t = propData.t ??= new List<int>();
-        var prop = go.GetComponent<Prop>();
-        if (prop is not null)
-        {
-            prop.SetPropData(propData.id, c, t);
-            if (propZFix) prop.RandomizePosition();
-        }
-        go.Name = template.Name;
-        go.GetComponent<IPropAppearance>()?.SetAppearance(Colors.GetColors(c), t);
-        if (y < data.miny) data.miny = y;
+        var go = MapPhysics.PlaceProp(Items, propData, propZFix);
+        if (go is null) return null;
+        go.GetComponent<IPropAppearance>()?.SetAppearance(Colors.GetColors(propData.c!), propData.t!);
+        if (propData.y < data.miny) data.miny = (float)propData.y;
         return go;
     }
 
@@ -373,7 +344,7 @@ public sealed class MapLoadSave : Component
         Log.Info("SaveActiveMap");
         LastSaveError = "the map could not be put together";
         FixBrackets();
-        var objects = GameObject.FindGameObjectsWithTag(GameContent.BuildableTag);
+        var objects = GameObject.FindGameObjectsWithTag(GameLayers.BuildableTag);
         data = new MapData { skyboxId = CurrentSky, props = new List<PropData>() };
         Log.Info("data.skyboxId: " + data.skyboxId);
         float min = 0;
@@ -470,7 +441,7 @@ public sealed class MapLoadSave : Component
     public void FixBrackets()
     {
         Log.Info("FixBrackets");
-        foreach (var go in GameObject.FindGameObjectsWithTag(GameContent.BuildableTag))
+        foreach (var go in GameObject.FindGameObjectsWithTag(GameLayers.BuildableTag))
             go.Name = MapDocument.FixBracketName(go.Name);
     }
 
@@ -480,7 +451,7 @@ public sealed class MapLoadSave : Component
     {
         if (mapBlocks is not null && !mapBlocks.IsDestroyed) Destroy(mapBlocks.GameObject);
         mapBlocks = null;
-        DestroyAll(GameObject.FindGameObjectsWithTag(GameContent.BuildableTag).Where(go => go.Name != BaseObjectName));
+        DestroyAll(GameObject.FindGameObjectsWithTag(GameLayers.BuildableTag).Where(go => go.Name != BaseObjectName));
     }
 
     [DeveloperCommand]

@@ -1,7 +1,7 @@
 using System.Collections;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Content;
+using Vantor.Game.Content.Courses;
 using Vantor.Game.Frontend;
 using Vantor.Game.Maps;
 
@@ -78,7 +78,8 @@ public sealed class MenuBackdrop : Component
         GameObject.GetComponent<OcclusionSystem>()?.Register();
 
         // The scenery reads the lowest height the load found.
-        var scenery = Task.Run(() => CourseScenery.Plan(map));
+        var lowest = loader.data.miny;
+        var scenery = Task.Run(() => CourseScenery.Plan(map, lowest));
         while (!scenery.IsCompleted) yield return null;
         if (scenery.IsCompletedSuccessfully && scenery.Result is { } plan) CourseScenery.Place(GameObject.Scene, plan);
         else if (!scenery.IsCompletedSuccessfully) Log.Error("menu scenery not built: " + scenery.Exception?.GetBaseException().Message);

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Content;
 using Vantor.Game.Frontend;
 using Vantor.Game.Maps;
 using Vantor.Game.Online;
 using Vantor.Game.State;
 using UiText = Vantor.Engine.UI.Text;
+using Vantor.Game.Advertising;
+using Vantor.Game.Content.Art;
+using Vantor.Game.Content.Courses;
 
 namespace Vantor.Game.Scenes;
 
@@ -23,7 +25,7 @@ public static class MenuScreens
     public const string BackdropCourse = Courses.MenuBackground;
 
     public sealed record Parts(MenuScene Menu, CanvasMainMenu MainMenu, CanvasTopButtons TopButtons, CanvasMapList MapList, CanvasSeasonList SeasonList,
-        CanvasCourses Courses, Func<SettingsPanel.Parts> SettingsPanel, GameObject Support, GameObject DeletePanel, GameObject ExitCanvas,
+        CanvasCourses Courses, Func<SettingsScreen.Parts> SettingsPanel, GameObject Support, GameObject DeletePanel, GameObject ExitCanvas,
         GameObject InfoPop, Image[] NavButtons, Camera Camera, MenuBackdrop Backdrop)
     {
         /// <summary>The settings panel (built when first opened or asked for).</summary>
@@ -60,6 +62,8 @@ public static class MenuScreens
         menuGo.AddComponent<UserApi>();
         // Runs finished offline or whose upload failed are sent once the services answer.
         menuGo.AddComponent<RecordUploads>();
+        // A card's record badge opens the map's leaderboard over the menu.
+        var boardPanel = LeaderboardPanel.Build(sortingOrder: 50);
         menuGo.AddComponent<AuthApi>().auth = SharedAssets.Get<AuthSO>();
         menu.seasonsSo = SeasonsSO.i;
         menu.seasonsApi = SharedAssets.Get<SeasonsApiSO>();
@@ -112,25 +116,27 @@ public static class MenuScreens
         var vote = RankScreens.VotePrompt(scene);
         var seasonPop = RankScreens.SeasonPop(list);
         list.lockPopCanvasSeason = seasonPop.GameObject;
-        var rooms = MultiplayerParts.BuildMenu(scene, content);
+        var rooms = MultiplayerScreens.BuildMenu(scene, content);
         // The top of the list area belongs to the tabs and the home's card: the join button goes on the card, beside its play button.
         rooms.JoinButton.Transform.SetParent(home.Transform.Find("FeaturedSeasonCard"), false);
         rooms.JoinButton.GameObject.GetComponent<UiRect>()!.Place(TextAnchor.LowerRight, new Vector2(-50, -50), new Vector2(300, 90));
         // Rooms need the services: offline the button goes, and comes back with them.
         ShowWhenOffline.Attach(rooms.JoinButton.GameObject, whenOnline: true);
         menu.dialogs.AddRange(new[] { info, vote.goCanvasVote!, seasonPop.GameObject, support, delete, exit, rooms.Keypad.GameObject, rooms.Offer.panelInvite! });
+        // Escape closes the leaderboard first: it opens over every other screen.
+        menu.dialogs.Add(boardPanel.GameObject);
 
         // The settings and the flag chooser (the largest of the dialogs) are built when first opened. Until then the
         // flags on the menu come from the catalogue, as the chooser's own would.
-        AdminPanels.Parts? adminPanels = null;
-        SettingsPanel.Parts? settingsParts = null;
-        SettingsPanel.Parts Settings()
+        AdminScreens.Parts? adminPanels = null;
+        SettingsScreen.Parts? settingsParts = null;
+        SettingsScreen.Parts Settings()
         {
             if (settingsParts is not null) return settingsParts;
-            var parts = settingsParts = SettingsPanel.Build(inPlayScene: false);
+            var parts = settingsParts = SettingsScreen.Build(inPlayScene: false);
             main.flagsSelectCanvas = parts.Flags;
             parts.DeleteAccount!.OnClick.AddListener(() => delete.SetActive(true));
-            parts.Settings.adminButton?.GetComponent<Button>()?.OnClick.AddListener(() => AdminPanels.OpenConfig(adminPanels!.Config));
+            parts.Settings.adminButton?.GetComponent<Button>()?.OnClick.AddListener(() => AdminScreens.OpenConfig(adminPanels!.Config));
             // Escape closes them in the order they would have had from the start: the settings' below the support
             // dialog, the flag chooser above the account deletion.
             menu.dialogs.InsertRange(menu.dialogs.IndexOf(support), new[] { parts.Settings.GameObject, parts.Display.GameObject, parts.Controls.GameObject });
@@ -144,12 +150,12 @@ public static class MenuScreens
         var admin = Theme.Button("s2TempBtn", content, "Admin", TextAnchor.UpperRight, new Vector2(-40, 30), new Vector2(200, 60), Theme.ButtonStyle.Quiet, 26);
         menu.s2TempBtn = admin.GameObject;
         // Administration: ten clicks on the version line, or the administrator buttons once the mode is on.
-        adminPanels = AdminPanels.Build(scene);
+        adminPanels = AdminScreens.Build(scene);
         // The administrator button on each listed map opens the map administration panel.
         list.adminUI = adminPanels.Map;
         foreach (var v in canvas.GetComponentsInChildren<VersionPrint>(includeInactive: true))
-            if (v.vText is { } line) AdminPanels.OpenConfigOnClicks(line, adminPanels.Config);
-        admin.OnClick.AddListener(() => AdminPanels.OpenConfig(adminPanels.Config));
+            if (v.vText is { } line) AdminScreens.OpenConfigOnClicks(line, adminPanels.Config);
+        admin.OnClick.AddListener(() => AdminScreens.OpenConfig(adminPanels.Config));
 
         new GameObject("TranslateSystem", scene).AddComponent<Localisation.TranslateSystem>();
         // The radio (made here when the menu is the first scene) plays again after the builder held it.
@@ -169,7 +175,7 @@ public static class MenuScreens
     private static (Camera, MenuBackdrop) BuildBackdrop(Scene scene)
     {
         var world = new GameObject("World", scene);
-        var sky = SceneLighting.MapSky(scene, world);
+        var sky = LightingRig.MapSky(scene, world);
         var camGo = new GameObject("Main Camera", scene) { Tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 65f;

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Content;
 using Vantor.Game.Maps;
-using Vantor.Game.Scenes;
 
 namespace Vantor.Game.Tests.World;
 
@@ -20,7 +18,7 @@ public class PlayWorldTests : IDisposable
         var go = new GameObject("MapLoadSave");
         var l = go.AddComponent<MapLoadSave>();
         l.mapEditorMode = editor;
-        l.spawnCube = Vantor.Game.Content.StartBox.Template();
+        l.spawnCube = Vantor.Game.Content.Courses.StartBox.Template();
         l.goMapExtra = new GameObject("MapExtra");
         env.H.Step(2);
         return l;
@@ -177,7 +175,7 @@ public class PlayWorldTests : IDisposable
         ActiveMapSO.i.activeMapData = doc;
         var l = new GameObject("Background").AddComponent<MapLoadSave>();
         l.loadInBackground = true;
-        l.spawnCube = Vantor.Game.Content.StartBox.Template();
+        l.spawnCube = Vantor.Game.Content.Courses.StartBox.Template();
         l.goMapExtra = new GameObject("MapExtra");
         var raised = new List<(int, int, int, int, int, double)>();
         l.OnMapLoaded.AddListener(() => raised.Add(Figures(l)));
