@@ -11,6 +11,8 @@ public class CatalogueTests
         var generated = Catalogue.All.Where(m => !m.Showcase).ToList();
         Assert.True(generated.Count >= 60, $"{generated.Count} generated maps");
         Assert.Equal(Courses.Names.Length, Catalogue.All.Count(m => m.Showcase));
+        // The menu's course cards name each course without building the catalogue, and as the catalogue does.
+        Assert.All(Courses.Names, n => Assert.Equal(Catalogue.Find(n)!.Name, Frontend.CanvasCourses.NameOf(n)));
         Assert.Equal(Enumerable.Range(1, 5), generated.Select(m => m.Difficulty).Distinct().Order());
         Assert.Equal(CourseThemes.All.Select(t => t.Id).Order(), generated.Select(m => m.Theme).Distinct().Order());
         Assert.True(generated.Select(m => m.Author).Distinct().Count() >= 5);
