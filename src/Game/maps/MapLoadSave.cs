@@ -179,7 +179,6 @@ public sealed class MapLoadSave : Component
         // The rules' load (the same in every re-simulation), dressed here with the game's drawing.
         var loaded = MapPhysics.Load(doc, Items, blockConfigCubeType, spawnCube, goMapExtra?.Transform, go => HideMeshRenderer?.Invoke(go), InstantiateProp);
         WarnOutside(loaded.OutsideCatalogue);
-        if (spawnCube is null) Log.Warning("MapLoadSave: no start box template; the spawn is not placed");
         mapBlocks = MapBlocks.Dress(loaded.Blocks, doc.data ?? new List<BlockData>(), loaded.Cells, loaded.Colliders, blockConfigCubeType, blockConfigTex1, blockConfigTex2, So);
         var miny = loaded.MinY;
         Log.Info("LoadActiveMap miny: " + miny.ToString(CultureInfo.InvariantCulture));
