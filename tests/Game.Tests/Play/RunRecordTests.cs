@@ -79,7 +79,7 @@ public class RunRecordTests
         // A sample of the generated catalogue: easy, middle and hard.
         var generated = Catalogue.All.Where(m => !m.Showcase).OrderBy(m => m.Difficulty).ToList();
         foreach (var m in new[] { generated[0], generated[generated.Count / 2], generated[^1] })
-            foreach (var fps in new[] { 30, 144 })
+            foreach (var fps in new[] { 30, 60, 144 })
                 yield return new object[] { m.Id, fps };
     }
 
