@@ -68,6 +68,9 @@ public sealed partial class RecordUploads : Component
     /// <summary>Raised after a run verified, so what shows the map's board can fetch it again.</summary>
     public event Action<string>? Verified;
 
+    /// <summary>Runs are being sent or polled now.</summary>
+    public bool Busy => draining;
+
     private readonly Dictionary<string, UploadOutcome> latest = new(StringComparer.Ordinal);
     private bool draining;
     private bool again;

@@ -253,6 +253,8 @@ public sealed class GameScene : Component
         {
             scoreBoardCanvas.RefreshUI(timer?.Diff ?? TimeSpan.Zero);
             scoreBoardCanvas.ShowSplits(runRecorder?.AttemptSplits);
+            // A fall uploads nothing: the line about an earlier run's upload goes (the world rank stays).
+            scoreBoardCanvas.ShowUpload(null);
             scoreBoardCanvas.ScoreboardTitle(1);
             scoreBoardCanvas.nextLevelButton?.SetActive(false);
             scoreBoardCanvas.GameObject.SetActive(true);
