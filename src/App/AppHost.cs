@@ -94,7 +94,7 @@ public static class AppHost
             ReplayRun? replay = null;
             if (options.ReplayPath is { } recordPath)
             {
-                replay = ReplayRun.Prepare(recordPath, options.MapPath, out var error);
+                replay = ReplayRun.Prepare(recordPath, options.MapPath, view: !options.Headless, out var error);
                 if (replay is null)
                 {
                     Console.Error.WriteLine($"error: {error}");

@@ -15,13 +15,15 @@ namespace Vantor.App;
 internal sealed class ReplayRun : IEngineModule
 {
     private readonly RunRecord record;
+    private readonly bool view;
 
-    private ReplayRun(RunRecord record) => this.record = record;
+    private ReplayRun(RunRecord record, bool view) => (this.record, this.view) = (record, view);
 
-    /// <summary>Enough frames for every step of the record and a second more, one step a frame.</summary>
-    public int FrameLimit => record.Steps.Count + 60;
+    /// <summary>Headless: enough frames for every step of the record and a second more, one step a frame; watched, none.</summary>
+    public int? FrameLimit => view ? null : record.Steps.Count + 60;
 
-    public static ReplayRun? Prepare(string recordPath, string? mapPath, out string error)
+    /// <summary>Reads the record and hands it and its map to the play scene; <paramref name="view"/> opens it in the replay viewer.</summary>
+    public static ReplayRun? Prepare(string recordPath, string? mapPath, bool view, out string error)
     {
         error = "";
         byte[] bytes;
@@ -73,13 +75,16 @@ internal sealed class ReplayRun : IEngineModule
             error = $"'{recordPath}': {RecordRefusal.MapChanged}";
             return null;
         }
-        Runtime.Current.Service<ReplayRequest>().Record = record;
-        return new ReplayRun(record);
+        var request = Runtime.Current.Service<ReplayRequest>();
+        request.Record = record;
+        request.View = view;
+        return new ReplayRun(record, view);
     }
 
     public void EndFrame(Runtime runtime)
     {
-        if (runtime.Service<ReplayRequest>().Player is { Done: true }) runtime.Quit();
+        // Watched, the run stays on screen for the player to look at; headless, its end is the program's.
+        if (!view && runtime.Service<ReplayRequest>().Player is { Done: true }) runtime.Quit();
     }
 
     /// <summary>{"finished":…,"step":…,"time":…,"position":[…],"checkpoints":[…]} of the replay.</summary>

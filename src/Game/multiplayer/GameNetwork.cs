@@ -445,13 +445,9 @@ public sealed class GameNetwork : Component
         if (player is not null) MoveForce(player);
     }
 
-    private static Vector3 FixPosition(Transform t)
-    {
-        var p = t.Position;
-        var f = FixZeros(p);
-        if (f != p) t.Position = f;
-        return f;
-    }
+    // Only what is sent is moved off 0: the player's own transform is the simulation's, which a frame's sending
+    // must never change (it would make the run depend on when frames are drawn).
+    private static Vector3 FixPosition(Transform t) => FixZeros(t.Position);
 
     private bool SendMove(Transform t, Vector3 p, Quaternion r)
     {

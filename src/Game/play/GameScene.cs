@@ -151,7 +151,8 @@ public sealed class GameScene : Component
             m_player.Transform.Rotation = t.Rotation;
             fpsController?.m_MouseLook.SetLook(t.Rotation, Quaternion.Identity);
         }
-        inputData?.GameObject.SetActive(true);
+        // A replay takes no input of the player's: the record moves the player.
+        if (!replaying) inputData?.GameObject.SetActive(true);
         sceneStats?.MapPlaying();
         scoreBoardCanvas?.checkpointButton?.SetActive(false);
         scoreBoardCanvas?.tryTwoButton?.SetActive(false);
@@ -175,7 +176,7 @@ public sealed class GameScene : Component
         CancelInvoke(nameof(_disableInput));
         Ads.paused = false;
         Checkpoints.PutPlayer(m_player, fpsController, lastCheckpoint, lastCheckpointRot);
-        inputData?.GameObject.SetActive(true);
+        if (!replaying) inputData?.GameObject.SetActive(true);
         scoreBoardCanvas?.checkpointButton?.SetActive(true);
         scoreBoardCanvas?.tryTwoButton?.SetActive(true);
         sceneStats?.MapPlaying();
@@ -220,6 +221,18 @@ public sealed class GameScene : Component
     public void Olay_OyuncuDustu()
     {
         if (!FirstOutcomeOfStep()) return;
+        if (replaying)
+        {
+            // The replayed player goes back as the player did; nothing is counted, shown or saved.
+            State.gameActive = false;
+            audioSystem?.Play("death");
+            if (checkpointActive) SpawnCheckpoint();
+            else SpawnChar();
+            if (fpsController is not null) fpsController.Enabled = false;
+            inputData?.ResetInput();
+            playerFakeForce?.Reset();
+            return;
+        }
         Ranks.SavePrefs();
         State.gameActive = false;
         audioSystem?.Play("death");
@@ -248,6 +261,14 @@ public sealed class GameScene : Component
     public void Olay_LevelTamamlandi()
     {
         if (!FirstOutcomeOfStep()) return;
+        if (replaying)
+        {
+            // The replayed run ends where it crossed the finish, for the viewer to look at.
+            State.gameActive = false;
+            audioSystem?.Play("win");
+            if (fpsController is not null) fpsController.Enabled = false;
+            return;
+        }
         var now = Time.GameTime;
         var d = now - timeLastWin;
         timeLastWin = now;
@@ -287,6 +308,14 @@ public sealed class GameScene : Component
         if (State.GameMode == GameMode.Season) (seasons ?? SeasonsSO.i).SetSeasonUnlockIndex(State.SeasonName, State.SeasonMapIdx + 1);
         if (fpsController is not null) fpsController.Enabled = false;
     }
+
+    /// <summary>What of the play's own state a replayed run carries from step to step: the checkpoint it respawns at.</summary>
+    public readonly record struct RunState(Vector3 Checkpoint, Quaternion CheckpointRot, bool CheckpointActive, double OutcomeStep);
+
+    public RunState CaptureRunState() => new(lastCheckpoint, lastCheckpointRot, checkpointActive, outcomeStep);
+
+    public void RestoreRunState(RunState s)
+        => (lastCheckpoint, lastCheckpointRot, checkpointActive, outcomeStep) = (s.Checkpoint, s.CheckpointRot, s.CheckpointActive, s.OutcomeStep);
 
     public void LockCursor() => CursorControl.Lock();
 

@@ -96,7 +96,8 @@ public sealed class GameUIHelpers : Component
             if (canvasRadio.ActiveSelf) CursorControl.Free();
             else CursorControl.Lock();
         }
-        if (settingsOpen) return;
+        // A replay's run is the record's: the restart and checkpoint keys are the player's own.
+        if (settingsOpen || gameScene is { replaying: true }) return;
         if (KeyBindings.Pressed(GameAction.Restart)) gameScene?.SpawnChar();
         else if (KeyBindings.Pressed(GameAction.Checkpoint) && gameScene is { checkpointActive: true } g && g.scoreBoardCanvas is not { GameObject.ActiveSelf: true })
             g.SpawnCheckpoint();

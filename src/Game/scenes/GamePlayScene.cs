@@ -166,7 +166,39 @@ public static class GamePlayScene
         stats.playScene = true;
         controller.sceneStats = stats;
         new GameObject("TranslateSystem", scene).AddComponent<TranslateSystem>();
+        if (controller.replaying && Runtime.Current.Service<ReplayRequest>() is { View: true } watch) AddReplayViewer(scene, rig, mods, hud, settings.Settings.GameObject, controller, watch);
         Runtime.Current.Service<Built>().Last = new Parts(controller, rig, mods, hud, loader, audio, mp);
+    }
+
+    /// <summary>The replay viewer over the replayed run: its stepping, its two cameras and its panel, the play HUD's own read-outs hidden.</summary>
+    private static void AddReplayViewer(Scene scene, PlayerRig.Parts rig, PlayerModifiers.Parts mods, PlayHud.Parts hud, GameObject settings, GameScene controller, ReplayRequest request)
+    {
+        request.View = false;
+        var player = request.Player!;
+        var viewer = controller.GameObject.AddComponent<ReplayViewer>();
+        viewer.player = player;
+        viewer.controller = controller;
+        request.Viewer = viewer;
+
+        var freeGo = new GameObject("ReplayFreeCamera", scene);
+        var free = freeGo.AddComponent<Camera>();
+        free.FieldOfView = rig.Camera.FieldOfView;
+        free.NearClipPlane = 0.05f;
+        free.FarClipPlane = 900f;
+        free.Enabled = false;
+        var cams = freeGo.AddComponent<ReplayCameras>();
+        cams.eye = rig.Camera;
+        cams.free = free;
+        // Seen from outside, the replayed player's own animated figure is drawn (it is left undrawn for the eye inside it).
+        cams.figure.AddRange(mods.Figure.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
+
+        var record = player.source!.Record;
+        var panel = Frontend.ReplayPanel.Build(viewer, cams, record, LastMapSO.i.LastMapName);
+        panel.settingsCanvas = settings;
+        // The viewer shows the run's time and speed itself; the live run's timer, speed and key hints would say nothing.
+        var hudRoot = hud.Timer.Transform.Parent;
+        foreach (var name in new[] { "TimeBox", "SpeedBox", "txtKeysBox", "txtTouchHintsBox" })
+            hudRoot?.Find(name)?.GameObject.SetActive(false);
     }
 
     /// <summary>
@@ -178,6 +210,10 @@ public static class GamePlayScene
         var request = Runtime.Current.Service<ReplayRequest>();
         if (request.Record is { } record)
         {
+            // Taken: the next play scene is the player's own again.
+            request.Record = null;
+            // The record moves the player; the player's own keys and pad are the viewer's.
+            rig.Input.GameObject.SetActive(false);
             var player = rig.Player.AddComponent<RecordPlayer>();
             player.fpc = rig.Controller;
             player.colliderControl = mods.ColliderControl;

@@ -16,13 +16,13 @@ namespace Vantor.Game.Tests.Play;
 /// <summary>A run's record replays to the same steps, checkpoints and bits whatever the frame rate it was played at.</summary>
 public class RunRecordTests
 {
-    private sealed record Live(RunRecord Record, bool Finished, Vector3 End);
+    internal sealed record Live(RunRecord Record, bool Finished, Vector3 End);
 
     /// <summary>A script written for 60 frames a second, as a player at another rate would press the same keys.</summary>
-    private static List<ScriptEntry> Rescale(IEnumerable<ScriptEntry> script, int fps)
+    internal static List<ScriptEntry> Rescale(IEnumerable<ScriptEntry> script, int fps)
         => script.Select(e => e with { Frame = (int)Math.Round(e.Frame * fps / 60.0) }).ToList();
 
-    private static Live PlayLive(MapData map, string mapId, IReadOnlyList<ScriptEntry> script, int fps, int extraFrames = 0, bool tryAgain = false,
+    internal static Live PlayLive(MapData map, string mapId, IReadOnlyList<ScriptEntry> script, int fps, int extraFrames = 0, bool tryAgain = false,
         Action? before = null, Action<GamePlayScene.Parts>? after = null)
     {
         using var env = new TestEnv(1.0 / fps);
@@ -77,7 +77,7 @@ public class RunRecordTests
         Assert.True(Bits(live.End) == Bits(at), $"{what}: live {live.End:R} replayed {at:R}");
     }
 
-    private static (int, int, int) Bits(Vector3 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+    internal static (int, int, int) Bits(Vector3 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
 
     public static IEnumerable<object[]> Runs()
     {
