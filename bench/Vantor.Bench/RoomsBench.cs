@@ -41,6 +41,9 @@ public static class RoomsBench
         Console.WriteLine($"# {cores} cores: servers on {server}, bots on {bots}; machine load {MachineLoad()}");
         report.Add("server_cores", serverCores, "cores");
 
+        current = Setup.For(bots, Environment.GetEnvironmentVariable("VANTOR_BENCH_ROOMS_SETTINGS"));
+        var before = Environment.GetEnvironmentVariable("VANTOR_BENCH_ROOMS_BEFORE") is { Length: > 0 } b ? Setup.For(bots, b) : null;
+
         // Efficiency at equal delivered load, then latency at 2,000, then the largest load each side carries.
         var ours1k = Measure(Side.Ours, 1000, server, bots, node);
         var node1k = node is null ? null : Measure(Side.Node1, 1000, server, bots, node);
@@ -59,6 +62,7 @@ public static class RoomsBench
             report.Add("syscalls_per_msg", ours2k.SyscallsPerMsg, $"system calls per message ({ours2k.SyscallSource}, 2,000 clients)", "<= 1.3", ours2k.SyscallsPerMsg <= 1.3);
         }
         else Console.WriteLine($"# 2,000 clients: ours delivered {ours2k.Delivered:P1} of its batches, bots sent {ours2k.MovesSent:P1}: no latency figures from it");
+        if (before is not null) Compare(before, [ours1k, ours2k], server, bots, node);
 
         var steps = (Environment.GetEnvironmentVariable("VANTOR_BENCH_ROOMS_STEPS") ?? "2000,4000,6000,8000,10000").Split(',').Select(int.Parse).ToArray();
         var known = new Dictionary<(Side, int), Result> { [(Side.Ours, 1000)] = ours1k, [(Side.Ours, 2000)] = ours2k };
@@ -104,7 +108,39 @@ public static class RoomsBench
         Console.WriteLine($"# machine load at the end {MachineLoad()}");
     }
 
-    private static Result Measure(Side side, int clients, string serverCores, string botCores, string? nodeDir)
+    /// <summary>Settings of a run: the server's environment (configuration keys) and the bot threads per process.</summary>
+    private sealed record Setup(IReadOnlyDictionary<string, string> ServerEnv, int BotThreads)
+    {
+        public static Setup For(string botCores, string? spec)
+        {
+            // A bot thread per core the bots have, shared among the processes (at least two threads each): a batch
+            // waits for a bot to read it no longer than it must.
+            var env = new Dictionary<string, string>();
+            var threads = 0;
+            foreach (var kv in (spec ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var eq = kv.IndexOf('=');
+                if (eq <= 0) continue;
+                if (kv[..eq] == "bots.threads") threads = int.Parse(kv[(eq + 1)..], CultureInfo.InvariantCulture);
+                else env[kv[..eq]] = kv[(eq + 1)..];
+            }
+            return new Setup(env, threads > 0 ? threads : -CoreCount(botCores));
+        }
+
+        public int ThreadsFor(int processes) => BotThreads > 0 ? BotThreads : Math.Clamp(-BotThreads / processes, 2, 4);
+
+        private static int CoreCount(string range)
+        {
+            var p = range.Split('-');
+            return p.Length == 2 ? int.Parse(p[1], CultureInfo.InvariantCulture) - int.Parse(p[0], CultureInfo.InvariantCulture) + 1 : 1;
+        }
+    }
+
+    private static Setup current = new(new Dictionary<string, string>(), -2);
+
+    private static Result Measure(Side side, int clients, string serverCores, string botCores, string? nodeDir) => Measure(side, clients, serverCores, botCores, nodeDir, current);
+
+    private static Result Measure(Side side, int clients, string serverCores, string botCores, string? nodeDir, Setup setup)
     {
         var rooms = Math.Max(1, clients / PerRoom);
         var servers = new List<Process>();
@@ -116,7 +152,7 @@ public static class RoomsBench
             var starts = side switch { Side.Ours => 1, Side.Node4 => 4, _ => 1 };
             for (var i = 0; i < starts; i++)
             {
-                var started = side == Side.Ours ? StartOurs(serverCores) : StartNode(serverCores, nodeDir!);
+                var started = side == Side.Ours ? StartOurs(serverCores, setup.ServerEnv) : StartNode(serverCores, nodeDir!);
                 if (started is not { } s) return Failed(side, clients, "server not started");
                 servers.Add(s.Process);
                 ports.Add(s.Port);
@@ -133,7 +169,8 @@ public static class RoomsBench
                 var psi = new ProcessStartInfo("taskset") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
                 foreach (var a in new[] { "-c", botCores, "dotnet", Path.Combine(AppContext.BaseDirectory, "Vantor.Bench.dll"), "rooms-bots", "127.0.0.1",
                              string.Join(",", ports), first.ToString(CultureInfo.InvariantCulture), count.ToString(CultureInfo.InvariantCulture),
-                             rooms.ToString(CultureInfo.InvariantCulture), CheckValue.ToString(CultureInfo.InvariantCulture), epoch.ToString(CultureInfo.InvariantCulture) })
+                             rooms.ToString(CultureInfo.InvariantCulture), CheckValue.ToString(CultureInfo.InvariantCulture), epoch.ToString(CultureInfo.InvariantCulture),
+                             setup.ThreadsFor(procs).ToString(CultureInfo.InvariantCulture) })
                     psi.ArgumentList.Add(a);
                 psi.Environment["DOTNET_TieredPGO"] = "0";
                 botProcs.Add(Process.Start(psi)!);
@@ -181,7 +218,7 @@ public static class RoomsBench
                 Histo.AddSparse(hist, r.GetProperty("hist"));
                 Histo.AddSparse(fresh, r.GetProperty("fresh"));
             }
-            var (syscalls, source) = FinishPerf(perf, servers);
+            var (syscalls, source, calls) = FinishPerf(perf, servers);
             var serverCpu = cpu1.Zip(cpu0, (a, b) => a.Total - b.Total).Sum();
             var serverSys = cpu1.Zip(cpu0, (a, b) => a.Sys - b.Sys).Sum();
             if (source == "/proc") syscalls -= procSys0;
@@ -191,6 +228,9 @@ public static class RoomsBench
                 Histo.Percentile(fresh, 0.5), Histo.Percentile(fresh, 0.99), serverCpu, serverSys, botsCpu, syscalls, source, rss, wall, sent + batches, threadText,
                 dead > 0 ? $"{dead} bots lost their connection" : "", waited);
             Print(run);
+            if (calls.Count > 0)
+                Console.WriteLine("#   system calls per message: " + string.Join(", ", calls.OrderByDescending(c => c.Count).Take(10)
+                    .Select(c => $"{c.Call} {c.Count / Math.Max(1, sent + batches):F3}")));
             return run;
         }
         finally
@@ -201,6 +241,30 @@ public static class RoomsBench
                 p.WaitForExit(5000);
                 p.Dispose();
             }
+        }
+    }
+
+    /// <summary>
+    /// The same loads again with the settings of VANTOR_BENCH_ROOMS_BEFORE (server configuration keys and
+    /// "bots.threads=N"), printed beside the figures above: a change measured in one run, on one machine load.
+    /// The two runs follow each other, so the load may differ between them; it is printed with each.
+    /// </summary>
+    private static void Compare(Setup before, Result[] after, string server, string bots, string? node)
+    {
+        Console.WriteLine($"# before/after: before = {Environment.GetEnvironmentVariable("VANTOR_BENCH_ROOMS_BEFORE")}");
+        foreach (var a in after)
+        {
+            var b = Measure(Side.Ours, a.Clients, server, bots, node, before);
+            Console.WriteLine($"# {a.Clients} clients        before    after");
+            void Row(string name, double x, double y, string f) => Console.WriteLine($"#   {name,-22} {x.ToString(f, CultureInfo.InvariantCulture),8}  {y.ToString(f, CultureInfo.InvariantCulture),8}");
+            Row("delivered %", 100 * b.Delivered, 100 * a.Delivered, "F1");
+            Row("relay p99 ms", b.P99, a.P99, "F1");
+            Row("fresh p50 ms", b.FreshP50, a.FreshP50, "F1");
+            Row("fresh p99 ms", b.FreshP99, a.FreshP99, "F1");
+            Row("syscalls per msg", b.SyscallsPerMsg, a.SyscallsPerMsg, "F3");
+            Row("server cores", b.ServerCpu / Math.Max(b.Wall, 1e-9), a.ServerCpu / Math.Max(a.Wall, 1e-9), "F2");
+            Row("msgs per CPU s", b.MsgsPerCpu, a.MsgsPerCpu, "F0");
+            Row("bots cores", b.BotsCpu / Math.Max(b.Wall, 1e-9), a.BotsCpu / Math.Max(a.Wall, 1e-9), "F2");
         }
     }
 
@@ -226,7 +290,7 @@ public static class RoomsBench
         return t.Wait(ms) ? t.Result : null;
     }
 
-    private static (Process Process, int Port)? StartOurs(string cores)
+    private static (Process Process, int Port)? StartOurs(string cores, IReadOnlyDictionary<string, string> env)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Vantor.Services.dll");
         var data = Path.Combine(Path.GetTempPath(), "vantor-bench-rooms-" + Guid.NewGuid().ToString("N"));
@@ -236,6 +300,7 @@ public static class RoomsBench
         psi.Environment["Rooms__Capacity"] = "100000";
         psi.Environment["Logging__LogLevel__Default"] = "Warning";
         if (Environment.GetEnvironmentVariable("VANTOR_BENCH_GC") is { } gc) psi.Environment["DOTNET_gcServer"] = gc;
+        foreach (var (k, v) in env) psi.Environment[k] = v;
         var p = Process.Start(psi)!;
         var until = Environment.TickCount64 + 30_000;
         while (Environment.TickCount64 < until)
@@ -399,7 +464,9 @@ public static class RoomsBench
         try
         {
             var psi = new ProcessStartInfo("perf") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { "stat", "-x", ",", "-e", "raw_syscalls:sys_enter", "-p", string.Join(",", servers.Select(s => s.Id)), "--", "sleep",
+            // --verbose: every system call counted apart as well, to show where they go.
+            var events = Report.Verbose ? "raw_syscalls:sys_enter,syscalls:sys_enter_*" : "raw_syscalls:sys_enter";
+            foreach (var a in new[] { "stat", "-x", ",", "-e", events, "-p", string.Join(",", servers.Select(s => s.Id)), "--", "sleep",
                          window.TotalSeconds.ToString("F1", CultureInfo.InvariantCulture) })
                 psi.ArgumentList.Add(a);
             return Process.Start(psi);
@@ -408,18 +475,25 @@ public static class RoomsBench
     }
 
     /// <summary>The window's system calls, by perf where it counted them, else the read and write calls /proc counts.</summary>
-    private static (double Count, string Source) FinishPerf(Process? perf, List<Process> servers)
+    private static (double Count, string Source, List<(string Call, double Count)> Calls) FinishPerf(Process? perf, List<Process> servers)
     {
+        var calls = new List<(string, double)>();
         if (perf is not null)
         {
             var err = perf.StandardError.ReadToEndAsync();
+            double total = -1;
             if (perf.WaitForExit(15_000) && err.Wait(1000))
                 foreach (var line in err.Result.Split('\n'))
-                    if (line.Contains("raw_syscalls:sys_enter") && double.TryParse(line.Split(',')[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var n))
-                        return (n, "perf");
+                {
+                    var f = line.Split(',');
+                    if (f.Length < 3 || !double.TryParse(f[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var n)) continue;
+                    if (f[2] == "raw_syscalls:sys_enter") total = n;
+                    else if (f[2].StartsWith("syscalls:sys_enter_", StringComparison.Ordinal) && n > 0) calls.Add((f[2]["syscalls:sys_enter_".Length..], n));
+                }
+            if (total >= 0) return (total, "perf", calls);
             try { perf.Kill(); } catch (InvalidOperationException) { }
         }
-        return (servers.Select(Syscalls).Sum(), "/proc");
+        return (servers.Select(Syscalls).Sum(), "/proc", calls);
     }
 
     // Other work on the machine moves every figure here; the one-minute load average goes with them.

@@ -54,7 +54,7 @@ public static class RoomsBots
         return at + what.Length;
     }
 
-    // args: host ports(comma) first count rooms check epochTicks
+    // args: host ports(comma) first count rooms check epochTicks [threads]
     private static unsafe void SendRaw(Bot b, ReadOnlySpan<byte> data)
     {
         while (data.Length > 0 && !b.Dead)
@@ -199,7 +199,7 @@ public static class RoomsBots
 
         // A few threads, each with an epoll set over its bots: read what is ready, parse it in place, and (once
         // going) send each of its bots' moves when due. No thread pool, no locks on the way.
-        const int Workers = 2;
+        var Workers = args.Length > 7 ? Math.Clamp(int.Parse(args[7], CultureInfo.InvariantCulture), 1, 16) : 2;
         var epolls = Enumerable.Range(0, Workers).Select(_ => Native.epoll_create1(Native.EPOLL_CLOEXEC)).ToArray();
         var going = 0;
         var stopped = 0;

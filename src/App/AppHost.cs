@@ -87,6 +87,7 @@ public static class AppHost
             runtime.AddModule(new SettingsFlusher());
             Vantor.Game.State.PlayerOptions.ApplyAtStart();
             runtime.AddModule(new Vantor.Game.Device.DevTools());
+            runtime.AddModule(new Vantor.Game.Device.WindowMemory());
 
             SharedAssets.RunInitializers(new[] { typeof(GameScenes).Assembly, typeof(AppHost).Assembly });
             GameScenes.RegisterAll(runtime.Scenes);
@@ -142,12 +143,13 @@ public static class AppHost
                 return 1;
             }
             // A play scene opened directly joins its map's room, as one opened from the map browser does.
+            object? handOff = null;
             if (start == nameof(SceneName.GameScene) && !options.Offline && replay is null)
-                DirectRoom.Match(options.MapPath is { } m ? Path.GetFileNameWithoutExtension(m) : Vantor.Game.Multiplayer.GameNetworkSO.i.serverRoom, () => stop.StopAsked);
+                handOff = DirectRoom.Match(options.MapPath is { } m ? Path.GetFileNameWithoutExtension(m) : Vantor.Game.Multiplayer.GameNetworkSO.i.serverRoom, () => stop.StopAsked);
             // A signal during start-up ends the run before the first scene is built.
             if (stop.StopAsked) return 0;
             Log.Info($"Vantor {PlatformInfo.AppVersion} starting in '{start}' (data: {AppPaths.PersistentDataPath})");
-            runtime.Scenes.Load(start);
+            runtime.Scenes.Load(start, handOff);
             // A scene started directly has skipped the login scene: its configuration is fetched all the same (not in
             // scripted runs, which play the same way every time and never reach the menu).
             if (!options.Offline && options.InputScript is null && replay is null && start is not (nameof(SceneName.PreInitScene) or nameof(SceneName.InitScene) or nameof(SceneName.LoginScene)))
@@ -311,10 +313,11 @@ internal sealed class SettingsFlusher : IEngineModule
 /// <summary>The room of a map played straight from the command line: the match service names its server and room.</summary>
 internal static class DirectRoom
 {
-    public static void Match(string mapName, Func<bool> stopAsked)
+    /// <summary>The play scene's hand-off with the room found, or null when there is none.</summary>
+    public static Vantor.Game.State.PlayOpening? Match(string mapName, Func<bool> stopAsked)
     {
         var url = Vantor.Game.Online.ApiConfigSO.i.urlMapMatchApi;
-        if (string.IsNullOrEmpty(url) || string.IsNullOrEmpty(mapName)) return;
+        if (string.IsNullOrEmpty(url) || string.IsNullOrEmpty(mapName)) return null;
         // Asked before the first frame, so it waits little: a silent service costs at most 5 s.
         var limits = RunContext.Current.HttpLimits with { Connect = TimeSpan.FromSeconds(3), Overall = TimeSpan.FromSeconds(5) };
         var request = Http.Get(url + Uri.EscapeDataString(mapName), HttpBodyKind.Other, limits);
@@ -325,13 +328,15 @@ internal static class DirectRoom
         if (!answer.Ok)
         {
             Log.Warning($"no room for '{mapName}': {answer.Error}");
-            return;
+            return null;
         }
         if (Vantor.Game.Online.ServiceRequest.TryDecode<Vantor.Contract.MapInfoResultData>(answer.Text, trim: true, out var r, out var error) && r.result is { } info)
         {
-            Vantor.Game.Online.MapMatchApiManager.Apply(info);
+            var room = Vantor.Game.Online.MapMatchApiManager.Apply(info);
             Log.Info($"room of '{mapName}': '{info.map}' at {info.ipport} ({info.type})");
+            return new Vantor.Game.State.PlayOpening(room);
         }
-        else Log.Warning($"no room for '{mapName}': {error}");
+        Log.Warning($"no room for '{mapName}': {error}");
+        return null;
     }
 }

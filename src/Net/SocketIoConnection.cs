@@ -10,7 +10,7 @@ namespace Vantor.Net;
 /// One client of <see cref="SocketIoServer"/>. Sending only queues: a single sender task per connection writes the
 /// frames in order, so a slow client delays nobody else, and one that falls too far behind is closed.
 /// </summary>
-public sealed class SocketIoConnection : ISocketIoPeer
+public sealed class SocketIoConnection : SocketIoPeer
 {
     private static readonly byte[] CloseMarker = [];
 
@@ -19,23 +19,16 @@ public sealed class SocketIoConnection : ISocketIoPeer
     private readonly Channel<byte[]> queue;
     private readonly CancellationTokenSource cts = new();
     private readonly long acceptedAt = Environment.TickCount64;
-    private long nextPingAt;
-    private long pongDeadline;
-    private volatile bool connected;
     private volatile string? endReason;
     private volatile bool closing;
     private string? closeReason;
     private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
-    private int pendingAttachments;
-    private string? lastName;
 
     internal SocketIoConnection(SocketIoServer server, WebSocket ws, string engineId, string remote)
+        : base(engineId, remote, server.Logger, server.Options)
     {
         this.server = server;
         this.ws = ws;
-        EngineId = engineId;
-        Id = SocketIoServer.NewId();
-        Remote = remote;
         queue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Math.Max(4, server.Options.SendQueueLimit))
         {
             SingleReader = true, FullMode = BoundedChannelFullMode.Wait,
@@ -45,19 +38,13 @@ public sealed class SocketIoConnection : ISocketIoPeer
             // then goes on by itself, so a slow client still holds nobody up.
             AllowSynchronousContinuations = true,
         });
-        nextPingAt = acceptedAt + (long)server.Options.PingInterval.TotalMilliseconds;
+        PingFrom(acceptedAt);
     }
 
-    /// <summary>The Socket.IO session id of the connection (what the server's handlers key on).</summary>
-    public string Id { get; }
-    public string EngineId { get; }
-    public string Remote { get; }
     public bool IsConnected => connected && !closing && endReason is null;
-    /// <summary>Free for the application (the room server keeps its player here).</summary>
-    public object? Tag { get; set; }
 
     /// <summary>Queues a pre-encoded Engine.IO frame. Returns false when the connection is closing or was too slow.</summary>
-    public bool Send(byte[] frame)
+    public override bool Send(byte[] frame)
     {
         if (closing) return false;
         if (queue.Writer.TryWrite(frame)) return true;
@@ -67,11 +54,8 @@ public sealed class SocketIoConnection : ISocketIoPeer
         return false;
     }
 
-    /// <summary>Queues an event with one JSON argument (already encoded; null for none).</summary>
-    public bool Emit(string name, string? json = null) => Send(Codec.EncodeEvent(name, json));
-
     /// <summary>Sends a Socket.IO disconnect (the client does not reconnect by itself) and closes once it is written.</summary>
-    public void Disconnect() => CloseAfterQueue("server namespace disconnect", Codec.Disconnect, WebSocketCloseStatus.NormalClosure);
+    public override void Disconnect() => CloseAfterQueue("server namespace disconnect", Codec.Disconnect, WebSocketCloseStatus.NormalClosure);
 
     private void CloseAfterQueue(string reason, byte[]? last, WebSocketCloseStatus status)
     {
@@ -120,17 +104,7 @@ public sealed class SocketIoConnection : ISocketIoPeer
             Abort("connect timeout", graceful: false);
             return;
         }
-        if (!connected) return;
-        if (pongDeadline != 0)
-        {
-            if (now > pongDeadline) Abort("ping timeout", graceful: false);
-            return;
-        }
-        if (now >= nextPingAt)
-        {
-            pongDeadline = now + (long)server.Options.PingTimeout.TotalMilliseconds;
-            Send(Codec.Ping);
-        }
+        if (connected && PingTimedOut(now)) Abort("ping timeout", graceful: false);
     }
 
     internal async Task RunAsync(CancellationToken serverStopping)
@@ -240,14 +214,9 @@ public sealed class SocketIoConnection : ISocketIoPeer
                 var frame = buf.AsMemory(0, len);
                 if (r.MessageType == WebSocketMessageType.Binary)
                 {
-                    if (pendingAttachments > 0)
-                    {
-                        if (--pendingAttachments == 0) server.Logger.LogWarning("socket.io {Id}: binary event refused (attachments are not accepted)", Id);
-                    }
-                    else server.Logger.LogWarning("socket.io {Id}: unexpected binary frame dropped ({Size} bytes)", Id, len);
+                    HandleBinary(len);
                     continue;
                 }
-                pendingAttachments = 0;
                 var end = HandleText(frame);
                 if (end is not null) return end;
             }
@@ -258,99 +227,7 @@ public sealed class SocketIoConnection : ISocketIoPeer
         }
     }
 
-    /// <summary>Handles one text frame; returns a reason when the connection must end.</summary>
-    private string? HandleText(ReadOnlyMemory<byte> frame)
-    {
-        if (!Codec.TryDecodeEngine(frame, out var type, out var data))
-        {
-            Drop("unknown engine packet", frame.Span);
-            return null;
-        }
-        switch (type)
-        {
-            case EnginePacketType.Pong:
-                pongDeadline = 0;
-                nextPingAt = Environment.TickCount64 + (long)server.Options.PingInterval.TotalMilliseconds;
-                return null;
-            case EnginePacketType.Ping:
-                // Clients do not ping in protocol 4, but answering costs nothing ("probe" is for upgrades).
-                Send(Encoding.UTF8.GetBytes("3" + Encoding.UTF8.GetString(data.Span)));
-                return null;
-            case EnginePacketType.Close:
-                return "client close";
-            case EnginePacketType.Noop:
-                return null;
-            case EnginePacketType.Message:
-                return HandleSocket(data);
-            default:
-                Drop("unexpected engine packet", frame.Span);
-                return null;
-        }
-    }
-
-    private string? HandleSocket(ReadOnlyMemory<byte> data)
-    {
-        if (!Codec.TryDecodeSocket(data, out var p, out var error))
-        {
-            Drop(error!, data.Span);
-            return null;
-        }
-        if (p.Type == SocketPacketType.Connect)
-        {
-            if (p.Namespace != "/")
-            {
-                Send(Codec.EncodeConnectError(p.Namespace, "Invalid namespace"));
-                return null;
-            }
-            if (connected) return null;
-            Send(Codec.EncodeConnectAck(Id));
-            connected = true;
-            server.OnConnected(this);
-            return null;
-        }
-        if (!connected)
-        {
-            Drop("packet before connect", data.Span);
-            return null;
-        }
-        if (p.Namespace != "/")
-        {
-            Drop("packet for unknown namespace", data.Span);
-            return null;
-        }
-        switch (p.Type)
-        {
-            case SocketPacketType.Disconnect:
-                return "client namespace disconnect";
-            case SocketPacketType.Event:
-                if (!Codec.TrySplitEvent(p.Payload, lastName, out var name, out var arg, out error))
-                {
-                    Drop(error!, data.Span);
-                    return null;
-                }
-                lastName = name;
-                if (server.OnRawEvent(this, name, arg.Span)) return null;
-                if (arg.IsEmpty)
-                {
-                    server.OnEvent(this, name, null);
-                    return null;
-                }
-                using (var doc = Codec.TryParse(arg))
-                    server.OnEvent(this, name, doc?.RootElement);
-                return null;
-            case SocketPacketType.BinaryEvent:
-            case SocketPacketType.BinaryAck:
-                pendingAttachments = p.Attachments;
-                if (p.Attachments == 0) server.Logger.LogWarning("socket.io {Id}: binary event refused", Id);
-                return null;
-            case SocketPacketType.Ack:
-                return null; // this server never asks for acknowledgements
-            default:
-                Drop("unexpected packet", data.Span);
-                return null;
-        }
-    }
-
-    private void Drop(string why, ReadOnlySpan<byte> frame) =>
-        server.Logger.LogWarning("socket.io {Id}: dropped malformed frame ({Why}): {Frame}", Id, why, Codec.Describe(frame));
+    private protected override void Connected() => server.OnConnected(this);
+    private protected override bool RawEvent(string name, ReadOnlySpan<byte> arg) => server.OnRawEvent(this, name, arg);
+    private protected override void Event(string name, System.Text.Json.JsonElement? arg) => server.OnEvent(this, name, arg);
 }

@@ -26,6 +26,10 @@ public class WireRecordTests
         { "GetRoomData", new GetRoomData(), "_id:n ip:s status:s room:s server:s ipport:s chatipport:s mapid:s mapver:s mapname:s nick:s featured:n dt:s" },
         { "GetInviteResult", new GetInviteResult { doc = new() }, "ip:s res:s doc:o" },
         { "GetInviteData", new GetInviteData(), "_id:s dt:s sid:s code:s" },
+        { "RecordUploadAnswer", new RecordUploadAnswer(), "id:s status:s reason:s" },
+        { "RecordCheckAnswer", new RecordCheckAnswer { time = 1.5, steps = 75, rank = 1 }, "id:s map:s status:s reason:s time:n steps:n simVersion:s rank:n recordUrl:s" },
+        { "LeaderboardLine", new LeaderboardLine(), "rank:n nick:s time:n steps:n simVersion:s current:b recordUrl:s" },
+        { "LeaderboardAnswer", new LeaderboardAnswer { own = new(), entries = new() }, "map:s name:s simVersion:s count:n own:o entries:a" },
         {
             "ResultCheckWebApi",
             new ResultCheckWebApi

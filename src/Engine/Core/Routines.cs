@@ -50,6 +50,8 @@ public sealed class Routine
     internal int frame;
     internal Func<bool>? condition;
     internal Task? task;
+    /// <summary>The web read waited for, cancelled when the routine is stopped: nobody is left to take its answer.</summary>
+    internal HttpRequest? request;
     internal Routine? waitingFor;
     internal readonly List<Routine> waiters = new();
 
@@ -134,6 +136,7 @@ internal sealed class RoutineScheduler
     private void Advance(Routine r)
     {
         r.kind = Routine.WaitKind.None;
+        r.request = null;
         while (!r.IsDone)
         {
             var top = r.stack.Peek();
@@ -195,6 +198,7 @@ internal sealed class RoutineScheduler
             case HttpRequest req:
                 r.kind = Routine.WaitKind.Task;
                 r.task = req.Task;
+                r.request = req.IsRead ? req : null;
                 return true;
             case Task task:
                 r.kind = Routine.WaitKind.Task;
@@ -220,6 +224,8 @@ internal sealed class RoutineScheduler
     // Routines waiting for this one resume either way, so stopping a routine never strands another.
     private void Finish(Routine r)
     {
+        r.request?.Cancel();
+        r.request = null;
         r.IsDone = true;
         r.kind = Routine.WaitKind.None;
         r.Owner.routines?.Remove(r);

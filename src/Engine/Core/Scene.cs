@@ -26,6 +26,12 @@ public sealed class Scene
 
     public string Name { get; }
 
+    /// <summary>
+    /// What the scene was loaded with (a record its components read as they start), or null. Hand-offs between
+    /// scenes travel here rather than in statics, so they belong to that one load and end with the scene.
+    /// </summary>
+    public object? Arguments { get; internal set; }
+
     public bool IsLoaded { get; internal set; } = true;
 
     public IReadOnlyList<GameObject> RootObjects => roots;

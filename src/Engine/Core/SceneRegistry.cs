@@ -3,9 +3,16 @@ namespace Vantor.Engine;
 /// <summary>A background scene load: done one frame or more after it was asked for.</summary>
 public sealed class SceneLoadOperation
 {
-    internal SceneLoadOperation(string name) => SceneName = name;
+    internal SceneLoadOperation(string name, object? arguments)
+    {
+        SceneName = name;
+        Arguments = arguments;
+    }
 
     public string SceneName { get; }
+
+    /// <summary>What the scene is loaded with (<see cref="Scene.Arguments"/>).</summary>
+    public object? Arguments { get; }
 
     public bool IsDone { get; internal set; }
 
@@ -28,7 +35,7 @@ public sealed class SceneRegistry
 {
     private readonly Runtime runtime;
     private readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
-    private string? pendingLoad;
+    private (string Name, object? Arguments)? pendingLoad;
     private SceneLoadOperation? pendingAsync;
     private int asyncReadyFrame;
 
@@ -55,23 +62,26 @@ public sealed class SceneRegistry
 
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 
-    /// <summary>Replaces the active scene. Inside a frame this happens when the frame ends; outside, at once.</summary>
-    public bool Load(string name)
+    /// <summary>
+    /// Replaces the active scene, built with <paramref name="arguments"/> as its <see cref="Scene.Arguments"/>. Inside a
+    /// frame this happens when the frame ends; outside, at once.
+    /// </summary>
+    public bool Load(string name, object? arguments = null)
     {
         if (!builders.ContainsKey(name))
         {
             Log.Error($"Scene '{name}' is not registered");
             return false;
         }
-        if (runtime.InFrame) pendingLoad = name;
-        else LoadNow(name);
+        if (runtime.InFrame) pendingLoad = (name, arguments);
+        else LoadNow(name, arguments);
         return true;
     }
 
     /// <summary>Loads in the background: the scene replaces the current one after at least one more frame.</summary>
-    public SceneLoadOperation LoadAsync(string name)
+    public SceneLoadOperation LoadAsync(string name, object? arguments = null)
     {
-        var op = new SceneLoadOperation(name);
+        var op = new SceneLoadOperation(name, arguments);
         if (!builders.ContainsKey(name))
         {
             Log.Error($"Scene '{name}' is not registered");
@@ -88,10 +98,10 @@ public sealed class SceneRegistry
     /// <summary>Called by the runtime after the frame's destroys.</summary>
     internal void ProcessPending()
     {
-        if (pendingLoad is { } name)
+        if (pendingLoad is { } load)
         {
             pendingLoad = null;
-            LoadNow(name);
+            LoadNow(load.Name, load.Arguments);
         }
         if (pendingAsync is { } op && runtime.Time.FrameCount >= asyncReadyFrame)
         {
@@ -99,7 +109,7 @@ public sealed class SceneRegistry
             if (op.AllowSceneActivation)
             {
                 pendingAsync = null;
-                LoadNow(op.SceneName);
+                LoadNow(op.SceneName, op.Arguments);
                 op.Progress = 1f;
                 op.IsDone = true;
                 op.Complete();
@@ -107,7 +117,7 @@ public sealed class SceneRegistry
         }
     }
 
-    private void LoadNow(string name)
+    private void LoadNow(string name, object? arguments)
     {
         var old = Active;
         Log.Info($"Loading scene '{name}'");
@@ -115,7 +125,7 @@ public sealed class SceneRegistry
         runtime.DestroyScene(old);
         old.DisposeSystems();
         old.IsLoaded = false;
-        var scene = new Scene(name);
+        var scene = new Scene(name) { Arguments = arguments };
         Active = scene;
         try { builders[name](scene); }
         catch (Exception e) { Log.Exception(e); }
@@ -218,9 +228,9 @@ public static class SceneManager
 
     public static void Register(string name, Action<Scene> build) => R.Register(name, build);
 
-    public static bool LoadScene(string name) => R.Load(name);
+    public static bool LoadScene(string name, object? arguments = null) => R.Load(name, arguments);
 
-    public static SceneLoadOperation LoadSceneAsync(string name) => R.LoadAsync(name);
+    public static SceneLoadOperation LoadSceneAsync(string name, object? arguments = null) => R.LoadAsync(name, arguments);
 
     public static GameEvent<Scene> SceneLoaded => R.Loaded;
 }

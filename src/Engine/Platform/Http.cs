@@ -33,14 +33,18 @@ public sealed class HttpRequest
 {
     private readonly CancellationTokenSource cancel;
 
-    internal HttpRequest(string url, Task<HttpResult> task, CancellationTokenSource cancel)
+    internal HttpRequest(string url, Task<HttpResult> task, CancellationTokenSource cancel, bool read)
     {
         Url = url;
+        IsRead = read;
         Task = task;
         this.cancel = cancel;
     }
 
     public string Url { get; }
+
+    /// <summary>A GET: its answer is all it is for, so it stops with the routine that waits for it. Posts are delivered.</summary>
+    public bool IsRead { get; }
 
     public Task<HttpResult> Task { get; }
 
@@ -59,7 +63,7 @@ public sealed class HttpRequest
 }
 
 /// <summary>What an answer is, for its body cap.</summary>
-public enum HttpBodyKind { Other, Configuration, ListPage, MapDocument, Thumbnail, GhostList, GhostFile }
+public enum HttpBodyKind { Other, Configuration, ListPage, MapDocument, Thumbnail, GhostList, GhostFile, Leaderboard, RunRecord }
 
 /// <summary>
 /// The bounds of every web request: a connect time-out, an idle time-out (nothing received for that long, headers
@@ -82,6 +86,10 @@ public sealed record HttpLimits
     public long Thumbnail { get; init; } = 1024 * 1024;
     public long GhostList { get; init; } = 1024 * 1024;
     public long GhostFile { get; init; } = 1024 * 1024;
+    /// <summary>A leaderboard page (at most 100 lines) or the lines around the player.</summary>
+    public long Leaderboard { get; init; } = 256 * 1024;
+    /// <summary>A run record file, as large as the services take one.</summary>
+    public long RunRecord { get; init; } = 2 * 1024 * 1024;
     public long Other { get; init; } = 64 * 1024;
 
     public long CapOf(HttpBodyKind kind) => kind switch
@@ -92,6 +100,8 @@ public sealed record HttpLimits
         HttpBodyKind.Thumbnail => Thumbnail,
         HttpBodyKind.GhostList => GhostList,
         HttpBodyKind.GhostFile => GhostFile,
+        HttpBodyKind.Leaderboard => Leaderboard,
+        HttpBodyKind.RunRecord => RunRecord,
         _ => Other,
     };
 
@@ -177,7 +187,7 @@ public static class Http
 
     /// <summary>GET; <paramref name="limits"/> replaces the run's limits for this request.</summary>
     public static HttpRequest Get(string url, HttpBodyKind kind = HttpBodyKind.Other, HttpLimits? limits = null)
-        => Send(url, kind, () => new HttpRequestMessage(HttpMethod.Get, url), limits);
+        => Send(url, kind, () => new HttpRequestMessage(HttpMethod.Get, url), limits, read: true);
 
     /// <summary>POST of a URL-encoded form, fields in the given order.</summary>
     public static HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, HttpBodyKind kind = HttpBodyKind.Other)
@@ -211,7 +221,7 @@ public static class Http
 
     private static string Quote(string s) => "\"" + s.Replace("\"", "") + "\"";
 
-    private static HttpRequest Send(string url, HttpBodyKind kind, Func<HttpRequestMessage> make, HttpLimits? given = null)
+    private static HttpRequest Send(string url, HttpBodyKind kind, Func<HttpRequestMessage> make, HttpLimits? given = null, bool read = false)
     {
         // The limits are the calling run's, taken here on its thread.
         var limits = given ?? RunContext.Current.HttpLimits;
@@ -221,7 +231,7 @@ public static class Http
             try { return await SendAsync(make, kind, limits, cancel.Token).ConfigureAwait(false); }
             finally { cancel.Dispose(); }
         });
-        return new HttpRequest(url, task, cancel);
+        return new HttpRequest(url, task, cancel, read);
     }
 
     private static string Seconds(TimeSpan t) => t.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
@@ -306,6 +316,8 @@ public static class Http
         HttpBodyKind.Thumbnail => "thumbnail",
         HttpBodyKind.GhostList => "ghost list",
         HttpBodyKind.GhostFile => "ghost file",
+        HttpBodyKind.Leaderboard => "leaderboard",
+        HttpBodyKind.RunRecord => "run record",
         _ => "service answer",
     };
 }

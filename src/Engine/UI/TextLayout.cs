@@ -158,8 +158,12 @@ public sealed class TextLayout
                     else
                     {
                         if (char.IsLowSurrogate(c)) { x += adv[i]; continue; }
-                        breaks.Add((lineStart, i));
-                        lineStart = i;
+                        // Closing marks never start a line and opening ones never end it: the break moves back
+                        // and takes the character before it along.
+                        var at = i;
+                        while (at > lineStart + 1 && (NoLineStart(visible[at]) || NoLineEnd(visible[at - 1]))) at--;
+                        breaks.Add((lineStart, at));
+                        lineStart = at;
                     }
                     x = 0;
                     for (var k = lineStart; k < i; k++) x += adv[k];
@@ -271,6 +275,13 @@ public sealed class TextLayout
         }
         return layout;
     }
+
+    private const string ClosingMarks = "。、，．・：；！？）」』】〕〉》〙〗｝］ー々ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ…‥,.!?:;)]}";
+    private const string OpeningMarks = "「『（【〔〈《〘〖｛［([{";
+
+    private static bool NoLineStart(char c) => ClosingMarks.Contains(c);
+
+    private static bool NoLineEnd(char c) => OpeningMarks.Contains(c);
 
     private static SKFont MakeFont(Style s)
     {

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
+using Vantor.Game.State;
 using Vantor.Game.Content;
 using Vantor.Game.Frontend;
 using Vantor.Game.Maps;
@@ -226,9 +227,9 @@ public sealed class BuildCanvasController : Component
         LoadMenu();
     }
 
-    public static void LoadMenu()
+    public static void LoadMenu(MenuOpening? opening = null)
     {
-        if (Runtime.Current.Scenes.IsRegistered(SceneName.MenuScene)) SceneNames.Load(SceneName.MenuScene);
+        if (Runtime.Current.Scenes.IsRegistered(SceneName.MenuScene)) SceneNames.Load(SceneName.MenuScene, opening);
         else
         {
             // Until the front end exists the builder is opened from the command line; leaving ends the program.

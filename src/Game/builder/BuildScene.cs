@@ -5,6 +5,7 @@ using Vantor.Game.Content;
 using Vantor.Game.Maps;
 using Vantor.Game.Movement;
 using Vantor.Game.Play;
+using Vantor.Game.State;
 
 namespace Vantor.Game.Builder;
 
@@ -14,11 +15,7 @@ namespace Vantor.Game.Builder;
 /// </summary>
 public sealed class BuildScene : Component
 {
-    /// <summary>Open the publish dialog when the scene starts (set by the menu's map pop-up); cleared when the scene's component is switched off.</summary>
-    public static bool showMapSendCanvas { get => showMapSendCanvasLocal.Value; set => showMapSendCanvasLocal.Value = value; }
-    private static readonly RuntimeLocal<bool> showMapSendCanvasLocal = new(false);
-
-    /// <summary>The publish dialog, opened at start when <see cref="showMapSendCanvas"/> is set.</summary>
+    /// <summary>The publish dialog, opened at start when the scene was loaded to publish (<see cref="BuildOpening"/>, from the menu's map pop-up).</summary>
     public MapSendCanvas? mapSendCanvas;
 
     public BuildSystem? buildSystem;
@@ -60,7 +57,7 @@ public sealed class BuildScene : Component
 
     protected override void Start()
     {
-        if (showMapSendCanvas) mapSendCanvas?.GameObject.SetActive(true);
+        if (SceneHandOffs.Of<BuildOpening>(this) is { Publish: true }) mapSendCanvas?.GameObject.SetActive(true);
     }
 
     private bool Playing => canvasController is { mode: BuildCanvasController.BuildMode.Play };
@@ -106,8 +103,6 @@ public sealed class BuildScene : Component
         if (fpsController is not null) fpsController.Enabled = true;
         Respawn();
     }
-
-    protected override void OnDisable() => showMapSendCanvas = false;
 
     /// <summary>Puts the test-play player at the start box: 0.2 above it, facing its way, level, at rest.</summary>
     public void Respawn()

@@ -3,6 +3,7 @@ using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Content;
 using Vantor.Game.Maps;
+using Vantor.Game.Movement;
 
 namespace Vantor.Game.Builder;
 
@@ -11,9 +12,13 @@ public static class BuildUi
 {
     private static readonly Color Dim = new(0.16f, 0.18f, 0.23f, 0.95f);
 
-    public const string BindingsText =
-        "<b>Mouse left</b> / <b>F</b>  add      <b>Mouse right</b> / <b>R</b>  remove      <b>W A S D</b>  fly      <b>Q</b> / <b>E</b>  up / down\n" +
-        "<b>Space</b>  items      <b>G</b>  grid      <b>Tab</b>  test play      <b>K</b>  picture      <b>Esc</b>  free the cursor (drag the last item's handles)";
+    /// <summary>The builder's key strip for the keys bound now (<paramref name="key"/> names an action's key).</summary>
+    public static string BindingsText(Func<GameAction, string> key) =>
+        $"<b>Mouse left</b> / <b>{key(GameAction.BuildAdd)}</b>  add      <b>Mouse right</b> / <b>{key(GameAction.BuildRemove)}</b>  remove      " +
+        $"<b>{key(GameAction.Forward)} {key(GameAction.Left)} {key(GameAction.Back)} {key(GameAction.Right)}</b>  fly      " +
+        $"<b>{key(GameAction.Up)}</b> / <b>{key(GameAction.Down)}</b>  up / down\n" +
+        $"<b>{key(GameAction.BuildItems)}</b>  items      <b>{key(GameAction.BuildGrid)}</b>  grid      <b>{key(GameAction.BuildTestPlay)}</b>  test play      " +
+        $"<b>{key(GameAction.BuildPicture)}</b>  picture      <b>Esc</b>  free the cursor (drag the last item's handles)";
 
     /// <summary>Makes the canvases and the controller, wired to the builder's parts.</summary>
     public static BuildCanvasController Create(BuildSystem buildSystem, ISkyboxSelector sky, Movement.InputManager inputManager)
@@ -34,7 +39,9 @@ public static class BuildUi
         var bindingsFit = bindingsBox.GameObject.AddComponent<ContentSizeFitter>();
         bindingsFit.HorizontalFit = FitMode.PreferredSize;
         bindingsFit.VerticalFit = FitMode.PreferredSize;
-        UiFactory.CreateText("Bindings", bindingsBox, BindingsText, TextAnchor.UpperLeft, Vector2.Zero, new Vector2(1320, 80), 22, Color.White).RichText = true;
+        var bindings = UiFactory.CreateText("Bindings", bindingsBox, "", TextAnchor.UpperLeft, Vector2.Zero, new Vector2(1320, 80), 22, Color.White);
+        bindings.RichText = true;
+        bindings.GameObject.AddComponent<BoundKeysStrip>().text = bindings;
         ctl.bindingsText = bindingsBox.GameObject;
 
         // ---- the bar ----

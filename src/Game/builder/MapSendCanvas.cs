@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text;
 using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Frontend;
@@ -50,9 +49,6 @@ public sealed class MapSendCanvas : Component
 
     /// <summary>True once the thumbnail has been made (tests wait for it).</summary>
     public bool ThumbnailReady { get; private set; }
-
-    /// <summary>An upload is on its way; a second press of the button waits for it.</summary>
-    public bool Sending { get; private set; }
 
     private bool opened;
 
@@ -128,20 +124,14 @@ public sealed class MapSendCanvas : Component
     }
 
     /// <summary>
-    /// The map's own publish checks, all at once and before the form is filled: a finish and a finished test run
-    /// in the saved file (the administrator needs no test run), and a saved file at all. The send still runs the
-    /// checks in their order and says the first that fails.
+    /// The map's document rules, all at once and before the form is filled: a finish and a finished test run (the
+    /// administrator needs no test run), and a saved map at all (a new map is held only once saved). The send still
+    /// runs every rule in its order and says the first that fails.
     /// </summary>
-    public static IReadOnlyList<string> MissingForPublish(string path, bool adminMode)
+    public static IReadOnlyList<string> MissingForPublish(MapData? map, bool adminMode)
     {
-        string? text;
-        try { text = File.Exists(path) ? File.ReadAllText(path) : null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { text = null; }
-        if (text is null) return new[] { NeedSave };
-        var missing = new List<string>();
-        if (!text.Contains("FinishProp", StringComparison.Ordinal)) missing.Add(NeedFinish);
-        if (!adminMode && !text.Contains(TestStatus.FinishTestComplete, StringComparison.Ordinal)) missing.Add(NeedTestRun);
-        return missing;
+        if (map is null) return new[] { NeedSave };
+        return MapPublisher.Missing(map, adminMode).Select(r => r == PublishRules.NoFinish ? NeedFinish : NeedTestRun).ToList();
     }
 
     public const string NeedFinish = "AddFinishProp", NeedTestRun = "FinishMapOnce", NeedSave = "SaveMapFirst";
@@ -156,7 +146,7 @@ public sealed class MapSendCanvas : Component
     public void ShowMapChecks()
     {
         if (txtPublishChecks is null) return;
-        var missing = MissingForPublish((activeMap ??= ActiveMapSO.i).activeMapFilePath, (adminSo ??= AdminSO.i).isAdminMode);
+        var missing = MissingForPublish(SavedMap(), (adminSo ??= AdminSO.i).isAdminMode);
         if (missing.Count == 0)
         {
             txtPublishChecks.Value = Localisation.TranslateSO.Tr("publishReady", "Ready to publish: it has a finish, a finished test run, and it is saved.");
@@ -170,33 +160,39 @@ public sealed class MapSendCanvas : Component
     public void On_Send()
     {
         Log.Info("On_Send");
-        if (Sending) return;
-        var name = (inputMapName?.Value ?? "").Trim();
-        var nick = (inputNickName?.Value ?? "").Trim();
-        var path = (activeMap ??= ActiveMapSO.i).activeMapFilePath;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        if (SavedMap() is not { } map)
         {
-            // A map that was never saved has no file yet: the first check says what is missing.
-            Log.Warning("MapSendCanvas: map file not read: " + e.Message);
-            bytes = Array.Empty<byte>();
+            Show(Localisation.TranslateSO.Tr("publishSaveFirst", "Save the map (Save & exit) and open it again before publishing."));
+            return;
         }
-        var check = MapApiManager.Check(Encoding.UTF8.GetString(bytes), name, nick, (adminSo ??= AdminSO.i).isAdminMode);
-        Show(check);
-        if (check != MapApiManager.Sending || mapApi is null) return;
-        Sending = true;
-        mapApi.StartCoroutine(mapApi.SaveMapRoutine(name, nick, bytes, name, imgData, r =>
+        publisher ??= new MapPublisher(mapApi, adminSo ??= AdminSO.i);
+        var request = new PublishRequest(inputMapName?.Value ?? "", inputNickName?.Value ?? "", imgData, PlatformInfo.AppVersion, propCount);
+        Show(publisher.Publish(map, request, outcome =>
         {
-            Sending = false;
-            Show(MapApiManager.ResultText(r));
-            if (string.IsNullOrEmpty(r.error) && r.res == "success")
-            {
-                MenuScene.showNewMapsList = true;
-                Invoke(nameof(LoadMenu), MenuDelay);
-            }
-        }, PlatformInfo.AppVersion, propCount));
+            Show(outcome.Text);
+            if (outcome.Published) Invoke(nameof(LoadMenuWithNewMaps), MenuDelay);
+        }).Text);
     }
+
+    private MapPublisher? publisher;
+
+    /// <summary>
+    /// The map as the builder holds it, once it has a file: the dialog opens on a map just read from its file, and a
+    /// new map is published only after Save &amp; exit, so the player's own copy holds what was published.
+    /// </summary>
+    private MapData? SavedMap()
+    {
+        var active = activeMap ??= ActiveMapSO.i;
+        bool saved;
+        try { saved = active.activeMapFilePath.Length > 0 && File.Exists(active.activeMapFilePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { saved = false; }
+        return saved ? active.activeMapData : null;
+    }
+
+    /// <summary>An upload is on its way; a second press of the button waits for it.</summary>
+    public bool Sending => publisher?.Busy ?? false;
+
+    public void LoadMenuWithNewMaps() => BuildCanvasController.LoadMenu(new MenuOpening(NewMaps: true));
 
     public void On_Close()
     {

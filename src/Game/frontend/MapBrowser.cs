@@ -667,7 +667,7 @@ public sealed class CanvasMapList : Component
         MapInfoResultData? info = null;
         yield return mmapi.GetMapMatchInfoRoutine(name, r => info = r);
         if (info?.result is not { } room) yield break;
-        MapMatchApiManager.Apply(room);
+        var roomHandOff = MapMatchApiManager.Apply(room);
         CanvasLoading?.Show("Loading Map");
         string? path = null;
         string? failed = null;
@@ -701,7 +701,7 @@ public sealed class CanvasMapList : Component
         (recents ?? Recents.i)?.Add(name);
         (activeMapSo ??= ActiveMapSO.i).activeMapData = decoded.Map;
         leaving = true;
-        SceneLoader.Load(SceneName.GameScene);
+        SceneLoader.Load(SceneName.GameScene, new PlayOpening(roomHandOff));
     }
 
     public void On_RecentsButton() => StartCoroutine(RecentsRoutine());
@@ -889,8 +889,6 @@ public sealed class MapPopController : Component
     public byte[] imgData = Array.Empty<byte>();
     public Picture? imgTex;
 
-    private bool sending;
-
     protected override void Start()
     {
         basePath = MapFolders.UserMaps;
@@ -947,17 +945,16 @@ public sealed class MapPopController : Component
         SceneLoader.Load(SceneName.GameScene);
     }
 
-    public void On_Edit()
+    public void On_Edit() => Edit(null);
+
+    /// <summary>Opens the map in the builder with its publish dialog open.</summary>
+    public void On_SendEditor() => Edit(new BuildOpening(Publish: true));
+
+    private void Edit(BuildOpening? opening)
     {
         Log.Info("On_Edit: " + fileName);
         LoadMapData(fileName);
-        SceneLoader.Load(SceneName.BuildScene);
-    }
-
-    public void On_SendEditor()
-    {
-        Builder.BuildScene.showMapSendCanvas = true;
-        On_Edit();
+        SceneLoader.Load(SceneName.BuildScene, opening);
     }
 
     public void On_DeleteConfirm()
@@ -992,27 +989,22 @@ public sealed class MapPopController : Component
     public void On_Send()
     {
         Log.Info("On_Send");
-        if (sending || mapApi is null) return;
-        var name = (inputMapName?.Value ?? "").Trim();
-        var nick = (inputNickName?.Value ?? "").Trim();
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(Path.Combine(MapFolders.UserMaps, Path.GetFileName(fileName))); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (publisher?.Busy == true) return;
+        if (ActiveMapSO.ReadOwnMap(fileName, out var error) is not { } map)
         {
-            Show("<color=\"#FF0000FF\">" + RichText.Plain(e.Message) + "</color>");
+            Log.Error("MapPopController: " + error);
+            Show(PublishOutcome.Failure(Localisation.TranslateSO.Tr("publishUnreadable", "This map file could not be read; open it in the builder and save it again.")).Text);
             return;
         }
-        var check = MapApiManager.Check(System.Text.Encoding.UTF8.GetString(bytes), name, nick, AdminSO.i.isAdminMode);
-        Show(check);
-        if (check != MapApiManager.Sending) return;
-        sending = true;
-        mapApi.StartCoroutine(mapApi.SaveMapRoutine(name, nick, bytes, name, imgData, r =>
+        publisher ??= new MapPublisher(mapApi);
+        Show(publisher.Publish(map, new PublishRequest(inputMapName?.Value ?? "", inputNickName?.Value ?? "", imgData), outcome =>
         {
-            sending = false;
-            Show(MapApiManager.ResultText(r));
-            if (string.IsNullOrEmpty(r.error) && r.res == "success") Invoke(nameof(showNewMaps), 3f);
-        }));
+            Show(outcome.Text);
+            if (outcome.Published) Invoke(nameof(showNewMaps), 3f);
+        }).Text);
     }
+
+    private MapPublisher? publisher;
 
     private void Show(string text)
     {

@@ -18,11 +18,6 @@ public sealed class MenuScene : Component
 
     private static readonly RuntimeLocal<MenuScene?> iLocal = new((MenuScene?)null);
 
-    /// <summary>Open the newest maps when the menu opens (a map was just published from the builder).</summary>
-    public static bool showNewMapsList { get => showNewMapsListLocal.Value; set => showNewMapsListLocal.Value = value; }
-
-    private static readonly RuntimeLocal<bool> showNewMapsListLocal = new(false);
-
     public static readonly string[] CategoryNames = { "featured", "popular", "proleague", "new", "speedrun" };
 
     public SeasonsApiSO? seasonsApi;
@@ -75,7 +70,8 @@ public sealed class MenuScene : Component
         yield return new WaitForSecondsRealtime(0.1f);
         CursorControl.Free();
         yield return FetchSeasons();
-        if (showNewMapsList)
+        // A map was just published from the builder: its menu load asks for the newest maps.
+        if (SceneHandOffs.Of<MenuOpening>(this) is { NewMaps: true })
         {
             yield return WaitForEndOfFrame.Instance;
             // The tabs are hidden on the menu's home, where a press of their button would do nothing.
@@ -103,7 +99,6 @@ public sealed class MenuScene : Component
     protected override void OnDestroy()
     {
         OfflineMode.Changed.RemoveListener(OnOfflineChanged);
-        showNewMapsList = false;
         if (i == this) i = null;
     }
 

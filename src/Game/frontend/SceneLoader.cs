@@ -1,21 +1,23 @@
 using Vantor.Engine;
 using Vantor.Game.Online;
+using Vantor.Game.State;
 
 namespace Vantor.Game.Frontend;
 
 /// <summary>The one way of changing scene: by the text of a <see cref="SceneName"/>, at once or in the background.</summary>
 public sealed class SceneLoader : Component
 {
-    public static void Load(SceneName name)
+    /// <summary>Loads the scene; <paramref name="handOff"/> (one of the records of <see cref="SceneHandOffs"/>) is what the scene opens with.</summary>
+    public static void Load(SceneName name, object? handOff = null)
     {
         TellAdvertising(name);
-        SceneManager.LoadScene(name.ToString());
+        SceneManager.LoadScene(name.ToString(), handOff);
     }
 
-    public static SceneLoadOperation LoadAsync(SceneName name)
+    public static SceneLoadOperation LoadAsync(SceneName name, object? handOff = null)
     {
         TellAdvertising(name);
-        return SceneManager.LoadSceneAsync(name.ToString());
+        return SceneManager.LoadSceneAsync(name.ToString(), handOff);
     }
 
     private static void TellAdvertising(SceneName name) => SharedAssets.Get<AdManagerSO>().inTestScene = name == SceneName.TestAdsScene;

@@ -11,7 +11,7 @@ public static class SceneNames
     public static void Register(this SceneRegistry scenes, CheckScene name, Action<Scene> build) => scenes.Register(name.ToString(), build);
 
     /// <summary>Loads the scene (at the end of the frame inside one); an unregistered scene is logged and the current one kept.</summary>
-    public static bool Load(this SceneRegistry scenes, SceneName name) => scenes.Load(name.ToString());
+    public static bool Load(this SceneRegistry scenes, SceneName name, object? handOff = null) => scenes.Load(name.ToString(), handOff);
 
     public static bool Load(this SceneRegistry scenes, CheckScene name) => scenes.Load(name.ToString());
 
@@ -26,7 +26,7 @@ public static class SceneNames
     public static bool IsActive(SceneName name) => SceneManager.ActiveSceneName == name.ToString();
 
     /// <summary>Loads the scene in the running program; see <see cref="Load(SceneRegistry, SceneName)"/>.</summary>
-    public static bool Load(SceneName name) => SceneManager.LoadScene(name.ToString());
+    public static bool Load(SceneName name, object? handOff = null) => SceneManager.LoadScene(name.ToString(), handOff);
 
     /// <summary>The scene of that text, when it is one of the game's scenes.</summary>
     public static SceneName? Parse(string? text)

@@ -27,7 +27,7 @@ public sealed class ActiveMapSO : SharedAsset
     /// </summary>
     public bool LoadMapFile(string fileName)
     {
-        if (string.IsNullOrEmpty(fileName) || Path.GetFileName(fileName) != fileName || fileName is "." or "..")
+        if (!IsOwnMapName(fileName))
         {
             Log.Error("LoadMapFile: not a file name of the map folder: " + fileName);
             return false;
@@ -36,36 +36,56 @@ public sealed class ActiveMapSO : SharedAsset
         activeMapFileName = fileName;
         activeMapFilePath = fullPath;
         Log.Info("LoadMapFile fullPath: " + fullPath);
+        if (ReadOwnMap(fileName, out var error) is not { } map)
+        {
+            Log.Error("LoadMapFile: " + error);
+            return false;
+        }
+        activeMapData = map;
+        return true;
+    }
+
+    private static bool IsOwnMapName(string fileName) => !string.IsNullOrEmpty(fileName) && Path.GetFileName(fileName) == fileName && fileName is not ("." or "..");
+
+    /// <summary>An own map's document from "usermaps", or null with the reason (a missing, unreadable, oversized or damaged file).</summary>
+    public static MapData? ReadOwnMap(string fileName, out string error)
+    {
+        if (!IsOwnMapName(fileName))
+        {
+            error = "not a file name of the map folder: " + fileName;
+            return null;
+        }
+        var fullPath = Path.Combine(MapFolders.UserMaps, fileName);
         string text;
         try
         {
             var info = new FileInfo(fullPath);
             if (!info.Exists)
             {
-                Log.Error("LoadMapFile: no such file " + fullPath);
-                return false;
+                error = "no such file " + fullPath;
+                return null;
             }
             // UTF-8 takes at most 4 bytes a character, so a larger file cannot hold an acceptable document.
             if (info.Length > 4L * MapDocument.MaxTextLength)
             {
-                Log.Error($"LoadMapFile: {fullPath} is too large ({info.Length} bytes)");
-                return false;
+                error = $"{fullPath} is too large ({info.Length} bytes)";
+                return null;
             }
             text = File.ReadAllText(fullPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"LoadMapFile: cannot read {fullPath}: {e.Message}");
-            return false;
+            error = $"cannot read {fullPath}: {e.Message}";
+            return null;
         }
         var r = MapDocument.Decode(text.Trim(), fileName);
         if (!r.Ok)
         {
-            Log.Error($"LoadMapFile: {fullPath} is not a map: {r.Error}");
-            return false;
+            error = $"{fullPath} is not a map: {r.Error}";
+            return null;
         }
-        activeMapData = r.Map;
-        return true;
+        error = "";
+        return r.Map;
     }
 }
 

@@ -28,7 +28,8 @@ public sealed class InviteUiSO : SharedAsset
         src.RoomCode = () => ui.roomcode;
         src.JoinCode = () => friend.joinCode;
         src.ServerRoom = () => GameNetworkSO.i.serverRoom;
-        src.ServerName = () => InviteUI.ServerName;
+        // The room server of the room the play scene was opened in.
+        src.ServerName = () => SceneHandOffs.OfActive<PlayOpening>()?.Room?.ServerName ?? "";
     }
 }
 
@@ -123,12 +124,6 @@ public sealed class InviteIpApi : Component
 /// </summary>
 public sealed class InviteUI : Component
 {
-    private static readonly RuntimeLocal<string> serverName = new(""), roomName = new("");
-
-    /// <summary>The room server's name and the room's name of the room information applied last.</summary>
-    public static string ServerName { get => serverName.Value; set => serverName.Value = value ?? ""; }
-    public static string RoomName { get => roomName.Value; set => roomName.Value = value ?? ""; }
-
     public InviteApiManager? inviteApi;
     public InviteUiSO? inviteUiSO;
     public InviteFriendSO? inviteFriendSO;
@@ -152,10 +147,11 @@ public sealed class InviteUI : Component
     {
         Ui.roomcode = "---";
         joinCanvas?.OnJoinRoomIdSendEvent.AddListener(ConnectWithCode);
-        if (playScene && ServerName.Length > 0 && RoomName.Length > 0)
+        // The room the play scene was opened in (from the map browser, the season's next map or an invitation).
+        if (playScene && SceneHandOffs.Of<PlayOpening>(this)?.Room is { ServerName.Length: > 0, RoomName.Length: > 0 } opened)
         {
-            server = ServerName;
-            room = RoomName;
+            server = opened.ServerName;
+            room = opened.RoomName;
             Log.Warning("InviteUI invoke baslasin");
             InvokeRepeating(On_GetCode, 1f, 60f);
         }
@@ -238,8 +234,7 @@ public sealed class InviteUI : Component
         var gn = GameNetworkSO.i;
         gn.serverIpport = doc.ipport;
         gn.serverRoom = doc.room;
-        ServerName = doc.server;
-        RoomName = doc.room;
+        var roomHandOff = new RoomHandOff(doc.server, doc.room);
         if (txtLoading is not null) txtLoading.Value = "Loading Map";
         panelLoading?.SetActive(true);
         panelJoin?.SetActive(false);
@@ -264,7 +259,7 @@ public sealed class InviteUI : Component
             yield break;
         }
         ActiveMapSO.i.activeMapData = decoded.Map;
-        SceneLoader.Load(SceneName.GameScene);
+        SceneLoader.Load(SceneName.GameScene, new PlayOpening(roomHandOff));
     }
 
     // The loading panel goes and the keypad comes back saying so: the player can try again or leave.

@@ -48,14 +48,14 @@ public sealed class UserApi : Component
     {
         if (Settings.HasKey(UserKeyKey))
         {
-            Log.Info("u_key found, won't fetch again: " + Settings.GetString(UserKeyKey));
+            Log.Info("u_key found, won't fetch again");
             return;
         }
         StartCoroutine(GetNewUserKeyRoutine(r =>
         {
             Settings.SetString(UserKeyKey, r.u_key);
             Settings.Save();
-            Log.Info("u_key fetched and set: " + r.u_key);
+            Log.Info("u_key fetched and set");
         }));
     }
 
@@ -71,8 +71,7 @@ public sealed class UserApi : Component
             Log.Error($"GetNewUserKeyRoutine error: {r.Error} {url}");
             yield break;
         }
-        Log.Info("GetNewUserKeyRoutine body: " + Log.Body(r.Text));
-        if (!ServiceRequest.TryDecode<NewUserKeyResult>(r.Text, trim: false, out var result, out var error) || string.IsNullOrEmpty(result.u_key))
+                if (!ServiceRequest.TryDecode<NewUserKeyResult>(r.Text, trim: false, out var result, out var error) || string.IsNullOrEmpty(result.u_key))
         {
             Log.Error($"GetNewUserKeyRoutine: no key in the answer ({error})");
             yield break;
@@ -101,7 +100,7 @@ public sealed class UserApi : Component
         cb(result ?? new DeleteUserResult());
     }
 
-    public void Test_GetUserKey() => StartCoroutine(GetNewUserKeyRoutine(r => Log.Info("u_key: " + r.u_key)));
+    public void Test_GetUserKey() => StartCoroutine(GetNewUserKeyRoutine(r => Log.Info("u_key fetched (" + r.u_key.Length + " characters)")));
 
     public void Test_DeleteUser() => StartCoroutine(DeleteUserRoutine(r => Log.Info("u_key_del: " + r.u_key_del)));
 }

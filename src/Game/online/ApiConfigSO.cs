@@ -45,6 +45,10 @@ public sealed class ApiConfigSO : SharedAsset
     public string urlGhostsBase = "";
     public string urlStatsApi = "";
     public string urlAdminApi = "";
+    /// <summary>Run record uploads; the upload's id is appended (after a '/') to poll its outcome.</summary>
+    public string urlRecordsApi = "";
+    /// <summary>The map id is appended; "/around" after it gives the player's own line and its neighbours.</summary>
+    public string urlLeaderboardApi = "";
     /// <summary>A sign-in service that nothing calls; kept because the configuration may name it.</summary>
     public string authApiUrl = "";
 
@@ -78,6 +82,8 @@ public sealed class ApiConfigSO : SharedAsset
         urlGhostsBase = b + "/files/ghosts/";
         urlStatsApi = b + "/stats/newstat";
         urlAdminApi = b + "/admin/";
+        urlRecordsApi = api + "/records";
+        urlLeaderboardApi = api + "/leaderboard/";
         authApiUrl = "";
     }
 

@@ -141,27 +141,19 @@ public sealed class MapMatchApiManager : Component
         cb(info);
     }
 
-    /// <summary>Writes a map's room information where the play scene and the invite screen read it.</summary>
-    public static void Apply(MapInfoData r)
+    /// <summary>
+    /// Writes a map's room information where the play scene connects from, and returns the room the play scene is
+    /// loaded with (<see cref="PlayOpening"/>), whose invite screen offers it.
+    /// </summary>
+    public static RoomHandOff Apply(MapInfoData r)
     {
         GameNetworkSO.i.serverIpport = r.ipport;
         GameNetworkSO.i.serverRoom = r.map;
-        InviteRoom.ServerName = r.servername;
-        InviteRoom.RoomName = r.map;
+        return new RoomHandOff(r.servername, r.map);
     }
 }
 
-/// <summary>The room the invitation screen offers (its server's name and the room).</summary>
-public static class InviteRoom
-{
-    public static string ServerName { get => serverName.Value; set => serverName.Value = value; }
-    public static string RoomName { get => roomName.Value; set => roomName.Value = value; }
-
-    // Per runtime, so that runs side by side (tests in parallel) keep their own room.
-    private static readonly RuntimeLocal<string> serverName = new(""), roomName = new("");
-}
-
-/// <summary>Uploads of the player's maps, and the fetch of a map by name.</summary>
+/// <summary>The upload request of a map (<see cref="MapPublisher"/> checks and sends through it), and the fetch of a map by name.</summary>
 public sealed class MapApiManager : Component
 {
     public ApiConfigSO? apiConfigSO;
@@ -172,9 +164,6 @@ public sealed class MapApiManager : Component
     public string mapName = "testmap", nickName = "testnick";
 
     private ApiConfigSO Api => apiConfigSO ??= ApiConfigSO.i;
-
-    /// <summary>Longest map name and nick, and the shortest of both.</summary>
-    public const int MaxMapName = 20, MaxNick = 15, MinLength = 3;
 
     protected override void Update()
     {
@@ -189,27 +178,6 @@ public sealed class MapApiManager : Component
             StartCoroutine(GetMapRoutine(mapName));
         }
     }
-
-    /// <summary>
-    /// The first reason, in order, not to send a map (the message a player sees), or "Please wait. Sending map..."
-    /// when it may go. Name and nick are judged trimmed.
-    /// </summary>
-    public static string Check(string mapText, string mapname, string nick, bool adminMode)
-    {
-        mapname = (mapname ?? "").Trim();
-        nick = (nick ?? "").Trim();
-        if (!mapText.Contains("FinishProp", StringComparison.Ordinal)) return "Please add a Finish to your map";
-        if (!mapText.Contains("FinishTestComplete", StringComparison.Ordinal) && !adminMode) return "Please finish your map in map editor once before uploading";
-        if (mapname.Length == 0) return "Please enter map name";
-        if (nick.Length == 0) return "Please enter your nick name";
-        if (mapname.Length > MaxMapName) return "Map name is very long";
-        if (nick.Length > MaxNick) return "Nick name is very long";
-        if (mapname.Length < MinLength) return "Map name is very short";
-        if (nick.Length < MinLength) return "Nick name is very short";
-        return Sending;
-    }
-
-    public const string Sending = "Please wait. Sending map...";
 
     /// <summary>Uploads a map; <paramref name="appver"/> and <paramref name="propCount"/> come from the builder's publish dialog only.</summary>
     public IEnumerator SaveMapRoutine(string mapname, string nick, byte[] mapdata, string imgName, byte[] imgData, Action<ResultMapUpload> cb,
@@ -250,15 +218,6 @@ public sealed class MapApiManager : Component
             yield break;
         }
         resMapData = ServiceRequest.TryDecode<ResultMapData>(r.Text, trim: true, out var data, out _) ? data : null;
-    }
-
-    /// <summary>The result text of an upload: green for an answer of the service, red for a failure.</summary>
-    public static string ResultText(ResultMapUpload r)
-    {
-        const string green = "<color=\"#00C625FF\">", red = "<color=\"#FF0000FF\">", end = "</color>";
-        if (string.IsNullOrEmpty(r.error))
-            return green + (r.res == "success" ? "Map Sent Successfully, Your map listed in new maps menu!" : Engine.UI.RichText.Plain(r.res)) + end;
-        return red + Engine.UI.RichText.Plain(r.res) + end;
     }
 }
 

@@ -196,15 +196,27 @@ public sealed class GameScene : Component
 
     public void CheckpointCanvasFalse() => checkpointCanvas?.SetActive(false);
 
-    private static readonly Color Ahead = new(0.45f, 1f, 0.5f), Behind = new(1f, 0.45f, 0.4f);
+    public static readonly Color Ahead = new(0.45f, 1f, 0.5f), Behind = new(1f, 0.45f, 0.4f);
 
-    // The checkpoint notice carries the split: white alone, green ahead of the best run, red behind it.
-    private void ShowSplit((double split, double? delta)? s)
+    /// <summary>Green ahead (or level), red behind.</summary>
+    public static Color DeltaColour(double d) => d <= 0 ? Ahead : Behind;
+
+    // The checkpoint notice carries the split: white alone, green ahead of the best run, red behind it; and below it
+    // the difference to the map record's split, coloured the same way.
+    private void ShowSplit(RunRecorder.Split? s)
     {
         var label = checkpointCanvas?.Transform.Find("txtSplitValue")?.GetComponent<Engine.UI.Text>();
-        if (label is null) return;
-        label.Value = s is { } v ? RunRecorder.SplitText(v.split, v.delta) : "";
-        label.Color = s is { delta: { } d } ? (d <= 0 ? Ahead : Behind) : Color.White;
+        if (label is not null)
+        {
+            label.Value = s is { } v ? RunRecorder.SplitText(v.Time, v.VsBest) : "";
+            label.Color = s is { VsBest: { } d } ? DeltaColour(d) : Color.White;
+        }
+        var vsRecord = checkpointCanvas?.Transform.Find("txtSplitRecordValue")?.GetComponent<Engine.UI.Text>();
+        if (vsRecord is not null)
+        {
+            vsRecord.Value = s is { VsRecord: { } r } ? Localisation.TranslateSO.Tr("splitRecord", "record {0}").Replace("{0}", RunRecorder.DeltaText(r)) : "";
+            vsRecord.Color = s is { VsRecord: { } r2 } ? DeltaColour(r2) : Color.White;
+        }
     }
 
     // The physics step of the last death or finish: one outcome per step, the first reported wins.
@@ -242,6 +254,7 @@ public sealed class GameScene : Component
         if (scoreBoardCanvas is not null)
         {
             scoreBoardCanvas.RefreshUI(timer?.Diff ?? TimeSpan.Zero);
+            scoreBoardCanvas.ShowSplits(runRecorder?.AttemptSplits);
             scoreBoardCanvas.ScoreboardTitle(1);
             scoreBoardCanvas.nextLevelButton?.SetActive(false);
             scoreBoardCanvas.GameObject.SetActive(true);
@@ -292,6 +305,7 @@ public sealed class GameScene : Component
             if (scoreBoardCanvas is not null)
             {
                 scoreBoardCanvas.RefreshUI(timer?.Diff ?? TimeSpan.Zero);
+                scoreBoardCanvas.ShowSplits(runRecorder?.AttemptSplits);
                 scoreBoardCanvas.ScoreboardTitle(0);
                 // The next-level button belongs to a finished season map that has a map after it.
                 scoreBoardCanvas.nextLevelButton?.SetActive(State.GameMode == GameMode.Season && seasonNextMap is { HasNextLevel: true });

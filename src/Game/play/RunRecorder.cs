@@ -44,6 +44,7 @@ public sealed class RunRecorder : Component, IStepInput
     public void BeginRun()
     {
         current = null;
+        attemptSplits.Clear();
         pendingStart = true;
         startStep = -1;
     }
@@ -57,6 +58,14 @@ public sealed class RunRecorder : Component, IStepInput
     /// <summary>The split times of the map's best run (seconds from its start at each checkpoint), or none.</summary>
     public IReadOnlyList<double> BestSplits { get; private set; } = Array.Empty<double>();
 
+    /// <summary>The split times of the map's record run (the global board's first), or none.</summary>
+    public IReadOnlyList<double> RecordSplits { get; private set; } = Array.Empty<double>();
+
+    /// <summary>The splits of the attempt now running (or the one that just ended), each with its differences.</summary>
+    public IReadOnlyList<Split> AttemptSplits => attemptSplits;
+
+    private readonly List<Split> attemptSplits = new();
+
     protected override void Start() => BestSplits = LoadBestSplits();
 
     private IReadOnlyList<double> LoadBestSplits()
@@ -66,9 +75,7 @@ public sealed class RunRecorder : Component, IStepInput
         {
             if (!File.Exists(path) || new FileInfo(path).Length > RunRecord.MaxBytes) return Array.Empty<double>();
             var best = RunRecord.Decode(File.ReadAllBytes(path), out _);
-            // Splits of another map text or other rules say nothing about this run.
-            if (best is null || best.MapHash != mapHash || best.SimVersion != SimulationVersion.Current) return Array.Empty<double>();
-            return best.Splits(Time.FixedDeltaTime).ToList();
+            return best is null ? Array.Empty<double>() : SplitsFor(best);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -76,11 +83,22 @@ public sealed class RunRecorder : Component, IStepInput
         }
     }
 
-    /// <summary>
-    /// A checkpoint was reached in the step now running: its split (seconds from the run's start) and the difference
-    /// to the best run's split at the same checkpoint (negative: ahead), or null when there is no run to time.
-    /// </summary>
-    public (double split, double? delta)? Checkpoint()
+    // Splits of another map text or other rules say nothing about this run.
+    private IReadOnlyList<double> SplitsFor(RunRecord r) =>
+        r.MapHash != mapHash || r.SimVersion != SimulationVersion.Current || r.FinishStep < 0 ? Array.Empty<double>() : r.Splits(Time.FixedDeltaTime).ToList();
+
+    /// <summary>The map record's run, whose splits checkpoints are held against; one of another map text or version is ignored.</summary>
+    public bool UseRecordSplits(RunRecord record)
+    {
+        RecordSplits = SplitsFor(record);
+        return RecordSplits.Count > 0;
+    }
+
+    /// <summary>A checkpoint's split: seconds from the run's start, and the differences to the best run's and the record's (negative: ahead).</summary>
+    public readonly record struct Split(double Time, double? VsBest, double? VsRecord);
+
+    /// <summary>A checkpoint was reached in the step now running: its split, or null when there is no run to time.</summary>
+    public Split? Checkpoint()
     {
         if (current is not { Steps.Count: > 0 } r) return null;
         var step = r.Steps.Count - 1;
@@ -88,7 +106,9 @@ public sealed class RunRecorder : Component, IStepInput
         var start = startStep < 0 ? 0 : startStep;
         var split = (step - start + 1) * (double)Time.FixedDeltaTime;
         var i = r.Checkpoints.Count - 1;
-        return (split, i < BestSplits.Count ? split - BestSplits[i] : null);
+        var s = new Split(split, i < BestSplits.Count ? split - BestSplits[i] : null, i < RecordSplits.Count ? split - RecordSplits[i] : null);
+        attemptSplits.Add(s);
+        return s;
     }
 
     /// <summary>"12.34" and, against a best, "  +0.56" or "  −0.56".</summary>
@@ -96,9 +116,12 @@ public sealed class RunRecorder : Component, IStepInput
     {
         var ci = System.Globalization.CultureInfo.InvariantCulture;
         var text = split.ToString("0.00", ci);
-        if (delta is { } d) text += "   " + (d > 0 ? "+" : d < 0 ? "\u2212" : "±") + Math.Abs(d).ToString("0.00", ci);
+        if (delta is { } d) text += "   " + DeltaText(d);
         return text;
     }
+
+    /// <summary>"+0.56", "−0.56" or "±0.00".</summary>
+    public static string DeltaText(double d) => (d > 0 ? "+" : d < 0 ? "\u2212" : "±") + Math.Abs(d).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
 
     public void BeforeStep(FirstPersonController controller, ref float yaw)
     {
@@ -164,6 +187,8 @@ public sealed class RunRecorder : Component, IStepInput
         (r.FinishX, r.FinishY, r.FinishZ) = (at.X, at.Y, at.Z);
         LastFinished = r;
         var best = Keep(r);
+        // The next attempt is held against this run once it is the best.
+        if (best) BestSplits = SplitsFor(r);
         Finished?.Invoke(r, best);
         return r;
     }

@@ -72,6 +72,14 @@ public sealed class ScoreBoardCanvas : Component
     public GameObject? nextLevelButton;
     public GameObject? btnSkipLevel;
     public GameObject? panelJoin;
+    /// <summary>How the run's upload stands (sending, verified with its time, refused with the reason, kept offline).</summary>
+    public UiText? txtVerify;
+    /// <summary>The attempt's splits, each with its differences to the best run and the record.</summary>
+    public UiText? txtSplits;
+    /// <summary>The player's rank on the map's global board, beside the room's.</summary>
+    public UiText? txtWorldRank;
+    /// <summary>Opens the map's leaderboard (set by the scene that has one).</summary>
+    public Action? openLeaderboard;
     public GameObject? settingsCanvas;
     public SeasonNextMap? seasonNextMap;
     public SkipLevelAds? skipLevelAds;
@@ -158,6 +166,49 @@ public sealed class ScoreBoardCanvas : Component
         if (playerLine.txtRanking is not null) playerLine.txtRanking.Value = ranking;
         if (playerLine.bestTime is not null) playerLine.bestTime.Value = besttime;
     }
+
+    /// <summary>The state of the run's upload, as plain text (a refusal's reason comes from the services).</summary>
+    public void ShowUpload(UploadOutcome? o)
+    {
+        if (txtVerify is null) return;
+        txtVerify.Value = o?.Text ?? "";
+        txtVerify.Color = o?.State switch
+        {
+            UploadState.Verified => new Color(0.45f, 1f, 0.5f),
+            UploadState.Refused or UploadState.NotUploaded => new Color(1f, 0.45f, 0.4f),
+            _ => new Color(0.75f, 0.78f, 0.85f),
+        };
+    }
+
+    /// <summary>"World rank 3 of 120   best 00:18.987", or nothing without a verified run.</summary>
+    public void ShowWorldRank(LeaderboardLine? own, int count)
+    {
+        if (txtWorldRank is null) return;
+        txtWorldRank.Value = own is null || own.rank <= 0 ? ""
+            : $"World rank {own.rank.ToString(CultureInfo.InvariantCulture)} of {Math.Max(count, own.rank).ToString(CultureInfo.InvariantCulture)}   best {RunTimeText.Format(own.time)}";
+    }
+
+    /// <summary>"Splits  1  12.34 −0.56 / +0.20  …": every number ours, so the colours may be tags.</summary>
+    public void ShowSplits(IReadOnlyList<RunRecorder.Split>? splits)
+    {
+        if (txtSplits is null) return;
+        txtSplits.RichText = true;
+        if (splits is not { Count: > 0 })
+        {
+            txtSplits.Value = "";
+            return;
+        }
+        static string Delta(double? d) => d is { } v ? $"<color={(v <= 0 ? "#73ff80" : "#ff7366")}>{RunRecorder.DeltaText(v)}</color>" : "";
+        var parts = splits.TakeLast(6).Select((s, i) =>
+        {
+            var n = (splits.Count - Math.Min(splits.Count, 6) + i + 1).ToString(CultureInfo.InvariantCulture);
+            var deltas = string.Join(" / ", new[] { Delta(s.VsBest), Delta(s.VsRecord) }.Where(x => x.Length > 0));
+            return n + ")  " + s.Time.ToString("0.00", CultureInfo.InvariantCulture) + (deltas.Length > 0 ? "  " + deltas : "");
+        });
+        txtSplits.Value = string.Join("     ", parts);
+    }
+
+    public void On_Leaderboard() => openLeaderboard?.Invoke();
 
     /// <summary>0 shows the winner title, 1 the death title; either keeps the title for 2 seconds against the next call.</summary>
     public void ScoreboardTitle(int i)

@@ -123,7 +123,7 @@ public sealed class SeasonNextMap : Component
         if (info?.result is not { } room) yield break;
 
         loading?.Show("Loading next map...");
-        MapMatchApiManager.Apply(room);
+        var roomHandOff = MapMatchApiManager.Apply(room);
         var last = LastMapSO.i;
         last.LastMapName = next.name;
         last.LastMapId = next.id;
@@ -156,7 +156,7 @@ public sealed class SeasonNextMap : Component
         r?.Remove(currentMap);
         r?.Add(next.name);
         leaving = true;
-        SceneLoader.Load(SceneName.GameScene);
+        SceneLoader.Load(SceneName.GameScene, new PlayOpening(roomHandOff));
     }
 }
 

@@ -21,7 +21,11 @@ namespace Vantor.Game.Scenes;
 public static class GamePlayScene
 {
     public sealed record Parts(GameScene Controller, PlayerRig.Parts Rig, PlayerModifiers.Parts Modifiers, PlayHud.Parts Hud, MapLoadSave Loader, AudioSystem Audio,
-        MultiplayerParts.PlayParts Multiplayer);
+        MultiplayerParts.PlayParts Multiplayer)
+    {
+        /// <summary>The map's global leaderboard, opened from the scoreboard (absent for a map the services do not list).</summary>
+        public Frontend.LeaderboardPanel? Leaderboard => EngineObject.FindObjectOfType<Frontend.LeaderboardPanel>(true);
+    }
 
     private sealed class Built
     {
@@ -120,6 +124,7 @@ public static class GamePlayScene
         board.fpsController = rig.Controller;
         hud.Keys.gameScene = controller;
         rig.Manager.scoreboardCanvas = board.GameObject;
+        WireGlobalBoard(controller, board);
 
         var radio = RadioParts.Build(scene, ownKeys: false);
         hud.Keys.canvasRadio = radio.Canvas.GameObject;
@@ -231,6 +236,46 @@ public static class GamePlayScene
         recorder.nick = prefs.ServerNick;
         rig.Controller.stepInput = recorder;
         controller.runRecorder = recorder;
+    }
+
+    /// <summary>
+    /// Finished runs go to the services for verification; the scoreboard shows how the upload stands and the
+    /// player's world rank, fetched at the start and again after a run verified.
+    /// </summary>
+    private static void WireGlobalBoard(GameScene controller, ScoreBoardCanvas board)
+    {
+        var mapId = LastMapSO.i.LastMapId;
+        if (controller.runRecorder is not { } recorder || !RecordUploads.Uploadable(mapId)) return;
+        var uploads = controller.GameObject.AddComponent<RecordUploads>();
+        var panel = Frontend.LeaderboardPanel.Build();
+        board.openLeaderboard = () => panel.Open(mapId, LastMapSO.i.LastMapName);
+        recorder.Finished += (r, best) => uploads.Submit(r, best);
+        void WorldRank() => uploads.StartCoroutine(Leaderboards.Around(mapId, (a, _) =>
+        {
+            if (a is not null && !board.IsDestroyed) board.ShowWorldRank(a.own, a.count);
+        }));
+        uploads.Changed += o =>
+        {
+            if (o.MapId == mapId && !board.IsDestroyed) board.ShowUpload(o);
+        };
+        // Checkpoints are held against the map record's splits too: its record file (cached in the data folder).
+        void RecordSplits() => uploads.StartCoroutine(Leaderboards.Top(mapId, 1, older: false, (a, _) =>
+        {
+            if (a?.entries is not [{ current: true, recordUrl.Length: > 0 } first, ..] || recorder.IsDestroyed) return;
+            uploads.StartCoroutine(Leaderboards.RecordFile(first.recordUrl, rec =>
+            {
+                if (rec is not null && !recorder.IsDestroyed) recorder.UseRecordSplits(rec);
+            }));
+        }));
+        uploads.Verified += id =>
+        {
+            if (id != mapId) return;
+            WorldRank();
+            RecordSplits();
+        };
+        if (OfflineMode.Active) return;
+        WorldRank();
+        RecordSplits();
     }
 
     /// <summary>Dresses each map the loader loads with its sky's scenery (the previous map's goes).</summary>

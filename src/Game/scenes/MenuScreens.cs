@@ -44,6 +44,8 @@ public static class MenuScreens
         var menu = menuGo.AddComponent<MenuScene>();
         menuGo.AddComponent<MouseLockDisabler>();
         menuGo.AddComponent<UserApi>();
+        // Runs finished offline or whose upload failed are sent once the services answer.
+        menuGo.AddComponent<RecordUploads>();
         menuGo.AddComponent<AuthApi>().auth = SharedAssets.Get<AuthSO>();
         menu.seasonsSo = SeasonsSO.i;
         menu.seasonsApi = SharedAssets.Get<SeasonsApiSO>();

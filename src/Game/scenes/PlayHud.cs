@@ -53,10 +53,12 @@ public static class PlayHud
             hint.GameObject.AddComponent<Movement.RestartKeyHint>().text = hint;
         }
 
-        var notice = UiFactory.CreatePanel("CheckpointCanvas", hud, TextAnchor.UpperCenter, new Vector2(0, 130), new Vector2(420, 110), new Color(0.1f, 0.55f, 0.3f, 0.85f));
-        UiFactory.CreateLabel("Text", notice, "Checkpoint!", 40, Color.White, TextAnchor.UpperCenter, new UiInsets(0, 8, 0, 48));
-        // The split: the run's time at this checkpoint and how it stands against the best run's (green ahead, red behind).
-        UiFactory.CreateLabel("txtSplitValue", notice, "", 30, Color.White, TextAnchor.LowerCenter, new UiInsets(0, 58, 0, 8));
+        var notice = UiFactory.CreatePanel("CheckpointCanvas", hud, TextAnchor.UpperCenter, new Vector2(0, 130), new Vector2(420, 146), new Color(0.1f, 0.55f, 0.3f, 0.85f));
+        UiFactory.CreateLabel("Text", notice, "Checkpoint!", 40, Color.White, TextAnchor.UpperCenter, new UiInsets(0, 8, 0, 84));
+        // The split: the run's time at this checkpoint and how it stands against the best run's (green ahead, red
+        // behind), and below it against the map record's.
+        UiFactory.CreateLabel("txtSplitValue", notice, "", 30, Color.White, TextAnchor.MiddleCenter, new UiInsets(0, 58, 0, 46));
+        UiFactory.CreateLabel("txtSplitRecordValue", notice, "", 26, Color.White, TextAnchor.MiddleCenter, new UiInsets(0, 100, 0, 8));
         notice.GameObject.SetActive(false);
 
         var deathsRect = UiFactory.CreateRect("DeathControlPanel", hud, TextAnchor.MiddleLeft, new Vector2(24, touch ? -140 : 0), new Vector2(380, 300));
@@ -102,7 +104,7 @@ public static class PlayHud
         var shade = UiFactory.CreateRect("Shade", canvas).Stretch();
         shade.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.45f);
         // Nearly opaque, so the room's notices underneath do not show through the results.
-        var panel = UiFactory.CreatePanel("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(980, 760), new Color(0.15f, 0.17f, 0.22f, 0.97f));
+        var panel = UiFactory.CreatePanel("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(980, 920), new Color(0.15f, 0.17f, 0.22f, 0.97f));
         var board = canvas.GameObject.AddComponent<ScoreBoardCanvas>();
         board.Prefs = SharedAssets.Get<PrefsSO>();
         board.ranks = SharedAssets.Get<PlayerRanksSO>();
@@ -123,7 +125,14 @@ public static class PlayHud
         board.m_time = UiFactory.CreateText("m_time", panel, "00:00.000", TextAnchor.UpperCenter, new Vector2(0, 120), new Vector2(600, 80), 72, Color.White, TextAnchor.MiddleCenter);
         board.m_map = UiFactory.CreateText("m_map", panel, "", TextAnchor.UpperCenter, new Vector2(0, 200), new Vector2(800, 44), 30, Dim, TextAnchor.MiddleCenter);
 
-        var scroll = UiFactory.CreateScrollView("Scores", panel, TextAnchor.UpperCenter, new Vector2(0, 256), new Vector2(900, 290), spacing: 6);
+        // The map's global board beside the room's: the player's world rank, and how this run's upload stands.
+        board.txtWorldRank = UiFactory.CreateText("txtWorldRankValue", panel, "", TextAnchor.UpperCenter, new Vector2(0, 246), new Vector2(900, 34), 26, Gold, TextAnchor.MiddleCenter);
+        board.txtVerify = UiFactory.CreateText("txtVerifyValue", panel, "", TextAnchor.UpperCenter, new Vector2(0, 280), new Vector2(900, 34), 24, Dim, TextAnchor.MiddleCenter);
+        board.txtSplits = UiFactory.CreateText("txtSplitsValue", panel, "", TextAnchor.UpperCenter, new Vector2(0, 314), new Vector2(920, 34), 22, Color.White, TextAnchor.MiddleCenter);
+        var boardButton = UiFactory.CreateButton("btnLeaderboard", panel, "Leaderboard", TextAnchor.UpperRight, new Vector2(-30, 34), new Vector2(230, 60), 26);
+        boardButton.OnClick.AddListener(board.On_Leaderboard);
+
+        var scroll = UiFactory.CreateScrollView("Scores", panel, TextAnchor.UpperCenter, new Vector2(0, 356), new Vector2(900, 290), spacing: 6);
         board.ScoresContent = scroll.Content!.Transform;
         board.goScoreBoxItem = ScoreLine(scroll.Content!).GameObject;
         var own = PlayerLine(scroll.Content!);

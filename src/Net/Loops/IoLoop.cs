@@ -14,10 +14,13 @@ internal sealed unsafe class IoLoop : IDisposable
 {
     private const int MaxEvents = 256;
     private const long WakeKey = 0;
+    private const double SweepMs = 250;
 
     private readonly LoopServer server;
     private readonly int epfd;
     private readonly int wakeFd;
+    // An epoll set with the wake-up alone: waiting on it is a pause that posted work cuts short.
+    private readonly int sleepFd;
     private readonly Thread thread;
     private readonly Dictionary<long, LoopConnection> connections = new();
     private readonly List<LoopConnection> dirty = new();
@@ -34,9 +37,11 @@ internal sealed unsafe class IoLoop : IDisposable
         Index = index;
         readBuffer = GC.AllocateArray<byte>(readBufferSize, pinned: true);
         epfd = Native.epoll_create1(Native.EPOLL_CLOEXEC);
+        sleepFd = Native.epoll_create1(Native.EPOLL_CLOEXEC);
         wakeFd = Native.eventfd(0, Native.EFD_NONBLOCK | Native.EFD_CLOEXEC);
-        if (epfd < 0 || wakeFd < 0) throw new InvalidOperationException($"epoll or eventfd failed ({Marshal.GetLastPInvokeError()})");
+        if (epfd < 0 || sleepFd < 0 || wakeFd < 0) throw new InvalidOperationException($"epoll or eventfd failed ({Marshal.GetLastPInvokeError()})");
         Native.Ctl(epfd, Native.EPOLL_CTL_ADD, wakeFd, Native.EPOLLIN, WakeKey);
+        Native.Ctl(sleepFd, Native.EPOLL_CTL_ADD, wakeFd, Native.EPOLLIN, WakeKey);
         thread = new Thread(Run) { IsBackground = true, Name = "room loop " + index };
     }
 
@@ -102,15 +107,32 @@ internal sealed unsafe class IoLoop : IDisposable
         var events = (byte*)NativeMemory.Alloc((nuint)(MaxEvents * Native.EventSize));
         var clock = Stopwatch.StartNew();
         var period = server.TickPeriodMs;
+        var gatherMs = server.GatherMs;
         var nextTick = period;
-        var nextSweep = 250.0;
+        var nextSweep = SweepMs;
+        var gather = false;
+        var lastRound = 0.0;
         try
         {
             while (!stopping)
             {
                 var now = clock.Elapsed.TotalMilliseconds;
-                var wait = (int)Math.Ceiling(Math.Min(nextTick, nextSweep) - now);
-                var n = Native.epoll_wait(epfd, events, MaxEvents, Math.Max(0, wait));
+                // The only timer is the tick: the sweep of time-outs runs with it, never as a wake-up of its own.
+                var untilTick = (int)Math.Ceiling(nextTick - now);
+                int n;
+                var gathered = gather && untilTick > 0;
+                if (gathered)
+                {
+                    // Data comes faster than one wake-up per event is worth: let it gather for a moment (a wait on the
+                    // set that holds only the wake-up, so work posted from elsewhere still cuts it short), then take
+                    // everything ready in one call. Nothing waits past the tick, so a batch leaves with the newest
+                    // positions just as it would have.
+                    Native.epoll_wait(sleepFd, events, 1, Math.Min(gatherMs, untilTick));
+                    n = Native.epoll_wait(epfd, events, MaxEvents, 0);
+                }
+                else n = Native.epoll_wait(epfd, events, MaxEvents, Math.Max(0, untilTick));
+                var waited = clock.Elapsed.TotalMilliseconds - lastRound;
+                var sockets = 0;
                 for (var i = 0; i < n; i++)
                 {
                     var key = Native.DataAt(events, i);
@@ -122,6 +144,7 @@ internal sealed unsafe class IoLoop : IDisposable
                         Volatile.Write(ref wakePending, 0);
                         continue;
                     }
+                    sockets++;
                     if (!connections.TryGetValue(key, out var c)) continue;
                     try
                     {
@@ -145,6 +168,11 @@ internal sealed unsafe class IoLoop : IDisposable
                 }
                 Drain();
                 now = clock.Elapsed.TotalMilliseconds;
+                // Gather next time while it pays: a wait that came back with a socket soon after the last round (events
+                // are frequent), a gathered round that found more than one (two calls for one event would not), or a
+                // full set of events.
+                gather = gatherMs > 0 && sockets > 0 && (n == MaxEvents || (gathered ? sockets > 1 : waited < gatherMs));
+                lastRound = now;
                 if (now >= nextTick)
                 {
                     // A tick a little late (the thread was not scheduled) is made up by the next coming sooner; late by
@@ -152,13 +180,12 @@ internal sealed unsafe class IoLoop : IDisposable
                     nextTick = now - nextTick > 2 * period ? now + period : nextTick + period;
                     try { server.Tick?.Invoke(Index); }
                     catch (Exception e) { server.Logger.LogError(e, "room loop {Index}: tick failed", Index); }
-                    Drain();
-                }
-                if (now >= nextSweep)
-                {
-                    nextSweep = now + 250;
-                    var ms = Environment.TickCount64;
-                    foreach (var c in connections.Values.ToArray()) c.Heartbeat(ms);
+                    if (now >= nextSweep)
+                    {
+                        nextSweep = now + SweepMs;
+                        var ms = Environment.TickCount64;
+                        foreach (var c in connections.Values.ToArray()) c.Heartbeat(ms);
+                    }
                     Drain();
                 }
             }
@@ -216,6 +243,7 @@ internal sealed unsafe class IoLoop : IDisposable
         Wake();
         if (started) thread.Join(2000);
         Native.close(wakeFd);
+        Native.close(sleepFd);
         Native.close(epfd);
     }
 }

@@ -12,7 +12,7 @@ namespace Vantor.Net.Loops;
 /// Socket.IO, all read and handled on the thread of the loop that owns it. Sends from any thread go into the
 /// connection's output, which its loop writes with one system call per flush.
 /// </summary>
-public sealed unsafe class LoopConnection : ISocketIoPeer
+public sealed unsafe class LoopConnection : SocketIoPeer
 {
     private enum State { Head, Open, Closed }
 
@@ -44,27 +44,15 @@ public sealed unsafe class LoopConnection : ISocketIoPeer
     private bool flushQueued, wantWrite, appClosed, shutDownAfterFlush, broken;
     private long closeDeadline;
 
-    // Engine.IO and Socket.IO.
-    private bool connected;
-    private long nextPingAt, pongDeadline;
-    private string? lastName;
-    private int pendingAttachments;
-
     internal LoopConnection(LoopServer server, Socket socket, string remote, long key)
+        : base(SocketIoServer.NewId(), remote, server.Logger, server.Options)
     {
         this.server = server;
         this.socket = socket;
         fd = (int)socket.SafeHandle.DangerousGetHandle();
-        Remote = remote;
         Key = key;
-        EngineId = SocketIoServer.NewId();
-        Id = SocketIoServer.NewId();
     }
 
-    public string Id { get; }
-    public string EngineId { get; }
-    public string Remote { get; }
-    public object? Tag { get; set; }
     public bool IsConnected => connected && !appClosed && state == State.Open;
     internal long Key { get; }
     internal int Fd => fd;
@@ -87,9 +75,7 @@ public sealed unsafe class LoopConnection : ISocketIoPeer
 
     // ---- sending, from any thread ------------------------------------------------------------------------------
 
-    public bool Send(byte[] frame) => SendFrame(0x81, frame, countsAsFrame: true);
-
-    public bool Emit(string name, string? json = null) => Send(Codec.EncodeEvent(name, json));
+    public override bool Send(byte[] frame) => SendFrame(0x81, frame, countsAsFrame: true);
 
     private bool SendFrame(byte opcode, ReadOnlySpan<byte> payload, bool countsAsFrame, bool last = false)
     {
@@ -147,7 +133,7 @@ public sealed unsafe class LoopConnection : ISocketIoPeer
         outStart = 0;
     }
 
-    public void Disconnect()
+    public override void Disconnect()
     {
         SendFrame(0x81, Codec.Disconnect, countsAsFrame: false);
         CloseGracefully(1000, "server namespace disconnect");
@@ -350,7 +336,7 @@ public sealed unsafe class LoopConnection : ISocketIoPeer
         var o = server.Options;
         // The Socket.IO connect is due from the moment the WebSocket is open, however long the request took.
         openedAt = Environment.TickCount64;
-        nextPingAt = openedAt + (long)o.PingInterval.TotalMilliseconds;
+        PingFrom(openedAt);
         Send(Codec.EncodeOpen(new Handshake(EngineId, (int)o.PingInterval.TotalMilliseconds, (int)o.PingTimeout.TotalMilliseconds, o.MaxPayload)));
         return used;
     }
@@ -535,14 +521,9 @@ public sealed unsafe class LoopConnection : ISocketIoPeer
         if (appClosed) return; // closing: nothing more is handled
         if (binary)
         {
-            if (pendingAttachments > 0)
-            {
-                if (--pendingAttachments == 0) server.Logger.LogWarning("socket.io {Id}: binary event refused (attachments are not accepted)", Id);
-            }
-            else server.Logger.LogWarning("socket.io {Id}: unexpected binary frame dropped ({Size} bytes)", Id, frame.Length);
+            HandleBinary(frame.Length);
             return;
         }
-        pendingAttachments = 0;
         // The Socket.IO decoder reads memory; the frame lives in the loop's buffer only during this call.
         var copy = frame.ToArray();
         if (HandleText(copy) is { } end)
@@ -552,99 +533,9 @@ public sealed unsafe class LoopConnection : ISocketIoPeer
         }
     }
 
-    private string? HandleText(ReadOnlyMemory<byte> frame)
-    {
-        if (!Codec.TryDecodeEngine(frame, out var type, out var data))
-        {
-            Drop("unknown engine packet", frame.Span);
-            return null;
-        }
-        switch (type)
-        {
-            case EnginePacketType.Pong:
-                pongDeadline = 0;
-                nextPingAt = Environment.TickCount64 + (long)server.Options.PingInterval.TotalMilliseconds;
-                return null;
-            case EnginePacketType.Ping:
-                Send(Encoding.UTF8.GetBytes("3" + Encoding.UTF8.GetString(data.Span)));
-                return null;
-            case EnginePacketType.Close:
-                return "client close";
-            case EnginePacketType.Noop:
-                return null;
-            case EnginePacketType.Message:
-                return HandleSocket(data);
-            default:
-                Drop("unexpected engine packet", frame.Span);
-                return null;
-        }
-    }
-
-    private string? HandleSocket(ReadOnlyMemory<byte> data)
-    {
-        if (!Codec.TryDecodeSocket(data, out var p, out var error))
-        {
-            Drop(error!, data.Span);
-            return null;
-        }
-        if (p.Type == SocketPacketType.Connect)
-        {
-            if (p.Namespace != "/")
-            {
-                Send(Codec.EncodeConnectError(p.Namespace, "Invalid namespace"));
-                return null;
-            }
-            if (connected) return null;
-            Send(Codec.EncodeConnectAck(Id));
-            connected = true;
-            server.OnConnected(this);
-            return null;
-        }
-        if (!connected)
-        {
-            Drop("packet before connect", data.Span);
-            return null;
-        }
-        if (p.Namespace != "/")
-        {
-            Drop("packet for unknown namespace", data.Span);
-            return null;
-        }
-        switch (p.Type)
-        {
-            case SocketPacketType.Disconnect:
-                return "client namespace disconnect";
-            case SocketPacketType.Event:
-                if (!Codec.TrySplitEvent(p.Payload, lastName, out var name, out var arg, out error))
-                {
-                    Drop(error!, data.Span);
-                    return null;
-                }
-                lastName = name;
-                if (server.OnRawEvent(this, name, arg.Span)) return null;
-                if (arg.IsEmpty)
-                {
-                    server.OnEvent(this, name, null);
-                    return null;
-                }
-                using (var doc = Codec.TryParse(arg))
-                    server.OnEvent(this, name, doc?.RootElement);
-                return null;
-            case SocketPacketType.BinaryEvent:
-            case SocketPacketType.BinaryAck:
-                pendingAttachments = p.Attachments;
-                if (p.Attachments == 0) server.Logger.LogWarning("socket.io {Id}: binary event refused", Id);
-                return null;
-            case SocketPacketType.Ack:
-                return null;
-            default:
-                Drop("unexpected packet", data.Span);
-                return null;
-        }
-    }
-
-    private void Drop(string why, ReadOnlySpan<byte> frame) =>
-        server.Logger.LogWarning("socket.io {Id}: dropped malformed frame ({Why}): {Frame}", Id, why, Codec.Describe(frame));
+    private protected override void Connected() => server.OnConnected(this);
+    private protected override bool RawEvent(string name, ReadOnlySpan<byte> arg) => server.OnRawEvent(this, name, arg);
+    private protected override void Event(string name, System.Text.Json.JsonElement? arg) => server.OnEvent(this, name, arg);
 
     // ---- time-outs and the end, on the owning loop -------------------------------------------------------------
 
@@ -665,16 +556,7 @@ public sealed unsafe class LoopConnection : ISocketIoPeer
             if (now - openedAt > (long)server.Options.ConnectTimeout.TotalMilliseconds) Close("connect timeout");
             return;
         }
-        if (pongDeadline != 0)
-        {
-            if (now > pongDeadline) Close("ping timeout");
-            return;
-        }
-        if (now >= nextPingAt)
-        {
-            pongDeadline = now + (long)server.Options.PingTimeout.TotalMilliseconds;
-            Send(Codec.Ping);
-        }
+        if (PingTimedOut(now)) Close("ping timeout");
     }
 
     /// <summary>Leaves the loop without closing: the HTTP server takes the socket over.</summary>

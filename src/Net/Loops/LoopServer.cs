@@ -58,6 +58,11 @@ public sealed class LoopServer : IAsyncDisposable
     public IReadOnlyCollection<IPAddress> TcpExempt { get; init; } = Array.Empty<IPAddress>();
     /// <summary>Each loop's tick period, in milliseconds.</summary>
     public double TickPeriodMs { get; init; } = 50;
+    /// <summary>
+    /// While data arrives faster than this (in milliseconds), a loop lets it gather that long between waits instead
+    /// of waking for each socket (0: wake for each). Moves are relayed at the tick anyway, which never waits for it.
+    /// </summary>
+    public int GatherMs { get; init; } = 4;
 
     /// <summary>Called on each loop's thread at its tick, with the loop's index.</summary>
     public Action<int>? Tick { get; set; }

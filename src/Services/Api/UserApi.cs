@@ -50,6 +50,13 @@ internal static class UserApi
         }).WithMetadata(new BodyLimit(Limits.MaxFormRequestBytes));
     }
 
+    /// <summary>Whether these services issued the key with this hash (and it was not deleted since).</summary>
+    public static async Task<bool> IssuedAsync(Db db, string keyHash, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await c.ExecuteScalarAsync<int>(new CommandDefinition("SELECT COUNT(*) FROM users WHERE key_hash = @h", new { h = keyHash }, cancellationToken: ct)) > 0;
+    }
+
     public static string KeyHash(string key) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(key))).ToLowerInvariant();
 
     private static string Base64Url(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.RegularExpressions;
+using Vantor.Contract;
 using Vantor.Simulation.Builder;
 using Vantor.Simulation.Content;
 using Vantor.Simulation.Maps;
@@ -25,7 +26,7 @@ public sealed class CheckedMap
 /// </summary>
 public static partial class MapChecks
 {
-    public const int MinName = 3, MaxName = 20, MinNick = 3, MaxNick = 15;
+    public const int MinName = PublishRules.MinName, MaxName = PublishRules.MaxName, MinNick = PublishRules.MinNick, MaxNick = PublishRules.MaxNick;
 
     private static readonly Dictionary<string, PropDef> Props = ItemCatalogue.AllProps.ToDictionary(p => p.Name);
     private static readonly Dictionary<string, int> LayerLimits = BuildLimits.DefaultLimits.ToDictionary(l => l.layer, l => l.limit);
@@ -49,10 +50,8 @@ public static partial class MapChecks
         var map = r.Map!;
 
         var props = map.props ?? new List<PropData>();
-        if (!props.Any(p => Props.TryGetValue(p.id, out var d) && d.Kind == PropKind.Finish))
-            return (null, new("no_finish", "Please add a Finish to your map"));
-        if (!admin && map.testStatus != TestStatus.FinishTestComplete)
-            return (null, new("not_tested", "Please finish your map in map editor once before uploading"));
+        if (PublishRules.Document(ItemCatalogue.HasFinish(map), map.testStatus == TestStatus.FinishTestComplete, admin) is { } rule)
+            return (null, From(rule));
 
         foreach (var b in map.data)
             if (b.i < 0 || b.i >= ItemCatalogue.Blocks.Length)
@@ -74,12 +73,7 @@ public static partial class MapChecks
     /// <summary>The name and nick checks, in the order the game shows them, then the characters no name may hold.</summary>
     public static Refusal? Names(string name, string nick)
     {
-        if (name.Length == 0) return new("no_name", "Please enter map name");
-        if (nick.Length == 0) return new("no_nick", "Please enter your nick name");
-        if (name.Length > MaxName) return new("name_too_long", "Map name is very long");
-        if (nick.Length > MaxNick) return new("nick_too_long", "Nick name is very long");
-        if (name.Length < MinName) return new("name_too_short", "Map name is very short");
-        if (nick.Length < MinNick) return new("nick_too_short", "Nick name is very short");
+        if (PublishRules.Names(name, nick) is { } rule) return From(rule);
         if (BadText(name)) return new("bad_name", "Map name may not contain / \\ ? # % < >, invisible or control characters");
         if (BadText(nick)) return new("bad_nick", "Nick name may not contain / \\ ? # % < >, invisible or control characters");
         return null;
@@ -119,6 +113,8 @@ public static partial class MapChecks
         }
         return 0;
     }
+
+    private static Refusal From(PublishRefusal r) => new(r.Code, r.Message);
 
     private static string Shorten(string s) => s.Length <= 32 ? s : s[..32] + "…";
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
+using Vantor.Contract;
 using Vantor.Services.Api;
 using Vantor.Services.Http;
 using Vantor.Services.Maps;
@@ -28,7 +29,7 @@ internal static partial class RecordsApi
 
     public static void Map(WebApplication app, RecordSettings rs)
     {
-        app.MapPost("/api/records", async (HttpContext ctx, RateLimits limits, ClientAddress addr, MapCatalogue maps, MapDocuments docs,
+        app.MapPost("/api/records", async (HttpContext ctx, Db db, RateLimits limits, ClientAddress addr, MapCatalogue maps, MapDocuments docs,
             RunBoards boards, RecordQueue queue, IRunVerifier verifier, CancellationToken ct) =>
         {
             var who = addr.Who(ctx);
@@ -39,6 +40,9 @@ internal static partial class RecordsApi
             var f = read.Form!;
             var key = f["u_key"].ToString().Trim();
             if (key.Length is 0 or > 256) return Answers.Refuse(400, "no_user_key", "A record needs the player's user key (\"u_key\").");
+            // Identities are the keys handed out here: a made-up key would be a new player on every board.
+            if (!await UserApi.IssuedAsync(db, UserApi.KeyHash(key), ct))
+                return Answers.Refuse(403, "unknown_user_key", "This user key was not issued by these services; the game asks for a new one.");
             var nick = f["nick"].ToString().Trim();
             if (nick.Length is 0 or > MapChecks.MaxNick || MapChecks.BadText(nick)) return Answers.Refuse(400, "bad_nick", "The nick is missing or not valid.");
             var flag = f["flag"].ToString().Trim();
@@ -51,7 +55,7 @@ internal static partial class RecordsApi
             async Task<IResult> Refused(string reason)
             {
                 await boards.AddCheckAsync(id, map.Id, who, CheckStatus.Refused, reason, ct);
-                return Results.Json(new { id, status = "refused", reason }, statusCode: 202);
+                return Results.Json(new RecordUploadAnswer { id = id, status = "refused", reason = reason }, statusCode: 202);
             }
 
             var record = await Forms.BytesAsync(f, "record", rs.MaxRecordBytes + 1L, ct);
@@ -70,10 +74,10 @@ internal static partial class RecordsApi
             if (!queue.TryEnqueue(new RecordJob(id, record, map.Id, map.Name, doc.Value.Hash, doc.Value.Text, UserApi.KeyHash(key), nick, flag)))
             {
                 await boards.RefuseCheckAsync(id, RecordRefusals.QueueFull, ct);
-                return Results.Json(new { id, status = "refused", reason = RecordRefusals.QueueFull }, statusCode: 202);
+                return Results.Json(new RecordUploadAnswer { id = id, status = "refused", reason = RecordRefusals.QueueFull }, statusCode: 202);
             }
             ctx.Response.Headers.Location = "/api/records/" + id;
-            return Results.Json(new { id, status = "pending", reason = "" }, statusCode: 202);
+            return Results.Json(new RecordUploadAnswer { id = id, status = "pending" }, statusCode: 202);
         }).WithMetadata(new BodyLimit(rs.MaxRecordBytes + 64 * 1024L));
 
         app.MapGet("/api/records/{id}", async (HttpContext ctx, string id, RunBoards boards, ServicesSettings s, ServerAddress bound, CancellationToken ct) =>
@@ -81,7 +85,7 @@ internal static partial class RecordsApi
             var check = CheckIdShape().IsMatch(id) ? await boards.CheckAsync(id, ct) : null;
             if (check is null) return Answers.Refuse(404, "unknown_record", "There is no record upload with this id (outcomes are kept for a day).");
             ctx.Response.Headers.CacheControl = "no-store";
-            return Results.Json(new
+            return Results.Json(new RecordCheckAnswer
             {
                 id = check.Id, map = check.MapId, status = check.Status, reason = check.Reason,
                 time = check.Status == "verified" ? check.Time : (double?)null,
@@ -110,15 +114,15 @@ internal static partial class RecordsApi
                 if (map is null) return UnknownMap();
                 var (n, older) = await boards.OlderAsync(map.Id, current, offset, limit, ct);
                 ctx.Response.Headers.CacheControl = "no-cache";
-                return Results.Json(new { map = map.Id, name = map.Name, simVersion = current, count = n, entries = older.Select(e => Line(e, current, files)) });
+                return Results.Json(new LeaderboardAnswer { map = map.Id, name = map.Name, simVersion = current, count = n, entries = older.Select(e => Line(e, current, files)).ToList() });
             }
             var board = IsMapId(mapId) ? await boards.BoardAsync(mapId, current, offset, limit, ct) : null;
             if (board is null) return UnknownMap();
             ctx.Response.Headers.CacheControl = "no-cache";
-            return Results.Json(new
+            return Results.Json(new LeaderboardAnswer
             {
                 map = board.Map.Id, name = board.Map.Name, simVersion = current, count = board.Count,
-                entries = board.Entries.Select(e => Line(e, current, files)),
+                entries = board.Entries.Select(e => Line(e, current, files)).ToList(),
             });
         });
 
@@ -137,11 +141,11 @@ internal static partial class RecordsApi
             var count = await boards.CountAsync(map.Id, current, ct);
             var (own, around) = await boards.AroundAsync(map.Id, current, UserApi.KeyHash(key), AroundEach, ct);
             ctx.Response.Headers.CacheControl = "no-store";
-            return Results.Json(new
+            return Results.Json(new LeaderboardAnswer
             {
-                map = map.Id, name = map.Name, simVersion = current, count,
+                map = map.Id, name = map.Name, simVersion = current, count = count,
                 own = own is null ? null : Line(own, current, files),
-                entries = around.Select(e => Line(e, current, files)),
+                entries = around.Select(e => Line(e, current, files)).ToList(),
             });
         }).WithMetadata(new BodyLimit(Limits.MaxFormRequestBytes));
     }
@@ -152,7 +156,7 @@ internal static partial class RecordsApi
 
     internal static string RecordBase(ServicesSettings s, ServerAddress bound) => s.HostBase("FilesRecords", "/files/" + RunBoards.FileKind, bound.BaseUrl);
 
-    internal static object Line(BoardEntry e, string current, string files) => new
+    internal static LeaderboardLine Line(BoardEntry e, string current, string files) => new()
     {
         rank = e.Rank, nick = e.Nick, time = e.Time, steps = e.Steps, simVersion = e.SimVersion, current = e.SimVersion == current,
         recordUrl = files + "/" + e.RecordFile,

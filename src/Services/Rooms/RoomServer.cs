@@ -56,7 +56,7 @@ public sealed partial class RoomServer : IAsyncDisposable
             var n = options.Loops > 0 ? options.Loops : Math.Max(1, Environment.ProcessorCount);
             Loops = new LoopServer(io, n, log)
             {
-                TickPeriodMs = 1000.0 / Math.Clamp(options.RelayHz, 1, 100), Tick = LoopTick,
+                TickPeriodMs = 1000.0 / Math.Clamp(options.RelayHz, 1, 100), Tick = LoopTick, GatherMs = options.GatherMs,
                 TcpMax = tcp?.MaxConnections ?? 0, TcpPerAddress = tcp?.PerAddress ?? -1, TcpExempt = tcp?.Exempt ?? [],
                 HeaderTimeout = tcp?.FirstRequest ?? TimeSpan.FromSeconds(5),
             };

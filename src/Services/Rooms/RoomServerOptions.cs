@@ -43,6 +43,8 @@ public sealed class RoomServerOptions
     /// below 0, or where the loops are not available (they need Linux), Kestrel's WebSockets carry them instead.
     /// </summary>
     public int Loops { get; set; }
+    /// <summary>While a loop's sockets get data faster than this (milliseconds), it reads them in rounds this far apart instead of waking for each (0: wakes for each).</summary>
+    public int GatherMs { get; set; } = 4;
     /// <summary>A connection that has not joined a room this long after its Socket.IO connect is closed.</summary>
     public TimeSpan JoinTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
@@ -67,6 +69,7 @@ public sealed class RoomServerOptions
         o.MaxConnectionsPerAddress = Math.Max(0, s.GetValue("MaxConnectionsPerAddress", o.MaxConnectionsPerAddress));
         o.MaxConnections = Math.Max(0, s.GetValue("MaxConnections", 0));
         o.Loops = Math.Clamp(s.GetValue("Loops", 0), -1, 64);
+        o.GatherMs = Math.Clamp(s.GetValue("GatherMs", o.GatherMs), 0, 20);
         o.JoinTimeout = TimeSpan.FromMilliseconds(Math.Clamp(s.GetValue("JoinTimeoutMs", 10_000), 100, 600_000));
         return o;
     }

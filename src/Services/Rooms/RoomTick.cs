@@ -190,42 +190,39 @@ public sealed partial class RoomServer
         }
     }
 
-    private static byte[] PositionsFrame(IReadOnlyList<(string Id, Position Pos)> batch)
+    private static byte[] PositionsFrame(IReadOnlyList<(string Id, Position Pos)> batch) => PerPlayerFrame("playersPos", batch, b => b.Id, (w, b) =>
     {
-        return Frame("playersPos", w =>
-        {
-            w.WriteStartObject("res");
-            foreach (var (id, p) in batch)
-            {
-                w.WriteStartObject(id);
-                w.WriteString("id", id);
-                w.WriteNumber("x", p.X);
-                w.WriteNumber("y", p.Y);
-                w.WriteNumber("z", p.Z);
-                w.WriteNumber("lx", p.LX);
-                w.WriteNumber("ly", p.LY);
-                w.WriteNumber("lz", p.LZ);
-                w.WriteNumber("ry", p.RY);
-                w.WriteNumber("rw", p.RW);
-                w.WriteString("pr", p.Pr);
-                w.WriteEndObject();
-            }
-            w.WriteEndObject();
-        });
-    }
+        var p = b.Pos;
+        w.WriteString("id", b.Id);
+        w.WriteNumber("x", p.X);
+        w.WriteNumber("y", p.Y);
+        w.WriteNumber("z", p.Z);
+        w.WriteNumber("lx", p.LX);
+        w.WriteNumber("ly", p.LY);
+        w.WriteNumber("lz", p.LZ);
+        w.WriteNumber("ry", p.RY);
+        w.WriteNumber("rw", p.RW);
+        w.WriteString("pr", p.Pr);
+    });
 
-    private static byte[] InfoFrame(IReadOnlyList<Player> who) => Frame("playersinfo", w =>
+    private static byte[] InfoFrame(IReadOnlyList<Player> who) => PerPlayerFrame("playersinfo", who, m => m.Id, (w, m) =>
+    {
+        w.WriteString("nick", m.Nick);
+        w.WriteString("rank_str", m.RankStr);
+        w.WriteNumber("rank_id", m.RankId);
+        w.WriteNumber("score", m.Score);
+        w.WriteString("cape_str", m.CapeStr);
+        w.WriteString("playereffect_str", m.EffectStr);
+    });
+
+    /// <summary>An event whose "res" holds one object per player, under the player's id.</summary>
+    private static byte[] PerPlayerFrame<T>(string evt, IReadOnlyList<T> items, Func<T, string> idOf, Action<Utf8JsonWriter, T> fields) => Frame(evt, w =>
     {
         w.WriteStartObject("res");
-        foreach (var m in who)
+        foreach (var item in items)
         {
-            w.WriteStartObject(m.Id);
-            w.WriteString("nick", m.Nick);
-            w.WriteString("rank_str", m.RankStr);
-            w.WriteNumber("rank_id", m.RankId);
-            w.WriteNumber("score", m.Score);
-            w.WriteString("cape_str", m.CapeStr);
-            w.WriteString("playereffect_str", m.EffectStr);
+            w.WriteStartObject(idOf(item));
+            fields(w, item);
             w.WriteEndObject();
         }
         w.WriteEndObject();

@@ -99,9 +99,19 @@ public class HttpTests
         public HttpResult? result;
         public int resumedOnFrame = -1;
         public int threadId;
+        public readonly List<HttpRequest> pending = new();
+
+        public IEnumerator Post(string url)
+        {
+            var req = Http.PostForm(url, new[] { new KeyValuePair<string, string>("a", "b") });
+            pending.Add(req);
+            yield return req;
+        }
+
         public IEnumerator Fetch(string url)
         {
             var req = Http.Get(url);
+            pending.Add(req);
             yield return req;
             result = req.Result;
             resumedOnFrame = Time.FrameCount;
@@ -124,5 +134,41 @@ public class HttpTests
         }
         Assert.Equal("hello ü", f.result!.Text);
         Assert.Equal(Environment.CurrentManagedThreadId, f.threadId);
+    }
+
+    [Fact]
+    public void StoppingARoutineOrDestroyingItsObjectCancelsTheReadItWaitsForButNotAPost()
+    {
+        using var h = new Headless();
+        // Answers nothing until the test ends: only a cancel ends the requests.
+        var release = new TaskCompletionSource();
+        using var s = new LoopbackServer(async ctx => await release.Task);
+        try
+        {
+            var stopped = new GameObject("stopped").AddComponent<Fetcher>();
+            var destroyed = new GameObject("destroyed").AddComponent<Fetcher>();
+            var r1 = stopped.StartCoroutine(stopped.Fetch(s.Url("/slow")));
+            destroyed.StartCoroutine(destroyed.Fetch(s.Url("/slow")));
+            h.Step();
+            Assert.Equal(2, stopped.pending.Count + destroyed.pending.Count);
+            stopped.StopCoroutine(r1);
+            EngineObject.Destroy(destroyed.GameObject);
+            h.Step();
+            foreach (var req in stopped.pending.Concat(destroyed.pending))
+            {
+                Assert.True(req.Task.Wait(TimeSpan.FromSeconds(5)), "the request was left running");
+                Assert.Equal(HttpOutcome.TransportError, req.Result!.Outcome);
+            }
+            Assert.Null(stopped.result);
+
+            // An upload outlives the scene that sent it.
+            var poster = new GameObject("poster").AddComponent<Fetcher>();
+            poster.StartCoroutine(poster.Post(s.Url("/slow")));
+            h.Step();
+            EngineObject.Destroy(poster.GameObject);
+            h.Step();
+            Assert.False(poster.pending.Single().Task.Wait(TimeSpan.FromMilliseconds(300)), "the post was cancelled");
+        }
+        finally { release.TrySetResult(); }
     }
 }

@@ -79,6 +79,25 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void Japanese_wraps_without_a_closing_mark_at_a_line_start_or_an_opening_one_at_a_line_end()
+    {
+        var one = TextLayout.Build("あ", Style(), 1000, 1000).Lines[0].Width;
+        // Boxes a whole number of characters wide, so a plain break would put the mark first or last on a line.
+        foreach (var (text, chars) in new[] { ("ああああ。いい", 4), ("あああ「いい」", 4), ("ああああ、」いい", 4) })
+        {
+            var lay = TextLayout.Build(text, Style(), one * chars + 1, 1000);
+            Assert.True(lay.Lines.Count >= 2, text);
+            var lines = lay.Lines.Select(l => lay.Visible.Substring(l.Start, l.Length)).ToList();
+            Assert.Equal(text, string.Concat(lines));
+            foreach (var l in lines)
+            {
+                Assert.DoesNotContain(l[0], "。、」");
+                Assert.DoesNotContain(l[^1], "「");
+            }
+        }
+    }
+
+    [Fact]
     public void Aligns_lines_in_the_box_and_overflow_keeps_one_line()
     {
         var right = TextLayout.Build("hi", Style(TextAnchor.LowerRight, HorizontalWrap.Overflow), 200, 100);

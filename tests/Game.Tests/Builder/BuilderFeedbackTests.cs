@@ -106,9 +106,8 @@ public class BuilderFeedbackTests : IDisposable
     [InlineData("{\"testStatus\":\"FinishTestComplete\",\"props\":[{\"id\":\"FinishProp\"}]}", false, new string[0])]
     public void The_publish_dialog_names_every_map_check_that_would_fail(string? file, bool admin, string[] missing)
     {
-        var path = Path.Combine(b.Env.Dir, "check.json");
-        if (file is not null) File.WriteAllText(path, file);
-        Assert.Equal(missing, MapSendCanvas.MissingForPublish(path, admin));
+        var map = file is null ? null : MapDocument.Decode(file).Map!;
+        Assert.Equal(missing, MapSendCanvas.MissingForPublish(map, admin));
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class CannedServer : IAsyncDisposable
     private readonly WebApplication app;
     private readonly ConcurrentDictionary<string, (int Status, string Body)> answers = new();
     private readonly ConcurrentDictionary<string, int> hits = new();
-    private readonly ConcurrentQueue<(string Path, Dictionary<string, string> Form)> posts = new();
+    private readonly ConcurrentQueue<(string Path, Dictionary<string, string> Form, Dictionary<string, byte[]> Files)> posts = new();
 
     private CannedServer(WebApplication app) => this.app = app;
 
@@ -40,7 +40,14 @@ public sealed class CannedServer : IAsyncDisposable
             if (ctx.Request.HasFormContentType)
             {
                 var form = await ctx.Request.ReadFormAsync();
-                s.posts.Enqueue((path, form.ToDictionary(f => f.Key, f => f.Value.ToString())));
+                var files = new Dictionary<string, byte[]>();
+                foreach (var f in form.Files)
+                {
+                    using var m = new MemoryStream();
+                    await f.CopyToAsync(m);
+                    files[f.Name] = m.ToArray();
+                }
+                s.posts.Enqueue((path, form.ToDictionary(f => f.Key, f => f.Value.ToString()), files));
             }
             var (status, body) = s.answers.TryGetValue(path, out var a) ? a : (404, "not found");
             ctx.Response.StatusCode = status;
@@ -55,7 +62,8 @@ public sealed class CannedServer : IAsyncDisposable
 
     public int Hits(string path) => hits.TryGetValue(path, out var n) ? n : 0;
 
-    public IReadOnlyList<(string Path, Dictionary<string, string> Form)> Posts => posts.ToArray();
+    /// <summary>Every form posted: its path, its fields and its file parts.</summary>
+    public IReadOnlyList<(string Path, Dictionary<string, string> Form, Dictionary<string, byte[]> Files)> Posts => posts.ToArray();
 
     public async ValueTask DisposeAsync() => await app.DisposeAsync();
 }

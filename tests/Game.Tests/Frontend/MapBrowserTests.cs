@@ -203,6 +203,8 @@ public sealed class MapBrowserTests : IDisposable
         Assert.Equal(second, LastMapSO.i.LastMapId);
         Assert.Equal("maker", LastMapSO.i.LastMapNick);
         Assert.NotNull(ActiveMapSO.i.activeMapData);
+        // The room found for the map is what the play scene was opened with (its invite screen offers that room).
+        Assert.Equal("Season two", SceneHandOffs.OfActive<PlayOpening>()?.Room?.RoomName);
 
         list = OpenMenu().MapList;
         list.GameObject.SetActive(true);

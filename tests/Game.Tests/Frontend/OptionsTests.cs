@@ -91,6 +91,34 @@ public class OptionsTests
     }
 
     [Fact]
+    public void F11_and_a_dragged_window_are_kept_but_the_opening_mode_and_size_are_not_stored()
+    {
+        using var env = new TestEnv();
+        var memory = new WindowMemory();
+        void Frames(int n, WindowMode mode, (int, int) size) { for (var k = 0; k < n; k++) memory.Observe(mode, size); }
+
+        Frames(5, WindowMode.Windowed, (800, 600)); // opened by --window: as it was
+        Assert.False(Settings.HasKey(PlayerOptions.KeyWindowSize));
+        Assert.False(Settings.HasKey(PlayerOptions.KeyWindowMode));
+
+        // A drag passes through sizes every frame; only the one it settles at is stored.
+        for (var w = 810; w < 1100; w += 10) memory.Observe(WindowMode.Windowed, (w, 700));
+        Assert.False(Settings.HasKey(PlayerOptions.KeyWindowSize));
+        Frames(WindowMemory.SettleFrames + 1, WindowMode.Windowed, (1100, 700));
+        Assert.Equal((1100, 700), PlayerOptions.WindowSize);
+
+        Frames(1, WindowMode.Borderless, (1920, 1080)); // F11
+        Assert.Equal(WindowMode.Borderless, PlayerOptions.WindowMode);
+        Frames(WindowMemory.SettleFrames + 1, WindowMode.Borderless, (1920, 1080));
+        Assert.Equal((1100, 700), PlayerOptions.WindowSize); // the monitor's size is no window size
+        Frames(WindowMemory.SettleFrames + 1, WindowMode.Windowed, (1100, 700)); // F11 again
+        Assert.Equal(WindowMode.Windowed, PlayerOptions.WindowMode);
+
+        Frames(WindowMemory.SettleFrames + 1, WindowMode.Windowed, (300, 200)); // below what a window may be
+        Assert.Equal((1100, 700), PlayerOptions.WindowSize);
+    }
+
+    [Fact]
     public void Inverted_look_turns_the_view_the_other_way_and_the_field_of_view_follows_the_setting()
     {
         using var p = new PlayerHarness();

@@ -82,8 +82,8 @@ public sealed class PublishTests
         pop.inputMapName!.Value = " " + name + " ";
         pop.inputNickName!.Value = "tester";
         pop.On_Send();
-        Assert.Equal(MapApiManager.Sending, pop.txtResult!.Value);
-        Assert.True(env.StepUntil(() => pop.txtResult.Value != MapApiManager.Sending));
+        Assert.Equal(PublishRules.Sending, pop.txtResult!.Value);
+        Assert.True(env.StepUntil(() => pop.txtResult.Value != PublishRules.Sending));
         Assert.Equal("<color=\"#00C625FF\">Map name already taken</color>", pop.txtResult.Value);
         var post = Assert.Single(canned.Posts, p => p.Path == "/upload/map/" + name);
         Assert.Equal("tester", post.Form["nick"]);
@@ -100,9 +100,96 @@ public sealed class PublishTests
         // A failed request is shown in red and keeps the dialog too.
         await canned.DisposeAsync();
         pop.On_Send();
-        Assert.True(env.StepUntil(() => pop.txtResult.Value != MapApiManager.Sending));
+        Assert.True(env.StepUntil(() => pop.txtResult.Value != PublishRules.Sending));
         Assert.StartsWith("<color=\"#FF0000FF\">", pop.txtResult.Value);
         Assert.True(pop.pnlSend.ActiveSelf);
+    }
+
+    /// <summary>The map as the game holds it (decoded, then written as the game writes it) is what reaches the services.</summary>
+    private static byte[] AsTheGameWritesIt(string doc) => System.Text.Encoding.UTF8.GetBytes(MapDocument.Encode(MapDocument.Decode(doc).Map!));
+
+    [Fact]
+    public async Task TheMenuDialogPublishesTheMapItReadAndOpensTheNewestMapsAndRefusesADamagedFile()
+    {
+        using var env = new TestEnv();
+        await using var canned = CannedServer.Start();
+        canned.Answer("/upload/map/Road", """{"res":"success","map":"Road"}""");
+        // Laid out by hand: what is sent is the document, not the file's spacing.
+        var doc = Finished.Replace(",", ",\n  ") + "\n\n";
+        File.WriteAllText(Path.Combine(MapFolders.UserMaps, "1.json"), doc);
+        File.WriteAllText(Path.Combine(MapFolders.UserMaps, "2.json"), "{\"data\":[{\"x\":");
+        var m = OpenMenu(env, canned.BaseUrl);
+
+        var broken = OpenPopUp(env, m, "2.json");
+        broken.inputMapName!.Value = "Road";
+        broken.inputNickName!.Value = "tester";
+        broken.On_Send();
+        Assert.StartsWith("<color=\"#FF0000FF\">This map file could not be read", broken.txtResult!.Value);
+        Assert.DoesNotContain(canned.Posts, p => p.Path.StartsWith("/upload/", StringComparison.Ordinal));
+        broken.On_Close();
+
+        var pop = OpenPopUp(env, m, "1.json");
+        pop.inputMapName!.Value = "Road";
+        pop.inputNickName!.Value = "tester";
+        pop.On_Send();
+        Assert.True(env.StepUntil(() => pop.txtResult!.Value != PublishRules.Sending));
+        Assert.Equal("<color=\"#00C625FF\">" + PublishOutcome.SuccessText + "</color>", pop.txtResult!.Value);
+        var post = Assert.Single(canned.Posts, p => p.Path.StartsWith("/upload/", StringComparison.Ordinal));
+        Assert.Equal(AsTheGameWritesIt(doc), post.Files["map"]);
+        Assert.True(env.StepUntil(() => !pop.GameObject.ActiveSelf), "the pop-up stayed after the publish");
+        Assert.Equal("new", m.MapList.maptype);
+    }
+
+    [Fact]
+    public async Task TheBuildersDialogSendsTheMapItHoldsRefusesByTheRulesAndKeepsTheDialogOnAFailedService()
+    {
+        using var b = new Vantor.Game.Tests.Builder.BuilderHarness("4.json", MapDocument.Decode(Finished).Map!);
+        await using var canned = CannedServer.Start();
+        ApiConfigSO.UseServices(canned.BaseUrl);
+        canned.Answer("/upload/map/Road", """{"res":"down for maintenance"}""", status: 503);
+        var dialog = EngineObject.FindObjectOfType<MapSendCanvas>(includeInactive: true)!;
+        dialog.GameObject.SetActive(true);
+        Assert.True(b.Env.StepUntil(() => dialog.ThumbnailReady));
+        Assert.Contains("Ready to publish", dialog.txtPublishChecks!.Value);
+
+        dialog.inputMapName!.Value = "Road";
+        dialog.inputNickName!.Value = "x";
+        dialog.On_Send();
+        Assert.Equal("Nick name is very short", dialog.txtResult!.Value);
+        Assert.DoesNotContain(canned.Posts, p => p.Path.StartsWith("/upload/", StringComparison.Ordinal));
+
+        dialog.inputNickName.Value = "builder";
+        dialog.On_Send();
+        Assert.Equal(PublishRules.Sending, dialog.txtResult.Value);
+        Assert.True(dialog.Sending);
+        Assert.True(b.Env.StepUntil(() => !dialog.Sending));
+        Assert.StartsWith("<color=\"#FF0000FF\">", dialog.txtResult.Value);
+        var post = Assert.Single(canned.Posts, p => p.Path.StartsWith("/upload/", StringComparison.Ordinal));
+        Assert.Equal(AsTheGameWritesIt(Finished), post.Files["map"]);
+        Assert.Equal("1", post.Form["propCount"]);
+        Assert.True(post.Form.ContainsKey("appver"));
+        b.Step(240);
+        Assert.True(dialog.GameObject.ActiveSelf, "a failed upload closed the dialog");
+        Assert.Equal(SceneName.BuildScene.ToString(), SceneManager.ActiveSceneName);
+    }
+
+    /// <summary>The game refuses a map by the same rule, with the same message, as the services would.</summary>
+    [Theory]
+    [InlineData("""{"data":[],"props":[]}""", "Road", "tester", false)]
+    [InlineData("""{"data":[],"props":[{"id":"Tree"}],"testStatus":"FinishTestComplete"}""", "Road", "tester", false)]
+    [InlineData("""{"data":[],"props":[{"id":"FinishProp"}]}""", "Road", "tester", false)]
+    [InlineData("""{"data":[],"props":[{"id":"FinishProp"}]}""", "Road", "tester", true)]
+    [InlineData(Finished, "Ro", "tester", false)]
+    [InlineData(Finished, "abcdefghijklmnopqrstu", "", false)]
+    [InlineData(Finished, "abcdefghijklmnopqrst", "abcdefghijklmno", false)]
+    public void TheGameAndTheServicesRefuseByTheSameRule(string doc, string name, string nick, bool admin)
+    {
+        var map = MapDocument.Decode(doc).Map!;
+        var client = MapPublisher.Check(map, name, nick, admin);
+        var (_, docRefusal) = Vantor.Services.Maps.MapChecks.Document(AsTheGameWritesIt(doc), 1 << 20, admin);
+        var server = docRefusal ?? Vantor.Services.Maps.MapChecks.Names(name.Trim(), nick.Trim());
+        Assert.Equal(server?.Code, client?.Code);
+        Assert.Equal(server?.Message, client?.Message);
     }
 
     [Fact]
@@ -194,11 +281,10 @@ public sealed class PublishTests
             dialog.On_Send();
             Assert.True(env.StepUntil(() => dialog.txtResult!.Value.Contains("Map Sent Successfully")), dialog.txtResult!.Value);
             Assert.True(FrontendRig.ReachScene(env, SceneName.MenuScene), "the menu did not open after the upload");
-            Assert.True(env.StepUntil(() => MenuScreens.Last is { MapList: { maptype: "new", ElementCount: 1 } }), $"the new list did not open: {MenuScreens.Last?.MapList.maptype} {MenuScreens.Last?.MapList.ElementCount} {MenuScreens.Last?.Menu.newButton is null} {MenuScene.showNewMapsList}");
+            Assert.True(env.StepUntil(() => MenuScreens.Last is { MapList: { maptype: "new", ElementCount: 1 } }), $"the new list did not open: {MenuScreens.Last?.MapList.maptype} {MenuScreens.Last?.MapList.ElementCount} {MenuScreens.Last?.Menu.newButton is null}");
             m = MenuScreens.Last!;
             Assert.Equal("Road test", CanvasMapList.TextOf(m.MapList.panelContent!.Transform.Children.Select(c => c.GameObject)
                 .First(g => g != m.MapList.panelElement && g != m.MapList.panelNewMap), "TextMapName"));
-            Assert.False(BuildScene.showMapSendCanvas, "the flag opens the dialog once");
         }
 
         // Another player, another data folder: find it in "new", download it and run it to the finish.

@@ -56,7 +56,9 @@ public sealed class SceneFlowTests : IDisposable
         GamePlayScene.Last!.Hud.Scoreboard.On_MainMenuButton();
         env.H.Step(2);
         Assert.True(FrontendRig.IsActive(SceneName.MenuScene));
-        Assert.True(log.Contains("u_key found, won't fetch again: " + key));
+        Assert.True(log.Contains("u_key found, won't fetch again"));
+        // The key is the player's identity on the boards: it never reaches the log.
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains(key));
         Assert.True(log.Contains("AuthApi already sent", LogLevel.Warning));
         Assert.Equal(key, Settings.GetString(UserApi.UserKeyKey));
 

@@ -144,7 +144,7 @@ public sealed class ServiceConfigTests : IDisposable
         host.StartCoroutine(HttpHelperSO.i.Post(server.BaseUrl + "/echo", new Dictionary<string, string> { ["u_key"] = "k1", ["nick"] = "A b&c" }, b => got = b));
         Assert.True(env.StepUntil(() => got is not null));
         Assert.Equal("  {\"a\":1}  ", got);
-        var (path, form) = server.Posts.Single();
+        var (path, form, _) = server.Posts.Single();
         Assert.Equal("/echo", path);
         Assert.Equal(new[] { "u_key", "nick" }, form.Keys);
         Assert.Equal("A b&c", form["nick"]);

@@ -171,8 +171,7 @@ public sealed class StartupTests : IDisposable
     public void AfterAPublishTheMenuOpensTheNewestMapsOnce()
     {
         server.Answer("/api/new_ukey", """{"u_key":"k"}""");
-        MenuScene.showNewMapsList = true;
-        env.H.Runtime.Scenes.Load(SceneName.MenuScene);
+        env.H.Runtime.Scenes.Load(SceneName.MenuScene, new MenuOpening(NewMaps: true));
         env.H.Step(12);
         var m = MenuScreens.Last!;
         // The list opens once the seasons request has been answered (here refused), in wall time.
@@ -181,9 +180,18 @@ public sealed class StartupTests : IDisposable
         Assert.True(m.MapList.GameObject.ActiveSelf);
         Assert.Equal("new", m.MapList.maptype);
 
+        // The hand-off belonged to that load: the menu opened again starts on its home.
         env.H.Runtime.Scenes.Load(SceneName.InitScene);
         env.H.Step(2);
-        Assert.False(MenuScene.showNewMapsList);
+        env.H.Runtime.Scenes.Load(SceneName.MenuScene);
+        env.H.Step(2);
+        var again = MenuScreens.Last!;
+        var arrived = false;
+        again.Menu.SeasonsArrived.AddListener(() => arrived = true);
+        Assert.True(env.StepUntil(() => arrived), "the seasons were not given to the menu");
+        env.H.Step(3);
+        Assert.NotEqual("new", again.MapList.maptype);
+        Assert.True(again.MainMenu.IsHomeShown);
     }
 
     [Fact]

@@ -44,6 +44,24 @@ public class BindingTests
     }
 
     [Fact]
+    public void The_builders_key_strip_names_the_keys_the_player_bound()
+    {
+        using var b = new BuilderHarness(flight: true, startAside: false);
+        b.Step(2);
+        var strip = Vantor.Engine.GameObject.Find("Bindings")!.GetComponent<Vantor.Engine.UI.Text>()!;
+        Assert.Contains("<b>F</b>  add", strip.Value);
+        Assert.Contains("<b>Tab</b>  test play", strip.Value);
+        Assert.True(KeyBindings.Set(GameAction.BuildAdd, BindDevice.Keyboard, Key.V));
+        Assert.True(KeyBindings.Set(GameAction.BuildTestPlay, BindDevice.Keyboard, Key.P));
+        b.Step(2);
+        Assert.Contains("<b>V</b>  add", strip.Value);
+        Assert.Contains("<b>P</b>  test play", strip.Value);
+        KeyBindings.ResetAll();
+        b.Step(2);
+        Assert.Contains("<b>F</b>  add", strip.Value);
+    }
+
+    [Fact]
     public void A_rebound_jump_jumps_in_play_and_the_old_key_no_longer_does()
     {
         using var p = new PlayHarness();

@@ -23,7 +23,7 @@ public class RunRecordTests
         => script.Select(e => e with { Frame = (int)Math.Round(e.Frame * fps / 60.0) }).ToList();
 
     internal static Live PlayLive(MapData map, string mapId, IReadOnlyList<ScriptEntry> script, int fps, int extraFrames = 0, bool tryAgain = false,
-        Action? before = null, Action<GamePlayScene.Parts>? after = null)
+        Action? before = null, Action<GamePlayScene.Parts>? after = null, Action<GamePlayScene.Parts>? loaded = null)
     {
         using var env = new TestEnv(1.0 / fps);
         before?.Invoke();
@@ -33,6 +33,7 @@ public class RunRecordTests
         LastMapSO.i.LastMapId = mapId;
         env.H.Runtime.Scenes.Register(SceneName.GameScene, GamePlayScene.Build);
         env.H.Runtime.Scenes.Load(SceneName.GameScene);
+        loaded?.Invoke(GamePlayScene.Last!);
         var recorder = GamePlayScene.Last!.Controller.runRecorder!;
         var end = script.Max(e => e.Frame) + 1 + extraFrames;
         var board = GamePlayScene.Last!.Hud.Scoreboard;
@@ -105,32 +106,48 @@ public class RunRecordTests
     }
 
     [Theory]
-    [InlineData(50, "\u22121.00", true)]   // the best run reached the checkpoint a second later: ahead
-    [InlineData(-50, "+1.00", false)]  // a second earlier: behind
-    public void ACheckpointShowsTheSplitAgainstTheBestRun(int bestLater, string delta, bool ahead)
+    [InlineData(50, "\u22121.00", true, -10, "+0.20", false)]   // the best run reached the checkpoint a second later (ahead), the record 0.2 s earlier (behind)
+    [InlineData(-50, "+1.00", false, 25, "\u22120.50", true)]   // the best a second earlier (behind), the record half a second later (ahead)
+    public void ACheckpointShowsTheSplitAgainstTheBestRunAndTheRecord(int bestLater, string delta, bool ahead, int recordLater, string recordDelta, bool recordAhead)
     {
         var entry = Catalogue.Find("bhop")!;
         var script = InputScript.FromOption(entry.Script);
         var first = PlayLive(entry.Document, "bhop", script, 60).Record;
         Assert.Single(first.Checkpoints);
-        var best = RunRecord.Decode(first.Encode(), out _)!;
-        best.Checkpoints[0] += bestLater;
-        string? shown = null;
-        Color? colour = null;
+        RunRecord Moved(int steps)
+        {
+            var r = RunRecord.Decode(first.Encode(), out _)!;
+            r.Checkpoints[0] += steps;
+            return r;
+        }
+        var best = Moved(bestLater);
+        (string text, Color colour)? shown = null, vsRecord = null;
+        string? boardSplits = null;
+        static (string, Color) Label(GamePlayScene.Parts parts, string name)
+        {
+            var label = parts.Hud.CheckpointNotice.Transform.Find(name)!.GetComponent<Vantor.Engine.UI.Text>()!;
+            return (label.Value, label.Color);
+        }
         PlayLive(entry.Document, "bhop", script, 60,
             before: () =>
             {
                 Directory.CreateDirectory(RunRecorder.FolderOf("bhop"));
                 File.WriteAllBytes(Path.Combine(RunRecorder.FolderOf("bhop"), "best.vrec"), best.Encode());
             },
+            loaded: parts => Assert.True(parts.Controller.runRecorder!.UseRecordSplits(Moved(recordLater))),
             after: parts =>
             {
-                var label = parts.Hud.CheckpointNotice.Transform.Find("txtSplitValue")!.GetComponent<Vantor.Engine.UI.Text>()!;
-                (shown, colour) = (label.Value, label.Color);
+                (shown, vsRecord) = (Label(parts, "txtSplitValue"), Label(parts, "txtSplitRecordValue"));
+                boardSplits = parts.Hud.Scoreboard.txtSplits!.Value;
             });
         var split = first.Splits(0.02f).Single().ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal(split + "   " + delta, shown);
-        Assert.Equal(ahead, colour!.Value.G > colour.Value.R);
+        Assert.Equal(split + "   " + delta, shown!.Value.text);
+        Assert.Equal(ahead, shown.Value.colour.G > shown.Value.colour.R);
+        Assert.Equal("record " + recordDelta, vsRecord!.Value.text);
+        Assert.Equal(recordAhead, vsRecord.Value.colour.G > vsRecord.Value.colour.R);
+        // The scoreboard lists the run's splits with both differences, each in its colour.
+        string Tagged(string d, bool green) => $"<color={(green ? "#73ff80" : "#ff7366")}>{d}</color>";
+        Assert.Equal("1)  " + split + "  " + Tagged(delta, ahead) + " / " + Tagged(recordDelta, recordAhead), boardSplits);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Dapper;
 using Microsoft.Extensions.DependencyInjection;
 using System.Globalization;
 using System.Net.Http.Headers;
@@ -5,6 +6,7 @@ using System.Text;
 using System.Text.Json;
 using Vantor.Services.Maps;
 using Vantor.Services.Records;
+using Vantor.Services.Storage;
 
 namespace Vantor.Services.Tests.Records;
 
@@ -99,8 +101,19 @@ public sealed class RecordServices : IAsyncDisposable
         double? ranTime = null, long? ranSteps = null) =>
         FakeVerifier.Record(MapId, hash ?? MapHash, time, steps ?? (long)Math.Round(time * 50), version, finishes, ranTime, ranSteps);
 
-    public async Task<(int Status, JsonElement Body)> UploadAsync(byte[] record, string key, string nick, string? mapId = null)
+    /// <summary>Keeps the key as issued, as <c>/api/new_ukey</c> would have handed it to the player's game.</summary>
+    public async Task IssueAsync(string key)
     {
+        await using var c = await Host.Get<Db>().OpenAsync();
+        var h = Vantor.Services.Api.UserApi.KeyHash(key);
+        if (await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM users WHERE key_hash = @h", new { h }) == 0)
+            await c.ExecuteAsync("INSERT INTO users (key_hash, created_at, who) VALUES (@h, 0, 'test')", new { h });
+    }
+
+    /// <summary>Uploads a record; the key is issued first unless <paramref name="issued"/> is off.</summary>
+    public async Task<(int Status, JsonElement Body)> UploadAsync(byte[] record, string key, string nick, string? mapId = null, bool issued = true)
+    {
+        if (issued && key.Length > 0) await IssueAsync(key);
         using var f = new MultipartFormDataContent();
         f.Add(new StringContent(key), "u_key");
         f.Add(new StringContent(nick), "nick");

@@ -112,6 +112,16 @@ public class RecordTests
         Assert.Equal(404, (await s.UploadAsync(s.Run(20), "key-x", "Mallory", mapId: "nosuchmap")).Status);
         Assert.Equal(400, (await s.UploadAsync(s.Run(20), "", "Mallory")).Status);
         Assert.Equal(400, (await s.UploadAsync(s.Run(20), "key-x", "<i>")).Status);
+        // A key these services never issued is no identity: refused before anything is kept.
+        async Task<int> Checks()
+        {
+            await using var c = await s.Host.Get<Db>().OpenAsync();
+            return await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM record_checks");
+        }
+        var before = await Checks();
+        var (made, madeBody) = await s.UploadAsync(s.Run(20), "key-made-up", "Mallory", issued: false);
+        Assert.Equal((403, "unknown_user_key"), (made, Str(madeBody, "error")));
+        Assert.Equal(before, await Checks());
     }
 
     [Fact]
