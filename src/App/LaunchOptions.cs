@@ -126,7 +126,8 @@ public sealed class LaunchOptions
             }
         }
         if (o.ReplayPath is not null && o.BuildFile is not null) throw new FormatException("--replay plays a record in the play scene; leave out --build");
-        if (o.ReplayPath is not null && o.InputScript is not null) throw new FormatException("--replay takes its input from the record; leave out --input");
+        // Watched in a window, a script works the viewer's controls; headless, the record is all the input there is.
+        if (o.ReplayPath is not null && o.InputScript is not null && o.Headless) throw new FormatException("--replay takes its input from the record; leave out --input");
         if (o.Offline && o.ServerUrl is not null) throw new FormatException("--offline and --server exclude each other");
         if (o.BuildFile is not null && o.MapPath is not null)
             throw new FormatException("--map plays a map and --build edits one; give only one of them");

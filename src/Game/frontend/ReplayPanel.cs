@@ -23,7 +23,7 @@ public sealed class ReplayPanel : Component
         ", .   one step (paused)\n" +
         "Up, Down / pad RB, LB   faster, slower\n" +
         "Home, End   start, finish\n" +
-        "C / pad Y   eyes or free camera\n" +
+        "V / pad Y   eyes or free camera\n" +
         "free camera: W A S D, Q E, Shift;\n" +
         "   right mouse or right stick looks\n" +
         "Esc   settings, main menu";
@@ -66,7 +66,7 @@ public sealed class ReplayPanel : Component
         if (Input.GetKeyDown(Key.DownArrow) || Input.GetKeyDown(Key.GamepadLB)) v.Slower();
         if (Input.GetKeyDown(Key.Home)) v.Seek(0);
         if (Input.GetKeyDown(Key.End)) v.Seek(v.Length);
-        if (Input.GetKeyDown(Key.C) || Input.GetKeyDown(Key.GamepadY)) cameras?.Toggle();
+        if (Input.GetKeyDown(Key.V) || Input.GetKeyDown(Key.GamepadY)) cameras?.Toggle();
         if (cameras is { FreeView: true } cams)
         {
             var s = Input.State;
@@ -103,7 +103,12 @@ public sealed class ReplayPanel : Component
         var input = v.ShownInput;
         foreach (var (button, image) in keys) image.Color = input.Has(button) ? KeyOn : KeyOff;
         if (stickDot is not null)
-            stickDot.Rect.Place(TextAnchor.MiddleCenter, new Vector2(Math.Clamp(input.Dx, -1f, 1f) * StickReach, -Math.Clamp(input.Dz, -1f, 1f) * StickReach), new Vector2(22, 22));
+        {
+            // Keys held together add up past a full tilt: the dot stays on the stick's rim.
+            var stick = new Vector2(input.Dx, input.Dz);
+            if (stick.LengthSquared() > 1f) stick = Vector2.Normalize(stick);
+            stickDot.Rect.Place(TextAnchor.MiddleCenter, new Vector2(stick.X * StickReach, -stick.Y * StickReach), new Vector2(22, 22));
+        }
     }
 
     /// <summary>Builds the panel on a canvas of its own over the play scene's interface.</summary>
@@ -134,7 +139,7 @@ public sealed class ReplayPanel : Component
         panel.stepText = UiFactory.CreateText("txtStep", bar, "", TextAnchor.LowerRight, new Vector2(-30, -18), new Vector2(330, 64), 26, new Color(0.75f, 0.78f, 0.85f), TextAnchor.MiddleRight);
 
         // The input of the step shown: the actions as keys, the move vector as a stick.
-        var inputs = UiFactory.CreatePanel("InputDisplay", canvas, TextAnchor.LowerLeft, new Vector2(30, -190), new Vector2(470, 230), dark);
+        var inputs = UiFactory.CreatePanel("InputDisplay", canvas, TextAnchor.LowerRight, new Vector2(-30, -190), new Vector2(470, 230), dark);
         void KeyBox(StepButtons b, string label, float x, float y, float w)
         {
             var box = UiFactory.CreatePanel("key" + b, inputs, TextAnchor.UpperLeft, new Vector2(x, y), new Vector2(w, 62), KeyOff);
@@ -150,7 +155,7 @@ public sealed class ReplayPanel : Component
         var stick = UiFactory.CreateImage("Stick", inputs, TextAnchor.MiddleRight, new Vector2(-16, 0), new Vector2(120, 120), UiSprites.Circle, new Color(0.2f, 0.22f, 0.28f, 0.9f));
         panel.stickDot = UiFactory.CreateImage("StickDot", stick, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(22, 22), UiSprites.Circle, KeyOn);
 
-        var head = UiFactory.CreatePanel("ReplayTitle", canvas, TextAnchor.UpperLeft, new Vector2(24, 24), new Vector2(620, 96), dark);
+        var head = UiFactory.CreatePanel("ReplayTitle", canvas, TextAnchor.UpperCenter, new Vector2(0, 24), new Vector2(620, 96), dark);
         // The nick comes from a record another player may have made: shown as it is, never as markup.
         panel.title = UiFactory.CreateLabel("txtReplayTitle", head, "REPLAY   " + record.Nick + "\n" + mapName, 30, Color.White, TextAnchor.MiddleLeft, new UiInsets(18, 6, 12, 6));
         panel.title.RichText = false;
