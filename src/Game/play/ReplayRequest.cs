@@ -25,11 +25,26 @@ public sealed class ReplayRequest
     /// <summary>The scene's viewer, when the replay is watched.</summary>
     public ReplayViewer? Viewer;
 
+    /// <summary>A record the next play scene races as a ghost beside the player (taken as the scene is built).</summary>
+    public RunRecord? Race;
+
+    /// <summary>The scene's race ghost, when a record is raced.</summary>
+    public RaceGhost? Ghost;
+
     /// <summary>
-    /// Watches a record in the replay viewer: the record's map (given, or the catalogue's of that id) is handed to
-    /// the play scene, which is opened. Null when it opens, else why not (the texts players are shown).
+    /// Races a record: the play scene opens on its map with the record re-simulated as a ghost beside the player.
+    /// Null when it opens, else why not.
     /// </summary>
-    public static string? Open(RunRecord record, MapData? map = null, string? mapName = null)
+    public static string? RaceAgainst(RunRecord record, MapData? map = null, string? mapName = null)
+    {
+        if (Check(record, ref map, ref mapName) is { } why) return why;
+        Hand(record, map!, mapName);
+        Runtime.Current.Service<ReplayRequest>().Race = record;
+        SceneManager.LoadScene(PlayScene);
+        return null;
+    }
+
+    private static string? Check(RunRecord record, ref MapData? map, ref string? mapName)
     {
         if (record.SimVersion != SimulationVersion.Current) return RecordRefusal.UnknownVersion;
         if (map is null && Catalogue.Find(record.MapId) is { } entry)
@@ -40,9 +55,24 @@ public sealed class ReplayRequest
         if (map is null) return "the map of this run is not here";
         if (RunRecorder.HashOf(map) != record.MapHash) return RecordRefusal.MapChanged;
         if (record.Steps.Count == 0) return RecordRefusal.DoesNotFinish;
+        return null;
+    }
+
+    private static void Hand(RunRecord record, MapData map, string? mapName)
+    {
         ActiveMapSO.i.activeMapData = map;
         LastMapSO.i.LastMapId = record.MapId;
         if (mapName is not null) LastMapSO.i.LastMapName = mapName;
+    }
+
+    /// <summary>
+    /// Watches a record in the replay viewer: the record's map (given, or the catalogue's of that id) is handed to
+    /// the play scene, which is opened. Null when it opens, else why not (the texts players are shown).
+    /// </summary>
+    public static string? Open(RunRecord record, MapData? map = null, string? mapName = null)
+    {
+        if (Check(record, ref map, ref mapName) is { } why) return why;
+        Hand(record, map!, mapName);
         var request = Runtime.Current.Service<ReplayRequest>();
         request.Record = record;
         request.View = true;

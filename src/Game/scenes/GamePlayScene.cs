@@ -239,7 +239,33 @@ public static class GamePlayScene
         recorder.nick = prefs.ServerNick;
         rig.Controller.stepInput = recorder;
         controller.runRecorder = recorder;
+        if (request.Race is { } race && ActiveMapSO.i.activeMapData is { } raced)
+        {
+            request.Race = null;
+            request.Ghost = AddRaceGhost(rig.Player.Scene, race, raced, recorder);
+        }
     }
+
+    /// <summary>The raced record's ghost: a figure of its own, kept at the pose of a hidden re-simulation of the record.</summary>
+    private static RaceGhost AddRaceGhost(Scene scene, RunRecord race, Vantor.Simulation.Maps.MapData map, RunRecorder recorder)
+    {
+        var go = new GameObject("RaceGhost", scene);
+        var figure = CharacterFigure.Build(go.Transform, Vector3.Zero, RaceGhostColor);
+        var name = UiFactory.CreateText("txtRaceGhost", UiFactory.CreateCanvas("RaceGhostCanvas"), "", TextAnchor.UpperCenter, new Vector2(0, 116), new Vector2(700, 40), 26, RaceGhostColor, TextAnchor.MiddleCenter);
+        // The nick may come from another player's record: plain text.
+        name.RichText = false;
+        name.Value = "Racing " + (string.IsNullOrWhiteSpace(race.Nick) ? "a run" : race.Nick) + "   " + TimeManager.Format(TimeSpan.FromSeconds(race.Time));
+        var ghost = go.AddComponent<RaceGhost>();
+        ghost.record = race;
+        ghost.map = map;
+        ghost.buildScene = Build;
+        ghost.recorder = recorder;
+        ghost.figure = figure.Root.Transform;
+        return ghost;
+    }
+
+    /// <summary>The raced ghost's colour: gold, apart from the player's blue and the room's ghosts.</summary>
+    public static readonly Color RaceGhostColor = new(1f, 0.78f, 0.2f);
 
     /// <summary>
     /// Finished runs go to the services for verification; the scoreboard shows how the upload stands and the

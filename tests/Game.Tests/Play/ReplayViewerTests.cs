@@ -141,5 +141,36 @@ public class ReplayViewerTests
         Assert.Equal(viewer.ShownInput.Has(StepButtons.Forward), panel.keys[StepButtons.Forward].Color.G > 0.5f);
     }
 
+    [Fact]
+    public void ARacedRecordsGhostStandsWhereTheRecordedRunStoodAtEveryStep()
+    {
+        // The same script played again beside the record's ghost: the two must stand on the same bits at every step.
+        var record = LiveRecord("bhop");
+        var entry = Catalogue.Find("bhop")!;
+        RaceGhost? ghost = null;
+        var compared = 0;
+        RunRecordTests.PlayLive(entry.Document, "bhop", InputScript.FromOption(entry.Script), 60,
+            before: () => Runtime.Current.Service<ReplayRequest>().Race = record,
+            loaded: parts =>
+            {
+                ghost = Runtime.Current.Service<ReplayRequest>().Ghost!;
+                Assert.Null(Runtime.Current.Service<ReplayRequest>().Race);
+                ghost.Begin();
+                Assert.True(ghost.Wait(120_000), "the hidden run ends");
+                Assert.Null(ghost.Failed);
+                Assert.Equal(record.FinishStep, ghost.FinishStep);
+                Assert.Equal(Bits(new Vector3(record.FinishX, record.FinishY, record.FinishZ)), Bits(ghost.PoseAfter(record.FinishStep)!.Value.position));
+            },
+            frame: parts =>
+            {
+                var k = ghost!.PlayerSteps;
+                if (k == 0) return;
+                Assert.True(Bits(parts.Rig.Player.Transform.Position) == Bits(ghost.PoseAfter(k - 1)!.Value.position), $"the ghost stands elsewhere after step {k - 1}");
+                Assert.True(ghost.figure!.GameObject.ActiveSelf);
+                compared++;
+            });
+        Assert.True(compared > record.FinishStep / 2, $"{compared} frames compared");
+    }
+
     private static RecordPlayer player(ReplayViewer v) => v.player!;
 }

@@ -23,7 +23,7 @@ public class RunRecordTests
         => script.Select(e => e with { Frame = (int)Math.Round(e.Frame * fps / 60.0) }).ToList();
 
     internal static Live PlayLive(MapData map, string mapId, IReadOnlyList<ScriptEntry> script, int fps, int extraFrames = 0, bool tryAgain = false,
-        Action? before = null, Action<GamePlayScene.Parts>? after = null, Action<GamePlayScene.Parts>? loaded = null)
+        Action? before = null, Action<GamePlayScene.Parts>? after = null, Action<GamePlayScene.Parts>? loaded = null, Action<GamePlayScene.Parts>? frame = null)
     {
         using var env = new TestEnv(1.0 / fps);
         before?.Invoke();
@@ -41,6 +41,7 @@ public class RunRecordTests
         for (var f = 0; f < end && recorder.LastFinished is null; f++)
         {
             env.H.Step();
+            frame?.Invoke(GamePlayScene.Last!);
             // A player who fell tries again from the scoreboard.
             if (tryAgain && board.GameObject.ActiveSelf) buttons?.TryAgain();
         }
