@@ -104,6 +104,15 @@ public static class AppHost
                 runtime.AddModule(replay);
                 start = nameof(SceneName.GameScene);
             }
+            else if (options.RacePath is { } racePath)
+            {
+                if (!ReplayRun.Race(racePath, options.MapPath, out var error))
+                {
+                    Console.Error.WriteLine($"error: {error}");
+                    return 2;
+                }
+                start = nameof(SceneName.GameScene);
+            }
             else if (options.MapPath is { } mapPath)
             {
                 if (!PlayMap.HandOver(mapPath, out var error))

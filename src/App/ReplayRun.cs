@@ -25,6 +25,24 @@ internal sealed class ReplayRun : IEngineModule
     /// <summary>Reads the record and hands it and its map to the play scene; <paramref name="view"/> opens it in the replay viewer.</summary>
     public static ReplayRun? Prepare(string recordPath, string? mapPath, bool view, out string error)
     {
+        if (Load(recordPath, mapPath, out error) is not { } record) return null;
+        var request = Runtime.Current.Service<ReplayRequest>();
+        request.Record = record;
+        request.View = view;
+        return new ReplayRun(record, view);
+    }
+
+    /// <summary>Hands a record's map to the play scene and the record to race as a ghost; false with the error when it cannot.</summary>
+    public static bool Race(string recordPath, string? mapPath, out string error)
+    {
+        if (Load(recordPath, mapPath, out error) is not { } record) return false;
+        Runtime.Current.Service<ReplayRequest>().Race = record;
+        return true;
+    }
+
+    // Reads a record this build can play and hands its map (given, or the catalogue's) over to the play scene.
+    private static RunRecord? Load(string recordPath, string? mapPath, out string error)
+    {
         error = "";
         byte[] bytes;
         try
@@ -75,10 +93,7 @@ internal sealed class ReplayRun : IEngineModule
             error = $"'{recordPath}': {RecordRefusal.MapChanged}";
             return null;
         }
-        var request = Runtime.Current.Service<ReplayRequest>();
-        request.Record = record;
-        request.View = view;
-        return new ReplayRun(record, view);
+        return record;
     }
 
     public void EndFrame(Runtime runtime)
