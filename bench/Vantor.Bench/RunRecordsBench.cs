@@ -87,7 +87,8 @@ public static class RunRecordsBench
         var b = StepButtons.Forward | StepButtons.Run;
         for (var i = 0; i < 5 * 60 * 50; i++)
         {
-            yaw += (float)(rng.NextDouble() - 0.5) * 6f;
+            // Circles of about 20 m at a run: the player stays over the map and its modifiers the whole time.
+            yaw += 0.63f + (float)(rng.NextDouble() - 0.5) * 2f;
             if (i % 35 == 0) b ^= StepButtons.Jump;
             if (rng.Next(200) == 0) b ^= StepButtons.Run;
             record.Steps.Add(new StepInput { Dz = 1f, Yaw = yaw, Buttons = b | StepButtons.Active }.Quantized());
@@ -108,6 +109,8 @@ public static class RunRecordsBench
         var sw = Stopwatch.StartNew();
         viewer.Prepare();
         var prepare = sw.Elapsed.TotalMilliseconds;
+        var at = viewer.player!.Transform.Position;
+        Console.WriteLine($"# the run ends at ({at.X:0.0}, {at.Y:0.0}, {at.Z:0.0}), {viewer.player.Checkpoints.Count} checkpoints reached");
         var times = new List<double>();
         for (var i = 0; i < 200; i++)
         {
