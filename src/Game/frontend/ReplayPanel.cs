@@ -50,7 +50,7 @@ public sealed class ReplayPanel : Component
     protected override void Update()
     {
         if (viewer is null) return;
-        if (settingsCanvas is not { ActiveSelf: true } && !UiInput.KeysHeld) HandleInput();
+        if (settingsCanvas is not { ActiveSelf: true } && !UiInput.KeysHeld && viewer.Ready) HandleInput();
         Show();
     }
 
@@ -96,7 +96,9 @@ public sealed class ReplayPanel : Component
         var total = r is null ? 0 : r.FinishStep >= 0 ? r.Time : Math.Max(0, v.Length - r.StartStep) * (double)Time.FixedDeltaTime;
         if (timeText is not null) timeText.Value = TimeManager.Format(TimeSpan.FromSeconds(v.RunSeconds)) + " / " + TimeManager.Format(TimeSpan.FromSeconds(total));
         if (speedText is not null) speedText.Value = "\u00d7" + v.Speed.ToString("0.##", ci);
-        if (stepText is not null) stepText.Value = "step " + v.Step.ToString(ci) + " / " + v.Length.ToString(ci) + (v.Finished ? "   finished" : "");
+        if (stepText is not null)
+            stepText.Value = !v.Ready ? "preparing the timeline  " + (v.Prepared * 100).ToString("0", ci) + " %"
+                : "step " + v.Step.ToString(ci) + " / " + v.Length.ToString(ci) + (v.Finished ? "   finished" : "");
         if (groundSpeedText is not null) groundSpeedText.Value = v.GroundSpeed.ToString("0.0", ci) + " m/s";
         if (playLabel is not null) playLabel.Value = v.Playing ? "Pause" : "Play";
         if (cameraLabel is not null) cameraLabel.Value = cameras is { FreeView: true } ? "Eyes" : "Free camera";

@@ -63,7 +63,9 @@ public sealed class ReplayViewer : Component
         if (!Ready)
         {
             if (framesSeen++ < 1) return;
-            Prepare();
+            // A long record is walked over several frames, a slice of time each, so the window stays alive.
+            PrepareFor(PrepareSliceSeconds);
+            if (!Ready) return;
         }
         if (!Playing)
         {
@@ -86,18 +88,53 @@ public sealed class ReplayViewer : Component
         Runtime.Current.Time.FixedStepFraction = Playing ? (float)Math.Clamp(owed / dt, 0, 1) : 1f;
     }
 
+    /// <summary>Real time a frame spends walking the run for its snapshots while the viewer opens.</summary>
+    public const double PrepareSliceSeconds = 0.03;
+
+    /// <summary>How far the walk for the snapshots has come (0–1).</summary>
+    public float Prepared => Record is { Steps.Count: > 0 } r ? Math.Clamp(Step / (float)r.Steps.Count, 0f, 1f) : 1f;
+
     /// <summary>Takes the snapshots: the run played through once from its first step, then back to the start.</summary>
-    public void Prepare()
+    public void Prepare() => PrepareFor(double.PositiveInfinity);
+
+    private void PrepareFor(double seconds)
     {
         if (Ready || player?.source is null) return;
-        snapshots.Clear();
-        snapshots.Add(Capture());
-        while (StepOnce(ignoreLength: true))
-            if (Step % SnapshotEvery == 0) snapshots.Add(Capture());
+        if (snapshots.Count == 0) snapshots.Add(Capture());
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using (Quiet())
+        {
+            while (StepOnce(ignoreLength: true))
+            {
+                if (Step % SnapshotEvery == 0) snapshots.Add(Capture());
+                if (clock.Elapsed.TotalSeconds >= seconds) return;
+            }
+        }
         Length = player.FinishStep >= 0 ? player.FinishStep + 1 : player.Played;
         Restore(snapshots[0]);
         Ready = true;
         Seeked?.Invoke();
+    }
+
+    /// <summary>
+    /// Steps run in bulk (the walk, a seek) make no sound: the effects are silenced while they run and what they
+    /// started is stopped after. Music plays on.
+    /// </summary>
+    private IDisposable Quiet()
+    {
+        var volume = AudioListener.EffectsVolume;
+        AudioListener.EffectsVolume = 0f;
+        return new Scope(() =>
+        {
+            foreach (var src in FindObjectsOfType<AudioSource>())
+                if (!src.IsMusic && src.IsPlaying) src.Stop();
+            AudioListener.EffectsVolume = volume;
+        });
+    }
+
+    private sealed class Scope(Action end) : IDisposable
+    {
+        public void Dispose() => end();
     }
 
     private (SimSnapshot, GameScene.RunState) Capture()
@@ -125,8 +162,11 @@ public sealed class ReplayViewer : Component
         step = Math.Clamp(step, 0, Length);
         var i = Math.Min(step / SnapshotEvery, snapshots.Count - 1);
         // Already on the way there and nearer than the snapshot: play on from here.
-        if (Step > step || Step < i * SnapshotEvery) Restore(snapshots[i]);
-        while (Step < step && StepOnce()) { }
+        using (Quiet())
+        {
+            if (Step > step || Step < i * SnapshotEvery) Restore(snapshots[i]);
+            while (Step < step && StepOnce()) { }
+        }
         owed = 0;
         Runtime.Current.Interpolation.SnapAll();
         Seeked?.Invoke();

@@ -34,7 +34,7 @@ public class ReplayViewerTests
         env.H.Runtime.Scenes.Register(SceneName.GameScene, GamePlayScene.Build);
         env.H.Runtime.Scenes.Load(SceneName.GameScene);
         var viewer = request.Viewer!;
-        for (var f = 0; f < 10 && !viewer.Ready; f++) env.H.Step();
+        for (var f = 0; f < 5000 && !viewer.Ready; f++) env.H.Step();
         Assert.True(viewer.Ready);
         Assert.Null(request.Record);
         return viewer;
