@@ -109,8 +109,9 @@ public static class RunRecordsBench
         var sw = Stopwatch.StartNew();
         viewer.Prepare();
         var prepare = sw.Elapsed.TotalMilliseconds;
+        viewer.Seek(viewer.Length);
         var at = viewer.player!.Transform.Position;
-        Console.WriteLine($"# the run ends at ({at.X:0.0}, {at.Y:0.0}, {at.Z:0.0}), {viewer.player.Checkpoints.Count} checkpoints reached");
+        Console.WriteLine($"# the run ends at ({at.X:0.0}, {at.Y:0.0}, {at.Z:0.0}), {viewer.player.Checkpoints.Count} checkpoints reached; the walk steps physics only, no frames");
         var times = new List<double>();
         for (var i = 0; i < 200; i++)
         {
