@@ -3,14 +3,13 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Vantor.Engine;
 using Vantor.Engine.RaylibBackend;
-using Vantor.Game.Content;
 using Vantor.Game.Frontend;
-using Vantor.Game.Maps;
 using Vantor.Game.Online;
 using Vantor.Game.Scenes;
 using Vantor.Services;
 using Vantor.Services.Maps;
 using Vantor.Testing;
+using Vantor.Game.State;
 
 namespace Vantor.Bench;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Vantor.Game.Content;
+using Vantor.Game.Content.Sounds;
 
 namespace Vantor.Bench;
 

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Content;
 using Vantor.Game.Play;
 using Vantor.Game.Scenes;
+using Vantor.Game.Content.Courses;
 
 namespace Vantor.Bench;
 

@@ -4,13 +4,13 @@ using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Vantor.Engine;
 using Vantor.Engine.RaylibBackend;
-using Vantor.Game.Frontend;
 using Vantor.Game.Maps;
-using Vantor.Game.Multiplayer;
 using Vantor.Game.Scenes;
 using Vantor.Net;
 using Vantor.Services;
 using Vantor.Testing;
+using Vantor.Game.Online;
+using Vantor.Game.State;
 
 namespace Vantor.Bench;
 

@@ -1,11 +1,10 @@
 using System.Diagnostics;
 using Vantor.Engine;
-using Vantor.Game.Frontend;
 using Vantor.Engine.RaylibBackend;
-using Vantor.Game.Content;
 using Vantor.Game.Maps;
 using Vantor.Game.Scenes;
 using Vantor.Testing;
+using Vantor.Game.State;
 
 namespace Vantor.Bench;
 

@@ -3,8 +3,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Microsoft.Extensions.Logging;
-using Vantor.Game.Content;
-using Vantor.Game.Maps;
 using Vantor.Services;
 using Vantor.Services.Maps;
 using Vantor.Services.Records;

@@ -2,11 +2,10 @@ using System.Diagnostics;
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.RaylibBackend;
-using Vantor.Game.Content;
-using Vantor.Game.Frontend;
 using Vantor.Game.Maps;
 using Vantor.Game.Scenes;
 using Vantor.Testing;
+using Vantor.Game.Content.Courses;
 
 namespace Vantor.Bench;
 

@@ -5,8 +5,6 @@ using System.Net.Http.Headers;
 using System.Text;
 using Microsoft.Extensions.Logging;
 using Npgsql;
-using Vantor.Game.Content;
-using Vantor.Game.Maps;
 using Vantor.Services;
 using Vantor.Services.Maps;
 

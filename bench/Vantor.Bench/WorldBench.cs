@@ -1,12 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Frontend;
 using Vantor.Engine.RaylibBackend;
-using Vantor.Game.Content;
 using Vantor.Game.Maps;
 using Vantor.Game.Scenes;
 using Vantor.Testing;
+using Vantor.Game.Content.Courses;
 
 namespace Vantor.Bench;
 
@@ -43,7 +42,7 @@ public static class WorldBench
             ActiveMapSO.i.activeMapData = map;
             var go = new GameObject("loader");
             var loader = go.AddComponent<MapLoadSave>();
-            loader.spawnCube = Vantor.Game.Content.StartBox.Template();
+            loader.spawnCube = Vantor.Game.Content.Courses.StartBox.Template();
             var sw = Stopwatch.StartNew();
             loader.LoadActiveMap();
             Physics.SyncTransforms();

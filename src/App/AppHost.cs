@@ -1,6 +1,7 @@
 using Vantor.Engine;
 using Vantor.Game.Frontend;
 using Vantor.Game.Scenes;
+using Vantor.Game.State;
 
 namespace Vantor.App;
 
@@ -49,8 +50,7 @@ public static class AppHost
 
         // Scripted runs step a manual clock even in a window, so a script plays the same way every time.
         EmbeddedServices? services = null;
-        // A headless replay steps one physics step a frame: nothing is drawn, so frames only cost time.
-        var frameStep = options.ReplayPath is not null && options.Headless ? 0.02 : 1.0 / (options.Fps ?? 60);
+        var frameStep = 1.0 / (options.Fps ?? 60);
         var runtime = new Runtime(new RuntimeOptions
         {
             Headless = options.Headless,
@@ -68,7 +68,7 @@ public static class AppHost
                 input.AddBackend(new ScriptedInputBackend(script));
                 input.State.PointerScripted = true;
                 // A script names keys as the defaults bind them, whatever this machine's player chose.
-                Vantor.Game.Movement.KeyBindings.ScriptedDefaults = true;
+                Vantor.Game.State.KeyBindings.ScriptedDefaults = true;
             }
             PlatformModules.Install(runtime, input, options);
             foreach (var factory in ModuleFactories)
@@ -95,22 +95,31 @@ public static class AppHost
             ReplayRun? replay = null;
             if (options.ReplayPath is { } recordPath)
             {
-                replay = ReplayRun.Prepare(recordPath, options.MapPath, view: !options.Headless, out var error);
+                replay = ReplayRun.Prepare(recordPath, options.MapPath, out var error);
                 if (replay is null)
                 {
                     Console.Error.WriteLine($"error: {error}");
                     return 2;
                 }
+                // Headless, the record is re-simulated as the services verify it: no play scene, no frames.
+                if (options.Headless)
+                {
+                    Log.ToConsole = false;
+                    Console.WriteLine(replay.Resimulate());
+                    return 0;
+                }
+                replay.HandToScene(runtime, watch: true);
                 runtime.AddModule(replay);
                 start = nameof(SceneName.GameScene);
             }
             else if (options.RacePath is { } racePath)
             {
-                if (!ReplayRun.Race(racePath, options.MapPath, out var error))
+                if (ReplayRun.Prepare(racePath, options.MapPath, out var error) is not { } raced)
                 {
                     Console.Error.WriteLine($"error: {error}");
                     return 2;
                 }
+                raced.HandToRace(runtime);
                 start = nameof(SceneName.GameScene);
             }
             else if (options.MapPath is { } mapPath)
@@ -154,7 +163,7 @@ public static class AppHost
             // A play scene opened directly joins its map's room, as one opened from the map browser does.
             object? handOff = null;
             if (start == nameof(SceneName.GameScene) && !options.Offline && replay is null)
-                handOff = DirectRoom.Match(options.MapPath is { } m ? Path.GetFileNameWithoutExtension(m) : Vantor.Game.Multiplayer.GameNetworkSO.i.serverRoom, () => stop.StopAsked);
+                handOff = DirectRoom.Match(options.MapPath is { } m ? Path.GetFileNameWithoutExtension(m) : Vantor.Game.Online.GameNetworkSO.i.serverRoom, () => stop.StopAsked);
             // A signal during start-up ends the run before the first scene is built.
             if (stop.StopAsked) return 0;
             Log.Info($"Vantor {PlatformInfo.AppVersion} starting in '{start}' (data: {AppPaths.PersistentDataPath})");
@@ -164,7 +173,6 @@ public static class AppHost
             if (!options.Offline && options.InputScript is null && replay is null && start is not (nameof(SceneName.PreInitScene) or nameof(SceneName.InitScene) or nameof(SceneName.LoginScene)))
                 DirectStartConfig.Fetch();
             runtime.Run(options.Frames ?? ScriptEnd(options) ?? replay?.FrameLimit);
-            if (replay is not null && options.Headless) Console.WriteLine(replay.Outcome());
             return 0;
         }
         finally

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Vantor.Engine;
-using Vantor.Game.Frontend;
+using Vantor.Game.State;
 
 namespace Vantor.App;
 

@@ -1,5 +1,5 @@
 using Vantor.Engine;
-using Vantor.Game.Content;
+using Vantor.Game.Content.Courses;
 
 namespace Vantor.Game.Tests;
 

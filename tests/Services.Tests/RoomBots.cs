@@ -9,7 +9,7 @@ namespace Vantor.Services.Tests;
 public sealed class Bot : IDisposable
 {
     /// <summary>The check value the game is built with (from the services' settings file), so every join here proves they agree.</summary>
-    public static readonly int Check = new Vantor.Game.Multiplayer.GameNetworkSO().coinKontrol;
+    public static readonly int Check = new Vantor.Game.Online.GameNetworkSO().coinKontrol;
     private readonly SocketIoClient client;
     public ConcurrentQueue<(string Name, JsonElement? Arg)> Got { get; } = new();
     public string? Id { get; private set; }
@@ -18,7 +18,7 @@ public sealed class Bot : IDisposable
     {
         client = new SocketIoClient(url, new SocketIoClientOptions { DispatchOnNetworkThread = true, ReconnectionDelay = TimeSpan.FromMilliseconds(100) });
         foreach (var e in new[] { "register", "connectToRoom", "playersPos", "playersinfo", "leaveroom", "levelcomplete", "scores", "ranking",
-                     "chatinfo", "chatmessage", "chatking", "notification", "info", "dc" })
+                     "chatinfo", "chatmessage", "chatking", "notification", "info", "dc", "recordresult", "runresult" })
             client.On(e, a => Got.Enqueue((e, a?.Clone())));
         client.On("register", a => Id = a!.Value.GetProperty("id").GetString());
     }

@@ -1,5 +1,4 @@
 using Vantor.Engine;
-using Vantor.Game.Online;
 using Vantor.Game.Telemetry;
 
 namespace Vantor.Game.Advertising;

@@ -1,5 +1,6 @@
 using Vantor.Engine;
 using Vantor.Game.State;
+using Vantor.Game.Content.Sounds;
 
 namespace Vantor.Game.Audio;
 
@@ -18,7 +19,7 @@ public sealed class Sound
 /// Plays the scene's short named effects when other parts ask for them, unless the player switched effects off.
 /// Each sound has its own source on this object, so a sound asked for again restarts without cutting the others.
 /// </summary>
-public sealed class AudioSystem : Component, IEffectSounds
+public sealed class AudioSystem : Component, IEffectSounds, ISoundBank
 {
     public PrefsSO? Prefs;
     public List<Sound> listSounds = new();
@@ -69,6 +70,8 @@ public sealed class AudioSystem : Component, IEffectSounds
     }
 
     /// <summary>Adds an effect to the list (scene set-up).</summary>
+    void ISoundBank.Add(string name, AudioClip clip, float volume) => Add(name, clip, volume);
+
     public Sound Add(string name, AudioClip clip, float volume = 1f, float pitch = 1f)
     {
         var s = new Sound { soundName = name, soundClip = clip, soundVolume = volume, soundPitch = pitch };

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using Vantor.Engine;
-using Vantor.Game.Content;
+using Vantor.Game.Content.Sounds;
 
 namespace Vantor.Game.Audio;
 

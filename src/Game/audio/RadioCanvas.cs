@@ -3,7 +3,6 @@ using System.Numerics;
 using SkiaSharp;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Movement;
 using UiText = Vantor.Engine.UI.Text;
 
 namespace Vantor.Game.Audio;
@@ -175,7 +174,7 @@ public sealed class RadioKeys : Component
 
     protected override void Update()
     {
-        if (canvasRadio is null || !Movement.KeyBindings.Pressed(Movement.GameAction.Radio)) return;
+        if (canvasRadio is null || !State.KeyBindings.Pressed(State.GameAction.Radio)) return;
         if (UiSystem.Current?.Focused is InputField) return;
         canvasRadio.SetActive(!canvasRadio.ActiveSelf);
         if (canvasRadio.ActiveSelf) CursorControl.Free();

@@ -82,7 +82,6 @@ public sealed class RadioSystem : Component
         }
         i = this;
         DontDestroyOnLoad(GameObject);
-        Frontend.SettingsCanvas.StopRadio = () => i?.Stop();
         activeSource = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
         activeSource.IsMusic = true;
     }

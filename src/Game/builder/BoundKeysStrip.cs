@@ -1,5 +1,5 @@
 using Vantor.Engine;
-using Vantor.Game.Movement;
+using Vantor.Game.State;
 
 namespace Vantor.Game.Builder;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vantor.Game.Maps;
 
 namespace Vantor.Game.Builder;
 

@@ -3,11 +3,9 @@ using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.State;
-using Vantor.Game.Content;
-using Vantor.Game.Frontend;
 using Vantor.Game.Maps;
 using Vantor.Game.Movement;
-using Vantor.Game.Scenes;
+using Vantor.Game.Content.Courses;
 
 namespace Vantor.Game.Builder;
 
@@ -19,7 +17,7 @@ public sealed class BuildCanvasController : Component
 {
     public enum BuildMode { Build = 0, Play = 1 }
 
-    public const string PortalArrowTag = Content.WorldParts.PortalArrowTag;
+    public const string PortalArrowTag = Content.Courses.WorldParts.PortalArrowTag;
 
     public ActiveMapSO? activeMap;
     public MapItemsConfigSO? mapItems;

@@ -1,10 +1,7 @@
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Content;
 using Vantor.Game.Maps;
-using Vantor.Game.Movement;
-using Vantor.Game.Scenes;
 
 namespace Vantor.Game.Builder;
 

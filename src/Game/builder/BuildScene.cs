@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Content;
 using Vantor.Game.Maps;
 using Vantor.Game.Movement;
 using Vantor.Game.Play;
+using Vantor.Game.Content.Courses;
 using Vantor.Game.State;
 
 namespace Vantor.Game.Builder;

@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Content;
 using Vantor.Game.Maps;
-using Vantor.Game.Movement;
+using Vantor.Game.Content.Courses;
 
 namespace Vantor.Game.Builder;
 

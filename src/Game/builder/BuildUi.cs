@@ -1,9 +1,10 @@
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Content;
 using Vantor.Game.Maps;
+using Vantor.Game.Content.Art;
 using Vantor.Game.Movement;
+using Vantor.Game.State;
 
 namespace Vantor.Game.Builder;
 
@@ -30,7 +31,7 @@ public static class BuildUi
 
         Crosshair(canvas);
         // On a backing sized to the text (as the play scene's hints), so the keys read over a bright sky too.
-        var bindingsBox = UiFactory.CreatePanel("BindingsBox", canvas, TextAnchor.UpperLeft, new Vector2(12, 10), new Vector2(1340, 92), Scenes.PlayHud.HintBacking);
+        var bindingsBox = UiFactory.CreatePanel("BindingsBox", canvas, TextAnchor.UpperLeft, new Vector2(12, 10), new Vector2(1340, 92), Theme.HintBacking);
         bindingsBox.RaycastTarget = false;
         var bindingsRow = bindingsBox.GameObject.AddComponent<HorizontalLayoutGroup>();
         bindingsRow.Padding = new UiInsets(10, 6, 10, 6);

@@ -43,7 +43,7 @@ public sealed class HiResScreenShots : Component
 
     protected override void LateUpdate()
     {
-        if (!requested && (!Movement.KeyBindings.Pressed(Movement.GameAction.BuildPicture) || Engine.UI.UiInput.KeyboardCaptured)) return;
+        if (!requested && (!State.KeyBindings.Pressed(State.GameAction.BuildPicture) || Engine.UI.UiInput.KeyboardCaptured)) return;
         requested = false;
         Take();
     }

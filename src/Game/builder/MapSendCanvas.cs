@@ -1,12 +1,12 @@
 using System.Collections;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Frontend;
 using Vantor.Game.Maps;
 using Vantor.Game.Movement;
 using Vantor.Game.Online;
 using Vantor.Game.State;
 using UiText = Vantor.Engine.UI.Text;
+using Vantor.Game.Content.Art;
 
 namespace Vantor.Game.Builder;
 
@@ -71,8 +71,8 @@ public sealed class MapSendCanvas : Component
         var admin = adminSo ??= AdminSO.i;
         if (admin.isAdminMode)
         {
-            SetText(inputMapName, Settings.GetString(AdminUI.CloneNameKey, ""));
-            SetText(inputNickName, Settings.GetString(AdminUI.CloneNickKey, ""));
+            SetText(inputMapName, Settings.GetString(AdminSO.CloneNameKey, ""));
+            SetText(inputNickName, Settings.GetString(AdminSO.CloneNickKey, ""));
         }
         else
         {

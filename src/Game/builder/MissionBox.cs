@@ -1,6 +1,5 @@
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Content;
 using Vantor.Game.Maps;
 
 namespace Vantor.Game.Builder;

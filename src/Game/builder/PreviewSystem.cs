@@ -1,8 +1,8 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Content;
 using Vantor.Game.Maps;
 using Vantor.Game.State;
+using Vantor.Game.Content.Courses;
 
 namespace Vantor.Game.Builder;
 

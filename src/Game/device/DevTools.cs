@@ -167,7 +167,7 @@ public sealed class DebugCamera : Component
             }
         // The player is seen from inside and has no drawn body: while the camera flies it stands as a figure.
         foreach (var player in FindObjectsOfType<Vantor.Simulation.Movement.FirstPersonController>())
-            markers.Add(Content.CharacterFigure.Build(player.Transform, new Vector3(0f, -Vantor.Simulation.Movement.MovementTuning.CapsuleHeight / 2f, 0f), new Color(1f, 0.55f, 0.1f)).Root);
+            markers.Add(Content.Art.CharacterFigure.Build(player.Transform, new Vector3(0f, -Vantor.Simulation.Movement.MovementTuning.CapsuleHeight / 2f, 0f), new Color(1f, 0.55f, 0.1f)).Root);
         Log.Info("debug camera on (F4 to leave)");
     }
 

@@ -24,7 +24,7 @@ public sealed class WindowMemory : IEngineModule
 
     public void EndFrame(Runtime runtime)
     {
-        if (!Graphics.HasWindow || Movement.KeyBindings.ScriptedDefaults) return;
+        if (!Graphics.HasWindow || State.KeyBindings.ScriptedDefaults) return;
         Observe(Graphics.WindowMode, (Screen.Width, Screen.Height));
     }
 

@@ -3,6 +3,7 @@ using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.State;
 using UiText = Vantor.Engine.UI.Text;
+using Vantor.Game.Content.Art;
 
 namespace Vantor.Game.Frontend;
 

@@ -31,9 +31,8 @@ public sealed class LoginScene : Component
     public static bool _animLoginActive { get => _animLoginActiveLocal.Value; set => _animLoginActiveLocal.Value = value; }
 
     private static readonly RuntimeLocal<bool> _animLoginActiveLocal = new(false);
-    public static bool isConfigApplied { get => isConfigAppliedLocal.Value; set => isConfigAppliedLocal.Value = value; }
-
-    private static readonly RuntimeLocal<bool> isConfigAppliedLocal = new(false);
+    /// <summary>The service configuration has been applied in this run (kept on <see cref="LoginConfigSO"/>).</summary>
+    public static bool isConfigApplied { get => LoginConfigSO.i.isConfigApplied; set => LoginConfigSO.i.isConfigApplied = value; }
 
     /// <summary>Installed by neither of the two stores whose builds sign in.</summary>
     public static bool No_Login => SignInPlatform.InstallerName is not ("com.android.vending" or "Apple Store");

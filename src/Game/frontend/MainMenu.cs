@@ -1,11 +1,11 @@
 using System.Globalization;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Content;
 using Vantor.Game.Maps;
 using Vantor.Game.Online;
 using Vantor.Game.State;
 using UiText = Vantor.Engine.UI.Text;
+using Vantor.Game.Content.Art;
 
 namespace Vantor.Game.Frontend;
 

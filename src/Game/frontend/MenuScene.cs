@@ -1,9 +1,9 @@
 using System.Collections;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Movement;
 using Vantor.Game.Online;
 using Vantor.Game.State;
+using Vantor.Game.Advertising;
 
 namespace Vantor.Game.Frontend;
 

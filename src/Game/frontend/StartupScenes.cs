@@ -85,54 +85,6 @@ public sealed class InitScene : Component
     }
 }
 
-/// <summary>The pages the front end opens in the system browser, and the support address.</summary>
-public static class FrontendLinks
-{
-    public const string SupportAddress = "support@vantor.game";
-    /// <summary>Where a player gets a newer build of the game.</summary>
-    public const string StorePage = "https://vantor.game/download";
-
-    /// <summary>The privacy policy shipped in the read-only data folder.</summary>
-    public static string PrivacyPolicy => Page("privacy.html");
-
-    public static string TermsOfService => Page("terms.html");
-
-    private static string Page(string file) => new Uri(Path.Combine(AppPaths.StreamingAssetsPath, file)).AbsoluteUri;
-}
-
-/// <summary>A loading overlay with one line that other screens set.</summary>
-public sealed class LoadingCanvas : Component
-{
-    public UiText? txtLoading;
-
-    public void Show(string text)
-    {
-        if (txtLoading is not null) txtLoading.Value = text;
-        GameObject.SetActive(true);
-    }
-
-    public void Hide() => GameObject.SetActive(false);
-}
-
-/// <summary>Turns a loading icon in steps, not smoothly.</summary>
-public sealed class LoadingRotate : Component
-{
-    public Transform? loadingIcon;
-    public float rotateTime = 0.1f;
-    public float nextAngle = -45f;
-    private double last;
-
-    protected override void Start() => last = Time.RealTime;
-
-    protected override void Update()
-    {
-        if (Time.RealTime - last < rotateTime) return;
-        last = Time.RealTime;
-        var t = loadingIcon ?? Transform;
-        t.LocalRotation *= System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, nextAngle * MathF.PI / 180f);
-    }
-}
-
 /// <summary>The build and bundle numbers, read from files in the program's read-only data folder.</summary>
 public static class BuildNumberInfo
 {

@@ -63,7 +63,7 @@ public static class LanguagePanel
         var so = SharedAssets.Get<TranslateSO>();
         so.Load();
         var size = buttonSize ?? new Vector2(360, 64);
-        var button = Frontend.Theme.Button("btnLanguage", parent, "", anchor, buttonPos, size, Frontend.Theme.ButtonStyle.Normal, 28);
+        var button = Content.Art.Theme.Button("btnLanguage", parent, "", anchor, buttonPos, size, Content.Art.Theme.ButtonStyle.Normal, 28);
         var label = button.GetComponentInChildren<Text>()!;
         label.GameObject.Name = "txtLanguage";
         label.Value = "Language";
@@ -73,22 +73,22 @@ public static class LanguagePanel
         flag.Rect.Pivot = new Vector2(0, 0.5f);
         flag.RaycastTarget = false;
 
-        var canvas = Frontend.Theme.Canvas("LangCanvas", sortingOrder: 60);
+        var canvas = Content.Art.Theme.Canvas("LangCanvas", sortingOrder: 60);
         var sys = canvas.GameObject.AddComponent<TranslateSystem>();
         sys.translateScene = false;
-        Frontend.Theme.ShadeBehind(canvas);
+        Content.Art.Theme.ShadeBehind(canvas);
         const int cols = 4, cellW = 270, cellH = 96;
         var rows = (so.allLangs.Count + cols - 1) / cols;
         var panelSize = new Vector2(cols * cellW + 60, rows * cellH + 220);
-        var panel = Frontend.Theme.PanelBox("LangPanel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, panelSize);
-        var title = Frontend.Theme.Label("txtChooseLanguage", panel, "Choose your language", TextAnchor.UpperLeft, new Vector2(40, 26), new Vector2(panelSize.X - 80, 64), 44);
+        var panel = Content.Art.Theme.PanelBox("LangPanel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, panelSize);
+        var title = Content.Art.Theme.Label("txtChooseLanguage", panel, "Choose your language", TextAnchor.UpperLeft, new Vector2(40, 26), new Vector2(panelSize.X - 80, 64), 44);
         title.FontStyle = FontStyle.Bold;
         var buttons = new List<Button>();
         for (var i = 0; i < so.allLangs.Count; i++)
         {
             var lang = so.allLangs[i];
             var pos = new Vector2(30 + i % cols * cellW, 110 + i / cols * cellH);
-            var b = Frontend.Theme.Button("btnLang_" + lang, panel, "", TextAnchor.UpperLeft, pos, new Vector2(cellW - 14, cellH - 14), Frontend.Theme.ButtonStyle.Normal, 28);
+            var b = Content.Art.Theme.Button("btnLang_" + lang, panel, "", TextAnchor.UpperLeft, pos, new Vector2(cellW - 14, cellH - 14), Content.Art.Theme.ButtonStyle.Normal, 28);
             var name = b.GetComponentInChildren<Text>()!;
             // The language's own name, never translated: a reader finds their language whatever is active.
             name.GameObject.Name = "LangSelfName";
@@ -104,7 +104,7 @@ public static class LanguagePanel
             b.OnClick.AddListener(() => sys.ChangeLang(index));
             buttons.Add(b);
         }
-        var close = Frontend.Theme.Button("btnLangClose", panel, "Close", TextAnchor.LowerCenter, new Vector2(0, -28), new Vector2(300, 72), Frontend.Theme.ButtonStyle.Primary, 30);
+        var close = Content.Art.Theme.Button("btnLangClose", panel, "Close", TextAnchor.LowerCenter, new Vector2(0, -28), new Vector2(300, 72), Content.Art.Theme.ButtonStyle.Primary, 30);
         close.OnClick.AddListener(sys.OpenLangPanel);
         if (buttons.Count > 0) canvas.FirstSelected = buttons[Math.Max(0, Math.Min(buttons.Count - 1, Settings.GetInt(TranslateSO.KeyLangId, 0)))];
         canvas.GameObject.SetActive(false);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Content;
 
 namespace Vantor.Game.Maps;
 

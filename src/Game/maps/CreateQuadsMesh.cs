@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Content;
-using Vantor.Game.State;
+using Vantor.Game.Content.Art;
 
 namespace Vantor.Game.Maps;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Content;
 
 namespace Vantor.Game.Maps;
 
@@ -54,7 +53,7 @@ public sealed class OcclusionSystem : Component
     /// <summary>Takes every object tagged "Buildable" with at least one switched-on renderer under control.</summary>
     public void Register()
     {
-        foreach (var go in GameObject.FindGameObjectsWithTag(GameContent.BuildableTag))
+        foreach (var go in GameObject.FindGameObjectsWithTag(GameLayers.BuildableTag))
         {
             if (objs.ContainsKey(go) || passThrough.Contains(go)) continue;
             if (go.GetComponent<Prop>() is { hideInPlayMode: true })

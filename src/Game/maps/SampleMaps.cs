@@ -1,4 +1,3 @@
-using Vantor.Game.Content;
 
 namespace Vantor.Game.Maps;
 

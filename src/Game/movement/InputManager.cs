@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Frontend;
+using Vantor.Game.State;
 
 namespace Vantor.Game.Movement;
 

@@ -4,9 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Movement;
 using Vantor.Game.Online;
-using Vantor.Game.Play;
 using Vantor.Game.State;
 using Vantor.Game.Telemetry;
 using Vantor.Net;
@@ -87,7 +85,7 @@ public sealed class GameNetwork : Component
     public MpCanvas? mpCanvas;
     public ChatCanvas? chatCanvas;
     public InputField? chatInput;
-    public ScoreBoardCanvas? scoreBoard;
+    public IScoreBoard? scoreBoard;
     public SpeedMonitor? speedMonitor;
     public GameNetworkTransformUpdate? transformUpdate;
 
@@ -184,6 +182,7 @@ public sealed class GameNetwork : Component
         Guarded("levelcomplete", OnLevelComplete),
         Guarded("scores", OnScores),
         Guarded("ranking", OnRanking),
+        Guarded("runresult", a => mpCanvas?.LeaderVerified(Str(a.GetProperty("res"), "nick"))),
         Guarded("servertime", _ => { }, "Network OnServerTime: "),
         Guarded("chatinfo", a => Chat("info", Str(a, "info"), "", "")),
         Guarded("chatmessage", OnChatMessage),
@@ -378,6 +377,9 @@ public sealed class GameNetwork : Component
 
     public void SendCommand(string command) => socket?.Emit(command);
 
+    /// <summary>Names the upload of the run just finished, so the room server tells its outcome (and the room's board follows).</summary>
+    public void SendRecordPending(string id) => Emit("recordpending", new JsonObject { ["id"] = id });
+
     public void SendKing(string king) => Emit("chatking", new JsonObject { ["newking"] = king });
 
     public void SendMessage(string msg, string nick) => Emit("chatmessage", new JsonObject { ["msg"] = msg, ["nick"] = nick });
@@ -388,7 +390,7 @@ public sealed class GameNetwork : Component
         if (time.TotalSeconds < 0.1) return;
         nick ??= "";
         var t = (float)time.TotalSeconds;
-        var s = TimeManager.Format(time);
+        var s = GameUtils.FormatRunTime(time);
         Log.Warning(string.Join(" ", "SendLevelComplete:", nick, time.ToString(), score.ToString(CultureInfo.InvariantCulture), t.ToString(CultureInfo.InvariantCulture), s));
         var leader = nick.Length >= 16 ? nick[..15] : nick;
         var label = string.Format(CultureInfo.InvariantCulture, "{0} [{1}]", leader, s);
@@ -445,8 +447,8 @@ public sealed class GameNetwork : Component
         if (player is not null) MoveForce(player);
     }
 
-    // Only what is sent is moved off 0: the player's own transform is the simulation's, which a frame's sending
-    // must never change (it would make the run depend on when frames are drawn).
+    // Only the position sent is moved off 0: the player is left where the rules put it, or a run would differ from
+    // its re-simulation by the nudge.
     private static Vector3 FixPosition(Transform t) => FixZeros(t.Position);
 
     private bool SendMove(Transform t, Vector3 p, Quaternion r)
@@ -593,7 +595,7 @@ public sealed class GameNetwork : Component
     private void OnScores(JsonElement a)
     {
         var list = new List<ScoreData>();
-        foreach (var s in a.GetProperty("scores").EnumerateArray().Take(ScoreBoardCanvas.MaxScoreLines))
+        foreach (var s in a.GetProperty("scores").EnumerateArray().Take(IScoreBoard.MaxScoreLines))
             list.Add(new ScoreData
             {
                 flag = Opt(s, "flag"), nick = Opt(s, "nick"), time = Opt(s, "time"), rank = Opt(s, "rank"), operatingSystem = Opt(s, "operatingSystem"),

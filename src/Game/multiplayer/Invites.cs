@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Frontend;
 using Vantor.Game.Maps;
 using Vantor.Game.Online;
 using Vantor.Game.State;

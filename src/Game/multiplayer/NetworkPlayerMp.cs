@@ -2,9 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Vantor.Engine;
-using Vantor.Game.Content;
-using Vantor.Game.Movement;
 using Vantor.Game.Online;
+using Vantor.Game.Content.Art;
 
 namespace Vantor.Game.Multiplayer;
 

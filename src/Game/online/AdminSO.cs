@@ -11,6 +11,9 @@ public sealed class AdminSO : SharedAsset
 {
     public const string KeyAdminMode = "isAdminMode";
     public const string KeyTestSceneMode = "isTestSceneMode";
+    /// <summary>The name and nick a cloned map is published under.</summary>
+    public const string CloneNameKey = "CloneMapName";
+    public const string CloneNickKey = "CloneMapNick";
 
     /// <summary>The token's file in the data folder.</summary>
     public const string TokenFileName = "admin.token";

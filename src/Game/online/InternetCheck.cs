@@ -1,8 +1,9 @@
 using System.Collections;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Frontend;
 using UiText = Vantor.Engine.UI.Text;
+using Vantor.Game.Content.Art;
+using Vantor.Game.State;
 
 namespace Vantor.Game.Online;
 

@@ -1,14 +1,23 @@
 using System.Collections;
 using Vantor.Engine;
-using Vantor.Game.Frontend;
 using Vantor.Game.Maps;
 using Vantor.Game.Telemetry;
+using Vantor.Game.Advertising;
 
 namespace Vantor.Game.Online;
 
 /// <summary>Fetches the service configuration at start-up and applies it to the assets it names.</summary>
 public sealed class LoginConfigSO : SharedAsset
 {
+    public static LoginConfigSO i => SharedAssets.Get<LoginConfigSO>();
+
+    /// <summary>The configuration has been applied in this run (the login scene may go on).</summary>
+    public bool isConfigApplied;
+    /// <summary>The map browser lists only maps this build can open.</summary>
+    public bool mapVersionFilter;
+    public bool mapversion_gles2_filter;
+    public bool mapversion_instancing_filter;
+
     public ApiConfigSO apiConfig = null!;
     public AnalyticsSO analytics = null!;
     public InternetCheckSO internetCheck = null!;
@@ -124,9 +133,9 @@ public sealed class LoginConfigSO : SharedAsset
         if (c.ghosts is not null) ghosts.cfg = c.ghosts;
         if (c.ghost_limit > 0) ghostRecorder.ghostLimit = c.ghost_limit;
 
-        CanvasMapList.mapVersionFilter = c.mapversion_filter;
-        CanvasMapList.mapversion_gles2_filter = c.mapversion_gles2_filter;
-        CanvasMapList.mapversion_instancing_filter = c.mapversion_instancing_filter;
+        mapVersionFilter = c.mapversion_filter;
+        mapversion_gles2_filter = c.mapversion_gles2_filter;
+        mapversion_instancing_filter = c.mapversion_instancing_filter;
 
         analytics.analytics_http = c.analytics_http;
 

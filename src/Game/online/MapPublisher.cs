@@ -2,7 +2,6 @@ using System.Collections;
 using System.Text;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Maps;
 
 namespace Vantor.Game.Online;
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Vantor.Engine;
-using Vantor.Game.Multiplayer;
 using Vantor.Game.State;
 
 namespace Vantor.Game.Online;

@@ -57,7 +57,7 @@ public static class OfflineMode
         yield return SharedAssets.Get<LoginConfigSO>().ApplyConfig(a => ok = a);
         if (ok)
         {
-            Frontend.LoginScene.isConfigApplied = true;
+            LoginConfigSO.i.isConfigApplied = true;
             Leave();
         }
         done?.Invoke(ok);

@@ -3,11 +3,10 @@ using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Audio;
-using Vantor.Game.Frontend;
-using Vantor.Game.Movement;
 using Vantor.Game.State;
 using UiImage = Vantor.Engine.UI.Image;
 using UiText = Vantor.Engine.UI.Text;
+using Vantor.Game.Content.Art;
 
 namespace Vantor.Game.Online;
 
@@ -20,7 +19,7 @@ public sealed class PlayerRank : Component
     public PlayerRanksSO? playerRanks;
     public GameStateSO? gameState;
     public PrefsSO? Prefs;
-    public FlagsSelectCanvas? flagsSelect;
+    public IFlagChooser? flagsSelect;
     public InputData? inputData;
     public AudioSystem? audioSystem;
     public Slider? expBar;
@@ -97,7 +96,7 @@ public sealed class PlayerRank : Component
         if (nickText is not null) nickText.Value = Prefs.ServerNick;
         if (playerFlagImage is not null)
         {
-            var flag = flagsSelect is not null ? flagsSelect.getFlagSpriteFromName(Prefs.SelectedFlag) : Content.FlagArt.Find(Prefs.SelectedFlag) ?? Content.FlagArt.Empty;
+            var flag = flagsSelect is not null ? flagsSelect.getFlagSpriteFromName(Prefs.SelectedFlag) : Content.Art.FlagArt.Find(Prefs.SelectedFlag) ?? Content.Art.FlagArt.Empty;
             playerFlagImage.Sprite = flag;
         }
     }
@@ -244,7 +243,7 @@ public sealed class LevelUpParticles : Component
         var a = Rand.Range(0f, MathF.PI * 2f);
         var v = new Vector2(MathF.Cos(a), MathF.Sin(a) - 0.6f) * speed * strength * Rand.Range(0.35f, 1f);
         var s = size * Rand.Range(0.5f, 1.3f);
-        var sprite = sparks.Count % 3 == 0 ? Content.LevelBadges.SparkSprite : UiSprites.Circle;
+        var sprite = sparks.Count % 3 == 0 ? Content.Art.LevelBadges.SparkSprite : UiSprites.Circle;
         var img = UiFactory.CreateImage("Spark", this, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(s, s), sprite, color);
         img.RaycastTarget = false;
         sparks.Add(new Spark { img = img, v = v, life = lifetime * Rand.Range(0.6f, 1f) });

@@ -1,6 +1,6 @@
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Content;
+using Vantor.Game.Content.Art;
 
 namespace Vantor.Game.Online;
 

@@ -1,4 +1,5 @@
 using Vantor.Engine;
+using Vantor.Game.Advertising;
 
 namespace Vantor.Game.Online;
 
@@ -19,15 +20,6 @@ public sealed class VoteSystemSO : SharedAsset
     public int[] showLimits = { 3, 15, 30, 50, 100 };
 }
 
-/// <summary>How a stuck season player may skip a map.</summary>
-public enum SkipLeveAdType
-{
-    Rewarded = 0,
-    Inters = 1,
-    None = 2,
-    RewardedInters = 3,
-}
-
 /// <summary>The skip-level offer's settings.</summary>
 public sealed class SkipLevelAdsSO : SharedAsset
 {
@@ -44,26 +36,6 @@ public sealed class SkipLevelAdsSO : SharedAsset
         "rewardedinters" => SkipLeveAdType.RewardedInters,
         _ => null,
     };
-}
-
-/// <summary>
-/// What the advertising subsystem is handed by the service configuration. The desktop build shows no
-/// advertisements; the values are kept for a build that does.
-/// </summary>
-public sealed class AdManagerSO : SharedAsset
-{
-    public const string FirstStartKey = "ads_firststart";
-
-    public AdsData ads = new();
-    public int ads_max_prob;
-    public int ads_firststart_seconds;
-    public int ads_aralik;
-    /// <summary>The first-start delay applies in this run (the installation's first configuration).</summary>
-    public bool firstStartDelayActive;
-    /// <summary>The menu marks advertising as paused while it is open.</summary>
-    public bool paused;
-    /// <summary>The scene being loaded is the advertising test scene.</summary>
-    public bool inTestScene;
 }
 
 /// <summary>The sign-in outcome, sent along by the room join and the sign-in report.</summary>

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Frontend;
+using Vantor.Game.State;
 using Vantor.Game.Telemetry;
 using UiImage = Vantor.Engine.UI.Image;
 

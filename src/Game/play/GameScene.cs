@@ -53,9 +53,30 @@ public sealed class GameScene : Component
     /// <summary>A recorded run is being replayed: its outcome earns nothing and is sent nowhere.</summary>
     public bool replaying;
 
-    public Vector3 lastCheckpoint;
-    public Quaternion lastCheckpointRot = Quaternion.Identity;
-    public bool checkpointActive;
+    private readonly RunRules rules = new();
+    private bool rulesHeard;
+
+    /// <summary>The rules of deaths, checkpoints and finishes (the same every re-simulation runs), on this scene's player.</summary>
+    public RunRules Rules
+    {
+        get
+        {
+            rules.Player = m_player;
+            rules.Controller = fpsController;
+            rules.FakeForce = playerFakeForce;
+            if (!rulesHeard)
+            {
+                rulesHeard = true;
+                rules.SpawnedAtStart += AfterSpawnAtStart;
+                rules.SpawnedAtCheckpoint += AfterSpawnAtCheckpoint;
+            }
+            return rules;
+        }
+    }
+
+    public Vector3 lastCheckpoint { get => rules.LastCheckpoint; set => rules.LastCheckpoint = value; }
+    public Quaternion lastCheckpointRot { get => rules.LastCheckpointRot; set => rules.LastCheckpointRot = value; }
+    public bool checkpointActive { get => rules.CheckpointActive; set => rules.CheckpointActive = value; }
     public GameObject? checkpointCanvas;
     public bool winGameControl;
     public float timeLastWin;
@@ -133,24 +154,18 @@ public sealed class GameScene : Component
         ghostRecorder.StartCoroutine(ghostRecorder.EndRecordingRoutine(Nick, TimerOf()?.Seconds ?? 0, type));
     }
 
-    public void SpawnChar()
+    /// <summary>A new attempt from the start box.</summary>
+    public void SpawnChar() => Rules.SpawnAtStart();
+
+    // The scene's part of a spawn at the start, whoever asked for it (the restart key, a death, a finish).
+    private void AfterSpawnAtStart()
     {
         runRecorder?.BeginRun();
         // A new attempt: the input switch-off still pending from the last death or finish must not reach it.
         CancelInvoke(nameof(_disableInput));
-        checkpointActive = false;
         TimerOf()?.ResetTimer();
         if (inputManager is not null) inputManager.firstInput = false;
         Ads.paused = false;
-        var start = BaslangicKutu.Find();
-        if (start is not null && m_player is not null)
-        {
-            PlatformCatcher.Release(m_player.Transform);
-            var t = start.Transform;
-            m_player.Transform.Position = t.Position + new Vector3(0f, 0.2f, 0f);
-            m_player.Transform.Rotation = t.Rotation;
-            fpsController?.m_MouseLook.SetLook(t.Rotation, Quaternion.Identity);
-        }
         // A replay takes no input of the player's: the record moves the player.
         if (!replaying) inputData?.GameObject.SetActive(true);
         sceneStats?.MapPlaying();
@@ -171,11 +186,13 @@ public sealed class GameScene : Component
         playerFakeForce?.Reset();
     }
 
-    public void SpawnCheckpoint()
+    /// <summary>Back to the active checkpoint.</summary>
+    public void SpawnCheckpoint() => Rules.SpawnAtCheckpoint();
+
+    private void AfterSpawnAtCheckpoint()
     {
         CancelInvoke(nameof(_disableInput));
         Ads.paused = false;
-        Checkpoints.PutPlayer(m_player, fpsController, lastCheckpoint, lastCheckpointRot);
         if (!replaying) inputData?.GameObject.SetActive(true);
         scoreBoardCanvas?.checkpointButton?.SetActive(true);
         scoreBoardCanvas?.tryTwoButton?.SetActive(true);
@@ -184,12 +201,9 @@ public sealed class GameScene : Component
 
     public void Olay_KontrolNoktasiKaydet(Vector3 cpos, Quaternion rot)
     {
-        if (Checkpoints.IsRepeat(checkpointActive, lastCheckpoint, cpos)) return;
+        if (!Rules.ReachCheckpoint(cpos, rot)) return;
         ShowSplit(runRecorder?.Checkpoint());
         audioSystem?.Play("checkpoint");
-        lastCheckpointRot = rot;
-        lastCheckpoint = Checkpoints.RespawnPoint(cpos);
-        checkpointActive = true;
         Checkpoints.ShowNotice(this, checkpointCanvas, CheckpointCanvasFalse);
         Ranks.SavePrefs();
     }
@@ -219,36 +233,23 @@ public sealed class GameScene : Component
         }
     }
 
-    // The physics step of the last death or finish: one outcome per step, the first reported wins.
-    private double outcomeStep = double.NaN;
-
-    private bool FirstOutcomeOfStep()
-    {
-        var step = Time.FixedTimeAsDouble;
-        if (step == outcomeStep) return false;
-        outcomeStep = step;
-        return true;
-    }
-
     public void Olay_OyuncuDustu()
     {
-        if (!FirstOutcomeOfStep()) return;
-        if (replaying)
-        {
-            // The replayed player goes back as the player did; nothing is counted, shown or saved.
-            State.gameActive = false;
-            audioSystem?.Play("death");
-            if (checkpointActive) SpawnCheckpoint();
-            else SpawnChar();
-            if (fpsController is not null) fpsController.Enabled = false;
-            inputData?.ResetInput();
-            playerFakeForce?.Reset();
-            return;
-        }
+        // The rules stop the controller, then the reports run, then the rules put the player back. A replayed death
+        // is only heard: nothing is counted, shown or saved.
+        if (!Rules.Down(replaying ? () => audioSystem?.Play("death") : DeathReports)) return;
+        inputData?.ResetInput();
+        if (replaying) return;
+        Invoke(nameof(_disableInput), Time.DeltaTime);
+        Ads.paused = true;
+        if (playerRank is not null) Ranks.resetDefaultValues();
+    }
+
+    private void DeathReports()
+    {
         Ranks.SavePrefs();
         State.gameActive = false;
         audioSystem?.Play("death");
-        if (fpsController is not null) fpsController.Enabled = false;
         deathControlPanel?.AddDeath(Nick);
         var timer = TimerOf();
         if (scoreBoardCanvas is not null)
@@ -261,27 +262,28 @@ public sealed class GameScene : Component
         }
         UnlockCursor();
         EndGhostRecording("fail");
-        if (checkpointActive) SpawnCheckpoint();
-        else SpawnChar();
-        if (fpsController is not null) fpsController.Enabled = false;
-        inputData?.ResetInput();
-        Invoke(nameof(_disableInput), Time.DeltaTime);
-        Ads.paused = true;
-        if (playerRank is not null) Ranks.resetDefaultValues();
-        playerFakeForce?.Reset();
     }
 
     public void Olay_LevelTamamlandi()
     {
-        if (!FirstOutcomeOfStep()) return;
         if (replaying)
         {
             // The replayed run ends where it crossed the finish, for the viewer to look at.
+            if (!Rules.FirstOutcomeOfStep()) return;
             State.gameActive = false;
             audioSystem?.Play("win");
             if (fpsController is not null) fpsController.Enabled = false;
             return;
         }
+        // The rules put the player back on the start box after the reports; the scene's spawn begins the next attempt.
+        if (!Rules.Finish(FinishReports)) return;
+        // After the spawn, which cancels every pending switch-off: the player waits on the scoreboard without input.
+        Invoke(nameof(_disableInput), 0.1f);
+        if (State.GameMode == GameMode.Season) (seasons ?? SeasonsSO.i).SetSeasonUnlockIndex(State.SeasonName, State.SeasonMapIdx + 1);
+    }
+
+    private void FinishReports()
+    {
         var now = Time.GameTime;
         var d = now - timeLastWin;
         timeLastWin = now;
@@ -316,20 +318,7 @@ public sealed class GameScene : Component
         inputData?.ResetInput();
         Ads.paused = true;
         winGameControl = true;
-        SpawnChar();
-        // After the spawn, which cancels every pending switch-off: the player waits on the scoreboard without input.
-        Invoke(nameof(_disableInput), 0.1f);
-        if (State.GameMode == GameMode.Season) (seasons ?? SeasonsSO.i).SetSeasonUnlockIndex(State.SeasonName, State.SeasonMapIdx + 1);
-        if (fpsController is not null) fpsController.Enabled = false;
     }
-
-    /// <summary>What of the play's own state a replayed run carries from step to step: the checkpoint it respawns at.</summary>
-    public readonly record struct RunState(Vector3 Checkpoint, Quaternion CheckpointRot, bool CheckpointActive, double OutcomeStep);
-
-    public RunState CaptureRunState() => new(lastCheckpoint, lastCheckpointRot, checkpointActive, outcomeStep);
-
-    public void RestoreRunState(RunState s)
-        => (lastCheckpoint, lastCheckpointRot, checkpointActive, outcomeStep) = (s.Checkpoint, s.CheckpointRot, s.CheckpointActive, s.OutcomeStep);
 
     public void LockCursor() => CursorControl.Lock();
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Content;
 using Vantor.Game.Online;
 using Vantor.Game.State;
+using Vantor.Game.Content.Art;
 
 namespace Vantor.Game.Play;
 

@@ -1,8 +1,6 @@
 using System.Globalization;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Frontend;
-using Vantor.Game.Movement;
 using Vantor.Game.State;
 using UiText = Vantor.Engine.UI.Text;
 

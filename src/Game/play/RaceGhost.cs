@@ -1,15 +1,14 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Maps;
-using Vantor.Game.State;
+using Vantor.Simulation.Host;
 using Vantor.Simulation.Maps;
 using Vantor.Simulation.Records;
 
 namespace Vantor.Game.Play;
 
 /// <summary>
-/// A record raced as a ghost beside the player: the record is re-simulated in a hidden play scene of its own (its
-/// own run, on a thread of its own, nothing drawn, nothing saved), and the ghost is drawn at the pose that run had
+/// A record raced as a ghost beside the player: the record is re-simulated by a <see cref="SimHost"/> of its own (its
+/// own run and scene, on a thread of its own, nothing drawn, nothing saved), and the ghost is drawn at the pose that run had
 /// after as many physics steps as the player's attempt has taken, blended between steps as the player is. So the
 /// ghost is the record itself, step for step, not a sampled trail.
 /// </summary>
@@ -18,8 +17,6 @@ public sealed class RaceGhost : Component
     public RunRecord? record;
     /// <summary>The map the record was made on (copied for the hidden run, which has a map of its own).</summary>
     public MapData? map;
-    /// <summary>Builds the play scene (the hidden run's scene is the play scene, playing the record).</summary>
-    public Action<Scene>? buildScene;
     /// <summary>The player's attempt, whose step count the ghost keeps pace with.</summary>
     public RunRecorder? recorder;
     /// <summary>The drawn ghost.</summary>
@@ -47,47 +44,36 @@ public sealed class RaceGhost : Component
     /// <summary>Starts the hidden run (once).</summary>
     public void Begin()
     {
-        if (thread is not null || record is null || map is null || buildScene is null) return;
+        if (thread is not null || record is null || map is null) return;
         positions = new Vector3[record.Steps.Count];
         yaws = new float[record.Steps.Count];
         var text = MapDocument.Encode(map);
-        var (rec, build) = (record, buildScene);
-        thread = new Thread(() => Simulate(rec, text, build)) { IsBackground = true, Name = "race ghost" };
+        var rec = record;
+        thread = new Thread(() => Simulate(rec, text)) { IsBackground = true, Name = "race ghost" };
         thread.Start();
     }
 
-    private void Simulate(RunRecord rec, string mapText, Action<Scene> build)
+    private void Simulate(RunRecord rec, string mapText)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "vantor-race-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var run = RunContext.Enter();
-            // Its own folders and settings: the hidden run writes nothing of the player's.
-            Directory.CreateDirectory(dir);
-            AppPaths.SetPersistentDataPath(dir);
-            Settings.Store = new SettingsStore(Path.Combine(dir, "settings.json"));
-            using var rt = new Runtime(new RuntimeOptions { Headless = true, FrameStep = 0.02, FixedStep = 0.02f });
-            rt.AddModule(new InputModule());
-            ActiveMapSO.i.activeMapData = MapDocument.Decode(mapText).Map;
-            LastMapSO.i.LastMapId = rec.MapId;
-            var request = rt.Service<ReplayRequest>();
-            request.Record = rec;
-            rt.Scenes.Register(ReplayRequest.PlayScene, build);
-            rt.Scenes.Load(ReplayRequest.PlayScene);
-            var player = request.Player ?? throw new InvalidOperationException("the hidden scene plays no record");
-            // One physics step a frame, as every re-simulation of a record runs.
-            for (var f = 0; f < rec.Steps.Count + 60 && !stop && !player.Done; f++)
+            // The services' own re-simulator: a runtime and scene of its own on this thread, nothing drawn or saved.
+            using var host = new SimHost(MapDocument.Decode(mapText).Map ?? throw new InvalidDataException("the map does not read"), rec);
+            while (!stop && host.Step())
             {
-                rt.Step();
-                var done = player.Played;
-                if (done <= 0) continue;
-                var i = done - 1;
-                // The finish step's pose is where the finish was crossed, before anything else moved the player.
-                positions[i] = player.FinishStep == i ? player.FinishPosition : player.Transform.Position;
-                yaws[i] = MathUtil.YawOf(player.Transform.Rotation);
-                Volatile.Write(ref simulated, done);
+                var i = host.Played - 1;
+                if (i < 0 || i >= positions.Length) continue;
+                var t = host.Player.Transform;
+                positions[i] = t.Position;
+                yaws[i] = MathUtil.YawOf(t.Rotation);
+                if (host.Done && host.Outcome() is { Finished: true } o && o.Step == i)
+                {
+                    // Where the finish was crossed, not the start box the rules send the player back to.
+                    positions[i] = o.Position;
+                    FinishStep = o.Step;
+                }
+                Volatile.Write(ref simulated, i + 1);
             }
-            FinishStep = player.FinishStep;
         }
         catch (Exception e)
         {
@@ -96,8 +82,6 @@ public sealed class RaceGhost : Component
         finally
         {
             SimulationDone = true;
-            try { Directory.Delete(dir, true); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 

@@ -22,7 +22,7 @@ public sealed class ReplayViewer : Component
     public RecordPlayer? player;
     public GameScene? controller;
 
-    private readonly List<(SimSnapshot sim, GameScene.RunState play)> snapshots = new();
+    private readonly List<SimSnapshot> snapshots = new();
     private int speedIndex = 2;
     private double owed;
 
@@ -137,14 +137,9 @@ public sealed class ReplayViewer : Component
         public void Dispose() => end();
     }
 
-    private (SimSnapshot, GameScene.RunState) Capture()
-        => (SimSnapshot.Capture(player!), controller?.CaptureRunState() ?? default);
+    private SimSnapshot Capture() => SimSnapshot.Capture(player!);
 
-    private void Restore((SimSnapshot sim, GameScene.RunState play) s)
-    {
-        s.sim.Restore(player!);
-        controller?.RestoreRunState(s.play);
-    }
+    private void Restore(SimSnapshot s) => s.Restore(player!);
 
     // One step of the record; false when there is none left to play.
     private bool StepOnce(bool ignoreLength = false)

@@ -1,25 +1,13 @@
 using System.Globalization;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Frontend;
-using Vantor.Game.Movement;
 using Vantor.Game.Online;
 using Vantor.Game.State;
 using UiText = Vantor.Engine.UI.Text;
+using Vantor.Game.Content.Art;
+using Vantor.Game.Multiplayer;
 
 namespace Vantor.Game.Play;
-
-/// <summary>One entry of a room's score list, as the room sends it.</summary>
-[Serializable]
-public sealed class ScoreData
-{
-    public string flag = "";
-    public string nick = "";
-    public string time = "";
-    public string rank = "";
-    /// <summary>"Mobile" or "PC".</summary>
-    public string operatingSystem = "";
-}
 
 /// <summary>One line of the score list.</summary>
 public sealed class ScoreBoxItem : Component
@@ -51,7 +39,7 @@ public sealed class ScoreBoxPlayerLine : Component
 /// The panel shown when an attempt ends: the winner or death title, the run time, the room, the room's best scores,
 /// the player's own line and the actions that follow (try again, checkpoint, next season map, skip, main menu).
 /// </summary>
-public sealed class ScoreBoardCanvas : Component
+public sealed class ScoreBoardCanvas : Component, IScoreBoard
 {
     public PrefsSO? Prefs;
     public PlayerRanksSO? ranks;
@@ -80,11 +68,13 @@ public sealed class ScoreBoardCanvas : Component
     public UiText? txtWorldRank;
     /// <summary>Opens the map's leaderboard (set by the scene that has one).</summary>
     public Action? openLeaderboard;
+    /// <summary>The button to the leaderboard, shown only for a map that has one.</summary>
+    public GameObject? leaderboardButton;
     public GameObject? settingsCanvas;
     public SeasonNextMap? seasonNextMap;
     public SkipLevelAds? skipLevelAds;
     /// <summary>The flag chooser the board's flag opens.</summary>
-    public FlagsSelectCanvas? flagsSelect;
+    public IFlagChooser? flagsSelect;
     public bool sboard_titleLock;
     public bool rankingSet;
     public Transform? ScoresContent;
@@ -121,10 +111,10 @@ public sealed class ScoreBoardCanvas : Component
     {
         // The jump key (Space, the pad's A; a mouse button bound to jump is a click on the board instead) tries again
         // while the board is up, and the checkpoint key goes back to the checkpoint when the board offers it.
-        var jumpKey = Movement.KeyBindings.Get(Movement.GameAction.Jump, Movement.BindDevice.Keyboard);
-        if (Movement.KeyBindings.PressedOn(Movement.GameAction.Jump, Movement.BindDevice.Gamepad)
+        var jumpKey = KeyBindings.Get(GameAction.Jump, BindDevice.Keyboard);
+        if (KeyBindings.PressedOn(GameAction.Jump, BindDevice.Gamepad)
             || (jumpKey is not (Key.None or Key.Mouse0 or Key.Mouse1 or Key.Mouse2) && Input.GetKeyDown(jumpKey))) On_TryAgain();
-        else if (Movement.KeyBindings.Pressed(Movement.GameAction.Checkpoint) && checkpointButton is { ActiveSelf: true }) On_CheckpointButton();
+        else if (KeyBindings.Pressed(GameAction.Checkpoint) && checkpointButton is { ActiveSelf: true }) On_CheckpointButton();
     }
 
     public void RefreshUI(TimeSpan time)
@@ -133,7 +123,7 @@ public sealed class ScoreBoardCanvas : Component
         var text = timeManager?.RenderTime() ?? TimeManager.Format(time);
         if (m_time is not null) m_time.Value = text;
         // The room played in: an overflow room or a room of its own goes by another name than the map.
-        if (m_map is not null) m_map.Value = RichText.Plain(Multiplayer.GameNetworkSO.i.serverRoom).ToUpperInvariant();
+        if (m_map is not null) m_map.Value = RichText.Plain(Online.GameNetworkSO.i.serverRoom).ToUpperInvariant();
         if (m_playertxt is not null) m_playertxt.Value = Prefs?.ServerNick ?? "";
         if (playerLine?.time is not null) playerLine.time.Value = text;
     }
@@ -262,7 +252,7 @@ public sealed class ScoreBoardCanvas : Component
     private void UnlockTitle() => sboard_titleLock = false;
 
     /// <summary>Most lines the board shows; a longer list from the room is cut, so the board stays cheap.</summary>
-    public const int MaxScoreLines = 100;
+    public const int MaxScoreLines = IScoreBoard.MaxScoreLines;
 
     public void UpdateScores(List<ScoreData> scores)
     {
@@ -370,19 +360,3 @@ public sealed class ScoreBoardCanvas : Component
     public void On_FlagImgClicked() => flagsSelect?.Show();
 }
 
-/// <summary>Flag pictures by name; the flag catalogue fills it, and a name without a picture shows no flag.</summary>
-public static class Flags
-{
-    private static readonly Dictionary<string, Sprite> byName = new(StringComparer.Ordinal);
-
-    public static void Register(string name, Sprite sprite)
-    {
-        lock (byName) byName[name] = sprite;
-    }
-
-    public static Sprite? Find(string? name)
-    {
-        if (name is null) return null;
-        lock (byName) return byName.TryGetValue(name, out var s) ? s : null;
-    }
-}

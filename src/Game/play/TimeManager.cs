@@ -1,5 +1,6 @@
 using Vantor.Engine;
 using UiText = Vantor.Engine.UI.Text;
+using Vantor.Game.State;
 
 namespace Vantor.Game.Play;
 
@@ -53,11 +54,5 @@ public sealed class TimeManager : Component
     public string RenderTime() => Format(Diff);
 
     /// <summary>"mm:ss.fff" under an hour, else "hh:mm:ss.fff"; hours keep counting past a day rather than wrapping.</summary>
-    public static string Format(TimeSpan e)
-    {
-        if (e < TimeSpan.Zero) e = TimeSpan.Zero;
-        if (e.TotalSeconds < 3600)
-            return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:D2}:{1:D2}.{2:D3}", e.Minutes, e.Seconds, e.Milliseconds);
-        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}.{3:D3}", (int)e.TotalHours, e.Minutes, e.Seconds, e.Milliseconds);
-    }
+    public static string Format(TimeSpan e) => GameUtils.FormatRunTime(e);
 }

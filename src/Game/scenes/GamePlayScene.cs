@@ -2,15 +2,16 @@ using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Audio;
-using Vantor.Game.Content;
 using Vantor.Game.Localisation;
 using Vantor.Game.Maps;
-using Vantor.Game.Movement;
 using Vantor.Game.Online;
 using Vantor.Game.Play;
 using Vantor.Game.State;
 using Vantor.Game.Telemetry;
 using Vantor.Simulation.Records;
+using Vantor.Game.Content.Art;
+using Vantor.Game.Content.Courses;
+using Vantor.Game.Content.Sounds;
 
 namespace Vantor.Game.Scenes;
 
@@ -20,8 +21,8 @@ namespace Vantor.Game.Scenes;
 /// </summary>
 public static class GamePlayScene
 {
-    public sealed record Parts(GameScene Controller, PlayerRig.Parts Rig, PlayerModifiers.Parts Modifiers, PlayHud.Parts Hud, MapLoadSave Loader, AudioSystem Audio,
-        MultiplayerParts.PlayParts Multiplayer)
+    public sealed record Parts(GameScene Controller, PlayerRig.Parts Rig, PlayerModifiersRig.Parts Modifiers, PlayHudScreen.Parts Hud, MapLoadSave Loader, AudioSystem Audio,
+        MultiplayerScreens.PlayParts Multiplayer)
     {
         /// <summary>The map's global leaderboard, opened from the scoreboard (absent for a map the services do not list).</summary>
         public Frontend.LeaderboardPanel? Leaderboard => EngineObject.FindObjectOfType<Frontend.LeaderboardPanel>(true);
@@ -40,7 +41,7 @@ public static class GamePlayScene
         GameContent.Register();
         FlagArt.Register();
         var world = new GameObject("World", scene);
-        var sky = SceneLighting.MapSky(scene, world);
+        var sky = LightingRig.MapSky(scene, world);
         var extra = new GameObject("MapExtra", scene);
         // The loader starts first: the start box must stand before the controller spawns the player at it.
         var loader = world.AddComponent<MapLoadSave>();
@@ -60,8 +61,8 @@ public static class GamePlayScene
         if (string.IsNullOrEmpty(prefs.ServerNick)) prefs.ServerNick = "Player" + Rand.Range(10000, 99999).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         var rig = PlayerRig.Build(scene, Vector3.Zero);
-        var mods = PlayerModifiers.AddTo(rig);
-        var hud = PlayHud.Build();
+        var mods = PlayerModifiersRig.AddTo(rig);
+        var hud = PlayHudScreen.Build();
         hud.Speed.speedMonitor = mods.SpeedMonitor;
         loader.mainCamera = rig.Camera.Transform;
         world.AddComponent<OcclusionSystem>().cam = rig.Camera;
@@ -104,17 +105,17 @@ public static class GamePlayScene
         SceneryOnLoad(scene, loader);
 
         // Escape opens the settings; their "Main menu" leaves for the menu.
-        var settings = SettingsPanel.Build(inPlayScene: true);
+        var settings = SettingsScreen.Build(inPlayScene: true);
         settings.Settings.inputGui = GameObject.Find("InputCanvas", true);
         settings.Settings.audioSource = rig.Player.GetComponent<AudioSource>();
-        settings.MainMenu!.OnClick.AddListener(() => Frontend.SceneLoader.Load(Frontend.SceneName.MenuScene));
+        settings.MainMenu!.OnClick.AddListener(() => State.SceneLoader.Load(State.SceneName.MenuScene));
         settings.Settings.SettingsClosed.AddListener(() => Vantor.Simulation.Movement.CursorControl.Lock());
         settings.Flags.scoreBoard = hud.Scoreboard;
         hud.Scoreboard.flagsSelect = settings.Flags;
         hud.Scoreboard.RefreshPlayerInfo();
         hud.Keys.goSetingsCanvas = settings.Settings.GameObject;
         // In administrator mode the settings' administrator button administers the map being played.
-        var adminPanels = AdminPanels.Build(scene);
+        var adminPanels = AdminScreens.Build(scene);
         settings.Settings.adminButton?.GetComponent<Vantor.Engine.UI.Button>()?.OnClick.AddListener(adminPanels.Map.On_AdminBtnClicked);
         Online.InternetCheck.AddTo(controller.GameObject);
 
@@ -160,7 +161,7 @@ public static class GamePlayScene
         controller.seasonNextMap = next;
         mods.ColliderControl.OnPlayerDown.AddListener(skip.On_PlayerDown);
 
-        var mp = MultiplayerParts.BuildPlay(scene, rig.Player.Transform, hud, settings, rig.Manager, mods.SpeedMonitor);
+        var mp = MultiplayerScreens.BuildPlay(scene, rig.Player.Transform, hud, settings, rig.Manager, mods.SpeedMonitor);
         controller.gameNetwork = mp.Network;
         // The rank panel shows the chat button and the chat lines only while chat is on.
         // A replay is watched alone and offline: no chat button.
@@ -177,7 +178,7 @@ public static class GamePlayScene
     }
 
     /// <summary>The replay viewer over the replayed run: its stepping, its two cameras and its panel, the play HUD's own read-outs hidden.</summary>
-    private static void AddReplayViewer(Scene scene, PlayerRig.Parts rig, PlayerModifiers.Parts mods, PlayHud.Parts hud, GameObject settings, GameObject? chatButton, GameScene controller, ReplayRequest request)
+    private static void AddReplayViewer(Scene scene, PlayerRig.Parts rig, PlayerModifiersRig.Parts mods, PlayHudScreen.Parts hud, GameObject settings, GameObject? chatButton, GameScene controller, ReplayRequest request)
     {
         request.View = false;
         var player = request.Player!;
@@ -213,7 +214,7 @@ public static class GamePlayScene
     /// The player's runs are recorded as their inputs; when a record was handed over instead, the scene plays it:
     /// each step's input comes from the record and the outcome is collected by <see cref="RecordPlayer"/>.
     /// </summary>
-    private static void AddRunRecording(PlayerRig.Parts rig, PlayerModifiers.Parts mods, GameScene controller, PrefsSO prefs)
+    private static void AddRunRecording(PlayerRig.Parts rig, PlayerModifiersRig.Parts mods, GameScene controller, PrefsSO prefs)
     {
         var request = Runtime.Current.Service<ReplayRequest>();
         if (request.Record is { } record)
@@ -226,6 +227,7 @@ public static class GamePlayScene
             player.fpc = rig.Controller;
             player.colliderControl = mods.ColliderControl;
             player.source = new RecordedInput(record);
+            player.rules = controller.Rules;
             player.Attach();
             request.Player = player;
             controller.replaying = true;
@@ -258,7 +260,6 @@ public static class GamePlayScene
         var ghost = go.AddComponent<RaceGhost>();
         ghost.record = race;
         ghost.map = map;
-        ghost.buildScene = Build;
         ghost.recorder = recorder;
         ghost.figure = figure.Root.Transform;
         return ghost;
@@ -277,8 +278,15 @@ public static class GamePlayScene
         if (controller.runRecorder is not { } recorder || !RecordUploads.Uploadable(mapId)) return;
         var uploads = controller.GameObject.AddComponent<RecordUploads>();
         var panel = Frontend.LeaderboardPanel.Build();
+        panel.closeWith = board.GameObject;
         board.openLeaderboard = () => panel.Open(mapId, LastMapSO.i.LastMapName);
+        board.leaderboardButton?.SetActive(true);
         recorder.Finished += (r, best) => uploads.Submit(r, best);
+        // In an online room the room server is told which upload to wait for: its outcome reaches the room too.
+        uploads.Pending += (m, id) =>
+        {
+            if (m == mapId) controller.gameNetwork?.SendRecordPending(id);
+        };
         void WorldRank() => uploads.StartCoroutine(Leaderboards.Around(mapId, (a, _) =>
         {
             if (a is not null && !board.IsDestroyed) board.ShowWorldRank(a.own, a.count);
@@ -314,7 +322,7 @@ public static class GamePlayScene
         loader.OnMapLoaded.AddListener(() =>
         {
             if (dressed is not null) EngineObject.Destroy(dressed);
-            if ((loader.activeMap ?? ActiveMapSO.i).activeMapData is { } map) dressed = CourseScenery.Build(scene, map);
+            if ((loader.activeMap ?? ActiveMapSO.i).activeMapData is { } map) dressed = CourseScenery.Build(scene, map, loader.data.miny);
         });
     }
 

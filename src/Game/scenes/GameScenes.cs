@@ -1,5 +1,7 @@
 using Vantor.Engine;
-using Vantor.Game.Frontend;
+using Vantor.Game.Online;
+using Vantor.Game.State;
+using Vantor.Game.Telemetry;
 
 namespace Vantor.Game.Scenes;
 
@@ -9,11 +11,23 @@ public static class GameScenes
     /// <summary>The scene the program starts in.</summary>
     public const SceneName Start = SceneName.PreInitScene;
 
+    /// <summary>Points the statistics at the state the online and room code own (the telemetry knows neither).</summary>
+    [RuntimeInitialize]
+    public static void WireStatistics() => SharedAssets.Define(() =>
+    {
+        var stats = new AnalyticsManagerSO();
+        stats.Sources.UrlStatsApi = () => ApiConfigSO.i.urlStatsApi;
+        stats.Sources.MapFormatVersion = () => ApiConfigSO.i.MapFormatVersion;
+        stats.Sources.ServerRoom = () => GameNetworkSO.i.serverRoom;
+        stats.Sources.Level = () => SharedAssets.Get<PlayerRanksSO>().Level;
+        return stats;
+    });
+
     public static void RegisterAll(SceneRegistry scenes)
     {
         scenes.Register(CheckScene.Empty, _ => { });
         scenes.Register(CheckScene.RenderCheck, RenderCheckScene.Build);
-        scenes.Register(CheckScene.WidgetGallery, WidgetGallery.Build);
+        scenes.Register(CheckScene.WidgetGallery, WidgetGalleryScene.Build);
         scenes.Register(CheckScene.TestFloor, TestFloorScene.Build);
         scenes.Register(SceneName.GameScene, GamePlayScene.Build);
         scenes.Register(CheckScene.WorldCheck, WorldCheckScene.Build);

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Content;
 using Vantor.Game.Online;
 using Vantor.Game.Play;
 using Vantor.Game.State;
+using Vantor.Game.Content.Art;
 
 namespace Vantor.Game.Scenes;
 

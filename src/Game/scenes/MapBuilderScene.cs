@@ -4,9 +4,10 @@ using Vantor.Game.Audio;
 using Vantor.Game.Builder;
 using Vantor.Game.Localisation;
 using Vantor.Game.Telemetry;
-using Vantor.Game.Content;
 using Vantor.Game.Maps;
 using Vantor.Game.Movement;
+using Vantor.Game.Content.Courses;
+using Vantor.Game.Content.Sounds;
 
 namespace Vantor.Game.Scenes;
 
@@ -30,11 +31,11 @@ public static class MapBuilderScene
         var input = inputGo.AddComponent<InputData>();
         inputGo.AddComponent<InputGamepad>();
         var manager = inputGo.AddComponent<InputManager>();
-        var buildPad = OnScreenControls.Build(manager);
+        var buildPad = OnScreenControlsRig.Build(manager);
 
         // The test-play player with every modifier, hidden while building.
         var rig = PlayerRig.Build(scene, Vector3.Zero);
-        var mods = PlayerModifiers.AddTo(rig);
+        var mods = PlayerModifiersRig.AddTo(rig);
         var audio = ModifierParts.BuildAudioSystem(scene);
         PlaySounds.AddTo(audio);
         var portals = new GameObject("PortalManager", scene).AddComponent<PortalManager>();
@@ -68,7 +69,7 @@ public static class MapBuilderScene
 
         var world = new GameObject("World", scene);
         // The map's sky turns the sun, so it starts with no direction of its own.
-        var sky = SceneLighting.MapSky(scene, world);
+        var sky = LightingRig.MapSky(scene, world);
 
         var bsGo = new GameObject("BuildSystem", scene);
         var bs = bsGo.AddComponent<BuildSystem>();

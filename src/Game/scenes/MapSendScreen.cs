@@ -2,8 +2,8 @@ using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Builder;
-using Vantor.Game.Frontend;
 using Vantor.Game.Online;
+using Vantor.Game.Content.Art;
 
 namespace Vantor.Game.Scenes;
 

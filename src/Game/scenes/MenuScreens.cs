@@ -1,12 +1,14 @@
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Content;
 using Vantor.Game.Frontend;
 using Vantor.Game.Maps;
 using Vantor.Game.Online;
 using Vantor.Game.State;
 using UiText = Vantor.Engine.UI.Text;
+using Vantor.Game.Advertising;
+using Vantor.Game.Content.Art;
+using Vantor.Game.Content.Courses;
 
 namespace Vantor.Game.Scenes;
 
@@ -46,6 +48,8 @@ public static class MenuScreens
         menuGo.AddComponent<UserApi>();
         // Runs finished offline or whose upload failed are sent once the services answer.
         menuGo.AddComponent<RecordUploads>();
+        // A card's record badge opens the map's leaderboard over the menu.
+        var boardPanel = LeaderboardPanel.Build(sortingOrder: 50);
         menuGo.AddComponent<AuthApi>().auth = SharedAssets.Get<AuthSO>();
         menu.seasonsSo = SeasonsSO.i;
         menu.seasonsApi = SharedAssets.Get<SeasonsApiSO>();
@@ -87,7 +91,7 @@ public static class MenuScreens
         menu.canvasTopButtons = top;
 
         // Dialogs, each on a canvas of its own above the menu.
-        var settingsParts = SettingsPanel.Build(inPlayScene: false);
+        var settingsParts = SettingsScreen.Build(inPlayScene: false);
         var settings = settingsParts.Settings;
         main.flagsSelectCanvas = settingsParts.Flags;
         var support = BuildSupport();
@@ -102,13 +106,15 @@ public static class MenuScreens
         var vote = RankScreens.VotePrompt(scene);
         var seasonPop = RankScreens.SeasonPop(list);
         list.lockPopCanvasSeason = seasonPop.GameObject;
-        var rooms = MultiplayerParts.BuildMenu(scene, content);
+        var rooms = MultiplayerScreens.BuildMenu(scene, content);
         // The top of the list area belongs to the tabs and the home's card: the join button goes on the card, beside its play button.
         rooms.JoinButton.Transform.SetParent(home.Transform.Find("FeaturedSeasonCard"), false);
         rooms.JoinButton.GameObject.GetComponent<UiRect>()!.Place(TextAnchor.LowerRight, new Vector2(-50, -50), new Vector2(300, 90));
         // Rooms need the services: offline the button goes, and comes back with them.
         ShowWhenOffline.Attach(rooms.JoinButton.GameObject, whenOnline: true);
         menu.dialogs.AddRange(new[] { info, vote.goCanvasVote!, seasonPop.GameObject, settings.GameObject, settingsParts.Display.GameObject, settingsParts.Controls.GameObject, support, delete, settingsParts.Flags.GameObject, exit, rooms.Keypad.GameObject, rooms.Offer.panelInvite! });
+        // Escape closes the leaderboard first: it opens over every other screen.
+        menu.dialogs.Add(boardPanel.GameObject);
 
         var nav = BuildNav(canvas, main, top, list, settings, support, menu);
         main.leftNavButtons = nav;
@@ -116,13 +122,13 @@ public static class MenuScreens
         var admin = Theme.Button("s2TempBtn", content, "Admin", TextAnchor.UpperRight, new Vector2(-40, 30), new Vector2(200, 60), Theme.ButtonStyle.Quiet, 26);
         menu.s2TempBtn = admin.GameObject;
         // Administration: ten clicks on the version line, or the administrator buttons once the mode is on.
-        var adminPanels = AdminPanels.Build(scene);
+        var adminPanels = AdminScreens.Build(scene);
         // The administrator button on each listed map opens the map administration panel.
         list.adminUI = adminPanels.Map;
         foreach (var v in canvas.GetComponentsInChildren<VersionPrint>(includeInactive: true))
-            if (v.vText is { } line) AdminPanels.OpenConfigOnClicks(line, adminPanels.Config);
-        admin.OnClick.AddListener(() => AdminPanels.OpenConfig(adminPanels.Config));
-        settings.adminButton?.GetComponent<Button>()?.OnClick.AddListener(() => AdminPanels.OpenConfig(adminPanels.Config));
+            if (v.vText is { } line) AdminScreens.OpenConfigOnClicks(line, adminPanels.Config);
+        admin.OnClick.AddListener(() => AdminScreens.OpenConfig(adminPanels.Config));
+        settings.adminButton?.GetComponent<Button>()?.OnClick.AddListener(() => AdminScreens.OpenConfig(adminPanels.Config));
 
         new GameObject("TranslateSystem", scene).AddComponent<Localisation.TranslateSystem>();
         // The radio (made here when the menu is the first scene) plays again after the builder held it.
@@ -140,7 +146,7 @@ public static class MenuScreens
     private static Camera BuildBackdrop(Scene scene)
     {
         var world = new GameObject("World", scene);
-        var sky = SceneLighting.MapSky(scene, world);
+        var sky = LightingRig.MapSky(scene, world);
         var backdrop = new ActiveMapSO { activeMapData = Courses.Build(BackdropCourse), activeMapFileName = BackdropCourse + ".json", activeMapFilePath = "-" };
         var loader = world.AddComponent<MapLoadSave>();
         loader.activeMap = backdrop;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Content;
-using Vantor.Game.Movement;
+using Vantor.Game.Content.Courses;
 
 namespace Vantor.Game.Scenes;
 
@@ -27,7 +26,7 @@ public static class ModifierCourseScene
 
     public static void Build(Scene scene)
     {
-        SceneLighting.Day(scene);
+        LightingRig.Day(scene);
 
         var grey = new Color(0.72f, 0.74f, 0.78f);
         var dark = new Color(0.5f, 0.53f, 0.6f);
@@ -88,10 +87,10 @@ public static class ModifierCourseScene
         kb.Size = new Vector3(120, 2, 300);
         kb.IsTrigger = true;
 
-        Content.StartBox.Build(StartBox);
+        Content.Courses.StartBox.Build(StartBox);
         var audio = ModifierParts.BuildAudioSystem(scene);
         var rig = PlayerRig.Build(scene, StartBox + new Vector3(0, 0.2f, 0));
-        var mods = PlayerModifiers.AddTo(rig);
+        var mods = PlayerModifiersRig.AddTo(rig);
         var pm = new GameObject("PortalManager", scene).AddComponent<PortalManager>();
         pm.audioSystem = audio;
         var run = rig.Player.AddComponent<CourseRun>();

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Content;
 using Vantor.Game.Frontend;
 using Vantor.Game.Online;
 using UiImage = Vantor.Engine.UI.Image;
 using UiText = Vantor.Engine.UI.Text;
+using Vantor.Game.Content.Art;
 
 namespace Vantor.Game.Scenes;
 

@@ -6,6 +6,8 @@ using Vantor.Game.Frontend;
 using Vantor.Game.Online;
 using Vantor.Game.State;
 using UiText = Vantor.Engine.UI.Text;
+using Vantor.Game.Content.Art;
+using Vantor.Game.Play;
 
 namespace Vantor.Game.Scenes;
 

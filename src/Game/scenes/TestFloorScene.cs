@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Movement;
 
 namespace Vantor.Game.Scenes;
 
@@ -23,7 +22,7 @@ public static class TestFloorScene
 
     public static void Build(Scene scene)
     {
-        SceneLighting.Day(scene);
+        LightingRig.Day(scene);
 
         var cells = new HashSet<(int x, int y, int z)>();
         for (var x = FloorMinX; x <= FloorMaxX; x++)

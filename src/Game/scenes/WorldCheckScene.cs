@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Content;
 using Vantor.Game.Maps;
+using Vantor.Game.Content.Courses;
 
 namespace Vantor.Game.Scenes;
 
@@ -46,7 +46,7 @@ public static class WorldCheckScene
         if (skyIndex >= 0) active.activeMapData.skyboxId = skyIndex;
 
         var env = new GameObject("World", scene);
-        var sky = SceneLighting.MapSky(scene, env);
+        var sky = LightingRig.MapSky(scene, env);
 
         var camGo = new GameObject("Main Camera", scene) { Tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();

@@ -6,6 +6,15 @@ namespace Vantor.Game.State;
 /// <summary>Static helpers: the download cache, map format versions, device identity and platform queries.</summary>
 public static class GameUtils
 {
+    /// <summary>A run's time as the timer shows it: "mm:ss.fff", with hours in front from an hour on.</summary>
+    public static string FormatRunTime(TimeSpan e)
+    {
+        if (e < TimeSpan.Zero) e = TimeSpan.Zero;
+        if (e.TotalSeconds < 3600)
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:D2}:{1:D2}.{2:D3}", e.Minutes, e.Seconds, e.Milliseconds);
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}.{3:D3}", (int)e.TotalHours, e.Minutes, e.Seconds, e.Milliseconds);
+    }
+
     /// <summary>The download cache folder: "cache" in the persistent data folder.</summary>
     public static string CacheFolder => Path.Combine(AppPaths.PersistentDataPath, "cache");
 

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Vantor.Engine;
 using Vantor.Game.Localisation;
-using Vantor.Game.Online;
 using Vantor.Game.State;
 
 namespace Vantor.Game.Telemetry;
@@ -28,7 +27,6 @@ public sealed class AnalyticsManagerSO : SharedAsset
 
     public AnalyticsSO analyticsSO = null!;
     public PrefsSO prefsSO = null!;
-    public PlayerRanksSO playerRanksSO = null!;
     public TranslateSO translateSO = null!;
     public GameStateSO? gameStateSO;
     /// <summary>Values owned by other subsystems, read at the moment an event is gathered.</summary>
@@ -48,7 +46,6 @@ public sealed class AnalyticsManagerSO : SharedAsset
     {
         analyticsSO = SharedAssets.Get<AnalyticsSO>();
         prefsSO = SharedAssets.Get<PrefsSO>();
-        playerRanksSO = SharedAssets.Get<PlayerRanksSO>();
         translateSO = SharedAssets.Get<TranslateSO>();
     }
 
@@ -80,7 +77,7 @@ public sealed class AnalyticsManagerSO : SharedAsset
         }
     }
 
-    private int Level => playerRanksSO.Level;
+    private int Level => Sources.Level();
 
     private string? SeasonNameOrNull => string.IsNullOrEmpty(State.SeasonName) ? null : State.SeasonName;
 

@@ -11,10 +11,12 @@ public sealed record LastMapFacts(string? Name, string? Id, string? Nick, string
 public sealed class StatsSources
 {
     /// <summary>The statistics endpoint (the "/newstat" address of the statistics host).</summary>
-    public Func<string> UrlStatsApi = () => Online.ApiConfigSO.i.urlStatsApi;
-    public Func<string> MapFormatVersion = () => Online.ApiConfigSO.i.MapFormatVersion;
+    public Func<string> UrlStatsApi = () => "";
+    public Func<string> MapFormatVersion = () => "";
     /// <summary>The room of the current map as the map service named it ("testmap" until it does).</summary>
-    public Func<string> ServerRoom = () => Multiplayer.GameNetworkSO.i.serverRoom;
+    public Func<string> ServerRoom = () => "testmap";
+    /// <summary>The player's level.</summary>
+    public Func<int> Level = () => 0;
     /// <summary>The room's invite code; "---" until the room answered with one.</summary>
     public Func<string> RoomCode = () => "---";
     public Func<string> JoinCode = () => "---";

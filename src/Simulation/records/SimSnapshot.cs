@@ -7,8 +7,8 @@ namespace Vantor.Simulation.Records;
 /// <summary>
 /// Everything a replayed run carries from one physics step to the next, taken between two steps: the step counters,
 /// the record's cursor and what it collected, the player's pose (and the platform it rides), the capsule's contact
-/// state, the movement controller, the modifiers, the guards, the platforms by step and the trigger volumes the
-/// player stands in. Putting it back and playing on gives the same steps, bit for bit, as playing through.
+/// state, the movement controller, the modifiers, the guards, the platforms by step, the trigger volumes the
+/// player stands in and the rules' checkpoint. Putting it back and playing on gives the same steps, bit for bit, as playing through.
 /// The play scene's maps hold no dynamic bodies; static shapes follow their transforms, so the physics library
 /// keeps nothing else a step reads.
 /// </summary>
@@ -50,6 +50,8 @@ public sealed class SimSnapshot
     private long lastTeleported, lastDown, portalStep;
     private double resetY;
     private float lastFinishFraction;
+
+    private Vantor.Simulation.Play.RunRules.State? rules;
 
     private (PlatformMover mover, long steps)[] platforms = Array.Empty<(PlatformMover, long)>();
     private IReadOnlyList<(Collider mover, Collider trigger)> triggers = Array.Empty<(Collider, Collider)>();
@@ -124,6 +126,7 @@ public sealed class SimSnapshot
             portalStep = PortalManager.lastTeleportStep,
             platforms = Component.FindObjectsOfType<PlatformMover>().Select(m => (m, m.steps)).ToArray(),
             triggers = world.CaptureTriggers(),
+            rules = player.rules?.CaptureState(),
         };
     }
 
@@ -203,6 +206,7 @@ public sealed class SimSnapshot
             pcc.lastFinishFraction = lastFinishFraction;
         }
         PortalManager.lastTeleportStep = portalStep;
+        if (rules is { } r) player.rules?.RestoreState(r);
 
         var world = PhysicsWorld.Of(go.Scene);
         world.Sync();

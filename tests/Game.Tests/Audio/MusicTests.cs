@@ -1,4 +1,4 @@
-using Vantor.Game.Content;
+using Vantor.Game.Content.Sounds;
 
 namespace Vantor.Game.Tests.Audio;
 

@@ -1,6 +1,5 @@
 using Vantor.Engine;
 using Vantor.Game.Audio;
-using Vantor.Game.Frontend;
 using Vantor.Game.State;
 using Vantor.Game.Tests.Movement;
 

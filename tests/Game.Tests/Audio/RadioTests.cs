@@ -134,7 +134,7 @@ public class RadioTests : IDisposable
     [Fact]
     public void ATrackWaitsForItsClipAndPlaysWhenItIsMade()
     {
-        var lib = new MusicLibrary(Content.MusicSynth.Tracks.Take(2).ToList(), silent: true);
+        var lib = new MusicLibrary(Content.Sounds.MusicSynth.Tracks.Take(2).ToList(), silent: true);
         var r = new GameObject("RadioSystem").AddComponent<RadioSystem>();
         r.library = lib;
         r.AddTrack(lib.Name(0));

@@ -1,6 +1,5 @@
 using Vantor.App;
 using Vantor.Engine;
-using Vantor.Game.Maps;
 
 namespace Vantor.Game.Tests.Builder;
 

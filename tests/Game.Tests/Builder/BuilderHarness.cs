@@ -1,11 +1,11 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Frontend;
 using Vantor.Game.Builder;
 using Vantor.Game.Maps;
 using Vantor.Game.Movement;
 using Vantor.Game.Scenes;
 using Vantor.Game.Tests.Movement;
+using Vantor.Game.State;
 
 namespace Vantor.Game.Tests.Builder;
 

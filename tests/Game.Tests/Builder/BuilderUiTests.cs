@@ -3,7 +3,6 @@ using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Builder;
 using Vantor.Game.Maps;
-using Vantor.Game.Scenes;
 
 namespace Vantor.Game.Tests.Builder;
 

@@ -89,7 +89,7 @@ public class EndToEndTests
         ActiveMapSO.i.activeMapData = MapDocument.DecodeQuiet(text).Map;
         var go = new GameObject("MapLoadSave");
         var loader = go.AddComponent<MapLoadSave>();
-        loader.spawnCube = Content.StartBox.Template();
+        loader.spawnCube = Content.Courses.StartBox.Template();
         loader.goMapExtra = new GameObject("MapExtra");
         env.H.Step(2);
         Assert.Equal(new[] { "FinishProp", "Floor_8x8" }, GameObject.FindGameObjectsWithTag("Buildable").Select(g => g.Name).Order());

@@ -2,7 +2,6 @@ using System.Numerics;
 using Vantor.Engine;
 using Vantor.Game.Builder;
 using Vantor.Game.Maps;
-using Vantor.Game.Scenes;
 
 namespace Vantor.Game.Tests.Builder;
 

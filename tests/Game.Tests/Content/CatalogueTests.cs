@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using Vantor.Engine;
-using Vantor.Game.Content;
-using Vantor.Game.Maps;
 
 namespace Vantor.Game.Tests.ContentTests;
 

@@ -1,6 +1,6 @@
 using Vantor.Engine;
-using Vantor.Game.Content;
 using Vantor.Game.Localisation;
+using Vantor.Game.Content.Courses;
 
 namespace Vantor.Game.Tests.ContentTests;
 

@@ -1,6 +1,4 @@
 using Vantor.Engine;
-using Vantor.Game.Content;
-using Vantor.Game.Maps;
 
 namespace Vantor.Game.Tests.ContentTests;
 

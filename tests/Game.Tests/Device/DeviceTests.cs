@@ -1,8 +1,9 @@
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Game.Device;
-using Vantor.Game.Frontend;
 using Vantor.Game.Scenes;
+using Vantor.Game.Content.Art;
+using Vantor.Game.State;
 
 namespace Vantor.Game.Tests.Device;
 
@@ -88,7 +89,7 @@ public class QualityControllerTests
         Assert.Equal(QualitySettings.Of(QualityLevel.Ultra).DrawDistance, cam.FarClipPlane);
 
         // The settings' graphics button steps from automatic through each level and back, applied at once.
-        var settings = SettingsPanel.Build(inPlayScene: false).Settings;
+        var settings = SettingsScreen.Build(inPlayScene: false).Settings;
         settings.GameObject.SetActive(true);
         env.H.Step();
         Assert.Equal("Graphics: Auto", settings.txtQuality!.Value);
@@ -114,14 +115,14 @@ public class DebugCameraTests
         var player = parts.Rig.Player.Transform;
         var eye = parts.Rig.Camera;
         var before = player.Position;
-        var figures = player.GetComponentsInChildren<Vantor.Game.Content.FigurePoser>().Count();
+        var figures = player.GetComponentsInChildren<Vantor.Game.Content.Art.FigurePoser>().Count();
         DebugCamera.Toggle(env.H.Runtime);
         var dbg = DebugCamera.Active!;
         var start = dbg.Transform.Position;
         Assert.Equal(eye.Transform.Position, start);
         Assert.False(eye.Enabled);
         // The player shows as a figure while the camera flies, and only then.
-        Assert.Equal(figures + 1, player.GetComponentsInChildren<Vantor.Game.Content.FigurePoser>().Count());
+        Assert.Equal(figures + 1, player.GetComponentsInChildren<Vantor.Game.Content.Art.FigurePoser>().Count());
         env.H.Step(120); // W and E held from frame 100
         Assert.True(Vector3.Distance(dbg.Transform.Position, start) > 1f, "the debug camera flies");
         Assert.True(Vector3.Distance(player.Position, before) < 0.01f, $"the player moved from {before} to {player.Position}");
@@ -130,7 +131,7 @@ public class DebugCameraTests
         Assert.Null(DebugCamera.Active);
         Assert.True(eye.Enabled);
         Assert.True(parts.Rig.Input.GameObject.ActiveSelf);
-        Assert.Equal(figures, player.GetComponentsInChildren<Vantor.Game.Content.FigurePoser>().Count());
+        Assert.Equal(figures, player.GetComponentsInChildren<Vantor.Game.Content.Art.FigurePoser>().Count());
         Assert.True(Vector3.Distance(player.Position, before) < 0.01f);
     }
 }

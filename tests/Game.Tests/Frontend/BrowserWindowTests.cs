@@ -1,15 +1,14 @@
 using Microsoft.Extensions.Logging;
 using Vantor.Engine;
 using Vantor.Engine.RaylibBackend;
-using Vantor.Game.Content;
 using Vantor.Game.Frontend;
-using Vantor.Game.Maps;
 using Vantor.Game.Online;
 using Vantor.Game.Scenes;
 using Vantor.Services;
 using Vantor.Services.Maps;
 using EngineImage = Vantor.Engine.Picture;
 using UiImage = Vantor.Engine.UI.Image;
+using Vantor.Game.State;
 
 namespace Vantor.Game.Tests.Screens;
 

@@ -4,10 +4,9 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Vantor.Engine;
-using Vantor.Game.Frontend;
-using Vantor.Game.Online;
 using Vantor.Game.Scenes;
 using Vantor.Services;
+using Vantor.Game.State;
 
 namespace Vantor.Game.Tests.Screens;
 

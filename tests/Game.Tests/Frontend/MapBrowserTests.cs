@@ -1,7 +1,6 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Vantor.Engine;
-using Vantor.Game.Content;
 using Vantor.Game.Frontend;
 using Vantor.Game.Maps;
 using Vantor.Game.Online;

@@ -2,6 +2,7 @@ using Vantor.Engine;
 using Vantor.Game.Frontend;
 using Vantor.Game.Online;
 using Vantor.Game.Scenes;
+using Vantor.Game.State;
 
 namespace Vantor.Game.Tests.Screens;
 

@@ -1,11 +1,11 @@
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Content;
 using Vantor.Game.Frontend;
 using Vantor.Game.Online;
 using Vantor.Game.Scenes;
 using Vantor.Game.State;
 using Vantor.Game.Tests.Movement;
+using Vantor.Game.Content.Art;
 
 namespace Vantor.Game.Tests.Screens;
 

@@ -6,6 +6,7 @@ using Vantor.Game.Frontend;
 using Vantor.Game.Online;
 using Vantor.Game.Scenes;
 using Vantor.Game.Tests.Movement;
+using Vantor.Game.State;
 
 namespace Vantor.Game.Tests.Screens;
 

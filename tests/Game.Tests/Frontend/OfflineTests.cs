@@ -1,10 +1,10 @@
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Content;
 using Vantor.Game.Frontend;
 using Vantor.Game.Online;
 using Vantor.Game.Scenes;
 using Vantor.Game.Tests.Play;
+using Vantor.Game.State;
 
 namespace Vantor.Game.Tests.Screens;
 

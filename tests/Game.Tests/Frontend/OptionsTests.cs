@@ -1,11 +1,10 @@
 using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Device;
-using Vantor.Game.Frontend;
-using Vantor.Game.Movement;
 using Vantor.Game.Scenes;
 using Vantor.Game.State;
 using Vantor.Game.Tests.Movement;
+using Vantor.Game.Content.Art;
 
 namespace Vantor.Game.Tests.Screens;
 
@@ -153,7 +152,7 @@ public class OptionsTests
         using var env = new TestEnv();
         var keys = new TestInputBackend();
         env.H.Input.AddBackend(keys);
-        var controls = SettingsPanel.Build(inPlayScene: false).Controls;
+        var controls = SettingsScreen.Build(inPlayScene: false).Controls;
         controls.GameObject.SetActive(true);
         env.H.Step();
         void Tap(Key k)

@@ -7,6 +7,7 @@ using Vantor.Game.Maps;
 using Vantor.Game.Multiplayer;
 using Vantor.Game.Online;
 using Vantor.Game.Scenes;
+using Vantor.Game.State;
 
 namespace Vantor.Game.Tests.Screens;
 

@@ -3,6 +3,7 @@ using Vantor.Game.Frontend;
 using Vantor.Game.Maps;
 using Vantor.Game.Online;
 using Vantor.Game.Telemetry;
+using Vantor.Game.Advertising;
 
 namespace Vantor.Game.Tests.Screens;
 

@@ -5,6 +5,7 @@ using Vantor.Engine.UI;
 using Vantor.Game.Frontend;
 using Vantor.Game.Localisation;
 using Vantor.Game.Scenes;
+using Vantor.Game.State;
 
 namespace Vantor.Game.Tests.Localisation;
 

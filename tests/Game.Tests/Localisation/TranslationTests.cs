@@ -4,6 +4,7 @@ using Vantor.Engine.UI;
 using Vantor.Game.Localisation;
 using Vantor.Game.Frontend;
 using Vantor.Game.Scenes;
+using Vantor.Game.State;
 
 namespace Vantor.Game.Tests.Localisation;
 
@@ -149,7 +150,7 @@ public class TranslationTests : IDisposable
         var so = SharedAssets.Get<TranslateSO>();
         so.Load();
         so.ChangeLang(lang);
-        var settings = SettingsPanel.Build(inPlayScene: false).Settings;
+        var settings = SettingsScreen.Build(inPlayScene: false).Settings;
         new GameObject("TranslateSystem").AddComponent<TranslateSystem>();
         settings.GameObject.SetActive(true);
         env.H.Step(3);

@@ -1,5 +1,4 @@
 using Vantor.Engine;
-using Vantor.Game.Maps;
 
 namespace Vantor.Game.Tests.Maps;
 

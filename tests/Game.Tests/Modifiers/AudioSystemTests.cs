@@ -1,7 +1,7 @@
 using Vantor.Engine;
 using Vantor.Game.Audio;
-using Vantor.Game.Content;
 using Vantor.Game.State;
+using Vantor.Game.Content.Sounds;
 
 namespace Vantor.Game.Tests.Modifiers;
 

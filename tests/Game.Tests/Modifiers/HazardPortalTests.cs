@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Content;
-using Vantor.Game.Movement;
+using Vantor.Game.Content.Courses;
 
 namespace Vantor.Game.Tests.Modifiers;
 

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Game.Audio;
-using Vantor.Game.Content;
-using Vantor.Game.Movement;
 using Vantor.Game.Scenes;
 using Vantor.Game.Tests.Movement;
+using Vantor.Game.Content.Courses;
 
 namespace Vantor.Game.Tests.Modifiers;
 
@@ -22,7 +21,7 @@ public sealed class ModifierHarness : IDisposable
     public TestEnv Env { get; } = new();
     public TestInputBackend Keys { get; } = new();
     public PlayerRig.Parts Rig { get; private set; } = null!;
-    public PlayerModifiers.Parts Mods { get; private set; } = null!;
+    public PlayerModifiersRig.Parts Mods { get; private set; } = null!;
     public AudioSystem Audio { get; private set; } = null!;
     public PortalManager Portals { get; private set; } = null!;
     public Scene Scene => Env.H.Runtime.Scenes.Active;
@@ -42,7 +41,7 @@ public sealed class ModifierHarness : IDisposable
         Box("Floor", new Vector3(0f, -0.25f, 20f), new Vector3(40f, 0.5f, 80f));
         Audio = ModifierParts.BuildAudioSystem(scene);
         Rig = PlayerRig.Build(scene, Standing);
-        Mods = PlayerModifiers.AddTo(Rig);
+        Mods = PlayerModifiersRig.AddTo(Rig);
         Mods.FixTrick.FixOnStart = false;
         Portals = new GameObject("PortalManager", scene).AddComponent<PortalManager>();
         Portals.audioSystem = Audio;

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Content;
-using Vantor.Game.Movement;
 
 namespace Vantor.Game.Tests.Modifiers;
 

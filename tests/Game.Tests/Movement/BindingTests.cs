@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Game.Builder;
-using Vantor.Game.Movement;
 using Vantor.Game.State;
 using Vantor.Game.Tests.Builder;
 using Vantor.Game.Tests.Play;

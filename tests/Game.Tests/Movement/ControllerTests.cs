@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Movement;
 using Vantor.Game.Scenes;
 
 namespace Vantor.Game.Tests.Movement;

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Game.Maps;
-using Vantor.Game.Movement;
-using Vantor.Game.Scenes;
 
 namespace Vantor.Game.Tests.Movement;
 

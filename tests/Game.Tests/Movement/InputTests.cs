@@ -170,7 +170,7 @@ public class InputTests
     [Fact]
     public void InThePlaySceneAShownScoreboardKeepsTheCursorFree()
     {
-        using var p = new PlayerHarness(nameof(Vantor.Game.Frontend.SceneName.GameScene));
+        using var p = new PlayerHarness(nameof(Vantor.Game.State.SceneName.GameScene));
         var m = p.Rig.Manager;
         m.settingsCanvas = new GameObject("settings");
         m.settingsCanvas.SetActive(false);

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Vantor.Game.Movement;
 
 namespace Vantor.Game.Tests.Movement;
 

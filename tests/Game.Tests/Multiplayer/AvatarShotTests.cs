@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using SkiaSharp;
-using Vantor.Game.Content;
-using Vantor.Game.Multiplayer;
 using Vantor.Game.Tests.Play;
 using Vantor.Net;
+using Vantor.Game.Content.Art;
+using Vantor.Game.Online;
 
 namespace Vantor.Game.Tests.Multiplayer;
 

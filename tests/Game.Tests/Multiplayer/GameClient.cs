@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Vantor.Engine;
-using Vantor.Game.Frontend;
 using Vantor.Game.Maps;
 using Vantor.Game.Multiplayer;
 using Vantor.Game.Online;
@@ -34,7 +33,7 @@ public sealed class GameClient : IDisposable
 
     public string Warnings => Get(() => string.Join("\n", Captured!.Lines.Select(l => l.Level + " " + l.Text).TakeLast(60)));
 
-    public MultiplayerParts.PlayParts Mp => Get(() => GamePlayScene.Last!.Multiplayer);
+    public MultiplayerScreens.PlayParts Mp => Get(() => GamePlayScene.Last!.Multiplayer);
 
     public GameNetwork Net => Mp.Network;
 

@@ -11,12 +11,12 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Vantor.App;
 using Vantor.Engine;
-using Vantor.Game.Frontend;
 using Vantor.Game.Maps;
 using Vantor.Game.Multiplayer;
 using Vantor.Game.Scenes;
 using Vantor.Game.State;
 using Vantor.Net;
+using Vantor.Game.Online;
 
 namespace Vantor.Game.Tests.Multiplayer;
 
@@ -119,7 +119,7 @@ public sealed class HostileRoom : IAsyncDisposable
 public sealed class HostileRoomTests : IDisposable
 {
     private readonly TestEnv env = new();
-    private MultiplayerParts.PlayParts mp = null!;
+    private MultiplayerScreens.PlayParts mp = null!;
 
     public void Dispose() => env.Dispose();
 

@@ -4,14 +4,13 @@ using System.Numerics;
 using System.Text.Json;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Content;
-using Vantor.Game.Frontend;
 using Vantor.Game.Maps;
 using Vantor.Game.Multiplayer;
 using Vantor.Game.Play;
 using Vantor.Game.Scenes;
 using Vantor.Game.State;
 using Vantor.Services.Maps;
+using Vantor.Game.Online;
 
 namespace Vantor.Game.Tests.Multiplayer;
 
@@ -148,7 +147,7 @@ public class RoomPlayTests
         {
             Game.Online.ApiConfigSO.i.SetHosts(host.BaseUrl);
             GameNetworkSO.i.serverRoom = "elsewhere";
-            env.H.Runtime.Scenes.Register("JoinTest", s => MultiplayerParts.BuildMenu(s, UiFactory.CreateCanvas("c")));
+            env.H.Runtime.Scenes.Register("JoinTest", s => MultiplayerScreens.BuildMenu(s, UiFactory.CreateCanvas("c")));
             env.H.Runtime.Scenes.Register(SceneName.GameScene, s =>
             {
                 GamePlayScene.Build(s);

@@ -1,12 +1,12 @@
 using Microsoft.Extensions.Logging;
 using Vantor.Engine;
-using Vantor.Game.Content;
 using Vantor.Game.Frontend;
 using Vantor.Game.Maps;
 using Vantor.Game.Online;
 using Vantor.Game.Scenes;
 using Vantor.Services;
 using Vantor.Services.Maps;
+using Vantor.Game.State;
 
 namespace Vantor.Game.Tests.Online;
 
@@ -38,11 +38,11 @@ public class AdminToolsTests
         using var env = new TestEnv();
         using var log = Log.Capture();
         ApiConfigSO.i.SetHosts(host.BaseUrl);
-        var admin = AdminPanels.Build(env.H.Runtime.Scenes.Active!);
+        var admin = AdminScreens.Build(env.H.Runtime.Scenes.Active!);
         env.H.Step();
         var cfg = admin.Config;
         var ui = admin.Map;
-        AdminPanels.OpenConfig(cfg);
+        AdminScreens.OpenConfig(cfg);
         env.H.Step();
         bool Wait(Func<bool> done) => env.StepUntil(done, 30_000);
 

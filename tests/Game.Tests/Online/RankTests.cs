@@ -1,5 +1,4 @@
 using Vantor.Engine;
-using Vantor.Game.Movement;
 using Vantor.Game.Online;
 using Vantor.Game.Play;
 using Vantor.Game.State;

@@ -1,8 +1,7 @@
 using Vantor.Engine;
-using Vantor.Game.Frontend;
-using Vantor.Game.Content;
 using Vantor.Game.Maps;
 using Vantor.Game.Scenes;
+using Vantor.Game.State;
 
 namespace Vantor.Game.Tests.Play;
 

@@ -1,7 +1,5 @@
 using Microsoft.Extensions.Logging;
 using Vantor.Engine;
-using Vantor.Game.Content;
-using Vantor.Game.Frontend;
 using Vantor.Game.Maps;
 using Vantor.Game.Online;
 using Vantor.Game.Play;
@@ -9,6 +7,7 @@ using Vantor.Game.Scenes;
 using Vantor.Services;
 using Vantor.Services.Maps;
 using Vantor.Game.Tests.Screens;
+using Vantor.Game.State;
 
 namespace Vantor.Game.Tests.Play;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Content;
 using Vantor.Game.Online;
 using Vantor.Game.Play;
 using Vantor.Game.Maps;
-using Vantor.Game.Frontend;
+using Vantor.Game.Content.Art;
+using Vantor.Game.State;
 
 namespace Vantor.Game.Tests.Play;
 
@@ -179,8 +179,8 @@ public class GhostReplayTests
         env.H.Input.AddBackend(new ScriptedInputBackend(script));
         Vantor.Game.Maps.ActiveMapSO.i.activeMapData = Vantor.Simulation.Maps.MapDocument.Decode(File.ReadAllText(CourseFiles.MapPath("tutorial"))).Map;
         Vantor.Game.State.LastMapSO.i.LastMapId = "tutorial";
-        env.H.Runtime.Scenes.Register(Frontend.SceneName.GameScene, Scenes.GamePlayScene.Build);
-        env.H.Runtime.Scenes.Load(Frontend.SceneName.GameScene);
+        env.H.Runtime.Scenes.Register(SceneName.GameScene, Scenes.GamePlayScene.Build);
+        env.H.Runtime.Scenes.Load(SceneName.GameScene);
         var file = Path.Combine(env.Dir, "ghost_records", "tutorial.json");
         var firstMove = -1;
         var frames = 0;

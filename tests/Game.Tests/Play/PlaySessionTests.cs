@@ -1,13 +1,13 @@
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Game.Frontend;
-using Vantor.Game.Content;
 using Vantor.Game.Maps;
 using Vantor.Game.Play;
 using Vantor.Game.Scenes;
 using Vantor.Game.State;
 using Vantor.Game.Telemetry;
 using Vantor.Game.Tests.Movement;
+using Vantor.Game.Multiplayer;
 
 namespace Vantor.Game.Tests.Play;
 
@@ -143,7 +143,7 @@ public class PlaySessionTests
         using var p = new PlayHarness(before: () =>
         {
             LastMapSO.i.LastMapName = "Lava Run";
-            Vantor.Game.Multiplayer.GameNetworkSO.i.serverRoom = "Lava Run~2";
+            Vantor.Game.Online.GameNetworkSO.i.serverRoom = "Lava Run~2";
         });
         p.Step(90);
         p.Game.Olay_LevelTamamlandi();
@@ -418,7 +418,7 @@ public class TouchLayoutTests
             foreach (var (b, br) in buttons)
                 foreach (var (h, hr) in hud)
                     Assert.True(br.Intersect(hr).IsEmpty, $"{b} {br} covers {h} {hr} at {width}×{height}");
-            Assert.Equal(PlayHud.TouchHints, GameObject.Find("txtTouchHints")!.GetComponent<Vantor.Engine.UI.Text>()!.Value);
+            Assert.Equal(PlayHudScreen.TouchHints, GameObject.Find("txtTouchHints")!.GetComponent<Vantor.Engine.UI.Text>()!.Value);
             Assert.Null(GameObject.Find("txtKeys", true));
             Assert.Null(GameObject.Find("btnChatOpen", true));
             Assert.Equal("Try again", GameObject.Find("btnTryAgainTouch", true)!.GetComponentInChildren<Vantor.Engine.UI.Text>(true)!.Value);
@@ -482,7 +482,7 @@ public class TouchLayoutTests
     public void WithoutATouchScreenTheHintsAreForKeys()
     {
         using var p = new PlayHarness();
-        Assert.Equal(PlayHud.KeyHints, GameObject.Find("txtKeys")!.GetComponent<Vantor.Engine.UI.Text>()!.Value);
+        Assert.Equal(PlayHudScreen.KeyHints, GameObject.Find("txtKeys")!.GetComponent<Vantor.Engine.UI.Text>()!.Value);
         Assert.False(GameObject.Find("InputCanvas", true) is { ActiveSelf: true });
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Movement;
 
 namespace Vantor.Game.Tests.Play;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Content;
 using Vantor.Game.Frontend;
 using Vantor.Game.Maps;
 using Vantor.Game.Online;
@@ -9,6 +8,7 @@ using Vantor.Game.Play;
 using Vantor.Game.Scenes;
 using Vantor.Game.State;
 using Vantor.Game.Tests.Screens;
+using Vantor.Game.Advertising;
 
 namespace Vantor.Game.Tests.Play;
 

@@ -199,7 +199,7 @@ public class StatsTests : IDisposable
         M.Now = () => now;
         M.Sources.RoomCode = () => "99";
         M.Sources.ServerName = () => "eu-1";
-        Vantor.Game.Multiplayer.GameNetworkSO.i.serverRoom = "lava-run";
+        Vantor.Game.Online.GameNetworkSO.i.serverRoom = "lava-run";
         Run(M.SendMapPlaying(), 1);
         var form = sink.Last;
         Assert.Equal("MapPlaying", Field(form, "STATNAME"));

@@ -23,7 +23,7 @@ public class WidgetGalleryTests
     public void The_gallery_draws_its_texts_where_they_are_laid_out()
     {
         using var u = new UiHarness(1600, 900);
-        WidgetGallery.Build(u.H.Runtime.Scenes.Active);
+        WidgetGalleryScene.Build(u.H.Runtime.Scenes.Active);
         var dir = Path.Combine(Path.GetTempPath(), "vantor-ui-" + Environment.ProcessId);
         var path = Path.Combine(dir, "WidgetGallery.png");
         GameObject.Find("GalleryCanvas")!.GetComponent<WidgetGalleryController>()!.SnapshotPath = path;

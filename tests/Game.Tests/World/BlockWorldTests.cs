@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Content;
 using Vantor.Game.Maps;
+using Vantor.Game.Content.Art;
 
 namespace Vantor.Game.Tests.World;
 

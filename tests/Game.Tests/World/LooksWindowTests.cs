@@ -2,7 +2,6 @@ using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.RaylibBackend;
 using Vantor.Game.Builder;
-using Vantor.Game.Content;
 using Vantor.Game.Maps;
 using Vantor.Game.Scenes;
 using EngineImage = Vantor.Engine.Picture;
@@ -107,7 +106,7 @@ public sealed class LooksWindowTests
     {
         InWindow((env, shoot) =>
         {
-            SceneLighting.Day(env.H.Runtime.Scenes.Active);
+            LightingRig.Day(env.H.Runtime.Scenes.Active);
             var camGo = new GameObject("cam") { Tag = "MainCamera" };
             camGo.Transform.Position = new Vector3(0, 1.5f, -6);
             var cam = camGo.AddComponent<Camera>();

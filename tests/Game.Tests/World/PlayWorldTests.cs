@@ -1,8 +1,6 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Content;
 using Vantor.Game.Maps;
-using Vantor.Game.Scenes;
 
 namespace Vantor.Game.Tests.World;
 
@@ -20,7 +18,7 @@ public class PlayWorldTests : IDisposable
         var go = new GameObject("MapLoadSave");
         var l = go.AddComponent<MapLoadSave>();
         l.mapEditorMode = editor;
-        l.spawnCube = Vantor.Game.Content.StartBox.Template();
+        l.spawnCube = Vantor.Game.Content.Courses.StartBox.Template();
         l.goMapExtra = new GameObject("MapExtra");
         env.H.Step(2);
         return l;

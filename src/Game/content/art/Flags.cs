@@ -1,0 +1,29 @@
+using Vantor.Engine.UI;
+
+namespace Vantor.Game.Content.Art;
+
+/// <summary>Flag pictures by name; the flag catalogue fills it, and a name without a picture shows no flag.</summary>
+public static class Flags
+{
+    private static readonly Dictionary<string, Sprite> byName = new(StringComparer.Ordinal);
+
+    public static void Register(string name, Sprite sprite)
+    {
+        lock (byName) byName[name] = sprite;
+    }
+
+    public static Sprite? Find(string? name)
+    {
+        if (name is null) return null;
+        lock (byName) return byName.TryGetValue(name, out var s) ? s : null;
+    }
+}
+
+/// <summary>The flag chooser as the panels that show the player's flag see it.</summary>
+public interface IFlagChooser
+{
+    /// <summary>The picture of the flag of that name, or the empty flag.</summary>
+    Sprite getFlagSpriteFromName(string? name);
+
+    void Show();
+}
