@@ -65,14 +65,14 @@ public static class RunRecordsBench
         });
         var perSecond = runs / total.Elapsed.TotalSeconds * minutes;
         report.Add("verify_runs_per_s", perSecond, $"60-s runs/s (SimHost, {cores} cores; the machine's other load shares them; load average {LoadAverage()})");
-        Seeks(report);
+        Seeks(report, (course, record));
     }
 
     /// <summary>
     /// The replay viewer's seek in a five-minute run: the viewer opened on it (its snapshots taken, timed apart),
     /// then seeks to random steps, each restoring the nearest snapshot before it and re-simulating from there.
     /// </summary>
-    private static void Seeks(Report report)
+    private static void Seeks(Report report, (CatalogueMap course, RunRecord record)? heavy)
     {
         var map = Catalogue.Find("modifiers")!.Document;
         // Over a floor, so five minutes of wandering input stay on the map and meet its modifiers.
@@ -94,6 +94,22 @@ public static class RunRecordsBench
             record.Steps.Add(new StepInput { Dz = 1f, Yaw = yaw, Buttons = b | StepButtons.Active }.Quantized());
         }
 
+        var (median, worst, prepare) = TimeSeeks(map, record, rng, "five-minute run over the modifiers course");
+        var load = LoadAverage();
+        report.Add("replay_prepare_ms", prepare, $"ms (the viewer walks the 5-min run once for its snapshots, as it opens; load average {load})");
+        report.Add("replay_seek_ms", median, $"ms (median of 200 random seeks in the 5-min run, a snapshot every {ReplayViewer.SnapshotEvery} steps; load average {load})", "<= 100", median <= 100);
+        report.Add("replay_seek_ms_max", worst, $"ms (the slowest of the 200; load average {load})", "<= 100", worst <= 100);
+        // The heaviest course's own run: fewer steps, but each one dearer on its much larger map.
+        if (heavy is { } h)
+        {
+            var (hm, hw, _) = TimeSeeks(h.course.Document, h.record, rng, "the marathon course's scripted run");
+            report.Add("replay_seek_ms_marathon", hm, $"ms (median of 200 random seeks in the marathon's run; the slowest {hw:0.00} ms; load average {LoadAverage()})", "<= 100", hw <= 100);
+        }
+    }
+
+    /// <summary>The viewer opened on a record in a headless play scene; its walk timed, then 200 random seeks: (median, slowest, walk) ms.</summary>
+    private static (double median, double worst, double prepare) TimeSeeks(MapData map, RunRecord record, Random rng, string what)
+    {
         using var h = new Headless();
         Settings.Store = new SettingsStore(Path.Combine(Path.GetTempPath(), "vantor-bench-seek-settings.json"));
         Vantor.Game.Content.Courses.GameContent.Register();
@@ -111,7 +127,6 @@ public static class RunRecordsBench
         var prepare = sw.Elapsed.TotalMilliseconds;
         viewer.Seek(viewer.Length);
         var at = viewer.player!.Transform.Position;
-        Console.WriteLine($"# the run ends at ({at.X:0.0}, {at.Y:0.0}, {at.Z:0.0}), {viewer.player.Checkpoints.Count} checkpoints reached; the walk steps physics only, no frames");
         var times = new List<double>();
         for (var i = 0; i < 200; i++)
         {
@@ -122,13 +137,9 @@ public static class RunRecordsBench
             if (viewer.Step != target) Console.WriteLine($"replay: a seek to {target} landed on {viewer.Step}");
         }
         times.Sort();
-        var load = LoadAverage();
-        report.Add("replay_prepare_ms", prepare, $"ms (the viewer walks the {viewer.Length / 3000.0:0.0}-min run once for its {viewer.SnapshotCount} snapshots, as it opens; load average {load})");
-        var median = times[times.Count / 2];
-        var worst = times[^1];
-        Console.WriteLine($"# seeks: p10 {times[times.Count / 10]:0.00} ms, p90 {times[times.Count * 9 / 10]:0.00} ms; {prepare / Math.Max(1, viewer.Length) * 1000:0.0} µs a step as the viewer opened");
-        report.Add("replay_seek_ms", median, $"ms (median of 200 random seeks in a {viewer.Length / 3000.0:0.0}-min run, a snapshot every {ReplayViewer.SnapshotEvery} steps; load average {load})", "<= 100", median <= 100);
-        report.Add("replay_seek_ms_max", worst, $"ms (the slowest of the 200; load average {load})", "<= 100", worst <= 100);
+        Console.WriteLine($"# {what}: {viewer.Length} steps, {viewer.SnapshotCount} snapshots, ends at ({at.X:0.0}, {at.Y:0.0}, {at.Z:0.0}); "
+            + $"seeks p10 {times[times.Count / 10]:0.00} ms, p90 {times[times.Count * 9 / 10]:0.00} ms; the walk {prepare / Math.Max(1, viewer.Length) * 1000:0.0} µs a step (physics steps only, no frames)");
+        return (times[times.Count / 2], times[^1], prepare);
     }
 
     private static RunRecord? Play(CatalogueMap course)

@@ -280,6 +280,7 @@ public static class GamePlayScene
         var panel = Frontend.LeaderboardPanel.Build();
         panel.closeWith = board.GameObject;
         board.openLeaderboard = () => panel.Open(mapId, LastMapSO.i.LastMapName);
+        WatchFromBoard(panel, controller, () => ActiveMapSO.i.activeMapData);
         board.leaderboardButton?.SetActive(true);
         recorder.Finished += (r, best) => uploads.Submit(r, best);
         // In an online room the room server is told which upload to wait for: its outcome reaches the room too.
@@ -313,6 +314,24 @@ public static class GamePlayScene
         if (OfflineMode.Active) return;
         WorldRank();
         RecordSplits();
+    }
+
+    /// <summary>
+    /// A leaderboard line's Watch: its record downloaded (or taken from the cache) and opened in the replay viewer on
+    /// the map (the given one, else the catalogue's); what stops it is said under the list.
+    /// </summary>
+    internal static void WatchFromBoard(Frontend.LeaderboardPanel panel, Component host, Func<Vantor.Simulation.Maps.MapData?> map)
+    {
+        panel.watch = line =>
+        {
+            panel.Notice(TranslateSO.Tr("boardWatchLoading", "Fetching the run…"));
+            host.StartCoroutine(Leaderboards.RecordFile(line.recordUrl, rec =>
+            {
+                if (panel.IsDestroyed) return;
+                var why = rec is null ? TranslateSO.Tr("boardWatchNoFile", "the run's record could not be fetched") : ReplayRequest.Open(rec, map());
+                panel.Notice(why is null ? "" : TranslateSO.Tr("boardWatchFailed", "Cannot watch it: ") + why);
+            }));
+        };
     }
 
     /// <summary>Dresses each map the loader loads with its sky's scenery (the previous map's goes).</summary>
