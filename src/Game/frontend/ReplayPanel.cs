@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
+using Vantor.Game.Localisation;
 using Vantor.Game.Play;
 using Vantor.Simulation.Movement;
 using Vantor.Simulation.Records;
@@ -100,8 +101,8 @@ public sealed class ReplayPanel : Component
             stepText.Value = !v.Ready ? "preparing the timeline  " + (v.Prepared * 100).ToString("0", ci) + " %"
                 : "step " + v.Step.ToString(ci) + " / " + v.Length.ToString(ci) + (v.Finished ? "   finished" : "");
         if (groundSpeedText is not null) groundSpeedText.Value = v.GroundSpeed.ToString("0.0", ci) + " m/s";
-        if (playLabel is not null) playLabel.Value = v.Playing ? "Pause" : "Play";
-        if (cameraLabel is not null) cameraLabel.Value = cameras is { FreeView: true } ? "Eyes" : "Free camera";
+        if (playLabel is not null) playLabel.Value = v.Playing ? TranslateSO.Tr("replayPause", "Pause") : TranslateSO.Tr("replayPlay", "Play");
+        if (cameraLabel is not null) cameraLabel.Value = cameras is { FreeView: true } ? TranslateSO.Tr("replayEyes", "Eyes") : TranslateSO.Tr("replayFreeCamera", "Free camera");
         var input = v.ShownInput;
         foreach (var (button, image) in keys) image.Color = input.Has(button) ? KeyOn : KeyOff;
         if (stickDot is not null)
@@ -145,7 +146,8 @@ public sealed class ReplayPanel : Component
         void KeyBox(StepButtons b, string label, float x, float y, float w)
         {
             var box = UiFactory.CreatePanel("key" + b, inputs, TextAnchor.UpperLeft, new Vector2(x, y), new Vector2(w, 62), KeyOff);
-            UiFactory.CreateLabel("Text", box, label, 24, Color.White, TextAnchor.MiddleCenter);
+            // Named as the translations' value texts are, so the scene's translation pass leaves it as set here.
+            UiFactory.CreateLabel("keyValue", box, TranslateSO.Tr("replay" + b, label), 24, Color.White, TextAnchor.MiddleCenter);
             panel.keys[b] = box;
         }
         KeyBox(StepButtons.Forward, "FORWARD", 96, 16, 150);

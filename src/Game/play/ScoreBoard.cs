@@ -3,6 +3,7 @@ using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Online;
 using Vantor.Game.State;
+using Vantor.Simulation.Records;
 using UiText = Vantor.Engine.UI.Text;
 using Vantor.Game.Content.Art;
 using Vantor.Game.Multiplayer;
@@ -224,8 +225,8 @@ public sealed class ScoreBoardCanvas : Component, IScoreBoard
     {
         var map = Maps.ActiveMapSO.i.activeMapData;
         var record = ReplayRequest.Kept(Vantor.Game.State.LastMapSO.i.LastMapId, which);
-        var why = record is null ? "no run of this map to watch" : race ? ReplayRequest.RaceAgainst(record, map) : ReplayRequest.Open(record, map);
-        if (why is not null && txtVerify is not null) txtVerify.Value = (race ? "Cannot race it: " : "Cannot watch it: ") + why;
+        var why = record is null ? RecordRefusal.Unreadable : race ? ReplayRequest.RaceAgainst(record, map) : ReplayRequest.Open(record, map);
+        if (why is not null && txtVerify is not null) txtVerify.Value = Localisation.TranslateSO.Tr("boardWatchFailed", "Cannot watch it: {0}").Replace("{0}", why);
     }
 
     /// <summary>0 shows the winner title, 1 the death title; either keeps the title for 2 seconds against the next call.</summary>

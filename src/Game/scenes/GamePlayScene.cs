@@ -256,7 +256,7 @@ public static class GamePlayScene
         var name = UiFactory.CreateText("txtRaceGhost", UiFactory.CreateCanvas("RaceGhostCanvas"), "", TextAnchor.UpperCenter, new Vector2(0, 116), new Vector2(700, 40), 26, RaceGhostColor, TextAnchor.MiddleCenter);
         // The nick may come from another player's record: plain text.
         name.RichText = false;
-        name.Value = "Racing " + (string.IsNullOrWhiteSpace(race.Nick) ? "a run" : race.Nick) + "   " + TimeManager.Format(TimeSpan.FromSeconds(race.Time));
+        name.Value = TranslateSO.Tr("txtRacing", "Racing {0}").Replace("{0}", string.IsNullOrWhiteSpace(race.Nick) ? "?" : race.Nick) + "   " + TimeManager.Format(TimeSpan.FromSeconds(race.Time));
         var ghost = go.AddComponent<RaceGhost>();
         ghost.record = race;
         ghost.map = map;
@@ -329,7 +329,7 @@ public static class GamePlayScene
             {
                 if (panel.IsDestroyed) return;
                 var why = rec is null ? TranslateSO.Tr("boardWatchNoFile", "the run's record could not be fetched") : ReplayRequest.Open(rec, map());
-                panel.Notice(why is null ? "" : TranslateSO.Tr("boardWatchFailed", "Cannot watch it: ") + why);
+                panel.Notice(why is null ? "" : TranslateSO.Tr("boardWatchFailed", "Cannot watch it: {0}").Replace("{0}", why));
             }));
         };
     }
