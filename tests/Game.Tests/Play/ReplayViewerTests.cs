@@ -172,5 +172,33 @@ public class ReplayViewerTests
         Assert.True(compared > record.FinishStep / 2, $"{compared} frames compared");
     }
 
+    [Fact]
+    public void ARecordThatCannotBeWatchedOrRacedSaysWhyAndOpensNothing()
+    {
+        var entry = Catalogue.Find("bhop")!;
+        var good = new RunRecord { MapId = "bhop", MapHash = RunRecorder.HashOf(entry.Document), Steps = { new StepInput { Buttons = StepButtons.Active } } };
+        RunRecord With(Action<RunRecord> change)
+        {
+            var r = RunRecord.Decode(good.Encode(), out _)!;
+            change(r);
+            return r;
+        }
+        var cases = new (string what, RunRecord record, string reason)[]
+        {
+            ("another simulation version", With(r => r.SimVersion = "0"), RecordRefusal.UnknownVersion),
+            ("another text of the map", With(r => r.MapHash = new string('0', 64)), RecordRefusal.MapChanged),
+            ("a map that is not here", With(r => r.MapId = "no-such-map"), "the map of this run is not here"),
+            ("no steps", With(r => r.Steps.Clear()), RecordRefusal.DoesNotFinish),
+        };
+        using var env = new TestEnv();
+        var request = env.H.Runtime.Service<ReplayRequest>();
+        foreach (var (what, record, reason) in cases)
+        {
+            Assert.True(ReplayRequest.Open(record) == reason, what);
+            Assert.True(ReplayRequest.RaceAgainst(record) == reason, what);
+            Assert.True(request.Record is null && request.Race is null, $"{what}: nothing is handed to the play scene");
+        }
+    }
+
     private static RecordPlayer player(ReplayViewer v) => v.player!;
 }
