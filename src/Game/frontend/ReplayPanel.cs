@@ -51,7 +51,10 @@ public sealed class ReplayPanel : Component
     protected override void Update()
     {
         if (viewer is null) return;
-        if (settingsCanvas is not { ActiveSelf: true } && !UiInput.KeysHeld && viewer.Ready) HandleInput();
+        var settingsOpen = settingsCanvas is { ActiveSelf: true };
+        // Closing the settings locks the cursor for play; the viewer is worked with a free one.
+        if (!settingsOpen && CursorControl.IsLocked) CursorControl.Free();
+        if (!settingsOpen && !UiInput.KeysHeld && viewer.Ready) HandleInput();
         Show();
     }
 
