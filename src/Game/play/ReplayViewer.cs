@@ -100,7 +100,12 @@ public sealed class ReplayViewer : Component
     private void PrepareFor(double seconds)
     {
         if (Ready || player?.source is null) return;
-        if (snapshots.Count == 0) snapshots.Add(Capture());
+        if (snapshots.Count == 0)
+        {
+            // Play maps hold static shapes only; a body the physics library moves keeps contacts a snapshot cannot hold.
+            if (PhysicsWorld.Of(GameObject.Scene).RigidbodyCount > 0) Log.Warning("replay: the scene has rigid bodies; a seek may not land exactly on the run");
+            snapshots.Add(Capture());
+        }
         var clock = System.Diagnostics.Stopwatch.StartNew();
         using (Quiet())
         {
