@@ -6,7 +6,8 @@ namespace Vantor.Layers.Tests;
 /// <summary>
 /// The game's namespaces form layers, earliest first, and no namespace of the game, the simulation or the engine
 /// takes part in a cycle. Uses are read from the compiled assemblies' metadata (signatures and method bodies); the
-/// game's sources are scanned for their <c>using</c>s too, since a constant or an enum value leaves no trace there.
+/// game's sources are scanned for their <c>using</c>s and namespace-qualified type names too, since a constant or an
+/// enum value leaves no trace there.
 /// </summary>
 public class LayerTests
 {
@@ -40,11 +41,11 @@ public class LayerTests
     public static string SourceRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", ".."));
 
-    /// <summary>The game's uses: its metadata plus the namespaces its source files import.</summary>
+    /// <summary>The game's uses: its metadata plus what its source files import or name qualified.</summary>
     public static NamespaceGraph GameGraph()
     {
         var graph = NamespaceGraph.Of(Game);
-        graph.AddSourceUsings(Path.Combine(SourceRoot(), "src", "Game"));
+        graph.AddSources(Path.Combine(SourceRoot(), "src", "Game"), "Vantor.Game");
         return graph;
     }
 
