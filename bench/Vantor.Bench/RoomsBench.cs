@@ -109,7 +109,7 @@ public static class RoomsBench
     }
 
     /// <summary>Settings of a run: the server's environment (configuration keys) and the bot threads per process.</summary>
-    private sealed record Setup(IReadOnlyDictionary<string, string> ServerEnv, int BotThreads)
+    private sealed record Setup(IReadOnlyDictionary<string, string> ServerEnv, int BotThreads, string? ServerDll = null)
     {
         public static Setup For(string botCores, string? spec)
         {
@@ -117,14 +117,16 @@ public static class RoomsBench
             // waits for a bot to read it no longer than it must.
             var env = new Dictionary<string, string>();
             var threads = 0;
+            string? dll = null;
             foreach (var kv in (spec ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
                 var eq = kv.IndexOf('=');
                 if (eq <= 0) continue;
                 if (kv[..eq] == "bots.threads") threads = int.Parse(kv[(eq + 1)..], CultureInfo.InvariantCulture);
+                else if (kv[..eq] == "server.dll") dll = Path.GetFullPath(kv[(eq + 1)..]);
                 else env[kv[..eq]] = kv[(eq + 1)..];
             }
-            return new Setup(env, threads > 0 ? threads : -CoreCount(botCores));
+            return new Setup(env, threads > 0 ? threads : -CoreCount(botCores), dll);
         }
 
         public int ThreadsFor(int processes) => BotThreads > 0 ? BotThreads : Math.Clamp(-BotThreads / processes, 2, 4);
@@ -152,7 +154,7 @@ public static class RoomsBench
             var starts = side switch { Side.Ours => 1, Side.Node4 => 4, _ => 1 };
             for (var i = 0; i < starts; i++)
             {
-                var started = side == Side.Ours ? StartOurs(serverCores, setup.ServerEnv) : StartNode(serverCores, nodeDir!);
+                var started = side == Side.Ours ? StartOurs(serverCores, setup.ServerEnv, setup.ServerDll) : StartNode(serverCores, nodeDir!);
                 if (started is not { } s) return Failed(side, clients, "server not started");
                 servers.Add(s.Process);
                 ports.Add(s.Port);
@@ -290,9 +292,9 @@ public static class RoomsBench
         return t.Wait(ms) ? t.Result : null;
     }
 
-    private static (Process Process, int Port)? StartOurs(string cores, IReadOnlyDictionary<string, string> env)
+    private static (Process Process, int Port)? StartOurs(string cores, IReadOnlyDictionary<string, string> env, string? serverDll)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Vantor.Services.dll");
+        var dll = serverDll ?? Path.Combine(AppContext.BaseDirectory, "Vantor.Services.dll");
         var data = Path.Combine(Path.GetTempPath(), "vantor-bench-rooms-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo("taskset") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
         foreach (var a in new[] { "-c", cores, "dotnet", dll, "--room-server", "--urls", "127.0.0.1:0", "--data", data }) psi.ArgumentList.Add(a);

@@ -5,6 +5,7 @@ using Vantor.Game.Play;
 using Vantor.Game.Scenes;
 using Vantor.Game.State;
 using Vantor.Simulation.Content;
+using Vantor.Simulation.Host;
 using Vantor.Simulation.Maps;
 using Vantor.Simulation.Records;
 using Vantor.Testing;
@@ -34,8 +35,8 @@ public static class RunRecordsBench
         var busy = BusyMinute().Encode().Length;
         report.Add("record_bytes_per_min_busy", busy, "bytes (stick, turn and pitch changing every step, a key every 0.2 s)", "<= 30720", busy <= 30 * 1024);
 
-        // The re-simulation runs the play scene headless, one physics step a frame. Loading the map is a cost per
-        // record, not per minute: it is timed apart.
+        // The re-simulation is the services' (SimHost): the rules alone, one physics step a frame. Loading the map is
+        // a cost per record, not per minute: it is timed apart.
         Replay(record, course, out _); // warm the code
         var times = new List<double>();
         var loads = new List<double>();
@@ -50,8 +51,8 @@ public static class RunRecordsBench
         times.Sort();
         loads.Sort();
         var perMin = times[times.Count / 2] / minutes;
-        report.Add("verify_load_ms", loads[loads.Count / 2], $"ms (the play scene with the {course.Id} course built, once per record)");
-        report.Add("verify_ms_per_min_of_play", perMin, $"ms (one core; {minutes:0.00} min of play stepped, load apart)", "<= 500", perMin <= 500);
+        report.Add("verify_load_ms", loads[loads.Count / 2], $"ms (a re-simulation host with the {course.Id} course loaded, once per record)");
+        report.Add("verify_ms_per_min_of_play", perMin, $"ms (SimHost, one core; {minutes:0.00} min of play stepped, load apart; load average {LoadAverage()})", "<= 500", perMin <= 500);
 
         // All cores: as many replays side by side as there are cores, each in a run of its own.
         var cores = Environment.ProcessorCount;
@@ -63,7 +64,7 @@ public static class RunRecordsBench
             Interlocked.Increment(ref runs);
         });
         var perSecond = runs / total.Elapsed.TotalSeconds * minutes;
-        report.Add("verify_runs_per_s", perSecond, $"60-s runs/s ({cores} cores; the machine's other load shares them)");
+        report.Add("verify_runs_per_s", perSecond, $"60-s runs/s (SimHost, {cores} cores; the machine's other load shares them; load average {LoadAverage()})");
         Console.WriteLine("replay_seek_ms: not measured — the replay viewer's seeking is not built yet");
     }
 
@@ -87,23 +88,17 @@ public static class RunRecordsBench
         return recorder.LastFinished;
     }
 
+    // The services' re-simulator: a host of its own, the map loaded by the rules' load, no play scene, nothing drawn.
     private static int Replay(RunRecord record, CatalogueMap course, out double loadMs)
     {
         var sw = Stopwatch.StartNew();
-        using var h = new Headless(frameStep: 0.02);
-        Settings.Store = new SettingsStore(Path.Combine(Path.GetTempPath(), "vantor-bench-replay-settings.json"));
-        Vantor.Game.Content.Courses.GameContent.Register();
-        ActiveMapSO.i.activeMapData = course.Document;
-        h.Runtime.Service<ReplayRequest>().Record = record;
-        h.Runtime.Scenes.Register(SceneName.GameScene, GamePlayScene.Build);
-        h.Runtime.Scenes.Load(SceneName.GameScene);
-        var player = h.Runtime.Service<ReplayRequest>().Player!;
-        // The scene is built and its map loaded by the first frame.
-        h.Step();
+        using var host = new SimHost(course.Document, record);
         loadMs = sw.Elapsed.TotalMilliseconds;
-        for (var f = 1; f < record.Steps.Count + 60 && !player.Done; f++) h.Step();
-        return player.FinishStep;
+        var outcome = host.Run(RunRecord.MaxSteps);
+        return outcome.Finished ? outcome.Step : -1;
     }
+
+    private static string LoadAverage() => File.ReadAllText("/proc/loadavg").Split(' ')[0];
 
     private static RunRecord BusyMinute()
     {

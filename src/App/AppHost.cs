@@ -50,8 +50,7 @@ public static class AppHost
 
         // Scripted runs step a manual clock even in a window, so a script plays the same way every time.
         EmbeddedServices? services = null;
-        // A headless replay steps one physics step a frame: nothing is drawn, so frames only cost time.
-        var frameStep = options.ReplayPath is not null && options.Headless ? 0.02 : 1.0 / (options.Fps ?? 60);
+        var frameStep = 1.0 / (options.Fps ?? 60);
         var runtime = new Runtime(new RuntimeOptions
         {
             Headless = options.Headless,
@@ -102,6 +101,14 @@ public static class AppHost
                     Console.Error.WriteLine($"error: {error}");
                     return 2;
                 }
+                // Headless, the record is re-simulated as the services verify it: no play scene, no frames.
+                if (options.Headless)
+                {
+                    Log.ToConsole = false;
+                    Console.WriteLine(replay.Resimulate());
+                    return 0;
+                }
+                replay.HandToScene(runtime);
                 runtime.AddModule(replay);
                 start = nameof(SceneName.GameScene);
             }
@@ -156,7 +163,6 @@ public static class AppHost
             if (!options.Offline && options.InputScript is null && replay is null && start is not (nameof(SceneName.PreInitScene) or nameof(SceneName.InitScene) or nameof(SceneName.LoginScene)))
                 DirectStartConfig.Fetch();
             runtime.Run(options.Frames ?? ScriptEnd(options) ?? replay?.FrameLimit);
-            if (replay is not null && options.Headless) Console.WriteLine(replay.Outcome());
             return 0;
         }
         finally

@@ -3,20 +3,27 @@ using System.Text;
 using Vantor.Engine;
 using Vantor.Game.Play;
 using Vantor.Simulation.Content;
+using Vantor.Simulation.Host;
 using Vantor.Simulation.Maps;
 using Vantor.Simulation.Records;
 
 namespace Vantor.App;
 
 /// <summary>
-/// A run record played in the play scene: the map it was made on handed over, the record handed to the scene, the
-/// run ended once the record is played out, and the outcome as one JSON line.
+/// A run record played back: the map it was made on found and checked against the record's hash; in a window the
+/// record is handed to the play scene and the run ends once it is played out; headless it is re-simulated by the
+/// services' own re-simulator (<see cref="SimHost"/>) and the outcome printed as one JSON line.
 /// </summary>
 internal sealed class ReplayRun : IEngineModule
 {
     private readonly RunRecord record;
+    private readonly MapData map;
 
-    private ReplayRun(RunRecord record) => this.record = record;
+    private ReplayRun(RunRecord record, MapData map)
+    {
+        this.record = record;
+        this.map = map;
+    }
 
     /// <summary>Enough frames for every step of the record and a second more, one step a frame.</summary>
     public int FrameLimit => record.Steps.Count + 60;
@@ -73,29 +80,28 @@ internal sealed class ReplayRun : IEngineModule
             error = $"'{recordPath}': {RecordRefusal.MapChanged}";
             return null;
         }
-        Runtime.Current.Service<ReplayRequest>().Record = record;
-        return new ReplayRun(record);
+        return new ReplayRun(record, map);
     }
+
+    /// <summary>Hands the record to the play scene, which then plays it instead of the player's input.</summary>
+    public void HandToScene(Runtime runtime) => runtime.Service<ReplayRequest>().Record = record;
 
     public void EndFrame(Runtime runtime)
     {
         if (runtime.Service<ReplayRequest>().Player is { Done: true }) runtime.Quit();
     }
 
-    /// <summary>{"finished":…,"step":…,"time":…,"position":[…],"checkpoints":[…]} of the replay.</summary>
-    public string Outcome()
+    /// <summary>Re-simulates the record without the play scene: {"finished":…,"step":…,"time":…,"position":[…],"checkpoints":[…]}.</summary>
+    public string Resimulate() => Json(SimHost.Replay(map, record));
+
+    private static string Json(SimOutcome o)
     {
-        var p = Runtime.TryCurrent?.Service<ReplayRequest>().Player;
-        var finished = p is { FinishStep: >= 0 };
-        var step = finished ? p!.FinishStep : p?.Played ?? 0;
-        var time = finished ? RunRecord.TimeOf(record.StartStep, step, p!.FinishFraction, Time.FixedDeltaTime) : Math.Max(0, step - record.StartStep) * (double)Time.FixedDeltaTime;
-        var at = finished ? p!.FinishPosition : p?.Transform.Position ?? default;
         var sb = new StringBuilder();
-        sb.Append("{\"finished\":").Append(finished ? "true" : "false");
-        sb.Append(",\"step\":").Append(step.ToString(CultureInfo.InvariantCulture));
-        sb.Append(",\"time\":").Append(time.ToString("R", CultureInfo.InvariantCulture));
-        sb.Append(",\"position\":[").Append(F(at.X)).Append(',').Append(F(at.Y)).Append(',').Append(F(at.Z)).Append(']');
-        sb.Append(",\"checkpoints\":[").Append(string.Join(",", (p?.Checkpoints ?? new List<int>()).Select(c => c.ToString(CultureInfo.InvariantCulture)))).Append("]}");
+        sb.Append("{\"finished\":").Append(o.Finished ? "true" : "false");
+        sb.Append(",\"step\":").Append(o.Step.ToString(CultureInfo.InvariantCulture));
+        sb.Append(",\"time\":").Append(o.Time.ToString("R", CultureInfo.InvariantCulture));
+        sb.Append(",\"position\":[").Append(F(o.Position.X)).Append(',').Append(F(o.Position.Y)).Append(',').Append(F(o.Position.Z)).Append(']');
+        sb.Append(",\"checkpoints\":[").Append(string.Join(",", o.Checkpoints.Select(c => c.ToString(CultureInfo.InvariantCulture)))).Append("]}");
         return sb.ToString();
     }
 

@@ -137,7 +137,7 @@ public sealed class ServicesHost : IAsyncDisposable
                     foreach (var listen in listens)
                         host.roomServers.Add(await Rooms.RoomServerHost.StartAsync(new Rooms.RoomHostOptions { Listen = listen, ConnectionShare = 0.4 / listens.Count },
                             database, settings, options.Logging, ct));
-                    // A run verified here reaches the rooms of its map at once; room servers elsewhere show it at the next join.
+                    // A run verified here is read by the room servers here at once; those elsewhere read it at their next poll.
                     app.Services.GetRequiredService<Records.RecordQueue>().BoardChanged += (_, mapName) =>
                     {
                         foreach (var r in host.roomServers) r.Server.BoardChanged(mapName);

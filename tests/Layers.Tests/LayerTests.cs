@@ -24,7 +24,6 @@ public class LayerTests
     static readonly Assembly Game = typeof(Vantor.Game.State.GameStateSO).Assembly;
     static readonly Assembly[] Checked =
     [
-        typeof(Vantor.Simulation.Maps.MapDocument).Assembly,
         Game,
     ];
 

@@ -18,7 +18,7 @@ public sealed class Bot : IDisposable
     {
         client = new SocketIoClient(url, new SocketIoClientOptions { DispatchOnNetworkThread = true, ReconnectionDelay = TimeSpan.FromMilliseconds(100) });
         foreach (var e in new[] { "register", "connectToRoom", "playersPos", "playersinfo", "leaveroom", "levelcomplete", "scores", "ranking",
-                     "chatinfo", "chatmessage", "chatking", "notification", "info", "dc" })
+                     "chatinfo", "chatmessage", "chatking", "notification", "info", "dc", "recordresult", "runresult" })
             client.On(e, a => Got.Enqueue((e, a?.Clone())));
         client.On("register", a => Id = a!.Value.GetProperty("id").GetString());
     }

@@ -18,12 +18,19 @@ public sealed class LeaderboardPanel : Component
     public UiText? txtTitle;
     public UiText? txtCount;
     public UiText? txtStatus;
+    public UiText? txtNotice;
     public Transform? content;
 
     public string MapId { get; private set; } = "";
 
     /// <summary>The lines shown, top to bottom, as "rank|nick|time|tag" (tests and tools).</summary>
     public IReadOnlyList<string> Lines => shown;
+
+    /// <summary>Watches a listed run (set by the scene that can replay one); lines get a Watch button only then.</summary>
+    public Action<LeaderboardLine>? watch;
+
+    /// <summary>The screen the panel was opened over: when it goes (the scoreboard's try again), the panel goes too.</summary>
+    public GameObject? closeWith;
 
     /// <summary>Raised when the panel closes.</summary>
     public event Action? Closed;
@@ -44,6 +51,7 @@ public sealed class LeaderboardPanel : Component
         GameObject.SetActive(true);
         if (txtTitle is not null) txtTitle.Value = Leaderboards.Cut(title, 40);
         Fill(null, null, null);
+        Notice("");
         SetStatus(TranslateSO.Tr("boardLoading", "Loading the leaderboard\u2026"));
         topDone = aroundDone = olderDone = false;
         top = around = older = null;
@@ -67,6 +75,11 @@ public sealed class LeaderboardPanel : Component
         take();
         if (error.Length > 0) topError = error;
         if (topDone && aroundDone && olderDone) Fill(top, around, older);
+    }
+
+    protected override void Update()
+    {
+        if (closeWith is { } over && (over.IsDestroyed || !over.ActiveInHierarchy)) Close();
     }
 
     public void Close()
@@ -110,6 +123,12 @@ public sealed class LeaderboardPanel : Component
         SetStatus(entries.Count == 0 && own is null ? TranslateSO.Tr("boardEmpty", "No verified run yet. Finish the map to be the first.") : "");
     }
 
+    /// <summary>A line under the list (a run that could not be watched, say); plain text.</summary>
+    public void Notice(string text)
+    {
+        if (txtNotice is not null) txtNotice.Value = text;
+    }
+
     private void SetStatus(string text)
     {
         if (txtStatus is null) return;
@@ -144,7 +163,15 @@ public sealed class LeaderboardPanel : Component
         TextFit.Attach(nick);
         if (tag.Length > 0)
             UiFactory.CreateText("tagValue", line, tag, TextAnchor.MiddleRight, new Vector2(-230, 0), new Vector2(190, 44), 20, Dim, TextAnchor.MiddleRight);
-        UiFactory.CreateText("timeValue", line, RunTimeText.Format(e.time), TextAnchor.MiddleRight, new Vector2(-14, 0), new Vector2(210, 44), 28, Color.White, TextAnchor.MiddleRight);
+        var right = -14f;
+        // Runs of earlier simulation versions cannot be replayed.
+        if (watch is { } w && !olderRun && e.recordUrl.Length > 0)
+        {
+            var button = UiFactory.CreateButton("btnWatch", line, "Watch", TextAnchor.MiddleRight, new Vector2(-8, 0), new Vector2(120, 40), 22);
+            button.OnClick.AddListener(() => w(e));
+            right = -136f;
+        }
+        UiFactory.CreateText("timeValue", line, RunTimeText.Format(e.time), TextAnchor.MiddleRight, new Vector2(right, 0), new Vector2(210, 44), 28, Color.White, TextAnchor.MiddleRight);
         lineObjects.Add(line.GameObject);
     }
 
@@ -162,7 +189,8 @@ public sealed class LeaderboardPanel : Component
         p.txtCount = UiFactory.CreateText("txtBoardCountValue", panel, "", TextAnchor.UpperLeft, new Vector2(40, 130), new Vector2(700, 36), 26, Dim, TextAnchor.MiddleLeft);
         var close = UiFactory.CreateButton("btnBoardClose", panel, "Close", TextAnchor.UpperRight, new Vector2(-40, 34), new Vector2(200, 64), 28);
         close.OnClick.AddListener(p.Close);
-        var scroll = UiFactory.CreateScrollView("BoardLines", panel, TextAnchor.UpperCenter, new Vector2(0, 186), new Vector2(920, 680), spacing: 4);
+        var scroll = UiFactory.CreateScrollView("BoardLines", panel, TextAnchor.UpperCenter, new Vector2(0, 186), new Vector2(920, 640), spacing: 4);
+        p.txtNotice = UiFactory.CreateText("txtBoardNoticeValue", panel, "", TextAnchor.LowerCenter, new Vector2(0, -22), new Vector2(920, 40), 24, new Color(1f, 0.45f, 0.4f), TextAnchor.MiddleCenter);
         p.content = scroll.Content!.Transform;
         p.txtStatus = UiFactory.CreateText("txtBoardStatusValue", panel, "", TextAnchor.UpperCenter, new Vector2(0, 260), new Vector2(900, 90), 28, Dim, TextAnchor.MiddleCenter);
         canvas.GameObject.SetActive(false);

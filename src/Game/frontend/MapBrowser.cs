@@ -12,9 +12,10 @@ namespace Vantor.Game.Frontend;
 
 /// <summary>
 /// The map browser: pages of the service's lists (featured, popular, new, a search, a season) fetched as the player
-/// scrolls, the recently played maps, and the player's own maps. Opening a listed map checks its format version,
-/// finds its room, downloads its document and starts the play scene; the loading overlay can be left with Cancel and
-/// gives up by itself after <see cref="LoadTimeout"/> seconds.
+/// scrolls, the recently played maps, and the player's own maps, as cards. The cards' pictures are
+/// <see cref="MapCardThumbnails"/>'s, opening a listed map is <see cref="MapOpener"/>'s (the loading overlay can be
+/// left with Cancel and gives up by itself after <see cref="LoadTimeout"/> seconds), and an own map's pop-up with its
+/// publish form is <see cref="MapPopController"/>.
 /// </summary>
 public sealed class CanvasMapList : Component
 {
@@ -75,24 +76,27 @@ public sealed class CanvasMapList : Component
     public const float LoadTimeout = 20f;
 
     /// <summary>Thumbnail downloads and decodes in flight at once, so a long list does not flood the services or the frame.</summary>
-    public const int MaxThumbnailsInFlight = 8;
+    public const int MaxThumbnailsInFlight = MapCardThumbnails.MaxInFlight;
 
     /// <summary>Elements shown in the list now (tests and the bench).</summary>
     public int ElementCount => panelContent is null ? 0 : panelContent.Transform.Children.Count(c => c.GameObject != panelElement && c.GameObject != panelNewMap);
 
     /// <summary>Thumbnails shown so far in this list (tests and the bench).</summary>
-    public int ThumbnailsShown { get; private set; }
+    public int ThumbnailsShown => thumbnails.Shown;
 
-    private readonly GuardedLoad opening = new();
-    // Thumbnails to fetch, in order, each with the cards waiting for it (one download and decode however many show it).
-    private readonly Queue<string> thumbnailQueue = new();
-    private readonly Dictionary<string, List<CardThumbnail>> thumbnailWaiters = new();
-    private readonly List<CardThumbnail> cards = new();
-    private int thumbnailsInFlight;
-    private ThumbnailStore? store;
+    private readonly MapCardThumbnails thumbnails;
     private bool started;
 
-    private ApiConfigSO Api => apiConfigSO ??= ApiConfigSO.i;
+    private readonly MapOpener opener;
+
+    public CanvasMapList()
+    {
+        thumbnails = new MapCardThumbnails(this);
+        opener = new MapOpener(this);
+    }
+
+    /// <summary>The browser has started and is not destroyed: its routines may run.</summary>
+    internal bool Live => started && !IsDestroyed;
 
     protected override void Start()
     {
@@ -186,7 +190,7 @@ public sealed class CanvasMapList : Component
         adding = false;
         // Thumbnails still on their way to cards of other lists (the home's strip) keep their place; the old cards'
         // are passed over once those are gone.
-        ThumbnailsShown = 0;
+        thumbnails.ResetShown();
         if (panelContent is not null)
             foreach (var child in panelContent.Transform.Children.ToList())
                 if (child.GameObject != panelElement && child.GameObject != panelNewMap) Destroy(child.GameObject);
@@ -197,7 +201,7 @@ public sealed class CanvasMapList : Component
     public void AutoLoadMaps()
     {
         KeepFocusInView();
-        RefreshThumbnails();
+        thumbnails.Refresh();
         if (listingType != MapListingType.Api || panelContent is null) return;
         posy = scroll?.ContentPosition.Y ?? 0f;
         sizey = panelContent.Rect.Size.Y;
@@ -348,16 +352,16 @@ public sealed class CanvasMapList : Component
             second.GameObject.SetActive(true);
         }
         var image = pnl.Transform.Find("Image")?.GameObject.GetComponent<Image>();
-        if (image is not null && !string.IsNullOrEmpty(imgPath) && File.Exists(imgPath)) StartCoroutine(LocalThumbnail(el, image, imgPath));
+        if (image is not null && !string.IsNullOrEmpty(imgPath) && File.Exists(imgPath)) thumbnails.ShowLocal(el, image, imgPath);
         if (image is not null && !string.IsNullOrEmpty(mapid))
         {
             var card = el.AddComponent<CardThumbnail>();
             card.id = mapid;
             card.image = image;
             card.inList = el.Transform.IsChildOf(panelContent.Transform) && panelContent == this.panelContent;
-            cards.Add(card);
-            RequestThumbnail(card);
+            thumbnails.Track(card);
         }
+        if (listingType == MapListingType.Api) CardRecord.Attach(el, mapid, mapname);
         pnl.SetActive(true);
         el.SetActive(true);
         return el;
@@ -368,195 +372,14 @@ public sealed class CanvasMapList : Component
     /// <summary>Reads an element's data back from its texts.</summary>
     public static string TextOf(GameObject el, string name) => el.Transform.Find("pnlMap/" + name)?.GameObject.GetComponent<UiText>()?.Value ?? "";
 
-    private ThumbnailStore Store
-    {
-        get
-        {
-            if (store is not null) return store;
-            store = ThumbnailStore.Current;
-            store.Dropped += OnThumbnailDropped;
-            return store;
-        }
-    }
-
     protected override void OnDestroy()
     {
         OfflineMode.Changed.RemoveListener(OnOfflineChanged);
-        if (store is not null) store.Dropped -= OnThumbnailDropped;
+        thumbnails.Detach();
     }
 
     // A hidden browser's routines end, a page being added with them.
     protected override void OnDisable() => adding = false;
-
-    /// <summary>Shows a card's thumbnail at once when it is held, else queues its download (joining one already on its way).</summary>
-    private void RequestThumbnail(CardThumbnail card)
-    {
-        if (Store.Get(card.id) is { } held)
-        {
-            ShowThumbnail(card, held);
-            return;
-        }
-        if (Store.IsRefused(card.id))
-        {
-            card.failed = true;
-            return;
-        }
-        card.waiting = true;
-        if (thumbnailWaiters.TryGetValue(card.id, out var waiters))
-        {
-            waiters.Add(card);
-            return;
-        }
-        thumbnailWaiters[card.id] = new List<CardThumbnail> { card };
-        thumbnailQueue.Enqueue(card.id);
-        PumpThumbnails();
-    }
-
-    private void ShowThumbnail(CardThumbnail card, Picture picture)
-    {
-        card.waiting = false;
-        if (card.IsDestroyed || card.image is not { IsDestroyed: false } image) return;
-        image.Sprite = new Sprite(picture, null, default, "thumbnail");
-        image.Color = Color.White;
-        card.shown = picture;
-        // Only this list's cards count; the home's strip shares the loader.
-        if (card.inList && !card.counted)
-        {
-            card.counted = true;
-            ThumbnailsShown++;
-        }
-    }
-
-    /// <summary>A picture dropped from the store leaves the cards that showed it, so its memory goes; they ask again when in view.</summary>
-    private void OnThumbnailDropped(string id, Picture picture)
-    {
-        cards.RemoveAll(c => c.IsDestroyed);
-        foreach (var c in cards)
-            if (ReferenceEquals(c.shown, picture))
-            {
-                c.shown = null;
-                if (c.image is { IsDestroyed: false } image) image.Sprite = MapCardPlaceholder ?? image.Sprite;
-            }
-    }
-
-    /// <summary>What a card shows without its thumbnail (the template's image).</summary>
-    private Sprite? MapCardPlaceholder => placeholder ??= panelElement?.Transform.Find("pnlMap/Image")?.GameObject.GetComponent<Image>()?.Sprite;
-    private Sprite? placeholder;
-
-    /// <summary>Cards in view renew their pictures in the store, and those whose picture was dropped ask for it again.</summary>
-    private void RefreshThumbnails()
-    {
-        cards.RemoveAll(c => c.IsDestroyed);
-        foreach (var c in cards)
-        {
-            if (!c.GameObject.ActiveInHierarchy || !InView(c)) continue;
-            if (c.shown is not null) Store.Get(c.id);
-            else if (!c.waiting && !c.failed) RequestThumbnail(c);
-        }
-    }
-
-    private static bool InView(CardThumbnail c)
-    {
-        if (c.GetComponent<UiRect>() is not { } r) return false;
-        if (c.scroll is null)
-            for (var t = c.Transform.Parent; t is not null && c.scroll is null; t = t.Parent) c.scroll = t.GameObject.GetComponent<ScrollRect>();
-        if (c.scroll is null) return true;
-        var view = c.scroll.ViewRect.Rect;
-        var el = r.Rect;
-        return el.Max.Y >= view.Min.Y && el.Min.Y <= view.Max.Y && el.Max.X >= view.Min.X && el.Min.X <= view.Max.X;
-    }
-
-    private void PumpThumbnails()
-    {
-        while (thumbnailsInFlight < MaxThumbnailsInFlight && thumbnailQueue.Count > 0)
-        {
-            var id = thumbnailQueue.Dequeue();
-            if (!thumbnailWaiters.TryGetValue(id, out var waiters)) continue;
-            waiters.RemoveAll(c => c.IsDestroyed || c.GameObject.IsDestroyed);
-            if (waiters.Count == 0)
-            {
-                thumbnailWaiters.Remove(id);
-                continue;
-            }
-            thumbnailsInFlight++;
-            // The fetch runs on the menu's own component, as the list's elements come and go.
-            var host = (Component?)MenuScene.i ?? this;
-            host.StartCoroutine(RemoteThumbnail(id));
-        }
-    }
-
-    private IEnumerator RemoteThumbnail(string id)
-    {
-        var slot = true;
-        void Release()
-        {
-            if (!slot) return;
-            slot = false;
-            thumbnailsInFlight--;
-            if (started && !IsDestroyed) PumpThumbnails();
-        }
-        Picture? picture = null;
-        try
-        {
-            string? path = null;
-            yield return GameUtils.GetFileRoutine(Api.urlImagesBase + id + ".jpg", p => path = p, HttpBodyKind.Thumbnail);
-            // The next download starts while this picture is decoded on its worker.
-            Release();
-            if (path is null) yield break;
-            var job = Task.Run(() => DecodeThumbnail(path));
-            while (!job.IsCompleted) yield return null;
-            string? error;
-            (picture, error) = job.IsCompletedSuccessfully ? job.Result : (null, job.Exception?.GetBaseException().Message);
-            if (picture is null)
-            {
-                Log.Warning($"thumbnail {id} refused: {error}");
-                if (!IsDestroyed) Store.Refuse(id);
-                yield break;
-            }
-            if (IsDestroyed) yield break;
-            Store.Put(id, picture);
-        }
-        finally
-        {
-            Release();
-            if (thumbnailWaiters.Remove(id, out var waiters))
-                foreach (var c in waiters)
-                {
-                    if (picture is not null && !IsDestroyed) ShowThumbnail(c, picture);
-                    else
-                    {
-                        c.waiting = false;
-                        c.failed = true;
-                    }
-                }
-        }
-    }
-
-    /// <summary>Reads and decodes a downloaded thumbnail at card size; a file over the download cap is not even read.</summary>
-    private static (Picture?, string?) DecodeThumbnail(string path)
-    {
-        try
-        {
-            var length = new FileInfo(path).Length;
-            if (length > MaxThumbnailFileBytes) return (null, $"file of {length} bytes");
-            return (ThumbnailStore.Decode(File.ReadAllBytes(path), out var error), error);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (null, e.Message); }
-    }
-
-    /// <summary>The largest thumbnail file read (the download of one is capped at this too).</summary>
-    public const long MaxThumbnailFileBytes = 1024 * 1024;
-
-    /// <summary>Decodes an own map's screenshot on a worker (polled once per frame) and shows it if the element still exists.</summary>
-    private IEnumerator LocalThumbnail(GameObject el, Image image, string path)
-    {
-        var job = Task.Run(() => DecodeThumbnail(path));
-        while (!job.IsCompleted) yield return null;
-        if (el.IsDestroyed || image.IsDestroyed || !job.IsCompletedSuccessfully || job.Result.Item1 is not { } picture) yield break;
-        image.Sprite = new Sprite(picture, null, default, "thumbnail");
-        image.Color = Color.White;
-        if (panelContent is not null && el.Transform.IsChildOf(panelContent.Transform)) ThumbnailsShown++;
-    }
 
     public void On_ElementClicked(GameObject el2)
     {
@@ -565,52 +388,24 @@ public sealed class CanvasMapList : Component
             localMaps?.On_ElementClicked(el2);
             return;
         }
-        if (el2.Transform.Find("pnlLocked")?.GameObject.ActiveSelf == true)
-        {
-            On_ElementLockedClicked(el2);
-            return;
-        }
-        Open(On_ElementClickedRoutine(el2, maptype));
+        opener.Open(el2, maptype);
     }
 
     /// <summary>Opens a card of another list of the service (the home's strip) under this browser's loading overlay.</summary>
     public void OpenListed(GameObject el2, string maptype)
     {
         listingType = MapListingType.Api;
-        if (el2.Transform.Find("pnlLocked")?.GameObject.ActiveSelf == true)
-        {
-            On_ElementLockedClicked(el2);
-            return;
-        }
-        Open(On_ElementClickedRoutine(el2, maptype));
+        opener.Open(el2, maptype);
     }
-
-    // Routines of a hidden browser do not run: a card of the home's strip opens on the menu's own component.
-    private Component Host => GameObject.ActiveInHierarchy ? this : (Component?)MenuScene.i ?? this;
-
-    private void Open(IEnumerator routine) => opening.Run(Host, routine, LoadTimeout, "map not opened", () =>
-    {
-        // An opening that ended without starting the map (no room, no download, no answer) leaves the overlay: say so.
-        if (!leaving && CanvasLoading is { } overlay && overlay.GameObject.ActiveSelf)
-        {
-            overlay.Hide();
-            Notice("The map could not be loaded. Check the connection and try again.");
-        }
-    });
-
-    private bool leaving;
 
     /// <summary>The loading overlay's Cancel: stops opening the map and returns to the list.</summary>
-    public void On_CancelLoading()
-    {
-        StopOpening();
-        CanvasLoading?.Hide();
-        Notice("Loading cancelled.");
-    }
+    public void On_CancelLoading() => opener.Cancel();
 
-    private void StopOpening() => opening.Stop();
+    /// <summary>The opening of a listed map (checks, room, download, the play scene); see <see cref="MapOpener"/>.</summary>
+    public IEnumerator On_ElementClickedRoutine(GameObject el2, string maptype) => opener.Routine(el2, maptype);
 
-    private void Notice(string text)
+    /// <summary>A short message under the list for a few seconds.</summary>
+    internal void Notice(string text)
     {
         if (txtNotice is null) return;
         txtNotice.Value = text;
@@ -620,86 +415,6 @@ public sealed class CanvasMapList : Component
     }
 
     public void HideNotice() => txtNotice?.GameObject.SetActive(false);
-
-    public IEnumerator On_ElementClickedRoutine(GameObject el2, string maptype)
-    {
-        Log.Info("On_ElementClickedRoutine");
-        if (listingType != MapListingType.Api) yield break;
-        var nick = TextOf(el2, "TextNick");
-        var name = TextOf(el2, "TextMapName");
-        var id = TextOf(el2, "TextId");
-        var version = TextOf(el2, "TextVersion");
-        var featured = TextOf(el2, "TextFeatured");
-        var seasonName = TextOf(el2, "TextSeasonName");
-        var seasonIdx = TextOf(el2, "TextSeasonMapIdx");
-        var state = gameStateSO ??= GameStateSO.i;
-        if (maptype.StartsWith("season/", StringComparison.Ordinal))
-        {
-            state.SeasonName = seasonName;
-            state.GameMode = GameMode.Season;
-            state.SeasonMapIdx = int.TryParse(seasonIdx, NumberStyles.Integer, CultureInfo.InvariantCulture, out var si) ? si : 0;
-        }
-        else state.GameMode = GameMode.Normal;
-        var last = lastMapSO ??= LastMapSO.i;
-        last.LastMapName = name;
-        last.LastMapId = id;
-        last.LastMapNick = nick.Length >= 3 ? nick[3..] : "";
-        last.LastMapVersion = version;
-        last.LastMapFeatured = featured;
-        last.LastMapSeasonName = seasonName;
-        last.LastMapSeasonMapIdx = seasonIdx;
-
-        var formatVersion = Api.MapFormatVersion;
-        if (!GameUtils.CompareVersions(formatVersion, version))
-        {
-            var text = string.Format(CultureInfo.InvariantCulture, "Invalid Version (Your Version: {0} - Map Version: {1}) Please Update vantor.", formatVersion, version);
-            Log.Error(text);
-            if (txtVersionError is not null) txtVersionError.Value = text;
-            goVersionCanvas?.SetActive(true);
-            yield break;
-        }
-        CanvasLoading?.Show("Finding Best Server");
-        mmapi ??= GetComponent<MapMatchApiManager>();
-        if (mmapi is null) yield break;
-        MapInfoResultData? info = null;
-        yield return mmapi.GetMapMatchInfoRoutine(name, r => info = r);
-        if (info?.result is not { } room) yield break;
-        var roomHandOff = MapMatchApiManager.Apply(room);
-        CanvasLoading?.Show("Loading Map");
-        string? path = null;
-        string? failed = null;
-        yield return GameUtils.GetFileRoutine(Api.urlMapsBase + id + ".json", p => path = p, HttpBodyKind.MapDocument, e => failed = e);
-        if (path is null)
-        {
-            if (failed is not null)
-            {
-                CanvasLoading?.Hide();
-                Notice(Localisation.TranslateSO.Tr("txtMapDownloadFailed", "The map could not be downloaded. Check the connection and try again."));
-            }
-            yield break;
-        }
-        string text2;
-        try { text2 = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("map not read: " + e.Message);
-            CanvasLoading?.Hide();
-            Notice(Localisation.TranslateSO.Tr("txtMapNotOpened", "This map could not be opened."));
-            yield break;
-        }
-        var decoded = MapDocument.Decode(text2);
-        if (decoded.Map is null)
-        {
-            Log.Error("map not decoded: " + decoded.Error);
-            Notice("This map could not be read.");
-            CanvasLoading?.Hide();
-            yield break;
-        }
-        (recents ?? Recents.i)?.Add(name);
-        (activeMapSo ??= ActiveMapSO.i).activeMapData = decoded.Map;
-        leaving = true;
-        SceneLoader.Load(SceneName.GameScene, new PlayOpening(roomHandOff));
-    }
 
     public void On_RecentsButton() => StartCoroutine(RecentsRoutine());
 

@@ -86,17 +86,6 @@ public sealed class MapBlocks : Component
     }
 
 
-    // Per filed block: its cell (or a loose position off the lattice), kind and tiles.
-    private struct Cell
-    {
-        public int X, Y, Z;
-        public bool Loose;
-        public Vector3 Position;
-        public CubeType Kind;
-        public int Tex1, Tex2;
-        public int Index;
-    }
-
     /// <summary>
     /// Files, draws and collides the blocks of <paramref name="blocks"/> that get no object in the indexed load
     /// (kinds in <paramref name="kinds"/>, tiles in <paramref name="tex1"/>/<paramref name="tex2"/>, parallel to
@@ -105,13 +94,24 @@ public sealed class MapBlocks : Component
     public static MapBlocks Build(Scene scene, IReadOnlyList<BlockData> blocks, IReadOnlyList<CubeType> kinds,
         IReadOnlyList<int> tex1, IReadOnlyList<int> tex2, MapLoadSaveSO settings)
     {
-        var root = new GameObject(RootName, scene);
+        var (root, cells, built) = MapPhysics.Blocks(scene, blocks, kinds);
+        return Dress(root, blocks, cells, built, kinds, tex1, tex2, settings);
+    }
+
+    /// <summary>Draws the blocks the rules filed and collided under <paramref name="root"/> (<see cref="MapPhysics.Blocks"/>).</summary>
+    public static MapBlocks Dress(GameObject root, IReadOnlyList<BlockData> blocks, BlockCells cells, BlockColliders.Built built, IReadOnlyList<CubeType> kinds,
+        IReadOnlyList<int> tex1, IReadOnlyList<int> tex2, MapLoadSaveSO settings)
+    {
         var mb = root.AddComponent<MapBlocks>();
-        mb.Fill(blocks, kinds, tex1, tex2, settings);
+        mb.solidColliders = built.Solid;
+        mb.groundColliders = built.Ground;
+        mb.SolidBoxCount = built.SolidBoxes;
+        mb.GroundBoxCount = built.GroundBoxes;
+        mb.Fill(blocks, cells, kinds, tex1, tex2, settings);
         return mb;
     }
 
-    private void Fill(IReadOnlyList<BlockData> blocks, IReadOnlyList<CubeType> kinds, IReadOnlyList<int> tex1, IReadOnlyList<int> tex2, MapLoadSaveSO settings)
+    private void Fill(IReadOnlyList<BlockData> blocks, BlockCells filed, IReadOnlyList<CubeType> kinds, IReadOnlyList<int> tex1, IReadOnlyList<int> tex2, MapLoadSaveSO settings)
     {
         var chunkSize = settings.chunkSize;
         if (chunkSize < 1)
@@ -121,62 +121,17 @@ public sealed class MapBlocks : Component
         }
         var batch = settings.mapBatchSize > 0 ? settings.mapBatchSize : 250;
         kindList = kinds;
-
-        // 1. File every block whose kind is neither Portal nor Undef.
-        var indexOf = new Dictionary<(double, double, double), int>();
-        for (var k = 0; k < blocks.Count; k++)
-        {
-            var b = blocks[k];
-            if (b.i < 0 || b.i >= kinds.Count) continue;
-            var kind = kinds[b.i];
-            if (kind is CubeType.Portal or CubeType.Undef or CubeType.NULL) continue;
-            var key = (b.x, b.y, b.z);
-            cubesDict[key] = b;
-            indexOf[key] = k;
-        }
+        foreach (var (key, b) in filed.ByPosition) cubesDict[key] = b;
         // Chunk lists hold the blocks that stayed filed, in document order.
-        foreach (var k in indexOf.Values.Order())
+        foreach (var k in filed.IndexOf.Values.Order())
         {
             var b = blocks[k];
             var ck = ChunkKey(b.x, b.y, b.z, chunkSize);
             if (!chunks.TryGetValue(ck, out var list)) chunks[ck] = list = new List<BlockData>();
             list.Add(b);
         }
-        if (cubesDict.Count == 0) return;
-
-        // 2. Cells on the lattice of the first block; a block off that lattice is drawn and collided on its own.
-        var first = blocks[indexOf.Values.Min()];
-        double ox = first.x - Math.Round(first.x), oy = first.y - Math.Round(first.y), oz = first.z - Math.Round(first.z);
-        var grid = new Dictionary<(int, int, int), CubeType>(cubesDict.Count);
-        var cells = new List<Cell>(cubesDict.Count);
-        foreach (var (key, b) in cubesDict)
-        {
-            var kind = kinds[b.i];
-            var c = new Cell
-            {
-                Kind = kind,
-                Tex1 = b.i < tex1.Count ? tex1[b.i] : -1,
-                Tex2 = b.i < tex2.Count ? tex2[b.i] : -1,
-                Index = indexOf[key],
-                Position = new Vector3((float)b.x, (float)b.y, (float)b.z),
-            };
-            double fx = b.x - ox, fy = b.y - oy, fz = b.z - oz;
-            double rx = Math.Round(fx), ry = Math.Round(fy), rz = Math.Round(fz);
-            if (Math.Abs(fx - rx) > 1e-3 || Math.Abs(fy - ry) > 1e-3 || Math.Abs(fz - rz) > 1e-3
-                || Math.Abs(rx) > 1e7 || Math.Abs(ry) > 1e7 || Math.Abs(rz) > 1e7)
-                c.Loose = true;
-            else
-            {
-                c.X = (int)rx; c.Y = (int)ry; c.Z = (int)rz;
-                if (grid.ContainsKey((c.X, c.Y, c.Z))) c.Loose = true; // two blocks a hair apart: the second stands alone
-                else grid[(c.X, c.Y, c.Z)] = kind;
-            }
-            cells.Add(c);
-        }
-        var origin = new Vector3((float)ox, (float)oy, (float)oz);
-
-        BuildMeshes(cells, grid, origin, chunkSize, batch, settings.chunkModeActive);
-        BuildColliders(cells, origin);
+        if (filed.Cells.Count == 0) return;
+        BuildMeshes(filed, tex1, tex2, chunkSize, batch, settings.chunkModeActive);
     }
 
     // Faces in the order TOP, BOTTOM, FRONT, BACK, LEFT, RIGHT.
@@ -199,14 +154,18 @@ public sealed class MapBlocks : Component
         return uv;
     }
 
-    private void BuildMeshes(List<Cell> cells, Dictionary<(int, int, int), CubeType> grid, Vector3 origin, int chunkSize, int batch, bool chunked)
+    private void BuildMeshes(BlockCells filed, IReadOnlyList<int> tex1, IReadOnlyList<int> tex2, int chunkSize, int batch, bool chunked)
     {
+        var cells = filed.Cells;
+        var grid = filed.Grid;
+        var origin = filed.Origin;
+        int Tex1(in BlockCells.Cell c) => c.Item < tex1.Count ? tex1[c.Item] : -1;
+        int Tex2(in BlockCells.Cell c) => c.Item < tex2.Count ? tex2[c.Item] : -1;
         RegionSide = chunked ? chunkSize * Math.Max(1, (int)Math.Round(Math.Sqrt(batch) / chunkSize)) : 0;
         var side = RegionSide;
         // Region and group of every cell, in document order within each.
         var regions = new Dictionary<(int rx, int rz, Group g), List<int>>();
         var order = new List<(int, int, Group)>();
-        cells.Sort((a, b) => a.Index.CompareTo(b.Index));
         for (var i = 0; i < cells.Count; i++)
         {
             var c = cells[i];
@@ -262,7 +221,7 @@ public sealed class MapBlocks : Component
                     }
                     // Split the face along the diagonal of its brighter corners, so a dark corner stays a corner.
                     var tris = c4[0].R + c4[2].R > c4[1].R + c4[3].R ? FlippedTriangles : CreateQuads.FaceTriangles;
-                    builder.Add(p4, n4, TileUV(face == CreateQuads.Cubeside.TOP ? c.Tex2 : c.Tex1), tris, c4);
+                    builder.Add(p4, n4, TileUV(face == CreateQuads.Cubeside.TOP ? Tex2(c) : Tex1(c)), tris, c4);
                 }
             }
             var material = key.Item3 switch
@@ -318,13 +277,4 @@ public sealed class MapBlocks : Component
     private IReadOnlyList<CubeType> kindList = Array.Empty<CubeType>();
 
     private CubeType KindOf(BlockData b) => kindList[b.i];
-
-    private void BuildColliders(List<Cell> cells, Vector3 origin)
-    {
-        var built = BlockColliders.Build(Transform, cells.Select(c => new BlockColliders.Cell(c.X, c.Y, c.Z, c.Loose, c.Position, c.Kind)), origin);
-        solidColliders = built.Solid;
-        groundColliders = built.Ground;
-        SolidBoxCount = built.SolidBoxes;
-        GroundBoxCount = built.GroundBoxes;
-    }
 }

@@ -52,7 +52,7 @@ public sealed class MapLoadSave : Component
     /// <summary>Switches off the mesh renderer of an object, if it has one; set by the drawing code.</summary>
     public static Action<GameObject>? HideMeshRenderer;
 
-    public static readonly CubeType[] manualSpawnCubes = { CubeType.Undef, CubeType.Portal, CubeType.CheckPoint, CubeType.GameEnd };
+    public static readonly CubeType[] manualSpawnCubes = MapPhysics.ManualSpawnKinds;
     public static readonly CubeType[] opaqueCubes = { CubeType.Normal, CubeType.GameEnd, CubeType.CheckPoint, CubeType.Undef };
     public static readonly CubeType[] transparentCubes = { CubeType.Leaf, CubeType.Glass };
     public static readonly CubeType[] zeminCubes = BlockColliders.GroundKinds;
@@ -176,26 +176,15 @@ public sealed class MapLoadSave : Component
             return;
         }
         Clear();
-        var blocks = doc.data ?? new List<BlockData>();
-        var miny = IndexedMinY(blocks, blockConfigCubeType, out var manual, out var outside);
-        WarnOutside(outside);
-        var parent = goMapExtra?.Transform;
-        foreach (var k in manual)
-        {
-            var b = blocks[k];
-            var template = Items.Blocks[b.i].template!;
-            var go = Instantiate(template, new Vector3((float)b.x, (float)b.y, (float)b.z), Quaternion.Identity, parent);
-            HideMeshRenderer?.Invoke(go);
-            go.Name = template.Name;
-        }
-        mapBlocks = MapBlocks.Build(GameObject.Scene, blocks, blockConfigCubeType, blockConfigTex1, blockConfigTex2, So);
-        if (doc.props is { } props)
-            foreach (var p in props)
-                if (InstantiateProp(p) is not null && p.y < miny) miny = p.y;
+        // The rules' load (the same in every re-simulation), dressed here with the game's drawing.
+        var loaded = MapPhysics.Load(doc, Items, blockConfigCubeType, spawnCube, goMapExtra?.Transform, go => HideMeshRenderer?.Invoke(go), InstantiateProp);
+        WarnOutside(loaded.OutsideCatalogue);
+        if (spawnCube is null) Log.Warning("MapLoadSave: no start box template; the spawn is not placed");
+        mapBlocks = MapBlocks.Dress(loaded.Blocks, doc.data ?? new List<BlockData>(), loaded.Cells, loaded.Colliders, blockConfigCubeType, blockConfigTex1, blockConfigTex2, So);
+        var miny = loaded.MinY;
         Log.Info("LoadActiveMap miny: " + miny.ToString(CultureInfo.InvariantCulture));
-        doc.miny = miny;
+        // The document stays as it was handed over (its hash names it in run records); the loader keeps what it found.
         data.miny = miny;
-        PlaceSpawn(doc.spawn);
         OnMapLoaded.Invoke();
         Log.Info("Map generated: " + sw.ElapsedMilliseconds + "ms");
     }
@@ -206,27 +195,7 @@ public sealed class MapLoadSave : Component
     /// Blocks whose index lies outside the catalogue are counted and take no part.
     /// </summary>
     public static double IndexedMinY(IReadOnlyList<BlockData> blocks, IReadOnlyList<CubeType> kinds, out List<int> manualSpawn, out int outsideCatalogue)
-    {
-        double min = 0;
-        manualSpawn = new List<int>();
-        outsideCatalogue = 0;
-        for (var k = 0; k < blocks.Count; k++)
-        {
-            var b = blocks[k];
-            if (b.i < 0 || b.i >= kinds.Count) { outsideCatalogue++; continue; }
-            var kind = kinds[b.i];
-            if (kind != CubeType.Portal && kind != CubeType.Undef && b.y < min) min = b.y;
-        }
-        for (var k = 0; k < blocks.Count; k++)
-        {
-            var b = blocks[k];
-            if (b.i < 0 || b.i >= kinds.Count) continue;
-            if (Array.IndexOf(manualSpawnCubes, kinds[b.i]) < 0) continue;
-            manualSpawn.Add(k);
-            if (b.y < min) min = b.y;
-        }
-        return min;
-    }
+        => MapPhysics.IndexedMinY(blocks, kinds, out manualSpawn, out outsideCatalogue);
 
     private void WarnOutside(int outside)
     {
@@ -238,36 +207,23 @@ public sealed class MapLoadSave : Component
 
     private void PlaceSpawn(SpawnBlockData? spawn)
     {
-        spawn ??= new SpawnBlockData();
         if (spawnCube is null)
         {
             Log.Warning("MapLoadSave: no start box template; the spawn is not placed");
             return;
         }
-        var pos = new Vector3((float)spawn.x, (float)spawn.y, (float)spawn.z);
-        Instantiate(spawnCube, pos, MathUtil.FromEuler(0f, (float)spawn.r, 0f));
+        spawn ??= new SpawnBlockData();
+        MapPhysics.PlaceStart(spawnCube, spawn);
         Log.Info("spawn: " + spawn.y.ToString(CultureInfo.InvariantCulture) + " " + spawn.z.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Places one prop from a record; null (with a warning from the catalogue) for an unknown id.</summary>
+    /// <summary>Places one prop from a record (<see cref="MapPhysics.PlaceProp"/>) in its colours; null (with a warning from the catalogue) for an unknown id.</summary>
     public GameObject? InstantiateProp(PropData propData)
     {
-        var rotation = MathUtil.FromEuler(0f, (float)propData.ry, 0f);
-        var template = Items.GetPropById(propData.id);
-        if (template is null) return null;
-        var y = (float)propData.y;
-        var go = Instantiate(template, new Vector3((float)propData.x, y, (float)propData.z), rotation);
-        var c = propData.c ??= new List<int>();
-        var t = propData.t ??= new List<int>();
-        var prop = go.GetComponent<Prop>();
-        if (prop is not null)
-        {
-            prop.SetPropData(propData.id, c, t);
-            if (propZFix) prop.RandomizePosition();
-        }
-        go.Name = template.Name;
-        go.GetComponent<IPropAppearance>()?.SetAppearance(Colors.GetColors(c), t);
-        if (y < data.miny) data.miny = y;
+        var go = MapPhysics.PlaceProp(Items, propData, propZFix);
+        if (go is null) return null;
+        go.GetComponent<IPropAppearance>()?.SetAppearance(Colors.GetColors(propData.c!), propData.t!);
+        if (propData.y < data.miny) data.miny = (float)propData.y;
         return go;
     }
 

@@ -182,6 +182,7 @@ public sealed class GameNetwork : Component
         Guarded("levelcomplete", OnLevelComplete),
         Guarded("scores", OnScores),
         Guarded("ranking", OnRanking),
+        Guarded("runresult", a => mpCanvas?.LeaderVerified(Str(a.GetProperty("res"), "nick"))),
         Guarded("servertime", _ => { }, "Network OnServerTime: "),
         Guarded("chatinfo", a => Chat("info", Str(a, "info"), "", "")),
         Guarded("chatmessage", OnChatMessage),
@@ -376,6 +377,9 @@ public sealed class GameNetwork : Component
 
     public void SendCommand(string command) => socket?.Emit(command);
 
+    /// <summary>Names the upload of the run just finished, so the room server tells its outcome (and the room's board follows).</summary>
+    public void SendRecordPending(string id) => Emit("recordpending", new JsonObject { ["id"] = id });
+
     public void SendKing(string king) => Emit("chatking", new JsonObject { ["newking"] = king });
 
     public void SendMessage(string msg, string nick) => Emit("chatmessage", new JsonObject { ["msg"] = msg, ["nick"] = nick });
@@ -443,13 +447,9 @@ public sealed class GameNetwork : Component
         if (player is not null) MoveForce(player);
     }
 
-    private static Vector3 FixPosition(Transform t)
-    {
-        var p = t.Position;
-        var f = FixZeros(p);
-        if (f != p) t.Position = f;
-        return f;
-    }
+    // Only the position sent is moved off 0: the player is left where the rules put it, or a run would differ from
+    // its re-simulation by the nudge.
+    private static Vector3 FixPosition(Transform t) => FixZeros(t.Position);
 
     private bool SendMove(Transform t, Vector3 p, Quaternion r)
     {

@@ -69,6 +69,19 @@ public sealed class MpCanvas : Component
     }
 
     public void HideCentre() => panelLeaderCentre?.SetActive(false);
+
+    /// <summary>
+    /// A finish's verification answered: the player's provisional time shown gives way to the verified one (a label
+    /// with the time) or goes (the nick alone). Another player's finish shown meanwhile stays.
+    /// </summary>
+    public void LeaderVerified(string label)
+    {
+        var shown = Engine.UI.RichText.Plain(label);
+        var cut = shown.IndexOf(" [", StringComparison.Ordinal);
+        var nick = cut < 0 ? shown : shown[..cut];
+        foreach (var t in new[] { txtLeaderCorner, txtLeaderCentre })
+            if (t is not null && (t.Value == nick || t.Value.StartsWith(nick + " [", StringComparison.Ordinal))) t.Value = shown;
+    }
 }
 
 /// <summary>The room-code keypad: digits, delete and OK; OK hands the typed code to whoever joins rooms by code.</summary>

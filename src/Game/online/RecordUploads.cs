@@ -62,6 +62,9 @@ public sealed partial class RecordUploads : Component
     /// <summary>The latest outcome of each map's upload in this scene.</summary>
     public IReadOnlyDictionary<string, UploadOutcome> Latest => latest;
 
+    /// <summary>Raised when the services took a run for verification (the map and the upload's id), so the room can be told to wait for it.</summary>
+    public event Action<string, string>? Pending;
+
     /// <summary>Raised after a run verified, so what shows the map's board can fetch it again.</summary>
     public event Action<string>? Verified;
 
@@ -81,7 +84,21 @@ public sealed partial class RecordUploads : Component
     /// <summary>Only maps of the services' catalogue have boards (an own or a file map has none).</summary>
     public static bool Uploadable(string mapId) => ServiceMapId().IsMatch(mapId ?? "");
 
-    protected override void Start() => Drain();
+    protected override void Start()
+    {
+        OfflineMode.Changed.AddListener(OnOfflineChanged);
+        Drain();
+    }
+
+    protected override void OnDestroy() => OfflineMode.Changed.RemoveListener(OnOfflineChanged);
+
+    // Back online: what waits goes at once.
+    private void OnOfflineChanged()
+    {
+        if (OfflineMode.Active) return;
+        retry = FirstRetrySeconds;
+        Drain();
+    }
 
     /// <summary>A run finished: it waits in the outbox (the best in its own slot, so a slower last run never replaces it) and is sent.</summary>
     public void Submit(RunRecord record, bool best)
@@ -256,6 +273,7 @@ public sealed partial class RecordUploads : Component
             yield break;
         }
         Report(new UploadOutcome(mapId, UploadState.Pending));
+        Pending?.Invoke(mapId, answer.id);
         yield return Poll(mapId, answer.id);
     }
 

@@ -53,9 +53,30 @@ public sealed class GameScene : Component
     /// <summary>A recorded run is being replayed: its outcome earns nothing and is sent nowhere.</summary>
     public bool replaying;
 
-    public Vector3 lastCheckpoint;
-    public Quaternion lastCheckpointRot = Quaternion.Identity;
-    public bool checkpointActive;
+    private readonly RunRules rules = new();
+    private bool rulesHeard;
+
+    /// <summary>The rules of deaths, checkpoints and finishes (the same every re-simulation runs), on this scene's player.</summary>
+    public RunRules Rules
+    {
+        get
+        {
+            rules.Player = m_player;
+            rules.Controller = fpsController;
+            rules.FakeForce = playerFakeForce;
+            if (!rulesHeard)
+            {
+                rulesHeard = true;
+                rules.SpawnedAtStart += AfterSpawnAtStart;
+                rules.SpawnedAtCheckpoint += AfterSpawnAtCheckpoint;
+            }
+            return rules;
+        }
+    }
+
+    public Vector3 lastCheckpoint { get => rules.LastCheckpoint; set => rules.LastCheckpoint = value; }
+    public Quaternion lastCheckpointRot { get => rules.LastCheckpointRot; set => rules.LastCheckpointRot = value; }
+    public bool checkpointActive { get => rules.CheckpointActive; set => rules.CheckpointActive = value; }
     public GameObject? checkpointCanvas;
     public bool winGameControl;
     public float timeLastWin;
@@ -133,24 +154,18 @@ public sealed class GameScene : Component
         ghostRecorder.StartCoroutine(ghostRecorder.EndRecordingRoutine(Nick, TimerOf()?.Seconds ?? 0, type));
     }
 
-    public void SpawnChar()
+    /// <summary>A new attempt from the start box.</summary>
+    public void SpawnChar() => Rules.SpawnAtStart();
+
+    // The scene's part of a spawn at the start, whoever asked for it (the restart key, a death, a finish).
+    private void AfterSpawnAtStart()
     {
         runRecorder?.BeginRun();
         // A new attempt: the input switch-off still pending from the last death or finish must not reach it.
         CancelInvoke(nameof(_disableInput));
-        checkpointActive = false;
         TimerOf()?.ResetTimer();
         if (inputManager is not null) inputManager.firstInput = false;
         Ads.paused = false;
-        var start = BaslangicKutu.Find();
-        if (start is not null && m_player is not null)
-        {
-            PlatformCatcher.Release(m_player.Transform);
-            var t = start.Transform;
-            m_player.Transform.Position = t.Position + new Vector3(0f, 0.2f, 0f);
-            m_player.Transform.Rotation = t.Rotation;
-            fpsController?.m_MouseLook.SetLook(t.Rotation, Quaternion.Identity);
-        }
         inputData?.GameObject.SetActive(true);
         sceneStats?.MapPlaying();
         scoreBoardCanvas?.checkpointButton?.SetActive(false);
@@ -170,11 +185,13 @@ public sealed class GameScene : Component
         playerFakeForce?.Reset();
     }
 
-    public void SpawnCheckpoint()
+    /// <summary>Back to the active checkpoint.</summary>
+    public void SpawnCheckpoint() => Rules.SpawnAtCheckpoint();
+
+    private void AfterSpawnAtCheckpoint()
     {
         CancelInvoke(nameof(_disableInput));
         Ads.paused = false;
-        Checkpoints.PutPlayer(m_player, fpsController, lastCheckpoint, lastCheckpointRot);
         inputData?.GameObject.SetActive(true);
         scoreBoardCanvas?.checkpointButton?.SetActive(true);
         scoreBoardCanvas?.tryTwoButton?.SetActive(true);
@@ -183,12 +200,9 @@ public sealed class GameScene : Component
 
     public void Olay_KontrolNoktasiKaydet(Vector3 cpos, Quaternion rot)
     {
-        if (Checkpoints.IsRepeat(checkpointActive, lastCheckpoint, cpos)) return;
+        if (!Rules.ReachCheckpoint(cpos, rot)) return;
         ShowSplit(runRecorder?.Checkpoint());
         audioSystem?.Play("checkpoint");
-        lastCheckpointRot = rot;
-        lastCheckpoint = Checkpoints.RespawnPoint(cpos);
-        checkpointActive = true;
         Checkpoints.ShowNotice(this, checkpointCanvas, CheckpointCanvasFalse);
         Ranks.SavePrefs();
     }
@@ -218,24 +232,21 @@ public sealed class GameScene : Component
         }
     }
 
-    // The physics step of the last death or finish: one outcome per step, the first reported wins.
-    private double outcomeStep = double.NaN;
-
-    private bool FirstOutcomeOfStep()
-    {
-        var step = Time.FixedTimeAsDouble;
-        if (step == outcomeStep) return false;
-        outcomeStep = step;
-        return true;
-    }
-
     public void Olay_OyuncuDustu()
     {
-        if (!FirstOutcomeOfStep()) return;
+        // The rules stop the controller, then the reports run, then the rules put the player back.
+        if (!Rules.Down(DeathReports)) return;
+        inputData?.ResetInput();
+        Invoke(nameof(_disableInput), Time.DeltaTime);
+        Ads.paused = true;
+        if (playerRank is not null) Ranks.resetDefaultValues();
+    }
+
+    private void DeathReports()
+    {
         Ranks.SavePrefs();
         State.gameActive = false;
         audioSystem?.Play("death");
-        if (fpsController is not null) fpsController.Enabled = false;
         deathControlPanel?.AddDeath(Nick);
         var timer = TimerOf();
         if (scoreBoardCanvas is not null)
@@ -248,19 +259,19 @@ public sealed class GameScene : Component
         }
         UnlockCursor();
         EndGhostRecording("fail");
-        if (checkpointActive) SpawnCheckpoint();
-        else SpawnChar();
-        if (fpsController is not null) fpsController.Enabled = false;
-        inputData?.ResetInput();
-        Invoke(nameof(_disableInput), Time.DeltaTime);
-        Ads.paused = true;
-        if (playerRank is not null) Ranks.resetDefaultValues();
-        playerFakeForce?.Reset();
     }
 
     public void Olay_LevelTamamlandi()
     {
-        if (!FirstOutcomeOfStep()) return;
+        // The rules put the player back on the start box after the reports; the scene's spawn begins the next attempt.
+        if (!Rules.Finish(FinishReports)) return;
+        // After the spawn, which cancels every pending switch-off: the player waits on the scoreboard without input.
+        Invoke(nameof(_disableInput), 0.1f);
+        if (State.GameMode == GameMode.Season) (seasons ?? SeasonsSO.i).SetSeasonUnlockIndex(State.SeasonName, State.SeasonMapIdx + 1);
+    }
+
+    private void FinishReports()
+    {
         var now = Time.GameTime;
         var d = now - timeLastWin;
         timeLastWin = now;
@@ -295,11 +306,6 @@ public sealed class GameScene : Component
         inputData?.ResetInput();
         Ads.paused = true;
         winGameControl = true;
-        SpawnChar();
-        // After the spawn, which cancels every pending switch-off: the player waits on the scoreboard without input.
-        Invoke(nameof(_disableInput), 0.1f);
-        if (State.GameMode == GameMode.Season) (seasons ?? SeasonsSO.i).SetSeasonUnlockIndex(State.SeasonName, State.SeasonMapIdx + 1);
-        if (fpsController is not null) fpsController.Enabled = false;
     }
 
     public void LockCursor() => CursorControl.Lock();

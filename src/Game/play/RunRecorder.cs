@@ -217,5 +217,5 @@ public sealed class RunRecorder : Component, IStepInput
     }
 
     /// <summary>The content hash the records of a map carry: of its document as this game writes it.</summary>
-    public static string HashOf(MapData map) => RunRecord.HashOf(MapDocument.Encode(map));
+    public static string HashOf(MapData map) => MapHash.Of(map);
 }

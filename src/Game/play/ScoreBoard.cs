@@ -68,6 +68,8 @@ public sealed class ScoreBoardCanvas : Component, IScoreBoard
     public UiText? txtWorldRank;
     /// <summary>Opens the map's leaderboard (set by the scene that has one).</summary>
     public Action? openLeaderboard;
+    /// <summary>The button to the leaderboard, shown only for a map that has one.</summary>
+    public GameObject? leaderboardButton;
     public GameObject? settingsCanvas;
     public SeasonNextMap? seasonNextMap;
     public SkipLevelAds? skipLevelAds;

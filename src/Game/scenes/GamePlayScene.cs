@@ -188,6 +188,7 @@ public static class GamePlayScene
             player.fpc = rig.Controller;
             player.colliderControl = mods.ColliderControl;
             player.source = new RecordedInput(record);
+            player.rules = controller.Rules;
             player.Attach();
             request.Player = player;
             controller.replaying = true;
@@ -213,8 +214,15 @@ public static class GamePlayScene
         if (controller.runRecorder is not { } recorder || !RecordUploads.Uploadable(mapId)) return;
         var uploads = controller.GameObject.AddComponent<RecordUploads>();
         var panel = Frontend.LeaderboardPanel.Build();
+        panel.closeWith = board.GameObject;
         board.openLeaderboard = () => panel.Open(mapId, LastMapSO.i.LastMapName);
+        board.leaderboardButton?.SetActive(true);
         recorder.Finished += (r, best) => uploads.Submit(r, best);
+        // In an online room the room server is told which upload to wait for: its outcome reaches the room too.
+        uploads.Pending += (m, id) =>
+        {
+            if (m == mapId) controller.gameNetwork?.SendRecordPending(id);
+        };
         void WorldRank() => uploads.StartCoroutine(Leaderboards.Around(mapId, (a, _) =>
         {
             if (a is not null && !board.IsDestroyed) board.ShowWorldRank(a.own, a.count);
@@ -250,7 +258,7 @@ public static class GamePlayScene
         loader.OnMapLoaded.AddListener(() =>
         {
             if (dressed is not null) EngineObject.Destroy(dressed);
-            if ((loader.activeMap ?? ActiveMapSO.i).activeMapData is { } map) dressed = CourseScenery.Build(scene, map);
+            if ((loader.activeMap ?? ActiveMapSO.i).activeMapData is { } map) dressed = CourseScenery.Build(scene, map, loader.data.miny);
         });
     }
 

@@ -140,6 +140,13 @@ public static class MapBrowserScreens
         seasonText.RaycastTarget = false;
         foreach (var hidden in new[] { "TextSeasonName", "TextId", "TextVersion", "TextFeatured", "TextSeasonMapIdx", "TextSeasonActive" })
             Text(hidden, Vector2.Zero, new Vector2(10, 10), 10, Color.Clear).GameObject.SetActive(false);
+        // The map's record time and holder over the thumbnail's foot; a button to the map's leaderboard.
+        var record = UiFactory.CreatePanel("RecordBadge", pnl, TextAnchor.UpperLeft, new Vector2(22, 232), new Vector2(376, 38), new Color(0.05f, 0.06f, 0.09f, 0.8f));
+        record.GameObject.AddComponent<Button>();
+        UiFactory.CreateImage("Icon", record, TextAnchor.MiddleLeft, new Vector2(8, 0), new Vector2(24, 24), Icons.Trophy, new Color(1f, 0.82f, 0.25f)).RaycastTarget = false;
+        var recordText = Theme.Label("TextRecordValue", record, "", TextAnchor.MiddleLeft, new Vector2(40, 0), new Vector2(330, 36), 22, Theme.Text, TextAnchor.MiddleLeft);
+        recordText.RaycastTarget = false;
+        record.GameObject.SetActive(false);
         var admin = Theme.Button("btnMapAdmin", pnl, "Admin", TextAnchor.UpperRight, new Vector2(-20, 20), new Vector2(110, 44), Theme.ButtonStyle.Danger, 22);
         admin.GameObject.SetActive(false);
         var locked = UiFactory.CreatePanel("pnlLocked", card, TextAnchor.UpperLeft, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.6f));

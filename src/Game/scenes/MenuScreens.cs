@@ -48,6 +48,8 @@ public static class MenuScreens
         menuGo.AddComponent<UserApi>();
         // Runs finished offline or whose upload failed are sent once the services answer.
         menuGo.AddComponent<RecordUploads>();
+        // A card's record badge opens the map's leaderboard over the menu.
+        var boardPanel = LeaderboardPanel.Build(sortingOrder: 50);
         menuGo.AddComponent<AuthApi>().auth = SharedAssets.Get<AuthSO>();
         menu.seasonsSo = SeasonsSO.i;
         menu.seasonsApi = SharedAssets.Get<SeasonsApiSO>();
@@ -111,6 +113,8 @@ public static class MenuScreens
         // Rooms need the services: offline the button goes, and comes back with them.
         ShowWhenOffline.Attach(rooms.JoinButton.GameObject, whenOnline: true);
         menu.dialogs.AddRange(new[] { info, vote.goCanvasVote!, seasonPop.GameObject, settings.GameObject, settingsParts.Display.GameObject, settingsParts.Controls.GameObject, support, delete, settingsParts.Flags.GameObject, exit, rooms.Keypad.GameObject, rooms.Offer.panelInvite! });
+        // Escape closes the leaderboard first: it opens over every other screen.
+        menu.dialogs.Add(boardPanel.GameObject);
 
         var nav = BuildNav(canvas, main, top, list, settings, support, menu);
         main.leftNavButtons = nav;

@@ -132,6 +132,8 @@ public static class PlayHudScreen
         board.txtSplits = UiFactory.CreateText("txtSplitsValue", panel, "", TextAnchor.UpperCenter, new Vector2(0, 314), new Vector2(920, 34), 22, Color.White, TextAnchor.MiddleCenter);
         var boardButton = UiFactory.CreateButton("btnLeaderboard", panel, "Leaderboard", TextAnchor.UpperRight, new Vector2(-30, 34), new Vector2(230, 60), 26);
         boardButton.OnClick.AddListener(board.On_Leaderboard);
+        board.leaderboardButton = boardButton.GameObject;
+        boardButton.GameObject.SetActive(false);
 
         var scroll = UiFactory.CreateScrollView("Scores", panel, TextAnchor.UpperCenter, new Vector2(0, 356), new Vector2(900, 290), spacing: 6);
         board.ScoresContent = scroll.Content!.Transform;

@@ -28,20 +28,9 @@ public static class PlayerModifiersRig
     public static Parts AddTo(PlayerRig.Parts rig)
     {
         var p = rig.Player;
-        var ww = p.AddComponent<PlayerWallWalk>();
-        ww.fpsController = rig.Controller;
-        // Detaching writes these into the controller: they must be its resting values, or jumps stay floaty.
-        ww.stickForce = rig.Controller.m_StickToGroundForce;
-        ww.gravityMultiplier = rig.Controller.m_GravityMultiplier;
-        var slide = p.AddComponent<PlayerSlide>();
-        slide.fpsController = rig.Controller;
-        // After the wall walker and the slider: each physics step ends with their checks, then the push.
-        var ff = p.AddComponent<PlayerFakeForce>();
-        ff.cc = rig.Capsule;
-        ff.fpsc = rig.Controller;
-        var speed = p.AddComponent<SpeedMonitor>();
-        var pcc = p.AddComponent<PlayerColliderControl>();
-        pcc.fpsController = rig.Controller;
+        // The rules' modifiers, in their order, then the figure and its animation.
+        var rules = PlayerBody.AddModifiers(new PlayerBody.Parts(p, rig.Controller, rig.Capsule, rig.Input, rig.Camera.Transform));
+        var (ff, ww, slide, speed, pcc) = (rules.FakeForce, rules.WallWalk, rules.Slide, rules.SpeedMonitor, rules.ColliderControl);
 
         var figure = CharacterFigure.Build(p.Transform, new Vector3(0f, -MovementTuning.CapsuleHeight / 2f, 0f), PlayerColor, firstPerson: true);
         BlobShadow.AddTo(p, new Vector3(0f, -MovementTuning.CapsuleHeight / 2f, 0f));

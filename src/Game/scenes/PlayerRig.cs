@@ -6,7 +6,7 @@ using Vantor.Game.Content.Sounds;
 
 namespace Vantor.Game.Scenes;
 
-/// <summary>Builds the player object every play scene uses: capsule, input, movement controller, eye camera and sounds.</summary>
+/// <summary>Builds the player object every play scene uses: the rules' body (<see cref="PlayerBody"/>) with the eye camera, input devices and sounds.</summary>
 public static class PlayerRig
 {
     public sealed record Parts(GameObject Player, FirstPersonController Controller, CharacterController Capsule, InputData Input, InputManager Manager, Camera Camera);
@@ -16,49 +16,29 @@ public static class PlayerRig
 
     public static Parts Build(Scene scene, Vector3 position, float yaw = 0f)
     {
-        var player = new GameObject("Player", scene) { Tag = "Player" };
-        if (Layers.NameToLayer(GameLayers.Player) is var l && l >= 0) player.Layer = l;
-        player.Transform.Position = position;
-        player.Transform.Rotation = MathUtil.FromEuler(0f, yaw, 0f);
-
-        var capsule = player.AddComponent<CharacterController>();
-        capsule.Radius = MovementTuning.CapsuleRadius;
-        capsule.Height = MovementTuning.CapsuleHeight;
-        capsule.SlopeLimit = MovementTuning.SlopeLimit;
-        capsule.StepOffset = MovementTuning.StepOffset;
-        capsule.SkinWidth = MovementTuning.SkinWidth;
-        var audio = player.AddComponent<AudioSource>();
-        audio.Volume = 0.6f;
-
-        // The input lives on a child so the play scene can switch input off between attempts without touching the body.
-        var inputGo = GameObject.Create("PlayerInput", player.Transform);
-        var input = inputGo.AddComponent<InputData>();
-        inputGo.AddComponent<InputGamepad>();
-        var manager = inputGo.AddComponent<InputManager>();
-
-        var eye = GameObject.Create("Main Camera", player.Transform, new Vector3(0f, MovementTuning.EyeHeight, 0f));
-        eye.Tag = "MainCamera";
-        var cam = eye.AddComponent<Camera>();
-        cam.FieldOfView = PlayerOptions.FieldOfView;
-        eye.AddComponent<FieldOfViewSetting>();
-        cam.NearClipPlane = 0.05f;
-        cam.FarClipPlane = 600f;
-        eye.AddComponent<AudioListener>();
-        // Body and eye move in physics steps and are drawn blended between them; the look turns them every frame.
-        player.AddComponent<InterpolatedTransform>().Rotation = false;
-        eye.AddComponent<InterpolatedTransform>().Rotation = false;
-
-        var fpc = player.AddComponent<FirstPersonController>();
+        // The rules' body (capsule, input, eye, controller), with the game's devices, camera and sounds added.
+        InputManager? manager = null;
+        Camera? cam = null;
+        var body = PlayerBody.Build(scene, position, yaw, (player, input, eye) =>
+        {
+            var audio = player.AddComponent<AudioSource>();
+            audio.Volume = 0.6f;
+            input.GameObject.AddComponent<InputGamepad>();
+            manager = input.GameObject.AddComponent<InputManager>();
+            eye.Tag = "MainCamera";
+            cam = eye.AddComponent<Camera>();
+            cam.FieldOfView = PlayerOptions.FieldOfView;
+            eye.AddComponent<FieldOfViewSetting>();
+            cam.NearClipPlane = 0.05f;
+            cam.FarClipPlane = 600f;
+            eye.AddComponent<AudioListener>();
+            // Body and eye move in physics steps and are drawn blended between them; the look turns them every frame.
+            player.AddComponent<InterpolatedTransform>().Rotation = false;
+            eye.AddComponent<InterpolatedTransform>().Rotation = false;
+        });
+        var (player, capsule, input) = (body.Player, body.Capsule, body.Input);
+        var fpc = body.Controller;
         fpc.Prefs = SharedAssets.Get<PrefsSO>();
-        fpc.input = input;
-        fpc.m_IsWalking = true;
-        fpc.m_WalkSpeed = MovementTuning.WalkSpeed;
-        fpc.m_RunSpeed = MovementTuning.RunSpeed;
-        fpc.m_RunstepLenghten = MovementTuning.RunstepLenghten;
-        fpc.m_JumpSpeed = MovementTuning.JumpSpeed;
-        fpc.m_StickToGroundForce = MovementTuning.StickToGroundForce;
-        fpc.m_GravityMultiplier = MovementTuning.GravityMultiplier;
-        fpc.m_StepInterval = MovementTuning.StepInterval;
         fpc.m_UseFovKick = true;
         fpc.m_FovKick.FOVIncrease = MovementTuning.FovKickIncrease;
         fpc.m_FovKick.TimeToIncrease = 0.25f;
@@ -70,8 +50,8 @@ public static class PlayerRig
         fpc.m_FootstepSounds = Footsteps();
         fpc.m_JumpSound = jump ??= AudioClip.FromSamples("jump", SoundSynth.Jump(), 1, SoundSynth.SampleRate);
         fpc.m_LandSound = land ??= AudioClip.FromSamples("land", SoundSynth.Land(), 1, SoundSynth.SampleRate);
-        OnScreenControlsRig.Build(manager);
-        return new Parts(player, fpc, capsule, input, manager, cam);
+        OnScreenControlsRig.Build(manager!);
+        return new Parts(player, fpc, capsule, input, manager!, cam!);
     }
 
     private static AudioClip[] Footsteps()

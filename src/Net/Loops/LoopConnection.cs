@@ -266,7 +266,7 @@ public sealed unsafe class LoopConnection : SocketIoPeer
             var used = 0;
             if (state == State.Head) used = ReadHead(buffer.AsSpan(0, total));
             else used = SkipDiscarded(buffer.AsSpan(0, total));
-            if (state == State.Open) used += ReadFrames(buffer.AsSpan(used, total - used));
+            if (state == State.Open) used += ReadFrames(buffer, used, total - used);
             if (state == State.Closed || Loop is null) return;
             Keep(buffer.AsSpan(used, total - used));
             if (n < buffer.Length - have) return; // a short read: nothing more waiting
@@ -394,8 +394,9 @@ public sealed unsafe class LoopConnection : SocketIoPeer
     }
 
     /// <summary>Handles the complete frames at the start of <paramref name="data"/>; returns the bytes used.</summary>
-    private int ReadFrames(Span<byte> data)
+    private int ReadFrames(byte[] buffer, int start, int length)
     {
+        var data = buffer.AsSpan(start, length);
         var used = 0;
         var max = server.Options.MaxPayload;
         var hardLimit = (long)max * 64;
@@ -440,7 +441,7 @@ public sealed unsafe class LoopConnection : SocketIoPeer
             if (fin && message is null && !messageOversize)
             {
                 if (len > max) Oversize(len);
-                else Deliver(payload, messageBinary);
+                else Deliver(buffer.AsMemory(start + used - (int)len, (int)len), messageBinary);
                 messageTotal = 0;
                 continue;
             }
@@ -459,7 +460,7 @@ public sealed unsafe class LoopConnection : SocketIoPeer
             if (fin)
             {
                 if (messageOversize) Oversize(messageTotal);
-                else Deliver(message.AsSpan(0, messageLen), messageBinary);
+                else Deliver(message.AsMemory(0, messageLen), messageBinary);
                 if (message is not null) { ArrayPool<byte>.Shared.Return(message); message = null; }
                 messageOversize = false;
                 messageTotal = 0;
@@ -516,7 +517,7 @@ public sealed unsafe class LoopConnection : SocketIoPeer
         Close(reason);
     }
 
-    private void Deliver(ReadOnlySpan<byte> frame, bool binary)
+    private void Deliver(ReadOnlyMemory<byte> frame, bool binary)
     {
         if (appClosed) return; // closing: nothing more is handled
         if (binary)
@@ -524,9 +525,9 @@ public sealed unsafe class LoopConnection : SocketIoPeer
             HandleBinary(frame.Length);
             return;
         }
-        // The Socket.IO decoder reads memory; the frame lives in the loop's buffer only during this call.
-        var copy = frame.ToArray();
-        if (HandleText(copy) is { } end)
+        // Decoded where it lies (the loop's read buffer or the reassembled message): handlers see it only during the
+        // call, as they do with the Kestrel transport, and nothing reads into that memory until they return.
+        if (HandleText(frame) is { } end)
         {
             lock (outGate) closeReason ??= end;
             CloseGracefully(1000, end);

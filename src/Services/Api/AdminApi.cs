@@ -14,23 +14,26 @@ internal static class AdminApi
 {
     public static void Map(WebApplication app)
     {
-        var admin = app.MapGroup("/admin");
-        admin.MapPost("/{op}", Handle).WithMetadata(new BodyLimit(Limits.MaxFormRequestBytes));
+        app.MapGroup("/admin")
+            .WithBodyLimit(Limits.MaxFormRequestBytes)
+            .Refusing(ctx => Operations.Contains(OperationOf(ctx)) ? null : Answers.Refuse(404, "unknown_operation", "There is no such administration operation."))
+            .ReadsForm()
+            .RequiresAdministrator(OperationOf, "validate")
+            .MapPost("/{op}", Handle);
     }
+
+    private static string OperationOf(HttpContext ctx) => ctx.Request.RouteValues["op"]?.ToString() ?? "";
 
     private static readonly string[] Operations = { "featured", "delete", "updateseason", "deleteseason", "deleteseason4", "validate", "seasonactive" };
 
-    private static async Task<IResult> Handle(HttpContext ctx, string op, AdminAuth auth, MapCatalogue maps, ListCache cache, ILoggerFactory logs, CancellationToken ct)
+    /// <summary>An operation whose token the group's filters accepted ("validate" answers the verdict whatever it is).</summary>
+    private static async Task<IResult> Handle(HttpContext ctx, string op, MapCatalogue maps, ListCache cache, ILoggerFactory logs, CancellationToken ct)
     {
-        if (!Operations.Contains(op)) return Answers.Refuse(404, "unknown_operation", "There is no such administration operation.");
-        var read = await Forms.ReadAsync(ctx, ct);
-        if (read.Refusal is not null) return read.Refusal;
-        var f = read.Form!;
-        var check = await auth.CheckAsync(ctx, f["auth"].ToString(), op, ct);
+        var f = RouteFilters.FormOf(ctx);
         if (op == "validate")
             return Results.Json(new
             {
-                res = check switch
+                res = RouteFilters.AdminVerdict(ctx) switch
                 {
                     AdminCheck.Ok => "ok",
                     AdminCheck.Disabled => "refused: administration is not enabled on this server",
@@ -38,13 +41,6 @@ internal static class AdminApi
                     _ => "refused: wrong token",
                 },
             });
-        switch (check)
-        {
-            case AdminCheck.Disabled: return Answers.Refuse(403, "admin_disabled", "Administration is not enabled on this server.");
-            case AdminCheck.Locked: return Answers.Refuse(429, "admin_locked", "Too many failed attempts; try again later.");
-            case AdminCheck.Refused: return Answers.Refuse(403, "admin_refused", "Wrong administrator token.");
-        }
-
         var log = logs.CreateLogger("Vantor.Services.Admin");
         cache.Clear();
         var mapname = f["mapname"].ToString().Trim();

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Logging;
 using Vantor.Contract;
 using Vantor.Services.Http;
@@ -13,124 +14,138 @@ internal static class MapApi
 {
     public static void Map(WebApplication app, RouteGroupBuilder api)
     {
-        // Type, then any text (search and season names may hold slashes), then the offset: the last segment.
-        api.MapGet("/maps/{**rest}", async (HttpContext ctx, MapCatalogue maps, ListCache cache, ServicesSettings s, CancellationToken ct) =>
-        {
-            var rest = PathText(ctx, "/api/maps/");
-            var cut = rest.LastIndexOf('/');
-            if (cut < 0 || !int.TryParse(rest[(cut + 1)..], out var offset) || offset < 0)
-                return Answers.Refuse(400, "bad_list", "A list address ends with the offset of its first entry, e.g. /api/maps/new/0?limit=25.");
-            var selector = rest[..cut];
-            var limitText = ctx.Request.Query["limit"].ToString();
-            var limit = s.ListDefaultLimit;
-            if (limitText.Length > 0 && (!int.TryParse(limitText, out limit) || limit < 1))
-                return Answers.Refuse(400, "bad_limit", "The limit must be a whole number of at least 1.");
-            limit = Math.Min(limit, s.ListMaxLimit);
+        var lists = api.MapGroup("/maps");
+        lists.MapGet("/{**rest}", List);
+        lists.MapGroup("/recents").WithBodyLimit(Limits.MaxFormRequestBytes).ReadsForm().MapPost("", Recents);
 
-            ctx.Response.Headers.CacheControl = "no-cache";
-            var key = selector + "\n" + offset + "\n" + limit;
-            if (cache.Get(key) is { } hit) return Results.Bytes(hit, "application/json; charset=utf-8");
+        // Every match may assign a room: bounded per caller so that made-up names cannot fill the directory (a name
+        // that is no name is refused before it counts).
+        api.MapGroup("/match")
+            .Refusing(ctx => MatchName(ctx).Length == 0 ? Answers.Refuse(400, "bad_name", "A room is asked for by the map's name.") : null)
+            .RateLimited("match", s => s.MatchesPerHour, TimeSpan.FromHours(1), "Too many rooms asked for from your address; please try again later.")
+            .MapGet("/{**name}", Match);
 
-            var slash = selector.IndexOf('/');
-            var type = slash < 0 ? selector : selector[..slash];
-            var arg = slash < 0 ? null : selector[(slash + 1)..];
-            if (arg is { Length: > Limits.MaxPathText }) return Answers.Refuse(400, "too_long", "The search text is too long.");
-            IReadOnlyList<MapRow> rows;
-            switch (type)
-            {
-                case "featured" when arg is null: rows = await maps.FeaturedAsync(offset, limit, ct); break;
-                case "popular" when arg is null: rows = await maps.PopularAsync(offset, limit, ct); break;
-                case "new" when arg is null: rows = await maps.NewestAsync(offset, limit, ct); break;
-                case "search" when arg is not null: rows = await maps.SearchAsync(arg, offset, limit, ct); break;
-                case "season" when arg is { Length: > 0 }: rows = await maps.SeasonAsync(arg, offset, limit, ct); break;
-                default: return Answers.Refuse(404, "unknown_list", "There is no such list.");
-            }
-            var json = JsonSerializer.SerializeToUtf8Bytes(new MapListData { data = Entries(rows), type = selector, res = "success" }, Wire.Options);
-            cache.Put(key, json);
-            return Results.Bytes(json, "application/json; charset=utf-8");
-        });
-
-        api.MapPost("/maps/recents", async (HttpContext ctx, MapCatalogue maps, CancellationToken ct) =>
-        {
-            var form = await Forms.ReadAsync(ctx, ct);
-            if (form.Refusal is not null) return form.Refusal;
-            var names = new List<string>();
-            try
-            {
-                using var doc = JsonDocument.Parse(form.Form!["recents"].ToString(), new JsonDocumentOptions { MaxDepth = 4 });
-                if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("list_recents", out var list) && list.ValueKind == JsonValueKind.Array)
-                    foreach (var e in list.EnumerateArray())
-                        if (e.ValueKind == JsonValueKind.String && e.GetString() is { Length: > 0 and <= Limits.MaxPathText } n && names.Count < 100)
-                            names.Add(n);
-            }
-            catch (JsonException)
-            {
-                return Answers.Refuse(400, "bad_recents", "\"recents\" must be the JSON of the recent maps, {\"list_recents\": [names]}.");
-            }
-            var rows = await maps.ByNamesAsync(names, ct);
-            return Results.Json(new MapListData { data = Entries(rows), type = "recents", res = "success" });
-        }).WithMetadata(new BodyLimit(Limits.MaxFormRequestBytes));
-
-        api.MapGet("/match/{**name}", async (HttpContext ctx, MapCatalogue maps, RoomDirectory rooms, ClientAddress addr, RateLimits limits,
-            ServicesSettings s, CancellationToken ct) =>
-        {
-            var name = PathText(ctx, "/api/match/");
-            if (name.Length == 0 || name.Length > Limits.MaxPathText || name.Any(char.IsControl))
-                return Answers.Refuse(400, "bad_name", "A room is asked for by the map's name.");
-            // Every match may assign a room: bounded per caller so that made-up names cannot fill the directory.
-            if (!await limits.TryHitAsync("match", addr.Who(ctx), s.MatchesPerHour, TimeSpan.FromHours(1), ct))
-                return Answers.Refuse(429, "rate_limited", "Too many rooms asked for from your address; please try again later.");
-            var map = await maps.ByNameAsync(name, ct);
-            // A catalogue map's room carries its name as the catalogue spells it, so every spelling meets in one room.
-            var room = map?.Name ?? name;
-            if (map is not null) await maps.RecordPlayAsync(map.Id, addr.Who(ctx), ct);
-            var at = await rooms.AssignAsync(room, ct);
-            var online = at is null ? 0 : await rooms.OnlineAsync(room, ct);
-            ctx.Response.Headers.CacheControl = "no-store";
-            return Results.Json(new MapInfoResultData
-            {
-                // Without a live room server the map still plays, alone: the address is empty.
-                result = new MapInfoData
-                {
-                    type = at is null ? "offline" : "match", map = room, online = online,
-                    servername = at?.ServerName ?? "", ipport = at?.IpPort ?? "", chatipport = at?.ChatIpPort ?? "",
-                },
-            });
-        });
-
-        app.MapGet("/upload/map/{**name}", async (HttpContext ctx, MapCatalogue maps, CancellationToken ct) =>
-        {
-            var name = PathText(ctx, "/upload/map/");
-            var map = name.Length is > 0 and <= Limits.MaxPathText ? await maps.ByNameAsync(name, ct) : null;
-            var doc = map is null ? null : await maps.DocumentAsync(map.Id, ct);
-            if (map is null || doc is null) return Results.Json(new ResultMapData { res = "Map not found", map = name }, statusCode: 404);
-            return Results.Json(new ResultMapData { res = "success", map = map.Name, data = doc });
-        });
-
-        app.MapPost("/upload/map/{**name}", Upload).WithMetadata(new BodyLimit(Limits.MaxUploadRequestBytes));
+        app.MapGroup("/upload/map").MapGet("/{**name}", Fetch);
+        // Attempts are bounded too, so refused uploads cannot be used to keep the decoder busy.
+        app.MapGroup("/upload/map")
+            .WithBodyLimit(Limits.MaxUploadRequestBytes)
+            .MultipartOnly("A map is uploaded as a multipart form with the parts \"nick\", \"map\" and \"img\".")
+            .RateLimited("upload_try", s => Math.Max(1, s.MapUploadsPerHour) * 6, TimeSpan.FromHours(1), "Too many uploads from your address; please try again later.")
+            .ReadsForm()
+            .NotesAdministrator("upload")
+            .MapPost("/{**name}", Upload);
     }
 
-    private static async Task<IResult> Upload(HttpContext ctx, MapCatalogue maps, ServicesSettings s, RateLimits limits, ClientAddress addr,
-        AdminAuth admin, ListCache cache, ILoggerFactory logs, CancellationToken ct)
+    // Type, then any text (search and season names may hold slashes), then the offset: the last segment.
+    private static async Task<Results<FileContentHttpResult, JsonHttpResult<Refused>>> List(HttpContext ctx, MapCatalogue maps, ListCache cache,
+        ServicesSettings s, CancellationToken ct)
+    {
+        var rest = PathText(ctx, "/api/maps/");
+        var cut = rest.LastIndexOf('/');
+        if (cut < 0 || !int.TryParse(rest[(cut + 1)..], out var offset) || offset < 0)
+            return Answers.Refuse(400, "bad_list", "A list address ends with the offset of its first entry, e.g. /api/maps/new/0?limit=25.");
+        var selector = rest[..cut];
+        var limitText = ctx.Request.Query["limit"].ToString();
+        var limit = s.ListDefaultLimit;
+        if (limitText.Length > 0 && (!int.TryParse(limitText, out limit) || limit < 1))
+            return Answers.Refuse(400, "bad_limit", "The limit must be a whole number of at least 1.");
+        limit = Math.Min(limit, s.ListMaxLimit);
+
+        ctx.Response.Headers.CacheControl = "no-cache";
+        var key = selector + "\n" + offset + "\n" + limit;
+        if (cache.Get(key) is { } hit) return TypedResults.Bytes(hit, "application/json; charset=utf-8");
+
+        var slash = selector.IndexOf('/');
+        var type = slash < 0 ? selector : selector[..slash];
+        var arg = slash < 0 ? null : selector[(slash + 1)..];
+        if (arg is { Length: > Limits.MaxPathText }) return Answers.Refuse(400, "too_long", "The search text is too long.");
+        IReadOnlyList<MapRow> rows;
+        switch (type)
+        {
+            case "featured" when arg is null: rows = await maps.FeaturedAsync(offset, limit, ct); break;
+            case "popular" when arg is null: rows = await maps.PopularAsync(offset, limit, ct); break;
+            case "new" when arg is null: rows = await maps.NewestAsync(offset, limit, ct); break;
+            case "search" when arg is not null: rows = await maps.SearchAsync(arg, offset, limit, ct); break;
+            case "season" when arg is { Length: > 0 }: rows = await maps.SeasonAsync(arg, offset, limit, ct); break;
+            default: return Answers.Refuse(404, "unknown_list", "There is no such list.");
+        }
+        var json = JsonSerializer.SerializeToUtf8Bytes(new MapListData { data = Entries(rows), type = selector, res = "success" }, Wire.Options);
+        cache.Put(key, json);
+        return TypedResults.Bytes(json, "application/json; charset=utf-8");
+    }
+
+    private static async Task<Results<JsonHttpResult<MapListData>, JsonHttpResult<Refused>>> Recents(HttpContext ctx, MapCatalogue maps, CancellationToken ct)
+    {
+        var names = new List<string>();
+        try
+        {
+            using var doc = JsonDocument.Parse(RouteFilters.FormOf(ctx)["recents"].ToString(), new JsonDocumentOptions { MaxDepth = 4 });
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("list_recents", out var list) && list.ValueKind == JsonValueKind.Array)
+                foreach (var e in list.EnumerateArray())
+                    if (e.ValueKind == JsonValueKind.String && e.GetString() is { Length: > 0 and <= Limits.MaxPathText } n && names.Count < 100)
+                        names.Add(n);
+        }
+        catch (JsonException)
+        {
+            return Answers.Refuse(400, "bad_recents", "\"recents\" must be the JSON of the recent maps, {\"list_recents\": [names]}.");
+        }
+        var rows = await maps.ByNamesAsync(names, ct);
+        return TypedResults.Json(new MapListData { data = Entries(rows), type = "recents", res = "success" });
+    }
+
+    /// <summary>The map name a match asks for, or "" when it is none (empty, too long, or holding control characters).</summary>
+    private static string MatchName(HttpContext ctx)
+    {
+        var name = PathText(ctx, "/api/match/");
+        return name.Length == 0 || name.Length > Limits.MaxPathText || name.Any(char.IsControl) ? "" : name;
+    }
+
+    private static async Task<JsonHttpResult<MapInfoResultData>> Match(HttpContext ctx, MapCatalogue maps, RoomDirectory rooms, ClientAddress addr, CancellationToken ct)
+    {
+        var name = MatchName(ctx);
+        var map = await maps.ByNameAsync(name, ct);
+        // A catalogue map's room carries its name as the catalogue spells it, so every spelling meets in one room.
+        var room = map?.Name ?? name;
+        if (map is not null) await maps.RecordPlayAsync(map.Id, addr.Who(ctx), ct);
+        var at = await rooms.AssignAsync(room, ct);
+        var online = at is null ? 0 : await rooms.OnlineAsync(room, ct);
+        ctx.Response.Headers.CacheControl = "no-store";
+        return TypedResults.Json(new MapInfoResultData
+        {
+            // Without a live room server the map still plays, alone: the address is empty.
+            result = new MapInfoData
+            {
+                type = at is null ? "offline" : "match", map = room, online = online,
+                servername = at?.ServerName ?? "", ipport = at?.IpPort ?? "", chatipport = at?.ChatIpPort ?? "",
+            },
+        });
+    }
+
+    private static async Task<JsonHttpResult<ResultMapData>> Fetch(HttpContext ctx, MapCatalogue maps, CancellationToken ct)
+    {
+        var name = PathText(ctx, "/upload/map/");
+        var map = name.Length is > 0 and <= Limits.MaxPathText ? await maps.ByNameAsync(name, ct) : null;
+        var doc = map is null ? null : await maps.DocumentAsync(map.Id, ct);
+        if (map is null || doc is null) return TypedResults.Json(new ResultMapData { res = "Map not found", map = name }, statusCode: 404);
+        return TypedResults.Json(new ResultMapData { res = "success", map = map.Name, data = doc });
+    }
+
+    /// <summary>
+    /// A map upload that passed the group's filters (a multipart form within the size, the attempt within the rate,
+    /// the administrator noted): the document, names, version and picture checks, the publish count, the store.
+    /// Every answer is a <see cref="ResultMapUpload"/>, "success" or the refusal's message and code.
+    /// </summary>
+    private static async Task<JsonHttpResult<ResultMapUpload>> Upload(HttpContext ctx, MapCatalogue maps, ServicesSettings s, RateLimits limits,
+        ClientAddress addr, ListCache cache, ILoggerFactory logs, CancellationToken ct)
     {
         var ip = addr.Ip(ctx);
         var who = addr.Hash(ip);
         var name = PathText(ctx, "/upload/map/").Trim();
         if (name.Length > Limits.MaxPathText) name = name[..Limits.MaxPathText];
-        if (!ctx.Request.ContentType?.StartsWith("multipart/form-data", StringComparison.OrdinalIgnoreCase) ?? true)
-            return Answers.Refuse(415, "not_multipart", "A map is uploaded as a multipart form with the parts \"nick\", \"map\" and \"img\".");
-        // Attempts are bounded too, so refused uploads cannot be used to keep the decoder busy.
-        if (!await limits.TryHitAsync("upload_try", who, Math.Max(1, s.MapUploadsPerHour) * 6, TimeSpan.FromHours(1), ct))
-            return Answers.Refuse(429, "rate_limited", "Too many uploads from your address; please try again later.");
-        var read = await Forms.ReadAsync(ctx, ct);
-        if (read.Refusal is not null) return read.Refusal;
-        var form = read.Form!;
+        var form = RouteFilters.FormOf(ctx);
         var nick = form["nick"].ToString().Trim();
-        IResult Refused(Refusal r) => Results.Json(new ResultMapUpload { ip = ip, res = r.Message, map = name, nick = nick, error = r.Code });
-
-        var isAdmin = false;
-        if (form["auth"].ToString() is { Length: > 0 } token)
-            isAdmin = await admin.CheckAsync(ctx, token, "upload", ct) == AdminCheck.Ok;
+        JsonHttpResult<ResultMapUpload> Refused(Refusal r) => TypedResults.Json(new ResultMapUpload { ip = ip, res = r.Message, map = name, nick = nick, error = r.Code });
+        var isAdmin = RouteFilters.IsAdmin(ctx);
 
         var (doc, docRefusal) = MapChecks.Document(await Forms.BytesAsync(form, "map", s.MaxDocumentBytes + 1, ct), s.MaxDocumentBytes, isAdmin);
         if (docRefusal is not null) return Refused(docRefusal);
@@ -182,7 +197,7 @@ internal static class MapApi
         cache.Clear();
         logs.CreateLogger("Vantor.Services.Maps").LogInformation("map {Name} by {Nick} {Outcome} as {Id} ({Blocks} blocks, {Props} props)",
             name, nick, outcome == SaveOutcome.Created ? "published" : "replaced", id, doc.Blocks, doc.Props);
-        return Results.Json(new ResultMapUpload { ip = ip, res = "success", map = name, nick = nick });
+        return TypedResults.Json(new ResultMapUpload { ip = ip, res = "success", map = name, nick = nick });
     }
 
     /// <summary>The path after a prefix as the client wrote it: decoded, with encoded slashes as slashes.</summary>

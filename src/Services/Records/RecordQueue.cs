@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
-using System.Security.Cryptography;
 using System.Threading.Channels;
 using Vantor.Services.Maps;
 using Vantor.Services.Storage;
+using Vantor.Simulation.Records;
 
 namespace Vantor.Services.Records;
 
@@ -145,7 +145,8 @@ public sealed class MapDocuments(MapCatalogue maps)
     private const int Kept = 256;
     private readonly ConcurrentDictionary<string, (string Hash, string Text)> cache = new();
 
-    public static string HashOf(string text) => Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text))).ToLowerInvariant();
+    /// <summary>The hash run records name a document by (the game's own, <see cref="MapHash"/>); a text that is no map hashes as it is.</summary>
+    public static string HashOf(string text) => MapHash.OfText(text) ?? RunRecord.HashOf(text);
 
     public async Task<(string Hash, string Text)?> GetAsync(string mapId, CancellationToken ct)
     {

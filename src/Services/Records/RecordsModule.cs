@@ -30,13 +30,15 @@ internal sealed class RecordsModule : IServicesModule
                 SELECT room, player, nick, flag, operating_system, time_ms, str_time, at FROM best_times;
             DROP TABLE best_times
             """),
+        // Room servers on the database follow the outcomes as they are answered.
+        new Migration("records-003-checks-answered", "CREATE INDEX record_checks_done ON record_checks (done_at)"),
     };
 
     public void AddServices(WebApplicationBuilder builder, ServicesOptions options)
     {
         builder.Services.AddSingleton(new RecordSettings(builder.Configuration));
-        // The re-simulator of the build; the host may register its own before the modules run.
-        builder.Services.TryAddSingleton<IRunVerifier, NoSimulationVerifier>();
+        // The re-simulator: the rules of play themselves (tests may register a stand-in before the modules run).
+        builder.Services.TryAddSingleton<IRunVerifier, SimulationVerifier>();
         builder.Services.AddSingleton<RunBoards>();
         builder.Services.AddSingleton<MapDocuments>();
         builder.Services.AddSingleton<RecordQueue>();

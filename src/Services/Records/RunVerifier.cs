@@ -45,21 +45,3 @@ public interface IRunVerifier
 
     VerifyOutcome Verify(ReadOnlyMemory<byte> record, string mapDocumentText, long maxSteps, CancellationToken ct);
 }
-
-/// <summary>
-/// The verifier of a build without a re-simulator: it reads no record, so every upload is refused as unreadable and
-/// nothing reaches a board unverified.
-/// </summary>
-internal sealed class NoSimulationVerifier : IRunVerifier
-{
-    public string CurrentVersion => "";
-
-    public RecordHeader? ReadHeader(ReadOnlyMemory<byte> record, out string? error)
-    {
-        error = "this build cannot re-simulate records";
-        return null;
-    }
-
-    public VerifyOutcome Verify(ReadOnlyMemory<byte> record, string mapDocumentText, long maxSteps, CancellationToken ct) =>
-        VerifyOutcome.Refused(RecordRefusals.UnknownVersion);
-}

@@ -60,6 +60,8 @@ internal sealed class Player(ISocketIoPeer conn, string id)
     public long CompletionAt;
     public long ScoreAt;
     public long KingAt;
+    public long WatchWindow;
+    public int WatchesInWindow;
     public double JoinTokens = 3;
     public long JoinAt;
     public int Rejects;

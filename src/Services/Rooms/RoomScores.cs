@@ -143,11 +143,17 @@ public sealed partial class RoomServer
         }
     }
 
-    /// <summary>The shared board of a map changed (a run verified): every room of the map gets it anew.</summary>
-    public void BoardChanged(string map)
+    /// <summary>
+    /// A run was verified in this process: the outcomes are read at once instead of at the next poll (the poll sends
+    /// the boards and tells the finishers, so each verification does so once, wherever it was verified).
+    /// </summary>
+    public void BoardChanged(string map) => _ = PollSafelyAsync();
+
+    private async Task PollSafelyAsync()
     {
-        foreach (var r in rooms.Values)
-            if (string.Equals(r.Map.Trim(), map.Trim(), StringComparison.OrdinalIgnoreCase)) _ = SendScoresAsync(r, null);
+        try { await PollAnsweredAsync(stop.Token); }
+        catch (Exception e) when (e is not OperationCanceledException) { log.LogWarning(e, "rooms: reading verification outcomes failed; tried again"); }
+        catch (OperationCanceledException) { }
     }
 
     /// <summary>The room's board (top runs of its map) to one player, or to the whole room when <paramref name="to"/> is null.</summary>

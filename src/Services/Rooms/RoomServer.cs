@@ -70,7 +70,10 @@ public sealed partial class RoomServer : IAsyncDisposable
             ticker = new Thread(TickLoop) { IsBackground = true, Name = "room relay" };
             ticker.Start();
         }
+        if (options.AnsweredPoll > TimeSpan.Zero) answeredLoop = AnsweredLoopAsync();
     }
+
+    private readonly Task? answeredLoop;
 
     public SocketIoServer Io { get; }
     /// <summary>The loops that carry the players (null where Kestrel's WebSockets do).</summary>
@@ -78,6 +81,7 @@ public sealed partial class RoomServer : IAsyncDisposable
     /// <summary>Socket.IO connections open now, on whichever transport.</summary>
     public int ConnectionCount => Io.ConnectionCount + (Loops?.ConnectionCount ?? 0);
     public RoomServerOptions Options => options;
+    internal Leaderboards Boards => boards;
 
     /// <summary>Moves taken in, moves dropped by the rate limit, position batches and frames sent: for the logs and the bench.</summary>
     public long MovesIn => Interlocked.Read(ref movesIn);
@@ -167,6 +171,7 @@ public sealed partial class RoomServer : IAsyncDisposable
                 case "chatking" when isObject: OnChatKing(p, o); return;
                 case "onlinecheck" when isObject: OnOnlineCheck(p, o); return;
                 case "savedata" when isObject: OnSaveData(p, o); return;
+                case "recordpending" when isObject: OnRecordPending(p, o); return;
                 default:
                     Reject(p, name, isObject ? "unknown event" : "payload is not a JSON object");
                     return;
@@ -275,6 +280,7 @@ public sealed partial class RoomServer : IAsyncDisposable
     {
         await stop.CancelAsync();
         ticker?.Join(TimeSpan.FromSeconds(2));
+        if (answeredLoop is not null) await answeredLoop;
         if (Loops is not null) await Loops.DisposeAsync();
         await Io.DisposeAsync();
     }

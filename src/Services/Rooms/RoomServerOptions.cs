@@ -45,6 +45,8 @@ public sealed class RoomServerOptions
     public int Loops { get; set; }
     /// <summary>While a loop's sockets get data faster than this (milliseconds), it reads them in rounds this far apart instead of waking for each (0: wakes for each).</summary>
     public int GatherMs { get; set; } = 4;
+    /// <summary>How often the outcomes of record verifications are read from the database (zero: never), for the finishers and the boards.</summary>
+    public TimeSpan AnsweredPoll { get; set; } = TimeSpan.FromSeconds(1);
     /// <summary>A connection that has not joined a room this long after its Socket.IO connect is closed.</summary>
     public TimeSpan JoinTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
@@ -70,6 +72,7 @@ public sealed class RoomServerOptions
         o.MaxConnections = Math.Max(0, s.GetValue("MaxConnections", 0));
         o.Loops = Math.Clamp(s.GetValue("Loops", 0), -1, 64);
         o.GatherMs = Math.Clamp(s.GetValue("GatherMs", o.GatherMs), 0, 20);
+        o.AnsweredPoll = TimeSpan.FromMilliseconds(Math.Clamp(s.GetValue("AnsweredPollMs", 1000), 0, 60_000));
         o.JoinTimeout = TimeSpan.FromMilliseconds(Math.Clamp(s.GetValue("JoinTimeoutMs", 10_000), 100, 600_000));
         return o;
     }

@@ -228,9 +228,15 @@ public sealed partial class RoomServer
         w.WriteEndObject();
     });
 
+    // Each thread encodes into a buffer and a writer of its own, kept between frames: a tick encodes a frame per room,
+    // and a fresh writer and growing buffer for each were most of the relay's garbage.
+    [ThreadStatic] private static ArrayBufferWriter<byte>? frameBuffer;
+    [ThreadStatic] private static Utf8JsonWriter? frameWriter;
+
     private static byte[] Frame(string evt, Action<Utf8JsonWriter> body)
     {
-        var buffer = new ArrayBufferWriter<byte>(256);
+        var buffer = frameBuffer ??= new ArrayBufferWriter<byte>(4096);
+        buffer.ResetWrittenCount();
         var head = buffer.GetSpan(evt.Length + 8);
         var i = 0;
         foreach (var b in "42[\""u8) head[i++] = b;
@@ -238,14 +244,21 @@ public sealed partial class RoomServer
         head[i++] = (byte)'"';
         head[i++] = (byte)',';
         buffer.Advance(i);
-        using (var w = new Utf8JsonWriter(buffer))
+        var w = frameWriter ??= new Utf8JsonWriter(buffer);
+        w.Reset(buffer);
+        try
         {
             w.WriteStartObject();
             body(w);
             w.WriteEndObject();
+            w.Flush();
         }
+        finally { w.Reset(); }
         buffer.GetSpan(1)[0] = (byte)']';
         buffer.Advance(1);
-        return buffer.WrittenSpan.ToArray();
+        var frame = buffer.WrittenSpan.ToArray();
+        // A rare huge frame does not keep its buffer.
+        if (buffer.Capacity > 256 * 1024) frameBuffer = null;
+        return frame;
     }
 }

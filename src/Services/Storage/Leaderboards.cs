@@ -16,6 +16,25 @@ public sealed class BestTime
     public long At { get; init; }
 }
 
+/// <summary>
+/// An upload whose verification answered: its map (id and name), "verified" or "refused" with the reason, the run's
+/// verified time and steps, and for a verified run the player's place on the board and best verified time there.
+/// </summary>
+public sealed class AnsweredRun
+{
+    public string Id { get; init; } = "";
+    public string MapId { get; init; } = "";
+    public string MapName { get; init; } = "";
+    public string Status { get; init; } = "";
+    public string Reason { get; init; } = "";
+    public double Time { get; init; }
+    public long Steps { get; init; }
+    public int Rank { get; init; }
+    public double Best { get; init; }
+    public long DoneAt { get; init; }
+    public bool Verified => Status == "verified";
+}
+
 /// <summary>The outcome of a finished run: whether it changed the shared board, and the player's place and best afterwards.</summary>
 public sealed record BestTimeResult(bool Improved, int Rank, long BestMs, string BestStr);
 
@@ -71,6 +90,44 @@ public sealed class Leaderboards
     {
         if (!provisional.TryGetValue((room, player), out var best)) return null;
         return new BestTime { Rank = await VerifiedAheadAsync(room, best.Ms, ct) + 1, Player = player, TimeMs = best.Ms, StrTime = best.Str };
+    }
+
+    /// <summary>
+    /// Forgets the player's provisional best once the run it came from was answered by the verification (the
+    /// verified board holds it now, or it was refused); a faster provisional time since then stays.
+    /// </summary>
+    public void DropProvisional(string room, string player, long timeMs)
+    {
+        if (provisional.TryGetValue((room, player), out var best) && best.Ms >= timeMs)
+            provisional.TryRemove(new KeyValuePair<(string, string), (long, string)>((room, player), best));
+    }
+
+    /// <summary>The player's provisional best in this process, if any.</summary>
+    public long? ProvisionalMs(string room, string player) => provisional.TryGetValue((room, player), out var b) ? b.Ms : null;
+
+    private const string AnsweredColumns = """
+        SELECT c.id, c.map_id, COALESCE(m.name, '') AS map_name, c.status, c.reason, c.time, c.steps, c.rank, c.done_at,
+            COALESCE(v.time, c.time) AS best
+        FROM record_checks c
+        LEFT JOIN maps m ON m.id = c.map_id
+        LEFT JOIN verified_runs v ON c.status = 'verified' AND v.map_id = c.map_id AND v.record_file = c.record_file
+        """;
+
+    /// <summary>Uploads answered (verified or refused) after <paramref name="since"/> (Unix ms), oldest first, by any process on the database.</summary>
+    public async Task<IReadOnlyList<AnsweredRun>> AnsweredSinceAsync(long since, int max, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return (await c.QueryAsync<AnsweredRun>(new CommandDefinition(
+            AnsweredColumns + " WHERE c.done_at > @since AND c.status <> 'pending' ORDER BY c.done_at LIMIT @max",
+            new { since, max }, cancellationToken: ct))).ToList();
+    }
+
+    /// <summary>One upload's outcome; null while it is pending or when it is not known.</summary>
+    public async Task<AnsweredRun?> AnsweredAsync(string id, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await c.QueryFirstOrDefaultAsync<AnsweredRun>(new CommandDefinition(
+            AnsweredColumns + " WHERE c.id = @id AND c.status <> 'pending'", new { id }, cancellationToken: ct));
     }
 
     private async Task<int> VerifiedAheadAsync(string room, long timeMs, CancellationToken ct)

@@ -15,6 +15,9 @@ public static class BlockColliders
     public const string SolidName = "BlockColliders";
     public const string GroundName = "LavaColliders";
 
+    /// <summary>The holder of a loaded map's filed blocks.</summary>
+    public const string RootName = "MapBlocks";
+
     /// <summary>How far above a ground block its deadly volume reaches.</summary>
     public const float GroundTouchHeight = 0.1f;
 

@@ -160,7 +160,7 @@ public sealed class PlayerColliderControl : Component
         var rot = box.Transform.Rotation;
         // Off any platform first, so the placement and the look are in world terms.
         PlatformCatcher.Release(Transform);
-        Transform.Position = box.Transform.Position + new Vector3(0f, 0.2f, 0f);
+        Transform.Position = box.Transform.Position + Vantor.Simulation.Content.StartPad.SpawnOffset;
         Transform.Rotation = rot;
         if (fpsController is null) return;
         fpsController.forceInputZ = false;

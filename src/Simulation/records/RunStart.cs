@@ -18,7 +18,7 @@ public static class RunStart
         var box = BaslangicKutu.Find();
         if (box is null) return null;
         var t = box.Transform;
-        return (t.Position + new Vector3(0f, 0.2f, 0f), MathUtil.FromYaw(MathUtil.YawOf(t.Rotation)));
+        return (t.Position + Vantor.Simulation.Content.StartPad.SpawnOffset, MathUtil.FromYaw(MathUtil.YawOf(t.Rotation)));
     }
 
     /// <summary>The step count of the scene's moving platforms (they all start together; 0 when there are none).</summary>
@@ -145,6 +145,8 @@ public sealed class RecordPlayer : Component
     public FirstPersonController? fpc;
     public PlayerColliderControl? colliderControl;
     public RecordedInput? source;
+    /// <summary>The host's rules of checkpoints: a checkpoint counts when they keep it (the repeat rule is theirs).</summary>
+    public Vantor.Simulation.Play.RunRules? rules;
 
     /// <summary>Index of the step the player entered the finish in (-1 until then) and how far into it.</summary>
     public int FinishStep = -1;
@@ -181,7 +183,8 @@ public sealed class RecordPlayer : Component
         });
         colliderControl?.OnCheckpointSave.AddListener((pos, _) =>
         {
-            if (FinishStep >= 0 || source is null || Vantor.Simulation.Play.Checkpoints.IsRepeat(lastRespawn is not null, lastRespawn ?? default, pos)) return;
+            if (FinishStep >= 0 || source is null) return;
+            if (rules is not null ? rules.IsRepeat(pos) : Vantor.Simulation.Play.Checkpoints.IsRepeat(lastRespawn is not null, lastRespawn ?? default, pos)) return;
             lastRespawn = Vantor.Simulation.Play.Checkpoints.RespawnPoint(pos);
             Checkpoints.Add(source.Next - 1);
         });

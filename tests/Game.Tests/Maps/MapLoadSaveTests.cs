@@ -168,7 +168,8 @@ public class MapLoadSaveTests : IDisposable
         Assert.All(Buildables().Where(g => g.Name.StartsWith("Block")), g => Assert.Same(l.goMapExtra!.Transform, g.Transform.Parent));
         // Portal blocks count through the manual-spawn pass; Normal blocks count without an object.
         Assert.Equal(-20, l.data.miny);
-        Assert.Equal(-20, doc.miny);
+        // The document stays as handed over: its hash names it in the run records.
+        Assert.Equal(0, doc.miny);
         Assert.True(log.Contains("1 blocks skipped: block index outside the catalogue", LogLevel.Warning));
         Assert.True(log.Contains("prop not found: NoSuchProp", LogLevel.Warning));
         Assert.True(log.Contains("LoadActiveMap miny: -20"));

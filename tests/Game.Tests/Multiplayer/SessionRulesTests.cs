@@ -173,8 +173,8 @@ public sealed class SessionRulesTests : IDisposable
         var player = GamePlayScene.Last!.Rig.Player.Transform;
         var probe = GameObject.Create("Probe", null, new Vector3(0f, 2f, 5f));
         mp.Network.Move(probe.Transform);
-        Assert.Equal(0.001f, probe.Transform.Position.X);
         Assert.Equal(0.001f, (float)sent.Last(s => s.Name == "move").Arg["x"]!);
+        Assert.Equal(0f, probe.Transform.Position.X); // the object itself is not moved: runs stay as their re-simulation
         var moves = sent.Count(s => s.Name == "move");
         mp.Network.Move(probe.Transform);
         probe.Transform.Position += new Vector3(0.0005f, 0f, 0f);
@@ -218,6 +218,25 @@ public sealed class SessionRulesTests : IDisposable
         env.H.Step(200);
         Assert.False(mp.Notices.panelLeaderCentre.ActiveSelf);
         Assert.True(mp.Notices.panelLeaderCorner!.ActiveSelf);
+    }
+
+    [Fact]
+    public void AVerifiedFinishReplacesTheProvisionalTimeShownAndARefusedOneTakesItAway()
+    {
+        void Result(string nick, string status) => Receive("runresult", "{\"res\":{\"id\":\"9\",\"nick\":\"" + nick + "\",\"status\":\"" + status + "\",\"time\":1}}");
+        Receive("levelcomplete", """{"res":{"nick":"Ann [00:10.000]","time":10,"score":0}}""");
+        Result("Ann [00:09.980]", "verified");
+        Assert.Equal(("Ann [00:09.980]", "Ann [00:09.980]"), (mp.Notices.txtLeaderCorner!.Value, mp.Notices.txtLeaderCentre!.Value));
+        // Someone else's outcome leaves the finish shown alone; a refusal leaves the nick without a time.
+        Result("Annabel [00:05.000]", "verified");
+        Result("Bob", "refused");
+        Assert.Equal("Ann [00:09.980]", mp.Notices.txtLeaderCorner.Value);
+        Result("Ann", "refused");
+        Assert.Equal("Ann", mp.Notices.txtLeaderCorner.Value);
+        // Tags in a nick stay text.
+        Receive("levelcomplete", """{"res":{"nick":"<b>X</b> [00:03.000]","time":3,"score":0}}""");
+        Result("<b>X</b> [00:02.990]", "verified");
+        Assert.Equal(Engine.UI.RichText.Plain("<b>X</b> [00:02.990]"), mp.Notices.txtLeaderCorner.Value);
     }
 
     private List<string> ChatLines() => mp.Chat.Transform.Children.Select(c => c.GameObject)

@@ -2,6 +2,8 @@ using System.Text;
 using Vantor.Engine;
 using Vantor.Game.Frontend;
 using Vantor.Game.Online;
+using Vantor.Game.Scenes;
+using Vantor.Game.State;
 
 namespace Vantor.Game.Tests.Online;
 
@@ -25,6 +27,31 @@ public class LeaderboardTests
             panel.Lines);
         Assert.Equal("7 verified finishers", panel.txtCount!.Value);
         Assert.False(panel.txtStatus!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task AMapCardShowsTheRecordTimeAndHolderAndOpensTheBoard()
+    {
+        await using var services = await BoardServices.StartAsync();
+        await services.AddRunAsync(await services.NewKeyAsync(), "Quickstep", 300);
+        using var env = new TestEnv();
+        ApiConfigSO.UseServices(services.Host.BaseUrl);
+        Vantor.Game.Tests.Screens.FrontendRig.Register(env);
+        env.H.Runtime.Scenes.Load(SceneName.MenuScene);
+        env.H.Step(3);
+        var m = MenuScreens.Last!;
+        m.InfoPop.SetActive(false);
+        m.TopButtons.On_NewMaps_Click();
+        GameObject? badge = null;
+        Assert.True(env.StepUntil(() => (badge = m.MapList.panelContent!.Transform.Children.Select(c => c.GameObject)
+            .FirstOrDefault(g => g.ActiveSelf && CanvasMapList.TextOf(g, "TextMapName") == "Tutorial")?.Transform.Find("pnlMap/RecordBadge")?.GameObject) is { ActiveSelf: true }),
+            "the card shows no record");
+        Assert.Equal("00:05.990  Quickstep", badge!.Transform.Find("TextRecordValue")!.GameObject.GetComponent<Engine.UI.Text>()!.Value);
+        badge.GetComponent<Engine.UI.Button>()!.OnClick.Invoke();
+        var panel = EngineObject.FindObjectOfType<LeaderboardPanel>(true)!;
+        Assert.True(env.StepUntil(() => panel.Lines.Count > 0), "the board did not open");
+        Assert.Equal(new[] { "1|Quickstep|00:05.990|" }, panel.Lines);
+        Assert.Equal("Tutorial", panel.txtTitle!.Value);
     }
 
     [Fact]

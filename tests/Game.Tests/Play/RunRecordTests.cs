@@ -8,6 +8,8 @@ using Vantor.Game.Scenes;
 using Vantor.Game.State;
 using Vantor.Simulation.Content;
 using Vantor.Simulation.Maps;
+using Vantor.Services.Records;
+using Vantor.Simulation.Host;
 using Vantor.Simulation.Records;
 
 namespace Vantor.Game.Tests.Play;
@@ -51,30 +53,20 @@ public class RunRecordTests
         return new Live(copy, false, GamePlayScene.Last!.Rig.Player.Transform.Position);
     }
 
-    private static RecordPlayer Replay(RunRecord record, MapData map)
-    {
-        using var env = new TestEnv(0.02);
-        ActiveMapSO.i.activeMapData = map;
-        env.H.Runtime.Service<ReplayRequest>().Record = record;
-        env.H.Runtime.Scenes.Register(SceneName.GameScene, GamePlayScene.Build);
-        env.H.Runtime.Scenes.Load(SceneName.GameScene);
-        var player = env.H.Runtime.Service<ReplayRequest>().Player!;
-        for (var f = 0; f < record.Steps.Count + 60 && !player.Done; f++) env.H.Step();
-        // A record that does not finish ends after its last step: one more frame would move nothing.
-        return player;
-    }
+    // The services' re-simulator: no play scene, no drawing, a runtime of its own.
+    private static SimOutcome Replay(RunRecord record, MapData map) => SimHost.Replay(map, record);
 
-    private static void AssertSame(Live live, RecordPlayer replay, string what)
+    private static void AssertSame(Live live, SimOutcome replay, string what)
     {
         if (live.Finished)
         {
-            Assert.True(replay.FinishStep >= 0, $"{what}: the replay does not finish");
-            Assert.Equal(live.Record.FinishStep, replay.FinishStep);
-            Assert.Equal(live.Record.FinishFraction, replay.FinishFraction);
+            Assert.True(replay.Finished, $"{what}: the replay does not finish");
+            Assert.Equal(live.Record.FinishStep, replay.Step);
+            Assert.Equal(live.Record.FinishFraction, replay.Fraction);
+            Assert.Equal(live.Record.Time, replay.Time);
             Assert.Equal(live.Record.Checkpoints, replay.Checkpoints);
         }
-        var at = live.Finished ? replay.FinishPosition : replay.Transform.Position;
-        Assert.True(Bits(live.End) == Bits(at), $"{what}: live {live.End:R} replayed {at:R}");
+        Assert.True(Bits(live.End) == Bits(replay.Position), $"{what}: live {live.End:R} replayed {replay.Position:R}");
     }
 
     private static (int, int, int) Bits(Vector3 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
@@ -102,6 +94,63 @@ public class RunRecordTests
         Assert.Equal(RunRecorder.HashOf(entry.Document), live.Record.MapHash);
         if (fps == 60) Assert.True(live.Finished, $"{id} is finished by its script at 60 frames a second");
         AssertSame(live, Replay(RunRecord.Decode(live.Record.Encode(), out _)!, entry.Document), $"{id} at {fps} frames/s");
+        if (!live.Finished) return;
+
+        // The services' verifier, against the document as the services store it (written again by their checks):
+        // the hash the game put in the record names that document, and the run verifies at its own step and time.
+        var stored = MapDocument.Encode(MapDocument.DecodeQuiet(entry.DocumentText).Map!);
+        Assert.Equal(live.Record.MapHash, MapDocuments.HashOf(stored));
+        var verified = new SimulationVerifier().Verify(live.Record.Encode(), stored, RunRecord.MaxSteps, CancellationToken.None);
+        Assert.True(verified.Verified, $"{id} at {fps} frames/s: {verified.Refusal}");
+        Assert.Equal((live.Record.Time, SimulationVersion.Current), (verified.Time, verified.SimVersion));
+        Assert.Equal(live.Record.FinishStep - live.Record.StartStep + 1, verified.Steps);
+    }
+
+    [Fact]
+    public void TheVerifierRefusesEditedAndForeignRecordsWithTheirReason()
+    {
+        var entry = Catalogue.Find("bhop")!;
+        var live = PlayLive(entry.Document, "bhop", InputScript.FromOption(entry.Script), 60);
+        Assert.True(live.Finished);
+        var stored = MapDocument.Encode(entry.Document);
+        RunRecord Edit(Action<RunRecord> edit)
+        {
+            var r = RunRecord.Decode(live.Record.Encode(), out _)!;
+            edit(r);
+            return r;
+        }
+        var other = entry.Document;
+        other.props!.Add(new PropData { x = 500, y = 0, z = 500, id = "Wall_4x4", c = new() { 0 }, t = new() { 0 } });
+        var cases = new (string what, byte[] record, string map, long maxSteps, string reason)[]
+        {
+            // The player stops pressing anything after 40 steps: the run never reaches the finish.
+            ("input edited", Edit(r => { for (var k = r.StartStep + 40; k < r.Steps.Count; k++) r.Steps[k] = r.Steps[k] with { Dx = 0, Dz = 0, Buttons = StepButtons.Active }; }).Encode(),
+                stored, RunRecord.MaxSteps, RecordRefusals.DoesNotFinish),
+            ("claimed time edited", Edit(r => r.Time -= 0.02).Encode(), stored, RunRecord.MaxSteps, RecordRefusals.TimeDiffers),
+            ("claimed finish a step early", Edit(r => r.FinishStep -= 1).Encode(), stored, RunRecord.MaxSteps, RecordRefusals.DoesNotFinish),
+            ("claimed finish a step late", Edit(r => { r.Steps.Add(r.Steps[^1]); r.FinishStep += 1; }).Encode(), stored, RunRecord.MaxSteps, RecordRefusals.TimeDiffers),
+            ("another simulation", Edit(r => r.SimVersion = "0").Encode(), stored, RunRecord.MaxSteps, RecordRefusals.UnknownVersion),
+            ("another map text", live.Record.Encode(), MapDocument.Encode(other), RunRecord.MaxSteps, RecordRefusals.MapChanged),
+            ("no map at all", live.Record.Encode(), "{", RunRecord.MaxSteps, RecordRefusals.MapChanged),
+            ("longer than allowed", live.Record.Encode(), stored, live.Record.FinishStep, RecordRefusals.TooLarge),
+            ("truncated", live.Record.Encode()[..60], stored, RunRecord.MaxSteps, RecordRefusals.Unreadable),
+        };
+        var verifier = new SimulationVerifier();
+        foreach (var (what, record, map, maxSteps, reason) in cases)
+            Assert.True(verifier.Verify(record, map, maxSteps, CancellationToken.None).Refusal is var got && got == reason, $"{what}: {got}");
+        // Cancelled (the worker's time is up): the re-simulation stops.
+        Assert.ThrowsAny<OperationCanceledException>(() => verifier.Verify(live.Record.Encode(), stored, RunRecord.MaxSteps, new CancellationToken(true)));
+    }
+
+    [Fact]
+    public void HostsOnSeveralThreadsAtOnceReplayTheSameBits()
+    {
+        var entry = Catalogue.Find("modifiers")!;
+        var live = PlayLive(entry.Document, "modifiers", InputScript.FromOption(entry.Script), 60);
+        Assert.True(live.Finished);
+        var outcomes = new SimOutcome[8];
+        Parallel.For(0, outcomes.Length, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i => outcomes[i] = SimHost.Replay(entry.Document, live.Record));
+        Assert.All(outcomes, o => AssertSame(live, o, "in parallel"));
     }
 
     [Theory]

@@ -6,9 +6,8 @@ using Vantor.Game.Content.Sounds;
 namespace Vantor.Game.Content.Courses;
 
 /// <summary>
-/// What the movement modifiers add to the prop templates: the jump box's and booster's components, and on moving
-/// platforms the catcher that carries the player and the mover. Colliders and looks come from the world's parts;
-/// hazards, finishes, checkpoints and portals need nothing here, their layer tells their role.
+/// What the play scene adds to the prop templates beyond the rules' behaviours (<see cref="ItemTemplates"/>: jump
+/// boxes, boosters, moving platforms): the hint sign's text.
 /// Also builds the scene's sound player.
 /// </summary>
 public static class ModifierParts
@@ -30,7 +29,6 @@ public static class ModifierParts
 
     public static void AddPropParts(GameObject go, PropDef def)
     {
-        ItemBehaviours.Add(go, def);
         if (def.Kind == PropKind.Scenery && def.Name == "Sign_Hint") go.AddComponent<HintSign>().size = def.Size;
     }
 

@@ -171,10 +171,13 @@ public static class CourseScenery
         }
     }
 
-    /// <summary>The scenery of <paramref name="map"/> as one object (with the camera follower), or null for an empty map.</summary>
-    public static GameObject? Build(Scene scene, MapData map)
+    /// <summary>
+    /// The scenery of <paramref name="map"/> as one object (with the camera follower), or null for an empty map;
+    /// <paramref name="minY"/> is the lowest height the load found (the document's own when not given).
+    /// </summary>
+    public static GameObject? Build(Scene scene, MapData map, double? minY = null)
     {
-        var layout = Layout.Of(map);
+        var layout = Layout.Of(map, minY);
         if (layout is null) return null;
         var style = StyleFor(map.skyboxId);
         var root = new GameObject(RootName, scene);
@@ -255,7 +258,7 @@ public static class CourseScenery
         public float MinY;
         public Vector3 Center => (Min + Max) / 2;
 
-        public static Layout? Of(MapData map)
+        public static Layout? Of(MapData map, double? minY = null)
         {
             var l = new Layout();
             var min = new Vector3(float.MaxValue);
@@ -289,7 +292,7 @@ public static class CourseScenery
             if (min.X > max.X) return null;
             l.Min = min;
             l.Max = max;
-            l.MinY = Math.Min(min.Y, (float)map.miny);
+            l.MinY = Math.Min(min.Y, (float)(minY ?? map.miny));
             if (!float.IsFinite(l.MinY) || l.MinY < min.Y - 200) l.MinY = min.Y;
             return l;
         }

@@ -6,7 +6,7 @@ using Vantor.Game.Content.Art;
 namespace Vantor.Game.Content.Courses;
 
 /// <summary>
-/// What the world adds to the item templates: their colliders (<see cref="ItemColliders"/>), the cube of every block item, the drawn parts of every
+/// What the world draws of the item templates (their colliders are the rules' own, <see cref="ItemTemplates"/>): the cube of every block item, the drawn parts of every
 /// prop item with its instancing setup, and the loader's hook that hides the renderers of blocks the merged meshes
 /// draw. Installed once, before the first template is made.
 /// </summary>
@@ -44,8 +44,12 @@ public static class WorldParts
 
     private static void AddBlockParts(GameObject go, BlockDef def)
     {
-        if (go.GetComponent<CreateQuads>() is { } q)
+        if (def.HasCubeSettings)
         {
+            var q = go.AddComponent<CreateQuads>();
+            q.cubeType = def.Kind;
+            q.tex1 = def.Tex1;
+            q.tex2 = def.Tex2;
             q.cubeMaterial = q.ResolvedMaterial;
             q.CreateCube();
         }
@@ -55,7 +59,6 @@ public static class WorldParts
             go.AddComponent<MeshFilter>().SharedMesh = markerCube ??= TiledCube("marker cube", MapBlocks.NoCubeTile);
             go.AddComponent<MeshRenderer>().SharedMaterial = WorldMaterials.BlockOpaque;
         }
-        ItemColliders.AddBlock(go, def);
     }
 
     private static Mesh TiledCube(string name, int tile)
@@ -93,8 +96,6 @@ public static class WorldParts
 
     private static void AddPropParts(GameObject go, PropDef def)
     {
-        ItemColliders.AddProp(go, def);
-
         var setup = go.AddComponent<InstancingSetup>();
         var groups = new Dictionary<(int slot, Surface look), InstancingRendererGroup>();
         var k = 0;

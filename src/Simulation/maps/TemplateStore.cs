@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Game.Maps;
+namespace Vantor.Simulation.Maps;
 
 /// <summary>
 /// Where item templates live: under a switched-off holder in the persistent scene, so they run no callbacks, are

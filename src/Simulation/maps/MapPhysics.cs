@@ -1,0 +1,139 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Simulation.Content;
+
+namespace Vantor.Simulation.Maps;
+
+/// <summary>What an indexed load put into the scene.</summary>
+public sealed class LoadedMap
+{
+    /// <summary>The holder "MapBlocks" of the filed blocks' colliders (the game adds their meshes to it).</summary>
+    public required GameObject Blocks { get; init; }
+
+    public required BlockCells Cells { get; init; }
+
+    public BlockColliders.Built Colliders { get; init; }
+
+    /// <summary>The map's lowest height: blocks but portals and object-only items, manual-spawn blocks, props; 0 at most.</summary>
+    public double MinY { get; init; }
+
+    /// <summary>Blocks whose index lies outside the catalogue, and props of ids it does not know (all left out).</summary>
+    public int OutsideCatalogue { get; init; }
+
+    public int UnknownProps { get; init; }
+
+    /// <summary>The start box placed at the spawn, or null without a template.</summary>
+    public GameObject? Start { get; init; }
+}
+
+/// <summary>
+/// A map document into physics, as the play scene and every re-simulation load it: manual-spawn blocks (portals,
+/// checkpoints, finishes, object-only items) as copies of their templates, every other block filed and collided as
+/// merged boxes, the props as copies of theirs, the start box at the spawn, and the lowest height. Objects are made in
+/// that order, so two hosts that load one document get the same scene for the rules.
+/// </summary>
+public static class MapPhysics
+{
+    /// <summary>Block kinds that become objects of their own in the indexed load.</summary>
+    public static readonly CubeType[] ManualSpawnKinds = { CubeType.Undef, CubeType.Portal, CubeType.CheckPoint, CubeType.GameEnd };
+
+    /// <summary>
+    /// Loads <paramref name="doc"/> into the active scene. <paramref name="kinds"/> is parallel to the catalogue's
+    /// block list; <paramref name="placedBlock"/> and <paramref name="placeProp"/> let the game dress what is placed
+    /// (a prop placer returns null for an unknown id).
+    /// </summary>
+    public static LoadedMap Load(MapData doc, MapItemsConfigSO items, IReadOnlyList<CubeType> kinds, GameObject? startTemplate,
+        Transform? manualParent = null, Action<GameObject>? placedBlock = null, Func<PropData, GameObject?>? placeProp = null)
+    {
+        var blocks = doc.data ?? new List<BlockData>();
+        var miny = IndexedMinY(blocks, kinds, out var manual, out var outside);
+        foreach (var k in manual)
+        {
+            var b = blocks[k];
+            var template = items.Blocks[b.i].template;
+            if (template is null) continue;
+            var go = EngineObject.Instantiate(template, new Vector3((float)b.x, (float)b.y, (float)b.z), Quaternion.Identity, manualParent);
+            placedBlock?.Invoke(go);
+            go.Name = template.Name;
+        }
+        var (root, cells, built) = Blocks(Runtime.Current.Scenes.Active, blocks, kinds);
+        placeProp ??= p => PlaceProp(items, p);
+        var unknown = 0;
+        if (doc.props is { } props)
+            foreach (var p in props)
+            {
+                if (placeProp(p) is null) unknown++;
+                else if (p.y < miny) miny = p.y;
+            }
+        var start = PlaceStart(startTemplate, doc.spawn);
+        return new LoadedMap { Blocks = root, Cells = cells, Colliders = built, MinY = miny, OutsideCatalogue = outside, UnknownProps = unknown, Start = start };
+    }
+
+    /// <summary>The holder "MapBlocks" with the colliders of the filed blocks of <paramref name="blocks"/>.</summary>
+    public static (GameObject root, BlockCells cells, BlockColliders.Built built) Blocks(Scene scene, IReadOnlyList<BlockData> blocks, IReadOnlyList<CubeType> kinds)
+    {
+        var root = new GameObject(BlockColliders.RootName, scene);
+        var cells = BlockCells.File(blocks, kinds);
+        var built = cells.Cells.Count == 0 ? default
+            : BlockColliders.Build(root.Transform, cells.Cells.Select(c => new BlockColliders.Cell(c.X, c.Y, c.Z, c.Loose, c.Position, c.Kind)), cells.Origin);
+        return (root, cells, built);
+    }
+
+    /// <summary>
+    /// The indexed load's decision: the lowest block height (starting at 0) over every block whose kind is neither
+    /// Portal nor Undef plus the manual-spawn blocks, and which blocks (indices into the list) get objects.
+    /// Blocks whose index lies outside the catalogue are counted and take no part.
+    /// </summary>
+    public static double IndexedMinY(IReadOnlyList<BlockData> blocks, IReadOnlyList<CubeType> kinds, out List<int> manualSpawn, out int outsideCatalogue)
+    {
+        double min = 0;
+        manualSpawn = new List<int>();
+        outsideCatalogue = 0;
+        for (var k = 0; k < blocks.Count; k++)
+        {
+            var b = blocks[k];
+            if (b.i < 0 || b.i >= kinds.Count) { outsideCatalogue++; continue; }
+            var kind = kinds[b.i];
+            if (kind != CubeType.Portal && kind != CubeType.Undef && b.y < min) min = b.y;
+        }
+        for (var k = 0; k < blocks.Count; k++)
+        {
+            var b = blocks[k];
+            if (b.i < 0 || b.i >= kinds.Count) continue;
+            if (Array.IndexOf(ManualSpawnKinds, kinds[b.i]) < 0) continue;
+            manualSpawn.Add(k);
+            if (b.y < min) min = b.y;
+        }
+        return min;
+    }
+
+    /// <summary>Places one prop from a record; null (with a warning from the catalogue) for an unknown id.</summary>
+    public static GameObject? PlaceProp(MapItemsConfigSO items, PropData propData, bool scaleFix = false)
+    {
+        var template = items.GetPropById(propData.id);
+        if (template is null) return null;
+        var go = EngineObject.Instantiate(template, new Vector3((float)propData.x, (float)propData.y, (float)propData.z), MathUtil.FromEuler(0f, (float)propData.ry, 0f));
+        var c = propData.c ??= new List<int>();
+        var t = propData.t ??= new List<int>();
+        if (go.GetComponent<Prop>() is { } prop)
+        {
+            prop.SetPropData(propData.id, c, t);
+            if (scaleFix) prop.RandomizePosition();
+        }
+        go.Name = template.Name;
+        return go;
+    }
+
+    /// <summary>A copy of the start box template at the spawn (the origin when the document has none).</summary>
+    public static GameObject? PlaceStart(GameObject? template, SpawnBlockData? spawn)
+    {
+        spawn ??= new SpawnBlockData();
+        if (template is null)
+        {
+            Log.Warning("map load: no start box template; the spawn is not placed");
+            return null;
+        }
+        var pos = new Vector3((float)spawn.x, (float)spawn.y, (float)spawn.z);
+        return EngineObject.Instantiate(template, pos, MathUtil.FromEuler(0f, (float)spawn.r, 0f));
+    }
+}
