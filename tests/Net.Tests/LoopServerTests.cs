@@ -67,8 +67,14 @@ public class LoopServerTests
         client.On("echo", a => got.Add(a!.Value.GetProperty("i").GetInt32()));
         client.Connect();
         Assert.True(Wait.Until(() => client.State == SocketIoClientState.Open, 5000, client));
-        for (var i = 0; i < 300; i++) Assert.True(client.Emit("n", new System.Text.Json.Nodes.JsonObject { ["i"] = i }));
-        Assert.True(Wait.Until(() => got.Count == 300, 5000, client), $"got {got.Count}");
+        // In rounds of 50, each answered before the next is sent, so every round is read after the move its first
+        // event asked for (one burst could be read and handled whole before any move).
+        for (var round = 0; round < 6; round++)
+        {
+            for (var i = round * 50; i < (round + 1) * 50; i++) Assert.True(client.Emit("n", new System.Text.Json.Nodes.JsonObject { ["i"] = i }));
+            var want = (round + 1) * 50;
+            Assert.True(Wait.Until(() => got.Count == want, 5000, client), $"got {got.Count}");
+        }
         Assert.Equal(Enumerable.Range(0, 300), got);
         // Handled on the loops' own threads (both of them, as the connection moved), never on the thread pool.
         Assert.Equal(["room loop 0", "room loop 1"], threads.Keys.Order());
