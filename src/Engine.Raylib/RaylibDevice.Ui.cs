@@ -32,26 +32,26 @@ internal sealed unsafe partial class RaylibDevice
         Raylib.DrawLine(16, budget, 16 + frameTimes.Length * 3, budget, new RlColor(255, 255, 255, 140));
     }
 
-    private readonly Dictionary<UI.ITextureSource, GpuTexture> uiTextures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Vantor.Engine.ITextureSource, GpuTexture> uiTextures = new(ReferenceEqualityComparer.Instance);
 
-    public void DrawUi(UI.UiDrawList list)
+    public void DrawUi(Vantor.Engine.UiDrawList list)
     {
         if (list.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
-        Span<(UI.RectF dst, UI.RectF src)> pieces = stackalloc (UI.RectF, UI.RectF)[9];
+        Span<(Vantor.Engine.RectF dst, Vantor.Engine.RectF src)> pieces = stackalloc (Vantor.Engine.RectF, Vantor.Engine.RectF)[9];
         var clipped = false;
         foreach (var cmd in list.Commands)
         {
             switch (cmd.Kind)
             {
-                case UI.UiDrawKind.Quad:
+                case Vantor.Engine.UiDrawKind.Quad:
                     DrawUiQuad(cmd, pieces);
                     break;
-                case UI.UiDrawKind.PushClip:
+                case Vantor.Engine.UiDrawKind.PushClip:
                     Scissor(cmd.Clip);
                     clipped = true;
                     break;
-                case UI.UiDrawKind.PopClip:
+                case Vantor.Engine.UiDrawKind.PopClip:
                     if (cmd.HasClip) Scissor(cmd.Clip);
                     else
                     {
@@ -65,7 +65,7 @@ internal sealed unsafe partial class RaylibDevice
         Rlgl.DrawRenderBatchActive();
     }
 
-    private static void Scissor(UI.RectF r)
+    private static void Scissor(Vantor.Engine.RectF r)
     {
         var x = (int)MathF.Floor(r.X);
         var y = (int)MathF.Floor(r.Y);
@@ -78,7 +78,7 @@ internal sealed unsafe partial class RaylibDevice
         return new(r, g, b, a);
     }
 
-    private void DrawUiQuad(in UI.UiDrawCommand cmd, Span<(UI.RectF dst, UI.RectF src)> pieces)
+    private void DrawUiQuad(in Vantor.Engine.UiDrawCommand cmd, Span<(Vantor.Engine.RectF dst, Vantor.Engine.RectF src)> pieces)
     {
         var tint = ToRl(cmd.Color);
         if (cmd.Texture is null)
@@ -99,7 +99,7 @@ internal sealed unsafe partial class RaylibDevice
         }
     }
 
-    private bool UiTextureOf(UI.ITextureSource source, out Raylib_cs.Texture2D tex, out bool flipped)
+    private bool UiTextureOf(Vantor.Engine.ITextureSource source, out Raylib_cs.Texture2D tex, out bool flipped)
     {
         tex = default;
         flipped = true;

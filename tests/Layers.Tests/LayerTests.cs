@@ -24,6 +24,8 @@ public class LayerTests
     static readonly Assembly Game = typeof(Vantor.Game.State.GameStateSO).Assembly;
     static readonly Assembly[] Checked =
     [
+        typeof(Vantor.Engine.Scene).Assembly,
+        typeof(Vantor.Engine.RaylibBackend.RaylibWindow).Assembly,
         Game,
     ];
 

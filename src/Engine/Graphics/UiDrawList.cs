@@ -1,4 +1,4 @@
-namespace Vantor.Engine.UI;
+namespace Vantor.Engine;
 
 public enum UiDrawKind
 {
@@ -150,4 +150,10 @@ public sealed class UiDrawList
 public interface IUiRenderer
 {
     void Draw(UiDrawList list);
+}
+
+/// <summary>What draws over every camera's picture each frame (the interface), found among the runtime's modules.</summary>
+public interface IScreenOverlay : IEngineModule
+{
+    UiDrawList BuildDrawList();
 }
