@@ -22,9 +22,10 @@ public class LayerTests
     ];
 
     static readonly Assembly Game = typeof(Vantor.Game.State.GameStateSO).Assembly;
+    static readonly Assembly Engine = typeof(Vantor.Engine.Core.Scene).Assembly;
     static readonly Assembly[] Checked =
     [
-        typeof(Vantor.Engine.Scene).Assembly,
+        Engine,
         typeof(Vantor.Engine.RaylibBackend.RaylibWindow).Assembly,
         Game,
     ];
@@ -57,6 +58,7 @@ public class LayerTests
         foreach (var asm in Checked)
         {
             var graph = asm == Game ? GameGraph() : NamespaceGraph.Of(asm);
+            if (asm == Engine) graph.AddSources(Path.Combine(SourceRoot(), "src", "Engine"), "Vantor.Engine");
             foreach (var cycle in graph.Cycles(n => n.StartsWith("Vantor.", StringComparison.Ordinal)))
                 found.Add($"{asm.GetName().Name}: {string.Join(", ", cycle)}\n{graph.Describe(cycle)}");
         }

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Vantor.Engine.Core;
+using Vantor.Engine.Imaging;
+using Vantor.Engine.Inputs;
+using Vantor.Engine.Platform;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Rendering;
 
 /// <summary>How the window is shown.</summary>
 public enum WindowMode { Windowed, Borderless, Fullscreen }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Rendering;
 
 /// <summary>An axis-aligned rectangle; in screen space x grows right and y grows down.</summary>
 public readonly record struct RectF(float X, float Y, float Width, float Height)

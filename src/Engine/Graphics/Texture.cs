@@ -1,4 +1,5 @@
-namespace Vantor.Engine;
+using Vantor.Engine.Imaging;
+namespace Vantor.Engine.Rendering;
 
 public enum FilterMode { Point, Bilinear }
 

@@ -1,4 +1,6 @@
-namespace Vantor.Engine;
+using Vantor.Engine.Core;
+using Vantor.Engine.Imaging;
+namespace Vantor.Engine.Rendering;
 
 public enum UiDrawKind
 {

@@ -1,4 +1,5 @@
-namespace Vantor.Engine;
+using Vantor.Engine.Core;
+namespace Vantor.Engine.Rendering;
 
 /// <summary>The size of the window the interface is laid out for, set by the window layer every frame.</summary>
 public static class UiScreen

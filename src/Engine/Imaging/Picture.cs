@@ -1,6 +1,7 @@
 using SkiaSharp;
+using Vantor.Engine.Platform;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Imaging;
 
 /// <summary>
 /// The one picture in memory of the engine and the interface: RGBA bytes, 4 per pixel, straight alpha, rows from

@@ -1,4 +1,4 @@
-namespace Vantor.Engine;
+namespace Vantor.Engine.Imaging;
 
 /// <summary>
 /// Anything the interface can draw as a texture: a CPU picture, a GPU texture or a render target. The renderer

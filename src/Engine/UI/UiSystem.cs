@@ -1,4 +1,8 @@
 using System.Numerics;
+using Vantor.Engine.Core;
+using Vantor.Engine.Inputs;
+using Vantor.Engine.Rendering;
+using Vantor.Engine.Platform;
 
 namespace Vantor.Engine.UI;
 

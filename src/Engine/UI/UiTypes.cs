@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Vantor.Engine.Rendering;
 
 namespace Vantor.Engine.UI;
 
