@@ -208,6 +208,7 @@ public static class RoomsBench
             long sent = 0, batches = 0, failed = 0, dead = 0;
             var hist = new long[Histo.Buckets];
             var fresh = new long[Histo.Buckets];
+            var inBots = new long[Histo.Buckets];
             foreach (var b in botProcs)
             {
                 var line = ReadLine(b, 30_000);
@@ -219,6 +220,7 @@ public static class RoomsBench
                 dead += r.GetProperty("dead").GetInt64();
                 Histo.AddSparse(hist, r.GetProperty("hist"));
                 Histo.AddSparse(fresh, r.GetProperty("fresh"));
+                if (r.TryGetProperty("inBots", out var ib)) Histo.AddSparse(inBots, ib);
             }
             var (syscalls, source, calls) = FinishPerf(perf, servers);
             var serverCpu = cpu1.Zip(cpu0, (a, b) => a.Total - b.Total).Sum();
@@ -230,6 +232,9 @@ public static class RoomsBench
                 Histo.Percentile(fresh, 0.5), Histo.Percentile(fresh, 0.99), serverCpu, serverSys, botsCpu, syscalls, source, rss, wall, sent + batches, threadText,
                 dead > 0 ? $"{dead} bots lost their connection" : "", waited);
             Print(run);
+            // What of it the bench itself added: a batch the kernel held for a bot until its thread came to read it.
+            Console.WriteLine($"#   of that, batches waiting in the bots' own reading: p50 {Histo.Percentile(inBots, 0.5):F1} ms, p99 {Histo.Percentile(inBots, 0.99):F1} ms " +
+                              "(from the readers' wake-up; the time before it, in the kernel's queue, is not seen)");
             if (calls.Count > 0)
                 Console.WriteLine("#   system calls per message: " + string.Join(", ", calls.OrderByDescending(c => c.Count).Take(10)
                     .Select(c => $"{c.Call} {c.Count / Math.Max(1, sent + batches):F3}")));

@@ -45,6 +45,9 @@ public static class RoomsBots
         public readonly object SendGate = new();
     }
 
+    // When the reading thread's last wait came back: a batch parsed later waited that long in the bots, not the server.
+    [ThreadStatic] private static double wokeAt;
+
     // An empty pong, masked with a zero key.
     private static readonly byte[] Pong = [0x8A, 0x80, 0, 0, 0, 0];
 
@@ -82,6 +85,7 @@ public static class RoomsBots
 
         var hist = new long[Histo.Buckets];
         var fresh = new long[Histo.Buckets];
+        var inBots = new long[Histo.Buckets];
         long batches = 0, sent = 0, sendFailed = 0;
         var measuring = 0;
         var bots = new Bot[count];
@@ -144,6 +148,7 @@ public static class RoomsBots
                     freshest = Math.Min(freshest, ms);
                 }
                 if (freshest < double.MaxValue) Histo.Add(fresh, freshest);
+                Histo.Add(inBots, now - wokeAt);
                 return;
             }
             if (body.StartsWith("[\"register\","u8) && b.Id is null)
@@ -216,6 +221,7 @@ public static class RoomsBots
             {
                 int n;
                 fixed (byte* e = events) n = Native.epoll_wait(ep, e, 256, 1);
+                wokeAt = Now();
                 for (var i = 0; i < n; i++)
                 {
                     long key;
@@ -333,6 +339,7 @@ public static class RoomsBots
                 Interlocked.Exchange(ref sendFailed, 0);
                 Array.Clear(hist);
                 Array.Clear(fresh);
+                Array.Clear(inBots);
                 Volatile.Write(ref measuring, 1);
             }
             else if (line == "stop")
@@ -343,7 +350,7 @@ public static class RoomsBots
                 var result = new
                 {
                     joined, sent, sendFailed, batches, dead = bots.Count(b => b.Dead),
-                    hist = Histo.Sparse(hist), fresh = Histo.Sparse(fresh),
+                    hist = Histo.Sparse(hist), fresh = Histo.Sparse(fresh), inBots = Histo.Sparse(inBots),
                 };
                 Console.WriteLine(JsonSerializer.Serialize(result));
                 break;

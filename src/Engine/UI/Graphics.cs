@@ -230,8 +230,8 @@ public sealed class Text : Graphic
         var key = (text, Style with { Color = Color }, r.Width, r.Height, ctx.Scale);
         if (image is null || imageKey != key)
         {
-            var lay = GetLayout(ctx.Scale);
-            (image, imagePlaced) = lay.Rasterize();
+            var scale = ctx.Scale;
+            (image, imagePlaced) = TextRasterCache.Get(key, () => GetLayout(scale).Rasterize());
             imageKey = key;
         }
         if (image.Width == 0) return;

@@ -34,9 +34,12 @@ public sealed class BuildScene : Component
 
     public FirstPersonController? fpsController;
     public GameObject? m_player;
-    public Vector3 lastCheckpoint;
-    public Quaternion lastCheckpointRot = Quaternion.Identity;
-    public bool checkpointActive;
+    // The checkpoint rules of play (which checkpoint counts, where it puts the player back), for test play.
+    private readonly RunRules rules = new();
+
+    public Vector3 lastCheckpoint { get => rules.LastCheckpoint; set => rules.LastCheckpoint = value; }
+    public Quaternion lastCheckpointRot { get => rules.LastCheckpointRot; set => rules.LastCheckpointRot = value; }
+    public bool checkpointActive { get => rules.CheckpointActive; set => rules.CheckpointActive = value; }
     public GameObject? checkpointCanvas;
     public GameObject? checkpointButton;
 
@@ -129,11 +132,8 @@ public sealed class BuildScene : Component
     /// <summary>The test-play player reached a checkpoint: test play can go back there.</summary>
     public void Olay_KontrolNoktasiKaydet(Vector3 position, Quaternion rotation)
     {
-        if (Checkpoints.IsRepeat(checkpointActive, lastCheckpoint, position)) return;
+        if (!rules.ReachCheckpoint(position, rotation)) return;
         checkpointButton?.SetActive(true);
-        lastCheckpoint = Checkpoints.RespawnPoint(position);
-        lastCheckpointRot = rotation;
-        checkpointActive = true;
         Checkpoints.ShowNotice(this, checkpointCanvas, CheckpointCanvasFalse);
     }
 
@@ -144,7 +144,9 @@ public sealed class BuildScene : Component
     {
         if (m_player is null || !checkpointActive) return;
         fpsController?.ResetSpeed();
-        Checkpoints.PutPlayer(m_player, fpsController, lastCheckpoint, lastCheckpointRot);
+        rules.Player = m_player;
+        rules.Controller = fpsController;
+        rules.SpawnAtCheckpoint();
     }
 
     /// <summary>Listens to the loader; call before the scene's first frame, since the loader loads at its start.</summary>

@@ -344,8 +344,11 @@ public sealed class CanvasCourses : Component
         }
     }
 
-    /// <summary>The name a course is listed under in the catalogue (and so in Featured).</summary>
-    public static string NameOf(string course) => Catalogue.Find(course)?.Name ?? Courses.Title(course);
+    /// <summary>
+    /// The name a course is listed under in the catalogue (and so in Featured). A showcase course is listed under
+    /// its own title, so the menu's cards need not generate the whole catalogue (most of a second) to name it.
+    /// </summary>
+    public static string NameOf(string course) => Courses.Names.Contains(course) ? Courses.Title(course) : Catalogue.Find(course)?.Name ?? Courses.Title(course);
 
     public void On_PlayCourse(string name)
     {

@@ -237,7 +237,9 @@ public sealed class FlagsSelectCanvas : Component, IFlagChooser
     public SettingsCanvas? settingsCanvas;
     /// <summary>The rank display of the play scene (nick, flag, level), which shows the flag chosen.</summary>
     public PlayerRank? rankDisplay;
-    public List<Sprite> flagSprites = new();
+    /// <summary>The flags offered, in order; the flag catalogue's, drawn when first needed, unless set.</summary>
+    public IReadOnlyList<Sprite> flagSprites { get => sprites ??= FlagArt.Sprites; set => sprites = value; }
+    private IReadOnlyList<Sprite>? sprites;
     public Sprite? emptyFlag;
     public GameObject? flagsCanvas;
     public UiRect? flagsContent;
@@ -292,7 +294,9 @@ public sealed class FlagsSelectCanvas : Component, IFlagChooser
 
     public Sprite getFlagSpriteFromName(string? name)
     {
-        foreach (var s in flagSprites)
+        // The catalogue's own flags are looked up one by one, without drawing them all.
+        if (sprites is null) return FlagArt.Find(name) ?? emptyFlag ?? FlagArt.Empty;
+        foreach (var s in sprites)
             if (s.Name == name) return s;
         return emptyFlag ?? FlagArt.Empty;
     }

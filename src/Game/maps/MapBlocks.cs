@@ -75,7 +75,7 @@ public sealed class MapBlocks : Component
     /// <summary>A face is built only towards an empty cell or a leaf or glass block.</summary>
     public static bool FaceVisibleTowards(CubeType? neighbour) => neighbour is null or CubeType.Leaf or CubeType.Glass;
 
-    private enum Group { Opaque, Transparent, Ground }
+    internal enum Group { Opaque, Transparent, Ground }
 
     private static Group? GroupOf(CubeType kind)
     {
@@ -99,28 +99,46 @@ public sealed class MapBlocks : Component
     }
 
     /// <summary>Draws the blocks the rules filed and collided under <paramref name="root"/> (<see cref="MapPhysics.Blocks"/>).</summary>
+    /// <param name="meshes">The meshes when already made (<see cref="PrepareMeshes"/>, on a worker); made here when null.</param>
     public static MapBlocks Dress(GameObject root, IReadOnlyList<BlockData> blocks, BlockCells cells, BlockColliders.Built built, IReadOnlyList<CubeType> kinds,
-        IReadOnlyList<int> tex1, IReadOnlyList<int> tex2, MapLoadSaveSO settings)
+        IReadOnlyList<int> tex1, IReadOnlyList<int> tex2, MapLoadSaveSO settings, Meshes? meshes = null)
     {
         var mb = root.AddComponent<MapBlocks>();
         mb.solidColliders = built.Solid;
         mb.groundColliders = built.Ground;
         mb.SolidBoxCount = built.SolidBoxes;
         mb.GroundBoxCount = built.GroundBoxes;
-        mb.Fill(blocks, cells, kinds, tex1, tex2, settings);
+        mb.Fill(blocks, cells, kinds, tex1, tex2, settings, meshes);
         return mb;
     }
 
-    private void Fill(IReadOnlyList<BlockData> blocks, BlockCells filed, IReadOnlyList<CubeType> kinds, IReadOnlyList<int> tex1, IReadOnlyList<int> tex2, MapLoadSaveSO settings)
+    /// <summary>The drawn meshes of filed blocks, made apart from any scene (so a loader may make them on a worker).</summary>
+    public sealed class Meshes
     {
-        var chunkSize = settings.chunkSize;
-        if (chunkSize < 1)
-        {
-            Log.Warning($"MapBlocks: chunkSize {chunkSize} is not usable; 1 is used");
-            chunkSize = 1;
-        }
+        internal readonly List<(Mesh mesh, Group group, int rx, int rz)> list = new();
+        internal int regionSide, vertices;
+    }
+
+    private static int ChunkSizeOf(MapLoadSaveSO settings, bool warn)
+    {
+        if (settings.chunkSize >= 1) return settings.chunkSize;
+        if (warn) Log.Warning($"MapBlocks: chunkSize {settings.chunkSize} is not usable; 1 is used");
+        return 1;
+    }
+
+    /// <summary>Makes the meshes of the filed blocks; touches no object.</summary>
+    public static Meshes PrepareMeshes(BlockCells filed, IReadOnlyList<CubeType> kinds, IReadOnlyList<int> tex1, IReadOnlyList<int> tex2, MapLoadSaveSO settings)
+    {
         var batch = settings.mapBatchSize > 0 ? settings.mapBatchSize : 250;
-        kindList = kinds;
+        var meshes = new Meshes();
+        if (filed.Cells.Count > 0) BuildMeshes(meshes, filed, kinds, tex1, tex2, ChunkSizeOf(settings, warn: false), batch, settings.chunkModeActive);
+        return meshes;
+    }
+
+    private void Fill(IReadOnlyList<BlockData> blocks, BlockCells filed, IReadOnlyList<CubeType> kinds, IReadOnlyList<int> tex1, IReadOnlyList<int> tex2, MapLoadSaveSO settings,
+        Meshes? meshes)
+    {
+        var chunkSize = ChunkSizeOf(settings, warn: true);
         foreach (var (key, b) in filed.ByPosition) cubesDict[key] = b;
         // Chunk lists hold the blocks that stayed filed, in document order.
         foreach (var k in filed.IndexOf.Values.Order())
@@ -131,7 +149,22 @@ public sealed class MapBlocks : Component
             list.Add(b);
         }
         if (filed.Cells.Count == 0) return;
-        BuildMeshes(filed, tex1, tex2, chunkSize, batch, settings.chunkModeActive);
+        meshes ??= PrepareMeshes(filed, kinds, tex1, tex2, settings);
+        RegionSide = meshes.regionSide;
+        VertexCount = meshes.vertices;
+        foreach (var (mesh, group, rx, rz) in meshes.list)
+        {
+            var go = GameObject.Create($"{mesh.Name} {group} ({rx},{rz})", Transform);
+            go.Layer = group == Group.Ground ? GameLayers.Index(GameLayers.Zemin) : 0;
+            go.AddComponent<MeshFilter>().SharedMesh = mesh;
+            go.AddComponent<MeshRenderer>().SharedMaterial = group switch
+            {
+                Group.Transparent => WorldMaterials.BlockTransparent,
+                Group.Ground => WorldMaterials.BlockGlow,
+                _ => WorldMaterials.BlockOpaque,
+            };
+            meshObjects.Add(go);
+        }
     }
 
     // Faces in the order TOP, BOTTOM, FRONT, BACK, LEFT, RIGHT.
@@ -154,15 +187,16 @@ public sealed class MapBlocks : Component
         return uv;
     }
 
-    private void BuildMeshes(BlockCells filed, IReadOnlyList<int> tex1, IReadOnlyList<int> tex2, int chunkSize, int batch, bool chunked)
+    private static void BuildMeshes(Meshes into, BlockCells filed, IReadOnlyList<CubeType> kinds, IReadOnlyList<int> tex1, IReadOnlyList<int> tex2, int chunkSize, int batch, bool chunked)
     {
+        var cubesDict = filed.ByPosition;
         var cells = filed.Cells;
         var grid = filed.Grid;
         var origin = filed.Origin;
         int Tex1(in BlockCells.Cell c) => c.Item < tex1.Count ? tex1[c.Item] : -1;
         int Tex2(in BlockCells.Cell c) => c.Item < tex2.Count ? tex2[c.Item] : -1;
-        RegionSide = chunked ? chunkSize * Math.Max(1, (int)Math.Round(Math.Sqrt(batch) / chunkSize)) : 0;
-        var side = RegionSide;
+        into.regionSide = chunked ? chunkSize * Math.Max(1, (int)Math.Round(Math.Sqrt(batch) / chunkSize)) : 0;
+        var side = into.regionSide;
         // Region and group of every cell, in document order within each.
         var regions = new Dictionary<(int rx, int rz, Group g), List<int>>();
         var order = new List<(int, int, Group)>();
@@ -208,7 +242,7 @@ public sealed class MapBlocks : Component
                     if (c.Loose)
                     {
                         var q = (c.Position.X + (double)dir.X, c.Position.Y + (double)dir.Y, c.Position.Z + (double)dir.Z);
-                        if (cubesDict.TryGetValue(q, out var nb)) neighbour = KindOf(nb);
+                        if (cubesDict.TryGetValue(q, out var nb)) neighbour = kinds[nb.i];
                     }
                     else if (grid.TryGetValue((c.X + (int)dir.X, c.Y + (int)dir.Y, c.Z + (int)dir.Z), out var nk)) neighbour = nk;
                     if (!FaceVisibleTowards(neighbour)) continue;
@@ -224,26 +258,15 @@ public sealed class MapBlocks : Component
                     builder.Add(p4, n4, TileUV(face == CreateQuads.Cubeside.TOP ? Tex2(c) : Tex1(c)), tris, c4);
                 }
             }
-            var material = key.Item3 switch
-            {
-                Group.Transparent => WorldMaterials.BlockTransparent,
-                Group.Ground => WorldMaterials.BlockGlow,
-                _ => WorldMaterials.BlockOpaque,
-            };
-            var layer = key.Item3 == Group.Ground ? GameLayers.Index(GameLayers.Zemin) : 0;
             foreach (var mesh in builder.Build())
             {
                 // Second coordinates are all the same here: leave them out of the upload (colours carry the occlusion).
                 mesh.UV2 = Array.Empty<Vector2>();
-                var go = GameObject.Create($"{mesh.Name} {key.Item3} ({key.Item1},{key.Item2})", Transform);
-                go.Layer = layer;
-                go.AddComponent<MeshFilter>().SharedMesh = mesh;
-                go.AddComponent<MeshRenderer>().SharedMaterial = material;
-                meshObjects.Add(go);
+                into.list.Add((mesh, key.Item3, key.Item1, key.Item2));
                 vertices += mesh.VertexCount;
             }
         }
-        VertexCount = vertices;
+        into.vertices = vertices;
     }
 
     // The other diagonal of a face, wound the same way as the face table's triangles.
@@ -273,8 +296,4 @@ public sealed class MapBlocks : Component
         var l = occlusionLevels[count];
         return new Color32(l, l, l);
     }
-
-    private IReadOnlyList<CubeType> kindList = Array.Empty<CubeType>();
-
-    private CubeType KindOf(BlockData b) => kindList[b.i];
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -78,6 +79,7 @@ public sealed class MapLoadSave : Component
     protected override void Start()
     {
         if (mapEditorMode) LoadActiveMapEditor();
+        else if (loadInBackground) StartCoroutine(LoadActiveMapSteps(background: true));
         else LoadActiveMap();
 
         basePath = MapFolders.UserMaps;
@@ -107,11 +109,24 @@ public sealed class MapLoadSave : Component
     /// <summary>The kind and texture lists parallel to the catalogue's block list.</summary>
     public void LoadBlockConfigTex()
     {
+        var steps = LoadBlockConfigTexSteps(double.PositiveInfinity);
+        while (steps.MoveNext()) { }
+    }
+
+    // The templates are made on first use in a run: a background load makes them a slice of each frame.
+    private IEnumerator LoadBlockConfigTexSteps(double sliceMs)
+    {
         blockConfigTex1.Clear();
         blockConfigTex2.Clear();
         blockConfigCubeType.Clear();
+        var slice = Stopwatch.StartNew();
         foreach (var item in Items.Blocks)
         {
+            if (slice.Elapsed.TotalMilliseconds > sliceMs)
+            {
+                yield return null;
+                slice.Restart();
+            }
             var q = item.template?.GetComponent<CreateQuads>();
             blockConfigTex1.Add(q?.tex1 ?? -1);
             blockConfigTex2.Add(q?.tex2 ?? -1);
@@ -166,25 +181,114 @@ public sealed class MapLoadSave : Component
     [DeveloperCommand]
     public void LoadActiveMap()
     {
+        var steps = LoadActiveMapSteps(background: false);
+        while (steps.MoveNext()) { }
+    }
+
+    /// <summary>
+    /// Start loads in the background: the filing, lowest height and meshes on a worker, then the objects placed a slice
+    /// of each frame in the order the rules' load makes them, so the scene draws on meanwhile (the menu's backdrop).
+    /// <see cref="OnMapLoaded"/> is raised once all of it stands.
+    /// </summary>
+    public bool loadInBackground;
+
+    /// <summary>Whether a background load collides the merged blocks (a course only looked at needs no colliders).</summary>
+    public bool blockColliders = true;
+
+    /// <summary>Main-thread time a background load spends placing objects in one frame.</summary>
+    public const double BackgroundSliceMs = 4;
+
+    /// <summary>True while a background load is under way.</summary>
+    public bool Loading { get; private set; }
+
+    private IEnumerator LoadActiveMapSteps(bool background)
+    {
         var sw = Stopwatch.StartNew();
-        LoadBlockConfigTex();
+        Loading = background;
+        var config = LoadBlockConfigTexSteps(background ? BackgroundSliceMs : double.PositiveInfinity);
+        while (config.MoveNext()) yield return null;
         Log.Info("LoadActiveMapData");
         var doc = Active.activeMapData;
         if (doc is null)
         {
+            Loading = false;
             Log.Warning("LoadActiveMapData activeMapData null");
-            return;
+            yield break;
         }
-        Clear();
-        // The rules' load (the same in every re-simulation), dressed here with the game's drawing.
-        var loaded = MapPhysics.Load(doc, Items, blockConfigCubeType, spawnCube, goMapExtra?.Transform, go => HideMeshRenderer?.Invoke(go), InstantiateProp);
+        LoadedMap loaded;
+        MapBlocks.Meshes? meshes = null;
+        if (!background)
+        {
+            Clear();
+            // The rules' load (the same in every re-simulation), dressed here with the game's drawing.
+            loaded = MapPhysics.Load(doc, Items, blockConfigCubeType, spawnCube, goMapExtra?.Transform, go => HideMeshRenderer?.Invoke(go), InstantiateProp);
+        }
+        else
+        {
+            // The worker gets copies: the lists are the component's, and the document is not changed meanwhile.
+            var blocks = doc.data ?? new List<BlockData>();
+            var kinds = blockConfigCubeType.ToArray();
+            var tex1 = blockConfigTex1.ToArray();
+            var tex2 = blockConfigTex2.ToArray();
+            var settings = So;
+            var job = Task.Run(() =>
+            {
+                var low = MapPhysics.IndexedMinY(blocks, kinds, out var manualSpawn, out var outsideCatalogue);
+                var filed = BlockCells.File(blocks, kinds);
+                return (low, manualSpawn, outsideCatalogue, filed, MapBlocks.PrepareMeshes(filed, kinds, tex1, tex2, settings));
+            });
+            while (!job.IsCompleted) yield return null;
+            // Failed, or another map was handed over meanwhile (its own load places it).
+            if (!job.IsCompletedSuccessfully || !ReferenceEquals(Active.activeMapData, doc))
+            {
+                Loading = false;
+                if (!job.IsCompletedSuccessfully) Log.Error("map not loaded: " + job.Exception?.GetBaseException().Message);
+                yield break;
+            }
+            var (miny, manual, outside, cells, made) = job.Result;
+            meshes = made;
+            Clear();
+            var slice = Stopwatch.StartNew();
+            bool Full() => slice.Elapsed.TotalMilliseconds > BackgroundSliceMs;
+            foreach (var k in manual)
+            {
+                if (Full())
+                {
+                    yield return null;
+                    slice.Restart();
+                }
+                var b = blocks[k];
+                if (Items.Blocks[b.i].template is not { } template) continue;
+                var go = Instantiate(template, new Vector3((float)b.x, (float)b.y, (float)b.z), Quaternion.Identity, goMapExtra?.Transform);
+                HideMeshRenderer?.Invoke(go);
+                go.Name = template.Name;
+            }
+            var root = new GameObject(BlockColliders.RootName, GameObject.Scene);
+            var built = !blockColliders || cells.Cells.Count == 0 ? default
+                : BlockColliders.Build(root.Transform, cells.Cells.Select(c => new BlockColliders.Cell(c.X, c.Y, c.Z, c.Loose, c.Position, c.Kind)), cells.Origin);
+            var unknown = 0;
+            if (doc.props is { } props)
+                foreach (var p in props)
+                {
+                    if (Full())
+                    {
+                        yield return null;
+                        slice.Restart();
+                    }
+                    if (InstantiateProp(p) is null) unknown++;
+                    else if (p.y < miny) miny = p.y;
+                }
+            var start = MapPhysics.PlaceStart(spawnCube, doc.spawn);
+            loaded = new LoadedMap { Blocks = root, Cells = cells, Colliders = built, MinY = miny, OutsideCatalogue = outside, UnknownProps = unknown, Start = start };
+        }
         WarnOutside(loaded.OutsideCatalogue);
         if (spawnCube is null) Log.Warning("MapLoadSave: no start box template; the spawn is not placed");
-        mapBlocks = MapBlocks.Dress(loaded.Blocks, doc.data ?? new List<BlockData>(), loaded.Cells, loaded.Colliders, blockConfigCubeType, blockConfigTex1, blockConfigTex2, So);
-        var miny = loaded.MinY;
-        Log.Info("LoadActiveMap miny: " + miny.ToString(CultureInfo.InvariantCulture));
+        mapBlocks = MapBlocks.Dress(loaded.Blocks, doc.data ?? new List<BlockData>(), loaded.Cells, loaded.Colliders, blockConfigCubeType, blockConfigTex1, blockConfigTex2, So, meshes);
+        var lowest = loaded.MinY;
+        Log.Info("LoadActiveMap miny: " + lowest.ToString(CultureInfo.InvariantCulture));
         // The document stays as it was handed over (its hash names it in run records); the loader keeps what it found.
-        data.miny = miny;
+        data.miny = lowest;
+        Loading = false;
         OnMapLoaded.Invoke();
         Log.Info("Map generated: " + sw.ElapsedMilliseconds + "ms");
     }
@@ -222,7 +326,8 @@ public sealed class MapLoadSave : Component
     {
         var go = MapPhysics.PlaceProp(Items, propData, propZFix);
         if (go is null) return null;
-        go.GetComponent<IPropAppearance>()?.SetAppearance(Colors.GetColors(propData.c!), propData.t!);
+        var prop = go.GetComponent<Prop>();
+        go.GetComponent<IPropAppearance>()?.SetAppearance(Colors.GetColors(prop?.colorIds ?? propData.c ?? new List<int>()), prop?.textureIds ?? propData.t ?? new List<int>());
         if (propData.y < data.miny) data.miny = (float)propData.y;
         return go;
     }

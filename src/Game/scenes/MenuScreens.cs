@@ -22,11 +22,18 @@ public static class MenuScreens
     public const float NavWidth = 420;
 
     /// <summary>The course shown behind the menu.</summary>
-    public const string BackdropCourse = Courses.MenuBackground;
+    public const string BackdropCourse = MenuBackdrop.Course;
 
     public sealed record Parts(MenuScene Menu, CanvasMainMenu MainMenu, CanvasTopButtons TopButtons, CanvasMapList MapList, CanvasSeasonList SeasonList,
-        CanvasCourses Courses, SettingsCanvas Settings, FlagsSelectCanvas Flags, GameObject Support, GameObject DeletePanel, GameObject ExitCanvas,
-        GameObject InfoPop, Image[] NavButtons, Camera Camera);
+        CanvasCourses Courses, Func<SettingsScreen.Parts> SettingsPanel, GameObject Support, GameObject DeletePanel, GameObject ExitCanvas,
+        GameObject InfoPop, Image[] NavButtons, Camera Camera, MenuBackdrop Backdrop)
+    {
+        /// <summary>The settings panel (built when first opened or asked for).</summary>
+        public SettingsCanvas Settings => SettingsPanel().Settings;
+
+        /// <summary>The flag chooser (built with the settings).</summary>
+        public FlagsSelectCanvas Flags => SettingsPanel().Flags;
+    }
 
     private sealed class Built
     {
@@ -37,11 +44,18 @@ public static class MenuScreens
 
     public static void Build(Scene scene)
     {
+        var built = System.Diagnostics.Stopwatch.StartNew();
         GameContent.Register();
         FlagArt.Register();
-        var cam = BuildBackdrop(scene);
+        var (cam, backdrop) = BuildBackdrop(scene);
 
         var canvas = Theme.Canvas("MenuCanvas", sortingOrder: 0);
+        // Until the course behind stands, the menu is drawn over a plain dark cover.
+        var veil = UiFactory.CreateRect("BackdropVeil", canvas).Stretch();
+        var veilImage = veil.GameObject.AddComponent<Image>();
+        veilImage.Color = new Color(0.04f, 0.05f, 0.08f, 1f);
+        veilImage.RaycastTarget = false;
+        backdrop.veil = veil.GameObject.AddComponent<BackdropVeil>();
         var menuGo = new GameObject("MenuScene", scene);
         var menu = menuGo.AddComponent<MenuScene>();
         menuGo.AddComponent<MouseLockDisabler>();
@@ -91,12 +105,8 @@ public static class MenuScreens
         menu.canvasTopButtons = top;
 
         // Dialogs, each on a canvas of its own above the menu.
-        var settingsParts = SettingsScreen.Build(inPlayScene: false);
-        var settings = settingsParts.Settings;
-        main.flagsSelectCanvas = settingsParts.Flags;
         var support = BuildSupport();
         var delete = BuildDeleteAccount();
-        settingsParts.DeleteAccount!.OnClick.AddListener(() => delete.SetActive(true));
         var exit = BuildExit(menu);
         var (info, pops) = BuildInfoPops();
         menu.exitCanvas = exit;
@@ -112,23 +122,40 @@ public static class MenuScreens
         rooms.JoinButton.GameObject.GetComponent<UiRect>()!.Place(TextAnchor.LowerRight, new Vector2(-50, -50), new Vector2(300, 90));
         // Rooms need the services: offline the button goes, and comes back with them.
         ShowWhenOffline.Attach(rooms.JoinButton.GameObject, whenOnline: true);
-        menu.dialogs.AddRange(new[] { info, vote.goCanvasVote!, seasonPop.GameObject, settings.GameObject, settingsParts.Display.GameObject, settingsParts.Controls.GameObject, support, delete, settingsParts.Flags.GameObject, exit, rooms.Keypad.GameObject, rooms.Offer.panelInvite! });
+        menu.dialogs.AddRange(new[] { info, vote.goCanvasVote!, seasonPop.GameObject, support, delete, exit, rooms.Keypad.GameObject, rooms.Offer.panelInvite! });
         // Escape closes the leaderboard first: it opens over every other screen.
         menu.dialogs.Add(boardPanel.GameObject);
 
-        var nav = BuildNav(canvas, main, top, list, settings, support, menu);
+        // The settings and the flag chooser (the largest of the dialogs) are built when first opened. Until then the
+        // flags on the menu come from the catalogue, as the chooser's own would.
+        AdminScreens.Parts? adminPanels = null;
+        SettingsScreen.Parts? settingsParts = null;
+        SettingsScreen.Parts Settings()
+        {
+            if (settingsParts is not null) return settingsParts;
+            var parts = settingsParts = SettingsScreen.Build(inPlayScene: false);
+            main.flagsSelectCanvas = parts.Flags;
+            parts.DeleteAccount!.OnClick.AddListener(() => delete.SetActive(true));
+            parts.Settings.adminButton?.GetComponent<Button>()?.OnClick.AddListener(() => AdminScreens.OpenConfig(adminPanels!.Config));
+            // Escape closes them in the order they would have had from the start: the settings' below the support
+            // dialog, the flag chooser above the account deletion.
+            menu.dialogs.InsertRange(menu.dialogs.IndexOf(support), new[] { parts.Settings.GameObject, parts.Display.GameObject, parts.Controls.GameObject });
+            menu.dialogs.Insert(menu.dialogs.IndexOf(delete) + 1, parts.Flags.GameObject);
+            return parts;
+        }
+
+        var nav = BuildNav(canvas, main, top, list, () => Settings().Settings.GameObject.SetActive(true), support, menu);
         main.leftNavButtons = nav;
         menu.newButton = top.Transform.Find("Tabs/btnNew")?.GameObject.GetComponent<Button>();
         var admin = Theme.Button("s2TempBtn", content, "Admin", TextAnchor.UpperRight, new Vector2(-40, 30), new Vector2(200, 60), Theme.ButtonStyle.Quiet, 26);
         menu.s2TempBtn = admin.GameObject;
         // Administration: ten clicks on the version line, or the administrator buttons once the mode is on.
-        var adminPanels = AdminScreens.Build(scene);
+        adminPanels = AdminScreens.Build(scene);
         // The administrator button on each listed map opens the map administration panel.
         list.adminUI = adminPanels.Map;
         foreach (var v in canvas.GetComponentsInChildren<VersionPrint>(includeInactive: true))
             if (v.vText is { } line) AdminScreens.OpenConfigOnClicks(line, adminPanels.Config);
         admin.OnClick.AddListener(() => AdminScreens.OpenConfig(adminPanels.Config));
-        settings.adminButton?.GetComponent<Button>()?.OnClick.AddListener(() => AdminScreens.OpenConfig(adminPanels.Config));
 
         new GameObject("TranslateSystem", scene).AddComponent<Localisation.TranslateSystem>();
         // The radio (made here when the menu is the first scene) plays again after the builder held it.
@@ -140,56 +167,25 @@ public static class MenuScreens
         // The statistics session starts once the seasons have been given to the menu.
         menu.SeasonsArrived.AddListener(() => menuGo.AddComponent<Telemetry.SceneStats>());
         main.On_ChangeColorButton(-1);
-        Runtime.Current.Service<Built>().Last = new Parts(menu, main, top, list, seasons, courses, settings, settingsParts.Flags, support, delete, exit, info, nav, cam);
+        Runtime.Current.Service<Built>().Last = new Parts(menu, main, top, list, seasons, courses, Settings, support, delete, exit, info, nav, cam, backdrop);
+        // The course behind logs its own time when it stands (MenuBackdrop).
+        Log.Info($"menu built in {built.ElapsedMilliseconds} ms");
     }
 
-    private static Camera BuildBackdrop(Scene scene)
+    private static (Camera, MenuBackdrop) BuildBackdrop(Scene scene)
     {
         var world = new GameObject("World", scene);
         var sky = LightingRig.MapSky(scene, world);
-        var backdrop = new ActiveMapSO { activeMapData = Courses.Build(BackdropCourse), activeMapFileName = BackdropCourse + ".json", activeMapFilePath = "-" };
-        var loader = world.AddComponent<MapLoadSave>();
-        loader.activeMap = backdrop;
-        loader.mapEditorMode = false;
-        loader.skyboxChanger = sky;
-        loader.goMapExtra = new GameObject("MapExtra", scene);
-        loader.spawnCube = StartBox.Template();
-        GamePlayScene.SceneryOnLoad(scene, loader);
-
         var camGo = new GameObject("Main Camera", scene) { Tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 65f;
         cam.FarClipPlane = 400f;
-        var (eye, pitch, yaw) = BackdropView(backdrop.activeMapData);
-        camGo.Transform.Position = eye;
-        camGo.Transform.Rotation = MathUtil.FromEuler(pitch, yaw, 0f);
-        camGo.AddComponent<RotateMenuCamera>();
-        loader.mainCamera = camGo.Transform;
         world.AddComponent<OcclusionSystem>().cam = cam;
-        return cam;
-    }
-
-    /// <summary>
-    /// Where the menu camera stands: above and behind the start, looking down over the course's first stretch (the
-    /// middle of its nearest blocks), so the view shows the course winding away rather than the start pad up close.
-    /// </summary>
-    internal static (Vector3 Eye, float Pitch, float Yaw) BackdropView(MapData map)
-    {
-        var spawn = map.spawn ?? new SpawnBlockData();
-        var start = new Vector3((float)spawn.x, (float)spawn.y, (float)spawn.z);
-        var near = map.data.Where(b => b is not null && double.IsFinite(b.x + b.y + b.z))
-            .Select(b => new Vector3((float)b.x, (float)b.y, (float)b.z))
-            .OrderBy(p => Vector3.DistanceSquared(p, start)).Take(200).ToList();
-        var aim = near.Count > 0 ? near.Aggregate(Vector3.Zero, (a, p) => a + p) / near.Count : start + new Vector3(0, 0, 10);
-        var flat = new Vector3(aim.X - start.X, 0, aim.Z - start.Z);
-        if (flat.LengthSquared() < 1f) flat = Vector3.Transform(Vector3.UnitZ, MathUtil.FromEuler(0f, (float)spawn.r, 0f));
-        flat = Vector3.Normalize(flat);
-        var eye = start - flat * 14f + new Vector3(0, 9f, 0);
-        var to = aim - eye;
-        var yaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
-        var pitch = MathF.Atan2(-to.Y, new Vector2(to.X, to.Z).Length()) * 180f / MathF.PI;
-        // The navigation covers the left of the screen: turn a little left so the course sits in the open part.
-        return (eye, Math.Clamp(pitch, 6f, 16f), yaw - 8f);
+        // The course itself comes over the next frames (see MenuBackdrop).
+        var backdrop = world.AddComponent<MenuBackdrop>();
+        backdrop.cam = cam;
+        backdrop.sky = sky;
+        return (cam, backdrop);
     }
 
     private static readonly (string Name, string Label, Func<Sprite> Icon)[] NavEntries =
@@ -203,7 +199,7 @@ public static class MenuScreens
         ("btnNavBuild", "Build a map", () => Icons.Build),
     };
 
-    private static Image[] BuildNav(Canvas canvas, CanvasMainMenu main, CanvasTopButtons top, CanvasMapList list, SettingsCanvas settings, GameObject support, MenuScene menu)
+    private static Image[] BuildNav(Canvas canvas, CanvasMainMenu main, CanvasTopButtons top, CanvasMapList list, Action openSettings, GameObject support, MenuScene menu)
     {
         var panel = UiFactory.CreatePanel("LeftNav", canvas, TextAnchor.UpperLeft, Vector2.Zero, new Vector2(NavWidth, 0), Theme.Backdrop, sliced: false);
         panel.Rect.AnchorMin = Vector2.Zero;
@@ -220,7 +216,7 @@ public static class MenuScreens
         // The player card: flag, nick and level; a press opens the settings where they are changed.
         var card = Theme.Button("PlayerCard", panel, "", TextAnchor.UpperLeft, new Vector2(24, 140), new Vector2(NavWidth - 48, 120), Theme.ButtonStyle.Quiet);
         card.Transform.Find("Text")!.GameObject.SetActive(false);
-        card.OnClick.AddListener(() => settings.GameObject.SetActive(true));
+        card.OnClick.AddListener(openSettings);
         main.flagImage = UiFactory.CreateImage("flagImage", card, TextAnchor.MiddleLeft, new Vector2(18, 0), new Vector2(96, 64), FlagArt.Empty);
         main.flagImage.RaycastTarget = false;
         main.nickText = Theme.Label("nickText", card, "", TextAnchor.UpperLeft, new Vector2(132, 18), new Vector2(236, 44), 28);
@@ -267,7 +263,7 @@ public static class MenuScreens
             Theme.Label("Label", b, label, TextAnchor.LowerCenter, new Vector2(0, -4), new Vector2(120, 34), 22, Theme.TextDim, TextAnchor.MiddleCenter);
             b.OnClick.AddListener(click);
         }
-        Small("btnSettings", "Settings", Icons.Gear, () => settings.GameObject.SetActive(true));
+        Small("btnSettings", "Settings", Icons.Gear, openSettings);
         Small("btnSupport", "Support", Icons.Help, () => support.SetActive(true));
         Small("btnQuit", "Quit", Icons.Power, menu.ShowExit);
 
@@ -306,7 +302,12 @@ public static class MenuScreens
         public CanvasMainMenu? main;
         private int placed = -1;
 
-        protected override void LateUpdate()
+        // Placed as soon as the banner shows, so its first frame is already in the right corner.
+        protected override void OnEnable() => Place();
+
+        protected override void LateUpdate() => Place();
+
+        private void Place()
         {
             var home = main is { IsHomeShown: true } ? 1 : 0;
             if (home == placed || GetComponent<UiRect>() is not { } r) return;

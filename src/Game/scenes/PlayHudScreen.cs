@@ -57,7 +57,10 @@ public static class PlayHudScreen
         var notice = UiFactory.CreatePanel("CheckpointCanvas", hud, TextAnchor.UpperCenter, new Vector2(0, 130), new Vector2(420, 146), new Color(0.1f, 0.55f, 0.3f, 0.85f));
         UiFactory.CreateLabel("Text", notice, "Checkpoint!", 40, Color.White, TextAnchor.UpperCenter, new UiInsets(0, 8, 0, 84));
         // The split: the run's time at this checkpoint and how it stands against the best run's (green ahead, red
-        // behind), and below it against the map record's.
+        // behind), and below it against the map record's; on a dark strip, so green and red both read.
+        var strip = UiFactory.CreatePanel("SplitBacking", notice, TextAnchor.UpperLeft, Vector2.Zero, Vector2.Zero, new Color(0.05f, 0.06f, 0.09f, 0.8f));
+        strip.Rect.Stretch(new UiInsets(6, 56, 6, 6));
+        strip.RaycastTarget = false;
         UiFactory.CreateLabel("txtSplitValue", notice, "", 30, Color.White, TextAnchor.MiddleCenter, new UiInsets(0, 58, 0, 46));
         UiFactory.CreateLabel("txtSplitRecordValue", notice, "", 26, Color.White, TextAnchor.MiddleCenter, new UiInsets(0, 100, 0, 8));
         notice.GameObject.SetActive(false);

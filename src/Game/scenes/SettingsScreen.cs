@@ -142,7 +142,6 @@ public static class SettingsScreen
         title.FontStyle = FontStyle.Bold;
         var flags = canvas.GameObject.AddComponent<FlagsSelectCanvas>();
         flags.prefsSo = SharedAssets.Get<PrefsSO>();
-        flags.flagSprites = FlagArt.Sprites.ToList();
         flags.emptyFlag = FlagArt.Empty;
         flags.flagsCanvas = canvas.GameObject;
         var close = Theme.Button("btnClose", box, "", TextAnchor.UpperRight, new Vector2(-36, 36), new Vector2(72, 72), Theme.ButtonStyle.Quiet);

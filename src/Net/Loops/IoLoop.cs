@@ -108,9 +108,12 @@ internal sealed unsafe class IoLoop : IDisposable
         var clock = Stopwatch.StartNew();
         var period = server.TickPeriodMs;
         var gatherMs = server.GatherMs;
-        var nextTick = period;
+        // The loops' ticks are spread over the period, so that their fan-outs (a write per socket each) do not all
+        // fall on the same moment and queue behind each other for the cores, the network stack and the readers.
+        var nextTick = period + period * Index / server.LoopCount;
         var nextSweep = SweepMs;
         var gather = false;
+        var more = false;
         var lastRound = 0.0;
         try
         {
@@ -127,7 +130,7 @@ internal sealed unsafe class IoLoop : IDisposable
                     // set that holds only the wake-up, so work posted from elsewhere still cuts it short), then take
                     // everything ready in one call. Nothing waits past the tick, so a batch leaves with the newest
                     // positions just as it would have.
-                    Native.epoll_wait(sleepFd, events, 1, Math.Min(gatherMs, untilTick));
+                    if (!more) Native.epoll_wait(sleepFd, events, 1, Math.Min(gatherMs, untilTick));
                     n = Native.epoll_wait(epfd, events, MaxEvents, 0);
                 }
                 else n = Native.epoll_wait(epfd, events, MaxEvents, Math.Max(0, untilTick));
@@ -169,9 +172,9 @@ internal sealed unsafe class IoLoop : IDisposable
                 Drain();
                 now = clock.Elapsed.TotalMilliseconds;
                 // Gather next time while it pays: a wait that came back with a socket soon after the last round (events
-                // are frequent), a gathered round that found more than one (two calls for one event would not), or a
-                // full set of events.
-                gather = gatherMs > 0 && sockets > 0 && (n == MaxEvents || (gathered ? sockets > 1 : waited < gatherMs));
+                // are frequent), or a gathered round that found more than one (two calls for one event would not).
+                more = n == MaxEvents; // more may be ready already: taken at once, without the pause
+                gather = gatherMs > 0 && sockets > 0 && (more || (gathered ? sockets > 1 : waited < gatherMs));
                 lastRound = now;
                 if (now >= nextTick)
                 {

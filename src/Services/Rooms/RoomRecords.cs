@@ -50,7 +50,13 @@ public sealed partial class RoomServer
         }
         // The run it stands for is the player's latest provisional time here (it finished, then uploaded).
         var provisional = boards.ProvisionalMs(room.Map, p.Key) ?? 0;
-        watches[id] = new Watch(p.Key, room.Map, provisional, Environment.TickCount64);
+        // The first to name an upload keeps it (its finisher names it as soon as the services took it): a later
+        // claim cannot take its answer away.
+        if (!watches.TryAdd(id, new Watch(p.Key, room.Map, provisional, Environment.TickCount64)) && watches.TryGetValue(id, out var held) && held.Key != p.Key)
+        {
+            Reject(p, "recordpending", "upload named by another player");
+            return;
+        }
         // It may have been answered already (a short run verifies quickly).
         _ = AnswerIfDoneAsync(id);
     }

@@ -167,6 +167,8 @@ internal static class CourseNames
         ("climb", new[] { "Ascent", "Stairway", "Climb" }),
         ("drop", new[] { "Descent", "Falls", "Drop" }),
         ("turns", new[] { "Bends", "Slalom", "Twist" }),
+        ("bend", new[] { "Loop", "Spiral", "Turnabout" }),
+        ("passage", new[] { "Passage", "Arcade", "Gallery" }),
         ("hops", new[] { "Hop", "Stones", "Dash" }),
     };
 

@@ -42,9 +42,10 @@ public sealed class GeneratedCourse
 }
 
 /// <summary>
-/// Composes courses from sections (hop chains, turns and switchbacks, stair climbs and drops, lava lanes and
-/// spikes, jump boxes, boosters, run walls, sliders, portals, moving platforms, checkpoints) along a path that
-/// turns and climbs. The layout follows a replay of the movement (<see cref="RunSim"/>) under a script of held
+/// Composes courses from sections (hop chains, turns and switchbacks, bends that turn back round a tower, passages
+/// through the theme's set piece, stair climbs and drops, lava lanes and spikes, jump boxes, boosters, run walls,
+/// sliders, portals, moving platforms, checkpoints) along a path that turns and climbs, with arches at its start,
+/// checkpoints and finish. The layout follows a replay of the movement (<see cref="RunSim"/>) under a script of held
 /// keys and turns, and each landing, launch pad and wall is put where that replay says the player comes, with a
 /// margin the difficulty sets; the script is the generator's own, so every course comes with the run that
 /// finishes it. A section whose path would run through earlier parts of the course is tried again differently.
@@ -64,8 +65,11 @@ public static class CourseGenerator
 
         var count = 4 + d + rng.Next(2);
         var sinceCheckpoint = 0;
+        // The course before each section, to back out of a corner the route has turned itself into.
+        var history = new List<Layout>();
         for (var s = 0; s < count; s++)
         {
+            history.Add(lay);
             var placed = false;
             for (var attempt = 0; attempt < 8 && !placed; attempt++)
             {
@@ -98,11 +102,17 @@ public static class CourseGenerator
         {
             var trial = lay.Clone();
             if (trial.FinishLine(rng)) { lay = trial; break; }
-            if (attempt > 6) throw new InvalidOperationException($"course {spec.Seed}: no room for the finish");
+            if (attempt > 24) throw new InvalidOperationException($"course {spec.Seed}: no room for the finish");
+            // Hop on or turn away towards open air; where neither goes, take the last section back.
             var step = lay.Clone();
-            if (!step.Section(SectionKind.Hops, rng)) throw new InvalidOperationException($"course {spec.Seed}: no room for the finish");
-            lay = step;
+            if (attempt % 4 != 3 && step.Section(attempt % 2 == 0 ? SectionKind.Hops : SectionKind.Turns, rng)) lay = step;
+            else if (history.Count > 0)
+            {
+                lay = history[^1];
+                history.RemoveAt(history.Count - 1);
+            }
         }
+        lay.Dress();
         lay.Decorate(rng);
         return new GeneratedCourse
         {
@@ -126,6 +136,8 @@ public static class CourseGenerator
             (SectionKind.LavaLane, 2),
             (SectionKind.JumpBox, 2),
             (SectionKind.Booster, 2),
+            (SectionKind.Bend, 4),
+            (SectionKind.Passage, 3),
         };
         if (d >= 2)
         {
@@ -140,7 +152,7 @@ public static class CourseGenerator
             table.Add((SectionKind.Spikes, 2));
         }
         // The first section eases in.
-        if (index == 0) table.RemoveAll(t => t.kind is not (SectionKind.Hops or SectionKind.Turns or SectionKind.Climb));
+        if (index == 0) table.RemoveAll(t => t.kind is not (SectionKind.Hops or SectionKind.Turns or SectionKind.Climb or SectionKind.Passage));
         // Variety: the section just laid is less likely again.
         var last = lay.LastKind;
         var total = table.Sum(t => t.kind == last ? t.weight / 3 : t.weight);
@@ -155,7 +167,7 @@ public static class CourseGenerator
     }
 }
 
-internal enum SectionKind { Hops, Turns, Switchback, Climb, Drop, LavaLane, Spikes, JumpBox, Booster, RunWall, Slider, Portal, Platform, Checkpoint }
+internal enum SectionKind { Hops, Turns, Switchback, Climb, Drop, LavaLane, Spikes, JumpBox, Booster, RunWall, Slider, Portal, Platform, Checkpoint, Bend, Passage }
 
 /// <summary>The course as it is being laid out: the replayed run, the script so far, the blocks and props.</summary>
 internal sealed partial class Layout
@@ -169,6 +181,9 @@ internal sealed partial class Layout
     private List<PropData> props = new();
     private HashSet<(int x, int y, int z)> keep = new();
     private List<SimBox> solids = new();
+    // Props that act on a player who touches them (jump boxes, boosters, portals, spikes): later parts of the run
+    // keep out of them, as the replay knows only the one trigger each section meant.
+    private List<SimBox> zones = new();
     private List<Pad> pads = new();
     private List<string> sections = new();
     private int keptSamples;
@@ -208,6 +223,7 @@ internal sealed partial class Layout
         c.props = props.Select(p => new PropData { x = p.x, y = p.y, z = p.z, ry = p.ry, id = p.id, c = new(p.c), t = new(p.t) }).ToList();
         c.keep = new(keep);
         c.solids = new(solids);
+        c.zones = new(zones);
         c.pads = new(pads);
         c.sections = new(sections);
         return c;
@@ -270,6 +286,8 @@ internal sealed partial class Layout
     public bool Section(SectionKind kind, Random rng)
     {
         LastKind = kind;
+        var before = props.Count;
+        var earlier = sim.Samples.Count;
         var ok = kind switch
         {
             SectionKind.Hops => HopChain(rng, 3 + rng.Next(3), TurnPattern.Gentle, 0),
@@ -286,9 +304,22 @@ internal sealed partial class Layout
             SectionKind.Portal => Portal(rng),
             SectionKind.Platform => Platform(rng),
             SectionKind.Checkpoint => Checkpoint(),
+            SectionKind.Bend => Bend(rng),
+            SectionKind.Passage => Passage(rng),
             _ => false,
         };
-        if (ok) sections.Add(kind.ToString().ToLowerInvariant());
+        // What this section laid must not act on the run where it passed before: the game would throw, carry or
+        // hold the player there where the replay did not.
+        if (ok)
+            foreach (var p in props.Skip(before))
+                if (Reach(p, earlier: true) is { } reach && sim.Samples.Take(earlier).Any(q => reach.TouchesCapsule(q.X, q.Feet, q.Z)))
+                    return false;
+        if (ok)
+        {
+            sections.Add(kind.ToString().ToLowerInvariant());
+            foreach (var p in props.Skip(before))
+                if (Reach(p, earlier: false) is { } zone) zones.Add(zone);
+        }
         return ok;
     }
 
@@ -706,8 +737,40 @@ internal sealed partial class Layout
                 var oy = Math.Max(0, Math.Abs(ly) - b.Hy - (RunSim.HalfHeight - RunSim.Radius));
                 if (ox * ox + oy * oy + oz * oz < (RunSim.Radius - 0.02) * (RunSim.Radius - 0.02)) return false;
             }
+            foreach (var z in zones)
+                if (z.TouchesCapsule(s.X, s.Feet, s.Z)) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Where a prop acts on a player who comes near, with some room: triggers and hazards by their box; for a stretch of
+    /// the run laid before it also run walls (by the reach of the wall test), sliders and a moving platform's sweep,
+    /// which the replay knows only from their own section on. Null for props that do nothing to the player.
+    /// </summary>
+    private static SimBox? Reach(PropData p, bool earlier)
+    {
+        var def = ItemCatalogue.AllProps.First(d => d.Name == p.id);
+        const double room = 0.3;
+        double hx = def.Size.X / 2 + room, hy = def.Size.Y / 2 + room, hz = def.Size.Z / 2 + room;
+        switch (def.Kind)
+        {
+            case PropKind.JumpBox or PropKind.Booster or PropKind.Portal or PropKind.Hazard:
+                return new SimBox(p.x, p.y, p.z, hx, hy, hz, p.ry);
+            case PropKind.RunWall when earlier:
+                return new SimBox(p.x, p.y, p.z, hx + 1.0, hy, hz + 1.0, p.ry);
+            case PropKind.Slider when earlier:
+                return new SimBox(p.x, p.y, p.z, hx, hy, hz, p.ry);
+            case PropKind.MovingPlatform when earlier:
+            {
+                // It sweeps its own length along its local x from where it stands.
+                const double sweep = 8;
+                var a = p.ry * Math.PI / 180;
+                return new SimBox(p.x + Math.Cos(a) * sweep / 2, p.y, p.z - Math.Sin(a) * sweep / 2, hx + sweep / 2, hy, hz, p.ry);
+            }
+            default:
+                return null;
+        }
     }
 
     private void KeepSamples()
@@ -814,9 +877,10 @@ internal sealed partial class Layout
 
     private bool Supported(double x, double z, int y) => blocks.ContainsKey(((int)Math.Round(x), y, (int)Math.Round(z)));
 
+    /// <summary>Lays a block, unless one is there or the run's body has passed through the cell (a deck laid later over a stretch of the run must not cut into it).</summary>
     private void Put(int x, int y, int z, int block)
     {
-        if (blocks.ContainsKey((x, y, z))) return;
+        if (blocks.ContainsKey((x, y, z)) || keep.Contains((x, y, z))) return;
         blocks[(x, y, z)] = block;
         blockOrder.Add((x, y, z));
     }

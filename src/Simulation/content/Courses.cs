@@ -117,6 +117,7 @@ public static class Courses
             _ => throw new ArgumentException($"no course named '{name}'"),
         };
         Must(lay.Finish(rng), name + "'s finish");
+        lay.Dress();
         lay.Decorate(rng);
         var keyboard = $"# {Title(name)}: {Description(name)}\n" + lay.ScriptBody();
         var comment = $"{Title(name)}: {Description(name)}";

@@ -106,7 +106,7 @@ public static class StartPad
     public static readonly Vector3 PadSize = new(2f, PadThickness, 2f);
 
     /// <summary>Where the player stands at a start box: just above its origin.</summary>
-    public static readonly Vector3 SpawnOffset = new(0f, 0.2f, 0f);
+    public static Vector3 SpawnOffset => BaslangicKutu.SpawnOffset;
 
     /// <summary>This runtime's start box template without drawing.</summary>
     public static GameObject Template() => TemplateStore.Shared("StartPad", Create);

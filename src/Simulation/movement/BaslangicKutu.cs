@@ -11,6 +11,9 @@ public sealed class BaslangicKutu : Component, ITriggerHandler
     /// <summary>The nick text of an avatar that has not been told its player's nick yet.</summary>
     public const string UnsetNick = "nickname";
 
+    /// <summary>Where the player stands at a start box: just above its origin.</summary>
+    public static readonly System.Numerics.Vector3 SpawnOffset = new(0f, 0.2f, 0f);
+
     public IDeathList? deathPanel;
     public GameObject? baslangicKutu;
     /// <summary>Shown in the builder, hidden in the play scene.</summary>

@@ -160,7 +160,7 @@ public sealed class PlayerColliderControl : Component, ITriggerHandler
         var rot = box.Transform.Rotation;
         // Off any platform first, so the placement and the look are in world terms.
         PlatformCatcher.Release(Transform);
-        Transform.Position = box.Transform.Position + Vantor.Simulation.Content.StartPad.SpawnOffset;
+        Transform.Position = box.Transform.Position + BaslangicKutu.SpawnOffset;
         Transform.Rotation = rot;
         if (fpsController is null) return;
         fpsController.forceInputZ = false;

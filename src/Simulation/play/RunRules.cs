@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Simulation.Content;
 using Vantor.Simulation.Movement;
 
 namespace Vantor.Simulation.Play;
@@ -85,7 +84,7 @@ public sealed class RunRules
         {
             PlatformCatcher.Release(Player.Transform);
             var t = start.Transform;
-            Player.Transform.Position = t.Position + StartPad.SpawnOffset;
+            Player.Transform.Position = t.Position + BaslangicKutu.SpawnOffset;
             Player.Transform.Rotation = t.Rotation;
             Controller?.m_MouseLook.SetLook(t.Rotation, Quaternion.Identity);
         }

@@ -18,7 +18,7 @@ public static class RunStart
         var box = BaslangicKutu.Find();
         if (box is null) return null;
         var t = box.Transform;
-        return (t.Position + Vantor.Simulation.Content.StartPad.SpawnOffset, MathUtil.FromYaw(MathUtil.YawOf(t.Rotation)));
+        return (t.Position + BaslangicKutu.SpawnOffset, MathUtil.FromYaw(MathUtil.YawOf(t.Rotation)));
     }
 
     /// <summary>The step count of the scene's moving platforms (they all start together; 0 when there are none).</summary>

@@ -53,6 +53,37 @@ public class RasterTests
     }
 
     [Fact]
+    public void Texts_with_the_same_words_style_and_rectangle_share_one_bitmap_and_a_change_gets_its_own()
+    {
+        using var u = new UiHarness(800, 400);
+        var canvas = UiFactory.CreateCanvas("C");
+        canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        Text Card(string name, string words, float y, Color color) =>
+            UiFactory.CreateText(name, canvas, words, TextAnchor.UpperLeft, new Vector2(100, y), new Vector2(300, 40), 28, color);
+        var a = Card("A", "by someone", 20, Color.White);
+        Card("B", "by someone", 80, Color.White);
+        Card("Red", "by someone", 140, new Color(1, 0, 0));
+        var other = Card("Other", "by another", 200, Color.White);
+        u.Step();
+        ITextureSource? Bitmap(string owner) => u.Ui.BuildDrawList().Commands.Single(c => c.Owner == owner).Texture;
+        Assert.Same(Bitmap("A"), Bitmap("B"));
+        Assert.NotSame(Bitmap("A"), Bitmap("Red"));
+        Assert.NotSame(Bitmap("A"), Bitmap("Other"));
+
+        // Words changed on one card: it draws its own; the other keeps the shared one, and the snapshot shows both.
+        var shared = Bitmap("B");
+        a.Value = "by another";
+        other.Value = "by someone else";
+        u.Step();
+        Assert.Same(shared, Bitmap("B"));
+        Assert.NotSame(shared, Bitmap("A"));
+        Assert.NotSame(Bitmap("A"), Bitmap("Other"));
+        var img = u.Snapshot();
+        Assert.True(CountDifferent(img, a.Rect.ScreenRect, Color.Black) > 100);
+        Assert.True(TextRasterCache.Held.pixels <= TextRasterCache.MaxPixels);
+    }
+
+    [Fact]
     public void Graphics_wholly_outside_their_mask_are_left_out_of_the_frame_unless_a_child_reaches_back_in()
     {
         using var u = new UiHarness(800, 400);

@@ -11,6 +11,8 @@ public class CatalogueTests
         var generated = Catalogue.All.Where(m => !m.Showcase).ToList();
         Assert.True(generated.Count >= 60, $"{generated.Count} generated maps");
         Assert.Equal(Courses.Names.Length, Catalogue.All.Count(m => m.Showcase));
+        // The menu's course cards name each course without building the catalogue, and as the catalogue does.
+        Assert.All(Courses.Names, n => Assert.Equal(Catalogue.Find(n)!.Name, Frontend.CanvasCourses.NameOf(n)));
         Assert.Equal(Enumerable.Range(1, 5), generated.Select(m => m.Difficulty).Distinct().Order());
         Assert.Equal(CourseThemes.All.Select(t => t.Id).Order(), generated.Select(m => m.Theme).Distinct().Order());
         Assert.True(generated.Select(m => m.Author).Distinct().Count() >= 5);
@@ -63,14 +65,15 @@ public class CatalogueTests
     }
 
     /// <summary>
-    /// Scenery stands beside the racing line, never in it: along the whole run the player's body (its radius, from
-    /// the feet to head height) keeps clear of every decoration prop of every generated catalogue course.
+    /// Scenery and the arches stand beside and over the racing line, never in it: along the whole run the player's
+    /// body (its radius, from the feet to head height) keeps clear of every decoration prop, arch post and beam of
+    /// every generated catalogue course.
     /// </summary>
     [Fact]
     public void DecorationStaysOffTheRacingLine()
     {
         const double radius = 0.4, height = 1.8;
-        var scenery = CourseThemes.All.SelectMany(t => t.Scenery).ToHashSet();
+        var scenery = CourseThemes.All.SelectMany(t => t.Scenery).Concat(new[] { "Pillar_1x4", "Pillar_1x8", "Floor_1x8", "Lamp" }).ToHashSet();
         var defs = ItemCatalogue.AllProps.ToDictionary(p => p.Name);
         var hits = new System.Collections.Concurrent.ConcurrentBag<string>();
         Parallel.For(0, Catalogue.GeneratedCount, i =>
@@ -89,6 +92,61 @@ public class CatalogueTests
             }
         });
         Assert.True(hits.IsEmpty, string.Join("\n", hits.Take(20)));
+    }
+
+    /// <summary>
+    /// The routes are shaped, not one ribbon: many turn back on themselves; every theme's passages stand round the
+    /// run (blocks beside it on both sides or over it); the start, the checkpoints and the finish get their arches;
+    /// and no block of any of it comes where the player's body passes.
+    /// </summary>
+    [Fact]
+    public void CoursesTurnBackRunThroughTheirSetPiecesAndKeepTheirStructureOffTheLine()
+    {
+        var rows = new (string theme, bool back, bool covered, int gates, int arches, string? hit)[Catalogue.GeneratedCount];
+        Parallel.For(0, Catalogue.GeneratedCount, i =>
+        {
+            var course = Catalogue.GenerateAt(i);
+            var path = course.Path;
+            var cells = course.Map.data.Select(b => ((int)Math.Round(b.x), (int)Math.Round(b.y), (int)Math.Round(b.z))).ToHashSet();
+            bool Solid(double x, double y, double z) => cells.Contains(((int)Math.Round(x), (int)Math.Round(y), (int)Math.Round(z)));
+            string? hit = null;
+            var dirs = new List<(double x, double z, int k)>();
+            var covered = 0;
+            for (var k = 5; k < path.Count; k++)
+            {
+                var s = path[k];
+                for (var y = s.Feet + 0.1; y < s.Feet + 1.8 && hit is null; y += 0.4)
+                    foreach (var (dx, dz) in new[] { (-0.3, -0.3), (-0.3, 0.3), (0.3, -0.3), (0.3, 0.3) })
+                        if (Solid(s.X + dx, y, s.Z + dz)) hit ??= $"{course.Spec.Name}: a block at the body at frame {s.Frame}";
+                double mx = s.X - path[k - 5].X, mz = s.Z - path[k - 5].Z, len = Math.Sqrt(mx * mx + mz * mz);
+                if (len < 0.3 || len > 6) continue;
+                (mx, mz) = (mx / len, mz / len);
+                if (k % 5 == 0) dirs.Add((mx, mz, k));
+                bool Side(double sx, double sz)
+                {
+                    for (var r = 1.0; r <= 4; r += 0.5)
+                        if (Solid(s.X + sx * r, s.Feet + 1, s.Z + sz * r)) return true;
+                    return false;
+                }
+                if (Enumerable.Range(2, 5).Any(h => Solid(s.X, s.Feet + h, s.Z)) || (Side(mz, -mx) && Side(-mz, mx))) covered++;
+            }
+            // Two stretches of the run heading more than 150 degrees apart.
+            var back = dirs.Any(a => dirs.Any(b => a.x * b.x + a.z * b.z < -0.87));
+            var props = course.Map.props!;
+            var gates = props.Where(p => p.id is "Checkpoint_Gate" or "FinishProp").ToList();
+            var arches = gates.Count(g => props.Count(p => p.id.StartsWith("Pillar_1x", StringComparison.Ordinal)
+                && Math.Sqrt((p.x - g.x) * (p.x - g.x) + (p.z - g.z) * (p.z - g.z)) is > 2.1 and < 4.0) == 2);
+            rows[i] = (course.Spec.Theme, back, covered > 20 && course.Sections.Contains("passage"), gates.Count, arches, hit);
+        });
+        Assert.All(rows, r => Assert.Null(r.hit));
+        Assert.True(rows.Count(r => r.back) >= Catalogue.GeneratedCount / 2, $"{rows.Count(r => r.back)} courses turn back");
+        foreach (var theme in CourseThemes.All)
+            Assert.True(rows.Any(r => r.theme == theme.Id && r.covered), theme.Id + ": no course runs through its " + theme.Piece.Name);
+        var allGates = rows.Sum(r => r.gates);
+        Assert.True(rows.Sum(r => r.arches) >= allGates * 9 / 10, $"{rows.Sum(r => r.arches)} of {allGates} gates have arches");
+        // The start arch stands over the front of every start deck.
+        var noStartArch = Catalogue.All.Where(m => m.Document.props!.Count(p => p.id == "Pillar_1x4" && p.z is > 0.5 and < 4 && Math.Abs(p.x) is > 2.1 and < 4.5) != 2);
+        Assert.Empty(noStartArch.Select(m => m.Id));
     }
 
     /// <summary>

@@ -57,7 +57,13 @@ public sealed class MenuTests : IDisposable
         Tap(Key.Escape);
         Assert.False(M.ExitCanvas.ActiveSelf);
 
-        M.Settings.GameObject.SetActive(true);
+        // The settings are built when first opened, and take their place among the dialogs then.
+        Assert.Null(GameObject.Find("SettingsCanvas", true));
+        GameObject.Find("btnSettings", true)!.GetComponent<Button>()!.Press();
+        Assert.True(M.Settings.GameObject.ActiveSelf);
+        M.Support.SetActive(true);
+        Tap(Key.Escape);
+        Assert.False(M.Support.ActiveSelf);
         M.Flags.Show();
         Tap(Key.Escape);
         Assert.False(M.Flags.GameObject.ActiveSelf);

@@ -91,8 +91,17 @@ public sealed class MenuWindowTests
             keys.Release(k);
             env.H.Step();
         }
+        // The first frame already shows the whole menu, over a plain cover rather than a half-built course.
+        var first = Shoot("menu-first");
+        Assert.True(Share(first, 20, 200, 260, 580, Red) > 0.4, "navigation buttons on the first frame");
+        Assert.True(Share(first, 284, 300, 316, 700, c => Luma(c) < 30) > 0.98, "the view behind the menu on the first frame");
         env.H.Step(20);
         Assert.Equal(1280, UiScreen.Width);
+        // The course behind is built over the first frames under a cover that then fades: judge the view once it is gone.
+        var backdrop = MenuScreens.Last!.Backdrop;
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (!(backdrop.Ready && !backdrop.veil!.GameObject.ActiveSelf) && wait.Elapsed < TimeSpan.FromSeconds(30)) env.H.Step();
+        Assert.True(backdrop.Ready && backdrop.Loader?.mapBlocks is { MeshCount: > 0 }, "the course behind the menu was not built");
 
         var menu = Shoot("menu");
         // The navigation: red buttons with white labels on the left; the view of the course behind the rest.

@@ -124,6 +124,7 @@ public class TranslationTests : IDisposable
             env.H.Step(2);
             // Panels that scenes open on demand.
             Game.Online.ConnectionCheckCanvas.Build();
+            if (scene == SceneName.MenuScene) _ = Game.Scenes.MenuScreens.Last!.Settings;
             foreach (var t in EngineObject.FindObjectsOfType<Text>(true))
             {
                 var key = TranslateSO.KeyOf(t);

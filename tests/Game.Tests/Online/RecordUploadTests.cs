@@ -38,7 +38,10 @@ public sealed class ClaimsVerifier : IRunVerifier
     }
 }
 
-/// <summary>Services on loopback holding the tutorial course, with a verifier the test chooses.</summary>
+/// <summary>
+/// Services on loopback holding the tutorial course, with the verifier given: the services' own re-simulation, or by
+/// default one that takes records at their word (for boards filled with made-up runs).
+/// </summary>
 public sealed class BoardServices : IAsyncDisposable
 {
     public ServicesHost Host { get; private set; } = null!;
@@ -127,7 +130,8 @@ public class RecordUploadTests
     [Fact]
     public async Task ARunFinishedOfflineWaitsInTheDataFolderAndVerifiesOnceTheServicesAnswer()
     {
-        await using var services = await BoardServices.StartAsync();
+        // The services re-simulate the run from its record.
+        await using var services = await BoardServices.StartAsync(new SimulationVerifier());
         using var env = new TestEnv();
         using var log = Log.Capture();
 

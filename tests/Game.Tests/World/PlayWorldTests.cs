@@ -156,4 +156,33 @@ public class PlayWorldTests : IDisposable
         Assert.Equal(120, EngineObject.FindObjectsOfType<Prop>().Count(p => !TemplateStore.IsTemplate(p.GameObject)));
         Assert.True(l.mapBlocks!.SolidBoxCount < 1000);
     }
+    [Fact]
+    public void A_background_load_places_the_same_course_and_raises_its_event_once_when_all_of_it_stands()
+    {
+        var doc = SampleMaps.Course(3000, 120, seed: 3, side: 40);
+        // Kinds that get objects of their own too, off to the side.
+        doc.data.AddRange(KindsMap().data.Select(b => new BlockData { x = b.x + 200, y = b.y - 3, z = b.z, i = b.i }));
+        (int, int, int, int, int, double) Figures(MapLoadSave l) => (l.mapBlocks!.MeshCount, l.mapBlocks.VertexCount, l.mapBlocks.SolidBoxCount,
+            EngineObject.FindObjectsOfType<Prop>().Count(p => !TemplateStore.IsTemplate(p.GameObject)),
+            GameObject.FindGameObjectsWithTag("Buildable").Count(g => !TemplateStore.IsTemplate(g)), l.data.miny);
+        var atOnce = Load(doc);
+        var expected = Figures(atOnce);
+        atOnce.Clear();
+        EngineObject.Destroy(atOnce.GameObject);
+        env.H.Step();
+        Assert.Equal(0, EngineObject.FindObjectsOfType<Prop>().Count(p => !TemplateStore.IsTemplate(p.GameObject)));
+
+        ActiveMapSO.i.activeMapData = doc;
+        var l = new GameObject("Background").AddComponent<MapLoadSave>();
+        l.loadInBackground = true;
+        l.spawnCube = Vantor.Game.Content.Courses.StartBox.Template();
+        l.goMapExtra = new GameObject("MapExtra");
+        var raised = new List<(int, int, int, int, int, double)>();
+        l.OnMapLoaded.AddListener(() => raised.Add(Figures(l)));
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (raised.Count == 0 && wait.Elapsed < TimeSpan.FromSeconds(30)) env.H.Step();
+        env.H.Step(3);
+        Assert.Equal(new[] { expected }, raised);
+        Assert.False(l.Loading);
+    }
 }

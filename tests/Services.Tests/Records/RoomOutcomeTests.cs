@@ -38,9 +38,15 @@ public class RoomOutcomeTests
 
         // The upload verifies; Ann named it on the room socket and hears the verified time, which replaces the
         // provisional one; the room hears of it and gets the board from the database.
+        s.Verifier.Gate.Reset();
         var (status, up) = await s.UploadAsync(s.Run(2.35), "key-ann", "Ann");
         Assert.Equal((202, "pending"), (status, Str(up, "status")));
         ann.Emit("recordpending", new JsonObject { ["id"] = Str(up, "id") });
+        // Someone else naming the same upload later takes nothing from her.
+        Thread.Sleep(300);
+        bob.Emit("recordpending", new JsonObject { ["id"] = Str(up, "id") });
+        Thread.Sleep(300);
+        s.Verifier.Gate.Set();
         var result = ann.WaitFor("recordresult");
         Assert.Equal((Str(up, "id"), "verified", 2.35, 1), (Str(result, "id"), Str(result, "status"), result.GetProperty("time").GetDouble(), result.GetProperty("rank").GetInt32()));
         var line = ann.WaitFor("ranking", r => r.GetProperty("ranking").TryGetProperty("verified", out _)).GetProperty("ranking");
@@ -77,5 +83,6 @@ public class RoomOutcomeTests
         ann.Emit("recordpending", new JsonObject { ["id"] = "0123456789abcdef01234567" });
         Thread.Sleep(300);
         Assert.Equal(2, ann.All("recordresult").Count());
+        Assert.Empty(bob.All("recordresult"));
     }
 }

@@ -12,8 +12,11 @@ public static class FlagArt
 {
     public const int Width = 96, Height = 64;
 
-    private static List<Sprite>? sprites;
+    private static IReadOnlyList<Sprite>? sprites;
     private static Sprite? empty;
+    // Each flag is drawn the first time it is asked for, by whichever thread asks first; the others wait for it.
+    private static readonly Dictionary<string, Lazy<Sprite>> drawn = new(StringComparer.Ordinal);
+    private static Task? warming;
 
     private static SKColor C(uint rgb) => new((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
 
@@ -21,7 +24,16 @@ public static class FlagArt
         Yellow = C(0xFCD116), Black = C(0x141414), Orange = C(0xF47D20), Sky = C(0x74ACDF), Navy = C(0x0A2A6B);
 
     /// <summary>Every flag, in the order the chooser shows them (by code).</summary>
-    public static IReadOnlyList<Sprite> Sprites => sprites ??= Painters.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => Make(p.Key, p.Value)).ToList();
+    public static IReadOnlyList<Sprite> Sprites => sprites ??= Painters.Keys.Order(StringComparer.Ordinal).Select(Get).ToList();
+
+    private static Sprite Get(string code)
+    {
+        Lazy<Sprite>? flag;
+        lock (drawn)
+            if (!drawn.TryGetValue(code, out flag))
+                drawn[code] = flag = new Lazy<Sprite>(() => Make(code, Painters[code]), LazyThreadSafetyMode.ExecutionAndPublication);
+        return flag.Value;
+    }
 
     /// <summary>
     /// The flag shown when none is chosen or the chosen one is unknown: the game's own banner (a white chevron on
@@ -40,12 +52,16 @@ public static class FlagArt
     });
 
     /// <summary>The flag of a code, or null when there is none.</summary>
-    public static Sprite? Find(string? code) => string.IsNullOrEmpty(code) ? null : Sprites.FirstOrDefault(s => s.Name == code);
+    public static Sprite? Find(string? code) => string.IsNullOrEmpty(code) || !Painters.ContainsKey(code) ? null : Get(code);
 
-    /// <summary>Puts every flag where the panels that show flags look them up.</summary>
+    /// <summary>
+    /// Lets the panels that show flags look them up (each drawn when first shown), and draws the rest on a worker
+    /// so the chooser has them when opened.
+    /// </summary>
     public static void Register()
     {
-        foreach (var s in Sprites) Flags.Register(s.Name, s);
+        Flags.Fallback = Find;
+        warming ??= Task.Run(() => _ = Sprites);
     }
 
     private static Sprite Make(string name, Action<SKCanvas> paint)

@@ -12,10 +12,15 @@ public static class Flags
         lock (byName) byName[name] = sprite;
     }
 
+    /// <summary>Where a name not registered is looked up (the flag catalogue, which draws a flag when first asked).</summary>
+    public static Func<string, Sprite?>? Fallback;
+
     public static Sprite? Find(string? name)
     {
         if (name is null) return null;
-        lock (byName) return byName.TryGetValue(name, out var s) ? s : null;
+        lock (byName)
+            if (byName.TryGetValue(name, out var s)) return s;
+        return Fallback?.Invoke(name);
     }
 }
 

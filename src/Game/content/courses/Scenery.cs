@@ -175,27 +175,34 @@ public static class CourseScenery
     /// The scenery of <paramref name="map"/> as one object (with the camera follower), or null for an empty map;
     /// <paramref name="minY"/> is the lowest height the load found (the document's own when not given).
     /// </summary>
-    public static GameObject? Build(Scene scene, MapData map, double? minY = null)
+    public static GameObject? Build(Scene scene, MapData map, double? minY = null) => Plan(map, minY) is { } plan ? Place(scene, plan) : null;
+
+    /// <summary>The scenery's meshes, worked out apart from any scene (so on a worker if the caller likes).</summary>
+    public sealed class Planned
+    {
+        internal SceneryStyle Style = null!;
+        internal Layout Layout = null!;
+        internal float GroundY;
+        internal Mesh Surface = null!;
+        internal readonly List<Mesh>[] Solid = new List<Mesh>[Sectors], Lights = new List<Mesh>[Sectors];
+        internal List<Mesh> Supports = new(), Glowing = new();
+    }
+
+    /// <summary>The meshes of <paramref name="map"/>'s scenery, or null for an empty map; touches no object.</summary>
+    public static Planned? Plan(MapData map, double? minY = null)
     {
         var layout = Layout.Of(map, minY);
         if (layout is null) return null;
         var style = StyleFor(map.skyboxId);
-        var root = new GameObject(RootName, scene);
-        var follow = root.AddComponent<FarScenery>();
         var groundY = layout.MinY - SurfaceDepth;
 
         // The far surface: one wide square that keeps under the camera, its edge always lost in the fog.
-        var surface = GameObject.Create("Far surface", root.Transform);
         var quad = new MeshBuilder("far surface");
         const float half = 1500f;
         Quad(quad, new Vector3(-half, 0, -half), new Vector3(half, 0, -half), new Vector3(half, 0, half), new Vector3(-half, 0, half), Vector3.UnitY, new Color32(255, 255, 255));
-        surface.AddComponent<MeshFilter>().SharedMesh = quad.Build()[0];
-        surface.AddComponent<MeshRenderer>().SharedMaterial = SurfaceMaterial(style);
-        surface.Transform.Position = new Vector3(layout.Center.X, groundY, layout.Center.Z);
-        follow.surface = surface.Transform;
+        var plan = new Planned { Style = style, Layout = layout, GroundY = groundY, Surface = quad.Build()[0] };
 
         // Landmarks: built around the origin at the design radius; the follower keeps them round the camera.
-        var far = GameObject.Create("Landmarks", root.Transform);
         var rng = new Random(1000 + map.skyboxId * 7919);
         var solid = new MeshBuilder[Sectors];
         var lights = new MeshBuilder[Sectors];
@@ -205,35 +212,61 @@ public static class CourseScenery
             lights[k] = new MeshBuilder("landmark lights " + k);
         }
         Landmarks(style, rng, solid, lights);
-        var reach = 1f;
         for (var k = 0; k < Sectors; k++)
         {
-            reach = Math.Max(reach, AddMeshes(far, solid[k], Lit, "Sector " + k));
-            reach = Math.Max(reach, AddMeshes(far, lights[k], Glow, "Sector lights " + k));
+            plan.Solid[k] = solid[k].Build();
+            plan.Lights[k] = lights[k].Build();
         }
-        follow.reach = reach;
-        far.Transform.Position = new Vector3(layout.Center.X, groundY, layout.Center.Z);
-        follow.landmarks = far.Transform;
-        follow.groundY = groundY;
 
         // Around the course: supports, motes, edges and beacons, in the world's own place.
-        var near = GameObject.Create("Course dressing", root.Transform);
         var supports = new MeshBuilder("supports");
         var glowing = new MeshBuilder("scenery glow");
         Supports(style, layout, groundY, supports, glowing);
         Motes(style, layout, rng, glowing);
         if (style.NeonEdges) NeonEdges(style, layout, glowing);
         Beacons(style, layout, glowing);
-        AddMeshes(near, supports, Lit, "Supports");
-        AddMeshes(near, glowing, Glow, "Glow");
+        plan.Supports = supports.Build();
+        plan.Glowing = glowing.Build();
+        return plan;
+    }
+
+    /// <summary>Puts planned scenery into <paramref name="scene"/> as one object with the camera follower.</summary>
+    public static GameObject Place(Scene scene, Planned plan)
+    {
+        var layout = plan.Layout;
+        var groundY = plan.GroundY;
+        var root = new GameObject(RootName, scene);
+        var follow = root.AddComponent<FarScenery>();
+
+        var surface = GameObject.Create("Far surface", root.Transform);
+        surface.AddComponent<MeshFilter>().SharedMesh = plan.Surface;
+        surface.AddComponent<MeshRenderer>().SharedMaterial = SurfaceMaterial(plan.Style);
+        surface.Transform.Position = new Vector3(layout.Center.X, groundY, layout.Center.Z);
+        follow.surface = surface.Transform;
+
+        var far = GameObject.Create("Landmarks", root.Transform);
+        var reach = 1f;
+        for (var k = 0; k < Sectors; k++)
+        {
+            reach = Math.Max(reach, AddMeshes(far, plan.Solid[k], Lit, "Sector " + k));
+            reach = Math.Max(reach, AddMeshes(far, plan.Lights[k], Glow, "Sector lights " + k));
+        }
+        follow.reach = reach;
+        far.Transform.Position = new Vector3(layout.Center.X, groundY, layout.Center.Z);
+        follow.landmarks = far.Transform;
+        follow.groundY = groundY;
+
+        var near = GameObject.Create("Course dressing", root.Transform);
+        AddMeshes(near, plan.Supports, Lit, "Supports");
+        AddMeshes(near, plan.Glowing, Glow, "Glow");
         return root;
     }
 
-    /// <summary>Adds the builder's meshes under <paramref name="parent"/>; returns how far they reach sideways from its origin.</summary>
-    private static float AddMeshes(GameObject parent, MeshBuilder b, Material m, string name)
+    /// <summary>Adds the meshes under <paramref name="parent"/>; returns how far they reach sideways from its origin.</summary>
+    private static float AddMeshes(GameObject parent, List<Mesh> meshes, Material m, string name)
     {
         var reach = 0f;
-        foreach (var mesh in b.Build())
+        foreach (var mesh in meshes)
         {
             foreach (var v in mesh.VertexSpan) reach = Math.Max(reach, new Vector2(v.X, v.Z).Length());
             mesh.UV2 = Array.Empty<Vector2>();

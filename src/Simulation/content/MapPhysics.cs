@@ -1,8 +1,8 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Simulation.Content;
+using Vantor.Simulation.Maps;
 
-namespace Vantor.Simulation.Maps;
+namespace Vantor.Simulation.Content;
 
 /// <summary>What an indexed load put into the scene.</summary>
 public sealed class LoadedMap
@@ -113,8 +113,9 @@ public static class MapPhysics
         var template = items.GetPropById(propData.id);
         if (template is null) return null;
         var go = EngineObject.Instantiate(template, new Vector3((float)propData.x, (float)propData.y, (float)propData.z), MathUtil.FromEuler(0f, (float)propData.ry, 0f));
-        var c = propData.c ??= new List<int>();
-        var t = propData.t ??= new List<int>();
+        // The document is left as it is (its hash names it in run records): a prop without lists gets empty ones of its own.
+        var c = propData.c ?? new List<int>();
+        var t = propData.t ?? new List<int>();
         if (go.GetComponent<Prop>() is { } prop)
         {
             prop.SetPropData(propData.id, c, t);

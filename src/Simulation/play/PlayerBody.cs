@@ -1,8 +1,9 @@
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Simulation.Content;
+using Vantor.Simulation.Movement;
 
-namespace Vantor.Simulation.Movement;
+namespace Vantor.Simulation.Play;
 
 /// <summary>
 /// The player as the rules of play see it: the capsule, the input it reads, the eye it turns and the movement
