@@ -91,7 +91,7 @@ public sealed class LaunchOptions
                 case "--input":
                     var script = Value();
                     if (script.StartsWith('@')) RequireFile("--input", script[1..]);
-                    o.InputScript = Engine.InputScript.FromOption(script);
+                    o.InputScript = Engine.Inputs.InputScript.FromOption(script);
                     break;
                 case "--trace": o.TracePath = Value(); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;

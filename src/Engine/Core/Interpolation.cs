@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>
 /// Draws an object moved in physics steps at its pose blended between the last two physics states, by the share of
@@ -92,6 +92,9 @@ public sealed class InterpolationSet
     /// <summary>Where the main camera was drawn in the last frame (its blended position), when there was one.</summary>
     public Vector3? DrawnEye { get; private set; }
 
+    /// <summary>Where the frame is seen from (the rendering points it at the main camera once there is a camera).</summary>
+    public Func<Vector3?> Eye { get; set; } = () => null;
+
     internal void Add(InterpolatedTransform t)
     {
         if (!items.Contains(t)) items.Add(t);
@@ -120,7 +123,7 @@ public sealed class InterpolationSet
     {
         drawing = true;
         for (var i = 0; i < items.Count; i++) items[i].BeginDraw(alpha);
-        DrawnEye = Camera.Main is { } cam ? cam.Transform.Position : null;
+        DrawnEye = Eye();
     }
 
     internal void EndDraw()

@@ -1,4 +1,5 @@
-namespace Vantor.Engine;
+using Vantor.Engine.Platform;
+namespace Vantor.Engine.Core;
 
 /// <summary>
 /// A list of components taking part in one phase; removal leaves a hole that is compacted after iteration. An

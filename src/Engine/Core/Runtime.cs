@@ -1,4 +1,5 @@
-namespace Vantor.Engine;
+using Vantor.Engine.Platform;
+namespace Vantor.Engine.Core;
 
 /// <summary>
 /// Engine-wide machinery outside any scene (input, window, audio, trace) with hooks at fixed points of the frame.
@@ -56,7 +57,7 @@ public sealed class Runtime : IDisposable
         get
         {
             for (var c = RunContext.Current; c is not null; c = c.Parent)
-                if (c.Runtime is { } r) return r;
+                if (c.Runtime is Runtime r) return r;
             return null;
         }
     }
@@ -68,6 +69,7 @@ public sealed class Runtime : IDisposable
         Time = new TimeState { FixedDeltaTime = Options.FixedStep };
         context = RunContext.Current;
         context.Runtime = this;
+        context.FrameCount = () => Time.FrameCount;
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
@@ -402,6 +404,6 @@ public sealed class Runtime : IDisposable
         Scenes.Active.DisposeSystems();
         Scenes.Persistent.DisposeSystems();
         foreach (var m in modules) Guard(() => m.Shutdown(this));
-        if (context.Runtime == this) context.Runtime = null;
+        if (context.Runtime == this) { context.Runtime = null; context.FrameCount = null; }
     }
 }

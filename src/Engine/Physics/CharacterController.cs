@@ -2,8 +2,10 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Vantor.Engine.Core;
+using Vantor.Engine.Platform;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Dynamics;
 
 /// <summary>
 /// A kinematic upright capsule moved by swept collision: <see cref="Move"/> goes up, then sideways with sliding, then
@@ -498,7 +500,7 @@ public sealed class CharacterController : Collider, IMotionSource
         foreach (var (collider, point, normal) in list)
         {
             var hit = new ControllerColliderHit(this, collider, point, normal, dir, len);
-            SendToObject(GameObject, c => c.CallControllerColliderHit(hit));
+            SendToObject(GameObject, c => (c as IControllerHitHandler)?.OnControllerColliderHit(hit));
         }
     }
 }

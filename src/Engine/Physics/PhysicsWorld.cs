@@ -5,8 +5,10 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
+using Vantor.Engine.Core;
+using Vantor.Engine.Platform;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Dynamics;
 
 /// <summary>
 /// The physics of one scene: a Jitter world holding every enabled collider. Static colliders share one static
@@ -426,13 +428,13 @@ public sealed class PhysicsWorld : ISceneSystem
             if (enter)
             {
                 if (!mover.IsRegistered || !trigger.IsRegistered) continue;
-                Component.SendToObject(trigger.GameObject, c => c.CallTriggerEnter(mover));
-                Component.SendToObject(mover.GameObject, c => c.CallTriggerEnter(trigger));
+                Component.SendToObject(trigger.GameObject, c => (c as ITriggerHandler)?.OnTriggerEnter(mover));
+                Component.SendToObject(mover.GameObject, c => (c as ITriggerHandler)?.OnTriggerEnter(trigger));
             }
             else
             {
-                Component.SendToObject(trigger.GameObject, c => c.CallTriggerExit(mover));
-                Component.SendToObject(mover.GameObject, c => c.CallTriggerExit(trigger));
+                Component.SendToObject(trigger.GameObject, c => (c as ITriggerHandler)?.OnTriggerExit(mover));
+                Component.SendToObject(mover.GameObject, c => (c as ITriggerHandler)?.OnTriggerExit(trigger));
             }
         }
     }

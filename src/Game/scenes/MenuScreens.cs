@@ -25,14 +25,14 @@ public static class MenuScreens
     public const string BackdropCourse = MenuBackdrop.Course;
 
     public sealed record Parts(MenuScene Menu, CanvasMainMenu MainMenu, CanvasTopButtons TopButtons, CanvasMapList MapList, CanvasSeasonList SeasonList,
-        CanvasCourses Courses, Func<SettingsScreen.Parts> SettingsPanel, GameObject Support, GameObject DeletePanel, GameObject ExitCanvas,
+        CanvasCourses Courses, Func<SettingsScreen.Parts> SettingsScreen, GameObject Support, GameObject DeletePanel, GameObject ExitCanvas,
         GameObject InfoPop, Image[] NavButtons, Camera Camera, MenuBackdrop Backdrop)
     {
         /// <summary>The settings panel (built when first opened or asked for).</summary>
-        public SettingsCanvas Settings => SettingsPanel().Settings;
+        public SettingsCanvas Settings => SettingsScreen().Settings;
 
         /// <summary>The flag chooser (built with the settings).</summary>
-        public FlagsSelectCanvas Flags => SettingsPanel().Flags;
+        public FlagsSelectCanvas Flags => SettingsScreen().Flags;
     }
 
     private sealed class Built

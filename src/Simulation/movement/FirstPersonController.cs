@@ -10,7 +10,7 @@ namespace Vantor.Simulation.Movement;
 /// steps, never per drawn frame, so a run is the same at any frame rate. Drives footsteps, jump and landing sounds
 /// and the three camera effects.
 /// </summary>
-public sealed class FirstPersonController : Component
+public sealed class FirstPersonController : Component, IControllerHitHandler
 {
     public ILookPrefs? Prefs;
     public InputData? input;
@@ -301,7 +301,7 @@ public sealed class FirstPersonController : Component
     }
 
     /// <summary>Pushes movable bodies the capsule runs into, but not one it only stands on.</summary>
-    protected override void OnControllerColliderHit(ControllerColliderHit hit)
+    void IControllerHitHandler.OnControllerColliderHit(ControllerColliderHit hit)
     {
         if (m_CollisionFlags == CollisionFlags.Below) return;
         var body = hit.Collider.attachedRigidbody;

@@ -8,7 +8,7 @@ namespace Vantor.Simulation.Movement;
 /// On the player: tells the play session what the player touched and when it fell below the map. The role of a
 /// trigger volume comes from its object's layer name ("zemin" also as a tag), so map objects need no scripts.
 /// </summary>
-public sealed class PlayerColliderControl : Component
+public sealed class PlayerColliderControl : Component, ITriggerHandler
 {
     public const string ZeminName = "zemin";
     public const string BitisLayer = "bitis";
@@ -116,7 +116,7 @@ public sealed class PlayerColliderControl : Component
     public static bool LayerKontrol(string layer)
         => layer is "portal1" or "portal2" or "portal3" or "portal4" or "portal5";
 
-    protected override void OnTriggerEnter(Collider other)
+    void ITriggerHandler.OnTriggerEnter(Collider other)
     {
         var go = other.GameObject;
         var layer = go.LayerName;
