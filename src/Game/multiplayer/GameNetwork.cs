@@ -103,6 +103,9 @@ public sealed class GameNetwork : Component
     /// <summary>Whether the server sent "dc" or ended the session: it stays closed for the rest of the scene.</summary>
     public bool Stopped { get; private set; }
 
+    /// <summary>Set before the start: the run joins no room (offline play, a replay).</summary>
+    public bool noRoom;
+
     /// <summary>The room connection as the player is told of it.</summary>
     public enum RoomLink { Offline, Connecting, Open, Reconnecting, Gone, Removed }
 
@@ -129,6 +132,12 @@ public sealed class GameNetwork : Component
         {
             gameServerURL = "";
             Log.Warning("gameServerURL.Length < 0 baglanilmayacak");
+        }
+        else if (noRoom)
+        {
+            // Offline play and replays are played alone: no room is joined, so none is reported lost.
+            Stopped = true;
+            Log.Info("no room: this run is played alone");
         }
         else Invoke(connect, 0.2f);
         version = PlatformInfo.AppVersion;

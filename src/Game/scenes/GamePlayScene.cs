@@ -163,6 +163,7 @@ public static class GamePlayScene
 
         var mp = MultiplayerScreens.BuildPlay(scene, rig.Player.Transform, hud, settings, rig.Manager, mods.SpeedMonitor);
         controller.gameNetwork = mp.Network;
+        mp.Network.noRoom = controller.replaying || OfflineMode.Active;
         // The rank panel shows the chat button and the chat lines only while chat is on.
         // A replay is watched alone and offline: no chat button.
         rank.chatButton = controller.replaying ? null : settings.Settings.chatButton;

@@ -49,6 +49,11 @@ public sealed class OfflineTests : IDisposable
         while (Time.FrameCount < end && !log.Contains("OnLavelComplete.Invoke();")) env.H.Step();
         Assert.True(log.Contains("OnLavelComplete.Invoke();"), "no finish offline");
         Assert.True(GamePlayScene.Last!.Hud.Scoreboard.GameObject.ActiveSelf);
+        // Played alone: no room is tried (the default room address is nobody's), so none is said to be lost.
+        var network = GamePlayScene.Last!.Controller.gameNetwork!;
+        Assert.True(network.Stopped);
+        Assert.Equal(Vantor.Game.Multiplayer.GameNetwork.RoomLink.Offline, network.Link);
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains("socket.io connection failed"));
     }
 
     [Fact]
