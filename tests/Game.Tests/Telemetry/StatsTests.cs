@@ -199,6 +199,8 @@ public class StatsTests : IDisposable
         M.Now = () => now;
         M.Sources.RoomCode = () => "99";
         M.Sources.ServerName = () => "eu-1";
+        // As the game wires it: the room the map service named for the map (set here, so the test holds alone too).
+        M.Sources.ServerRoom = () => Vantor.Game.Online.GameNetworkSO.i.serverRoom;
         Vantor.Game.Online.GameNetworkSO.i.serverRoom = "lava-run";
         Run(M.SendMapPlaying(), 1);
         var form = sink.Last;
