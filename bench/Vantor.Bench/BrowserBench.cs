@@ -62,7 +62,7 @@ public static class BrowserBench
             rt.Scenes.Load(SceneName.LoginScene);
             for (var i = 0; i < 30; i++) rt.Step();
             // Frames unpaced (the login caps them at 60 a second), so the figures are the work each frame takes.
-            Engine.Graphics.TargetFrameRate = 0;
+            Engine.Rendering.Graphics.TargetFrameRate = 0;
             var sw = Stopwatch.StartNew();
             rt.Scenes.Load(SceneName.MenuScene);
             rt.Step();

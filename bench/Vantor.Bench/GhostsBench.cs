@@ -122,7 +122,7 @@ public static class GhostsBench
                 GhostSpawner.ParseJob? job = null;
                 IEnumerator<object?> Fetch()
                 {
-                    yield return host.StartCoroutine(Vantor.Game.State.GameUtils.GetFileRoutine(baseUrl + "ghost-" + r + ".json", p => path = p, Vantor.Engine.HttpBodyKind.GhostFile));
+                    yield return host.StartCoroutine(Vantor.Game.State.GameUtils.GetFileRoutine(baseUrl + "ghost-" + r + ".json", p => path = p, Vantor.Engine.Platform.HttpBodyKind.GhostFile));
                     if (path is null) yield break;
                     job = new GhostSpawner.ParseJob(path);
                     job.Start();

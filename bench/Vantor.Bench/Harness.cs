@@ -80,10 +80,10 @@ public static class BenchWindow
     /// A runtime on the manual clock with its input, drawing into an unpaced 1280 × 720 window; null when no window
     /// opens (the caller reports the group as skipped).
     /// </summary>
-    public static Engine.Runtime? Open(out Engine.InputModule input)
+    public static Engine.Core.Runtime? Open(out Engine.Inputs.InputModule input)
     {
-        var rt = new Engine.Runtime(new Engine.RuntimeOptions { Headless = false, ManualClock = true });
-        input = new Engine.InputModule();
+        var rt = new Engine.Core.Runtime(new Engine.Core.RuntimeOptions { Headless = false, ManualClock = true });
+        input = new Engine.Inputs.InputModule();
         rt.AddModule(input);
         var module = Engine.RaylibBackend.RaylibWindow.TryOpen(new Engine.RaylibBackend.WindowOptions { Width = 1280, Height = 720, VSync = false, TargetFrameRate = 0 }, input);
         if (module is null)

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Net.Http.Headers;
 using System.Text;
 using Microsoft.Extensions.Logging;
+using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 using Npgsql;
 using Vantor.Services;
 using Vantor.Services.Maps;

@@ -96,9 +96,9 @@ internal sealed class GameLogProvider : ILoggerProvider
             var text = "[services] " + formatter(state, exception) + (exception is null ? "" : " " + exception.Message);
             switch (logLevel)
             {
-                case LogLevel.Information: Engine.Log.Info(text); break;
-                case LogLevel.Warning: Engine.Log.Warning(text); break;
-                default: Engine.Log.Error(text + " (" + category + ")"); break;
+                case LogLevel.Information: Engine.Platform.Log.Info(text); break;
+                case LogLevel.Warning: Engine.Platform.Log.Warning(text); break;
+                default: Engine.Platform.Log.Error(text + " (" + category + ")"); break;
             }
         }
     }

@@ -1,4 +1,6 @@
 using Raylib_cs;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Platform;
 
 namespace Vantor.Engine;
 

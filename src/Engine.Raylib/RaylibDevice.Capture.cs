@@ -1,6 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using Vantor.Engine.Imaging;
+using Vantor.Engine.Rendering;
 
 namespace Vantor.Engine.RaylibBackend;
 

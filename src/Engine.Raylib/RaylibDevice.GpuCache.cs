@@ -1,6 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using Vantor.Engine.Rendering;
+using Mesh = Vantor.Engine.Rendering.Mesh;
+using Vantor.Engine.Imaging;
 
 namespace Vantor.Engine.RaylibBackend;
 

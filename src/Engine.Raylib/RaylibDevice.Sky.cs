@@ -1,6 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using Vantor.Engine.Rendering;
+using Material = Vantor.Engine.Rendering.Material;
+using Shader = Vantor.Engine.Rendering.Shader;
 
 namespace Vantor.Engine.RaylibBackend;
 

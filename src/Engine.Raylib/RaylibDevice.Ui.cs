@@ -1,6 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using Vantor.Engine.Imaging;
+using Vantor.Engine.Rendering;
 
 namespace Vantor.Engine.RaylibBackend;
 
@@ -32,26 +34,26 @@ internal sealed unsafe partial class RaylibDevice
         Raylib.DrawLine(16, budget, 16 + frameTimes.Length * 3, budget, new RlColor(255, 255, 255, 140));
     }
 
-    private readonly Dictionary<UI.ITextureSource, GpuTexture> uiTextures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Vantor.Engine.Imaging.ITextureSource, GpuTexture> uiTextures = new(ReferenceEqualityComparer.Instance);
 
-    public void DrawUi(UI.UiDrawList list)
+    public void DrawUi(Vantor.Engine.Rendering.UiDrawList list)
     {
         if (list.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
-        Span<(UI.RectF dst, UI.RectF src)> pieces = stackalloc (UI.RectF, UI.RectF)[9];
+        Span<(Vantor.Engine.Rendering.RectF dst, Vantor.Engine.Rendering.RectF src)> pieces = stackalloc (Vantor.Engine.Rendering.RectF, Vantor.Engine.Rendering.RectF)[9];
         var clipped = false;
         foreach (var cmd in list.Commands)
         {
             switch (cmd.Kind)
             {
-                case UI.UiDrawKind.Quad:
+                case Vantor.Engine.Rendering.UiDrawKind.Quad:
                     DrawUiQuad(cmd, pieces);
                     break;
-                case UI.UiDrawKind.PushClip:
+                case Vantor.Engine.Rendering.UiDrawKind.PushClip:
                     Scissor(cmd.Clip);
                     clipped = true;
                     break;
-                case UI.UiDrawKind.PopClip:
+                case Vantor.Engine.Rendering.UiDrawKind.PopClip:
                     if (cmd.HasClip) Scissor(cmd.Clip);
                     else
                     {
@@ -65,20 +67,20 @@ internal sealed unsafe partial class RaylibDevice
         Rlgl.DrawRenderBatchActive();
     }
 
-    private static void Scissor(UI.RectF r)
+    private static void Scissor(Vantor.Engine.Rendering.RectF r)
     {
         var x = (int)MathF.Floor(r.X);
         var y = (int)MathF.Floor(r.Y);
         Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), Math.Max(0, (int)MathF.Ceiling(r.YMax) - y));
     }
 
-    private static RlColor ToRl(Engine.Color c)
+    private static RlColor ToRl(Engine.Imaging.Color c)
     {
         var (r, g, b, a) = c.ToBytes();
         return new(r, g, b, a);
     }
 
-    private void DrawUiQuad(in UI.UiDrawCommand cmd, Span<(UI.RectF dst, UI.RectF src)> pieces)
+    private void DrawUiQuad(in Vantor.Engine.Rendering.UiDrawCommand cmd, Span<(Vantor.Engine.Rendering.RectF dst, Vantor.Engine.Rendering.RectF src)> pieces)
     {
         var tint = ToRl(cmd.Color);
         if (cmd.Texture is null)
@@ -99,7 +101,7 @@ internal sealed unsafe partial class RaylibDevice
         }
     }
 
-    private bool UiTextureOf(UI.ITextureSource source, out Raylib_cs.Texture2D tex, out bool flipped)
+    private bool UiTextureOf(Vantor.Engine.Imaging.ITextureSource source, out Raylib_cs.Texture2D tex, out bool flipped)
     {
         tex = default;
         flipped = true;

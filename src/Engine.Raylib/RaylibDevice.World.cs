@@ -1,6 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using Vantor.Engine.Rendering;
+using Material = Vantor.Engine.Rendering.Material;
+using Color = Vantor.Engine.Imaging.Color;
+using Shader = Vantor.Engine.Rendering.Shader;
 
 namespace Vantor.Engine.RaylibBackend;
 

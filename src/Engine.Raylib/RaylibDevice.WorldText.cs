@@ -1,6 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using Vantor.Engine.Imaging;
+using Vantor.Engine.Rendering;
+using Vantor.Engine.Platform;
 
 namespace Vantor.Engine.RaylibBackend;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using Vantor.Engine.Rendering;
+using Mesh = Vantor.Engine.Rendering.Mesh;
 
 namespace Vantor.Engine.RaylibBackend;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Vantor.Engine.Inputs;
 
 namespace Vantor.Engine;
 

@@ -1,3 +1,7 @@
+using Vantor.Engine.Audio;
+using Vantor.Engine.Inputs;
+using Vantor.Engine.Rendering;
+using Vantor.Engine.Platform;
 namespace Vantor.Engine.RaylibBackend;
 
 /// <summary>Opens the desktop window and wires its devices into the engine.</summary>

@@ -71,7 +71,7 @@ public class WireRecordTests
         // The services write with System.Text.Json, the game with the engine's JSON: both must give the same shape.
         Assert.Equal(name, record.GetType().Name);
         Assert.Equal(expected, Shape(JsonSerializer.Serialize(record, record.GetType(), Wire.Options)));
-        Assert.Equal(expected, Shape(Engine.Json.ToJson(record)));
+        Assert.Equal(expected, Shape(Engine.Platform.Json.ToJson(record)));
     }
 
     [Fact]
@@ -82,7 +82,7 @@ public class WireRecordTests
             ip = "1.2.3.4", res = "success", code = 123456,
             doc = new GetRoomData { _id = 123456, room = "Sky Run", ipport = "127.0.0.1:4000", mapid = "m1", featured = 1, dt = "2026-12-31T21:00:00.000Z" },
         };
-        var read = Engine.Json.FromJson<GetRoomResult>(JsonSerializer.Serialize(sent, Wire.Options));
+        var read = Engine.Platform.Json.FromJson<GetRoomResult>(JsonSerializer.Serialize(sent, Wire.Options));
         Assert.True(read.Ok, read.Error);
         Assert.Equal(JsonSerializer.Serialize(sent, Wire.Options), JsonSerializer.Serialize(read.Value, Wire.Options));
     }

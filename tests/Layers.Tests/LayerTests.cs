@@ -6,7 +6,8 @@ namespace Vantor.Layers.Tests;
 /// <summary>
 /// The game's namespaces form layers, earliest first, and no namespace of the game, the simulation or the engine
 /// takes part in a cycle. Uses are read from the compiled assemblies' metadata (signatures and method bodies); the
-/// game's sources are scanned for their <c>using</c>s too, since a constant or an enum value leaves no trace there.
+/// game's sources are scanned for their <c>using</c>s and namespace-qualified type names too, since a constant or an
+/// enum value leaves no trace there.
 /// </summary>
 public class LayerTests
 {
@@ -21,9 +22,11 @@ public class LayerTests
     ];
 
     static readonly Assembly Game = typeof(Vantor.Game.State.GameStateSO).Assembly;
+    static readonly Assembly Engine = typeof(Vantor.Engine.Core.Scene).Assembly;
     static readonly Assembly[] Checked =
     [
-        typeof(Vantor.Simulation.Maps.MapDocument).Assembly,
+        Engine,
+        typeof(Vantor.Engine.RaylibBackend.RaylibWindow).Assembly,
         Game,
     ];
 
@@ -40,11 +43,11 @@ public class LayerTests
     public static string SourceRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", ".."));
 
-    /// <summary>The game's uses: its metadata plus the namespaces its source files import.</summary>
+    /// <summary>The game's uses: its metadata plus what its source files import or name qualified.</summary>
     public static NamespaceGraph GameGraph()
     {
         var graph = NamespaceGraph.Of(Game);
-        graph.AddSourceUsings(Path.Combine(SourceRoot(), "src", "Game"));
+        graph.AddSources(Path.Combine(SourceRoot(), "src", "Game"), "Vantor.Game");
         return graph;
     }
 
@@ -55,6 +58,7 @@ public class LayerTests
         foreach (var asm in Checked)
         {
             var graph = asm == Game ? GameGraph() : NamespaceGraph.Of(asm);
+            if (asm == Engine) graph.AddSources(Path.Combine(SourceRoot(), "src", "Engine"), "Vantor.Engine");
             foreach (var cycle in graph.Cycles(n => n.StartsWith("Vantor.", StringComparison.Ordinal)))
                 found.Add($"{asm.GetName().Name}: {string.Join(", ", cycle)}\n{graph.Describe(cycle)}");
         }

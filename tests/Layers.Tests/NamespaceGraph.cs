@@ -4,6 +4,7 @@ using System.Reflection.Emit;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
+using System.Text.RegularExpressions;
 
 namespace Vantor.Layers.Tests;
 
@@ -43,24 +44,39 @@ public sealed class NamespaceGraph
     /// <summary>When set before reading, every use found (for looking into a graph, not for checks).</summary>
     public HashSet<string>? AllUses;
 
-    /// <summary>Adds the namespaces each source file under <paramref name="folder"/> imports to the namespace it declares.</summary>
-    public void AddSourceUsings(string folder)
+    /// <summary>
+    /// Adds what the source files under <paramref name="folder"/> name that metadata does not show (a constant, an
+    /// enum value): the namespaces each file imports, and the types it names qualified by a namespace
+    /// (<c>Scenes.GameScenes.Start</c>), both of those defined under <paramref name="rootNamespace"/>.
+    /// </summary>
+    public void AddSources(string folder, string rootNamespace)
     {
-        var ns = new System.Text.RegularExpressions.Regex(@"^namespace ([\w.]+)\s*;", System.Text.RegularExpressions.RegexOptions.Multiline);
-        var use = new System.Text.RegularExpressions.Regex(@"^using (?:static )?(?:\w+ = )?([\w.]+);", System.Text.RegularExpressions.RegexOptions.Multiline);
-        foreach (var file in Directory.EnumerateFiles(folder, "*.cs", SearchOption.AllDirectories))
+        var declares = new Regex(@"^namespace ([\w.]+)\s*;", RegexOptions.Multiline);
+        var imports = new Regex(@"^using (?:static )?(?:\w+ = )?([\w.]+);", RegexOptions.Multiline);
+        var typeDecl = new Regex(@"^(?:public |internal )?(?:sealed |static |abstract |partial |readonly )*(?:class|record|enum|struct|interface|record struct) (\w+)", RegexOptions.Multiline);
+        var files = Directory.EnumerateFiles(folder, "*.cs", SearchOption.AllDirectories)
+            .Where(f => !Path.GetRelativePath(folder, f).StartsWith("obj", StringComparison.Ordinal) && !Path.GetRelativePath(folder, f).StartsWith("bin", StringComparison.Ordinal))
+            .Select(f => (Rel: Path.GetRelativePath(folder, f), Text: File.ReadAllText(f)))
+            .Select(f => (f.Rel, f.Text, Ns: declares.Match(f.Text) is { Success: true } m ? m.Groups[1].Value : ""))
+            .Where(f => f.Ns.Length > 0)
+            .ToList();
+        var types = files.GroupBy(f => f.Ns).ToDictionary(g => g.Key, g => g.SelectMany(f => typeDecl.Matches(f.Text).Select(m => m.Groups[1].Value)).ToHashSet());
+        var qualified = types.Keys.Where(n => n.StartsWith(rootNamespace + ".", StringComparison.Ordinal))
+            .Select(n => (Ns: n, Pattern: new Regex(@"(?<![\w.])(?:" + Regex.Escape(rootNamespace) + @"\.)?" + Regex.Escape(n[(rootNamespace.Length + 1)..]) + @"\.(\w+)")))
+            .ToList();
+        foreach (var (rel, text, ns) in files)
         {
-            var rel = Path.GetRelativePath(folder, file);
-            if (rel.StartsWith("obj", StringComparison.Ordinal) || rel.StartsWith("bin", StringComparison.Ordinal)) continue;
-            var text = File.ReadAllText(file);
-            if (ns.Match(text) is not { Success: true } m) continue;
-            foreach (System.Text.RegularExpressions.Match u in use.Matches(text))
+            foreach (Match u in imports.Matches(text))
             {
                 // An alias or a static import names a type: its namespace is what is imported.
                 var name = u.Groups[1].Value;
                 while (!edges.ContainsKey(name) && name.LastIndexOf('.') is > 0 and var dot) name = name[..dot];
-                if (edges.ContainsKey(name)) Add(m.Groups[1].Value, name, $"{rel} imports it");
+                if (edges.ContainsKey(name)) Add(ns, name, $"{rel} imports it");
             }
+            var code = imports.Replace(text, "");
+            foreach (var (target, pattern) in qualified)
+                if (target != ns && pattern.Matches(code).FirstOrDefault(m => types[target].Contains(m.Groups[1].Value)) is { } hit)
+                    Add(ns, target, $"{rel} names {hit.Value}");
         }
     }
 

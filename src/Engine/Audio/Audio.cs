@@ -1,4 +1,6 @@
-namespace Vantor.Engine;
+using Vantor.Engine.Core;
+using Vantor.Engine.Platform;
+namespace Vantor.Engine.Audio;
 
 /// <summary>Sound made from PCM samples (floats -1..1, channels interleaved).</summary>
 public sealed class AudioClip

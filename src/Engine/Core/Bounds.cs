@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>An axis-aligned box in world (or mesh) space, shared by drawing and physics.</summary>
 public struct Bounds

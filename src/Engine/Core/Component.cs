@@ -1,13 +1,14 @@
 using System.Collections;
 using System.Reflection;
+using Vantor.Engine.Platform;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>
 /// Behaviour attached to a game object. Override the lifecycle methods that are needed; the engine calls only
 /// those a type overrides, so empty components cost nothing per frame.
 /// </summary>
-public abstract partial class Component : EngineObject
+public abstract class Component : EngineObject
 {
     internal GameObject gameObject = null!;
     private bool enabled = true;
@@ -19,6 +20,11 @@ public abstract partial class Component : EngineObject
 
     // Slots in the runtime's per-phase lists (-1 when absent).
     internal int updateSlot = -1, fixedSlot = -1, lateFixedSlot = -1, lateSlot = -1, endSlot = -1;
+
+    private static long created;
+
+    /// <summary>When the component was added, program-wide: the physics phases call components in this order.</summary>
+    internal readonly long addedOrder = Interlocked.Increment(ref created);
 
     public GameObject GameObject => gameObject;
 
@@ -192,6 +198,33 @@ public abstract partial class Component : EngineObject
         {
             var mi = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
             return mi is not null && mi.GetBaseDefinition().DeclaringType == typeof(Component) && mi.DeclaringType != typeof(Component);
+        }
+    }
+
+    /// <summary>Calls <paramref name="call"/> on every component of an active object, shielding the caller from their failures.
+    /// Like trigger messages elsewhere, disabled components are called too so that they can switch themselves on.</summary>
+    internal static void SendToObject(GameObject go, Action<Component> call)
+    {
+        if (go.IsDestroyed || !go.ActiveInHierarchy) return;
+        var list = go.components;
+        var n = list.Count;
+        if (n == 0) return;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        list.CopyTo(copy);
+        try
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var c = copy[i];
+                if (c.destroyed || c is Transform) continue;
+                try { call(c); }
+                catch (Exception e) { Log.Exception(e, c); }
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
         }
     }
 }

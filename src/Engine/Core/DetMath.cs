@@ -1,4 +1,4 @@
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>
 /// Trigonometry from additions, multiplications and divisions only, so the same argument gives the same bits on every

@@ -1,4 +1,4 @@
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>Base of everything that lives in a scene: game objects and their components.</summary>
 public abstract class EngineObject
@@ -70,7 +70,3 @@ public abstract class EngineObject
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
         => Runtime.Current.Scenes.FindObjectsOfType<T>(includeInactive);
 }
-
-/// <summary>Marks a non-public field of a component as copied when its object is copied.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class SerializeFieldAttribute : Attribute { }

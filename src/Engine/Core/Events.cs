@@ -1,4 +1,5 @@
-namespace Vantor.Engine;
+using Vantor.Engine.Platform;
+namespace Vantor.Engine.Core;
 
 /// <summary>
 /// An event whose listeners are called in the order they were added. A listener that throws is logged and

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>A named object of a scene with a transform, a tag, a layer and components.</summary>
 public sealed class GameObject : EngineObject

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>
 /// Draws an object moved in physics steps at its pose blended between the last two physics states, by the share of
@@ -92,6 +92,9 @@ public sealed class InterpolationSet
     /// <summary>Where the main camera was drawn in the last frame (its blended position), when there was one.</summary>
     public Vector3? DrawnEye { get; private set; }
 
+    /// <summary>Where the frame is seen from (the rendering points it at the main camera once there is a camera).</summary>
+    public Func<Vector3?> Eye { get; set; } = () => null;
+
     internal void Add(InterpolatedTransform t)
     {
         if (!items.Contains(t)) items.Add(t);
@@ -105,6 +108,12 @@ public sealed class InterpolationSet
 
     public int Count => items.Count;
 
+    /// <summary>Every blended object drawn as it stands from the next frame on (after a replay jumped in time).</summary>
+    public void SnapAll()
+    {
+        for (var i = 0; i < items.Count; i++) items[i].Snap();
+    }
+
     internal void RecordStep()
     {
         for (var i = 0; i < items.Count; i++) items[i].RecordStep();
@@ -114,7 +123,7 @@ public sealed class InterpolationSet
     {
         drawing = true;
         for (var i = 0; i < items.Count; i++) items[i].BeginDraw(alpha);
-        DrawnEye = Camera.Main is { } cam ? cam.Transform.Position : null;
+        DrawnEye = Eye();
     }
 
     internal void EndDraw()

@@ -1,4 +1,5 @@
-namespace Vantor.Engine;
+using Vantor.Engine.Platform;
+namespace Vantor.Engine.Core;
 
 /// <summary>Delayed and repeating calls scheduled on components, in game time.</summary>
 internal sealed class InvokeScheduler

@@ -1,4 +1,4 @@
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>The program's named layers (0..31). Layer 0 is "Default"; the game registers the rest at start.</summary>
 public static class Layers

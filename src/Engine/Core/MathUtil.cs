@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>Scalar, angle and rotation helpers in the engine's left-handed, degrees-first conventions.</summary>
 public static class MathUtil

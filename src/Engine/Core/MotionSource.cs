@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>A component that knows how its object moves (a character controller, a rigid body).</summary>
 public interface IMotionSource

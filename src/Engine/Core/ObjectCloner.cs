@@ -3,8 +3,9 @@ using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Vantor.Engine.Platform;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>A value that makes its own copy when the object holding it is copied.</summary>
 public interface IDeepCopy

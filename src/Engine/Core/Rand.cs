@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vantor.Engine.Platform;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>The run's one source of randomness; seed it for reproducible runs.</summary>
 public static class Rand

@@ -1,6 +1,7 @@
 using System.Collections;
+using Vantor.Engine.Platform;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>Base of what a routine can wait for besides <c>null</c> (next frame), a nested routine or a task.</summary>
 public abstract class WaitInstruction { }

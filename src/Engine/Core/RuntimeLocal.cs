@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>
 /// A value kept by the running program, one per runtime (the initial value outside any): what the game reaches

@@ -1,4 +1,5 @@
-namespace Vantor.Engine;
+using Vantor.Engine.Platform;
+namespace Vantor.Engine.Core;
 
 /// <summary>Per-scene machinery (the physics world, for example) that the frame loop calls at fixed points.</summary>
 public interface ISceneSystem : IDisposable

@@ -1,4 +1,5 @@
-namespace Vantor.Engine;
+using Vantor.Engine.Platform;
+namespace Vantor.Engine.Core;
 
 /// <summary>A background scene load: done one frame or more after it was asked for.</summary>
 public sealed class SceneLoadOperation

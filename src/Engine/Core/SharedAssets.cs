@@ -1,6 +1,7 @@
 using System.Reflection;
+using Vantor.Engine.Platform;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>
 /// State that lives for the whole program run, outside every scene: one instance per class, created when first
@@ -42,7 +43,7 @@ public static class SharedAssets
     public static SharedAsset Get(Type type)
     {
         SharedAsset? made;
-        var store = RunContext.Current.Assets;
+        var store = RunContext.Current.Part<SharedAssetStore>();
         lock (store.Gate)
         {
             if (store.Instances.TryGetValue(type, out var existing)) return existing;
@@ -58,14 +59,14 @@ public static class SharedAssets
 
     public static bool Exists<T>() where T : SharedAsset
     {
-        var store = RunContext.Current.Assets;
+        var store = RunContext.Current.Part<SharedAssetStore>();
         lock (store.Gate) return store.Instances.ContainsKey(typeof(T));
     }
 
     /// <summary>Forgets every instance of this run, as at a new program run.</summary>
     public static void ResetAll()
     {
-        var store = RunContext.Current.Assets;
+        var store = RunContext.Current.Part<SharedAssetStore>();
         lock (store.Gate) store.Instances.Clear();
     }
 

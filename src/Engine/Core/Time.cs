@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>Where the runtime reads elapsed real time from.</summary>
 public interface IClock

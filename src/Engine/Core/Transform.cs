@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>
 /// Position, rotation and scale of an object relative to its parent. The world is left-handed like most

@@ -1,4 +1,4 @@
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>
 /// The date and time of day (local time) the running program reads. A runtime on a manual clock (scripted and

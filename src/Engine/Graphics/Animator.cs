@@ -1,4 +1,6 @@
-namespace Vantor.Engine;
+using Vantor.Engine.Core;
+using Vantor.Engine.Platform;
+namespace Vantor.Engine.Rendering;
 
 public enum AnimatorParameterType { Float, Int, Bool, Trigger }
 

@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
+using Vantor.Engine.Platform;
+using Vantor.Engine.Core;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Rendering;
 
 /// <summary>A curve through keys (time, value), smooth between them; past the last key it holds or repeats.</summary>
 [Serializable]

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Vantor.Engine.Core;
+using Vantor.Engine.Imaging;
+using Vantor.Engine.Inputs;
+using Vantor.Engine.Platform;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Rendering;
 
 /// <summary>How the window is shown.</summary>
 public enum WindowMode { Windowed, Borderless, Fullscreen }
@@ -36,7 +40,7 @@ internal interface IGraphicsDevice
     /// <summary>The statistics overlay: text lines and a graph of recent frame times in milliseconds (oldest first).</summary>
     void DrawOverlay(IReadOnlyList<string> lines, ReadOnlySpan<float> frameTimes);
     /// <summary>Draws the interface over the frame (screen pixels, origin top-left, y down).</summary>
-    void DrawUi(UI.UiDrawList list);
+    void DrawUi(UiDrawList list);
     /// <summary>The screen's pixels as drawn so far this frame (top row first).</summary>
     Picture CaptureScreen();
     Picture ReadPixels(RenderTexture target);
@@ -80,7 +84,7 @@ internal sealed class NullGraphicsDevice : IGraphicsDevice
     }
 
     public void DrawOverlay(IReadOnlyList<string> lines, ReadOnlySpan<float> frameTimes) { }
-    public void DrawUi(UI.UiDrawList list) { }
+    public void DrawUi(UiDrawList list) { }
     public Picture CaptureScreen() => new(Width, Height);
     public Picture ReadPixels(RenderTexture target) => new(target.Width, target.Height);
     public void Release(RenderTexture target) { }
@@ -145,7 +149,7 @@ public sealed class GraphicsModule : IEngineModule
     private RenderTexture? scaled;
     private readonly float[] frameHistory = new float[120];
     private int frameHistoryNext;
-    private readonly UI.UiDrawList blit = new();
+    private readonly UiDrawList blit = new();
 
     /// <summary>Saves the last frame drawn as PNG here when the program ends (or at <see cref="ScreenshotFrame"/>).</summary>
     public string? ScreenshotPath { get; set; }
@@ -156,7 +160,7 @@ public sealed class GraphicsModule : IEngineModule
 
     public void BeginFrame(Runtime runtime)
     {
-        UI.UiScreen.Set(Device.Width, Device.Height);
+        UiScreen.Set(Device.Width, Device.Height);
         if (Device.CloseRequested)
         {
             Log.Info("Window closed");
@@ -195,10 +199,10 @@ public sealed class GraphicsModule : IEngineModule
             blit.Clear();
             blit.ScreenWidth = Device.Width;
             blit.ScreenHeight = Device.Height;
-            blit.AddTexture(new UI.RectF(0, 0, Device.Width, Device.Height), screenTarget, new UI.RectF(0, 0, screenTarget.Width, screenTarget.Height), Color.White);
+            blit.AddTexture(new RectF(0, 0, Device.Width, Device.Height), screenTarget, new RectF(0, 0, screenTarget.Width, screenTarget.Height), Color.White);
             Device.DrawUi(blit);
         }
-        if (UI.UiSystem.Current is { } ui) Device.DrawUi(ui.BuildDrawList());
+        if (runtime.GetModule<IScreenOverlay>() is { } ui) Device.DrawUi(ui.BuildDrawList());
         LastFrameStats = stats;
         var dt = runtime.Time.UnscaledDeltaTime * 1000f;
         frameHistory[frameHistoryNext] = float.IsFinite(dt) ? dt : 0f;

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vantor.Engine.Imaging;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Rendering;
 
 /// <summary>How a shader draws: lighting, texture lookup and blending. The built-in shaders are found by name.</summary>
 public sealed class Shader

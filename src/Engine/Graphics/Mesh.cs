@@ -1,6 +1,8 @@
 using System.Numerics;
+using Vantor.Engine.Core;
+using Vantor.Engine.Imaging;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Rendering;
 
 
 /// <summary>

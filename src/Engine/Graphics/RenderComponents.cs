@@ -1,6 +1,9 @@
 using System.Numerics;
+using Vantor.Engine.Core;
+using Vantor.Engine.Imaging;
+using Vantor.Engine.Platform;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Rendering;
 
 /// <summary>Everything drawable of one runtime that is switched on, in the order it was switched on.</summary>
 internal sealed class RenderWorld
@@ -146,7 +149,13 @@ public sealed class Camera : Component
         Graphics.RenderCamera(this, TargetTexture, null);
     }
 
-    protected override void OnEnable() => RenderWorld.Current.Cameras.Add(this);
+    protected override void OnEnable()
+    {
+        RenderWorld.Current.Cameras.Add(this);
+        if (Runtime.TryCurrent is { } runtime) runtime.Interpolation.Eye = MainEye;
+    }
+
+    private static readonly Func<Vector3?> MainEye = () => Main is { } cam ? cam.Transform.Position : null;
 
     protected override void OnDisable() => RenderWorld.Current.Cameras.Remove(this);
 }

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Vantor.Engine.Core;
+using Vantor.Engine.Imaging;
+using Vantor.Engine.Platform;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Rendering;
 
 public enum AmbientMode { Flat }
 

@@ -1,11 +1,12 @@
-namespace Vantor.Engine;
+using Vantor.Engine.Imaging;
+namespace Vantor.Engine.Rendering;
 
 public enum FilterMode { Point, Bilinear }
 
 public enum TextureWrapMode { Repeat, Clamp }
 
 /// <summary>Base of pictures the device can sample.</summary>
-public abstract class Texture : UI.ITextureSource
+public abstract class Texture : ITextureSource
 {
     public string Name { get; set; } = "";
 

@@ -1,4 +1,4 @@
-namespace Vantor.Engine;
+namespace Vantor.Engine.Rendering;
 
 /// <summary>
 /// What the world text's font atlas holds: the characters to load and the font files to take them from, in order

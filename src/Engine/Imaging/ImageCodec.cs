@@ -1,7 +1,8 @@
 using System.Runtime.InteropServices;
 using SkiaSharp;
+using Vantor.Engine.Platform;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Imaging;
 
 /// <summary>JPEG and PNG encoding and decoding. Decoding takes bytes from the network: any failure is a clean result.</summary>
 public static class ImageCodec

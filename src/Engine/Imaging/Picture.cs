@@ -1,12 +1,13 @@
 using SkiaSharp;
+using Vantor.Engine.Platform;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Imaging;
 
 /// <summary>
 /// The one picture in memory of the engine and the interface: RGBA bytes, 4 per pixel, straight alpha, rows from
 /// the top. Codecs, captures, textures, text bitmaps, sprites and thumbnails all hold their pixels in one.
 /// </summary>
-public sealed class Picture : UI.ITextureSource
+public sealed class Picture : ITextureSource
 {
     public Picture(int width, int height)
     {

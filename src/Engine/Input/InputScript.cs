@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Inputs;
 
 /// <summary>One scripted input action on a frame: a key pressed or released, a look movement, a stick, a finger…</summary>
 public readonly record struct ScriptEntry(int Frame, ScriptAction Action, Key Key, float Dx, float Dy, int Id = 0, string Text = "");

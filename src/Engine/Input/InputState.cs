@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vantor.Engine.Core;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Inputs;
 
 /// <summary>
 /// The input of one frame as the game reads it. Backends (the window's devices, a script) write into it at the

@@ -1,4 +1,4 @@
-namespace Vantor.Engine;
+namespace Vantor.Engine.Inputs;
 
 /// <summary>Keys, mouse buttons and gamepad buttons by the names scripts and bindings use.</summary>
 public enum Key

@@ -2,8 +2,10 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Vantor.Engine.Core;
+using Vantor.Engine.Platform;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Dynamics;
 
 /// <summary>
 /// A kinematic upright capsule moved by swept collision: <see cref="Move"/> goes up, then sideways with sliding, then
@@ -105,6 +107,34 @@ public sealed class CharacterController : Collider, IMotionSource
         velocity = Vector3.Zero;
         collisionFlags = CollisionFlags.None;
         ground = null;
+        hits.Clear();
+    }
+
+    /// <summary>What the controller carries from one move to the next, kept so a replay can go back to a step exactly.</summary>
+    public readonly struct MotionState
+    {
+        internal readonly bool Grounded, Following;
+        internal readonly Vector3 Velocity;
+        internal readonly CollisionFlags Flags;
+        internal readonly Collider? Ground;
+        internal readonly Matrix4x4 GroundPose;
+
+        internal MotionState(bool grounded, bool following, Vector3 velocity, CollisionFlags flags, Collider? ground, Matrix4x4 groundPose)
+            => (Grounded, Following, Velocity, Flags, Ground, GroundPose) = (grounded, following, velocity, flags, ground, groundPose);
+    }
+
+    public MotionState CaptureMotion()
+        => new(isGrounded, Transform.Version == ownVersion, velocity, collisionFlags, ground, groundPose);
+
+    /// <summary>Back to a captured state; call it after the transforms were put back, as the ground it rides is tied to them.</summary>
+    public void RestoreMotion(in MotionState s)
+    {
+        isGrounded = s.Grounded;
+        velocity = s.Velocity;
+        collisionFlags = s.Flags;
+        ground = s.Ground;
+        groundPose = s.GroundPose;
+        ownVersion = s.Following ? Transform.Version : Transform.Version - 1;
         hits.Clear();
     }
 
@@ -470,7 +500,7 @@ public sealed class CharacterController : Collider, IMotionSource
         foreach (var (collider, point, normal) in list)
         {
             var hit = new ControllerColliderHit(this, collider, point, normal, dir, len);
-            SendToObject(GameObject, c => c.CallControllerColliderHit(hit));
+            SendToObject(GameObject, c => (c as IControllerHitHandler)?.OnControllerColliderHit(hit));
         }
     }
 }

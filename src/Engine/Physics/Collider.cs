@@ -1,8 +1,10 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Vantor.Engine.Core;
+using Vantor.Engine.Platform;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Dynamics;
 
 /// <summary>The Jitter shape of one collider: the convex core placed by a translation and rotation in its body's frame.</summary>
 internal sealed class ColliderShape : TransformedShape

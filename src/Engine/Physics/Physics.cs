@@ -1,6 +1,8 @@
 using System.Numerics;
+using Vantor.Engine.Core;
+using Vantor.Engine.Platform;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Dynamics;
 
 /// <summary>Engine-wide physics settings and scene queries (over the active scene and the persistent one).</summary>
 public static class Physics

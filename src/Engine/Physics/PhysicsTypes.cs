@@ -1,7 +1,8 @@
 using System.Numerics;
 using Jitter2.LinearMath;
+using Vantor.Engine.Core;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Dynamics;
 
 /// <summary>Which sides of the capsule a <see cref="CharacterController.Move"/> touched.</summary>
 [Flags]

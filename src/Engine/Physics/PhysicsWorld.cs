@@ -5,8 +5,10 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
+using Vantor.Engine.Core;
+using Vantor.Engine.Platform;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Dynamics;
 
 /// <summary>
 /// The physics of one scene: a Jitter world holding every enabled collider. Static colliders share one static
@@ -380,6 +382,24 @@ public sealed class PhysicsWorld : ISceneSystem
         UpdateTriggers();
     }
 
+    /// <summary>The trigger volumes each mover was inside after the last step, in the order they were met.</summary>
+    public IReadOnlyList<(Collider mover, Collider trigger)> CaptureTriggers() => pairs.ToArray();
+
+    /// <summary>
+    /// Puts back which volumes each mover is inside (a replay going back to a step): the next step reports enters
+    /// and exits against these, as it would have then. Pairs with a collider no longer registered are left out.
+    /// </summary>
+    public void RestoreTriggers(IReadOnlyList<(Collider mover, Collider trigger)> inside)
+    {
+        pairs.Clear();
+        pairKeys.Clear();
+        foreach (var p in inside)
+        {
+            if (p.mover.world != this || p.trigger.world != this) continue;
+            if (pairKeys.Add(Key(p.mover, p.trigger))) pairs.Add(p);
+        }
+    }
+
     private static long Key(Collider mover, Collider trigger) => ((long)mover.id << 32) | (uint)trigger.id;
 
     private void UpdateTriggers()
@@ -408,13 +428,13 @@ public sealed class PhysicsWorld : ISceneSystem
             if (enter)
             {
                 if (!mover.IsRegistered || !trigger.IsRegistered) continue;
-                Component.SendToObject(trigger.GameObject, c => c.CallTriggerEnter(mover));
-                Component.SendToObject(mover.GameObject, c => c.CallTriggerEnter(trigger));
+                Component.SendToObject(trigger.GameObject, c => (c as ITriggerHandler)?.OnTriggerEnter(mover));
+                Component.SendToObject(mover.GameObject, c => (c as ITriggerHandler)?.OnTriggerEnter(trigger));
             }
             else
             {
-                Component.SendToObject(trigger.GameObject, c => c.CallTriggerExit(mover));
-                Component.SendToObject(mover.GameObject, c => c.CallTriggerExit(trigger));
+                Component.SendToObject(trigger.GameObject, c => (c as ITriggerHandler)?.OnTriggerExit(mover));
+                Component.SendToObject(mover.GameObject, c => (c as ITriggerHandler)?.OnTriggerExit(trigger));
             }
         }
     }

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
+using Vantor.Engine.Core;
+using Vantor.Engine.Platform;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Dynamics;
 
 /// <summary>
 /// Makes the colliders of its object move: dynamic (gravity, forces, contacts) or kinematic (moved only through

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Platform;
 
 /// <summary>The program's folders and the facts of the platform it runs on.</summary>
 public static class AppPaths

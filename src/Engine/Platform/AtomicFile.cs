@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Platform;
 
 /// <summary>Writes files so that a crash or a kill at any moment leaves the old or the new content, never a mix.</summary>
 public static class AtomicFile

@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using System.Net.Http.Headers;
 using System.Text;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Platform;
 
 public enum HttpOutcome { Success, TransportError, HttpError }
 

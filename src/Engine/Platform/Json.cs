@@ -5,7 +5,7 @@ using System.Reflection;
 using System.Text;
 using System.Text.Json;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Platform;
 
 /// <summary>The outcome of reading a record from JSON text.</summary>
 public readonly record struct JsonResult<T>(bool Ok, T? Value, string Error)
@@ -412,3 +412,7 @@ public static class Json
         }
     }
 }
+
+/// <summary>Marks a non-public field of a component as copied when its object is copied.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SerializeFieldAttribute : Attribute { }

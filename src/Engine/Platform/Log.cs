@@ -1,4 +1,4 @@
-namespace Vantor.Engine;
+namespace Vantor.Engine.Platform;
 
 public enum LogLevel { Info, Warning, Error }
 
@@ -53,9 +53,11 @@ public static class Log
     public static void Write(LogLevel level, string text)
     {
         text ??= "";
-        var frame = Runtime.TryCurrent?.Time.FrameCount ?? 0;
-        var line = new LogLine(level, text, frame);
         var ctx = RunContext.Current;
+        var frame = 0;
+        for (var c = ctx; c is not null; c = c.Parent)
+            if (c.Runtime is not null) { frame = c.FrameCount?.Invoke() ?? 0; break; }
+        var line = new LogLine(level, text, frame);
         ctx.Log.Write(line);
         // Captures of the enclosing runs see the line too, as they would have with one log for all.
         for (var outer = ctx.Parent; outer is not null; outer = outer.Parent) outer.Log.Deliver(line);

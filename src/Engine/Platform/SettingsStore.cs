@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Platform;
 
 /// <summary>
 /// Typed key–value settings (integer, 32-bit float, string) kept in one file, written atomically on flush.

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Platform;
 
 /// <summary>Hands addresses to the system: web pages to the browser, mail addresses to the mail program.</summary>
 public static class SystemShell

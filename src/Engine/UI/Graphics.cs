@@ -1,4 +1,8 @@
 using System.Numerics;
+using Vantor.Engine.Core;
+using Vantor.Engine.Imaging;
+using Vantor.Engine.Platform;
+using Vantor.Engine.Rendering;
 
 namespace Vantor.Engine.UI;
 

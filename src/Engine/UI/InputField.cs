@@ -1,5 +1,10 @@
 using System.Numerics;
 using System.Text;
+using Vantor.Engine.Core;
+using Vantor.Engine.Imaging;
+using Vantor.Engine.Inputs;
+using Vantor.Engine.Platform;
+using Vantor.Engine.Rendering;
 
 namespace Vantor.Engine.UI;
 

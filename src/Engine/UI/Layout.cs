@@ -1,4 +1,6 @@
 using System.Numerics;
+using Vantor.Engine.Core;
+using Vantor.Engine.Rendering;
 
 namespace Vantor.Engine.UI;
 

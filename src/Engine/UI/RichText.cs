@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Vantor.Engine.Imaging;
 
 namespace Vantor.Engine.UI;
 

@@ -1,4 +1,6 @@
 using SkiaSharp;
+using Vantor.Engine.Imaging;
+using Vantor.Engine.Rendering;
 
 namespace Vantor.Engine.UI;
 

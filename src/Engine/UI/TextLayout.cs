@@ -1,5 +1,7 @@
 using System.Text;
 using SkiaSharp;
+using Vantor.Engine.Imaging;
+using Vantor.Engine.Rendering;
 
 namespace Vantor.Engine.UI;
 

@@ -1,3 +1,5 @@
+using Vantor.Engine.Imaging;
+using Vantor.Engine.Rendering;
 namespace Vantor.Engine.UI;
 
 /// <summary>

@@ -1,17 +1,6 @@
+using Vantor.Engine.Imaging;
+using Vantor.Engine.Rendering;
 namespace Vantor.Engine.UI;
-
-/// <summary>
-/// Anything the interface can draw as a texture: a CPU picture, a GPU texture or a render target. The renderer
-/// maps each source to its own texture; <see cref="Version"/> tells it when the pixels have changed.
-/// </summary>
-public interface ITextureSource
-{
-    int Width { get; }
-    int Height { get; }
-
-    /// <summary>Increases whenever the pixels change.</summary>
-    int Version { get; }
-}
 
 /// <summary>
 /// A part of a texture shown by an image, with optional borders (in texture pixels) that keep their size when a

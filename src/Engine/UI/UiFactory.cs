@@ -1,5 +1,8 @@
 using System.Numerics;
 using SkiaSharp;
+using Vantor.Engine.Core;
+using Vantor.Engine.Imaging;
+using Vantor.Engine.Rendering;
 
 namespace Vantor.Engine.UI;
 

@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Vantor.Engine.Platform;
 
 namespace Vantor.Engine.UI;
 

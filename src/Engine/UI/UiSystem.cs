@@ -1,4 +1,8 @@
 using System.Numerics;
+using Vantor.Engine.Core;
+using Vantor.Engine.Inputs;
+using Vantor.Engine.Rendering;
+using Vantor.Engine.Platform;
 
 namespace Vantor.Engine.UI;
 
@@ -40,7 +44,7 @@ public sealed class TouchPointerSource : IPointerSource
 /// The interface's frame work, installed with the first canvas: layout, pointer routing and keyboard focus at the
 /// start of each frame (before updates), and the draw list when drawing.
 /// </summary>
-public sealed class UiSystem : IEngineModule
+public sealed class UiSystem : IScreenOverlay
 {
     private readonly List<Canvas> canvases = new();
     private readonly List<ScrollRect> scrollRects = new();

@@ -58,7 +58,7 @@ public static class PanelAspect
     {
         if (canvas.ScaleMode != Engine.UI.CanvasScaleMode.ScaleWithScreenSize) return;
         var r = canvas.ReferenceResolution;
-        float w = Engine.UI.UiScreen.Width, h = Engine.UI.UiScreen.Height;
+        float w = Engine.Rendering.UiScreen.Width, h = Engine.Rendering.UiScreen.Height;
         if (w <= 0 || h <= 0 || r.X <= 0 || r.Y <= 0) return;
         canvas.MatchWidthOrHeight = w / h >= r.X / r.Y ? 1f : 0f;
     }

@@ -50,7 +50,7 @@ public sealed class LoginScene : Component
         loginUi ??= SharedAssets.Get<LoginUISO>();
         auth ??= SharedAssets.Get<AuthSO>();
         // The player's frame cap (60 unless chosen otherwise in the settings).
-        Engine.Graphics.TargetFrameRate = State.PlayerOptions.FrameCap;
+        Engine.Rendering.Graphics.TargetFrameRate = State.PlayerOptions.FrameCap;
         // Offline there is no configuration to wait for: the menu opens with what works without the services.
         if (OfflineMode.Active)
         {

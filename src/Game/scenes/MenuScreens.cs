@@ -25,14 +25,14 @@ public static class MenuScreens
     public const string BackdropCourse = MenuBackdrop.Course;
 
     public sealed record Parts(MenuScene Menu, CanvasMainMenu MainMenu, CanvasTopButtons TopButtons, CanvasMapList MapList, CanvasSeasonList SeasonList,
-        CanvasCourses Courses, Func<SettingsScreen.Parts> SettingsPanel, GameObject Support, GameObject DeletePanel, GameObject ExitCanvas,
+        CanvasCourses Courses, Func<SettingsScreen.Parts> SettingsScreen, GameObject Support, GameObject DeletePanel, GameObject ExitCanvas,
         GameObject InfoPop, Image[] NavButtons, Camera Camera, MenuBackdrop Backdrop)
     {
         /// <summary>The settings panel (built when first opened or asked for).</summary>
-        public SettingsCanvas Settings => SettingsPanel().Settings;
+        public SettingsCanvas Settings => SettingsScreen().Settings;
 
         /// <summary>The flag chooser (built with the settings).</summary>
-        public FlagsSelectCanvas Flags => SettingsPanel().Flags;
+        public FlagsSelectCanvas Flags => SettingsScreen().Flags;
     }
 
     private sealed class Built
@@ -64,6 +64,8 @@ public static class MenuScreens
         menuGo.AddComponent<RecordUploads>();
         // A card's record badge opens the map's leaderboard over the menu.
         var boardPanel = LeaderboardPanel.Build(sortingOrder: 50);
+        // A listed run is watched on the catalogue's map of its id.
+        GamePlayScene.WatchFromBoard(boardPanel, menu, () => null);
         menuGo.AddComponent<AuthApi>().auth = SharedAssets.Get<AuthSO>();
         menu.seasonsSo = SeasonsSO.i;
         menu.seasonsApi = SharedAssets.Get<SeasonsApiSO>();

@@ -73,9 +73,9 @@ public static class KeyBindings
     private static Dictionary<(GameAction, BindDevice), Key> Map()
     {
         // Read once per store: the play keys are asked for many times a frame.
-        if (cache.Value is { } m && ReferenceEquals(cacheStore.Value, Engine.Settings.Store)) return m;
+        if (cache.Value is { } m && ReferenceEquals(cacheStore.Value, Engine.Platform.Settings.Store)) return m;
         m = new Dictionary<(GameAction, BindDevice), Key>();
-        var store = Engine.Settings.Store;
+        var store = Engine.Platform.Settings.Store;
         foreach (var a in Actions)
             foreach (var d in new[] { BindDevice.Keyboard, BindDevice.Gamepad })
             {
@@ -101,7 +101,7 @@ public static class KeyBindings
     public static bool Set(GameAction a, BindDevice d, Key key)
     {
         if (key != Key.None && !Fits(key, d)) return false;
-        Engine.Settings.SetString(StoreKey(a, d), key.ToString());
+        Engine.Platform.Settings.SetString(StoreKey(a, d), key.ToString());
         Map()[(a, d)] = key;
         return true;
     }
@@ -111,8 +111,8 @@ public static class KeyBindings
     {
         foreach (var a in Actions)
         {
-            Engine.Settings.DeleteKey(StoreKey(a, BindDevice.Keyboard));
-            Engine.Settings.DeleteKey(StoreKey(a, BindDevice.Gamepad));
+            Engine.Platform.Settings.DeleteKey(StoreKey(a, BindDevice.Keyboard));
+            Engine.Platform.Settings.DeleteKey(StoreKey(a, BindDevice.Gamepad));
         }
         cache.Value = null;
     }

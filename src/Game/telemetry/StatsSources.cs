@@ -34,5 +34,5 @@ public sealed class StatsSources
     /// <summary>The sign-in proofs of the game services, each null when absent.</summary>
     public Func<string?> GameCenterAuth = () => null;
     public Func<string?> PlayGamesAuth = () => null;
-    public Func<string> ScenePlatform = () => Engine.PlatformInfo.Kind.ToString();
+    public Func<string> ScenePlatform = () => Engine.Platform.PlatformInfo.Kind.ToString();
 }

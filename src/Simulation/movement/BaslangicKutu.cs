@@ -6,7 +6,7 @@ namespace Vantor.Simulation.Movement;
 /// The start box: marks the spawn, of which a scene keeps one; a remote player's avatar that appears in it (a
 /// respawn at the start) is listed among the deaths.
 /// </summary>
-public sealed class BaslangicKutu : Component
+public sealed class BaslangicKutu : Component, ITriggerHandler
 {
     /// <summary>The nick text of an avatar that has not been told its player's nick yet.</summary>
     public const string UnsetNick = "nickname";
@@ -52,7 +52,7 @@ public sealed class BaslangicKutu : Component
         }
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    void ITriggerHandler.OnTriggerEnter(Collider other)
     {
         if (removed) return;
         var avatar = other.GetComponentInParent<IRemoteAvatar>();

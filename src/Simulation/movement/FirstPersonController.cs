@@ -10,7 +10,7 @@ namespace Vantor.Simulation.Movement;
 /// steps, never per drawn frame, so a run is the same at any frame rate. Drives footsteps, jump and landing sounds
 /// and the three camera effects.
 /// </summary>
-public sealed class FirstPersonController : Component
+public sealed class FirstPersonController : Component, IControllerHitHandler
 {
     public ILookPrefs? Prefs;
     public InputData? input;
@@ -88,7 +88,7 @@ public sealed class FirstPersonController : Component
     public IStepInput? stepInput;
 
     // A jump by hand (slider, booster) holds the jump input off for the next step, so a held key does not replace it.
-    private bool jumpHeldOff;
+    internal bool jumpHeldOff;
 
     /// <summary>The position of the capsule when the step now running began (a finish is timed within the step from it).</summary>
     public Vector3 stepStartPosition;
@@ -301,7 +301,7 @@ public sealed class FirstPersonController : Component
     }
 
     /// <summary>Pushes movable bodies the capsule runs into, but not one it only stands on.</summary>
-    protected override void OnControllerColliderHit(ControllerColliderHit hit)
+    void IControllerHitHandler.OnControllerColliderHit(ControllerColliderHit hit)
     {
         if (m_CollisionFlags == CollisionFlags.Below) return;
         var body = hit.Collider.attachedRigidbody;

@@ -4,7 +4,7 @@ using Vantor.Engine;
 namespace Vantor.Simulation.Movement;
 
 /// <summary>On a jump-box prop: throws a player that enters its trigger volume straight up, keeping its horizontal speed.</summary>
-public sealed class Jumpbox : Component
+public sealed class Jumpbox : Component, ITriggerHandler
 {
     public float jumpOffset = 0.1f;
     public float jumpForce = 10f;
@@ -12,7 +12,7 @@ public sealed class Jumpbox : Component
 
     protected override void Start() => audioSystem ??= FindObjectOfType<IEffectSounds>();
 
-    protected override void OnTriggerEnter(Collider other)
+    void ITriggerHandler.OnTriggerEnter(Collider other)
     {
         var fpc = other.GetComponent<FirstPersonController>();
         if (fpc is null) return;
@@ -25,7 +25,7 @@ public sealed class Jumpbox : Component
 }
 
 /// <summary>On a booster prop: throws the player up and hands the forward push to its <see cref="PlayerFakeForce"/>.</summary>
-public sealed class Booster : Component
+public sealed class Booster : Component, ITriggerHandler
 {
     public float forwardForce = 1f;
     public float jumpForce = 15f;
@@ -36,7 +36,7 @@ public sealed class Booster : Component
 
     protected override void Start() => audioSystem ??= FindObjectOfType<IEffectSounds>();
 
-    protected override void OnTriggerEnter(Collider other)
+    void ITriggerHandler.OnTriggerEnter(Collider other)
     {
         var ff = other.GetComponent<PlayerFakeForce>();
         var cc = other.GetComponent<CharacterController>();

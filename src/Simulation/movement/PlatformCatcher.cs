@@ -8,7 +8,7 @@ namespace Vantor.Simulation.Movement;
 /// leaving detaches it. Keeps a directory of the scene's platforms by object name, which remote avatars use to follow
 /// the platform a remote player stands on.
 /// </summary>
-public sealed class PlatformCatcher : Component
+public sealed class PlatformCatcher : Component, ITriggerHandler
 {
     public GameObject? playerGet;
     public Dictionary<string, Transform>? platforms;
@@ -45,13 +45,13 @@ public sealed class PlatformCatcher : Component
         return playerGet is not null && other.GameObject == playerGet;
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    void ITriggerHandler.OnTriggerEnter(Collider other)
     {
         if (!IsPlayer(other)) return;
         Carry(playerGet!.Transform, Transform);
     }
 
-    protected override void OnTriggerExit(Collider other)
+    void ITriggerHandler.OnTriggerExit(Collider other)
     {
         if (!IsPlayer(other)) return;
         // Only our own rider: the player may already have stepped onto a neighbouring platform.

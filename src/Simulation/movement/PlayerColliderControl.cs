@@ -8,7 +8,7 @@ namespace Vantor.Simulation.Movement;
 /// On the player: tells the play session what the player touched and when it fell below the map. The role of a
 /// trigger volume comes from its object's layer name ("zemin" also as a tag), so map objects need no scripts.
 /// </summary>
-public sealed class PlayerColliderControl : Component
+public sealed class PlayerColliderControl : Component, ITriggerHandler
 {
     public const string ZeminName = "zemin";
     public const string BitisLayer = "bitis";
@@ -37,7 +37,7 @@ public sealed class PlayerColliderControl : Component
     public const int DownRepeatSteps = 50;
 
     // Physics step of the last report from below the line.
-    private long lastDownStep = long.MinValue / 2;
+    internal long lastDownStep = long.MinValue / 2;
 
     // The fall line is checked after every physics step, so a fall is seen at the same step at any frame rate;
     // below it the report comes at once, then once a second while the player stays there.
@@ -116,7 +116,7 @@ public sealed class PlayerColliderControl : Component
     public static bool LayerKontrol(string layer)
         => layer is "portal1" or "portal2" or "portal3" or "portal4" or "portal5";
 
-    protected override void OnTriggerEnter(Collider other)
+    void ITriggerHandler.OnTriggerEnter(Collider other)
     {
         var go = other.GameObject;
         var layer = go.LayerName;

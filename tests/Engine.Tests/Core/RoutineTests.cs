@@ -140,7 +140,7 @@ public class RoutineTests
     {
         using var h = new Headless();
         var host = NewHost();
-        using var log = Vantor.Engine.Log.Capture();
+        using var log = Vantor.Engine.Platform.Log.Capture();
         IEnumerator Bad()
         {
             yield return null;

@@ -108,7 +108,7 @@ public sealed class HeadlessRenderingTests
             go.AddComponent<MeshRenderer>().SharedMaterial = i < 8 ? mat : new Material(Shader.Prop);
         }
         using var rt = new RenderTexture(300, 200);
-        var stats = Engine.Graphics.RenderCamera(cam, rt, null);
+        var stats = Engine.Rendering.Graphics.RenderCamera(cam, rt, null);
         Assert.Equal((3, 10), (stats.DrawCalls, stats.Instances));
         var img = rt.ReadPixels();
         Assert.Equal((300, 200), (img.Width, img.Height));

@@ -41,10 +41,10 @@ public sealed class RenderTests(WindowFixture window)
     [SkippableFact]
     public void TheContextDescribesItself()
     {
-        Assert.Equal(GraphicsDeviceType.Null, Engine.Graphics.DeviceInfo.Type);
+        Assert.Equal(GraphicsDeviceType.Null, Engine.Rendering.Graphics.DeviceInfo.Type);
         window.Run(_ =>
         {
-            var info = Engine.Graphics.DeviceInfo;
+            var info = Engine.Rendering.Graphics.DeviceInfo;
             Assert.Equal(GraphicsDeviceType.OpenGLCore, info.Type);
             Assert.False(string.IsNullOrWhiteSpace(info.Name), "renderer name");
             Assert.False(string.IsNullOrWhiteSpace(info.Vendor), "vendor name");
@@ -55,7 +55,7 @@ public sealed class RenderTests(WindowFixture window)
     private static Picture Draw(Camera cam, int w = 160, int h = 120)
     {
         using var rt = new RenderTexture(w, h);
-        Engine.Graphics.RenderCamera(cam, rt, null);
+        Engine.Rendering.Graphics.RenderCamera(cam, rt, null);
         return rt.ReadPixels();
     }
 
@@ -141,14 +141,14 @@ public sealed class RenderTests(WindowFixture window)
                 r.SetPropertyBlock(block);
             }
             var cam = MakeCamera(Vector3.Zero);
-            Engine.Graphics.Instancing = true;
+            Engine.Rendering.Graphics.Instancing = true;
             using var rt = new RenderTexture(160, 120);
-            var instancedStats = Engine.Graphics.RenderCamera(cam, rt, null);
+            var instancedStats = Engine.Rendering.Graphics.RenderCamera(cam, rt, null);
             var instanced = rt.ReadPixels();
-            Engine.Graphics.Instancing = false;
-            var singleStats = Engine.Graphics.RenderCamera(cam, rt, null);
+            Engine.Rendering.Graphics.Instancing = false;
+            var singleStats = Engine.Rendering.Graphics.RenderCamera(cam, rt, null);
             var single = rt.ReadPixels();
-            Engine.Graphics.Instancing = true;
+            Engine.Rendering.Graphics.Instancing = true;
 
             Assert.Equal(1, instancedStats.DrawCalls);
             Assert.Equal(25, instancedStats.Instances);
@@ -195,7 +195,7 @@ public sealed class RenderTests(WindowFixture window)
             hidden.Enabled = false;
             Cube(new Vector3(0, 0, -3), mat);
             using var rt = new RenderTexture(80, 60);
-            var stats = Engine.Graphics.RenderCamera(MakeCamera(Vector3.Zero), rt, null);
+            var stats = Engine.Rendering.Graphics.RenderCamera(MakeCamera(Vector3.Zero), rt, null);
             Assert.Equal(0, stats.DrawCalls);
             Assert.Equal(1, stats.Culled);
             AssertNear(SkyBlue.ToColor32(), rt.ReadPixels().GetPixel(40, 30));
@@ -227,7 +227,7 @@ public sealed class RenderTests(WindowFixture window)
             template.AddComponent<MeshFilter>().SharedMesh = Primitives.Cube();
             template.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(Shader.UnlitName)!) { Color = Color.Green };
             template.SetActive(false);
-            var icon = Engine.Graphics.RenderPreview(template);
+            var icon = Engine.Rendering.Graphics.RenderPreview(template);
             Assert.Equal((64, 64), (icon.Width, icon.Height));
             AssertNear(new Color32(0, 255, 0), icon.GetPixel(32, 32));
             Assert.Equal(0, icon.GetPixel(1, 1).A);

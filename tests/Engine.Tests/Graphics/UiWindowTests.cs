@@ -9,7 +9,7 @@ public sealed class UiWindowTests(WindowFixture window)
 {
     private sealed class Grab : Component
     {
-        public Vantor.Engine.Picture? Shot;
+        public Vantor.Engine.Imaging.Picture? Shot;
         protected override void OnEndOfFrame() => Shot = ScreenCapture.CaptureScreenshotAsImage();
     }
 

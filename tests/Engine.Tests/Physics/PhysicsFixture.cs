@@ -61,12 +61,12 @@ internal sealed class Walker : Component
 }
 
 /// <summary>Records the trigger and hit callbacks its object receives.</summary>
-internal sealed class Recorder : Component
+internal sealed class Recorder : Component, ITriggerHandler, IControllerHitHandler
 {
     public readonly List<string> Events = new();
     public readonly List<ControllerColliderHit> Hits = new();
 
-    protected override void OnTriggerEnter(Collider other) => Events.Add("enter " + other.Name);
-    protected override void OnTriggerExit(Collider other) => Events.Add("exit " + other.Name);
-    protected override void OnControllerColliderHit(ControllerColliderHit hit) => Hits.Add(hit);
+    void ITriggerHandler.OnTriggerEnter(Collider other) => Events.Add("enter " + other.Name);
+    void ITriggerHandler.OnTriggerExit(Collider other) => Events.Add("exit " + other.Name);
+    void IControllerHitHandler.OnControllerColliderHit(ControllerColliderHit hit) => Hits.Add(hit);
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Vantor.Engine;
-using P = Vantor.Engine.Physics;
+using P = Vantor.Engine.Dynamics.Physics;
 
 namespace Vantor.Engine.Tests.Physics;
 

@@ -146,7 +146,7 @@ public class PanelAspectTests
     public void TheReferencePanelFitsWindowsOfEveryAspect(int width, int height)
     {
         using var env = new TestEnv();
-        Vantor.Engine.UI.UiScreen.Set(width, height);
+        Vantor.Engine.Rendering.UiScreen.Set(width, height);
         var canvas = Theme.Canvas("c", 0);
         PanelAspect.Fit(canvas);
         Assert.True(canvas.Size.X >= Theme.Reference.X - 0.5f && canvas.Size.Y >= Theme.Reference.Y - 0.5f, $"{canvas.Size} at {width}x{height}");

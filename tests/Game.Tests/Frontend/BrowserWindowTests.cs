@@ -6,7 +6,7 @@ using Vantor.Game.Online;
 using Vantor.Game.Scenes;
 using Vantor.Services;
 using Vantor.Services.Maps;
-using EngineImage = Vantor.Engine.Picture;
+using EngineImage = Vantor.Engine.Imaging.Picture;
 using UiImage = Vantor.Engine.UI.Image;
 using Vantor.Game.State;
 

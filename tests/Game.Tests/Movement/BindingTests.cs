@@ -31,7 +31,7 @@ public class BindingTests
     {
         using var p = new PlayHarness();
         p.Step(3);
-        var hint = Vantor.Engine.GameObject.Find("txtKeys")!.GetComponent<Vantor.Engine.UI.Text>()!;
+        var hint = Vantor.Engine.Core.GameObject.Find("txtKeys")!.GetComponent<Vantor.Engine.UI.Text>()!;
         Assert.StartsWith("R ", hint.Value);
         Assert.True(KeyBindings.Set(GameAction.Restart, BindDevice.Keyboard, Key.T));
         p.Step(2);
@@ -47,7 +47,7 @@ public class BindingTests
     {
         using var b = new BuilderHarness(flight: true, startAside: false);
         b.Step(2);
-        var strip = Vantor.Engine.GameObject.Find("Bindings")!.GetComponent<Vantor.Engine.UI.Text>()!;
+        var strip = Vantor.Engine.Core.GameObject.Find("Bindings")!.GetComponent<Vantor.Engine.UI.Text>()!;
         Assert.Contains("<b>F</b>  add", strip.Value);
         Assert.Contains("<b>Tab</b>  test play", strip.Value);
         Assert.True(KeyBindings.Set(GameAction.BuildAdd, BindDevice.Keyboard, Key.V));

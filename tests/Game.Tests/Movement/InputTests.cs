@@ -207,7 +207,7 @@ public class OnScreenButtonTouchTests
             var button = GameObject.Find("btn_fwd")!.GetComponent<Vantor.Engine.UI.UiRect>()!;
             var c = button.ScreenRect.Center;
             // Touches count from the bottom-left of the screen, the interface from the top-left.
-            p.Keys.Finger(5, new System.Numerics.Vector2(c.X, Vantor.Engine.UI.UiScreen.Height - c.Y));
+            p.Keys.Finger(5, new System.Numerics.Vector2(c.X, Vantor.Engine.Rendering.UiScreen.Height - c.Y));
             p.Step(3);
             Assert.True(p.Rig.Input.fwd, "the finger holds forward");
             Assert.True(p.HorizontalSpeed > 1f, "and the player walks");

@@ -142,8 +142,8 @@ public sealed class SessionRulesTests : IDisposable
         Receive("chatmessage", """{"msg":"hi"}""");
         Assert.Equal("2", board.playerLine.txtRanking.Value);
         Assert.Equal("Ann", a.nickText.Text);
-        Assert.Equal(4, log.Lines.Count(l => l.Level == Engine.LogLevel.Error && l.Text.StartsWith("Network ranking: ")) + 1);
-        Assert.Contains(log.Lines, l => l.Level == Engine.LogLevel.Error && l.Text.StartsWith("Network playersPos: "));
+        Assert.Equal(4, log.Lines.Count(l => l.Level == Engine.Platform.LogLevel.Error && l.Text.StartsWith("Network ranking: ")) + 1);
+        Assert.Contains(log.Lines, l => l.Level == Engine.Platform.LogLevel.Error && l.Text.StartsWith("Network playersPos: "));
         Receive("ranking", """{"error":"Run not counted"}""");
         Assert.Contains(log.Lines, l => l.Text == "ranking error: Run not counted");
     }

@@ -107,7 +107,7 @@ public class AdminToolsTests
         ui.On_Clone();
         Assert.Contains("<color=red>", ui.txtRes.Value);
         string? cached = null;
-        new GameObject("Downloader", env.H.Runtime.Scenes.Active!).AddComponent<Dummy>().StartCoroutine(Vantor.Game.State.GameUtils.GetFileRoutine(ApiConfigSO.i.urlMapsBase + id + ".json", p => cached = p, Vantor.Engine.HttpBodyKind.MapDocument));
+        new GameObject("Downloader", env.H.Runtime.Scenes.Active!).AddComponent<Dummy>().StartCoroutine(Vantor.Game.State.GameUtils.GetFileRoutine(ApiConfigSO.i.urlMapsBase + id + ".json", p => cached = p, Vantor.Engine.Platform.HttpBodyKind.MapDocument));
         Assert.True(Wait(() => cached is not null));
         ui.On_Clone();
         Assert.Equal("cloned!", ui.txtRes.Value);
@@ -164,7 +164,7 @@ public class AdminToolsTests
         Assert.Equal(("Sky Run", id, "alice"), (ui.txtMapname!.Value, ui.txtMapID!.Value, ui.txtNick!.Value));
 
         string? cached = null;
-        m.MapList.StartCoroutine(Vantor.Game.State.GameUtils.GetFileRoutine(ApiConfigSO.i.urlMapsBase + id + ".json", p => cached = p, Vantor.Engine.HttpBodyKind.MapDocument));
+        m.MapList.StartCoroutine(Vantor.Game.State.GameUtils.GetFileRoutine(ApiConfigSO.i.urlMapsBase + id + ".json", p => cached = p, Vantor.Engine.Platform.HttpBodyKind.MapDocument));
         Assert.True(env.StepUntil(() => cached is not null));
         ui.On_Clone();
         Assert.Equal("cloned!", ui.txtRes!.Value);

@@ -2,7 +2,7 @@ using Vantor.Engine;
 using Vantor.Engine.RaylibBackend;
 using Vantor.Game.Online;
 using Vantor.Game.Scenes;
-using EngineImage = Vantor.Engine.Picture;
+using EngineImage = Vantor.Engine.Imaging.Picture;
 
 namespace Vantor.Game.Tests.Online;
 

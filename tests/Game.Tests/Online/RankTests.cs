@@ -194,7 +194,7 @@ public class RankTests
         Assert.Equal(ranks.particleColors[1], rank.newLevelParticle!.color);
         // The bar shows level 5 towards 6, in white from the first coloured level on.
         Assert.Equal(("5", "6"), (rank.levelText!.Value, rank.barNextLevelText!.Value));
-        Assert.Equal(Engine.Color.White, rank.levelText.Color);
+        Assert.Equal(Engine.Imaging.Color.White, rank.levelText.Color);
         Assert.Equal((PlayerRanksSO.LevelXP(5), PlayerRanksSO.LevelXP(6)), ((int)rank.expBar!.MinValue, (int)rank.expBar.MaxValue));
         p.Step((int)(PlayerRank.AnimationSeconds * 60) + 30);
         Assert.False(rank.newLevelAnimationObject.ActiveSelf);

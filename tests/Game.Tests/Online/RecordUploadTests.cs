@@ -127,16 +127,18 @@ public class RecordUploadTests
 
     private static RecordUploads Uploads() => GamePlayScene.Last!.Controller.GetComponent<RecordUploads>()!;
 
-    [Fact]
-    public async Task ARunFinishedOfflineWaitsInTheDataFolderAndVerifiesOnceTheServicesAnswer()
+    [Theory]
+    [InlineData("key-of-speedy-0123456789")] // a key these services never issued
+    [InlineData("")] // none yet: the start skipped the login scene
+    public async Task ARunFinishedOfflineWaitsInTheDataFolderAndVerifiesOnceTheServicesAnswer(string storedKey)
     {
         // The services re-simulate the run from its record.
         await using var services = await BoardServices.StartAsync(new SimulationVerifier());
         using var env = new TestEnv();
         using var log = Log.Capture();
 
-        // A key these services never issued: the upload fetches a new one before the run is sent.
-        Settings.SetString(UserApi.UserKeyKey, "key-of-speedy-0123456789");
+        // Either way the upload fetches a new key before the run is sent.
+        Settings.SetString(UserApi.UserKeyKey, storedKey);
         // No services at this address: the finished run is kept in the outbox.
         ApiConfigSO.i.SetHosts("http://127.0.0.1:9");
         PlayTutorial(env, services.MapId, byScript: true);
@@ -163,7 +165,8 @@ public class RecordUploadTests
         Assert.Contains("\"nick\":\"speedy\"", top);
         // The key is the player's identity: it travels only in the form body and never reaches the log or an address.
         var key = Settings.GetString(UserApi.UserKeyKey);
-        Assert.NotEqual("key-of-speedy-0123456789", key);
+        Assert.NotEqual(storedKey, key);
+        Assert.NotEmpty(key);
         Assert.DoesNotContain(log.Lines, l => l.Text.Contains("key-of-speedy") || l.Text.Contains(key));
     }
 

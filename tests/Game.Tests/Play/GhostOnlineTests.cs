@@ -56,7 +56,7 @@ public class GhostOnlineTests
         {
             using var log = Log.Capture();
             Play(first, host.BaseUrl, mapId, finish: true);
-            Assert.True(first.StepUntil(() => log.Contains("ghost sent: "), 60_000), "the finished run was not sent:\n" + string.Join("\n", log.Lines.Where(l => l.Text.Contains("host", StringComparison.OrdinalIgnoreCase) || l.Text.Contains("Send") || l.Text.Contains("Record") || l.Level != Vantor.Engine.LogLevel.Info).Select(l => l.Text)));
+            Assert.True(first.StepUntil(() => log.Contains("ghost sent: "), 60_000), "the finished run was not sent:\n" + string.Join("\n", log.Lines.Where(l => l.Text.Contains("host", StringComparison.OrdinalIgnoreCase) || l.Text.Contains("Send") || l.Text.Contains("Record") || l.Level != Vantor.Engine.Platform.LogLevel.Info).Select(l => l.Text)));
             var sent = log.Lines.First(l => l.Text.StartsWith("ghost sent: ")).Text;
             Assert.True(sent.Contains("\"res\":\"success\""), sent);
         }
@@ -64,7 +64,7 @@ public class GhostOnlineTests
         using var log2 = Log.Capture();
         Play(second, host.BaseUrl, mapId, finish: false);
         GhostSpawner? spawner = null;
-        Assert.True(second.StepUntil(() => (spawner ??= EngineObject.FindObjectOfType<GhostSpawner>())?.Live.Count > 0, 60_000), "no ghost was replayed:\n" + string.Join("\n", log2.Lines.Where(l => l.Text.Contains("host", StringComparison.OrdinalIgnoreCase) || l.Level != Vantor.Engine.LogLevel.Info).Select(l => l.Text)));
+        Assert.True(second.StepUntil(() => (spawner ??= EngineObject.FindObjectOfType<GhostSpawner>())?.Live.Count > 0, 60_000), "no ghost was replayed:\n" + string.Join("\n", log2.Lines.Where(l => l.Text.Contains("host", StringComparison.OrdinalIgnoreCase) || l.Level != Vantor.Engine.Platform.LogLevel.Info).Select(l => l.Text)));
         var ghost = spawner!.Live[0];
         Assert.Equal("speedy", ghost.nick);
         // It runs: a few frames later it has moved on from where it started.

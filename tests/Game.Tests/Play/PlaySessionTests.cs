@@ -395,7 +395,7 @@ public class ScoreboardTests
 
 public class TouchLayoutTests
 {
-    private static Vantor.Engine.UI.RectF Screen(string name) => GameObject.Find(name, true)!.GetComponent<Vantor.Engine.UI.UiRect>()!.ScreenRect;
+    private static Vantor.Engine.Rendering.RectF Screen(string name) => GameObject.Find(name, true)!.GetComponent<Vantor.Engine.UI.UiRect>()!.ScreenRect;
 
     /// <summary>On a touch screen no on-screen button covers the run's display, and the hints speak of touch, not keys.</summary>
     [Theory]
@@ -410,7 +410,7 @@ public class TouchLayoutTests
         try
         {
             using var p = new PlayHarness();
-            Vantor.Engine.UI.UiScreen.Set(width, height);
+            Vantor.Engine.Rendering.UiScreen.Set(width, height);
             p.Step(2);
             var buttons = new[] { "fwd", "bck", "left", "right", "jump", "run", "up", "down" }.Select(d => ("btn_" + d, Screen("btn_" + d)))
                 .Append(("btnChatOpenTouch", Screen("btnChatOpenTouch"))).ToList();
@@ -456,10 +456,10 @@ public class TouchLayoutTests
         try
         {
             using var p = new PlayHarness();
-            Vantor.Engine.UI.UiScreen.Set(1280, 720);
+            Vantor.Engine.Rendering.UiScreen.Set(1280, 720);
             p.Step(2);
             var r = Screen(touch ? "txtTouchHints" : "txtKeys");
-            foreach (var back in new[] { Vantor.Engine.Color.White, Vantor.Engine.Color.Black })
+            foreach (var back in new[] { Vantor.Engine.Imaging.Color.White, Vantor.Engine.Imaging.Color.Black })
             {
                 var img = Vantor.Engine.UI.SkiaUiRenderer.Rasterize(Vantor.Engine.UI.UiSystem.Ensure().BuildDrawList(), back);
                 var lumas = new List<float>();

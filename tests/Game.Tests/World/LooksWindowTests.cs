@@ -4,7 +4,7 @@ using Vantor.Engine.RaylibBackend;
 using Vantor.Game.Builder;
 using Vantor.Game.Maps;
 using Vantor.Game.Scenes;
-using EngineImage = Vantor.Engine.Picture;
+using EngineImage = Vantor.Engine.Imaging.Picture;
 
 namespace Vantor.Game.Tests.World;
 

@@ -81,14 +81,14 @@ public class PlayWorldTests : IDisposable
         Assert.Equal(new Vector3(everyKind.Length * 3 + 4, 1, 5), ((BoxCollider)floor.Collider!).Size);
     }
 
-    private sealed class Walker : Component
+    private sealed class Walker : Component, ITriggerHandler
     {
         public Vector3 motion;
         public readonly List<string> touched = new();
 
         protected override void FixedUpdate() => GetComponent<CharacterController>()!.Move(motion * Time.FixedDeltaTime);
 
-        protected override void OnTriggerEnter(Collider other) => touched.Add(Layers.LayerToName(other.GameObject.Layer));
+        void ITriggerHandler.OnTriggerEnter(Collider other) => touched.Add(Layers.LayerToName(other.GameObject.Layer));
     }
 
     [Fact]

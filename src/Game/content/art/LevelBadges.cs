@@ -58,17 +58,17 @@ public static class LevelBadges
         return new Sprite(img, null, default, img.Name);
     }
 
-    private static Engine.Texture2D?[]? worldTextures;
+    private static Engine.Rendering.Texture2D?[]? worldTextures;
 
     /// <summary>The badge as a texture for the world (name tags above figures), made once per badge.</summary>
-    public static Engine.Texture2D WorldTexture(int index)
+    public static Engine.Rendering.Texture2D WorldTexture(int index)
     {
-        worldTextures ??= new Engine.Texture2D?[colours.Length];
+        worldTextures ??= new Engine.Rendering.Texture2D?[colours.Length];
         index = Math.Clamp(index, 0, colours.Length - 1);
         if (worldTextures[index] is { } t) return t;
         using var bmp = Draw(index, SKAlphaType.Unpremul);
         var image = new Picture(bmp.Width, bmp.Height, bmp.Bytes);
-        return worldTextures[index] = new Engine.Texture2D(image) { Name = "LevelBadge" + index, WrapMode = Engine.TextureWrapMode.Clamp };
+        return worldTextures[index] = new Engine.Rendering.Texture2D(image) { Name = "LevelBadge" + index, WrapMode = Engine.Rendering.TextureWrapMode.Clamp };
     }
 
     private static SKColor Shade(SKColor c, float f) => new((byte)Math.Clamp(c.Red * f, 0, 255), (byte)Math.Clamp(c.Green * f, 0, 255), (byte)Math.Clamp(c.Blue * f, 0, 255));

@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Vantor.Engine.Platform;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>
 /// Writes one JSON object per frame: frame number, game time, the active scene, the pose and motion of the object

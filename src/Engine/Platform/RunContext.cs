@@ -1,4 +1,4 @@
-namespace Vantor.Engine;
+namespace Vantor.Engine.Platform;
 
 /// <summary>
 /// What one program run keeps outside its scenes: the data folders, the settings store, the log, the random source
@@ -56,7 +56,11 @@ public sealed class RunContext
         }
     }
 
-    internal Runtime? Runtime;
+    /// <summary>The run's runtime (a <c>Runtime</c>; the context sits below it, so it keeps it untyped).</summary>
+    internal object? Runtime;
+
+    /// <summary>The run's frame count, for the log; set with <see cref="Runtime"/>.</summary>
+    internal Func<int>? FrameCount;
 
     internal string? dataDir;
     internal string? cacheDir;
@@ -67,7 +71,17 @@ public sealed class RunContext
     // The process's own source is shared by flows that entered no run, so it must be the thread-safe one.
     internal System.Random Random;
 
-    internal readonly SharedAssetStore Assets = new();
+    private readonly Dictionary<Type, object> parts = new();
+
+    /// <summary>This run's one instance of <typeparamref name="T"/>, made on first use (the shared-state assets' store).</summary>
+    internal T Part<T>() where T : class, new()
+    {
+        lock (parts)
+        {
+            if (!parts.TryGetValue(typeof(T), out var p)) parts[typeof(T)] = p = new T();
+            return (T)p;
+        }
+    }
 
     /// <summary>Runs between writing a temporary file and its rename (tests throw here to stand for a kill).</summary>
     internal Action<string>? BeforeRename;

@@ -1,4 +1,7 @@
-namespace Vantor.Engine;
+using Vantor.Engine.Core;
+using Vantor.Engine.Platform;
+using Vantor.Engine.Rendering;
+namespace Vantor.Engine.UI;
 
 /// <summary>
 /// The system clipboard. With a window the text goes to the desktop's clipboard; without one (headless runs) it is

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Imaging;
 
 /// <summary>
 /// The colour of the engine and the interface: float channels, normally 0..1 (above 1 for lighting), straight (not

@@ -1,4 +1,6 @@
-namespace Vantor.Engine.UI;
+using Vantor.Engine.Core;
+using Vantor.Engine.Imaging;
+namespace Vantor.Engine.Rendering;
 
 public enum UiDrawKind
 {
@@ -150,4 +152,10 @@ public sealed class UiDrawList
 public interface IUiRenderer
 {
     void Draw(UiDrawList list);
+}
+
+/// <summary>What draws over every camera's picture each frame (the interface), found among the runtime's modules.</summary>
+public interface IScreenOverlay : IEngineModule
+{
+    UiDrawList BuildDrawList();
 }
