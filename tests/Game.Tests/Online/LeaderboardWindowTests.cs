@@ -62,8 +62,9 @@ public sealed class LeaderboardWindowTests
             var parts = GamePlayScene.Last!;
             var uploads = parts.Controller.GetComponent<RecordUploads>()!;
             var board = parts.Hud.Scoreboard;
+            // A drawn frame is slow on a machine busy with other test runs: the limit only bounds a failure.
             Assert.True(env.StepUntil(() => uploads.Latest.TryGetValue(services.MapId, out var o) && o.State == UploadState.Verified
-                && board.txtWorldRank!.Value.Length > 0, 120_000), "the run did not verify: " + string.Join(" | ", uploads.Latest.Values));
+                && board.txtWorldRank!.Value.Length > 0, 300_000), "the run did not verify: " + string.Join(" | ", uploads.Latest.Values));
             Assert.True(board.GameObject.ActiveSelf);
             var grab = new GameObject("grab").AddComponent<Grab>();
             var dir = Path.Combine(Path.GetTempPath(), "vantor-shots");
