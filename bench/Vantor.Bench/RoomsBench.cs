@@ -40,6 +40,9 @@ public static class RoomsBench
         var node = NodeDir();
         Console.WriteLine($"# {cores} cores: servers on {server}, bots on {bots}; machine load {MachineLoad()}");
         report.Add("server_cores", serverCores, "cores");
+        var (floor50, floor99) = FreshFloor();
+        Console.WriteLine($"# the freshest move of a room is already this old when a tick comes, before any server: p50 {floor50:F1} ms, p99 {floor99:F1} ms " +
+                          $"({PerRoom} players each moving once per {RoomsBots.PeriodMs} ms at phases of their own)");
 
         current = Setup.For(bots, Environment.GetEnvironmentVariable("VANTOR_BENCH_ROOMS_SETTINGS"));
         var before = Environment.GetEnvironmentVariable("VANTOR_BENCH_ROOMS_BEFORE") is { Length: > 0 } b ? Setup.For(bots, b) : null;
@@ -273,6 +276,29 @@ public static class RoomsBench
             Row("msgs per CPU s", b.MsgsPerCpu, a.MsgsPerCpu, "F0");
             Row("bots cores", b.BotsCpu / Math.Max(b.Wall, 1e-9), a.BotsCpu / Math.Max(a.Wall, 1e-9), "F2");
         }
+    }
+
+    /// <summary>
+    /// The age of the freshest other player's move at the moment of a tick, with every player of a room moving once a
+    /// period at a phase of its own and the tick at any phase: what no server can take off the freshest latency.
+    /// </summary>
+    private static (double P50, double P99) FreshFloor()
+    {
+        var rnd = new Random(7);
+        var ages = new List<double>();
+        var phases = new double[PerRoom];
+        for (var room = 0; room < 20_000; room++)
+        {
+            for (var i = 0; i < PerRoom; i++) phases[i] = rnd.NextDouble() * RoomsBots.PeriodMs;
+            var tick = rnd.NextDouble() * RoomsBots.PeriodMs;
+            var self = rnd.Next(PerRoom);
+            var best = double.MaxValue;
+            for (var i = 0; i < PerRoom; i++)
+                if (i != self) best = Math.Min(best, ((tick - phases[i]) % RoomsBots.PeriodMs + RoomsBots.PeriodMs) % RoomsBots.PeriodMs);
+            ages.Add(best);
+        }
+        ages.Sort();
+        return (ages[ages.Count / 2], ages[(int)(ages.Count * 0.99)]);
     }
 
     private static void Print(Result r)

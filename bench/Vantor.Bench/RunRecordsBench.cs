@@ -65,7 +65,81 @@ public static class RunRecordsBench
         });
         var perSecond = runs / total.Elapsed.TotalSeconds * minutes;
         report.Add("verify_runs_per_s", perSecond, $"60-s runs/s (SimHost, {cores} cores; the machine's other load shares them; load average {LoadAverage()})");
-        Console.WriteLine("replay_seek_ms: not measured — the replay viewer's seeking is not built yet");
+        Seeks(report, (course, record));
+    }
+
+    /// <summary>
+    /// The replay viewer's seek in a five-minute run: the viewer opened on it (its snapshots taken, timed apart),
+    /// then seeks to random steps, each restoring the nearest snapshot before it and re-simulating from there.
+    /// </summary>
+    private static void Seeks(Report report, (CatalogueMap course, RunRecord record)? heavy)
+    {
+        var map = Catalogue.Find("modifiers")!.Document;
+        // Over a floor, so five minutes of wandering input stay on the map and meet its modifiers.
+        var xs = map.props.Select(p => p.x).ToList();
+        var zs = map.props.Select(p => p.z).ToList();
+        for (var x = xs.Min() - 40; x <= xs.Max() + 40; x += 8)
+            for (var z = zs.Min() - 40; z <= zs.Max() + 40; z += 8)
+                map.props.Add(new PropData { x = x, y = map.miny - 2, z = z, id = "Floor_8x8", c = new() { 0 }, t = new() { 0 } });
+        var rng = new Random(5);
+        var record = new RunRecord { MapId = "modifiers-floor", MapHash = RunRecorder.HashOf(map), Nick = "bench" };
+        var yaw = 0f;
+        var b = StepButtons.Forward | StepButtons.Run;
+        for (var i = 0; i < 5 * 60 * 50; i++)
+        {
+            // Circles of about 20 m at a run: the player stays over the map and its modifiers the whole time.
+            yaw += 0.63f + (float)(rng.NextDouble() - 0.5) * 2f;
+            if (i % 35 == 0) b ^= StepButtons.Jump;
+            if (rng.Next(200) == 0) b ^= StepButtons.Run;
+            record.Steps.Add(new StepInput { Dz = 1f, Yaw = yaw, Buttons = b | StepButtons.Active }.Quantized());
+        }
+
+        var (median, worst, prepare) = TimeSeeks(map, record, rng, "five-minute run over the modifiers course");
+        var load = LoadAverage();
+        report.Add("replay_prepare_ms", prepare, $"ms (the viewer walks the 5-min run once for its snapshots, as it opens; load average {load})");
+        report.Add("replay_seek_ms", median, $"ms (median of 200 random seeks in the 5-min run, a snapshot every {ReplayViewer.SnapshotEvery} steps; load average {load})", "<= 100", median <= 100);
+        report.Add("replay_seek_ms_max", worst, $"ms (the slowest of the 200; load average {load})", "<= 100", worst <= 100);
+        // The heaviest course's own run: fewer steps, but each one dearer on its much larger map.
+        if (heavy is { } h)
+        {
+            var (hm, hw, _) = TimeSeeks(h.course.Document, h.record, rng, "the marathon course's scripted run");
+            report.Add("replay_seek_ms_marathon", hm, $"ms (median of 200 random seeks in the marathon's run; the slowest {hw:0.00} ms; load average {LoadAverage()})", "<= 100", hw <= 100);
+        }
+    }
+
+    /// <summary>The viewer opened on a record in a headless play scene; its walk timed, then 200 random seeks: (median, slowest, walk) ms.</summary>
+    private static (double median, double worst, double prepare) TimeSeeks(MapData map, RunRecord record, Random rng, string what)
+    {
+        using var h = new Headless();
+        Settings.Store = new SettingsStore(Path.Combine(Path.GetTempPath(), "vantor-bench-seek-settings.json"));
+        Vantor.Game.Content.Courses.GameContent.Register();
+        ActiveMapSO.i.activeMapData = map;
+        var request = h.Runtime.Service<ReplayRequest>();
+        request.Record = record;
+        request.View = true;
+        h.Runtime.Scenes.Register(SceneName.GameScene, GamePlayScene.Build);
+        h.Runtime.Scenes.Load(SceneName.GameScene);
+        var viewer = request.Viewer!;
+        // The first frame builds the scene and lists its portals; the viewer would walk the run in the next.
+        h.Step();
+        var sw = Stopwatch.StartNew();
+        viewer.Prepare();
+        var prepare = sw.Elapsed.TotalMilliseconds;
+        viewer.Seek(viewer.Length);
+        var at = viewer.player!.Transform.Position;
+        var times = new List<double>();
+        for (var i = 0; i < 200; i++)
+        {
+            var target = rng.Next(viewer.Length + 1);
+            sw.Restart();
+            viewer.Seek(target);
+            times.Add(sw.Elapsed.TotalMilliseconds);
+            if (viewer.Step != target) Console.WriteLine($"replay: a seek to {target} landed on {viewer.Step}");
+        }
+        times.Sort();
+        Console.WriteLine($"# {what}: {viewer.Length} steps, {viewer.SnapshotCount} snapshots, ends at ({at.X:0.0}, {at.Y:0.0}, {at.Z:0.0}); "
+            + $"seeks p10 {times[times.Count / 10]:0.00} ms, p90 {times[times.Count * 9 / 10]:0.00} ms; the walk {prepare / Math.Max(1, viewer.Length) * 1000:0.0} µs a step (physics steps only, no frames)");
+        return (times[times.Count / 2], times[^1], prepare);
     }
 
     private static RunRecord? Play(CatalogueMap course)

@@ -108,8 +108,18 @@ public static class AppHost
                     Console.WriteLine(replay.Resimulate());
                     return 0;
                 }
-                replay.HandToScene(runtime);
+                replay.HandToScene(runtime, watch: true);
                 runtime.AddModule(replay);
+                start = nameof(SceneName.GameScene);
+            }
+            else if (options.RacePath is { } racePath)
+            {
+                if (ReplayRun.Prepare(racePath, options.MapPath, out var error) is not { } raced)
+                {
+                    Console.Error.WriteLine($"error: {error}");
+                    return 2;
+                }
+                raced.HandToRace(runtime);
                 start = nameof(SceneName.GameScene);
             }
             else if (options.MapPath is { } mapPath)

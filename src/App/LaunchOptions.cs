@@ -32,6 +32,7 @@ public sealed class LaunchOptions
 
     /// <summary>A run record to play back (headless: re-simulate and print the outcome).</summary>
     public string? ReplayPath { get; set; }
+    public string? RacePath { get; set; }
     /// <summary>The window's size for this run (in a frame, whatever the settings keep).</summary>
     public (int W, int H)? WindowSize { get; set; }
 
@@ -55,7 +56,9 @@ public sealed class LaunchOptions
           --fps N             frames a second of the manual clock of a scripted or headless run (default 60); a
                               script's frame numbers are frames of this run
           --replay FILE       play a run record; with --headless re-simulate it and print one JSON line with the
-                              outcome (give --map FILE when its map is not in the catalogue)
+                              outcome (give --map FILE when its map is not in the catalogue); in a window,
+                              watch it in the replay viewer
+          --race FILE         play the record's map with the record raced as a ghost beside the player
           --offline           start no services: the menu opens with what works without them
           --window WxH        open the window in a frame of W x H pixels for this run (e.g. 1600x900)
           --help              show this text
@@ -115,6 +118,7 @@ public sealed class LaunchOptions
                     o.Fps = fps;
                     break;
                 case "--replay": o.ReplayPath = Value(); break;
+                case "--race": o.RacePath = Value(); break;
                 case "--window":
                     var size = Value();
                     if (!Game.State.PlayerOptions.TryParseSize(size, out var ww, out var wh))
@@ -126,7 +130,9 @@ public sealed class LaunchOptions
             }
         }
         if (o.ReplayPath is not null && o.BuildFile is not null) throw new FormatException("--replay plays a record in the play scene; leave out --build");
-        if (o.ReplayPath is not null && o.InputScript is not null) throw new FormatException("--replay takes its input from the record; leave out --input");
+        if (o.RacePath is not null && (o.BuildFile is not null || o.ReplayPath is not null)) throw new FormatException("--race races a record in the play scene; leave out --build and --replay");
+        // Watched in a window, a script works the viewer's controls; headless, the record is all the input there is.
+        if (o.ReplayPath is not null && o.InputScript is not null && o.Headless) throw new FormatException("--replay takes its input from the record; leave out --input");
         if (o.Offline && o.ServerUrl is not null) throw new FormatException("--offline and --server exclude each other");
         if (o.BuildFile is not null && o.MapPath is not null)
             throw new FormatException("--map plays a map and --build edits one; give only one of them");
@@ -140,6 +146,7 @@ public sealed class LaunchOptions
     {
         if (MapPath is not null) RequireFile("--map", MapPath);
         if (ReplayPath is not null) RequireFile("--replay", ReplayPath);
+        if (RacePath is not null) RequireFile("--race", RacePath);
         if (TracePath is not null) RequireWritableFile("--trace", TracePath);
         if (ScreenshotPath is not null) RequireWritableFile("--screenshot", ScreenshotPath);
         if (DataDir is not null)

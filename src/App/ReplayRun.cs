@@ -25,8 +25,13 @@ internal sealed class ReplayRun : IEngineModule
         this.map = map;
     }
 
-    /// <summary>Enough frames for every step of the record and a second more, one step a frame.</summary>
-    public int FrameLimit => record.Steps.Count + 60;
+    private bool view;
+
+    /// <summary>The record read.</summary>
+    public RunRecord Record => record;
+
+    /// <summary>In the play scene unwatched: enough frames for every step and a second more; watched in the viewer, none.</summary>
+    public int? FrameLimit => view ? null : record.Steps.Count + 60;
 
     public static ReplayRun? Prepare(string recordPath, string? mapPath, out string error)
     {
@@ -83,12 +88,24 @@ internal sealed class ReplayRun : IEngineModule
         return new ReplayRun(record, map);
     }
 
-    /// <summary>Hands the record to the play scene, which then plays it instead of the player's input.</summary>
-    public void HandToScene(Runtime runtime) => runtime.Service<ReplayRequest>().Record = record;
+    /// <summary>
+    /// Hands the record to the play scene, which then plays it instead of the player's input; <paramref name="watch"/>
+    /// opens it in the replay viewer, where the run stays on screen once played out.
+    /// </summary>
+    public void HandToScene(Runtime runtime, bool watch)
+    {
+        view = watch;
+        var request = runtime.Service<ReplayRequest>();
+        request.Record = record;
+        request.View = watch;
+    }
+
+    /// <summary>Hands the record to the play scene to race as a ghost beside the player.</summary>
+    public void HandToRace(Runtime runtime) => runtime.Service<ReplayRequest>().Race = record;
 
     public void EndFrame(Runtime runtime)
     {
-        if (runtime.Service<ReplayRequest>().Player is { Done: true }) runtime.Quit();
+        if (!view && runtime.Service<ReplayRequest>().Player is { Done: true }) runtime.Quit();
     }
 
     /// <summary>Re-simulates the record without the play scene: {"finished":…,"step":…,"time":…,"position":[…],"checkpoints":[…]}.</summary>

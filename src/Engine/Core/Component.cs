@@ -21,6 +21,11 @@ public abstract class Component : EngineObject
     // Slots in the runtime's per-phase lists (-1 when absent).
     internal int updateSlot = -1, fixedSlot = -1, lateFixedSlot = -1, lateSlot = -1, endSlot = -1;
 
+    private static long created;
+
+    /// <summary>When the component was added, program-wide: the physics phases call components in this order.</summary>
+    internal readonly long addedOrder = Interlocked.Increment(ref created);
+
     public GameObject GameObject => gameObject;
 
     public Transform Transform => gameObject.Transform;

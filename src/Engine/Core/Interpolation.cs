@@ -108,6 +108,12 @@ public sealed class InterpolationSet
 
     public int Count => items.Count;
 
+    /// <summary>Every blended object drawn as it stands from the next frame on (after a replay jumped in time).</summary>
+    public void SnapAll()
+    {
+        for (var i = 0; i < items.Count; i++) items[i].Snap();
+    }
+
     internal void RecordStep()
     {
         for (var i = 0; i < items.Count; i++) items[i].RecordStep();

@@ -1,7 +1,11 @@
 using Vantor.Engine.Platform;
 namespace Vantor.Engine.Core;
 
-/// <summary>A list of components taking part in one phase; removal leaves a hole that is compacted after iteration.</summary>
+/// <summary>
+/// A list of components taking part in one phase; removal leaves a hole that is compacted after iteration. An
+/// ordered list calls its components in the order they were added to their objects, however often they were
+/// switched off and on: the physics phases, whose rules must run in one order at every step of a run.
+/// </summary>
 internal sealed class PhaseList
 {
     private Component?[] items = new Component?[64];
@@ -10,11 +14,15 @@ internal sealed class PhaseList
     private int iterating;
     private readonly Func<Component, int> getSlot;
     private readonly Action<Component, int> setSlot;
+    private readonly bool ordered;
+    private bool unsorted;
+    private long lastOrder;
 
-    public PhaseList(Func<Component, int> getSlot, Action<Component, int> setSlot)
+    public PhaseList(Func<Component, int> getSlot, Action<Component, int> setSlot, bool ordered = false)
     {
         this.getSlot = getSlot;
         this.setSlot = setSlot;
+        this.ordered = ordered;
     }
 
     public int Count => count - holes;
@@ -26,6 +34,25 @@ internal sealed class PhaseList
         items[count] = c;
         setSlot(c, count);
         count++;
+        if (!ordered) return;
+        // One switched on again goes back to its place before the next pass (not during one).
+        if (c.addedOrder < lastOrder) unsorted = true;
+        else lastOrder = c.addedOrder;
+    }
+
+    private void Sort()
+    {
+        Compact();
+        Array.Sort(items, 0, count, OrderComparer.Instance);
+        for (var i = 0; i < count; i++) setSlot(items[i]!, i);
+        unsorted = false;
+        lastOrder = count > 0 ? items[count - 1]!.addedOrder : 0;
+    }
+
+    private sealed class OrderComparer : IComparer<Component?>
+    {
+        public static readonly OrderComparer Instance = new();
+        public int Compare(Component? a, Component? b) => a!.addedOrder.CompareTo(b!.addedOrder);
     }
 
     public void Remove(Component c)
@@ -41,6 +68,7 @@ internal sealed class PhaseList
 
     public void ForEach(Action<Component> call)
     {
+        if (iterating == 0 && unsorted) Sort();
         if (iterating == 0 && holes > 0) Compact();
         iterating++;
         try
@@ -86,8 +114,8 @@ internal sealed class PhaseList
 internal sealed class Lifecycle
 {
     private readonly Runtime runtime;
-    public readonly PhaseList Fixed = new(c => c.fixedSlot, (c, s) => c.fixedSlot = s);
-    public readonly PhaseList LateFixed = new(c => c.lateFixedSlot, (c, s) => c.lateFixedSlot = s);
+    public readonly PhaseList Fixed = new(c => c.fixedSlot, (c, s) => c.fixedSlot = s, ordered: true);
+    public readonly PhaseList LateFixed = new(c => c.lateFixedSlot, (c, s) => c.lateFixedSlot = s, ordered: true);
     public readonly PhaseList Update = new(c => c.updateSlot, (c, s) => c.updateSlot = s);
     public readonly PhaseList Late = new(c => c.lateSlot, (c, s) => c.lateSlot = s);
     public readonly PhaseList End = new(c => c.endSlot, (c, s) => c.endSlot = s);

@@ -220,9 +220,20 @@ public sealed class Runtime : IDisposable
         t.GameTime += t.DeltaTime;
     }
 
+    /// <summary>
+    /// While set, frames run no physics steps of their own: whoever set it steps them with <see cref="RunFixedStep"/>
+    /// and sets <see cref="TimeState.FixedStepFraction"/> for drawing (the replay viewer).
+    /// </summary>
+    public bool HoldFixedSteps { get; set; }
+
     private void RunFixedSteps()
     {
         var t = Time;
+        if (HoldFixedSteps)
+        {
+            accumulator = 0;
+            return;
+        }
         accumulator += t.DeltaTime;
         var steps = 0;
         // A small epsilon keeps 1/60 s frames from drifting a step late through rounding.
@@ -230,28 +241,44 @@ public sealed class Runtime : IDisposable
         {
             accumulator -= t.FixedDeltaTime;
             steps++;
-            t.FixedTime += t.FixedDeltaTime;
-            t.FixedStepCount++;
-            t.InFixedStep = true;
-            try
-            {
-                Lifecycle.Fixed.ForEach(static c => c.CallFixedUpdate());
-                var dt = t.FixedDeltaTime;
-                ForEachSystem(s => s.OnFixedStep(dt));
-                // Rules that act on the step's outcome (landings, walls, pushes) run here, so they follow the
-                // physics steps and never the drawn frames.
-                Lifecycle.LateFixed.ForEach(static c => c.CallLateFixedUpdate());
-                Routines.StepFixed();
-            }
-            finally
-            {
-                t.InFixedStep = false;
-            }
-            Interpolation.RecordStep();
-            Lifecycle.RunPendingStarts();
+            FixedStep();
         }
         if (steps == Options.MaxFixedStepsPerFrame && accumulator > t.FixedDeltaTime) accumulator = 0;
         t.FixedStepFraction = t.FixedDeltaTime > 0 ? Math.Clamp((float)(Math.Max(0, accumulator) / t.FixedDeltaTime), 0f, 1f) : 0f;
+    }
+
+    /// <summary>
+    /// Runs one physics step now, beside the frame's own: a replay viewer steps at its own pace (paused, slowed,
+    /// sped up) and re-simulates many steps in one frame when it seeks. Not from inside a physics step.
+    /// </summary>
+    public void RunFixedStep()
+    {
+        if (Time.InFixedStep) throw new InvalidOperationException("RunFixedStep called from inside a physics step");
+        FixedStep();
+    }
+
+    private void FixedStep()
+    {
+        var t = Time;
+        t.FixedTime += t.FixedDeltaTime;
+        t.FixedStepCount++;
+        t.InFixedStep = true;
+        try
+        {
+            Lifecycle.Fixed.ForEach(static c => c.CallFixedUpdate());
+            var dt = t.FixedDeltaTime;
+            ForEachSystem(s => s.OnFixedStep(dt));
+            // Rules that act on the step's outcome (landings, walls, pushes) run here, so they follow the
+            // physics steps and never the drawn frames.
+            Lifecycle.LateFixed.ForEach(static c => c.CallLateFixedUpdate());
+            Routines.StepFixed();
+        }
+        finally
+        {
+            t.InFixedStep = false;
+        }
+        Interpolation.RecordStep();
+        Lifecycle.RunPendingStarts();
     }
 
     private void ForEachSystem(Action<ISceneSystem> call)

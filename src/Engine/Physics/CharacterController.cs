@@ -110,6 +110,34 @@ public sealed class CharacterController : Collider, IMotionSource
         hits.Clear();
     }
 
+    /// <summary>What the controller carries from one move to the next, kept so a replay can go back to a step exactly.</summary>
+    public readonly struct MotionState
+    {
+        internal readonly bool Grounded, Following;
+        internal readonly Vector3 Velocity;
+        internal readonly CollisionFlags Flags;
+        internal readonly Collider? Ground;
+        internal readonly Matrix4x4 GroundPose;
+
+        internal MotionState(bool grounded, bool following, Vector3 velocity, CollisionFlags flags, Collider? ground, Matrix4x4 groundPose)
+            => (Grounded, Following, Velocity, Flags, Ground, GroundPose) = (grounded, following, velocity, flags, ground, groundPose);
+    }
+
+    public MotionState CaptureMotion()
+        => new(isGrounded, Transform.Version == ownVersion, velocity, collisionFlags, ground, groundPose);
+
+    /// <summary>Back to a captured state; call it after the transforms were put back, as the ground it rides is tied to them.</summary>
+    public void RestoreMotion(in MotionState s)
+    {
+        isGrounded = s.Grounded;
+        velocity = s.Velocity;
+        collisionFlags = s.Flags;
+        ground = s.Ground;
+        groundPose = s.GroundPose;
+        ownVersion = s.Following ? Transform.Version : Transform.Version - 1;
+        hits.Clear();
+    }
+
     /// <summary>Displacement of the last move divided by its time step.</summary>
     public Vector3 Velocity => velocity;
 

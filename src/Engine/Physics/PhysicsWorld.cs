@@ -382,6 +382,24 @@ public sealed class PhysicsWorld : ISceneSystem
         UpdateTriggers();
     }
 
+    /// <summary>The trigger volumes each mover was inside after the last step, in the order they were met.</summary>
+    public IReadOnlyList<(Collider mover, Collider trigger)> CaptureTriggers() => pairs.ToArray();
+
+    /// <summary>
+    /// Puts back which volumes each mover is inside (a replay going back to a step): the next step reports enters
+    /// and exits against these, as it would have then. Pairs with a collider no longer registered are left out.
+    /// </summary>
+    public void RestoreTriggers(IReadOnlyList<(Collider mover, Collider trigger)> inside)
+    {
+        pairs.Clear();
+        pairKeys.Clear();
+        foreach (var p in inside)
+        {
+            if (p.mover.world != this || p.trigger.world != this) continue;
+            if (pairKeys.Add(Key(p.mover, p.trigger))) pairs.Add(p);
+        }
+    }
+
     private static long Key(Collider mover, Collider trigger) => ((long)mover.id << 32) | (uint)trigger.id;
 
     private void UpdateTriggers()

@@ -282,7 +282,6 @@ public sealed class MapLoadSave : Component
             loaded = new LoadedMap { Blocks = root, Cells = cells, Colliders = built, MinY = miny, OutsideCatalogue = outside, UnknownProps = unknown, Start = start };
         }
         WarnOutside(loaded.OutsideCatalogue);
-        if (spawnCube is null) Log.Warning("MapLoadSave: no start box template; the spawn is not placed");
         mapBlocks = MapBlocks.Dress(loaded.Blocks, doc.data ?? new List<BlockData>(), loaded.Cells, loaded.Colliders, blockConfigCubeType, blockConfigTex1, blockConfigTex2, So, meshes);
         var lowest = loaded.MinY;
         Log.Info("LoadActiveMap miny: " + lowest.ToString(CultureInfo.InvariantCulture));

@@ -68,6 +68,9 @@ public sealed partial class RecordUploads : Component
     /// <summary>Raised after a run verified, so what shows the map's board can fetch it again.</summary>
     public event Action<string>? Verified;
 
+    /// <summary>Runs are being sent or polled now.</summary>
+    public bool Busy => draining;
+
     private readonly Dictionary<string, UploadOutcome> latest = new(StringComparer.Ordinal);
     private bool draining;
     private bool again;
@@ -220,9 +223,15 @@ public sealed partial class RecordUploads : Component
         var key = Settings.GetString(UserApi.UserKeyKey, "");
         if (key.Length == 0)
         {
-            // No key yet (it is fetched at start-up): the run waits for it.
-            reachable(false);
-            yield break;
+            // No key yet (a start that skipped the login scene, or its fetch failed): ask for one now.
+            yield return RenewKey("the installation had no user key: one was fetched");
+            key = Settings.GetString(UserApi.UserKeyKey, "");
+            if (key.Length == 0)
+            {
+                Report(new UploadOutcome(record.MapId, UploadState.Queued));
+                reachable(false);
+                yield break;
+            }
         }
         var sentAt = file.LastWriteTimeUtc;
         var form = new MultipartForm()
@@ -247,7 +256,7 @@ public sealed partial class RecordUploads : Component
         {
             // These services did not issue the stored key (another installation of them): the run waits for a new one.
             renewedKey = true;
-            yield return RenewKey();
+            yield return RenewKey("the services did not know the user key: a new one was fetched");
             again = true;
             yield break;
         }
@@ -338,7 +347,7 @@ public sealed partial class RecordUploads : Component
     private bool renewedKey;
 
     /// <summary>Asks the services for a new user key and keeps it; a failure leaves the old one.</summary>
-    private IEnumerator RenewKey()
+    private IEnumerator RenewKey(string done)
     {
         HttpResult? r = null;
         yield return ServiceRequest.Get(Api.urlUser_GetKey, x => r = x);
@@ -349,6 +358,6 @@ public sealed partial class RecordUploads : Component
         }
         Settings.SetString(UserApi.UserKeyKey, k.u_key);
         Settings.Save();
-        Log.Warning("the services did not know the user key: a new one was fetched");
+        Log.Warning(done);
     }
 }

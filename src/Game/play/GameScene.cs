@@ -166,7 +166,8 @@ public sealed class GameScene : Component
         TimerOf()?.ResetTimer();
         if (inputManager is not null) inputManager.firstInput = false;
         Ads.paused = false;
-        inputData?.GameObject.SetActive(true);
+        // A replay takes no input of the player's: the record moves the player.
+        if (!replaying) inputData?.GameObject.SetActive(true);
         sceneStats?.MapPlaying();
         scoreBoardCanvas?.checkpointButton?.SetActive(false);
         scoreBoardCanvas?.tryTwoButton?.SetActive(false);
@@ -192,7 +193,7 @@ public sealed class GameScene : Component
     {
         CancelInvoke(nameof(_disableInput));
         Ads.paused = false;
-        inputData?.GameObject.SetActive(true);
+        if (!replaying) inputData?.GameObject.SetActive(true);
         scoreBoardCanvas?.checkpointButton?.SetActive(true);
         scoreBoardCanvas?.tryTwoButton?.SetActive(true);
         sceneStats?.MapPlaying();
@@ -234,9 +235,11 @@ public sealed class GameScene : Component
 
     public void Olay_OyuncuDustu()
     {
-        // The rules stop the controller, then the reports run, then the rules put the player back.
-        if (!Rules.Down(DeathReports)) return;
+        // The rules stop the controller, then the reports run, then the rules put the player back. A replayed death
+        // is only heard: nothing is counted, shown or saved.
+        if (!Rules.Down(replaying ? () => audioSystem?.Play("death") : DeathReports)) return;
         inputData?.ResetInput();
+        if (replaying) return;
         Invoke(nameof(_disableInput), Time.DeltaTime);
         Ads.paused = true;
         if (playerRank is not null) Ranks.resetDefaultValues();
@@ -253,6 +256,8 @@ public sealed class GameScene : Component
         {
             scoreBoardCanvas.RefreshUI(timer?.Diff ?? TimeSpan.Zero);
             scoreBoardCanvas.ShowSplits(runRecorder?.AttemptSplits);
+            // A fall uploads nothing: the line about an earlier run's upload goes (the world rank stays).
+            scoreBoardCanvas.ShowUpload(null);
             scoreBoardCanvas.ScoreboardTitle(1);
             scoreBoardCanvas.nextLevelButton?.SetActive(false);
             scoreBoardCanvas.GameObject.SetActive(true);
@@ -263,6 +268,15 @@ public sealed class GameScene : Component
 
     public void Olay_LevelTamamlandi()
     {
+        if (replaying)
+        {
+            // The replayed run ends where it crossed the finish, for the viewer to look at.
+            if (!Rules.FirstOutcomeOfStep()) return;
+            State.gameActive = false;
+            audioSystem?.Play("win");
+            if (fpsController is not null) fpsController.Enabled = false;
+            return;
+        }
         // The rules put the player back on the start box after the reports; the scene's spawn begins the next attempt.
         if (!Rules.Finish(FinishReports)) return;
         // After the spawn, which cancels every pending switch-off: the player waits on the scoreboard without input.

@@ -49,14 +49,16 @@ public sealed class GameUIHelpers : Component
         // A line sent from the desktop hides the input; the typing box goes with it.
         if (chatTextCanvas is { ActiveSelf: true } && chatInputField is { GameObject.ActiveSelf: false } && chatTextCanvas != chatInputField.GameObject)
             chatTextCanvas.SetActive(false);
-        if (KeyBindings.PressedOn(GameAction.Chat, BindDevice.Keyboard) && chatInputField is not null)
+        // A replay is watched alone: its keys are the viewer's.
+        var replay = gameScene is { replaying: true };
+        if (!replay && KeyBindings.PressedOn(GameAction.Chat, BindDevice.Keyboard) && chatInputField is not null)
         {
             chatInputField.GameObject.SetActive(true);
             chatTextCanvas?.SetActive(true);
             if (gameNetwork is not null) gameNetwork.ChatInputFocus();
             else chatInputField.ActivateInputField();
         }
-        if (KeyBindings.PressedOn(GameAction.Chat, BindDevice.Gamepad) && chatTextCanvas is not null)
+        if (!replay && KeyBindings.PressedOn(GameAction.Chat, BindDevice.Gamepad) && chatTextCanvas is not null)
         {
             var show = !chatTextCanvas.ActiveSelf;
             chatTextCanvas.SetActive(show);
@@ -88,13 +90,14 @@ public sealed class GameUIHelpers : Component
                 chatInputField.GameObject.SetActive(false);
             }
         }
-        if (KeyBindings.Pressed(GameAction.Radio) && canvasRadio is not null)
+        if (!replay && KeyBindings.Pressed(GameAction.Radio) && canvasRadio is not null)
         {
             canvasRadio.SetActive(!canvasRadio.ActiveSelf);
             if (canvasRadio.ActiveSelf) CursorControl.Free();
             else CursorControl.Lock();
         }
-        if (settingsOpen) return;
+        // A replay's run is the record's: the restart and checkpoint keys are the player's own.
+        if (settingsOpen || replay) return;
         if (KeyBindings.Pressed(GameAction.Restart)) gameScene?.SpawnChar();
         else if (KeyBindings.Pressed(GameAction.Checkpoint) && gameScene is { checkpointActive: true } g && g.scoreBoardCanvas is not { GameObject.ActiveSelf: true })
             g.SpawnCheckpoint();

@@ -3,6 +3,7 @@ using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Online;
 using Vantor.Game.State;
+using Vantor.Simulation.Records;
 using UiText = Vantor.Engine.UI.Text;
 using Vantor.Game.Content.Art;
 using Vantor.Game.Multiplayer;
@@ -119,6 +120,7 @@ public sealed class ScoreBoardCanvas : Component, IScoreBoard
 
     public void RefreshUI(TimeSpan time)
     {
+        RefreshRuns();
         var text = timeManager?.RenderTime() ?? TimeManager.Format(time);
         if (m_time is not null) m_time.Value = text;
         // The room played in: an overflow room or a room of its own goes by another name than the map.
@@ -199,6 +201,33 @@ public sealed class ScoreBoardCanvas : Component, IScoreBoard
     }
 
     public void On_Leaderboard() => openLeaderboard?.Invoke();
+
+    /// <summary>Watch the map's best or last run of the player's, and race the best (shown once there is one).</summary>
+    public GameObject? btnWatchBest, btnWatchLast, btnRaceBest;
+
+    /// <summary>Shows the run buttons for the runs of this map the data folder keeps.</summary>
+    public void RefreshRuns()
+    {
+        var folder = RunRecorder.FolderOf(Vantor.Game.State.LastMapSO.i.LastMapId);
+        var best = File.Exists(Path.Combine(folder, "best.vrec"));
+        btnWatchBest?.SetActive(best);
+        btnRaceBest?.SetActive(best);
+        btnWatchLast?.SetActive(File.Exists(Path.Combine(folder, "last.vrec")));
+    }
+
+    public void On_WatchBest() => WatchOrRace("best", race: false);
+
+    public void On_WatchLast() => WatchOrRace("last", race: false);
+
+    public void On_RaceBest() => WatchOrRace("best", race: true);
+
+    private void WatchOrRace(string which, bool race)
+    {
+        var map = Maps.ActiveMapSO.i.activeMapData;
+        var record = ReplayRequest.Kept(Vantor.Game.State.LastMapSO.i.LastMapId, which);
+        var why = record is null ? RecordRefusal.Unreadable : race ? ReplayRequest.RaceAgainst(record, map) : ReplayRequest.Open(record, map);
+        if (why is not null && txtVerify is not null) txtVerify.Value = Localisation.TranslateSO.Tr("boardWatchFailed", "Cannot watch it: {0}").Replace("{0}", why);
+    }
 
     /// <summary>0 shows the winner title, 1 the death title; either keeps the title for 2 seconds against the next call.</summary>
     public void ScoreboardTitle(int i)

@@ -164,7 +164,8 @@ public static class GamePlayScene
         var mp = MultiplayerScreens.BuildPlay(scene, rig.Player.Transform, hud, settings, rig.Manager, mods.SpeedMonitor);
         controller.gameNetwork = mp.Network;
         // The rank panel shows the chat button and the chat lines only while chat is on.
-        rank.chatButton = settings.Settings.chatButton;
+        // A replay is watched alone and offline: no chat button.
+        rank.chatButton = controller.replaying ? null : settings.Settings.chatButton;
         rank.chatPanel = settings.Settings.chatPanel;
         // The room's leader shows in the upper left corner: the track banner goes just below it, clear of the chat.
         radio.NowPlaying.GameObject.GetComponent<UiRect>()!.Place(TextAnchor.UpperLeft, new Vector2(24, 252), new Vector2(460, 84));
@@ -172,7 +173,41 @@ public static class GamePlayScene
         stats.playScene = true;
         controller.sceneStats = stats;
         new GameObject("TranslateSystem", scene).AddComponent<TranslateSystem>();
+        if (controller.replaying && Runtime.Current.Service<ReplayRequest>() is { View: true } watch) AddReplayViewer(scene, rig, mods, hud, settings.Settings.GameObject, settings.Settings.chatButton, controller, watch);
         Runtime.Current.Service<Built>().Last = new Parts(controller, rig, mods, hud, loader, audio, mp);
+    }
+
+    /// <summary>The replay viewer over the replayed run: its stepping, its two cameras and its panel, the play HUD's own read-outs hidden.</summary>
+    private static void AddReplayViewer(Scene scene, PlayerRig.Parts rig, PlayerModifiersRig.Parts mods, PlayHudScreen.Parts hud, GameObject settings, GameObject? chatButton, GameScene controller, ReplayRequest request)
+    {
+        request.View = false;
+        var player = request.Player!;
+        var viewer = controller.GameObject.AddComponent<ReplayViewer>();
+        viewer.player = player;
+        viewer.controller = controller;
+        request.Viewer = viewer;
+
+        var freeGo = new GameObject("ReplayFreeCamera", scene);
+        var free = freeGo.AddComponent<Camera>();
+        free.FieldOfView = rig.Camera.FieldOfView;
+        free.NearClipPlane = 0.05f;
+        free.FarClipPlane = 900f;
+        free.Enabled = false;
+        var cams = freeGo.AddComponent<ReplayCameras>();
+        cams.eye = rig.Camera;
+        cams.free = free;
+        // Seen from outside, the replayed player's own animated figure is drawn (it is left undrawn for the eye inside it).
+        cams.figure.AddRange(mods.Figure.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
+
+        var record = player.source!.Record;
+        var panel = Frontend.ReplayPanel.Build(viewer, cams, record, LastMapSO.i.LastMapName);
+        panel.settingsCanvas = settings;
+        // Watched alone and offline: no chat to open.
+        chatButton?.SetActive(false);
+        // The viewer shows the run's time and speed itself; the live run's timer, speed and key hints would say nothing.
+        var hudRoot = hud.Timer.Transform.Parent;
+        foreach (var name in new[] { "TimeBox", "SpeedBox", "txtKeysBox", "txtTouchHintsBox" })
+            hudRoot?.Find(name)?.GameObject.SetActive(false);
     }
 
     /// <summary>
@@ -184,6 +219,10 @@ public static class GamePlayScene
         var request = Runtime.Current.Service<ReplayRequest>();
         if (request.Record is { } record)
         {
+            // Taken: the next play scene is the player's own again.
+            request.Record = null;
+            // The record moves the player; the player's own keys and pad are the viewer's.
+            rig.Input.GameObject.SetActive(false);
             var player = rig.Player.AddComponent<RecordPlayer>();
             player.fpc = rig.Controller;
             player.colliderControl = mods.ColliderControl;
@@ -202,7 +241,32 @@ public static class GamePlayScene
         recorder.nick = prefs.ServerNick;
         rig.Controller.stepInput = recorder;
         controller.runRecorder = recorder;
+        if (request.Race is { } race && ActiveMapSO.i.activeMapData is { } raced)
+        {
+            request.Race = null;
+            request.Ghost = AddRaceGhost(rig.Player.Scene, race, raced, recorder);
+        }
     }
+
+    /// <summary>The raced record's ghost: a figure of its own, kept at the pose of a hidden re-simulation of the record.</summary>
+    private static RaceGhost AddRaceGhost(Scene scene, RunRecord race, Vantor.Simulation.Maps.MapData map, RunRecorder recorder)
+    {
+        var go = new GameObject("RaceGhost", scene);
+        var figure = CharacterFigure.Build(go.Transform, Vector3.Zero, RaceGhostColor);
+        var name = UiFactory.CreateText("txtRaceGhost", UiFactory.CreateCanvas("RaceGhostCanvas"), "", TextAnchor.UpperCenter, new Vector2(0, 116), new Vector2(700, 40), 26, RaceGhostColor, TextAnchor.MiddleCenter);
+        // The nick may come from another player's record: plain text.
+        name.RichText = false;
+        name.Value = TranslateSO.Tr("txtRacing", "Racing {0}").Replace("{0}", string.IsNullOrWhiteSpace(race.Nick) ? "?" : race.Nick) + "   " + TimeManager.Format(TimeSpan.FromSeconds(race.Time));
+        var ghost = go.AddComponent<RaceGhost>();
+        ghost.record = race;
+        ghost.map = map;
+        ghost.recorder = recorder;
+        ghost.figure = figure.Root.Transform;
+        return ghost;
+    }
+
+    /// <summary>The raced ghost's colour: gold, apart from the player's blue and the room's ghosts.</summary>
+    public static readonly Color RaceGhostColor = new(1f, 0.78f, 0.2f);
 
     /// <summary>
     /// Finished runs go to the services for verification; the scoreboard shows how the upload stands and the
@@ -216,6 +280,7 @@ public static class GamePlayScene
         var panel = Frontend.LeaderboardPanel.Build();
         panel.closeWith = board.GameObject;
         board.openLeaderboard = () => panel.Open(mapId, LastMapSO.i.LastMapName);
+        WatchFromBoard(panel, controller, () => ActiveMapSO.i.activeMapData);
         board.leaderboardButton?.SetActive(true);
         recorder.Finished += (r, best) => uploads.Submit(r, best);
         // In an online room the room server is told which upload to wait for: its outcome reaches the room too.
@@ -249,6 +314,24 @@ public static class GamePlayScene
         if (OfflineMode.Active) return;
         WorldRank();
         RecordSplits();
+    }
+
+    /// <summary>
+    /// A leaderboard line's Watch: its record downloaded (or taken from the cache) and opened in the replay viewer on
+    /// the map (the given one, else the catalogue's); what stops it is said under the list.
+    /// </summary>
+    internal static void WatchFromBoard(Frontend.LeaderboardPanel panel, Component host, Func<Vantor.Simulation.Maps.MapData?> map)
+    {
+        panel.watch = line =>
+        {
+            panel.Notice(TranslateSO.Tr("boardWatchLoading", "Fetching the run…"));
+            host.StartCoroutine(Leaderboards.RecordFile(line.recordUrl, rec =>
+            {
+                if (panel.IsDestroyed) return;
+                var why = rec is null ? TranslateSO.Tr("boardWatchNoFile", "the run's record could not be fetched") : ReplayRequest.Open(rec, map());
+                panel.Notice(why is null ? "" : TranslateSO.Tr("boardWatchFailed", "Cannot watch it: {0}").Replace("{0}", why));
+            }));
+        };
     }
 
     /// <summary>Dresses each map the loader loads with its sky's scenery (the previous map's goes).</summary>

@@ -64,6 +64,8 @@ public static class MenuScreens
         menuGo.AddComponent<RecordUploads>();
         // A card's record badge opens the map's leaderboard over the menu.
         var boardPanel = LeaderboardPanel.Build(sortingOrder: 50);
+        // A listed run is watched on the catalogue's map of its id.
+        GamePlayScene.WatchFromBoard(boardPanel, menu, () => null);
         menuGo.AddComponent<AuthApi>().auth = SharedAssets.Get<AuthSO>();
         menu.seasonsSo = SeasonsSO.i;
         menu.seasonsApi = SharedAssets.Get<SeasonsApiSO>();

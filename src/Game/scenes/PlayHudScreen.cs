@@ -137,6 +137,18 @@ public static class PlayHudScreen
         boardButton.OnClick.AddListener(board.On_Leaderboard);
         board.leaderboardButton = boardButton.GameObject;
         boardButton.GameObject.SetActive(false);
+        // The player's own runs of this map: watched in the replay viewer, or the best raced as a ghost.
+        var watchBest = UiFactory.CreateButton("btnWatchBest", panel, "Watch best run", TextAnchor.UpperRight, new Vector2(-30, 104), new Vector2(230, 52), 22);
+        watchBest.OnClick.AddListener(board.On_WatchBest);
+        board.btnWatchBest = watchBest.GameObject;
+        var watchLast = UiFactory.CreateButton("btnWatchLast", panel, "Watch last run", TextAnchor.UpperRight, new Vector2(-30, 164), new Vector2(230, 52), 22);
+        watchLast.OnClick.AddListener(board.On_WatchLast);
+        board.btnWatchLast = watchLast.GameObject;
+        var raceBest = UiFactory.CreateButton("btnRaceBest", panel, "Race best run", TextAnchor.UpperRight, new Vector2(-30, 224), new Vector2(230, 52), 22);
+        raceBest.GetComponent<Image>()!.Color = new Color(0.72f, 0.52f, 0.1f);
+        raceBest.OnClick.AddListener(board.On_RaceBest);
+        board.btnRaceBest = raceBest.GameObject;
+        foreach (var b in new[] { watchBest, watchLast, raceBest }) b.GameObject.SetActive(false);
 
         var scroll = UiFactory.CreateScrollView("Scores", panel, TextAnchor.UpperCenter, new Vector2(0, 356), new Vector2(900, 290), spacing: 6);
         board.ScoresContent = scroll.Content!.Transform;

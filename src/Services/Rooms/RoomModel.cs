@@ -60,6 +60,8 @@ internal sealed class Player(ISocketIoPeer conn, string id)
     public long CompletionAt;
     public long ScoreAt;
     public long KingAt;
+    /// <summary>The time of the player's latest plausible finish ("newscore"), in ms, for the upload it names next.</summary>
+    public long LastScoreMs;
     public long WatchWindow;
     public int WatchesInWindow;
     public double JoinTokens = 3;

@@ -48,8 +48,8 @@ public sealed partial class RoomServer
             Reject(p, "recordpending", "too many uploads waited for");
             return;
         }
-        // The run it stands for is the player's latest provisional time here (it finished, then uploaded).
-        var provisional = boards.ProvisionalMs(room.Map, p.Key) ?? 0;
+        // The run it stands for is the player's latest finish here (it finished, then uploaded).
+        var provisional = p.LastScoreMs;
         // The first to name an upload keeps it (its finisher names it as soon as the services took it): a later
         // claim cannot take its answer away.
         if (!watches.TryAdd(id, new Watch(p.Key, room.Map, provisional, Environment.TickCount64)) && watches.TryGetValue(id, out var held) && held.Key != p.Key)

@@ -99,6 +99,7 @@ public sealed partial class RoomServer
         var os = RoomText.Str(o, "operatingSystem", 128);
         if (os.Length == 0) os = p.OperatingSystem;
         var timeMs = Math.Max(1, (long)Math.Round(time * 1000));
+        p.LastScoreMs = timeMs;
         // One player's completions are handled in order, so "chatking" sees the outcome of the run before it.
         p.Lead = Chain(previous, async () =>
         {

@@ -93,17 +93,15 @@ public sealed class Leaderboards
     }
 
     /// <summary>
-    /// Forgets the player's provisional best once the run it came from was answered by the verification (the
-    /// verified board holds it now, or it was refused); a faster provisional time since then stays.
+    /// Forgets the player's provisional best once the run it came from (the finish of <paramref name="timeMs"/>) was
+    /// answered by the verification: the verified board holds it now, or it was refused. A provisional best of
+    /// another run stays.
     /// </summary>
     public void DropProvisional(string room, string player, long timeMs)
     {
-        if (provisional.TryGetValue((room, player), out var best) && best.Ms >= timeMs)
+        if (provisional.TryGetValue((room, player), out var best) && best.Ms == timeMs)
             provisional.TryRemove(new KeyValuePair<(string, string), (long, string)>((room, player), best));
     }
-
-    /// <summary>The player's provisional best in this process, if any.</summary>
-    public long? ProvisionalMs(string room, string player) => provisional.TryGetValue((room, player), out var b) ? b.Ms : null;
 
     private const string AnsweredColumns = """
         SELECT c.id, c.map_id, COALESCE(m.name, '') AS map_name, c.status, c.reason, c.time, c.steps, c.rank, c.done_at,

@@ -38,13 +38,13 @@ public static class CourseThemes
     {
         new("meadow", "Meadow", Sky: 0, Deck: Grass, Under: Dirt, Rest: Wood, Accent: Stone,
             new[] { "Tree", "Tree", "Rock", "Lamp" }, new[] { Palette.Hue("green", 3), Palette.Grey, Palette.Hue("lime", 2) }, Palette.Hue("yellow", 3),
-            new("hedge arbour", SetPieceShape.Ribs, Wall: Wood, Roof: Leaf, Trim: Leaf, Palette.Hue("green", 2))),
+            new("hedge arbour", SetPieceShape.Ribs, Wall: Wood, Roof: Leaf, Trim: Leaf, Palette.Brown)),
         new("dunes", "Dunes", Sky: 5, Deck: Sand, Under: Sand, Rest: Brick, Accent: Wood,
             new[] { "Rock", "Pillar_1x4", "Rock", "Crystal" }, new[] { Palette.Tan, Palette.Hue("orange", 4), Palette.Rust }, Palette.Hue("orange", 3),
             new("sandstone canyon", SetPieceShape.Gorge, Wall: Sand, Roof: Sand, Trim: Brick, Palette.Tan)),
         new("glacier", "Glacier", Sky: 8, Deck: Snow, Under: Ice, Rest: Ice, Accent: Stone,
             new[] { "Crystal", "Rock", "Tree", "Crystal" }, new[] { Palette.Hue("teal", 5), Palette.White, Palette.Hue("blue", 5) }, Palette.Hue("blue", 3),
-            new("ice tunnel", SetPieceShape.Tunnel, Wall: Ice, Roof: Glass, Trim: Snow, Palette.Hue("blue", 5))),
+            new("ice tunnel", SetPieceShape.Tunnel, Wall: Ice, Roof: Glass, Trim: Snow, Palette.White)),
         new("volcano", "Volcano", Sky: 2, Deck: Stone, Under: Brick, Rest: Metal, Accent: Brick,
             new[] { "Rock", "Crystal", "Pillar_1x8", "Rock" }, new[] { Palette.DarkGrey, Palette.Hue("red", 3), Palette.Hue("orange", 3) }, Palette.Hue("red", 3),
             new("basalt gorge", SetPieceShape.Gorge, Wall: Stone, Roof: Stone, Trim: Brick, Palette.DarkGrey)),
@@ -65,7 +65,7 @@ public static class CourseThemes
             new("spore tube", SetPieceShape.Tunnel, Wall: Leaf, Roof: Glass, Trim: Ice, Palette.Hue("lime", 3))),
         new("dawn", "Dawn coast", Sky: 4, Deck: Sand, Under: Stone, Rest: Wood, Accent: Grass,
             new[] { "Tree", "Rock", "Lamp", "Crystal" }, new[] { Palette.Hue("green", 4), Palette.Hue("orange", 5), Palette.Tan }, Palette.Hue("orange", 4),
-            new("harbour arcade", SetPieceShape.Colonnade, Wall: Wood, Roof: Stone, Trim: Stone, Palette.Hue("orange", 4))),
+            new("harbour arcade", SetPieceShape.Colonnade, Wall: Wood, Roof: Stone, Trim: Stone, Palette.White)),
     };
 
     public static CourseTheme Get(string id)

@@ -88,7 +88,7 @@ public sealed class FirstPersonController : Component, IControllerHitHandler
     public IStepInput? stepInput;
 
     // A jump by hand (slider, booster) holds the jump input off for the next step, so a held key does not replace it.
-    private bool jumpHeldOff;
+    internal bool jumpHeldOff;
 
     /// <summary>The position of the capsule when the step now running began (a finish is timed within the step from it).</summary>
     public Vector3 stepStartPosition;

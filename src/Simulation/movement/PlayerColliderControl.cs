@@ -37,7 +37,7 @@ public sealed class PlayerColliderControl : Component, ITriggerHandler
     public const int DownRepeatSteps = 50;
 
     // Physics step of the last report from below the line.
-    private long lastDownStep = long.MinValue / 2;
+    internal long lastDownStep = long.MinValue / 2;
 
     // The fall line is checked after every physics step, so a fall is seen at the same step at any frame rate;
     // below it the report comes at once, then once a second while the player stays there.

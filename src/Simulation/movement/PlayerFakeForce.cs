@@ -29,8 +29,8 @@ public sealed class PlayerFakeForce : Component
     public int waitFrameCount = 1;
     public bool fakeForceActive;
     // Steps still to wait before pushing (-1 while no push runs), and whether the push has begun.
-    private int pushWait = -1;
-    private bool pushing;
+    internal int pushWait = -1;
+    internal bool pushing;
 
     protected override void Start()
     {

@@ -98,6 +98,14 @@ public sealed class RunRules
         SpawnedAtCheckpoint?.Invoke();
     }
 
+    /// <summary>What the rules carry from step to step: the active checkpoint and the step of the last outcome.</summary>
+    public readonly record struct State(Vector3 Checkpoint, Quaternion CheckpointRot, bool CheckpointActive, double OutcomeStep);
+
+    public State CaptureState() => new(LastCheckpoint, LastCheckpointRot, CheckpointActive, outcomeStep);
+
+    public void RestoreState(State s)
+        => (LastCheckpoint, LastCheckpointRot, CheckpointActive, outcomeStep) = (s.Checkpoint, s.CheckpointRot, s.CheckpointActive, s.OutcomeStep);
+
     /// <summary>Answers the collider control's reports with these rules (a host without a play scene of its own).</summary>
     public void Attach(PlayerColliderControl pcc)
     {

@@ -66,9 +66,11 @@ public static class RunStart
 public sealed class RecordedInput : IStepInput
 {
     private readonly RunRecord record;
-    private int next;
+    internal int next;
 
     public RecordedInput(RunRecord record) => this.record = record;
+
+    public RunRecord Record => record;
 
     /// <summary>Index of the step the next physics step plays.</summary>
     public int Next => next;
@@ -100,6 +102,8 @@ public sealed class RecordedInput : IStepInput
         var s = record.Steps[next++];
         Apply(fpc.input!, s);
         yaw = s.Yaw;
+        // The view between steps follows the record too (the steps set the body's turn themselves).
+        fpc.m_MouseLook.SetLook(MathUtil.FromYaw(s.Yaw), MathUtil.FromEuler(-s.Pitch, 0f, 0f));
     }
 
     /// <summary>Whether the controller moves the player in the step <see cref="Next"/> will play.</summary>
@@ -154,7 +158,7 @@ public sealed class RecordPlayer : Component
     public Vector3 FinishPosition;
     public readonly List<int> Checkpoints = new();
     // The respawn point of the checkpoint reached last, as the play scene keeps it.
-    private Vector3? lastRespawn;
+    internal Vector3? lastRespawn;
 
     /// <summary>Steps played (the record's index of the next step).</summary>
     public int Played => source?.Next ?? 0;

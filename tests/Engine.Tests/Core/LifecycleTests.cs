@@ -49,6 +49,31 @@ public class LifecycleTests
         Assert.Equal(new[] { "a.OnDisable", "a.OnDestroy" }, Recorder.Calls);
     }
 
+    private sealed class StepOrder : Component
+    {
+        public List<string>? log;
+        protected override void FixedUpdate() => log?.Add(GameObject.Name);
+        protected override void LateFixedUpdate() => log?.Add(GameObject.Name + "'");
+    }
+
+    [Fact]
+    public void PhysicsPhasesKeepTheOrderComponentsWereAddedInThoughSwitchedOffAndOn()
+    {
+        using var h = new Headless(frameStep: 0.02);
+        var log = new List<string>();
+        var parts = new[] { "a", "b", "c" }.Select(n => new GameObject(n).AddComponent<StepOrder>()).ToArray();
+        foreach (var p in parts) p.log = log;
+        h.Step();
+        // Off and on again (a controller after a death), and a whole object too: each goes back to its place.
+        parts[0].Enabled = false;
+        parts[0].Enabled = true;
+        parts[1].GameObject.SetActive(false);
+        parts[1].GameObject.SetActive(true);
+        log.Clear();
+        h.Step();
+        Assert.Equal(new[] { "a", "b", "c", "a'", "b'", "c'" }, log);
+    }
+
     [Fact]
     public void DestroyInsideFrameHappensAtFrameEnd()
     {

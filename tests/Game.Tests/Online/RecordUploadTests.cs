@@ -127,16 +127,18 @@ public class RecordUploadTests
 
     private static RecordUploads Uploads() => GamePlayScene.Last!.Controller.GetComponent<RecordUploads>()!;
 
-    [Fact]
-    public async Task ARunFinishedOfflineWaitsInTheDataFolderAndVerifiesOnceTheServicesAnswer()
+    [Theory]
+    [InlineData("key-of-speedy-0123456789")] // a key these services never issued
+    [InlineData("")] // none yet: the start skipped the login scene
+    public async Task ARunFinishedOfflineWaitsInTheDataFolderAndVerifiesOnceTheServicesAnswer(string storedKey)
     {
         // The services re-simulate the run from its record.
         await using var services = await BoardServices.StartAsync(new SimulationVerifier());
         using var env = new TestEnv();
         using var log = Log.Capture();
 
-        // A key these services never issued: the upload fetches a new one before the run is sent.
-        Settings.SetString(UserApi.UserKeyKey, "key-of-speedy-0123456789");
+        // Either way the upload fetches a new key before the run is sent.
+        Settings.SetString(UserApi.UserKeyKey, storedKey);
         // No services at this address: the finished run is kept in the outbox.
         ApiConfigSO.i.SetHosts("http://127.0.0.1:9");
         PlayTutorial(env, services.MapId, byScript: true);
@@ -163,8 +165,49 @@ public class RecordUploadTests
         Assert.Contains("\"nick\":\"speedy\"", top);
         // The key is the player's identity: it travels only in the form body and never reaches the log or an address.
         var key = Settings.GetString(UserApi.UserKeyKey);
-        Assert.NotEqual("key-of-speedy-0123456789", key);
+        Assert.NotEqual(storedKey, key);
+        Assert.NotEmpty(key);
         Assert.DoesNotContain(log.Lines, l => l.Text.Contains("key-of-speedy") || l.Text.Contains(key));
+    }
+
+    private const string CheckId = "0123456789abcdef01234567";
+
+    // What the services answer to the upload (POST) and to the poll (GET), what the player is told and whether the run
+    // stays in the outbox.
+    public static TheoryData<string, int, string, string, UploadState, string, bool> Answers => new()
+    {
+        { "refused at once", 202, "{\"id\":\"" + CheckId + "\",\"status\":\"refused\",\"reason\":\"time differs\"}", "", UploadState.Refused, "Not verified: time differs", false },
+        {
+            "refused by the re-simulation, with markup and a bell in the reason", 202, "{\"id\":\"" + CheckId + "\",\"status\":\"pending\"}",
+            "{\"status\":\"refused\",\"reason\":\"<b>does not finish</b>\\u0007\"}", UploadState.Refused, "Not verified: <b>does not finish</b>", false
+        },
+        { "verified", 202, "{\"id\":\"" + CheckId + "\",\"status\":\"pending\"}", "{\"status\":\"verified\",\"time\":12.3456,\"rank\":7}", UploadState.Verified, "Verified: 00:12.346   world rank 7", false },
+        { "an unknown map", 404, "{\"res\":\"This map is not in the catalogue.\",\"error\":\"unknown_map\"}", "", UploadState.NotUploaded, "Not uploaded: This map is not in the catalogue.", false },
+        { "an answer that is no record", 202, "<html>", "", UploadState.Pending, "", false },
+        { "too many uploads", 429, "{\"res\":\"Too many records\"}", "", UploadState.Queued, "", true },
+        { "a server error", 503, "", "", UploadState.Queued, "", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void TheServicesAnswerIsShownAndDecidesWhetherTheRunWaits(string name, int status, string upload, string poll, UploadState state, string text, bool kept)
+    {
+        using var env = new TestEnv();
+        using var server = new LoopbackServer(req => req.HttpMethod == "POST" ? (status, System.Text.Encoding.UTF8.GetBytes(upload)) : (200, System.Text.Encoding.UTF8.GetBytes(poll)));
+        ApiConfigSO.i.SetHosts(server.Base);
+        Settings.SetString(UserApi.UserKeyKey, "issued-key");
+        var run = new RunRecord { MapId = "m1", FinishStep = 10, Time = 0.2, Steps = Enumerable.Repeat(new StepInput(), 11).ToList() };
+        var uploads = new GameObject("uploads").AddComponent<RecordUploads>();
+        uploads.Submit(run, best: true);
+        Assert.True(env.StepUntil(() => !uploads.Busy), name + ": " + uploads.Latest.GetValueOrDefault("m1"));
+        var outcome = uploads.Latest["m1"];
+        Assert.Equal(state, outcome.State);
+        if (text.Length > 0) Assert.Equal(text, outcome.Text);
+        Assert.Equal(kept, RecordUploads.Waiting().Count == 1);
+        // The form carries the key in its body, never in the address.
+        var sent = server.Requests.First(r => r.Method == "POST");
+        Assert.Equal("/api/records", sent.Path);
+        Assert.Contains("issued-key", sent.Text);
     }
 
     [Fact]

@@ -17,14 +17,14 @@ namespace Vantor.Game.Tests.Play;
 /// <summary>A run's record replays to the same steps, checkpoints and bits whatever the frame rate it was played at.</summary>
 public class RunRecordTests
 {
-    private sealed record Live(RunRecord Record, bool Finished, Vector3 End);
+    internal sealed record Live(RunRecord Record, bool Finished, Vector3 End);
 
     /// <summary>A script written for 60 frames a second, as a player at another rate would press the same keys.</summary>
-    private static List<ScriptEntry> Rescale(IEnumerable<ScriptEntry> script, int fps)
+    internal static List<ScriptEntry> Rescale(IEnumerable<ScriptEntry> script, int fps)
         => script.Select(e => e with { Frame = (int)Math.Round(e.Frame * fps / 60.0) }).ToList();
 
-    private static Live PlayLive(MapData map, string mapId, IReadOnlyList<ScriptEntry> script, int fps, int extraFrames = 0, bool tryAgain = false,
-        Action? before = null, Action<GamePlayScene.Parts>? after = null, Action<GamePlayScene.Parts>? loaded = null)
+    internal static Live PlayLive(MapData map, string mapId, IReadOnlyList<ScriptEntry> script, int fps, int extraFrames = 0, bool tryAgain = false,
+        Action? before = null, Action<GamePlayScene.Parts>? after = null, Action<GamePlayScene.Parts>? loaded = null, Action<GamePlayScene.Parts>? frame = null)
     {
         using var env = new TestEnv(1.0 / fps);
         before?.Invoke();
@@ -42,6 +42,7 @@ public class RunRecordTests
         for (var f = 0; f < end && recorder.LastFinished is null; f++)
         {
             env.H.Step();
+            frame?.Invoke(GamePlayScene.Last!);
             // A player who fell tries again from the scoreboard.
             if (tryAgain && board.GameObject.ActiveSelf) buttons?.TryAgain();
         }
@@ -69,7 +70,7 @@ public class RunRecordTests
         Assert.True(Bits(live.End) == Bits(replay.Position), $"{what}: live {live.End:R} replayed {replay.Position:R}");
     }
 
-    private static (int, int, int) Bits(Vector3 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+    internal static (int, int, int) Bits(Vector3 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
 
     public static IEnumerable<object[]> Runs()
     {
@@ -79,7 +80,7 @@ public class RunRecordTests
         // A sample of the generated catalogue: easy, middle and hard.
         var generated = Catalogue.All.Where(m => !m.Showcase).OrderBy(m => m.Difficulty).ToList();
         foreach (var m in new[] { generated[0], generated[generated.Count / 2], generated[^1] })
-            foreach (var fps in new[] { 30, 144 })
+            foreach (var fps in new[] { 30, 60, 144 })
                 yield return new object[] { m.Id, fps };
     }
 
