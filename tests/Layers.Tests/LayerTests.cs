@@ -4,10 +4,10 @@ using System.Text.RegularExpressions;
 namespace Vantor.Layers.Tests;
 
 /// <summary>
-/// The game's namespaces form layers, earliest first, and no namespace of the game, the simulation or the engine
-/// takes part in a cycle. Uses are read from the compiled assemblies' metadata (signatures and method bodies); the
-/// game's sources are scanned for their <c>using</c>s and namespace-qualified type names too, since a constant or an
-/// enum value leaves no trace there.
+/// The game's namespaces form layers, earliest first, and no namespace of the engine, its device or the game takes
+/// part in a cycle. Uses are read from the compiled assemblies' metadata (signatures and method bodies); the engine's
+/// and the game's sources are scanned for their <c>using</c>s and namespace-qualified type names too, since a constant
+/// or an enum value leaves no trace there.
 /// </summary>
 public class LayerTests
 {

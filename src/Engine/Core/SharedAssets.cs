@@ -20,6 +20,14 @@ public sealed class RuntimeInitializeAttribute : Attribute { }
 /// <summary>The shared-state assets of one run (see <see cref="RunContext"/>).</summary>
 internal sealed class SharedAssetStore
 {
+    /// <summary>The store of that run, made on first use.</summary>
+    public static SharedAssetStore Of(RunContext run)
+    {
+        if (run.Assets is SharedAssetStore s) return s;
+        Interlocked.CompareExchange(ref run.Assets, new SharedAssetStore(), null);
+        return (SharedAssetStore)run.Assets!;
+    }
+
     public readonly Dictionary<Type, SharedAsset> Instances = new();
     public readonly object Gate = new();
 }
@@ -43,7 +51,7 @@ public static class SharedAssets
     public static SharedAsset Get(Type type)
     {
         SharedAsset? made;
-        var store = RunContext.Current.Part<SharedAssetStore>();
+        var store = SharedAssetStore.Of(RunContext.Current);
         lock (store.Gate)
         {
             if (store.Instances.TryGetValue(type, out var existing)) return existing;
@@ -59,14 +67,14 @@ public static class SharedAssets
 
     public static bool Exists<T>() where T : SharedAsset
     {
-        var store = RunContext.Current.Part<SharedAssetStore>();
+        var store = SharedAssetStore.Of(RunContext.Current);
         lock (store.Gate) return store.Instances.ContainsKey(typeof(T));
     }
 
     /// <summary>Forgets every instance of this run, as at a new program run.</summary>
     public static void ResetAll()
     {
-        var store = RunContext.Current.Part<SharedAssetStore>();
+        var store = SharedAssetStore.Of(RunContext.Current);
         lock (store.Gate) store.Instances.Clear();
     }
 

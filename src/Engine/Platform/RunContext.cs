@@ -71,17 +71,8 @@ public sealed class RunContext
     // The process's own source is shared by flows that entered no run, so it must be the thread-safe one.
     internal System.Random Random;
 
-    private readonly Dictionary<Type, object> parts = new();
-
-    /// <summary>This run's one instance of <typeparamref name="T"/>, made on first use (the shared-state assets' store).</summary>
-    internal T Part<T>() where T : class, new()
-    {
-        lock (parts)
-        {
-            if (!parts.TryGetValue(typeof(T), out var p)) parts[typeof(T)] = p = new T();
-            return (T)p;
-        }
-    }
+    /// <summary>The run's shared-state assets (the core's store; the context sits below it, so it keeps it untyped).</summary>
+    internal object? Assets;
 
     /// <summary>Runs between writing a temporary file and its rename (tests throw here to stand for a kill).</summary>
     internal Action<string>? BeforeRename;
