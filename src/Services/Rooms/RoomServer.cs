@@ -53,9 +53,7 @@ public sealed partial class RoomServer : IAsyncDisposable
         Io.Disconnected += OnDisconnected;
         if (options.Loops >= 0 && LoopServer.Supported)
         {
-            // Two loops a core by default: with their ticks spread over the period, a loop's fan-out (a write per
-            // socket, one after the other) is half as long, and so is the wait of the last socket in it.
-            var n = options.Loops > 0 ? options.Loops : Math.Max(1, 2 * Environment.ProcessorCount);
+            var n = options.Loops > 0 ? options.Loops : Math.Max(1, Environment.ProcessorCount);
             Loops = new LoopServer(io, n, log)
             {
                 TickPeriodMs = 1000.0 / Math.Clamp(options.RelayHz, 1, 100), Tick = LoopTick, GatherMs = options.GatherMs,

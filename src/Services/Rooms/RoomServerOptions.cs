@@ -39,7 +39,7 @@ public sealed class RoomServerOptions
     /// <summary>Rooms kept, empty ones included; beyond it empty rooms are dropped at once. 0: twice the capacity plus 256.</summary>
     public int MaxKeptRooms { get; set; }
     /// <summary>
-    /// Loops that carry the connections, each owning the rooms of some maps (0: two per core the process may use);
+    /// Loops that carry the connections, each owning the rooms of some maps (0: one per core the process may use);
     /// below 0, or where the loops are not available (they need Linux), Kestrel's WebSockets carry them instead.
     /// </summary>
     public int Loops { get; set; }
