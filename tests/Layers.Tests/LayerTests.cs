@@ -23,10 +23,12 @@ public class LayerTests
 
     static readonly Assembly Game = typeof(Vantor.Game.State.GameStateSO).Assembly;
     static readonly Assembly Engine = typeof(Vantor.Engine.Core.Scene).Assembly;
+    static readonly Assembly Simulation = typeof(Vantor.Simulation.Host.SimHost).Assembly;
     static readonly Assembly[] Checked =
     [
         Engine,
         typeof(Vantor.Engine.RaylibBackend.RaylibWindow).Assembly,
+        Simulation,
         Game,
     ];
 
@@ -59,6 +61,7 @@ public class LayerTests
         {
             var graph = asm == Game ? GameGraph() : NamespaceGraph.Of(asm);
             if (asm == Engine) graph.AddSources(Path.Combine(SourceRoot(), "src", "Engine"), "Vantor.Engine");
+            if (asm == Simulation) graph.AddSources(Path.Combine(SourceRoot(), "src", "Simulation"), "Vantor.Simulation");
             foreach (var cycle in graph.Cycles(n => n.StartsWith("Vantor.", StringComparison.Ordinal)))
                 found.Add($"{asm.GetName().Name}: {string.Join(", ", cycle)}\n{graph.Describe(cycle)}");
         }
