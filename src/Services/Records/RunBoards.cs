@@ -177,22 +177,56 @@ public sealed class RunBoards
 
     private const string EntryColumns = "id, key_hash, nick, flag, time, steps, sim_version, record_file, verified_at";
 
-    /// <summary>A page of a catalogue map's board on <paramref name="version"/> and its count, on one connection; null for an unknown map.</summary>
-    public async Task<BoardPage?> BoardAsync(string mapId, string version, int offset, int limit, CancellationToken ct = default)
-    {
-        await using var c = await db.OpenAsync(ct);
-        var map = await c.QueryFirstOrDefaultAsync<BoardMap>(new CommandDefinition("SELECT id, name, nick FROM maps WHERE id = @mapId",
-            new { mapId }, cancellationToken: ct));
-        if (map is null) return null;
-        var count = await c.ExecuteScalarAsync<int>(new CommandDefinition(
-            "SELECT COUNT(*) FROM verified_runs WHERE map_id = @mapId AND sim_version = @version", new { mapId, version }, cancellationToken: ct));
-        var rows = count <= offset ? new List<BoardEntry>() : (await c.QueryAsync<BoardEntry>(new CommandDefinition($"""
-            SELECT {EntryColumns} FROM verified_runs WHERE map_id = @mapId AND sim_version = @version
-            ORDER BY time, id LIMIT @limit OFFSET @offset
-            """, new { mapId, version, limit, offset }, cancellationToken: ct))).ToList();
-        for (var i = 0; i < rows.Count; i++) rows[i].Rank = offset + i + 1;
-        return new BoardPage(map, count, rows);
-    }
+    private const string BoardMapSql = "SELECT id, name, nick FROM maps WHERE id = @mapId";
+    private const string BoardCountSql = "SELECT COUNT(*) FROM verified_runs WHERE map_id = @mapId AND sim_version = @version";
+    private const string BoardPageSql = $"""
+        SELECT {EntryColumns} FROM verified_runs WHERE map_id = @mapId AND sim_version = @version
+        ORDER BY time, id LIMIT @limit OFFSET @offset
+        """;
+
+    /// <summary>
+    /// A page of a catalogue map's board on <paramref name="version"/> and its count, in one read (on SQLite a reader
+    /// thread's prepared statements, on PostgreSQL one pooled connection); null for an unknown map.
+    /// </summary>
+    public Task<BoardPage?> BoardAsync(string mapId, string version, int offset, int limit, CancellationToken ct = default) =>
+        db.ReadAsync<BoardPage?>(async (r, token) =>
+        {
+            BoardMap? map = null;
+            var cmd = r.Command(BoardMapSql, ("mapId", mapId));
+            try
+            {
+                await using var reader = await cmd.ExecuteReaderAsync(token);
+                if (await reader.ReadAsync(token)) map = new BoardMap { Id = reader.GetString(0), Name = reader.GetString(1), Nick = reader.GetString(2) };
+            }
+            finally { if (!r.Keeps) cmd.Dispose(); }
+            if (map is null) return null;
+
+            // The count on its own: it walks the board's index, where a window over the page would read every row.
+            int count;
+            cmd = r.Command(BoardCountSql, ("mapId", mapId), ("version", version));
+            try { count = Convert.ToInt32(await cmd.ExecuteScalarAsync(token)); }
+            finally { if (!r.Keeps) cmd.Dispose(); }
+
+            var rows = new List<BoardEntry>(Math.Clamp(count - offset, 0, limit));
+            if (count > offset)
+            {
+                cmd = r.Command(BoardPageSql, ("mapId", mapId), ("version", version), ("limit", limit), ("offset", offset));
+                try
+                {
+                    await using var reader = await cmd.ExecuteReaderAsync(token);
+                    while (await reader.ReadAsync(token))
+                        rows.Add(new BoardEntry
+                        {
+                            Rank = offset + rows.Count + 1, Id = Convert.ToInt64(reader.GetValue(0)), KeyHash = reader.GetString(1),
+                            Nick = reader.GetString(2), Flag = reader.GetString(3), Time = Convert.ToDouble(reader.GetValue(4)),
+                            Steps = Convert.ToInt64(reader.GetValue(5)), SimVersion = reader.GetString(6), RecordFile = reader.GetString(7),
+                            VerifiedAt = Convert.ToInt64(reader.GetValue(8)),
+                        });
+                }
+                finally { if (!r.Keeps) cmd.Dispose(); }
+            }
+            return new BoardPage(map, count, rows);
+        }, ct);
 
     /// <summary>Finishers of the map on <paramref name="version"/>.</summary>
     public async Task<int> CountAsync(string mapId, string version, CancellationToken ct = default)
