@@ -96,6 +96,8 @@ public sealed class LeaderboardPanel : Component
         foreach (var go in lineObjects) DestroyImmediate(go);
         lineObjects.Clear();
         shown.Clear();
+        // The services name the map as their catalogue has it (a file played with --map is named by its file).
+        if (txtTitle is not null && (board?.name ?? aroundPlayer?.name) is { Length: > 0 } named) txtTitle.Value = Leaderboards.Cut(named, 40);
         var count = board?.count ?? aroundPlayer?.count ?? 0;
         if (txtCount is not null)
             txtCount.Value = board is null && aroundPlayer is null ? ""

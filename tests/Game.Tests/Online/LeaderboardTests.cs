@@ -20,8 +20,10 @@ public class LeaderboardTests
         Settings.SetString(UserApi.UserKeyKey, mine);
         ApiConfigSO.i.SetHosts(services.Host.BaseUrl);
         var panel = LeaderboardPanel.Build();
-        panel.Open(services.MapId, "Tutorial");
+        // Opened under the name the game had (a file's), it takes the services' name of the map.
+        panel.Open(services.MapId, "tutorial-copy");
         Assert.True(env.StepUntil(() => panel.Lines.Count > 0), "no lines");
+        Assert.Equal("Tutorial", panel.txtTitle!.Value);
         // Ranked by time, the player's own line marked, the times as the boards write them.
         Assert.Equal(new[] { "1|runner0|00:09.990|", "2|runner1|00:10.390|", "3|runner2|00:10.790|", "4|speedy|00:11.090||you", "5|runner3|00:11.190|", "6|runner4|00:11.590|", "7|runner5|00:11.990|" },
             panel.Lines);
