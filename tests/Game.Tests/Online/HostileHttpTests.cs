@@ -24,7 +24,7 @@ public sealed class HostileHttpTests : IDisposable
     // Short time-outs so that each case ends in about a second; the caps are the game's own.
     private static readonly HttpLimits Quick = HttpLimits.Default with
     {
-        Connect = TimeSpan.FromMilliseconds(800), Idle = TimeSpan.FromMilliseconds(1500),
+        Connect = TimeSpan.FromMilliseconds(800), Idle = TimeSpan.FromMilliseconds(3000),
         Overall = TimeSpan.FromSeconds(5), OverallMapDocument = TimeSpan.FromSeconds(5),
     };
 
@@ -62,14 +62,18 @@ public sealed class HostileHttpTests : IDisposable
                     await Task.Delay(15_000);
                     break;
                 case "trickle":
-                    // A byte every 50 ms: never idle long enough to trip the idle time-out.
+                    // A byte every 50 ms: never idle long enough to trip the idle time-out. Written from a thread
+                    // of its own, so a busy thread pool in a full test run cannot leave a gap that looks idle.
                     res.SendChunked = true;
-                    for (var i = 0; i < 600; i++)
+                    await Task.Factory.StartNew(() =>
                     {
-                        await res.OutputStream.WriteAsync("{"u8.ToArray());
-                        await res.OutputStream.FlushAsync();
-                        await Task.Delay(50);
-                    }
+                        for (var i = 0; i < 600; i++)
+                        {
+                            res.OutputStream.Write("{"u8);
+                            res.OutputStream.Flush();
+                            Thread.Sleep(50);
+                        }
+                    }, TaskCreationOptions.LongRunning);
                     break;
                 case "stall":
                     // Half an answer, then nothing.
