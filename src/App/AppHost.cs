@@ -179,7 +179,8 @@ public static class AppHost
         {
             stop.Dispose();
             runtime.Dispose();
-            services?.Stop();
+            // After a signal the whole end must fit in the watchdog's grace: the services get half of it.
+            services?.Stop(stop.StopAsked ? TimeSpan.FromMilliseconds(StopOnSignal.GraceMs / 2) : null);
             Settings.Store.FlushIfDirty();
             Log.CloseFile();
             stop.Ended = true;

@@ -62,15 +62,20 @@ internal sealed class EmbeddedServices
         }
     }
 
-    /// <summary>Stops the embedded services: running requests finish, the database is closed.</summary>
-    public void Stop()
+    /// <summary>
+    /// Stops the embedded services: running requests finish, the database is closed. Requests and workers still
+    /// running after <paramref name="within"/> are cut short (a signal leaves little time; 15 s otherwise).
+    /// </summary>
+    public void Stop(TimeSpan? within = null)
     {
         if (host is null) return;
         var h = host;
         host = null;
+        var bound = within ?? TimeSpan.FromSeconds(15);
         try
         {
-            if (!h.StopAsync().Wait(TimeSpan.FromSeconds(15))) Log.Warning("Services: did not stop within 15 seconds");
+            using var cut = new CancellationTokenSource(bound);
+            if (!h.StopAsync(cut.Token).Wait(bound + TimeSpan.FromSeconds(1))) Log.Warning($"Services: did not stop within {bound.TotalSeconds:0.#} seconds");
             else Log.Info("Services stopped");
         }
         catch (AggregateException e) { Log.Error("Services: stopping failed: " + e.GetBaseException().Message); }

@@ -195,12 +195,15 @@ public sealed class ServicesHost : IAsyncDisposable
         return $"{u.Scheme}://{host}:{u.Port}";
     }
 
-    /// <summary>Stops listening, lets running requests finish (up to 10 s) and closes the database.</summary>
-    public async Task StopAsync()
+    /// <summary>
+    /// Stops listening, lets running requests finish (up to 10 s, or until <paramref name="cut"/> is cancelled, when
+    /// what still runs is cut short) and closes the database.
+    /// </summary>
+    public async Task StopAsync(CancellationToken cut = default)
     {
         if (Interlocked.Exchange(ref stopped, 1) != 0) return;
         foreach (var r in roomServers) await r.StopAsync();
-        try { await app.StopAsync(); }
+        try { await app.StopAsync(cut); }
         finally
         {
             await app.DisposeAsync();
