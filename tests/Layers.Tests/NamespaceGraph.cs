@@ -230,9 +230,9 @@ public sealed class NamespaceGraph
                     else if (parent.Kind is HandleKind.TypeDefinition or HandleKind.TypeReference or HandleKind.TypeSpecification) UseAll(signatures.Of(parent));
                     break;
                 case HandleKind.MethodSpecification:
-                    var spec = md.GetMethodSpecification((MethodSpecificationHandle)handle);
-                    Use(spec.Method);
-                    foreach (var t in spec.DecodeSignature(signatures, null)) UseAll(t);
+                    var generic = md.GetMethodSpecification((MethodSpecificationHandle)handle);
+                    Use(generic.Method);
+                    foreach (var t in generic.DecodeSignature(signatures, null)) UseAll(t);
                     break;
             }
         }

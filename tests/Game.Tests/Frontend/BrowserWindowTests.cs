@@ -16,33 +16,10 @@ namespace Vantor.Game.Tests.Screens;
 [Collection(GameWindows.Name)]
 public sealed class BrowserWindowTests
 {
-    private sealed class Grab : Component
-    {
-        public EngineImage? Shot;
-        public bool Want;
-
-        protected override void OnEndOfFrame()
-        {
-            if (!Want) return;
-            Want = false;
-            Shot = ScreenCapture.CaptureScreenshotAsImage();
-        }
-    }
-
     [SkippableFact]
     public void TheCardsShowTheirThumbnailsNamesAndAuthors()
     {
-        Exception? error = null;
-        string? skip = null;
-        var t = new Thread(() =>
-        {
-            try { skip = Run(); }
-            catch (Exception e) { error = e; }
-        }) { Name = "gl-browser" };
-        t.Start();
-        t.Join();
-        Skip.If(skip is not null, skip);
-        if (error is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(error).Throw();
+        WindowThread.Run("gl-browser", Run);
     }
 
     private static readonly Color32 Magenta = new(230, 20, 200, 255);
@@ -82,7 +59,7 @@ public sealed class BrowserWindowTests
             m.InfoPop.SetActive(false);
             var list = m.MapList;
             Assert.True(env.StepUntil(() => list.ThumbnailsShown == 6, 60_000), $"thumbnails shown: {list.ThumbnailsShown}");
-            var grab = new GameObject("grab").AddComponent<Grab>();
+            var grab = new GameObject("grab").AddComponent<ScreenGrab>();
             grab.Want = true;
             env.H.Step(2);
             var shot = grab.Shot!;

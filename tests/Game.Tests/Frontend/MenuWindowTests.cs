@@ -14,19 +14,6 @@ namespace Vantor.Game.Tests.Screens;
 [Collection(GameWindows.Name)]
 public sealed class MenuWindowTests
 {
-    private sealed class Grab : Component
-    {
-        public Picture? Shot;
-        public bool Want;
-
-        protected override void OnEndOfFrame()
-        {
-            if (!Want) return;
-            Want = false;
-            Shot = ScreenCapture.CaptureScreenshotAsImage();
-        }
-    }
-
     /// <summary>Share of pixels in a screen rectangle (top-left origin) that pass a test.</summary>
     private static double Share(Picture img, int x0, int y0, int x1, int y1, Func<Color32, bool> test)
     {
@@ -47,17 +34,7 @@ public sealed class MenuWindowTests
     [SkippableFact]
     public void TheMenuAndTheSettingsAreDrawnAndEscapeAsksBeforeQuitting()
     {
-        Exception? error = null;
-        string? skip = null;
-        var t = new Thread(() =>
-        {
-            try { skip = Run(); }
-            catch (Exception e) { error = e; }
-        }) { Name = "gl-menu" };
-        t.Start();
-        t.Join();
-        Skip.If(skip is not null, skip);
-        if (error is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(error).Throw();
+        WindowThread.Run("gl-menu", Run);
     }
 
     private static string? Run()
@@ -73,7 +50,7 @@ public sealed class MenuWindowTests
         ApiConfigSO.UseServices("");
         FrontendRig.Register(env);
         env.H.Runtime.Scenes.Load(SceneName.MenuScene);
-        var grab = new GameObject("grab").AddComponent<Grab>();
+        var grab = new GameObject("grab").AddComponent<ScreenGrab>();
         EngineObject.DontDestroyOnLoad(grab.GameObject);
         Picture Shoot(string name)
         {

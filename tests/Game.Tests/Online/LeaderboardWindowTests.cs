@@ -14,33 +14,10 @@ namespace Vantor.Game.Tests.Online;
 [Collection(GameWindows.Name)]
 public sealed class LeaderboardWindowTests
 {
-    private sealed class Grab : Component
-    {
-        public EngineImage? Shot;
-        public bool Want;
-
-        protected override void OnEndOfFrame()
-        {
-            if (!Want) return;
-            Want = false;
-            Shot = ScreenCapture.CaptureScreenshotAsImage();
-        }
-    }
-
     [SkippableFact]
     public void TheScoreboardAndTheLeaderboardOfAVerifiedRun()
     {
-        Exception? error = null;
-        string? skip = null;
-        var t = new Thread(() =>
-        {
-            try { skip = Run(); }
-            catch (Exception e) { error = e; }
-        }) { Name = "gl-leaderboard" };
-        t.Start();
-        t.Join();
-        Skip.If(skip is not null, skip);
-        if (error is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(error).Throw();
+        WindowThread.Run("gl-leaderboard", Run);
     }
 
     private static string? Run()
@@ -66,7 +43,7 @@ public sealed class LeaderboardWindowTests
             Assert.True(env.StepUntil(() => uploads.Latest.TryGetValue(services.MapId, out var o) && o.State == UploadState.Verified
                 && board.txtWorldRank!.Value.Length > 0, 300_000), "the run did not verify: " + string.Join(" | ", uploads.Latest.Values));
             Assert.True(board.GameObject.ActiveSelf);
-            var grab = new GameObject("grab").AddComponent<Grab>();
+            var grab = new GameObject("grab").AddComponent<ScreenGrab>();
             var dir = Path.Combine(Path.GetTempPath(), "vantor-shots");
             Directory.CreateDirectory(dir);
             EngineImage Shoot(string name)

@@ -12,53 +12,28 @@ namespace Vantor.Game.Tests.World;
 [Collection(GameWindows.Name)]
 public sealed class LooksWindowTests
 {
-    private sealed class Grab : Component
-    {
-        public EngineImage? Shot;
-        public bool Want;
-
-        protected override void OnEndOfFrame()
-        {
-            if (!Want) return;
-            Want = false;
-            Shot = ScreenCapture.CaptureScreenshotAsImage();
-        }
-    }
-
     /// <summary>Runs the body on a thread of its own with a window module; skipped without a display.</summary>
-    private static void InWindow(Action<TestEnv, Func<EngineImage>> body)
+    private static void InWindow(Action<TestEnv, Func<EngineImage>> body) => WindowThread.Run("gl-looks", () =>
     {
-        Exception? error = null;
-        string? skip = null;
-        var t = new Thread(() =>
+        using var display = VirtualDisplay.Ensure(640, 360, out var reason);
+        if (display is null) return reason;
+        using var env = new TestEnv();
+        var graphics = RaylibWindow.TryOpen(new WindowOptions { Width = 640, Height = 360, Hidden = true, VSync = false, TargetFrameRate = 0 }, null);
+        if (graphics is null) return "no window could be opened";
+        env.H.Runtime.AddModule(graphics);
+        env.H.Runtime.Scenes.Register("looks", s => { });
+        env.H.Runtime.Scenes.Load("looks");
+        var grab = new GameObject("grab").AddComponent<ScreenGrab>();
+        EngineObject.DontDestroyOnLoad(grab.GameObject);
+        EngineImage Shoot()
         {
-            try
-            {
-                using var display = VirtualDisplay.Ensure(640, 360, out var reason);
-                if (display is null) { skip = reason; return; }
-                using var env = new TestEnv();
-                var graphics = RaylibWindow.TryOpen(new WindowOptions { Width = 640, Height = 360, Hidden = true, VSync = false, TargetFrameRate = 0 }, null);
-                if (graphics is null) { skip = "no window could be opened"; return; }
-                env.H.Runtime.AddModule(graphics);
-                env.H.Runtime.Scenes.Register("looks", s => { });
-                env.H.Runtime.Scenes.Load("looks");
-                var grab = new GameObject("grab").AddComponent<Grab>();
-                EngineObject.DontDestroyOnLoad(grab.GameObject);
-                EngineImage Shoot()
-                {
-                    grab.Want = true;
-                    env.H.Step();
-                    return grab.Shot!;
-                }
-                body(env, Shoot);
-            }
-            catch (Exception e) { error = e; }
-        }) { Name = "gl-looks" };
-        t.Start();
-        t.Join();
-        Skip.If(skip is not null, skip);
-        if (error is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(error).Throw();
-    }
+            grab.Want = true;
+            env.H.Step();
+            return grab.Shot!;
+        }
+        body(env, Shoot);
+        return null;
+    });
 
     private static void Save(EngineImage img, string name)
     {
