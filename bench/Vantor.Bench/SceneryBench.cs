@@ -32,26 +32,12 @@ public static class SceneryBench
         samples.Sort();
         report.Add("thumbnail_ms", samples[samples.Count / 2], "ms (one 300 x 200 JPEG)");
 
-        using var display = VirtualDisplay.Ensure(1280, 720, out var reason);
-        if (display is null)
-        {
-            Console.WriteLine($"scenery: drawing skipped ({reason})");
-            return;
-        }
-        SharedAssets.ResetAll();
-        using var rt = new Runtime(new RuntimeOptions { Headless = false, ManualClock = true });
-        var module = RaylibWindow.TryOpen(new WindowOptions { Width = 1280, Height = 720, VSync = false, TargetFrameRate = 0 }, null);
-        if (module is null)
-        {
-            Console.WriteLine("scenery: drawing skipped (no window)");
-            return;
-        }
-        rt.AddModule(module);
-        GameContent.Register();
-        WorldCheckScene.Setup.Turn = false;
+        var opened = WorldBench.OpenWorldCheck("scenery", out var display);
+        using var shown = display;
+        if (opened is null) return;
+        using var rt = opened;
         WorldCheckScene.Setup.Sky = -1;
         WorldCheckScene.Setup.FarClip = 600f; // the play scene's High level
-        rt.Scenes.Register(CheckScene.WorldCheck, WorldCheckScene.Build);
 
         // Alternating rounds, so a change in the machine's load falls on both alike.
         var bare = new List<(double fps, double calls)>();

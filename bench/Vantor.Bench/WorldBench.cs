@@ -77,26 +77,40 @@ public static class WorldBench
         report.Add("chunk_vertices_10k", vertices, "vertices in all chunk meshes");
     }
 
-    private static void DrawFigures(Report report, MapData map)
+    /// <summary>
+    /// A runtime with a 1280×720 window, the game's content and the world check scene registered (the camera held
+    /// still), or null when no display or window can be had (said on the console as the group's line).
+    /// </summary>
+    internal static Runtime? OpenWorldCheck(string group, out VirtualDisplay? display)
     {
-        using var display = VirtualDisplay.Ensure(1280, 720, out var reason);
+        display = VirtualDisplay.Ensure(1280, 720, out var reason);
         if (display is null)
         {
-            Console.WriteLine($"world: drawing skipped ({reason})");
-            return;
+            Console.WriteLine($"{group}: drawing skipped ({reason})");
+            return null;
         }
         SharedAssets.ResetAll();
-        using var rt = new Runtime(new RuntimeOptions { Headless = false, ManualClock = true });
+        var rt = new Runtime(new RuntimeOptions { Headless = false, ManualClock = true });
         var module = RaylibWindow.TryOpen(new WindowOptions { Width = 1280, Height = 720, VSync = false, TargetFrameRate = 0 }, null);
         if (module is null)
         {
-            Console.WriteLine("world: drawing skipped (no window)");
-            return;
+            Console.WriteLine($"{group}: drawing skipped (no window)");
+            rt.Dispose();
+            return null;
         }
         rt.AddModule(module);
         GameContent.Register();
         WorldCheckScene.Setup.Turn = false;
         rt.Scenes.Register(CheckScene.WorldCheck, WorldCheckScene.Build);
+        return rt;
+    }
+
+    private static void DrawFigures(Report report, MapData map)
+    {
+        var opened = OpenWorldCheck("world", out var display);
+        using var shown = display;
+        if (opened is null) return;
+        using var rt = opened;
 
         var merged = Measure(rt, map, editorMode: false);
         if (Environment.GetEnvironmentVariable("VANTOR_BENCH_PROFILE") == "1") Profile(rt, map);
