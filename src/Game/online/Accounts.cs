@@ -60,7 +60,7 @@ public sealed class UserApi : Component
     }
 
     /// <summary>Fetches a new key; a failed request ends silently.</summary>
-    public IEnumerator GetNewUserKeyRoutine(Action<NewUserKeyResult> cb)
+    public static IEnumerator GetNewUserKeyRoutine(Action<NewUserKeyResult> cb)
     {
         var url = ApiConfigSO.i.urlUser_GetKey;
         Log.Info("GetNewUserKeyRoutine: " + url);

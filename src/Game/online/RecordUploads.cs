@@ -349,14 +349,10 @@ public sealed partial class RecordUploads : Component
     /// <summary>Asks the services for a new user key and keeps it; a failure leaves the old one.</summary>
     private IEnumerator RenewKey(string done)
     {
-        HttpResult? r = null;
-        yield return ServiceRequest.Get(Api.urlUser_GetKey, x => r = x);
-        if (!r!.Ok || !ServiceRequest.TryDecode<UserApi.NewUserKeyResult>(r.Text, trim: false, out var k, out _) || string.IsNullOrEmpty(k.u_key))
-        {
-            Log.Warning("no new user key: " + r.Error);
-            yield break;
-        }
-        Settings.SetString(UserApi.UserKeyKey, k.u_key);
+        string? fetched = null;
+        yield return UserApi.GetNewUserKeyRoutine(k => fetched = k.u_key);
+        if (string.IsNullOrEmpty(fetched)) yield break;
+        Settings.SetString(UserApi.UserKeyKey, fetched);
         Settings.Save();
         Log.Warning(done);
     }
