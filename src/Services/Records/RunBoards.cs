@@ -189,44 +189,83 @@ public sealed class RunBoards
     /// thread's prepared statements, on PostgreSQL one pooled connection); null for an unknown map.
     /// </summary>
     public Task<BoardPage?> BoardAsync(string mapId, string version, int offset, int limit, CancellationToken ct = default) =>
-        db.ReadAsync<BoardPage?>(async (r, token) =>
+        db.ReadAsync<BoardPage?>((r, token) => r.Connection.CanCreateBatch ? BoardBatch(r, mapId, version, offset, limit, token) : BoardSteps(r, mapId, version, offset, limit, token), ct);
+
+    // Over the network the three reads go as one batch, in one round trip: waiting on three in a row is what a
+    // loaded board answer spends its time on.
+    private static async Task<BoardPage?> BoardBatch(ReadSession r, string mapId, string version, int offset, int limit, CancellationToken token)
+    {
+        await using var batch = r.Connection.CreateBatch();
+        Add(batch, BoardMapSql, ("mapId", mapId));
+        Add(batch, BoardCountSql, ("mapId", mapId), ("version", version));
+        Add(batch, BoardPageSql, ("mapId", mapId), ("version", version), ("limit", limit), ("offset", offset));
+        await using var reader = await batch.ExecuteReaderAsync(token);
+        BoardMap? map = null;
+        if (await reader.ReadAsync(token)) map = ReadMap(reader);
+        await reader.NextResultAsync(token);
+        var count = await reader.ReadAsync(token) ? Convert.ToInt32(reader.GetValue(0)) : 0;
+        await reader.NextResultAsync(token);
+        var rows = new List<BoardEntry>(Math.Clamp(count - offset, 0, limit));
+        while (await reader.ReadAsync(token)) rows.Add(ReadEntry(reader, offset + rows.Count + 1));
+        return map is null ? null : new BoardPage(map, count, rows);
+    }
+
+    private static void Add(DbBatch batch, string sql, params (string Name, object Value)[] args)
+    {
+        var cmd = batch.CreateBatchCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args)
         {
-            BoardMap? map = null;
-            var cmd = r.Command(BoardMapSql, ("mapId", mapId));
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
+        batch.BatchCommands.Add(cmd);
+    }
+
+    // On a reader thread next to the file each read is a prepared statement stepped in place: no round trips to save.
+    private static async Task<BoardPage?> BoardSteps(ReadSession r, string mapId, string version, int offset, int limit, CancellationToken token)
+    {
+        BoardMap? map = null;
+        var cmd = r.Command(BoardMapSql, ("mapId", mapId));
+        try
+        {
+            await using var reader = await cmd.ExecuteReaderAsync(token);
+            if (await reader.ReadAsync(token)) map = ReadMap(reader);
+        }
+        finally { if (!r.Keeps) cmd.Dispose(); }
+        if (map is null) return null;
+
+        // The count on its own: it walks the board's index, where a window over the page would read every row.
+        int count;
+        cmd = r.Command(BoardCountSql, ("mapId", mapId), ("version", version));
+        try { count = Convert.ToInt32(await cmd.ExecuteScalarAsync(token)); }
+        finally { if (!r.Keeps) cmd.Dispose(); }
+
+        var rows = new List<BoardEntry>(Math.Clamp(count - offset, 0, limit));
+        if (count > offset)
+        {
+            cmd = r.Command(BoardPageSql, ("mapId", mapId), ("version", version), ("limit", limit), ("offset", offset));
             try
             {
                 await using var reader = await cmd.ExecuteReaderAsync(token);
-                if (await reader.ReadAsync(token)) map = new BoardMap { Id = reader.GetString(0), Name = reader.GetString(1), Nick = reader.GetString(2) };
+                while (await reader.ReadAsync(token)) rows.Add(ReadEntry(reader, offset + rows.Count + 1));
             }
             finally { if (!r.Keeps) cmd.Dispose(); }
-            if (map is null) return null;
+        }
+        return new BoardPage(map, count, rows);
+    }
 
-            // The count on its own: it walks the board's index, where a window over the page would read every row.
-            int count;
-            cmd = r.Command(BoardCountSql, ("mapId", mapId), ("version", version));
-            try { count = Convert.ToInt32(await cmd.ExecuteScalarAsync(token)); }
-            finally { if (!r.Keeps) cmd.Dispose(); }
+    private static BoardMap ReadMap(DbDataReader reader) => new() { Id = reader.GetString(0), Name = reader.GetString(1), Nick = reader.GetString(2) };
 
-            var rows = new List<BoardEntry>(Math.Clamp(count - offset, 0, limit));
-            if (count > offset)
-            {
-                cmd = r.Command(BoardPageSql, ("mapId", mapId), ("version", version), ("limit", limit), ("offset", offset));
-                try
-                {
-                    await using var reader = await cmd.ExecuteReaderAsync(token);
-                    while (await reader.ReadAsync(token))
-                        rows.Add(new BoardEntry
-                        {
-                            Rank = offset + rows.Count + 1, Id = Convert.ToInt64(reader.GetValue(0)), KeyHash = reader.GetString(1),
-                            Nick = reader.GetString(2), Flag = reader.GetString(3), Time = Convert.ToDouble(reader.GetValue(4)),
-                            Steps = Convert.ToInt64(reader.GetValue(5)), SimVersion = reader.GetString(6), RecordFile = reader.GetString(7),
-                            VerifiedAt = Convert.ToInt64(reader.GetValue(8)),
-                        });
-                }
-                finally { if (!r.Keeps) cmd.Dispose(); }
-            }
-            return new BoardPage(map, count, rows);
-        }, ct);
+    private static BoardEntry ReadEntry(DbDataReader reader, int rank) => new()
+    {
+        Rank = rank, Id = Convert.ToInt64(reader.GetValue(0)), KeyHash = reader.GetString(1),
+        Nick = reader.GetString(2), Flag = reader.GetString(3), Time = Convert.ToDouble(reader.GetValue(4)),
+        Steps = Convert.ToInt64(reader.GetValue(5)), SimVersion = reader.GetString(6), RecordFile = reader.GetString(7),
+        VerifiedAt = Convert.ToInt64(reader.GetValue(8)),
+    };
 
     /// <summary>Finishers of the map on <paramref name="version"/>.</summary>
     public async Task<int> CountAsync(string mapId, string version, CancellationToken ct = default)
