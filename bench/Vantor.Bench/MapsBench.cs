@@ -21,7 +21,7 @@ public static class MapsBench
         rt.Scenes.Load("bench");
         try
         {
-            var items = SharedAssets.Get<MapItemsConfigSO>();
+            var items = MapItemsConfigSO.i;
             var text = MapDocument.Encode(MakeMap(items, 10_000, 1_000));
             report.Add("doc_kb_10k", text.Length / 1024.0, "KiB");
 

@@ -114,7 +114,7 @@ public static class RunRecordsBench
         Settings.Store = new SettingsStore(Path.Combine(Path.GetTempPath(), "vantor-bench-seek-settings.json"));
         Vantor.Game.Content.Courses.GameContent.Register();
         ActiveMapSO.i.activeMapData = map;
-        var request = h.Runtime.Service<ReplayRequest>();
+        var request = h.Runtime.Store.Service<ReplayRequest>();
         request.Record = record;
         request.View = true;
         h.Runtime.Scenes.Register(SceneName.GameScene, GamePlayScene.Build);

@@ -30,7 +30,7 @@ internal sealed class EmbeddedServices
             // No address at all: every request fails at once, so the login scene shows that there is no connection
             // and no play scene is sent back to the menu by its internet check.
             ApiConfigSO.UseServices("");
-            SharedAssets.Get<InternetCheckSO>().internet_check = false;
+            InternetCheckSO.i.internet_check = false;
             OfflineMode.Enter(noServicesAtAll: true);
             return new EmbeddedServices();
         }

@@ -95,17 +95,17 @@ internal sealed class ReplayRun : IEngineModule
     public void HandToScene(Runtime runtime, bool watch)
     {
         view = watch;
-        var request = runtime.Service<ReplayRequest>();
+        var request = runtime.Store.Service<ReplayRequest>();
         request.Record = record;
         request.View = watch;
     }
 
     /// <summary>Hands the record to the play scene to race as a ghost beside the player.</summary>
-    public void HandToRace(Runtime runtime) => runtime.Service<ReplayRequest>().Race = record;
+    public void HandToRace(Runtime runtime) => runtime.Store.Service<ReplayRequest>().Race = record;
 
     public void EndFrame(Runtime runtime)
     {
-        if (!view && runtime.Service<ReplayRequest>().Player is { Done: true }) runtime.Quit();
+        if (!view && runtime.Store.Service<ReplayRequest>().Player is { Done: true }) runtime.Quit();
     }
 
     /// <summary>Re-simulates the record without the play scene: {"finished":…,"step":…,"time":…,"position":[…],"checkpoints":[…]}.</summary>

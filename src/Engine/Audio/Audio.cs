@@ -303,9 +303,8 @@ public sealed class AudioListener : Component
         public bool Pause;
     }
 
-    private static readonly Mix outside = new();
 
-    private static Mix M => Runtime.TryCurrent?.Service<Mix>() ?? outside;
+    private static Mix M => RunStore.Current.Service<Mix>();
 
     public static float Volume
     {

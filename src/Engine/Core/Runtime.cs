@@ -43,7 +43,6 @@ public sealed class Runtime : IDisposable
 {
     private readonly List<IEngineModule> modules = new();
     private readonly List<EngineObject> destroyQueue = new();
-    private readonly Dictionary<Type, object> services = new();
     private readonly RunContext context;
     private double lastClock;
     private double accumulator;
@@ -70,6 +69,8 @@ public sealed class Runtime : IDisposable
         context = RunContext.Current;
         context.Runtime = this;
         context.FrameCount = () => Time.FrameCount;
+        Store = RunStore.Of(context);
+        Store.ResetRuntimeState();
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
@@ -119,20 +120,8 @@ public sealed class Runtime : IDisposable
         return null;
     }
 
-    /// <summary>
-    /// This runtime's instance of <typeparamref name="T"/>, made the first time it is asked for: state that belongs
-    /// to one running program rather than to the process, so two runtimes (tests side by side) never share it.
-    /// </summary>
-    public T Service<T>() where T : class, new()
-    {
-        lock (services)
-        {
-            if (services.TryGetValue(typeof(T), out var s)) return (T)s;
-            var made = new T();
-            services[typeof(T)] = made;
-            return made;
-        }
-    }
+    /// <summary>The run's store: its shared-state assets, services and values (see <see cref="RunStore"/>).</summary>
+    public RunStore Store { get; }
 
     public void Quit()
     {
@@ -404,6 +393,9 @@ public sealed class Runtime : IDisposable
         Scenes.Active.DisposeSystems();
         Scenes.Persistent.DisposeSystems();
         foreach (var m in modules) Guard(() => m.Shutdown(this));
-        if (context.Runtime == this) { context.Runtime = null; context.FrameCount = null; }
+        if (context.Runtime != this) return;
+        context.Runtime = null;
+        context.FrameCount = null;
+        Store.ResetRuntimeState();
     }
 }

@@ -17,22 +17,14 @@ public abstract class SharedAsset
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class RuntimeInitializeAttribute : Attribute { }
 
-/// <summary>The shared-state assets of one run (see <see cref="RunContext"/>).</summary>
-internal sealed class SharedAssetStore
+/// <summary>A shared-state asset reached as <c>T.i</c>: the run's one instance, made on first use.</summary>
+public abstract class SharedAsset<T> : SharedAsset where T : SharedAsset<T>
 {
-    /// <summary>The store of that run, made on first use.</summary>
-    public static SharedAssetStore Of(RunContext run)
-    {
-        if (run.Assets is SharedAssetStore s) return s;
-        Interlocked.CompareExchange(ref run.Assets, new SharedAssetStore(), null);
-        return (SharedAssetStore)run.Assets!;
-    }
-
-    public readonly Dictionary<Type, SharedAsset> Instances = new();
-    public readonly object Gate = new();
+    /// <summary>The run's instance (see <see cref="RunStore"/>).</summary>
+    public static T i => (T)SharedAssets.Of(typeof(T));
 }
 
-/// <summary>The run's one instance of each shared-state asset class.</summary>
+/// <summary>How the run's shared-state assets are made, and what tests and benches do to them as a whole.</summary>
 public static class SharedAssets
 {
     // How an asset is made is the code's own choice, the same for every run.
@@ -45,38 +37,26 @@ public static class SharedAssets
         lock (gate) factories[typeof(T)] = factory;
     }
 
-    /// <summary>The single instance of <typeparamref name="T"/>, created on first use.</summary>
-    public static T Get<T>() where T : SharedAsset => (T)Get(typeof(T));
-
-    public static SharedAsset Get(Type type)
+    internal static SharedAsset Of(Type type)
     {
-        SharedAsset? made;
-        var store = SharedAssetStore.Of(RunContext.Current);
-        lock (store.Gate)
-        {
-            if (store.Instances.TryGetValue(type, out var existing)) return existing;
-            Func<SharedAsset>? f;
-            lock (gate) factories.TryGetValue(type, out f);
-            made = f is not null ? f() : (SharedAsset)Activator.CreateInstance(type, nonPublic: true)!;
-            store.Instances[type] = made;
-        }
-        try { made.OnEnable(); }
+        var a = (SharedAsset)RunStore.Current.Asset(type, () => Make(type), out var made);
+        if (!made) return a;
+        try { a.OnEnable(); }
         catch (Exception e) { Log.Exception(e); }
-        return made;
+        return a;
     }
 
-    public static bool Exists<T>() where T : SharedAsset
+    private static SharedAsset Make(Type type)
     {
-        var store = SharedAssetStore.Of(RunContext.Current);
-        lock (store.Gate) return store.Instances.ContainsKey(typeof(T));
+        Func<SharedAsset>? f;
+        lock (gate) factories.TryGetValue(type, out f);
+        return f is not null ? f() : (SharedAsset)Activator.CreateInstance(type, nonPublic: true)!;
     }
+
+    public static bool Exists<T>() where T : SharedAsset => RunStore.Current.HasAsset(typeof(T));
 
     /// <summary>Forgets every instance of this run, as at a new program run.</summary>
-    public static void ResetAll()
-    {
-        var store = SharedAssetStore.Of(RunContext.Current);
-        lock (store.Gate) store.Instances.Clear();
-    }
+    public static void ResetAll() => RunStore.Current.ForgetAssets();
 
     /// <summary>Runs every <see cref="RuntimeInitializeAttribute"/> method of the given assemblies.</summary>
     public static void RunInitializers(IEnumerable<Assembly> assemblies)

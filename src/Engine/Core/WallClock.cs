@@ -13,7 +13,7 @@ public sealed class WallClock
     public Func<DateTime>? Read { get; set; }
 
     /// <summary>The clock of <paramref name="runtime"/>.</summary>
-    public static WallClock Of(Runtime runtime) => runtime.Service<WallClock>();
+    public static WallClock Of(Runtime runtime) => runtime.Store.Service<WallClock>();
 
     /// <summary>Now, by the running program's clock (the system's when no program runs).</summary>
     public static DateTime Now

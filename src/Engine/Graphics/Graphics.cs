@@ -179,7 +179,7 @@ public sealed class GraphicsModule : IEngineModule
         drawing = true;
         var stats = new RenderStats();
         cameras.Clear();
-        var all = runtime.Service<RenderWorld>().Cameras;
+        var all = runtime.Store.Service<RenderWorld>().Cameras;
         for (var i = 0; i < all.Count; i++) cameras.Add(all[i]);
         cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
         // Cameras with targets first, so a screen camera may show their pictures.
@@ -334,7 +334,7 @@ public sealed class GraphicsModule : IEngineModule
         view.CullingMask = cam.CullingMask;
         view.Stats = default;
         var runtime = Runtime.Current;
-        var world = runtime.Service<RenderWorld>();
+        var world = runtime.Store.Service<RenderWorld>();
         pipeline.Build(list, view, world, only);
         Fill(list, cam, t, w, h, aspect, world, RenderSettings.Of(runtime.Scenes.Active));
         // Animated surfaces follow the unscaled clock (the manual one in scripted runs, so pictures repeat); kept
@@ -381,9 +381,8 @@ public static class Graphics
         public int TargetFrameRate = 60;
     }
 
-    private static readonly Pace outside = new();
 
-    private static Pace P => Runtime.TryCurrent?.Service<Pace>() ?? outside;
+    private static Pace P => RunStore.Current.Service<Pace>();
 
     internal static GraphicsModule? Module => Runtime.TryCurrent?.GetModule<GraphicsModule>();
 

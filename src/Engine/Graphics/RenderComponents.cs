@@ -14,7 +14,7 @@ internal sealed class RenderWorld
     public readonly SlotList<TextMesh> Texts = new(t => t.slot, (t, s) => t.slot = s);
 
     /// <summary>The running program's render world.</summary>
-    public static RenderWorld Current => Runtime.Current.Service<RenderWorld>();
+    public static RenderWorld Current => Runtime.Current.Store.Service<RenderWorld>();
 }
 
 /// <summary>A list with O(1) removal through a slot kept on the item (the order of the rest may change).</summary>

@@ -1,4 +1,5 @@
 using Vantor.Engine.Core;
+using Vantor.Engine.Platform;
 namespace Vantor.Engine.Rendering;
 
 /// <summary>The size of the window the interface is laid out for, set by the window layer every frame.</summary>
@@ -9,9 +10,8 @@ public static class UiScreen
         public int Width = 1280, Height = 720;
     }
 
-    private static readonly Size outside = new();
 
-    private static Size S => Runtime.TryCurrent?.Service<Size>() ?? outside;
+    private static Size S => RunStore.Current.Service<Size>();
 
     public static int Width { get => S.Width; set => S.Width = value; }
     public static int Height { get => S.Height; set => S.Height = value; }

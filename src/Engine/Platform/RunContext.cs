@@ -71,8 +71,8 @@ public sealed class RunContext
     // The process's own source is shared by flows that entered no run, so it must be the thread-safe one.
     internal System.Random Random;
 
-    /// <summary>The run's shared-state assets (the core's store; the context sits below it, so it keeps it untyped).</summary>
-    internal object? Assets;
+    /// <summary>The run's store (<see cref="RunStore"/>), made on first use.</summary>
+    internal RunStore? Store;
 
     /// <summary>Runs between writing a temporary file and its rename (tests throw here to stand for a kill).</summary>
     internal Action<string>? BeforeRename;

@@ -14,7 +14,7 @@ public static class Clipboard
         public string Text = "";
     }
 
-    private static readonly RuntimeLocal<Kept> kept = new(() => new Kept());
+    private static readonly RunValue<Kept> kept = new(() => new Kept());
 
     public static string Text
     {

@@ -17,7 +17,7 @@ public enum SkipLeveAdType
 /// What the advertising subsystem is handed by the service configuration. The desktop build shows no
 /// advertisements; the values are kept for a build that does.
 /// </summary>
-public sealed class AdManagerSO : SharedAsset
+public sealed class AdManagerSO : SharedAsset<AdManagerSO>
 {
     public const string FirstStartKey = "ads_firststart";
 

@@ -9,7 +9,7 @@ namespace Vantor.Game.Advertising;
 /// not shown (and counted as requested and not available), and the "none" skip needs no advertisement at all.
 /// The paused flag and the consent answer are kept so that the callers behave as they would with a network.
 /// </summary>
-public sealed class AdvertisingSO : SharedAsset
+public sealed class AdvertisingSO : SharedAsset<AdvertisingSO>
 {
     /// <summary>The player's answer to the advertising consent question ("True"/"False"); never asked on the desktop.</summary>
     public const string ConsentKey = "ads_consent";
@@ -21,8 +21,8 @@ public sealed class AdvertisingSO : SharedAsset
     public bool initialised;
     public bool consent;
 
-    private AdManagerSO Manager => adManager ??= SharedAssets.Get<AdManagerSO>();
-    private AnalyticsSO Analytics => analytics ??= SharedAssets.Get<AnalyticsSO>();
+    private AdManagerSO Manager => adManager ??= AdManagerSO.i;
+    private AnalyticsSO Analytics => analytics ??= AnalyticsSO.i;
 
     /// <summary>No advertisement shows while paused: the menu is open, or a run has just ended.</summary>
     public bool paused

@@ -32,7 +32,7 @@ public sealed class AudioSystem : Component, IEffectSounds, ISoundBank
 
     protected override void Start()
     {
-        Prefs ??= SharedAssets.Get<PrefsSO>();
+        Prefs ??= PrefsSO.i;
         foreach (var s in listSounds) EnsureSource(s);
     }
 
@@ -52,7 +52,7 @@ public sealed class AudioSystem : Component, IEffectSounds, ISoundBank
     /// <summary>Restarts the first effect of that exact name; nothing for an unknown name or with effects off.</summary>
     public void Play(string name)
     {
-        Prefs ??= SharedAssets.Get<PrefsSO>();
+        Prefs ??= PrefsSO.i;
         if (!Prefs.isFxActive) return;
         var s = listSounds.Find(x => x.soundName == name);
         if (s is null || !IsActiveAndEnabled) return;

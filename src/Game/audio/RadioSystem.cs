@@ -17,7 +17,7 @@ public sealed class RadioSystem : Component
         public Action? MusicChanged;
     }
 
-    private static Current? Own => Runtime.TryCurrent?.Service<Current>();
+    private static Current? Own => Runtime.TryCurrent?.Store.Service<Current>();
 
     public static RadioSystem? i
     {
@@ -62,7 +62,7 @@ public sealed class RadioSystem : Component
     private int nextShuffle = -1;
     private System.Random rng = new();
 
-    private PrefsSO P => Prefs ??= SharedAssets.Get<PrefsSO>();
+    private PrefsSO P => Prefs ??= PrefsSO.i;
 
     private bool MusicOn => P.isMusicActive;
 

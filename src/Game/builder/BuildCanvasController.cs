@@ -81,7 +81,7 @@ public sealed class BuildCanvasController : Component
 
     public bool saving;
 
-    private MapItemsConfigSO Items => mapItems ??= SharedAssets.Get<MapItemsConfigSO>();
+    private MapItemsConfigSO Items => mapItems ??= MapItemsConfigSO.i;
 
     protected override void Start()
     {

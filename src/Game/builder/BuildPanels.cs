@@ -88,7 +88,7 @@ public sealed class BlocksCanvas : BuildPickPanel
     public ColorsCanvas? colorsCanvas;
     public TextureCanvas? textureCanvas;
 
-    private MapItemsConfigSO Items => mapItems ??= SharedAssets.Get<MapItemsConfigSO>();
+    private MapItemsConfigSO Items => mapItems ??= MapItemsConfigSO.i;
     private MapItemColorsSO Colors => itemColors ??= MapItemColorsSO.i;
 
     protected override void FillElements()

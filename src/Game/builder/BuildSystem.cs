@@ -58,7 +58,7 @@ public sealed class BuildSystem : Component
 
     private bool portalRefreshPending;
 
-    public MapItemsConfigSO Items => mapItems ??= SharedAssets.Get<MapItemsConfigSO>();
+    public MapItemsConfigSO Items => mapItems ??= MapItemsConfigSO.i;
     public MapItemColorsSO Colors => itemColors ??= MapItemColorsSO.i;
     public ActiveMapSO ActiveMap => activeMapSo ??= ActiveMapSO.i;
 

@@ -77,7 +77,7 @@ public sealed class MapSendCanvas : Component
         else
         {
             SetText(inputMapName, "");
-            SetText(inputNickName, (Prefs ??= SharedAssets.Get<PrefsSO>()).ServerNick);
+            SetText(inputNickName, (Prefs ??= PrefsSO.i).ServerNick);
         }
         Show("");
         ShowMapChecks();

@@ -11,7 +11,7 @@ public sealed class PropOverlapControl : Component
 {
     public static int counter { get => counterLocal.Value; set => counterLocal.Value = value; }
 
-    private static readonly RuntimeLocal<int> counterLocal = new(0);
+    private static readonly RunValue<int> counterLocal = new(0);
 
     public const float InnerShare = 0.9f;
 

@@ -120,7 +120,7 @@ public sealed class DebugCamera : Component
 
     public static DebugCamera? Active { get => ActiveLocal.Value; private set => ActiveLocal.Value = value; }
 
-    private static readonly RuntimeLocal<DebugCamera?> ActiveLocal = new((DebugCamera?)null);
+    private static readonly RunValue<DebugCamera?> ActiveLocal = new((DebugCamera?)null);
 
     public static void Toggle(Runtime runtime)
     {

@@ -32,7 +32,7 @@ public sealed class CardRecord : Component
         public readonly List<(Component Host, object Token)> Flights = new();
     }
 
-    private static readonly RuntimeLocal<Shared> shared = new(() => new Shared());
+    private static readonly RunValue<Shared> shared = new(() => new Shared());
 
     /// <summary>Gives a card of a service list its badge (the template's "RecordBadge", hidden until a record is known).</summary>
     public static CardRecord? Attach(GameObject card, string mapId, string mapName)

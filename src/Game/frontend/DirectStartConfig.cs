@@ -24,7 +24,7 @@ public sealed class DirectStartConfig : Component
 
     private IEnumerator Run()
     {
-        var config = SharedAssets.Get<LoginConfigSO>();
+        var config = LoginConfigSO.i;
         while (!LoginScene.isConfigApplied)
         {
             var ok = false;

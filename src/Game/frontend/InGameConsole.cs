@@ -91,7 +91,7 @@ public sealed class InGameConsole : Component
                 SceneManager.LoadScene(parts[1].Trim());
                 break;
             case "console" when parts.Length == 2 && parts[1].Trim() == "off":
-                SharedAssets.Get<PrefsSO>().ConsoleMode = false;
+                PrefsSO.i.ConsoleMode = false;
                 Log.Info("console: switched off for the next start");
                 break;
             case "quit":
@@ -103,7 +103,7 @@ public sealed class InGameConsole : Component
                 else Log.Warning("console: finish works in the play scene");
                 break;
             case "xp" when parts.Length == 2 && int.TryParse(parts[1].Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var xp) && xp is > 0 and <= 1_000_000:
-                SharedAssets.Get<Online.PlayerRanksSO>().LevelUpdate(xp);
+                Online.PlayerRanksSO.i.LevelUpdate(xp);
                 break;
             default:
                 Log.Warning("console: unknown command " + parts[0]);

@@ -27,10 +27,10 @@ public sealed class LoginScene : Component
 
     public static bool _panelLoginActive { get => _panelLoginActiveLocal.Value; set => _panelLoginActiveLocal.Value = value; }
 
-    private static readonly RuntimeLocal<bool> _panelLoginActiveLocal = new(false);
+    private static readonly RunValue<bool> _panelLoginActiveLocal = new(false);
     public static bool _animLoginActive { get => _animLoginActiveLocal.Value; set => _animLoginActiveLocal.Value = value; }
 
-    private static readonly RuntimeLocal<bool> _animLoginActiveLocal = new(false);
+    private static readonly RunValue<bool> _animLoginActiveLocal = new(false);
     /// <summary>The service configuration has been applied in this run (kept on <see cref="LoginConfigSO"/>).</summary>
     public static bool isConfigApplied { get => LoginConfigSO.i.isConfigApplied; set => LoginConfigSO.i.isConfigApplied = value; }
 
@@ -45,10 +45,10 @@ public sealed class LoginScene : Component
 
     protected override void Start()
     {
-        prefsSo ??= SharedAssets.Get<PrefsSO>();
-        loginConfig ??= SharedAssets.Get<LoginConfigSO>();
-        loginUi ??= SharedAssets.Get<LoginUISO>();
-        auth ??= SharedAssets.Get<AuthSO>();
+        prefsSo ??= PrefsSO.i;
+        loginConfig ??= LoginConfigSO.i;
+        loginUi ??= LoginUISO.i;
+        auth ??= AuthSO.i;
         // The player's frame cap (60 unless chosen otherwise in the settings).
         Engine.Rendering.Graphics.TargetFrameRate = State.PlayerOptions.FrameCap;
         // Offline there is no configuration to wait for: the menu opens with what works without the services.
@@ -95,7 +95,7 @@ public sealed class LoginScene : Component
         }
         OfflineMode.Leave();
         isConfigApplied = true;
-        var ads = SharedAssets.Get<Advertising.AdvertisingSO>();
+        var ads = Advertising.AdvertisingSO.i;
         if (ads.consentAnswered) ads.Initialise(Settings.GetString(Advertising.AdvertisingSO.ConsentKey, "") == "True");
         LoginMandatoryCheck();
         TryLogin();

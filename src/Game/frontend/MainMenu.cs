@@ -47,8 +47,8 @@ public sealed class CanvasMainMenu : Component
 
     protected override void Start()
     {
-        playerRanks ??= SharedAssets.Get<PlayerRanksSO>();
-        prefsSo ??= SharedAssets.Get<PrefsSO>();
+        playerRanks ??= PlayerRanksSO.i;
+        prefsSo ??= PrefsSO.i;
         On_LoadPlayerInfo();
     }
 

@@ -25,7 +25,7 @@ public sealed class CanvasMapList : Component
     public static bool mapversion_instancing_filter { get => LoginConfigSO.i.mapversion_instancing_filter; set => LoginConfigSO.i.mapversion_instancing_filter = value; }
 
     public static MapListingType listingType { get => listingTypeLocal.Value; set => listingTypeLocal.Value = value; }
-    private static readonly RuntimeLocal<MapListingType> listingTypeLocal = new(MapListingType.Api);
+    private static readonly RunValue<MapListingType> listingTypeLocal = new(MapListingType.Api);
 
     public ActiveMapSO? activeMapSo;
     public ApiConfigSO? apiConfigSO;
@@ -691,7 +691,7 @@ public sealed class MapPopController : Component
     {
         var admin = AdminSO.i;
         if (inputMapName is not null) inputMapName.Value = admin.isAdminMode ? Settings.GetString(AdminUI.CloneNameKey, "") : "";
-        if (inputNickName is not null) inputNickName.Value = admin.isAdminMode ? Settings.GetString(AdminUI.CloneNickKey, "") : SharedAssets.Get<PrefsSO>().ServerNick;
+        if (inputNickName is not null) inputNickName.Value = admin.isAdminMode ? Settings.GetString(AdminUI.CloneNickKey, "") : PrefsSO.i.ServerNick;
         if (txtResult is not null) txtResult.Value = "";
         if (sendImage is not null) sendImage.Sprite = ScreenshotSprite();
         pnlMainPop?.SetActive(false);

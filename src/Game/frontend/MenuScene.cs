@@ -16,7 +16,7 @@ public sealed class MenuScene : Component
 {
     public static MenuScene? i { get => iLocal.Value; private set => iLocal.Value = value; }
 
-    private static readonly RuntimeLocal<MenuScene?> iLocal = new((MenuScene?)null);
+    private static readonly RunValue<MenuScene?> iLocal = new((MenuScene?)null);
 
     public static readonly string[] CategoryNames = { "featured", "popular", "proleague", "new", "speedrun" };
 
@@ -47,8 +47,8 @@ public sealed class MenuScene : Component
     {
         i = this;
         seasonsSo ??= SeasonsSO.i;
-        prefsSo ??= SharedAssets.Get<PrefsSO>();
-        adManager ??= SharedAssets.Get<AdManagerSO>();
+        prefsSo ??= PrefsSO.i;
+        adManager ??= AdManagerSO.i;
         adminSo ??= AdminSO.i;
         s2TempBtn?.SetActive(adminSo.isAdminMode);
         adManager.paused = true;
@@ -88,7 +88,7 @@ public sealed class MenuScene : Component
     {
         Seasons? answer = null;
         // Offline the season list says so at once rather than waiting for a request that cannot be answered.
-        if (!OfflineMode.Active) yield return (seasonsApi ??= SharedAssets.Get<SeasonsApiSO>()).FetchSeasons(s => answer = s);
+        if (!OfflineMode.Active) yield return (seasonsApi ??= SeasonsApiSO.i).FetchSeasons(s => answer = s);
         canvasSeasonList?.Reload(answer);
         var season = seasonsSo.featuredSeason;
         canvasMainMenu?.SetFeaturedSeason(season, seasonsSo.featuredSeasonName);

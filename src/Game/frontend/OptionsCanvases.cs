@@ -174,14 +174,14 @@ public sealed class DisplayCanvas : Component
 
     protected override void Start()
     {
-        SharedAssets.Get<TranslateSO>().LangChanged.AddListener(Refresh);
+        TranslateSO.i.LangChanged.AddListener(Refresh);
         started = true;
         Refresh();
     }
 
     protected override void OnDestroy()
     {
-        if (started) SharedAssets.Get<TranslateSO>().LangChanged.RemoveListener(Refresh);
+        if (started) TranslateSO.i.LangChanged.RemoveListener(Refresh);
     }
 
     protected override void OnEnable() => Refresh();

@@ -49,17 +49,17 @@ public sealed class SettingsCanvas : Component
 
     protected override void Start()
     {
-        prefsSo ??= SharedAssets.Get<PrefsSO>();
+        prefsSo ??= PrefsSO.i;
         adminSo ??= AdminSO.i;
         Refresh();
         adminButton?.SetActive(adminSo.isAdminMode);
-        SharedAssets.Get<Localisation.TranslateSO>().LangChanged.AddListener(ShowQuality);
+        Localisation.TranslateSO.i.LangChanged.AddListener(ShowQuality);
         started = true;
     }
 
     protected override void OnDestroy()
     {
-        if (started) SharedAssets.Get<Localisation.TranslateSO>().LangChanged.RemoveListener(ShowQuality);
+        if (started) Localisation.TranslateSO.i.LangChanged.RemoveListener(ShowQuality);
     }
 
     protected override void OnEnable()
@@ -249,7 +249,7 @@ public sealed class FlagsSelectCanvas : Component, IFlagChooser
 
     protected override void Start()
     {
-        prefsSo ??= SharedAssets.Get<PrefsSO>();
+        prefsSo ??= PrefsSO.i;
         Fill();
     }
 

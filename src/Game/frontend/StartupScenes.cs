@@ -79,7 +79,7 @@ public sealed class InitScene : Component
     protected override void Start()
     {
         adminSo ??= AdminSO.i;
-        prefsSo ??= SharedAssets.Get<PrefsSO>();
+        prefsSo ??= PrefsSO.i;
         SceneLoader.LoadAsync(adminSo.isTestSceneMode ? SceneName.TestAdsScene : SceneName.LoginScene);
         if (prefsSo.ConsoleMode) goIngameConsole = InGameConsole.Create().GameObject;
     }
@@ -94,15 +94,15 @@ public static class BuildNumberInfo
 
     public static int bundleID { get => bundleIDLocal.Value; set => bundleIDLocal.Value = value; }
 
-    private static readonly RuntimeLocal<int> bundleIDLocal = new(-5);
+    private static readonly RunValue<int> bundleIDLocal = new(-5);
     public static int buildNumber { get => buildNumberLocal.Value; set => buildNumberLocal.Value = value; }
 
-    private static readonly RuntimeLocal<int> buildNumberLocal = new(-5);
+    private static readonly RunValue<int> buildNumberLocal = new(-5);
 
     /// <summary>The read-only data folder (tests point it elsewhere).</summary>
     internal static Func<string> DataFolder { get => DataFolderLocal.Value; set => DataFolderLocal.Value = value; }
 
-    private static readonly RuntimeLocal<Func<string>> DataFolderLocal = new(() => () => AppPaths.StreamingAssetsPath);
+    private static readonly RunValue<Func<string>> DataFolderLocal = new(() => () => AppPaths.StreamingAssetsPath);
 
     public static IEnumerator getBuildNumberInfo()
     {

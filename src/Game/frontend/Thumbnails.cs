@@ -24,7 +24,7 @@ public sealed class ThumbnailStore
     private readonly LinkedList<(string Id, Picture Picture)> order = new(); // most recently used first
     private readonly HashSet<string> refused = new();
 
-    public static ThumbnailStore Current => Runtime.Current.Service<ThumbnailStore>();
+    public static ThumbnailStore Current => Runtime.Current.Store.Service<ThumbnailStore>();
 
     public long BudgetBytes { get; set; } = DefaultBudgetBytes;
 

@@ -11,7 +11,7 @@ namespace Vantor.Game.Localisation;
 /// an element of the active language named like the text object replaces its text. The language is taken from the
 /// desktop's locale at the first start and kept in "GameLang" / "GameLangId" once chosen.
 /// </summary>
-public sealed class TranslateSO : SharedAsset
+public sealed class TranslateSO : SharedAsset<TranslateSO>
 {
     public const string KeyLang = "GameLang";
     public const string KeyLangId = "GameLangId";
@@ -40,10 +40,10 @@ public sealed class TranslateSO : SharedAsset
     /// </summary>
     internal static Func<(string lang, string region)>? DeviceLocale
     {
-        get => Runtime.TryCurrent?.Service<Locale>().Read;
+        get => Runtime.TryCurrent?.Store.Service<Locale>().Read;
         set
         {
-            if (Runtime.TryCurrent is { } rt) rt.Service<Locale>().Read = value;
+            if (Runtime.TryCurrent is { } rt) rt.Store.Service<Locale>().Read = value;
         }
     }
 
@@ -276,7 +276,7 @@ public sealed class TranslateSO : SharedAsset
     /// <summary>The text of a key in the active language, or <paramref name="fallback"/>; for texts made by code.</summary>
     public static string Tr(string key, string fallback)
     {
-        var so = SharedAssets.Get<TranslateSO>();
+        var so = TranslateSO.i;
         return so.Lookup(key)?.Trim() is { Length: > 0 } s ? s : fallback;
     }
 

@@ -16,7 +16,7 @@ public sealed class TranslateSystem : Component
     /// <summary>Off for a panel's own translator when the scene has another that translates the texts.</summary>
     public bool translateScene = true;
 
-    private TranslateSO So => translateSO ??= SharedAssets.Get<TranslateSO>();
+    private TranslateSO So => translateSO ??= TranslateSO.i;
 
     protected override void OnEnable() => So.LangChanged.AddListener(Retranslate);
 
@@ -60,7 +60,7 @@ public static class LanguagePanel
     /// </summary>
     public static Parts Build(Component parent, Vector2 buttonPos, Vector2? buttonSize = null, TextAnchor anchor = TextAnchor.UpperLeft)
     {
-        var so = SharedAssets.Get<TranslateSO>();
+        var so = TranslateSO.i;
         so.Load();
         var size = buttonSize ?? new Vector2(360, 64);
         var button = Content.Art.Theme.Button("btnLanguage", parent, "", anchor, buttonPos, size, Content.Art.Theme.ButtonStyle.Normal, 28);

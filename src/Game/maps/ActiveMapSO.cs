@@ -3,7 +3,7 @@ using Vantor.Engine;
 namespace Vantor.Game.Maps;
 
 /// <summary>Hands the chosen map from the menu to the play or build scene.</summary>
-public sealed class ActiveMapSO : SharedAsset
+public sealed class ActiveMapSO : SharedAsset<ActiveMapSO>
 {
     /// <summary>The document to play or edit; null asks the build scene to start a new map.</summary>
     public MapData? activeMapData;
@@ -14,7 +14,6 @@ public sealed class ActiveMapSO : SharedAsset
     /// <summary>The full local path the builder saves to.</summary>
     public string activeMapFilePath = "";
 
-    public static ActiveMapSO i => SharedAssets.Get<ActiveMapSO>();
 
     [RuntimeInitialize]
     private static void RuntimeInit() => _ = i;
@@ -90,7 +89,7 @@ public sealed class ActiveMapSO : SharedAsset
 }
 
 /// <summary>Block-chunking settings (overwritten by the service configuration at start-up).</summary>
-public sealed class MapLoadSaveSO : SharedAsset
+public sealed class MapLoadSaveSO : SharedAsset<MapLoadSaveSO>
 {
     public bool chunkModeActive = true;
     public int chunkSize = 3;

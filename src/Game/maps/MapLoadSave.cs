@@ -63,9 +63,9 @@ public sealed class MapLoadSave : Component
 
     public const string BaseObjectName = "Base";
 
-    private MapLoadSaveSO So => so ??= SharedAssets.Get<MapLoadSaveSO>();
+    private MapLoadSaveSO So => so ??= MapLoadSaveSO.i;
     private ActiveMapSO Active => activeMap ??= ActiveMapSO.i;
-    private MapItemsConfigSO Items => mapItems ??= SharedAssets.Get<MapItemsConfigSO>();
+    private MapItemsConfigSO Items => mapItems ??= MapItemsConfigSO.i;
     private MapItemColorsSO Colors => mapColors ??= MapItemColorsSO.i;
 
     protected override void Awake()

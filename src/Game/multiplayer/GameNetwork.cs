@@ -65,7 +65,7 @@ public sealed class GameNetwork : Component
         public float x = float.NaN, y = float.NaN, z = float.NaN, ry = float.NaN, rw = float.NaN;
     }
 
-    private static readonly RuntimeLocal<LastMove> lastMove = new(() => new LastMove());
+    private static readonly RunValue<LastMove> lastMove = new(() => new LastMove());
     public static float last_x { get => lastMove.Value.x; set => lastMove.Value.x = value; }
     public static float last_y { get => lastMove.Value.y; set => lastMove.Value.y = value; }
     public static float last_z { get => lastMove.Value.z; set => lastMove.Value.z = value; }
@@ -96,8 +96,8 @@ public sealed class GameNetwork : Component
     public SocketIoClientOptions? clientOptions;
 
     private GameNetworkSO Room => gameNetworkSO ??= GameNetworkSO.i;
-    private PrefsSO Prefs => prefs ??= SharedAssets.Get<PrefsSO>();
-    private PlayerRanksSO Ranks => playerRanks ??= SharedAssets.Get<PlayerRanksSO>();
+    private PrefsSO Prefs => prefs ??= PrefsSO.i;
+    private PlayerRanksSO Ranks => playerRanks ??= PlayerRanksSO.i;
     private string ServerNick => Prefs.ServerNick ?? "";
 
     /// <summary>Whether the server sent "dc" or ended the session: it stays closed for the rest of the scene.</summary>
@@ -142,7 +142,7 @@ public sealed class GameNetwork : Component
         else Invoke(connect, 0.2f);
         version = PlatformInfo.AppVersion;
         socialId = SignInPlatform.Provider?.UserId ?? "";
-        platform = (authSO ??= SharedAssets.Get<AuthSO>()).platform;
+        platform = (authSO ??= AuthSO.i).platform;
         installerName = SignInPlatform.InstallerName;
         installMode = "Unknown";
         operationSys = PlatformInfo.OperatingSystemName;
@@ -310,7 +310,7 @@ public sealed class GameNetwork : Component
 
     private void SendJoin()
     {
-        var auth = authSO ??= SharedAssets.Get<AuthSO>();
+        var auth = authSO ??= AuthSO.i;
         var o = new JsonObject
         {
             ["room"] = Room.serverRoom,
@@ -324,7 +324,7 @@ public sealed class GameNetwork : Component
         o["installerName"] = installerName;
         o["installMode"] = installMode;
         o["operatingSystem"] = operationSys;
-        o["guid"] = (analyticsSO ??= SharedAssets.Get<AnalyticsSO>()).GuidInstall;
+        o["guid"] = (analyticsSO ??= AnalyticsSO.i).GuidInstall;
         Emit("joinroom", o);
     }
 
@@ -412,7 +412,7 @@ public sealed class GameNetwork : Component
         {
             ["nick"] = label, ["score"] = score, ["time"] = t, ["str_time"] = s, ["str_nick"] = nick,
             ["flag"] = Prefs.SelectedFlag ?? "",
-            ["guid"] = (analyticsSO ??= SharedAssets.Get<AnalyticsSO>()).GuidInstall,
+            ["guid"] = (analyticsSO ??= AnalyticsSO.i).GuidInstall,
             ["rank"] = Ranks.currentLevel.ToString(CultureInfo.InvariantCulture),
             ["installerName"] = installerName, ["installMode"] = installMode, ["operatingSystem"] = operationSys,
             ["v"] = version,
@@ -421,7 +421,7 @@ public sealed class GameNetwork : Component
             ["total_frame"] = speedMonitor?.total_frame ?? 0f,
             ["total_speed"] = speedMonitor?.total_speed ?? 0f,
         });
-        var stats = analyticsManager ??= SharedAssets.Get<AnalyticsManagerSO>();
+        var stats = analyticsManager ??= AnalyticsManagerSO.i;
         StartCoroutine(stats.SendNewScore(score, t));
         SendKing(leader);
     }

@@ -11,19 +11,19 @@ using UiText = Vantor.Engine.UI.Text;
 namespace Vantor.Game.Multiplayer;
 
 /// <summary>The code of the room being played or joined ("---" until the invite service gave one).</summary>
-public sealed class InviteUiSO : SharedAsset
+public sealed class InviteUiSO : SharedAsset<InviteUiSO>
 {
     public string roomcode = "---";
 
     [RuntimeInitialize]
-    private static void RuntimeInit() => SharedAssets.Get<InviteUiSO>();
+    private static void RuntimeInit() => _ = InviteUiSO.i;
 
     protected override void OnEnable()
     {
         // The statistics read the room, its code and its server from here.
         var ui = this;
-        var friend = SharedAssets.Get<InviteFriendSO>();
-        var src = SharedAssets.Get<AnalyticsManagerSO>().Sources;
+        var friend = InviteFriendSO.i;
+        var src = AnalyticsManagerSO.i.Sources;
         src.RoomCode = () => ui.roomcode;
         src.JoinCode = () => friend.joinCode;
         src.ServerRoom = () => GameNetworkSO.i.serverRoom;
@@ -33,7 +33,7 @@ public sealed class InviteUiSO : SharedAsset
 }
 
 /// <summary>The code the share action sends out.</summary>
-public sealed class InviteFriendSO : SharedAsset
+public sealed class InviteFriendSO : SharedAsset<InviteFriendSO>
 {
     public string joinCode = "---";
 }
@@ -139,8 +139,8 @@ public sealed class InviteUI : Component
 
     private string server = "", room = "";
 
-    private InviteUiSO Ui => inviteUiSO ??= SharedAssets.Get<InviteUiSO>();
-    private InviteFriendSO Friend => inviteFriendSO ??= SharedAssets.Get<InviteFriendSO>();
+    private InviteUiSO Ui => inviteUiSO ??= InviteUiSO.i;
+    private InviteFriendSO Friend => inviteFriendSO ??= InviteFriendSO.i;
 
     protected override void Start()
     {
@@ -208,7 +208,7 @@ public sealed class InviteUI : Component
         last.LastMapNick = doc.nick;
         last.LastMapVersion = doc.mapver;
         last.LastMapFeatured = doc.featured.ToString(CultureInfo.InvariantCulture);
-        yield return SharedAssets.Get<AnalyticsManagerSO>().SendRoomConnected(code, doc.mapname, doc.featured.ToString(CultureInfo.InvariantCulture));
+        yield return AnalyticsManagerSO.i.SendRoomConnected(code, doc.mapname, doc.featured.ToString(CultureInfo.InvariantCulture));
         Log.Info("recents.Add invite ui: " + doc.room);
         // An answer without a room (an error) has nothing to remember.
         if (doc.room.Length > 0) Recents.i?.Add(doc.room);
@@ -367,8 +367,8 @@ public sealed class GameInviteFriend : Component
 
     public void Invite()
     {
-        StartCoroutine(SharedAssets.Get<AnalyticsManagerSO>().SendInviteFriend());
-        var code = (inviteFriendSO ??= SharedAssets.Get<InviteFriendSO>()).joinCode;
+        StartCoroutine(AnalyticsManagerSO.i.SendInviteFriend());
+        var code = (inviteFriendSO ??= InviteFriendSO.i).joinCode;
         var link = (apiConfigSO ??= ApiConfigSO.i).inviteUrl + code;
         Log.Warning("inviteLink: " + link);
         GameObject? hidden = null;

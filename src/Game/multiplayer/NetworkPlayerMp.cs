@@ -42,7 +42,7 @@ public sealed class NetworkPlayerMp : Component, IRemoteAvatar
     public GroundCheckMp? mpgc;
     public PlayerRanksSO? playerRanks;
 
-    private PlayerRanksSO Ranks => playerRanks ??= SharedAssets.Get<PlayerRanksSO>();
+    private PlayerRanksSO Ranks => playerRanks ??= PlayerRanksSO.i;
 
     private bool named;
 

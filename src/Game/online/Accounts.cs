@@ -13,7 +13,7 @@ public sealed class UserApi : Component
 
     public static UserApi? i { get => iLocal.Value; private set => iLocal.Value = value; }
 
-    private static readonly RuntimeLocal<UserApi?> iLocal = new((UserApi?)null);
+    private static readonly RunValue<UserApi?> iLocal = new((UserApi?)null);
 
     public sealed class NewUserKeyResult
     {
@@ -112,13 +112,13 @@ public sealed class AuthApi : Component
 
     protected override void Start()
     {
-        auth ??= SharedAssets.Get<AuthSO>();
+        auth ??= AuthSO.i;
         if (auth.sent)
         {
             Log.Warning("AuthApi already sent");
             return;
         }
-        var stats = SharedAssets.Get<Telemetry.AnalyticsManagerSO>();
+        var stats = Telemetry.AnalyticsManagerSO.i;
         var a = auth;
         stats.Sources.PlayGamesAuth = () => a.playGamesAuth;
         stats.Sources.GameCenterAuth = () => a.gameCenterAuthJs;
@@ -153,8 +153,8 @@ public sealed class DeleteAccount : Component
     /// <summary>Ends the running program after a deletion (a test gives its runtime another).</summary>
     internal static Action Quit
     {
-        get => Runtime.Current.Service<Ending>().Quit;
-        set => Runtime.Current.Service<Ending>().Quit = value;
+        get => Runtime.Current.Store.Service<Ending>().Quit;
+        set => Runtime.Current.Store.Service<Ending>().Quit = value;
     }
 
     private bool drawn;

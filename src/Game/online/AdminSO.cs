@@ -7,7 +7,7 @@ namespace Vantor.Game.Online;
 /// its own in the data folder that only this user may read (the desktop's protected storage), never in the plain
 /// settings and never in the log.
 /// </summary>
-public sealed class AdminSO : SharedAsset
+public sealed class AdminSO : SharedAsset<AdminSO>
 {
     public const string KeyAdminMode = "isAdminMode";
     public const string KeyTestSceneMode = "isTestSceneMode";
@@ -21,7 +21,6 @@ public sealed class AdminSO : SharedAsset
     /// <summary>Longest token kept (the services compare far shorter ones).</summary>
     public const int MaxTokenLength = 512;
 
-    public static AdminSO i => SharedAssets.Get<AdminSO>();
 
     [RuntimeInitialize]
     private static void RuntimeInit() => _ = i;

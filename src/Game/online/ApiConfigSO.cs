@@ -7,12 +7,11 @@ namespace Vantor.Game.Online;
 /// program; the program points them at the services it uses (<see cref="UseServices"/>), and the service
 /// configuration replaces most of them for the run.
 /// </summary>
-public sealed class ApiConfigSO : SharedAsset
+public sealed class ApiConfigSO : SharedAsset<ApiConfigSO>
 {
     /// <summary>Where a services program started by hand listens (<c>dotnet run --project src/Services</c>).</summary>
     public const string DefaultBaseUrl = "http://127.0.0.1:5080";
 
-    public static ApiConfigSO i => SharedAssets.Get<ApiConfigSO>();
 
     [RuntimeInitialize]
     private static void RuntimeInit() => _ = i;
@@ -94,7 +93,7 @@ public sealed class ApiConfigSO : SharedAsset
     public static void UseServices(string baseUrl)
     {
         i.SetHosts(baseUrl);
-        SharedAssets.Get<InternetCheckSO>().internet_check_url = InternetCheckUrlFor(baseUrl);
+        InternetCheckSO.i.internet_check_url = InternetCheckUrlFor(baseUrl);
         ConnectStatistics();
         Log.Info("Services at " + i.BaseUrl);
     }
@@ -102,14 +101,14 @@ public sealed class ApiConfigSO : SharedAsset
     /// <summary>The statistics sender reads its address and the format version from this table.</summary>
     public static void ConnectStatistics()
     {
-        var sources = SharedAssets.Get<Telemetry.AnalyticsManagerSO>().Sources;
+        var sources = Telemetry.AnalyticsManagerSO.i.Sources;
         sources.UrlStatsApi = () => i.urlStatsApi;
         sources.MapFormatVersion = () => i.MapFormatVersion;
     }
 }
 
 /// <summary>The internet check's settings; the service configuration overwrites all three.</summary>
-public sealed class InternetCheckSO : SharedAsset
+public sealed class InternetCheckSO : SharedAsset<InternetCheckSO>
 {
     public string internet_check_url = ApiConfigSO.InternetCheckUrlFor(ApiConfigSO.DefaultBaseUrl);
     public bool internet_check = true;

@@ -4,9 +4,8 @@ using Vantor.Engine;
 namespace Vantor.Game.Online;
 
 /// <summary>The room the play scene joins: the room server's address and the room's name, written by the map browser and the invite flow.</summary>
-public sealed class GameNetworkSO : SharedAsset
+public sealed class GameNetworkSO : SharedAsset<GameNetworkSO>
 {
-    public static GameNetworkSO i => SharedAssets.Get<GameNetworkSO>();
 
     [RuntimeInitialize]
     private static void RuntimeInit() => _ = i;

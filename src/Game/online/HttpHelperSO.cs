@@ -48,9 +48,8 @@ public static class ServiceRequest
 }
 
 /// <summary>The generic request routines; failures are logged and end the routine without calling back.</summary>
-public sealed class HttpHelperSO : SharedAsset
+public sealed class HttpHelperSO : SharedAsset<HttpHelperSO>
 {
-    public static HttpHelperSO i => SharedAssets.Get<HttpHelperSO>();
 
     public IEnumerator Get(string url, Action<string> cb)
     {

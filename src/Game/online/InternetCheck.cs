@@ -26,11 +26,11 @@ public sealed class InternetCheck : Component
 
     protected override void Start()
     {
-        so ??= SharedAssets.Get<InternetCheckSO>();
+        so ??= InternetCheckSO.i;
         dbg_internet_check_url = so.internet_check_url;
         if (!so.internet_check) return;
         // A scene started directly (no start-up, so no configuration) has no services it was told to check.
-        if (SharedAssets.Get<LoginConfigSO>().config is null) return;
+        if (LoginConfigSO.i.config is null) return;
         StartCoroutine(Loop());
     }
 
@@ -69,7 +69,7 @@ public sealed class InternetCheck : Component
     public static InternetCheck AddTo(GameObject host)
     {
         var check = host.AddComponent<InternetCheck>();
-        check.so = SharedAssets.Get<InternetCheckSO>();
+        check.so = InternetCheckSO.i;
         var canvas = UiFactory.CreateCanvas("canvasInternet", sortingOrder: 90);
         var shade = UiFactory.CreateRect("Shade", canvas).Stretch();
         shade.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);

@@ -7,9 +7,8 @@ using Vantor.Game.Advertising;
 namespace Vantor.Game.Online;
 
 /// <summary>Fetches the service configuration at start-up and applies it to the assets it names.</summary>
-public sealed class LoginConfigSO : SharedAsset
+public sealed class LoginConfigSO : SharedAsset<LoginConfigSO>
 {
-    public static LoginConfigSO i => SharedAssets.Get<LoginConfigSO>();
 
     /// <summary>The configuration has been applied in this run (the login scene may go on).</summary>
     public bool isConfigApplied;
@@ -37,17 +36,17 @@ public sealed class LoginConfigSO : SharedAsset
     protected override void OnEnable()
     {
         apiConfig = ApiConfigSO.i;
-        analytics = SharedAssets.Get<AnalyticsSO>();
-        internetCheck = SharedAssets.Get<InternetCheckSO>();
-        playerRanks = SharedAssets.Get<PlayerRanksSO>();
-        voteSystem = SharedAssets.Get<VoteSystemSO>();
-        mapLoadSave = SharedAssets.Get<MapLoadSaveSO>();
-        skipLevelAds = SharedAssets.Get<SkipLevelAdsSO>();
-        loginUi = SharedAssets.Get<LoginUISO>();
-        ghosts = SharedAssets.Get<GhostsSO>();
-        ghostRecorder = SharedAssets.Get<GhostRecorderSO>();
+        analytics = AnalyticsSO.i;
+        internetCheck = InternetCheckSO.i;
+        playerRanks = PlayerRanksSO.i;
+        voteSystem = VoteSystemSO.i;
+        mapLoadSave = MapLoadSaveSO.i;
+        skipLevelAds = SkipLevelAdsSO.i;
+        loginUi = LoginUISO.i;
+        ghosts = GhostsSO.i;
+        ghostRecorder = GhostRecorderSO.i;
         seasons = SeasonsSO.i;
-        adManager = SharedAssets.Get<AdManagerSO>();
+        adManager = AdManagerSO.i;
         ApiConfigSO.ConnectStatistics();
     }
 

@@ -50,7 +50,7 @@ public static class MapListPages
 public sealed class MapListApiManager : Component
 {
     public static MapListApiManager? i { get => iLocal.Value; private set => iLocal.Value = value; }
-    private static readonly RuntimeLocal<MapListApiManager?> iLocal = new((MapListApiManager?)null);
+    private static readonly RunValue<MapListApiManager?> iLocal = new((MapListApiManager?)null);
 
     public ApiConfigSO? apiConfigSO;
     public AdminSO? adminSo;
@@ -108,7 +108,7 @@ public sealed class MapListApiManager : Component
 public sealed class MapMatchApiManager : Component
 {
     public static MapMatchApiManager? i { get => iLocal.Value; private set => iLocal.Value = value; }
-    private static readonly RuntimeLocal<MapMatchApiManager?> iLocal = new((MapMatchApiManager?)null);
+    private static readonly RunValue<MapMatchApiManager?> iLocal = new((MapMatchApiManager?)null);
 
     public ApiConfigSO? apiConfigSO;
     public MapInfoData? result;
@@ -235,16 +235,16 @@ public sealed class Recents : Component
     public const int Max = 20;
 
     public static Recents? i { get => iLocal.Value; private set => iLocal.Value = value; }
-    private static readonly RuntimeLocal<Recents?> iLocal = new((Recents?)null);
+    private static readonly RunValue<Recents?> iLocal = new((Recents?)null);
 
     /// <summary>The list, shared by every Recents component of the run.</summary>
-    public static RecentsData Data => SharedAssets.Get<RecentsStore>().Data;
+    public static RecentsData Data => RecentsStore.i.Data;
 
     public ApiConfigSO? apiConfigSO;
     public string json = "";
 
     /// <summary>Holds the list for the program run.</summary>
-    public sealed class RecentsStore : SharedAsset
+    public sealed class RecentsStore : SharedAsset<RecentsStore>
     {
         public RecentsData Data = new();
     }
@@ -264,7 +264,7 @@ public sealed class Recents : Component
             {
                 d.list_recents.RemoveAll(string.IsNullOrEmpty);
                 if (d.list_recents.Count > Max) d.list_recents.RemoveRange(Max, d.list_recents.Count - Max);
-                SharedAssets.Get<RecentsStore>().Data = d;
+                RecentsStore.i.Data = d;
             }
             else Log.Warning("recents.json not read: " + r.Error);
         }

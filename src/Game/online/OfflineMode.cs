@@ -15,9 +15,9 @@ public static class OfflineMode
 {
     public const float RetrySeconds = 15f;
 
-    private static readonly RuntimeLocal<bool> active = new(false);
-    private static readonly RuntimeLocal<bool> noServices = new(false);
-    private static readonly RuntimeLocal<GameEvent> changed = new(() => new GameEvent());
+    private static readonly RunValue<bool> active = new(false);
+    private static readonly RunValue<bool> noServices = new(false);
+    private static readonly RunValue<GameEvent> changed = new(() => new GameEvent());
 
     public static bool Active => active.Value;
 
@@ -54,7 +54,7 @@ public static class OfflineMode
             yield break;
         }
         var ok = false;
-        yield return SharedAssets.Get<LoginConfigSO>().ApplyConfig(a => ok = a);
+        yield return LoginConfigSO.i.ApplyConfig(a => ok = a);
         if (ok)
         {
             LoginConfigSO.i.isConfigApplied = true;

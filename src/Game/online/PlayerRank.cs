@@ -47,7 +47,7 @@ public sealed class PlayerRank : Component
     /// <summary>Seconds the level-up celebration stays on screen.</summary>
     public const float AnimationSeconds = 8f;
 
-    private PlayerRanksSO Ranks => playerRanks ??= SharedAssets.Get<PlayerRanksSO>();
+    private PlayerRanksSO Ranks => playerRanks ??= PlayerRanksSO.i;
     private GameStateSO State => gameState ??= GameStateSO.i;
 
     protected override void OnEnable()
@@ -64,7 +64,7 @@ public sealed class PlayerRank : Component
 
     protected override void Start()
     {
-        Prefs ??= SharedAssets.Get<PrefsSO>();
+        Prefs ??= PrefsSO.i;
         isGameScene = SceneManager.ActiveSceneName == "GameScene";
         var r = Ranks;
         Log.Info("winExpMult: " + r.winExpMult.ToString(CultureInfo.InvariantCulture));
@@ -92,7 +92,7 @@ public sealed class PlayerRank : Component
 
     public void On_ReflashPlayerInfo()
     {
-        Prefs ??= SharedAssets.Get<PrefsSO>();
+        Prefs ??= PrefsSO.i;
         if (nickText is not null) nickText.Value = Prefs.ServerNick;
         if (playerFlagImage is not null)
         {
@@ -139,7 +139,7 @@ public sealed class PlayerRank : Component
     public void ChangePlayerUI(int currentLevel, int minExp, int nowExp, int nextExp)
     {
         var r = Ranks;
-        if (nickText is not null) nickText.Value = (Prefs ??= SharedAssets.Get<PrefsSO>()).ServerNick;
+        if (nickText is not null) nickText.Value = (Prefs ??= PrefsSO.i).ServerNick;
         var low = currentLevel < r.changeSpriteLevel;
         var grey = PlayerRanksSO.LowLevelTextColor;
         var levelColor = low ? grey : Color.White;

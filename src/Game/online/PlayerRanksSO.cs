@@ -8,7 +8,7 @@ namespace Vantor.Game.Online;
 /// The player's rank: experience kept under "PlayerExp", the level it gives, awards for moving and finishing, and the
 /// level badges every panel that shows a level uses.
 /// </summary>
-public sealed class PlayerRanksSO : SharedAsset
+public sealed class PlayerRanksSO : SharedAsset<PlayerRanksSO>
 {
     public float winExpMult = 12f;
     public int runtimeExpMult = 4;

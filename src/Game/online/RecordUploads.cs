@@ -77,7 +77,7 @@ public sealed partial class RecordUploads : Component
     private float retry = FirstRetrySeconds;
 
     private ApiConfigSO Api => apiConfigSO ??= ApiConfigSO.i;
-    private PrefsSO Prefs => prefs ??= SharedAssets.Get<PrefsSO>();
+    private PrefsSO Prefs => prefs ??= PrefsSO.i;
 
     public static string Outbox => Path.Combine(AppPaths.PersistentDataPath, "records", "outbox");
 

@@ -7,9 +7,8 @@ using UiText = Vantor.Engine.UI.Text;
 namespace Vantor.Game.Online;
 
 /// <summary>The seasons' shared state. Every map of every season counts as unlocked; the unlock cache is kept but not used.</summary>
-public sealed class SeasonsSO : SharedAsset
+public sealed class SeasonsSO : SharedAsset<SeasonsSO>
 {
-    public static SeasonsSO i => SharedAssets.Get<SeasonsSO>();
 
     [RuntimeInitialize]
     private static void RuntimeInit() => _ = i;
@@ -52,7 +51,7 @@ public static class SeasonNames
 }
 
 /// <summary>The server's list of seasons, fetched each time the menu opens.</summary>
-public sealed class SeasonsApiSO : SharedAsset
+public sealed class SeasonsApiSO : SharedAsset<SeasonsApiSO>
 {
     public ApiConfigSO? apiConfigSO;
 

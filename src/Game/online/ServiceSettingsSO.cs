@@ -4,7 +4,7 @@ using Vantor.Game.Advertising;
 namespace Vantor.Game.Online;
 
 /// <summary>The sign-in rules from the service configuration.</summary>
-public sealed class LoginUISO : SharedAsset
+public sealed class LoginUISO : SharedAsset<LoginUISO>
 {
     /// <summary>On Android the game may not be played without a successful sign-in.</summary>
     public bool and_mandatory_login;
@@ -15,13 +15,13 @@ public sealed class LoginUISO : SharedAsset
 }
 
 /// <summary>The rating prompt's thresholds: numbers of won games at which it is offered.</summary>
-public sealed class VoteSystemSO : SharedAsset
+public sealed class VoteSystemSO : SharedAsset<VoteSystemSO>
 {
     public int[] showLimits = { 3, 15, 30, 50, 100 };
 }
 
 /// <summary>The skip-level offer's settings.</summary>
-public sealed class SkipLevelAdsSO : SharedAsset
+public sealed class SkipLevelAdsSO : SharedAsset<SkipLevelAdsSO>
 {
     public SkipLeveAdType skipLevelAdType = SkipLeveAdType.Rewarded;
     public int skipLevelSeconds = 62;
@@ -39,7 +39,7 @@ public sealed class SkipLevelAdsSO : SharedAsset
 }
 
 /// <summary>The sign-in outcome, sent along by the room join and the sign-in report.</summary>
-public sealed class AuthSO : SharedAsset
+public sealed class AuthSO : SharedAsset<AuthSO>
 {
     /// <summary>"-" until a sign-in succeeds; "playgames-new" after a game-service sign-in.</summary>
     public string platform = "-";

@@ -19,10 +19,10 @@ public static class SignInPlatform
     /// <summary>The name of the installer; the desktop build is installed by neither store, so it is empty.</summary>
     public static string InstallerName { get => InstallerNameLocal.Value; set => InstallerNameLocal.Value = value; }
 
-    private static readonly Vantor.Engine.Core.RuntimeLocal<string> InstallerNameLocal = new("");
+    private static readonly RunValue<string> InstallerNameLocal = new("");
 
     /// <summary>The game service of a store build; none on the desktop.</summary>
     public static ISignInProvider? Provider { get => ProviderLocal.Value; set => ProviderLocal.Value = value; }
 
-    private static readonly Vantor.Engine.Core.RuntimeLocal<ISignInProvider?> ProviderLocal = new((ISignInProvider?)null);
+    private static readonly RunValue<ISignInProvider?> ProviderLocal = new((ISignInProvider?)null);
 }

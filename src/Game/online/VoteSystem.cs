@@ -41,9 +41,9 @@ public sealed class VoteSystem : Component
     /// <summary>The installer the game came from; the sign-in platform fills it.</summary>
     public Func<string> installerName = () => SignInPlatform.InstallerName;
 
-    private AnalyticsSO A => analytics ??= SharedAssets.Get<AnalyticsSO>();
-    private AnalyticsManagerSO M => analyticsManager ??= SharedAssets.Get<AnalyticsManagerSO>();
-    private int[] Limits => (so ??= SharedAssets.Get<VoteSystemSO>()).showLimits ?? Array.Empty<int>();
+    private AnalyticsSO A => analytics ??= AnalyticsSO.i;
+    private AnalyticsManagerSO M => analyticsManager ??= AnalyticsManagerSO.i;
+    private int[] Limits => (so ??= VoteSystemSO.i).showLimits ?? Array.Empty<int>();
 
     protected override void Start()
     {

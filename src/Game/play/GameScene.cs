@@ -82,9 +82,9 @@ public sealed class GameScene : Component
     public float timeLastWin;
 
     private GameStateSO State => gameState ??= GameStateSO.i;
-    private PlayerRanksSO Ranks => playerRanks ??= SharedAssets.Get<PlayerRanksSO>();
+    private PlayerRanksSO Ranks => playerRanks ??= PlayerRanksSO.i;
     private string Nick => Prefs?.ServerNick ?? "";
-    private AdvertisingSO Ads => advertising ??= SharedAssets.Get<AdvertisingSO>();
+    private AdvertisingSO Ads => advertising ??= AdvertisingSO.i;
 
     // Information lines are muted while a run plays (a frame of movement must not pay for text); warnings and
     // errors still reach the log file.
@@ -303,7 +303,7 @@ public sealed class GameScene : Component
                 gameNetwork?.SendLevelComplete(Nick, 0, timer?.Diff ?? TimeSpan.Zero);
                 EndGhostRecording("king");
                 runRecorder?.Finish(TimerOf()?.Diff.TotalSeconds ?? 0, playerColliderControl?.lastFinishFraction ?? 1f);
-                (analytics ??= SharedAssets.Get<AnalyticsSO>()).GamesWon += 1;
+                (analytics ??= AnalyticsSO.i).GamesWon += 1;
             }
             audioSystem?.Play("win");
             if (scoreBoardCanvas is not null)

@@ -57,7 +57,7 @@ public sealed class GhostPlayer : Component
 
     public void GhostUpdateLevelUI(int ghostLevel)
     {
-        var ranks = playerRankSO ??= SharedAssets.Get<PlayerRanksSO>();
+        var ranks = playerRankSO ??= PlayerRanksSO.i;
         if (ghostLevelImage is not null) ghostLevelImage.SharedMaterial = NameTag.BadgeMaterial(ranks.calcLevelColor(ghostLevel));
         if (ghostLevelText is null) return;
         ghostLevelText.Text = ghostLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);

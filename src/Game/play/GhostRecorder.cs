@@ -38,7 +38,7 @@ public sealed class GhostRecorder : Component
 
     protected override void Start()
     {
-        var cfg = (ghostsSO ??= SharedAssets.Get<GhostsSO>()).cfg;
+        var cfg = (ghostsSO ??= GhostsSO.i).cfg;
         if (!cfg.upload_enabled)
         {
             Log.Warning("Ghost recorder disabled: cfg.upload_enabled false");
@@ -121,9 +121,9 @@ public sealed class GhostRecorder : Component
             Log.Warning("Dont Send Ghost distance < " + uploadMinDistance + "  --  " + distance);
             yield break;
         }
-        var list = (ghostSpawnerSO ??= SharedAssets.Get<GhostSpawnerSO>()).ghostsData?.ghosts;
+        var list = (ghostSpawnerSO ??= GhostSpawnerSO.i).ghostsData?.ghosts;
         if (list is null) yield break;
-        var limit = (so ??= SharedAssets.Get<GhostRecorderSO>()).ghostLimit;
+        var limit = (so ??= GhostRecorderSO.i).ghostLimit;
         if (list.Count >= limit)
         {
             Log.Warning("SendRecording canceled. too many ghosts already: " + list.Count + "/" + limit);

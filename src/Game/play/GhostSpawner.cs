@@ -23,14 +23,14 @@ public sealed class GhostSpawner : Component
     /// <summary>Ghost figures alive now (tests and the frame-cost bench).</summary>
     public readonly List<GhostPlayer> Live = new();
 
-    private GhostSpawnerSO So => so ??= SharedAssets.Get<GhostSpawnerSO>();
+    private GhostSpawnerSO So => so ??= GhostSpawnerSO.i;
 
     protected override void Start() => StartCoroutine(SpawnRoutine());
 
     private IEnumerator SpawnRoutine()
     {
         var n = Rand.Range(2, 5);
-        var cfg = (ghostsSO ??= SharedAssets.Get<GhostsSO>()).cfg;
+        var cfg = (ghostsSO ??= GhostsSO.i).cfg;
         if (!cfg.ingame_enabled)
         {
             CfgEnabled = false;

@@ -117,7 +117,7 @@ public sealed class GameButonManager : Component
     public Online.PlayerRanksSO? ranks;
     public string lastWindow = "";
 
-    private Online.PlayerRanksSO Ranks => ranks ??= SharedAssets.Get<Online.PlayerRanksSO>();
+    private Online.PlayerRanksSO Ranks => ranks ??= Online.PlayerRanksSO.i;
 
     public void TryAgain()
     {
@@ -126,7 +126,7 @@ public sealed class GameButonManager : Component
         timeManager?.ResetTimer();
         GameStateSO.i.gameActive = true;
         Ranks.ShowLevelUp();
-        SharedAssets.Get<Telemetry.AnalyticsManagerSO>().SendButtonTryAgain();
+        Telemetry.AnalyticsManagerSO.i.SendButtonTryAgain();
     }
 
     public void CheckpointButton()
@@ -135,7 +135,7 @@ public sealed class GameButonManager : Component
         scoreBoard?.GameObject.SetActive(false);
         GameStateSO.i.gameActive = true;
         Ranks.ShowLevelUp();
-        SharedAssets.Get<Telemetry.AnalyticsManagerSO>().SendButtonCheckpoint();
+        Telemetry.AnalyticsManagerSO.i.SendButtonCheckpoint();
     }
 
     /// <summary>Loads the season's next map, as the scoreboard's next-level button does.</summary>

@@ -39,7 +39,7 @@ public sealed class ReplayRequest
     {
         if (Check(record, ref map, ref mapName) is { } why) return why;
         Hand(record, map!, mapName);
-        Runtime.Current.Service<ReplayRequest>().Race = record;
+        Runtime.Current.Store.Service<ReplayRequest>().Race = record;
         SceneManager.LoadScene(PlayScene);
         return null;
     }
@@ -73,7 +73,7 @@ public sealed class ReplayRequest
     {
         if (Check(record, ref map, ref mapName) is { } why) return why;
         Hand(record, map!, mapName);
-        var request = Runtime.Current.Service<ReplayRequest>();
+        var request = Runtime.Current.Store.Service<ReplayRequest>();
         request.Record = record;
         request.View = true;
         SceneManager.LoadScene(PlayScene);

@@ -284,7 +284,7 @@ public sealed class ScoreBoardCanvas : Component, IScoreBoard
         if (item.nick is not null) item.nick.Value = s.nick ?? "";
         if (item.time is not null) item.time.Value = s.time ?? "";
         if (item.txtRanking is not null) item.txtRanking.Value = ranking.ToString(CultureInfo.InvariantCulture);
-        var r = ranks ?? SharedAssets.Get<PlayerRanksSO>();
+        var r = ranks ?? PlayerRanksSO.i;
         if (int.TryParse(s.rank, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level))
         {
             level = Math.Max(1, Math.Min(level, r.maxLevel));
@@ -309,22 +309,22 @@ public sealed class ScoreBoardCanvas : Component, IScoreBoard
 
     public void On_TryAgain()
     {
-        SharedAssets.Get<Telemetry.AnalyticsManagerSO>().SendButtonTryAgain();
+        Telemetry.AnalyticsManagerSO.i.SendButtonTryAgain();
         if (fpsController is not null) fpsController.Enabled = true;
         GameObject.SetActive(false);
         timeManager?.ResetTimer();
         State.gameActive = true;
-        (ranks ?? SharedAssets.Get<PlayerRanksSO>()).ShowLevelUp();
+        (ranks ?? PlayerRanksSO.i).ShowLevelUp();
         gameScene?.SpawnChar();
     }
 
     public void On_CheckpointButton()
     {
-        SharedAssets.Get<Telemetry.AnalyticsManagerSO>().SendButtonCheckpoint();
+        Telemetry.AnalyticsManagerSO.i.SendButtonCheckpoint();
         if (fpsController is not null) fpsController.Enabled = true;
         GameObject.SetActive(false);
         State.gameActive = true;
-        (ranks ?? SharedAssets.Get<PlayerRanksSO>()).ShowLevelUp();
+        (ranks ?? PlayerRanksSO.i).ShowLevelUp();
         gameScene?.SpawnCheckpoint();
     }
 

@@ -176,8 +176,8 @@ public sealed class SkipLevelAds : Component
     public SkipLeveAdType adType;
     public GameMode gameMode;
 
-    private SkipLevelAdsSO So => so ??= SharedAssets.Get<SkipLevelAdsSO>();
-    private AdvertisingSO Ads => advertising ??= SharedAssets.Get<AdvertisingSO>();
+    private SkipLevelAdsSO So => so ??= SkipLevelAdsSO.i;
+    private AdvertisingSO Ads => advertising ??= AdvertisingSO.i;
 
     protected override void Start()
     {
@@ -247,7 +247,7 @@ public sealed class SkipLevelAds : Component
 
     private void Skip()
     {
-        var m = analyticsManager ??= SharedAssets.Get<AnalyticsManagerSO>();
+        var m = analyticsManager ??= AnalyticsManagerSO.i;
         StartCoroutine(m.SendSkipLevelAds(adType.ToString()));
         if (buttonManager is not null) buttonManager.NextLevelButton();
         else seasonNextMap?.StartNextLevel("NextLevelButtonRoutine");

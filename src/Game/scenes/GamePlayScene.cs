@@ -34,7 +34,7 @@ public static class GamePlayScene
     }
 
     /// <summary>The parts of the scene the running program built last (for tests and tools).</summary>
-    public static Parts? Last => Runtime.TryCurrent?.Service<Built>().Last;
+    public static Parts? Last => Runtime.TryCurrent?.Store.Service<Built>().Last;
 
     public static void Build(Scene scene)
     {
@@ -57,7 +57,7 @@ public static class GamePlayScene
         PlaySounds.AddTo(audio);
 
         // A player without a nick gets one, as the main menu gives it.
-        var prefs = SharedAssets.Get<PrefsSO>();
+        var prefs = PrefsSO.i;
         if (string.IsNullOrEmpty(prefs.ServerNick)) prefs.ServerNick = "Player" + Rand.Range(10000, 99999).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         var rig = PlayerRig.Build(scene, Vector3.Zero);
@@ -73,9 +73,9 @@ public static class GamePlayScene
 
         var controller = new GameObject("GameScene", scene).AddComponent<GameScene>();
         controller.gameState = GameStateSO.i;
-        controller.Prefs = SharedAssets.Get<PrefsSO>();
-        controller.playerRanks = SharedAssets.Get<PlayerRanksSO>();
-        controller.analytics = SharedAssets.Get<AnalyticsSO>();
+        controller.Prefs = PrefsSO.i;
+        controller.playerRanks = PlayerRanksSO.i;
+        controller.analytics = AnalyticsSO.i;
         controller.seasons = SeasonsSO.i;
         controller.activeMap = ActiveMapSO.i;
         controller.audioSystem = audio;
@@ -174,8 +174,8 @@ public static class GamePlayScene
         stats.playScene = true;
         controller.sceneStats = stats;
         new GameObject("TranslateSystem", scene).AddComponent<TranslateSystem>();
-        if (controller.replaying && Runtime.Current.Service<ReplayRequest>() is { View: true } watch) AddReplayViewer(scene, rig, mods, hud, settings.Settings.GameObject, settings.Settings.chatButton, controller, watch);
-        Runtime.Current.Service<Built>().Last = new Parts(controller, rig, mods, hud, loader, audio, mp);
+        if (controller.replaying && Runtime.Current.Store.Service<ReplayRequest>() is { View: true } watch) AddReplayViewer(scene, rig, mods, hud, settings.Settings.GameObject, settings.Settings.chatButton, controller, watch);
+        Runtime.Current.Store.Service<Built>().Last = new Parts(controller, rig, mods, hud, loader, audio, mp);
     }
 
     /// <summary>The replay viewer over the replayed run: its stepping, its two cameras and its panel, the play HUD's own read-outs hidden.</summary>
@@ -217,7 +217,7 @@ public static class GamePlayScene
     /// </summary>
     private static void AddRunRecording(PlayerRig.Parts rig, PlayerModifiersRig.Parts mods, GameScene controller, PrefsSO prefs)
     {
-        var request = Runtime.Current.Service<ReplayRequest>();
+        var request = Runtime.Current.Store.Service<ReplayRequest>();
         if (request.Record is { } record)
         {
             // Taken: the next play scene is the player's own again.

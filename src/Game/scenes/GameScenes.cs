@@ -19,7 +19,7 @@ public static class GameScenes
         stats.Sources.UrlStatsApi = () => ApiConfigSO.i.urlStatsApi;
         stats.Sources.MapFormatVersion = () => ApiConfigSO.i.MapFormatVersion;
         stats.Sources.ServerRoom = () => GameNetworkSO.i.serverRoom;
-        stats.Sources.Level = () => SharedAssets.Get<PlayerRanksSO>().Level;
+        stats.Sources.Level = () => PlayerRanksSO.i.Level;
         return stats;
     });
 

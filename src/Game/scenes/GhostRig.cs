@@ -31,15 +31,15 @@ public static class GhostRig
         var template = BuildTemplate(scene, deaths);
 
         var spawner = root.AddComponent<GhostSpawner>();
-        spawner.ghostsSO = SharedAssets.Get<GhostsSO>();
+        spawner.ghostsSO = GhostsSO.i;
         spawner.lastMapSo = LastMapSO.i;
-        spawner.so = SharedAssets.Get<GhostSpawnerSO>();
+        spawner.so = GhostSpawnerSO.i;
         spawner.ghostPlayer = template;
         spawner.ghostApi = api;
 
         var recorder = root.AddComponent<GhostRecorder>();
-        recorder.so = SharedAssets.Get<GhostRecorderSO>();
-        recorder.Prefs = SharedAssets.Get<PrefsSO>();
+        recorder.so = GhostRecorderSO.i;
+        recorder.Prefs = PrefsSO.i;
         recorder.ghostsSO = spawner.ghostsSO;
         recorder.lastMapSO = LastMapSO.i;
         recorder.ghostSpawnerSO = spawner.so;
@@ -65,7 +65,7 @@ public static class GhostRig
         ghost.ghostLevelText = tag.Level;
         ghost.ghostLevelImage = tag.Badge;
         ghost.deathPanel = deaths;
-        ghost.playerRankSO = SharedAssets.Get<PlayerRanksSO>();
+        ghost.playerRankSO = PlayerRanksSO.i;
         ghost.matsCubePlayer = Skins;
         ghost.meshCubePlayer = figure.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true).ToArray();
         foreach (var r in ghost.meshCubePlayer) r.SharedMaterial = Skins[0];

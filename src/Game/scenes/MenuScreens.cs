@@ -40,7 +40,7 @@ public static class MenuScreens
         public Parts? Last;
     }
 
-    public static Parts? Last => Runtime.TryCurrent?.Service<Built>().Last;
+    public static Parts? Last => Runtime.TryCurrent?.Store.Service<Built>().Last;
 
     public static void Build(Scene scene)
     {
@@ -66,11 +66,11 @@ public static class MenuScreens
         var boardPanel = LeaderboardPanel.Build(sortingOrder: 50);
         // A listed run is watched on the catalogue's map of its id.
         GamePlayScene.WatchFromBoard(boardPanel, menu, () => null);
-        menuGo.AddComponent<AuthApi>().auth = SharedAssets.Get<AuthSO>();
+        menuGo.AddComponent<AuthApi>().auth = AuthSO.i;
         menu.seasonsSo = SeasonsSO.i;
-        menu.seasonsApi = SharedAssets.Get<SeasonsApiSO>();
-        menu.prefsSo = SharedAssets.Get<PrefsSO>();
-        menu.adManager = SharedAssets.Get<AdManagerSO>();
+        menu.seasonsApi = SeasonsApiSO.i;
+        menu.prefsSo = PrefsSO.i;
+        menu.adManager = AdManagerSO.i;
         menu.adminSo = AdminSO.i;
 
         // A shade over the left of the view keeps the navigation readable on any sky.
@@ -80,7 +80,7 @@ public static class MenuScreens
 
         var main = canvas.GameObject.AddComponent<CanvasMainMenu>();
         main.prefsSo = menu.prefsSo;
-        main.playerRanks = SharedAssets.Get<PlayerRanksSO>();
+        main.playerRanks = PlayerRanksSO.i;
         menu.canvasMainMenu = main;
 
         var content = UiFactory.CreateRect("Content", canvas).Stretch(new UiInsets(NavWidth, 0, 0, 0));
@@ -169,7 +169,7 @@ public static class MenuScreens
         // The statistics session starts once the seasons have been given to the menu.
         menu.SeasonsArrived.AddListener(() => menuGo.AddComponent<Telemetry.SceneStats>());
         main.On_ChangeColorButton(-1);
-        Runtime.Current.Service<Built>().Last = new Parts(menu, main, top, list, seasons, courses, Settings, support, delete, exit, info, nav, cam, backdrop);
+        Runtime.Current.Store.Service<Built>().Last = new Parts(menu, main, top, list, seasons, courses, Settings, support, delete, exit, info, nav, cam, backdrop);
         // The course behind logs its own time when it stands (MenuBackdrop).
         Log.Info($"menu built in {built.ElapsedMilliseconds} ms");
     }

@@ -33,8 +33,8 @@ public static class MultiplayerScreens
         var net = go.AddComponent<GameNetwork>();
         net.player = player;
         net.gameNetworkSO = GameNetworkSO.i;
-        net.prefs = SharedAssets.Get<PrefsSO>();
-        net.playerRanks = SharedAssets.Get<PlayerRanksSO>();
+        net.prefs = PrefsSO.i;
+        net.playerRanks = PlayerRanksSO.i;
         net.scoreBoard = hud.Scoreboard;
         net.speedMonitor = speed;
         var template = BuildAvatarTemplate(scene);
@@ -56,13 +56,13 @@ public static class MultiplayerScreens
         input.chatTextInput = chatInput;
         settings.Settings.chatButton = chatButton.GameObject;
         settings.Settings.chatPanel = chat.GameObject;
-        var chatOn = SharedAssets.Get<PrefsSO>().isChatActive;
+        var chatOn = PrefsSO.i.isChatActive;
         chatButton.GameObject.SetActive(chatOn);
         chat.GameObject.SetActive(chatOn);
 
         var code = Theme.Label("txtRoomCode", canvas, "", TextAnchor.UpperRight, new Vector2(-24, 24), new Vector2(360, 40), 26, Theme.TextDim, TextAnchor.MiddleRight);
         var share = go.AddComponent<GameInviteFriend>();
-        share.inviteFriendSO = SharedAssets.Get<InviteFriendSO>();
+        share.inviteFriendSO = InviteFriendSO.i;
         share.settingsCanvas = settings.Settings.GameObject;
         share.scoreBoard = hud.Scoreboard.GameObject;
         var notice = Theme.Label("txtInviteNotice", Theme.Canvas("InviteNoticeCanvas", sortingOrder: 80, navigable: false), "", TextAnchor.LowerCenter,
@@ -108,8 +108,8 @@ public static class MultiplayerScreens
         var invite = go.AddComponent<InviteUI>();
         invite.inviteApi = api;
         invite.apiConfigSO = ApiConfigSO.i;
-        invite.inviteUiSO = SharedAssets.Get<InviteUiSO>();
-        invite.inviteFriendSO = SharedAssets.Get<InviteFriendSO>();
+        invite.inviteUiSO = InviteUiSO.i;
+        invite.inviteFriendSO = InviteFriendSO.i;
         invite.joinCanvas = keypad;
         invite.playScene = playScene;
         var loading = Theme.Canvas("JoinLoadingCanvas", sortingOrder: 95, navigable: false);
@@ -152,7 +152,7 @@ public static class MultiplayerScreens
         av.mpLevelText = tag.Level;
         av.mpLevelImage = tag.Badge;
         av.mpgc = gc;
-        av.playerRanks = SharedAssets.Get<PlayerRanksSO>();
+        av.playerRanks = PlayerRanksSO.i;
         av.matsCubePlayer = Skins;
         av.meshCubePlayer = figure.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
             .Where(r => r.GameObject.Name is not ("Face" or "Visor")).ToArray();

@@ -29,7 +29,7 @@ public static class OnScreenControlsRig
     {
         var canvas = UiFactory.CreateCanvas("InputCanvas", sortingOrder: 5);
         var gui = canvas.GameObject.AddComponent<InputGui>();
-        gui.Prefs = SharedAssets.Get<PrefsSO>();
+        gui.Prefs = PrefsSO.i;
         var images = new List<Image>();
         var arrows = new List<Image>();
         for (var id = 0; id < layout.Length; id++)

@@ -110,8 +110,8 @@ public static class PlayHudScreen
         // Nearly opaque, so the room's notices underneath do not show through the results.
         var panel = UiFactory.CreatePanel("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(980, 920), new Color(0.15f, 0.17f, 0.22f, 0.97f));
         var board = canvas.GameObject.AddComponent<ScoreBoardCanvas>();
-        board.Prefs = SharedAssets.Get<PrefsSO>();
-        board.ranks = SharedAssets.Get<PlayerRanksSO>();
+        board.Prefs = PrefsSO.i;
+        board.ranks = PlayerRanksSO.i;
 
         board.m_kingImg = UiFactory.CreateImage("KingImg", panel, TextAnchor.UpperCenter, new Vector2(-250, 34), new Vector2(72, 72), LevelStar(), Gold).GameObject;
         board.m_kingText = UiFactory.CreateText("KingText", panel, "FINISHED!", TextAnchor.UpperCenter, new Vector2(40, 30), new Vector2(520, 80), 64, Gold, TextAnchor.MiddleCenter).GameObject;

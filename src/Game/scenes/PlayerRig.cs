@@ -38,7 +38,7 @@ public static class PlayerRig
         });
         var (player, capsule, input) = (body.Player, body.Capsule, body.Input);
         var fpc = body.Controller;
-        fpc.Prefs = SharedAssets.Get<PrefsSO>();
+        fpc.Prefs = PrefsSO.i;
         fpc.m_UseFovKick = true;
         fpc.m_FovKick.FOVIncrease = MovementTuning.FovKickIncrease;
         fpc.m_FovKick.TimeToIncrease = 0.25f;

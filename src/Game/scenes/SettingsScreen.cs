@@ -22,7 +22,7 @@ public static class SettingsScreen
         Theme.ShadeBehind(canvas);
         var box = Theme.PanelBox("Panel", canvas, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1280, 900));
         var settings = canvas.GameObject.AddComponent<SettingsCanvas>();
-        settings.prefsSo = SharedAssets.Get<PrefsSO>();
+        settings.prefsSo = PrefsSO.i;
         settings.adminSo = AdminSO.i;
         var prefs = settings.prefsSo;
 
@@ -141,7 +141,7 @@ public static class SettingsScreen
         var title = Theme.Label("txtFlagsTitle", box, "Choose your flag", TextAnchor.UpperLeft, new Vector2(56, 30), new Vector2(800, 80), 52);
         title.FontStyle = FontStyle.Bold;
         var flags = canvas.GameObject.AddComponent<FlagsSelectCanvas>();
-        flags.prefsSo = SharedAssets.Get<PrefsSO>();
+        flags.prefsSo = PrefsSO.i;
         flags.emptyFlag = FlagArt.Empty;
         flags.flagsCanvas = canvas.GameObject;
         var close = Theme.Button("btnClose", box, "", TextAnchor.UpperRight, new Vector2(-36, 36), new Vector2(72, 72), Theme.ButtonStyle.Quiet);

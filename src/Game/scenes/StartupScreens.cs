@@ -44,17 +44,17 @@ public static class StartupScreens
         Spinner(canvas, "InitAnim", "Starting…", new Vector2(0, 150));
         var init = canvas.GameObject.AddComponent<InitScene>();
         init.adminSo = AdminSO.i;
-        init.prefsSo = SharedAssets.Get<PrefsSO>();
+        init.prefsSo = PrefsSO.i;
     }
 
     public static void BuildLogin(Scene scene)
     {
         var canvas = Backdrop("LoginCanvas");
         var login = canvas.GameObject.AddComponent<LoginScene>();
-        login.prefsSo = SharedAssets.Get<PrefsSO>();
-        login.loginConfig = SharedAssets.Get<LoginConfigSO>();
-        login.loginUi = SharedAssets.Get<LoginUISO>();
-        login.auth = SharedAssets.Get<AuthSO>();
+        login.prefsSo = PrefsSO.i;
+        login.loginConfig = LoginConfigSO.i;
+        login.loginUi = LoginUISO.i;
+        login.auth = AuthSO.i;
 
         login.goInternetCheckAnim = Spinner(canvas, "goInternetCheckAnim", "Connecting to the Vantor services…", new Vector2(0, 150));
         login.goLoggingInAnim = Spinner(canvas, "goLoggingInAnim", "Signing in…", new Vector2(0, 150));

@@ -35,7 +35,7 @@ public static class WorldCheckScene
     }
 
     /// <summary>The running program's options for the scene.</summary>
-    public static Options Setup => Runtime.Current.Service<Options>();
+    public static Options Setup => Runtime.Current.Store.Service<Options>();
 
     public static void Build(Scene scene)
     {

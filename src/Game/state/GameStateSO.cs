@@ -13,7 +13,7 @@ public enum GameMode
 }
 
 /// <summary>The mode of the current game session, handed from the menu to the play scene.</summary>
-public sealed class GameStateSO : SharedAsset
+public sealed class GameStateSO : SharedAsset<GameStateSO>
 {
     public GameMode GameMode = GameMode.Undef;
     public string SeasonName = "";
@@ -22,7 +22,6 @@ public sealed class GameStateSO : SharedAsset
     /// <summary>A run is in progress (the player is running, not on the finish or death panel).</summary>
     public bool gameActive;
 
-    public static GameStateSO i => SharedAssets.Get<GameStateSO>();
 
     [RuntimeInitialize]
     private static void RuntimeInit() => _ = i;
@@ -31,7 +30,7 @@ public sealed class GameStateSO : SharedAsset
 }
 
 /// <summary>What is known of the map being played, for the play scene, the ghost services and statistics.</summary>
-public sealed class LastMapSO : SharedAsset
+public sealed class LastMapSO : SharedAsset<LastMapSO>
 {
     // The two defaults let the play scene run on its own with a recognisable map.
     public string LastMapName = "GameSceneDebugMap";
@@ -43,7 +42,6 @@ public sealed class LastMapSO : SharedAsset
     public string LastMapSeasonName = "";
     public string LastMapSeasonMapIdx = "";
 
-    public static LastMapSO i => SharedAssets.Get<LastMapSO>();
 
     [RuntimeInitialize]
     private static void RuntimeInit() => _ = i;

@@ -26,7 +26,7 @@ public static class GameUtils
         public string? CleanedFolder;
     }
 
-    private static Downloads Own => Runtime.Current.Service<Downloads>();
+    private static Downloads Own => Runtime.Current.Store.Service<Downloads>();
 
     private sealed class Download
     {
@@ -235,7 +235,7 @@ public static class GameUtils
     {
         public Func<string?> Source { get; set; } = LocalProfile.GetOrCreateId;
 
-        public static ProfileIds Of(Runtime runtime) => runtime.Service<ProfileIds>();
+        public static ProfileIds Of(Runtime runtime) => runtime.Store.Service<ProfileIds>();
     }
 
     /// <summary>The identifier of the player profile, used as the device identifier by rooms and statistics.</summary>

@@ -55,9 +55,9 @@ public static class KeyBindings
 
     public static IReadOnlyList<GameAction> Actions { get; } = Enum.GetValues<GameAction>();
 
-    private static readonly RuntimeLocal<bool> scriptedLocal = new(false);
-    private static readonly RuntimeLocal<Dictionary<(GameAction, BindDevice), Key>?> cache = new((Dictionary<(GameAction, BindDevice), Key>?)null);
-    private static readonly RuntimeLocal<SettingsStore?> cacheStore = new((SettingsStore?)null);
+    private static readonly RunValue<bool> scriptedLocal = new(false);
+    private static readonly RunValue<Dictionary<(GameAction, BindDevice), Key>?> cache = new((Dictionary<(GameAction, BindDevice), Key>?)null);
+    private static readonly RunValue<SettingsStore?> cacheStore = new((SettingsStore?)null);
 
     /// <summary>Set for runs driven by an input script: every action answers its default.</summary>
     public static bool ScriptedDefaults { get => scriptedLocal.Value; set => scriptedLocal.Value = value; }

@@ -7,7 +7,7 @@ namespace Vantor.Game.State;
 /// written through to the settings store. The only owner of the keys below. No static <c>i</c>: components hold a
 /// reference (fields named <c>Prefs</c> or <c>prefsSo</c>) to the one instance from <see cref="SharedAssets"/>.
 /// </summary>
-public sealed class PrefsSO : SharedAsset, ILookPrefs
+public sealed class PrefsSO : SharedAsset<PrefsSO>, ILookPrefs
 {
     public const string KeySensitivity = "opt_sens";
     public const string KeySelectedFlag = "Pref_SelectedFlag";

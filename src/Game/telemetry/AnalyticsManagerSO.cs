@@ -20,7 +20,7 @@ public sealed class ResultSendHttpStats
 /// Sends the statistics events: one URL-encoded form post per event, fields in a fixed order. Every event is a
 /// routine that its caller starts and nobody waits for; a failed post is logged and lost (no retry, no queue).
 /// </summary>
-public sealed class AnalyticsManagerSO : SharedAsset
+public sealed class AnalyticsManagerSO : SharedAsset<AnalyticsManagerSO>
 {
     public const string GameName = "vantor";
     public const float MapPlayingMinSeconds = 60f;
@@ -44,9 +44,9 @@ public sealed class AnalyticsManagerSO : SharedAsset
 
     protected override void OnEnable()
     {
-        analyticsSO = SharedAssets.Get<AnalyticsSO>();
-        prefsSO = SharedAssets.Get<PrefsSO>();
-        translateSO = SharedAssets.Get<TranslateSO>();
+        analyticsSO = AnalyticsSO.i;
+        prefsSO = PrefsSO.i;
+        translateSO = TranslateSO.i;
     }
 
     private GameStateSO State => gameStateSO ?? GameStateSO.i;
@@ -405,7 +405,7 @@ public sealed class FpsCounter : Component
 {
     public static float LastFps { get => LastFpsLocal.Value; private set => LastFpsLocal.Value = value; }
 
-    private static readonly RuntimeLocal<float> LastFpsLocal = new(0f);
+    private static readonly RunValue<float> LastFpsLocal = new(0f);
 
     private int frames;
     private float elapsed;

@@ -7,7 +7,7 @@ namespace Vantor.Game.Telemetry;
 /// of the installation. Each persistent counter is read from its settings key on first use and served from memory
 /// after that; a write updates memory and the key (the store flushes it with the next flush).
 /// </summary>
-public sealed class AnalyticsSO : SharedAsset
+public sealed class AnalyticsSO : SharedAsset<AnalyticsSO>
 {
     /// <summary>The statistics switch; the service configuration sets it.</summary>
     public bool analytics_http = true;

@@ -14,7 +14,7 @@ public sealed class SceneStats : Component
     public GameStateSO? gameState;
     public bool playScene;
 
-    private AnalyticsManagerSO M => analyticsManager ??= SharedAssets.Get<AnalyticsManagerSO>();
+    private AnalyticsManagerSO M => analyticsManager ??= AnalyticsManagerSO.i;
 
     protected override void Start()
     {

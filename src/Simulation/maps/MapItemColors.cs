@@ -54,7 +54,7 @@ public sealed class MapItemDefaultColor
 }
 
 /// <summary>The colour palette and the default colour of each colour slot name that props declare.</summary>
-public sealed class MapItemColorsSO : SharedAsset
+public sealed class MapItemColorsSO : SharedAsset<MapItemColorsSO>
 {
     /// <summary>The neutral colour: every slot of a newly picked prop starts with it.</summary>
     public const int NeutralColorId = 70;
@@ -65,9 +65,8 @@ public sealed class MapItemColorsSO : SharedAsset
 
     private readonly HashSet<int> warnedMissing = new();
 
-    public static MapItemColorsSO i => SharedAssets.Get<MapItemColorsSO>();
 
-    protected override void OnEnable() => itemsConfig ??= SharedAssets.Get<MapItemsConfigSO>();
+    protected override void OnEnable() => itemsConfig ??= MapItemsConfigSO.i;
 
     public bool TryGetColor(int id, out Vector4 color)
     {
@@ -135,7 +134,7 @@ public sealed class MapItemColorsSO : SharedAsset
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var names = new List<string>();
-        var config = itemsConfig ?? SharedAssets.Get<MapItemsConfigSO>();
+        var config = itemsConfig ?? MapItemsConfigSO.i;
         foreach (var item in config.AllProps())
         {
             var t = item.template;

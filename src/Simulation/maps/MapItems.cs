@@ -59,7 +59,7 @@ public sealed class MapItemCategorySO
 /// Everything a map can contain: block items (referred to by their position in <see cref="Blocks"/>) and prop items
 /// in categories (referred to by id, the template's name).
 /// </summary>
-public sealed class MapItemsConfigSO : SharedAsset
+public sealed class MapItemsConfigSO : SharedAsset<MapItemsConfigSO>
 {
     public List<MapItem> Blocks = new();
     public List<MapItemCategorySO> PropCategories = new();

@@ -74,7 +74,7 @@ public sealed class PropFetchData : Component
     [DeveloperCommand]
     public string? GetPropId()
     {
-        var config = mapItems ?? SharedAssets.Get<MapItemsConfigSO>();
+        var config = mapItems ?? MapItemsConfigSO.i;
         foreach (var item in config.AllProps())
         {
             var name = item.template?.Name;

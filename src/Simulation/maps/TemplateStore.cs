@@ -17,7 +17,7 @@ public static class TemplateStore
 
     public const string HolderName = "ItemTemplates";
 
-    private static Store Own => Runtime.Current.Service<Store>();
+    private static Store Own => Runtime.Current.Store.Service<Store>();
 
     public static Transform Holder
     {
@@ -46,5 +46,5 @@ public static class TemplateStore
     }
 
     public static bool IsTemplate(GameObject go)
-        => Runtime.TryCurrent?.Service<Store>().Holder is { IsDestroyed: false } h && go.Transform.Root == h.Transform;
+        => Runtime.TryCurrent?.Store.Service<Store>().Holder is { IsDestroyed: false } h && go.Transform.Root == h.Transform;
 }

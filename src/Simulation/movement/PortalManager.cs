@@ -29,10 +29,10 @@ public sealed class PortalManager : Component
     /// <summary>Physics step of the last teleport, shared by every portal manager of the running program.</summary>
     public static long lastTeleportStep
     {
-        get => Runtime.TryCurrent?.Service<LastTeleport>().Step ?? long.MinValue / 2;
+        get => Runtime.TryCurrent?.Store.Service<LastTeleport>().Step ?? long.MinValue / 2;
         set
         {
-            if (Runtime.TryCurrent is { } rt) rt.Service<LastTeleport>().Step = value;
+            if (Runtime.TryCurrent is { } rt) rt.Store.Service<LastTeleport>().Step = value;
         }
     }
 

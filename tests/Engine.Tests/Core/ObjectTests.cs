@@ -134,7 +134,7 @@ public class ObjectTests
         Assert.Same(off, GameObject.Find("off", includeInactive: true));
     }
 
-    public sealed class CounterAsset : SharedAsset
+    public sealed class CounterAsset : SharedAsset<CounterAsset>
     {
         public static int Created;
         public int enables;
@@ -149,10 +149,10 @@ public class ObjectTests
         SharedAssets.ResetAll();
         CounterAsset.Created = 0;
         SharedAssets.Define(() => new CounterAsset { label = "configured" });
-        var a = SharedAssets.Get<CounterAsset>();
+        var a = CounterAsset.i;
         h.Runtime.Scenes.Register("Other", _ => { });
         h.Runtime.Scenes.Load("Other");
-        var b = SharedAssets.Get<CounterAsset>();
+        var b = CounterAsset.i;
         Assert.Same(a, b);
         Assert.Equal(1, CounterAsset.Created);
         Assert.Equal("configured", b.label);

@@ -9,7 +9,7 @@ public class RunContextTests : IDisposable
 
     public void Dispose() => h.Dispose();
 
-    private sealed class Marker : SharedAsset
+    private sealed class Marker : SharedAsset<Marker>
     {
         public string Value = "";
     }
@@ -18,8 +18,8 @@ public class RunContextTests : IDisposable
     public void A_run_entered_before_the_test_holds_in_it()
     {
         Assert.Same(h.Runtime, Runtime.Current);
-        SharedAssets.Get<Marker>().Value = "mine";
-        Assert.Equal("mine", SharedAssets.Get<Marker>().Value);
+        Marker.i.Value = "mine";
+        Assert.Equal("mine", Marker.i.Value);
     }
 
     [Fact]
@@ -27,7 +27,7 @@ public class RunContextTests : IDisposable
     {
         AppPaths.SetPersistentDataPath(Path.Combine(Path.GetTempPath(), "vantor-run-outer"));
         var outer = AppPaths.PersistentDataPath;
-        SharedAssets.Get<Marker>().Value = "outer";
+        Marker.i.Value = "outer";
         using var capture = Log.Capture();
 
         string? seenPath = null, seenValue = null;
@@ -39,8 +39,8 @@ public class RunContextTests : IDisposable
             AppPaths.SetPersistentDataPath(Path.Combine(Path.GetTempPath(), "vantor-run-inner"));
             using var inner = new Headless();
             seenRuntime = Runtime.Current;
-            seenValue = SharedAssets.Get<Marker>().Value;
-            SharedAssets.Get<Marker>().Value = "inner";
+            seenValue = Marker.i.Value;
+            Marker.i.Value = "inner";
             Log.Info("from the inner run");
         });
         other.Start();
@@ -51,7 +51,7 @@ public class RunContextTests : IDisposable
         Assert.NotSame(h.Runtime, seenRuntime);
         Assert.Same(h.Runtime, Runtime.Current);
         Assert.Equal(outer, AppPaths.PersistentDataPath);
-        Assert.Equal("outer", SharedAssets.Get<Marker>().Value);
+        Assert.Equal("outer", Marker.i.Value);
         // The inner run was entered from this one, so this run's capture hears it.
         Assert.True(capture.Contains("from the inner run"));
     }

@@ -131,7 +131,7 @@ public sealed class HeadlessRenderingTests
         var view = new CameraView { View = Matrix4x4.Identity, Projection = Camera.Perspective(60, 1, 0.3f, 100) };
         InstanceData Drawn()
         {
-            pipeline.Build(list, view, h.Runtime.Service<RenderWorld>(), null);
+            pipeline.Build(list, view, h.Runtime.Store.Service<RenderWorld>(), null);
             Assert.Equal(1, list.InstanceCount);
             return list.Instances[0];
         }

@@ -19,7 +19,7 @@ public class RadioPanelTests : IDisposable
     [Fact]
     public void TheListTheButtonsAndTheKeyDriveTheRadio()
     {
-        var prefs = SharedAssets.Get<PrefsSO>();
+        var prefs = PrefsSO.i;
         prefs.isMusicActive = true;
         var radio = new GameObject("RadioSystem").AddComponent<RadioSystem>();
         // Five tracks of 65 s (silent clips at a low rate), so none ends during the test.

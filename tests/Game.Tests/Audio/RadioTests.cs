@@ -11,7 +11,7 @@ public class RadioTests : IDisposable
 
     public RadioTests()
     {
-        prefs = SharedAssets.Get<PrefsSO>();
+        prefs = PrefsSO.i;
         prefs.isMusicActive = true;
     }
 

@@ -55,7 +55,7 @@ public sealed class BuilderHarness : IDisposable
 
     public void Step(int frames = 1) => Env.H.Step(frames);
 
-    public static MapItemsConfigSO Items => SharedAssets.Get<MapItemsConfigSO>();
+    public static MapItemsConfigSO Items => MapItemsConfigSO.i;
 
     public static GameObject Template(string id) => Items.GetPropById(id)!;
 

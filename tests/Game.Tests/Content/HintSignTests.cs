@@ -9,7 +9,7 @@ public class HintSignTests
     [Fact]
     public void EveryHintIsTranslatedForEveryLanguageAndDevice()
     {
-        var so = SharedAssets.Get<TranslateSO>();
+        var so = TranslateSO.i;
         foreach (var lang in new[] { "en", "fr", "de", "it", "ja", "ko", "pt", "ru", "es", "tr", "zh" })
             for (var h = 0; h < CourseHints.Keys.Length; h++)
                 foreach (var touch in new[] { false, true })

@@ -55,7 +55,7 @@ public sealed class LoginTests : IDisposable
         env.H.Runtime.Scenes.Load(SceneName.LoginScene);
         var login = Login();
         Assert.True(env.StepUntil(() => login.goPanelInternetCheck!.ActiveSelf), "no-connection panel");
-        Assert.False(LoginScene.isConfigApplied && SharedAssets.Get<LoginConfigSO>().config is not null);
+        Assert.False(LoginScene.isConfigApplied && LoginConfigSO.i.config is not null);
         var first = server.Hits("/api/check");
         // Two seconds later it asks again (game time: the test clock steps 1/60 s a frame).
         env.H.Step(130);
@@ -64,7 +64,7 @@ public sealed class LoginTests : IDisposable
 
         server.Answer("/api/check", Config());
         Assert.True(FrontendRig.ReachScene(env, SceneName.MenuScene), "menu after the configuration arrived");
-        Assert.Equal("-", SharedAssets.Get<AuthSO>().platform);
+        Assert.Equal("-", AuthSO.i.platform);
     }
 
     [Fact]
@@ -75,13 +75,13 @@ public sealed class LoginTests : IDisposable
         server.Answer("/api/check", Config(mandatory: true, timeout: 60));
         Assert.True(LoginScene.No_Login);
         env.H.Runtime.Scenes.Load(SceneName.LoginScene);
-        Assert.True(env.StepUntil(() => SharedAssets.Get<LoginConfigSO>().config is not null));
+        Assert.True(env.StepUntil(() => LoginConfigSO.i.config is not null));
         var applied = env.H.Runtime.Time.FrameCount;
         Assert.True(FrontendRig.ReachScene(env, SceneName.MenuScene));
         Assert.InRange(env.H.Runtime.Time.FrameCount - applied, 180, 200);
         Assert.Equal(0, provider.Calls);
-        Assert.Equal("-", SharedAssets.Get<AuthSO>().platform);
-        Assert.Null(SharedAssets.Get<AuthSO>().playGamesAuth);
+        Assert.Equal("-", AuthSO.i.platform);
+        Assert.Null(AuthSO.i.playGamesAuth);
     }
 
     [Fact]
@@ -92,10 +92,10 @@ public sealed class LoginTests : IDisposable
         server.Answer("/api/check", Config());
         env.H.Runtime.Scenes.Load(SceneName.LoginScene);
         Assert.True(FrontendRig.ReachScene(env, SceneName.MenuScene));
-        var prefs = SharedAssets.Get<PrefsSO>();
+        var prefs = PrefsSO.i;
         Assert.Equal("AVeryLongUserNa", prefs.ServerNick);
         Assert.Equal("True", Settings.GetString(LoginScene.SocialNickSetKey));
-        var auth = SharedAssets.Get<AuthSO>();
+        var auth = AuthSO.i;
         Assert.Equal(("playgames-new", "-"), (auth.platform, auth.playGamesAuth));
 
         // The player renames themself; the next successful sign-in leaves that name alone.
@@ -126,7 +126,7 @@ public sealed class LoginTests : IDisposable
             Assert.False(FrontendRig.IsActive(SceneName.MenuScene));
         }
         else Assert.True(FrontendRig.ReachScene(env, SceneName.MenuScene));
-        Assert.Equal("-", SharedAssets.Get<AuthSO>().platform);
+        Assert.Equal("-", AuthSO.i.platform);
     }
 
     [Fact]

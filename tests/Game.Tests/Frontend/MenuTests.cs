@@ -129,7 +129,7 @@ public sealed class MenuTests : IDisposable
         var s = M.Settings;
         s.GameObject.SetActive(true);
         env.H.Step(2);
-        var prefs = SharedAssets.Get<PrefsSO>();
+        var prefs = PrefsSO.i;
         Assert.Equal((0.5f, 10f), (s.sldSensivitySlider!.MinValue, s.sldSensivitySlider.MaxValue));
         s.sldSensivitySlider.Value = 6.5f;
         Assert.Equal(6.5f, prefs.Sensitivity);
@@ -183,7 +183,7 @@ public sealed class MenuTests : IDisposable
         env.H.Step(2);
         var tr = flags.flagsContent!.Transform.Find("TR")!.GameObject;
         tr.GetComponent<Button>()!.Press();
-        Assert.Equal("TR", SharedAssets.Get<PrefsSO>().SelectedFlag);
+        Assert.Equal("TR", PrefsSO.i.SelectedFlag);
         Assert.False(flags.GameObject.ActiveSelf);
         Assert.Equal("TR", M.MainMenu.flagImage!.Sprite!.Name);
         Assert.Equal("TR", M.Settings.settingsFlag!.Sprite!.Name);

@@ -28,7 +28,7 @@ public sealed class ProgramServicesTests : IDisposable
             Assert.StartsWith("http://127.0.0.1:", services.BaseUrl);
             Assert.Equal(services.BaseUrl + "/api/check", ApiConfigSO.i.urlOnlineCheck);
             Assert.Equal(200, Status(ApiConfigSO.i.urlOnlineCheck));
-            Assert.Equal(200, Status(SharedAssets.Get<InternetCheckSO>().internet_check_url));
+            Assert.Equal(200, Status(InternetCheckSO.i.internet_check_url));
             Assert.True(Directory.Exists(Path.Combine(env.Dir, EmbeddedServices.DataFolder)));
         }
         finally { services.Stop(); }
@@ -42,11 +42,11 @@ public sealed class ProgramServicesTests : IDisposable
         var a = ApiConfigSO.i;
         Assert.Equal("https://services.example.test:8443/vantor/api/check", a.urlOnlineCheck);
         Assert.Equal("https://services.example.test:8443/vantor/files/maps/", a.urlMapsBase);
-        Assert.Equal("https://services.example.test:8443/vantor/net/check.json", SharedAssets.Get<InternetCheckSO>().internet_check_url);
+        Assert.Equal("https://services.example.test:8443/vantor/net/check.json", InternetCheckSO.i.internet_check_url);
 
         EmbeddedServices.Connect(LaunchOptions.Parse(new[] { "--offline" }));
         Assert.DoesNotContain("://", a.urlOnlineCheck);
-        Assert.False(SharedAssets.Get<InternetCheckSO>().internet_check);
+        Assert.False(InternetCheckSO.i.internet_check);
         HttpResult? r = null;
         var host = new GameObject("host").AddComponent<RoutineHost>();
         host.StartCoroutine(ServiceRequest.Get(a.urlOnlineCheck, x => r = x));

@@ -237,7 +237,7 @@ public sealed class PublishTests
             var ctl = EngineObject.FindObjectOfType<BuildCanvasController>()!;
             void Place(string id, Vector3 at)
             {
-                bs.SetSelectedItem(SharedAssets.Get<MapItemsConfigSO>().GetPropById(id)!, MapItemType.Prop);
+                bs.SetSelectedItem(MapItemsConfigSO.i.GetPropById(id)!, MapItemType.Prop);
                 if (!preview.Enabled) bs.On_AddBlock();
                 preview.previewItem!.Transform.Position = at;
                 preview.previewItem.Transform.Rotation = Quaternion.Identity;

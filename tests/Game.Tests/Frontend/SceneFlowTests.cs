@@ -34,7 +34,7 @@ public sealed class SceneFlowTests : IDisposable
         Assert.True(LoginScene.isConfigApplied);
         // The configuration came from the services and points at them.
         Assert.Equal(services.BaseUrl + "/files/maps/", ApiConfigSO.i.urlMapsBase);
-        Assert.Equal(services.BaseUrl + "/net/check.json", SharedAssets.Get<InternetCheckSO>().internet_check_url);
+        Assert.Equal(services.BaseUrl + "/net/check.json", InternetCheckSO.i.internet_check_url);
         var order = log.Lines.Where(l => l.Text.StartsWith("Loading scene", StringComparison.Ordinal)).Select(l => l.Text).ToList();
         Assert.Equal(new[] { "Loading scene 'PreInitScene'", "Loading scene 'InitScene'", "Loading scene 'LoginScene'", "Loading scene 'MenuScene'" }, order);
 
@@ -42,10 +42,10 @@ public sealed class SceneFlowTests : IDisposable
         Assert.True(env.StepUntil(() => Settings.HasKey(UserApi.UserKeyKey)), "no user key");
         var key = Settings.GetString(UserApi.UserKeyKey);
         Assert.False(string.IsNullOrEmpty(key));
-        Assert.True(SharedAssets.Get<AuthSO>().sent);
+        Assert.True(AuthSO.i.sent);
 
         // The nick was given on the first start.
-        Assert.Matches("^Player[1-9][0-9]{4}$", SharedAssets.Get<PrefsSO>().ServerNick);
+        Assert.Matches("^Player[1-9][0-9]{4}$", PrefsSO.i.ServerNick);
 
         // Play a built-in course, leave by the scoreboard's main-menu button.
         MenuScreens.Last!.Courses.On_PlayCourse("tutorial");

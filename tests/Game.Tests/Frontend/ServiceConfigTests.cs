@@ -26,7 +26,7 @@ public sealed class ServiceConfigTests : IDisposable
         server.Answer("/api/check", body, status);
         bool? result = null;
         var host = new GameObject("host").AddComponent<RoutineHost>();
-        host.StartCoroutine(SharedAssets.Get<LoginConfigSO>().ApplyConfig(ok => result = ok));
+        host.StartCoroutine(LoginConfigSO.i.ApplyConfig(ok => result = ok));
         Assert.True(env.StepUntil(() => result is not null), "the configuration fetch never answered");
         return result!.Value;
     }
@@ -46,36 +46,36 @@ public sealed class ServiceConfigTests : IDisposable
             """;
         Assert.True(Apply(body));
         var api = ApiConfigSO.i;
-        var net = SharedAssets.Get<InternetCheckSO>();
+        var net = InternetCheckSO.i;
         Assert.Equal((true, 4, "http://x.test/net/check.json"), (net.internet_check, net.internet_check_interval, net.internet_check_url));
-        var ranks = SharedAssets.Get<PlayerRanksSO>();
+        var ranks = PlayerRanksSO.i;
         Assert.Equal((3.5f, 2), (ranks.winExpMult, ranks.runtimeExpMult));
-        Assert.Equal(new[] { 1, 2 }, SharedAssets.Get<VoteSystemSO>().showLimits);
+        Assert.Equal(new[] { 1, 2 }, VoteSystemSO.i.showLimits);
         Assert.Equal("http://x.test/l/{0}/{1}?limit={2}", api.urlMapListApi);
         Assert.Equal("http://x.test/del", api.urlUser_DeleteAcc);
         Assert.Equal(server.BaseUrl + "/api/new_ukey", api.urlUser_GetKey);
         Assert.Equal(("http://x.test/stats/newstat", "http://x.test/maps/", "http://x.test/img/", "http://x.test/gh/"), (api.urlStatsApi, api.urlMapsBase, api.urlImagesBase, api.urlGhostsBase));
-        var chunks = SharedAssets.Get<MapLoadSaveSO>();
+        var chunks = MapLoadSaveSO.i;
         Assert.Equal((true, 6, 100), (chunks.chunkModeActive, chunks.chunkSize, chunks.mapBatchSize));
-        var skip = SharedAssets.Get<SkipLevelAdsSO>();
+        var skip = SkipLevelAdsSO.i;
         Assert.Equal((SkipLeveAdType.RewardedInters, 30, 9), (skip.skipLevelAdType, skip.skipLevelSeconds, skip.skipLevelDeaths));
-        var login = SharedAssets.Get<LoginUISO>();
+        var login = LoginUISO.i;
         Assert.Equal((true, true, 7), (login.and_mandatory_login, login.ios_mandatory_login, login.login_timeout));
-        var ghosts = SharedAssets.Get<GhostsSO>().cfg;
+        var ghosts = GhostsSO.i.cfg;
         Assert.False(ghosts.ingame_enabled);
         Assert.Equal(9, ghosts.max_count);
-        Assert.Equal(12, SharedAssets.Get<GhostRecorderSO>().ghostLimit);
+        Assert.Equal(12, GhostRecorderSO.i.ghostLimit);
         Assert.True(CanvasMapList.mapVersionFilter);
         Assert.True(CanvasMapList.mapversion_instancing_filter);
         Assert.False(CanvasMapList.mapversion_gles2_filter);
-        Assert.False(SharedAssets.Get<AnalyticsSO>().analytics_http);
+        Assert.False(AnalyticsSO.i.analytics_http);
         Assert.Equal(("S3", "Spring"), (SeasonsSO.i.featuredSeason, SeasonsSO.i.featuredSeasonName));
-        var ads = SharedAssets.Get<AdManagerSO>();
+        var ads = AdManagerSO.i;
         Assert.Equal(("b1", 70, 40, 2), (ads.ads.android_banner, ads.ads_max_prob, ads.ads_firststart_seconds, ads.ads_aralik));
         Assert.True(ads.firstStartDelayActive);
         Assert.Equal("true", Settings.GetString(AdManagerSO.FirstStartKey));
         // The statistics sender posts to the address the configuration gave.
-        Assert.Equal("http://x.test/stats/newstat", SharedAssets.Get<AnalyticsManagerSO>().Sources.UrlStatsApi());
+        Assert.Equal("http://x.test/stats/newstat", AnalyticsManagerSO.i.Sources.UrlStatsApi());
         CanvasMapList.mapVersionFilter = CanvasMapList.mapversion_instancing_filter = false;
     }
 
@@ -90,9 +90,9 @@ public sealed class ServiceConfigTests : IDisposable
         Assert.Equal(server.BaseUrl + "/admin/", api.urlAdminApi);
         Assert.Equal(("", "", "", ""), (api.urlStatsApi, api.urlMapsBase, api.urlImagesBase, api.urlGhostsBase));
         // Absent values take the record's defaults: the internet check is off, the skip offer keeps its numbers.
-        Assert.False(SharedAssets.Get<InternetCheckSO>().internet_check);
-        Assert.Equal((62, 4), (SharedAssets.Get<SkipLevelAdsSO>().skipLevelSeconds, SharedAssets.Get<SkipLevelAdsSO>().skipLevelDeaths));
-        Assert.Equal(49, SharedAssets.Get<GhostRecorderSO>().ghostLimit);
+        Assert.False(InternetCheckSO.i.internet_check);
+        Assert.Equal((62, 4), (SkipLevelAdsSO.i.skipLevelSeconds, SkipLevelAdsSO.i.skipLevelDeaths));
+        Assert.Equal(49, GhostRecorderSO.i.ghostLimit);
     }
 
     [Theory]
@@ -100,10 +100,10 @@ public sealed class ServiceConfigTests : IDisposable
     [InlineData("""{"ghost_limit":-3,"skipLevelAdType":"banner"}""")]
     public void ANonPositiveGhostLimitAndAnUnknownOfferTypeChangeNothing(string body)
     {
-        SharedAssets.Get<SkipLevelAdsSO>().skipLevelAdType = SkipLeveAdType.Inters;
+        SkipLevelAdsSO.i.skipLevelAdType = SkipLeveAdType.Inters;
         Assert.True(Apply(body));
-        Assert.Equal(49, SharedAssets.Get<GhostRecorderSO>().ghostLimit);
-        Assert.Equal(SkipLeveAdType.Inters, SharedAssets.Get<SkipLevelAdsSO>().skipLevelAdType);
+        Assert.Equal(49, GhostRecorderSO.i.ghostLimit);
+        Assert.Equal(SkipLeveAdType.Inters, SkipLevelAdsSO.i.skipLevelAdType);
     }
 
     [Theory]
@@ -116,13 +116,13 @@ public sealed class ServiceConfigTests : IDisposable
     public void AFailedFetchChangesNothing(string body, int status)
     {
         var api = Json.ToJson(ApiConfigSO.i);
-        var net = Json.ToJson(SharedAssets.Get<InternetCheckSO>());
-        var ranks = (SharedAssets.Get<PlayerRanksSO>().winExpMult, SharedAssets.Get<PlayerRanksSO>().runtimeExpMult);
+        var net = Json.ToJson(InternetCheckSO.i);
+        var ranks = (PlayerRanksSO.i.winExpMult, PlayerRanksSO.i.runtimeExpMult);
         Assert.False(Apply(body, status));
         Assert.Equal(api, Json.ToJson(ApiConfigSO.i));
-        Assert.Equal(net, Json.ToJson(SharedAssets.Get<InternetCheckSO>()));
-        Assert.Equal(ranks, (SharedAssets.Get<PlayerRanksSO>().winExpMult, SharedAssets.Get<PlayerRanksSO>().runtimeExpMult));
-        Assert.Null(SharedAssets.Get<LoginConfigSO>().config);
+        Assert.Equal(net, Json.ToJson(InternetCheckSO.i));
+        Assert.Equal(ranks, (PlayerRanksSO.i.winExpMult, PlayerRanksSO.i.runtimeExpMult));
+        Assert.Null(LoginConfigSO.i.config);
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public sealed class ServiceConfigTests : IDisposable
         ApiConfigSO.UseServices("http://127.0.0.1:9");
         bool? result = null;
         var host = new GameObject("host").AddComponent<RoutineHost>();
-        host.StartCoroutine(SharedAssets.Get<LoginConfigSO>().ApplyConfig(ok => result = ok));
+        host.StartCoroutine(LoginConfigSO.i.ApplyConfig(ok => result = ok));
         Assert.True(env.StepUntil(() => result is not null));
         Assert.False(result);
     }
@@ -169,7 +169,7 @@ public sealed class ServiceConfigTests : IDisposable
         Assert.Equal(0, server.Hits("/net/check.json"));
 
         // Switched on, it asks every interval.
-        SharedAssets.Get<InternetCheckSO>().internet_check = true;
+        InternetCheckSO.i.internet_check = true;
         InternetCheck.AddTo(new GameObject("host2"));
         Assert.True(env.StepUntil(() => server.Hits("/net/check.json") >= 2));
         Assert.False(check.Lost);

@@ -76,7 +76,7 @@ public sealed class StartupTests : IDisposable
         env.H.Step(2);
         Assert.Null(EngineObject.FindObjectOfType<InGameConsole>(includeInactive: true));
 
-        SharedAssets.Get<PrefsSO>().ConsoleMode = true;
+        PrefsSO.i.ConsoleMode = true;
         env.H.Runtime.Scenes.Load(SceneName.InitScene);
         env.H.Step(3);
         var console = EngineObject.FindObjectOfType<InGameConsole>(includeInactive: true);
@@ -89,7 +89,7 @@ public sealed class StartupTests : IDisposable
         Assert.DoesNotContain("<b>", console.txtLog.Value);
 
         console.Run("console off");
-        Assert.False(SharedAssets.Get<PrefsSO>().ConsoleMode);
+        Assert.False(PrefsSO.i.ConsoleMode);
         Assert.Equal("False", Settings.GetString(PrefsSO.KeyConsoleMode));
         console.Run("scene MenuScene");
         env.H.Step(2);

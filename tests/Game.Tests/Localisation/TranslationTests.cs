@@ -37,7 +37,7 @@ public class TranslationTests : IDisposable
     public void FirstStartTakesTheDesktopLanguageAndKeepsIt()
     {
         TranslateSO.DeviceLocale = () => ("tr", "TR");
-        var so = SharedAssets.Get<TranslateSO>();
+        var so = TranslateSO.i;
         so.Load();
         Assert.Equal(Languages, so.allLangs);
         Assert.Equal("tr", so.ActiveLang);
@@ -46,7 +46,7 @@ public class TranslationTests : IDisposable
         // A later start on another desktop language keeps the choice.
         SharedAssets.ResetAll();
         TranslateSO.DeviceLocale = () => ("de", "DE");
-        var again = SharedAssets.Get<TranslateSO>();
+        var again = TranslateSO.i;
         again.Load();
         Assert.Equal("tr", again.ActiveLang);
     }
@@ -54,7 +54,7 @@ public class TranslationTests : IDisposable
     [Fact]
     public void ALanguageTheDocumentLacksStoresNothingUntilOneIsChosen()
     {
-        var so = SharedAssets.Get<TranslateSO>();
+        var so = TranslateSO.i;
         so.xmlFile = "<language><fr><txtA>Bonjour</txtA></fr><de><txtA>Hallo</txtA><txtB>Zwei</txtB></de></language>";
         so.Load();
         Assert.False(Settings.HasKey("GameLang"));
@@ -72,7 +72,7 @@ public class TranslationTests : IDisposable
     [Fact]
     public void EscapedCharactersOfTheDocumentAreShownUnescaped()
     {
-        var t = SharedAssets.Get<TranslateSO>();
+        var t = TranslateSO.i;
         t.Load();
         Assert.Equal("Save & exit", t.Lookup("en", "BtnSaveExit"));
         var escaped = t.allLangs.SelectMany(l => t.Keys(l).Select(k => (l, k, v: t.Lookup(l, k) ?? "")))
@@ -91,7 +91,7 @@ public class TranslationTests : IDisposable
         Text Find(string name) => EngineObject.FindObjectsOfType<Text>(true).First(t => TranslateSO.KeyOf(t) == name);
         Assert.Equal("GEFALLEN", Find("DeathText").Value);
         Assert.Equal("Hauptmenü", Find("btnMainMenu").Value);
-        SharedAssets.Get<TranslateSO>().ChangeLang(7);
+        TranslateSO.i.ChangeLang(7);
         Assert.Equal("ВЫ УПАЛИ", Find("DeathText").Value);
         Assert.Equal("Радио", Find("txtRadioTitle").Value);
     }
@@ -107,7 +107,7 @@ public class TranslationTests : IDisposable
     [Fact]
     public void EveryInterfaceTextOfEveryScreenIsInEveryLanguage()
     {
-        var so = SharedAssets.Get<TranslateSO>();
+        var so = TranslateSO.i;
         var en = so.Keys("en").ToHashSet();
         foreach (var lang in Languages)
             Assert.True(en.SetEquals(so.Keys(lang)), $"{lang} has other entries than en: {string.Join(", ", en.Except(so.Keys(lang)).Concat(so.Keys(lang).Except(en)))}");
@@ -148,7 +148,7 @@ public class TranslationTests : IDisposable
     {
         const int lang = 4;
         Skip.If(InterfaceFonts.CjkPath is null, "fonts-noto-cjk is not installed");
-        var so = SharedAssets.Get<TranslateSO>();
+        var so = TranslateSO.i;
         so.Load();
         so.ChangeLang(lang);
         var settings = SettingsScreen.Build(inPlayScene: false).Settings;
@@ -164,7 +164,7 @@ public class TranslationTests : IDisposable
     public void TheInterfaceFontsDrawEveryCharacterOfTheDocument()
     {
         Skip.If(InterfaceFonts.CjkPath is null, "fonts-noto-cjk is not installed");
-        var so = SharedAssets.Get<TranslateSO>();
+        var so = TranslateSO.i;
         so.ChangeLang(4);
         var missing = InterfaceFonts.Missing(so.CodePoints());
         Assert.True(missing.Count == 0, "no face draws: " + string.Join(" ", missing.Select(c => $"U+{c:X4} {char.ConvertFromUtf32(c)}")));

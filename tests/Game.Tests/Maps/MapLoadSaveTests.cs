@@ -8,7 +8,7 @@ namespace Vantor.Game.Tests.Maps;
 public class MapLoadSaveTests : IDisposable
 {
     private readonly TestEnv env = new();
-    private MapItemsConfigSO Items => SharedAssets.Get<MapItemsConfigSO>();
+    private MapItemsConfigSO Items => MapItemsConfigSO.i;
 
     public void Dispose() => env.Dispose();
 

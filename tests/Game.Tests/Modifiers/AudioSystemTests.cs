@@ -16,7 +16,7 @@ public class AudioSystemTests
         var played = new List<string>();
         audio.Played += played.Add;
         env.H.Step();
-        var prefs = SharedAssets.Get<PrefsSO>();
+        var prefs = PrefsSO.i;
         prefs.isFxActive = true;
         audio.Play("portal");
         audio.Play("nothing");

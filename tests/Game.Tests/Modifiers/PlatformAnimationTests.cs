@@ -91,7 +91,7 @@ public class PlatformAnimationTests
     public void CatalogueTemplatesCarryTheModifierComponents()
     {
         using var env = new TestEnv();
-        var config = SharedAssets.Get<MapItemsConfigSO>();
+        var config = MapItemsConfigSO.i;
         Assert.Equal(10f, config.GetPropById("JumpBox")!.GetComponent<Jumpbox>()!.jumpForce);
         Assert.NotNull(config.GetPropById("JumpBox_Big")!.GetComponent<Jumpbox>());
         Assert.Equal(ModifierParts.BoosterForwardForce, config.GetPropById("Booster")!.GetComponent<Booster>()!.forwardForce);

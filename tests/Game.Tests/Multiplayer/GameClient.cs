@@ -60,7 +60,7 @@ public sealed class GameClient : IDisposable
         ApiConfigSO.i.SetHosts(baseUrl);
         GameNetworkSO.i.serverIpport = ipport;
         GameNetworkSO.i.serverRoom = room;
-        SharedAssets.Get<PrefsSO>().ServerNick = nick;
+        PrefsSO.i.ServerNick = nick;
         ActiveMapSO.i.activeMapData = null;
         before?.Invoke();
         env.H.Runtime.Scenes.Register(SceneName.GameScene, GamePlayScene.Build);

@@ -128,7 +128,7 @@ public sealed class HostileRoomTests : IDisposable
         GameNetworkSO.i.serverIpport = ipport;
         GameNetworkSO.i.serverRoom = "hostile";
         ActiveMapSO.i.activeMapData = null;
-        SharedAssets.Get<PrefsSO>().ServerNick = "Tester";
+        PrefsSO.i.ServerNick = "Tester";
         env.H.Runtime.Scenes.Register(SceneName.GameScene, GamePlayScene.Build);
         env.H.Runtime.Scenes.Load(SceneName.GameScene);
         mp = GamePlayScene.Last!.Multiplayer;

@@ -52,7 +52,7 @@ public class RoomPlayTests
 
             // His name and level reach the tag.
             Assert.True(GameClient.StepUntil(() => avatar!.nickText!.Text == "Bob" && avatar.txtNick!.ActiveSelf, 10_000, ann, bob), "Bob's tag");
-            Assert.Equal(bob.Get(() => SharedAssets.Get<Game.Online.PlayerRanksSO>().currentLevel).ToString(), ann.Get(() => avatar!.LevelShown));
+            Assert.Equal(bob.Get(() => Game.Online.PlayerRanksSO.i.currentLevel).ToString(), ann.Get(() => avatar!.LevelShown));
 
             // A chat line reaches both, its tags shown as text.
             ann.Do(() =>
@@ -167,7 +167,7 @@ public class RoomPlayTests
         Assert.Equal("Tutorial", friend.Get(() => GameNetworkSO.i.serverRoom));
         Assert.Equal(mapId, friend.Get(() => LastMapSO.i.LastMapId));
         Assert.Equal(Courses.Build("tutorial").data.Count, friend.Get(() => ActiveMapSO.i.activeMapData?.data.Count));
-        Assert.Equal(code, friend.Get(() => SharedAssets.Get<InviteUiSO>().roomcode));
+        Assert.Equal(code, friend.Get(() => InviteUiSO.i.roomcode));
         Assert.True(GameClient.StepUntil(() => friend.Net.thisPlayerId.Length > 0, 15_000, friend), "joined the room");
         Assert.Equal(1, rooms.Server.RoomCounts().GetValueOrDefault("Tutorial"));
         // In the room, the invite's code is fetched for the room and shown.

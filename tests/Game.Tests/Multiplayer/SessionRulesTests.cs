@@ -25,7 +25,7 @@ public sealed class SessionRulesTests : IDisposable
         // No room server: the session stays offline, and what it would send is watched.
         GameNetworkSO.i.serverIpport = "";
         ActiveMapSO.i.activeMapData = null;
-        SharedAssets.Get<PrefsSO>().ServerNick = "Tester";
+        PrefsSO.i.ServerNick = "Tester";
         env.H.Runtime.Scenes.Register(SceneName.GameScene, GamePlayScene.Build);
         env.H.Runtime.Scenes.Load(SceneName.GameScene);
         env.H.Step(1);
@@ -275,7 +275,7 @@ public sealed class SessionRulesTests : IDisposable
     public void ChatKeysOpenSendAndCloseAndTypingMovesNobody()
     {
         PlatformInfo.IsDesktop = true;
-        SharedAssets.Get<PrefsSO>().isChatActive = true;
+        PrefsSO.i.isChatActive = true;
         var input = mp.ChatInput;
         keys.Press(Key.C);
         env.H.Step(1);
@@ -394,7 +394,7 @@ public sealed class SessionRulesTests : IDisposable
     {
         // No room information: no room code is ever asked for.
         Assert.False(mp.Invite.IsInvoking(nameof(InviteUI.On_GetCode)));
-        SharedAssets.Get<InviteFriendSO>().joinCode = "123456";
+        InviteFriendSO.i.joinCode = "123456";
         Game.Online.ApiConfigSO.i.inviteUrl = "http://127.0.0.1:9/invite/";
         var settings = mp.Share.settingsCanvas!;
         settings.SetActive(true);
@@ -494,7 +494,7 @@ public sealed class InviteFlowTests : IAsyncLifetime
         env.H.Step(2);
         server.Answer("/invite/room/222222", """{"ip":"","error":"","res":"success","code":222222,"doc":{"_id":222222,"room":"Gone","server":"s","ipport":"127.0.0.1:1","mapid":"gone","mapver":"1.0","mapname":"Gone","nick":"x","featured":5}}""");
         server.Answer("/files/maps/gone.json", body, status);
-        var stats = SharedAssets.Get<Game.Telemetry.AnalyticsManagerSO>();
+        var stats = Game.Telemetry.AnalyticsManagerSO.i;
         stats.Sources.UrlStatsApi = () => server.BaseUrl + "/stats/newstat";
         string? featured = null;
         stats.Posting += (name, form) =>
@@ -519,7 +519,7 @@ public sealed class ChatSettingTests
     {
         using var env = new TestEnv();
         GameNetworkSO.i.serverIpport = "";
-        SharedAssets.Get<PrefsSO>().isChatActive = false;
+        PrefsSO.i.isChatActive = false;
         env.H.Runtime.Scenes.Register(SceneName.GameScene, GamePlayScene.Build);
         env.H.Runtime.Scenes.Load(SceneName.GameScene);
         env.H.Step(120);

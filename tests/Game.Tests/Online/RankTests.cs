@@ -26,7 +26,7 @@ public class RankTests
     public void TheLevelReachesLOnePointAboveItsExperience(int exp, int level)
     {
         using var env = new TestEnv();
-        var r = SharedAssets.Get<PlayerRanksSO>();
+        var r = PlayerRanksSO.i;
         r.PlayerExp = exp;
         Assert.Equal(level, r.Level);
     }
@@ -49,7 +49,7 @@ public class RankTests
     public void BadgeIndexByLevel(int level, int badge)
     {
         using var env = new TestEnv();
-        Assert.Equal(badge, SharedAssets.Get<PlayerRanksSO>().calcLevelColor(level));
+        Assert.Equal(badge, PlayerRanksSO.i.calcLevelColor(level));
     }
 
     [Fact]
@@ -57,7 +57,7 @@ public class RankTests
     {
         using (var env = new TestEnv())
         {
-            var r = SharedAssets.Get<PlayerRanksSO>();
+            var r = PlayerRanksSO.i;
             Assert.Equal((300, 1, 0), (r.PlayerExp, r.currentLevel, r.calcLevelColor(r.currentLevel)));
             Assert.Equal(PlayerRanksSO.LowLevelTextColor, r.LevelTextColor(1));
             Assert.Equal((300, 755), (r.minLevelExp, r.nextLevelExp));
@@ -65,7 +65,7 @@ public class RankTests
         using (var env = new TestEnv())
         {
             Settings.SetInt(PlayerRanksSO.ExpKey, 12);
-            Assert.Equal(300, SharedAssets.Get<PlayerRanksSO>().PlayerExp);
+            Assert.Equal(300, PlayerRanksSO.i.PlayerExp);
         }
     }
 
@@ -73,7 +73,7 @@ public class RankTests
     public void LevelUpdateRaisesLevelUpOnceAndStopsTheBarAtTheHighestLevel()
     {
         using var env = new TestEnv();
-        var r = SharedAssets.Get<PlayerRanksSO>();
+        var r = PlayerRanksSO.i;
         var ups = new List<int>();
         var changes = 0;
         r.LevelUP.AddListener(ups.Add);
@@ -112,7 +112,7 @@ public class RankTests
     public void FortySecondsOfMovementEarnFiftyNineAwardsAndAFallStartsTheAllowanceAgain()
     {
         using var env = new TestEnv();
-        var r = SharedAssets.Get<PlayerRanksSO>();
+        var r = PlayerRanksSO.i;
         var (rank, input) = RankInPlayScene(env);
         Assert.True(rank.isGameScene);
         Assert.Equal(300 + 4, r.PlayerExp); // entering the map is worth one award
@@ -135,14 +135,14 @@ public class RankTests
     {
         using (var env = new TestEnv())
         {
-            var r = SharedAssets.Get<PlayerRanksSO>();
+            var r = PlayerRanksSO.i;
             var before = r.PlayerExp;
             r.WinExp(25.9f);
             Assert.Equal(before + 310, r.PlayerExp);
             Assert.Equal((0, 0f), (r.timeFor, r.countExpTime));
         }
         using var p = new PlayHarness();
-        var ranks = SharedAssets.Get<PlayerRanksSO>();
+        var ranks = PlayerRanksSO.i;
         p.Step(90);
         var now = new DateTime(2026, 1, 1, 12, 0, 0);
         WallClock.Of(p.Env.H.Runtime).Read = () => now;
@@ -162,20 +162,20 @@ public class RankTests
     {
         using var p = new PlayHarness(before: () =>
         {
-            var r = SharedAssets.Get<PlayerRanksSO>();
+            var r = PlayerRanksSO.i;
             r.LevelUpdate(PlayerRanksSO.LevelXP(2) + 1 - r.PlayerExp);
             r.showLevelUp = r.currentLevel; // reached while no run was active
         });
         Assert.True(p.Game.playerRank!.newLevelAnimationObject!.ActiveSelf);
         Assert.Equal("2", p.Game.playerRank.newLevelText!.Value);
-        Assert.Equal(0, SharedAssets.Get<PlayerRanksSO>().showLevelUp);
+        Assert.Equal(0, PlayerRanksSO.i.showLevelUp);
     }
 
     [Fact]
     public void ALevelReachedOffARunIsCelebratedWhenThePlayerTriesAgain()
     {
         using var p = new PlayHarness();
-        var ranks = SharedAssets.Get<PlayerRanksSO>();
+        var ranks = PlayerRanksSO.i;
         var rank = p.Game.playerRank!;
         p.Step(5);
         p.Game.Olay_OyuncuDustu();

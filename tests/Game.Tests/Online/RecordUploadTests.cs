@@ -116,7 +116,7 @@ public class RecordUploadTests
     /// <summary>Opens the play scene on the tutorial as the browser does, played to the finish by its script when asked.</summary>
     internal static void PlayTutorial(TestEnv env, string mapId, bool byScript)
     {
-        SharedAssets.Get<PrefsSO>().ServerNick = "speedy";
+        PrefsSO.i.ServerNick = "speedy";
         LastMapSO.i.LastMapId = mapId;
         LastMapSO.i.LastMapName = "Tutorial";
         if (byScript) env.H.Input.AddBackend(new ScriptedInputBackend(InputScript.FromOption("@" + CourseFiles.ScriptPath("tutorial"))));

@@ -13,7 +13,7 @@ public sealed class VoteTests : IDisposable
 
     public VoteTests()
     {
-        SharedAssets.Get<AnalyticsManagerSO>().Sources.UrlStatsApi = () => sink.Url;
+        AnalyticsManagerSO.i.Sources.UrlStatsApi = () => sink.Url;
         SystemShell.OpenOverride = opened.Add;
     }
 
@@ -42,7 +42,7 @@ public sealed class VoteTests : IDisposable
     [Fact]
     public void TwentyWonGamesOfferThePromptOnceWithAnEventForEachThresholdPassed()
     {
-        SharedAssets.Get<AnalyticsSO>().GamesWon = 20;
+        AnalyticsSO.i.GamesWon = 20;
         var vote = Prompt();
         Assert.True(vote.goCanvasVote!.ActiveSelf);
         Assert.Equal(15, Settings.GetInt(VoteSystem.VoteShownKey, 0));
@@ -58,7 +58,7 @@ public sealed class VoteTests : IDisposable
         Assert.NotEqual("True", Settings.GetString(VoteSystem.VotedKey, ""));
         vote.Check();
         Assert.False(vote.goCanvasVote.ActiveSelf);
-        SharedAssets.Get<AnalyticsSO>().GamesWon = 30;
+        AnalyticsSO.i.GamesWon = 30;
         vote.Check();
         Assert.True(vote.goCanvasVote.ActiveSelf);
         Assert.Equal(30, Settings.GetInt(VoteSystem.VoteShownKey, 0));
@@ -69,7 +69,7 @@ public sealed class VoteTests : IDisposable
     [InlineData(3, false)]
     public void ThreeStarsOfferCloseAndFourTheStore(int idx, bool close)
     {
-        SharedAssets.Get<AnalyticsSO>().GamesWon = 3;
+        AnalyticsSO.i.GamesWon = 3;
         var vote = Prompt();
         vote.On_StarClicked(idx);
         Assert.Equal("star-" + idx, vote.star_idx);
@@ -87,7 +87,7 @@ public sealed class VoteTests : IDisposable
         Assert.Equal("True", Settings.GetString(VoteSystem.VotedKey, ""));
         Assert.Equal(close ? Array.Empty<string>() : new[] { vote.googlePlayUrl }, opened);
         // Once rated or closed for good the prompt never returns.
-        SharedAssets.Get<AnalyticsSO>().GamesWon = 100;
+        AnalyticsSO.i.GamesWon = 100;
         vote.Check();
         Assert.False(vote.goCanvasVote.ActiveSelf);
     }

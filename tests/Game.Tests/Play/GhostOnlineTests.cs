@@ -36,8 +36,8 @@ public class GhostOnlineTests
     {
         ApiConfigSO.i.SetHosts(baseUrl);
         // The shipped script finishes the course in under the default shortest uploadable run.
-        SharedAssets.Get<GhostsSO>().cfg.upload_min_time = 1;
-        SharedAssets.Get<Vantor.Game.State.PrefsSO>().ServerNick = finish ? "speedy" : "watcher";
+        GhostsSO.i.cfg.upload_min_time = 1;
+        Vantor.Game.State.PrefsSO.i.ServerNick = finish ? "speedy" : "watcher";
         Vantor.Game.State.LastMapSO.i.LastMapId = mapId;
         Vantor.Game.State.LastMapSO.i.LastMapName = "Tutorial";
         if (finish) env.H.Input.AddBackend(new ScriptedInputBackend(InputScript.FromOption("@" + CourseFiles.ScriptPath("tutorial"))));
@@ -90,7 +90,7 @@ public class GhostOnlineTests
         server.Answer("/ghostapi/ghosts/m1", """{"res":"success","ghosts":[{"_id":"g1","nick":"solo","mapid":"m1","type":"fail","filename":"g1.json"}],"nicks":[]}""");
         server.Answer("/files/ghosts/g1.json", LongRun("m1").ToJson());
         using var env = new TestEnv();
-        var cfg = SharedAssets.Get<GhostsSO>().cfg;
+        var cfg = GhostsSO.i.cfg;
         (cfg.min_count, cfg.max_count) = (3, 4);
         Play(env, server.BaseUrl, "m1", finish: false);
         GhostSpawner? spawner = null;
@@ -116,7 +116,7 @@ public class GhostOnlineTests
         server.Answer("/files/ghosts/g2.json", shortRun.ToJson());
         using var env = new TestEnv();
         using var log = Log.Capture();
-        var cfg = SharedAssets.Get<GhostsSO>().cfg;
+        var cfg = GhostsSO.i.cfg;
         (cfg.min_count, cfg.max_count) = (1, 2);
         Play(env, server.BaseUrl, "m2", finish: false);
         GhostSpawner? spawner = null;

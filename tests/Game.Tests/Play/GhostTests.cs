@@ -18,7 +18,7 @@ public class GhostTests
         Vantor.Game.State.LastMapSO.i.LastMapId = "m42";
         Vantor.Game.State.LastMapSO.i.LastMapName = "Forty Two";
         if (listed is { } n)
-            SharedAssets.Get<GhostSpawnerSO>().ghostsData = new ResultGetGhosts { ghosts = Enumerable.Range(0, n).Select(_ => new GhostDoc()).ToList() };
+            GhostSpawnerSO.i.ghostsData = new ResultGetGhosts { ghosts = Enumerable.Range(0, n).Select(_ => new GhostDoc()).ToList() };
         env.H.Step();
         return (rec, player);
     }

@@ -53,7 +53,7 @@ public sealed class PlayHarness : IDisposable
     public PlayHarness(bool handOver = true, float sensitivity = 1f, Action<CourseBuilder>? more = null, Action? before = null)
     {
         before?.Invoke();
-        SharedAssets.Get<PrefsSO>().Sensitivity = sensitivity;
+        PrefsSO.i.Sensitivity = sensitivity;
         if (sensitivity < 0.5f) Settings.SetFloat("opt_sens", sensitivity);
         Env.H.Input.AddBackend(Keys);
         if (handOver)
@@ -104,7 +104,7 @@ public class PlaySessionTests
         using (var p = new PlayHarness(handOver: true, sensitivity: 0.3f))
         {
             Assert.True(p.Game.testPlanes!.IsDestroyed);
-            Assert.Equal(2f, SharedAssets.Get<PrefsSO>().Sensitivity);
+            Assert.Equal(2f, PrefsSO.i.Sensitivity);
             Assert.True(GameStateSO.i.gameActive);
             var start = EngineObject.FindObjectOfType<Vantor.Simulation.Movement.BaslangicKutu>()!.Transform.Position;
             Assert.True(Vector3.Distance(start + new Vector3(0, 0.2f, 0), p.P.Rig.Player.Transform.Position) < 0.2f, "spawned at the start box");
@@ -117,7 +117,7 @@ public class PlaySessionTests
     public void TwoFinishesWithinASecondReportOneWinButRespawnTwice()
     {
         using var p = new PlayHarness();
-        var analytics = SharedAssets.Get<AnalyticsSO>();
+        var analytics = AnalyticsSO.i;
         var won = analytics.GamesWon;
         p.Step(90); // more than a second since the scene started
         var player = p.P.Rig.Player.Transform;
@@ -165,7 +165,7 @@ public class PlaySessionTests
         p.Step(2);
         flags.flagsContent!.Transform.Find("TR")!.GameObject.GetComponent<Vantor.Engine.UI.Button>()!.Press();
         Assert.False(flags.GameObject.ActiveSelf);
-        Assert.Equal("TR", SharedAssets.Get<PrefsSO>().SelectedFlag);
+        Assert.Equal("TR", PrefsSO.i.SelectedFlag);
         Assert.Equal("TR", board.imgFlag.Sprite!.Name);
         Assert.Equal("TR", board.playerLine!.flag!.Sprite!.Name);
         Assert.Equal("TR", p.Game.playerRank!.playerFlagImage!.Sprite!.Name);
@@ -208,7 +208,7 @@ public class PlaySessionTests
         using var p = new PlayHarness();
         p.Step(90);
         var timer = p.P.Hud.Timer;
-        var ranks = SharedAssets.Get<Vantor.Game.Online.PlayerRanksSO>();
+        var ranks = Vantor.Game.Online.PlayerRanksSO.i;
         var recorder = p.Game.ghostRecorder!;
         p.Game.Olay_LevelTamamlandi();
         p.Step(12); // past the finish's 0.1 s switch-off
@@ -261,7 +261,7 @@ public class PlaySessionTests
         var box = trap.AddComponent<BoxCollider>();
         box.Size = new Vector3(4, 3, 1);
         box.IsTrigger = true;
-        var analytics = SharedAssets.Get<AnalyticsSO>();
+        var analytics = AnalyticsSO.i;
         p.Step(90);
         var won = analytics.GamesWon;
         p.Keys.Press(Key.W);

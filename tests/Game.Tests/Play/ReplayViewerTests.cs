@@ -28,7 +28,7 @@ public class ReplayViewerTests
     {
         ActiveMapSO.i.activeMapData = Catalogue.Find(id)!.Document;
         LastMapSO.i.LastMapId = id;
-        var request = env.H.Runtime.Service<ReplayRequest>();
+        var request = env.H.Runtime.Store.Service<ReplayRequest>();
         request.Record = record;
         request.View = true;
         env.H.Runtime.Scenes.Register(SceneName.GameScene, GamePlayScene.Build);
@@ -150,11 +150,11 @@ public class ReplayViewerTests
         RaceGhost? ghost = null;
         var compared = 0;
         RunRecordTests.PlayLive(entry.Document, "bhop", InputScript.FromOption(entry.Script), 60,
-            before: () => Runtime.Current.Service<ReplayRequest>().Race = record,
+            before: () => Runtime.Current.Store.Service<ReplayRequest>().Race = record,
             loaded: parts =>
             {
-                ghost = Runtime.Current.Service<ReplayRequest>().Ghost!;
-                Assert.Null(Runtime.Current.Service<ReplayRequest>().Race);
+                ghost = Runtime.Current.Store.Service<ReplayRequest>().Ghost!;
+                Assert.Null(Runtime.Current.Store.Service<ReplayRequest>().Race);
                 ghost.Begin();
                 Assert.True(ghost.Wait(120_000), "the hidden run ends");
                 Assert.Null(ghost.Failed);
@@ -191,7 +191,7 @@ public class ReplayViewerTests
             ("no steps", With(r => r.Steps.Clear()), RecordRefusal.DoesNotFinish),
         };
         using var env = new TestEnv();
-        var request = env.H.Runtime.Service<ReplayRequest>();
+        var request = env.H.Runtime.Store.Service<ReplayRequest>();
         foreach (var (what, record, reason) in cases)
         {
             Assert.True(ReplayRequest.Open(record) == reason, what);

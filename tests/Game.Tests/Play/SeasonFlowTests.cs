@@ -110,7 +110,7 @@ public sealed class SeasonFlowTests : IAsyncDisposable
     {
         using var p = Season(0, "Ember Steps", more: () =>
         {
-            var so = SharedAssets.Get<SkipLevelAdsSO>();
+            var so = SkipLevelAdsSO.i;
             (so.skipLevelAdType, so.skipLevelSeconds, so.skipLevelDeaths) = (SkipLeveAdType.None, 2, 3);
         });
         Assert.True(Looked(p));
@@ -140,20 +140,20 @@ public sealed class SeasonFlowTests : IAsyncDisposable
     {
         using var p = Season(0, "Ember Steps", more: () =>
         {
-            var so = SharedAssets.Get<SkipLevelAdsSO>();
+            var so = SkipLevelAdsSO.i;
             (so.skipLevelAdType, so.skipLevelSeconds, so.skipLevelDeaths) = (type, 1, 0);
         });
         Assert.True(Looked(p));
         p.Step(200);
         Assert.False(p.P.Hud.Scoreboard.btnSkipLevel!.ActiveSelf);
-        var a = SharedAssets.Get<AnalyticsSO>();
+        var a = AnalyticsSO.i;
         var (requested, notFound) = (a.AdsShownRequest, a.AdsNotFoundTotal);
         p.P.Hud.Scoreboard.skipLevelAds!.On_SkipLevel_Clicked();
         Assert.False(p.P.Hud.Loading.GameObject.ActiveSelf);
         var asked = type == SkipLeveAdType.RewardedInters ? 0 : 1; // with neither ready nothing is even asked for
         Assert.Equal((requested + asked, notFound + asked, 0), (a.AdsShownRequest, a.AdsNotFoundTotal, a.AdsShownTotal));
-        Assert.False(SharedAssets.Get<AdvertisingSO>().IsReady(type));
-        Assert.True(SharedAssets.Get<AdvertisingSO>().IsReady(SkipLeveAdType.None));
+        Assert.False(AdvertisingSO.i.IsReady(type));
+        Assert.True(AdvertisingSO.i.IsReady(SkipLeveAdType.None));
     }
 
     [Fact]
@@ -162,7 +162,7 @@ public sealed class SeasonFlowTests : IAsyncDisposable
         using var log = Log.Capture();
         using var p = Season(11, null, more: () =>
         {
-            var so = SharedAssets.Get<SkipLevelAdsSO>();
+            var so = SkipLevelAdsSO.i;
             (so.skipLevelAdType, so.skipLevelSeconds, so.skipLevelDeaths) = (SkipLeveAdType.None, 1, 0);
         });
         Assert.True(Looked(p));

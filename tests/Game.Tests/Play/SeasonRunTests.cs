@@ -88,7 +88,7 @@ public sealed class SeasonRunTests : IDisposable
         var content = menu.SeasonList.content!.Transform;
         Assert.True(env.StepUntil(() => content.Children.Count(c => c.GameObject.ActiveSelf) == 2), "the season list was not filled");
         Assert.Equal(new[] { "S1", "S2" }, content.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.Name));
-        Assert.Equal(SkipLeveAdType.None, SharedAssets.Get<SkipLevelAdsSO>().skipLevelAdType); // as the services configure it
+        Assert.Equal(SkipLeveAdType.None, SkipLevelAdsSO.i.skipLevelAdType); // as the services configure it
 
         // Season 1, map after map through the scoreboard's next-level button.
         menu.MainMenu.On_SeasonsClick();
@@ -116,7 +116,7 @@ public sealed class SeasonRunTests : IDisposable
         Assert.Null(Next.nextLevel);
         Assert.True(Next.isSeasonFinished);
         Assert.False(Play.Hud.Scoreboard.nextLevelButton!.ActiveSelf);
-        var skipSo = SharedAssets.Get<SkipLevelAdsSO>();
+        var skipSo = SkipLevelAdsSO.i;
         skipSo.skipLevelSeconds = 1;
         skipSo.skipLevelDeaths = 1;
         Play.Hud.Scoreboard.skipLevelAds!.ResetCounters();

@@ -18,7 +18,7 @@ public class PrefsTests : IDisposable
     public void First_start_on_a_phone_writes_and_flushes_the_switches()
     {
         PlatformInfo.IsDesktop = false;
-        var p = SharedAssets.Get<PrefsSO>();
+        var p = PrefsSO.i;
         Assert.Equal(2.0f, p.Sensitivity);
         Assert.Equal("", p.SelectedFlag);
         Assert.Equal("", p.ServerNick);
@@ -34,7 +34,7 @@ public class PrefsTests : IDisposable
     public void First_start_on_a_desktop_has_sensitivity_one()
     {
         PlatformInfo.IsDesktop = true;
-        Assert.Equal(1.0f, SharedAssets.Get<PrefsSO>().Sensitivity);
+        Assert.Equal(1.0f, PrefsSO.i.Sensitivity);
     }
 
     [Theory]
@@ -48,7 +48,7 @@ public class PrefsTests : IDisposable
     public void Sensitivity_below_half_becomes_two(float set, float stored)
     {
         PlatformInfo.IsDesktop = true;
-        var p = SharedAssets.Get<PrefsSO>();
+        var p = PrefsSO.i;
         p.Sensitivity = set;
         Assert.Equal(stored, p.Sensitivity);
         Assert.Equal(stored, Settings.Store.GetFloat("opt_sens"));
@@ -66,20 +66,20 @@ public class PrefsTests : IDisposable
         var path = Settings.Store.FilePath;
         File.WriteAllText(path, "{\"opt_sens\":{\"float\":" + stored + "}}");
         Settings.Store = new SettingsStore(path);
-        Assert.Equal(1.0f, SharedAssets.Get<PrefsSO>().Sensitivity);
+        Assert.Equal(1.0f, PrefsSO.i.Sensitivity);
     }
 
     [Fact]
     public void A_stored_low_sensitivity_loads_unchanged()
     {
         Settings.Store.SetFloat("opt_sens", 0.3f);
-        Assert.Equal(0.3f, SharedAssets.Get<PrefsSO>().Sensitivity);
+        Assert.Equal(0.3f, PrefsSO.i.Sensitivity);
     }
 
     [Fact]
     public void Nick_is_cut_to_fifteen_and_an_empty_nick_changes_nothing()
     {
-        var p = SharedAssets.Get<PrefsSO>();
+        var p = PrefsSO.i;
         p.ServerNick = "ABCDEFGHIJKLMNOPQRST";
         Assert.Equal("ABCDEFGHIJKLMNO", p.ServerNick);
         Assert.Equal("ABCDEFGHIJKLMNO", OnDisk().GetString("ServerNick"));
@@ -100,7 +100,7 @@ public class PrefsTests : IDisposable
     {
         Settings.Store.SetString("b_chat", stored);
         Settings.Store.SetString("ConsoleMode", stored);
-        var p = SharedAssets.Get<PrefsSO>();
+        var p = PrefsSO.i;
         Assert.Equal(expected, p.isChatActive);
         Assert.Equal(expected, p.ConsoleMode);
     }
@@ -108,7 +108,7 @@ public class PrefsTests : IDisposable
     [Fact]
     public void Setters_write_the_text_forms()
     {
-        var p = SharedAssets.Get<PrefsSO>();
+        var p = PrefsSO.i;
         p.isFxActive = false;
         p.ConsoleMode = true;
         p.SelectedFlag = "tr";

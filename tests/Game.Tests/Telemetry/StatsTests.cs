@@ -71,9 +71,9 @@ public class StatsTests : IDisposable
     private void Fresh()
     {
         SharedAssets.ResetAll();
-        M = SharedAssets.Get<AnalyticsManagerSO>();
+        M = AnalyticsManagerSO.i;
         M.Sources.UrlStatsApi = () => sink.Url;
-        SharedAssets.Get<PrefsSO>().ServerNick = "Runner";
+        PrefsSO.i.ServerNick = "Runner";
     }
 
     private void Run(System.Collections.IEnumerator routine, int expectForms)
@@ -128,7 +128,7 @@ public class StatsTests : IDisposable
     [Fact]
     public void SwitchOffSendsNothingAndLeavesTheCountersButTheTickerCounts()
     {
-        var a = SharedAssets.Get<AnalyticsSO>();
+        var a = AnalyticsSO.i;
         a.analytics_http = false;
         M.Sources.RoomCode = () => "123456";
         Run(M.StartAnalytics(), 0);
@@ -174,7 +174,7 @@ public class StatsTests : IDisposable
         Assert.Equal("Normal", Field(form, "GameMode"));
         Assert.Equal("socialid 12345", Field(form, "socialId"));
         Assert.Equal("True", Field(form, "featured"));
-        Assert.Equal(1, SharedAssets.Get<AnalyticsSO>().MapEnterTotal);
+        Assert.Equal(1, AnalyticsSO.i.MapEnterTotal);
     }
 
     [Fact]
@@ -189,7 +189,7 @@ public class StatsTests : IDisposable
         env.H.Step(30);
         Thread.Sleep(100);
         Assert.Equal(0, sink.Count);
-        Assert.Equal(0, SharedAssets.Get<AnalyticsSO>().MapEnterTotal);
+        Assert.Equal(0, AnalyticsSO.i.MapEnterTotal);
     }
 
     [Fact]
@@ -308,7 +308,7 @@ public class StatsTests : IDisposable
         M.SendButtonCheckpoint();
         M.SendButtonTryAgain();
         M.SendButtonTryAgain();
-        var a = SharedAssets.Get<AnalyticsSO>();
+        var a = AnalyticsSO.i;
         Assert.Equal((1, 2), (a.button_checkpoint_session, a.button_try_again_session));
         Assert.Equal(2, Settings.GetInt("TotalTryAgainButton"));
         Assert.Equal(0, sink.Count);
@@ -325,7 +325,7 @@ public class StatsEndToEndTests
         var dir = Path.Combine(env.Dir, "server");
         await using var services = await Vantor.Services.ServicesHost.StartAsync(new Vantor.Services.ServicesOptions { DataDir = dir, Rooms = false, Seed = false });
         Vantor.Game.Online.ApiConfigSO.UseServices(services.BaseUrl);
-        var m = SharedAssets.Get<AnalyticsManagerSO>();
+        var m = AnalyticsManagerSO.i;
         m.Sources.RoomCode = () => "123456";
         m.Sources.ServerRoom = () => "bhop";
         var host = new GameObject("host").AddComponent<RoutineHost>();

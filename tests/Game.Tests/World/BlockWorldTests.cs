@@ -81,7 +81,7 @@ public class BlockWorldTests : IDisposable
 
     private MapBlocks Build(params BlockData[] blocks)
     {
-        var items = SharedAssets.Get<MapItemsConfigSO>();
+        var items = MapItemsConfigSO.i;
         var loader = new GameObject("l").AddComponent<MapLoadSave>();
         loader.mapItems = items;
         loader.LoadBlockConfigTex();

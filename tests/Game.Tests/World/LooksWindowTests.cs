@@ -58,7 +58,7 @@ public sealed class LooksWindowTests
 
     private static GameObject Place(string id, Vector3 at, params int[] colours)
     {
-        var go = EngineObject.Instantiate(SharedAssets.Get<MapItemsConfigSO>().GetPropById(id)!, at, MathUtil.FromEuler(0f, 180f, 0f));
+        var go = EngineObject.Instantiate(MapItemsConfigSO.i.GetPropById(id)!, at, MathUtil.FromEuler(0f, 180f, 0f));
         go.GetComponent<InstancingSetup>()!.SetAppearance(MapItemColorsSO.i.GetColors(colours), new List<int> { 0 });
         return go;
     }
@@ -89,7 +89,7 @@ public sealed class LooksWindowTests
             var portal = Place("Portal1", new Vector3(-2.2f, 2f, 2), Palette.DarkGrey, blue);
             // Lava in the neutral colour a freshly chosen item gets: still lava.
             Place("Lava_2x2", new Vector3(2f, 0.25f, 0), Palette.Neutral);
-            var lavaBlock = SharedAssets.Get<MapItemsConfigSO>().Blocks.First(b => b.template!.Name == "Block_Lava").template!;
+            var lavaBlock = MapItemsConfigSO.i.Blocks.First(b => b.template!.Name == "Block_Lava").template!;
             EngineObject.Instantiate(lavaBlock, new Vector3(-0.5f, -0.5f, -1), Quaternion.Identity);
             env.H.Step(3);
             var a = shoot();
@@ -123,7 +123,7 @@ public sealed class LooksWindowTests
     {
         InWindow((env, shoot) =>
         {
-            var items = SharedAssets.Get<MapItemsConfigSO>();
+            var items = MapItemsConfigSO.i;
             EngineImage Icon(string id) => ItemIcons.InDefaultColours(items.GetPropById(id)!);
             static List<Color32> Drawn(EngineImage img) => Pixels(img, 0, 0, img.Width, img.Height).Where(c => c.A > 200).ToList();
             var lava = Drawn(Icon("Lava_4x4"));

@@ -222,7 +222,7 @@ public class PropWorldTests : IDisposable
         camGo.Transform.Position = new Vector3(0, 2, 0);
         var cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 20f;
-        var template = SharedAssets.Get<MapItemsConfigSO>().GetPropById(between)!;
+        var template = MapItemsConfigSO.i.GetPropById(between)!;
         var prop = EngineObject.Instantiate(template, new Vector3(0, 2, 5), Quaternion.Identity);
         // As the play scene does with props hidden in play.
         if (prop.GetComponent<Prop>() is { hideInPlayMode: true })

@@ -143,7 +143,7 @@ public sealed class HintSign : Component
         text.FaceCamera = false;
         text.CharacterSize = 0.22f;
         text.Color = new Color(0.97f, 0.97f, 0.92f);
-        so = SharedAssets.Get<TranslateSO>();
+        so = TranslateSO.i;
         so.LangChanged.AddListener(Refresh);
         Refresh();
     }
