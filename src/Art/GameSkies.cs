@@ -96,7 +96,7 @@ public static class GameSkies
 
     public static GameSky? Find(string name) => All.FirstOrDefault(s => s.Name == name);
 
-    private static readonly Dictionary<string, Picture> previews = new();
+    private static readonly RunValue<Dictionary<string, Picture>> previews = new(() => new());
 
     /// <summary>
     /// A small picture of a sky for the builder's sky panel, seen from the ground looking at the horizon, drawn on
@@ -106,8 +106,8 @@ public static class GameSkies
     {
         var sky = All[Math.Clamp(index, 0, All.Length - 1)];
         var key = $"{sky.Name}:{width}x{height}";
-        lock (previews)
-            if (previews.TryGetValue(key, out var cached)) return cached;
+        lock (previews.Value)
+            if (previews.Value.TryGetValue(key, out var cached)) return cached;
         var img = new Picture(width, height);
         var look = sky.Look;
         var towardsSun = -sky.SunDirection;
@@ -140,7 +140,7 @@ public static class GameSkies
                 }
                 img.SetPixel(px, py, new Color(col.R, col.G, col.B, 1f).ToColor32());
             }
-        lock (previews) previews[key] = img;
+        lock (previews.Value) previews.Value[key] = img;
         return img;
     }
 

@@ -10,15 +10,18 @@ namespace Vantor.Art;
 /// </summary>
 public static class PropVisuals
 {
-    private static Mesh? cube, wedge, arrow, spikes;
+    private static readonly RunValue<Mesh?> cube = new(() => null);
+    private static readonly RunValue<Mesh?> wedge = new(() => null);
+    private static readonly RunValue<Mesh?> arrow = new(() => null);
+    private static readonly RunValue<Mesh?> spikes = new(() => null);
 
-    public static Mesh Cube => cube ??= Build("prop cube", b =>
+    public static Mesh Cube => cube.Value ??= Build("prop cube", b =>
     {
         for (var f = 0; f < 6; f++) Poly(b, CubeFaces.FaceNormals[f], CubeFaces.FaceCorners[f]);
     });
 
     /// <summary>A wedge rising along +z: full height at the back (z = +½), nothing at the front.</summary>
-    public static Mesh Wedge => wedge ??= Build("prop wedge", b =>
+    public static Mesh Wedge => wedge.Value ??= Build("prop wedge", b =>
     {
         Vector3 fl = new(-.5f, -.5f, -.5f), fr = new(.5f, -.5f, -.5f), bl = new(-.5f, -.5f, .5f), br = new(.5f, -.5f, .5f);
         Vector3 tl = new(-.5f, .5f, .5f), tr = new(.5f, .5f, .5f);
@@ -36,13 +39,13 @@ public static class PropVisuals
 
     public static (Vector3 center, Vector3 size) StairStep(int s, int steps) => ItemColliders.StairStep(s, steps);
 
-    private static readonly Dictionary<int, Mesh> stairsBySteps = new();
+    private static readonly RunValue<Dictionary<int, Mesh>> stairsBySteps = new(() => new());
 
     /// <summary>Stairs rising along +z in the unit box, in <paramref name="steps"/> equal steps.</summary>
     public static Mesh Stairs(int steps)
     {
-        lock (stairsBySteps)
-            if (stairsBySteps.TryGetValue(steps, out var known)) return known;
+        lock (stairsBySteps.Value)
+            if (stairsBySteps.Value.TryGetValue(steps, out var known)) return known;
         var m = Build("prop stairs " + steps, b =>
         {
             for (var s = 0; s < steps; s++)
@@ -51,12 +54,12 @@ public static class PropVisuals
                 AddBox(b, c, size);
             }
         });
-        lock (stairsBySteps) stairsBySteps[steps] = m;
+        lock (stairsBySteps.Value) stairsBySteps.Value[steps] = m;
         return m;
     }
 
     /// <summary>A flat arrow pointing along +z, lying in the unit box's middle plane.</summary>
-    public static Mesh Arrow => arrow ??= Build("prop arrow", b =>
+    public static Mesh Arrow => arrow.Value ??= Build("prop arrow", b =>
     {
         var up = Vector3.UnitY;
         Poly(b, up, new(-.15f, 0, -.5f), new(-.15f, 0, .05f), new(.15f, 0, .05f), new(.15f, 0, -.5f));
@@ -64,7 +67,7 @@ public static class PropVisuals
     });
 
     /// <summary>Four pyramids on the unit box's floor.</summary>
-    public static Mesh Spikes => spikes ??= Build("prop spikes", b =>
+    public static Mesh Spikes => spikes.Value ??= Build("prop spikes", b =>
     {
         for (var i = 0; i < 4; i++)
         {

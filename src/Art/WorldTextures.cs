@@ -15,14 +15,14 @@ public static class WorldTextures
     /// <summary>Names of the prop texture slices in slice order (the texture ids of the builder).</summary>
     public static readonly string[] SliceNames = { "grid", "wood", "stone", "metal", "stripes", "checker", "brick", "tiles" };
 
-    private static Texture2D? atlas;
-    private static TextureArray? slices;
+    private static readonly RunValue<Texture2D?> atlas = new(() => null);
+    private static readonly RunValue<TextureArray?> slices = new(() => null);
 
     /// <summary>The block atlas (256 × 256 pixels, 16 tiles a row, point filtered so tile edges stay crisp).</summary>
-    public static Texture2D BlockAtlas => atlas ??= MakeAtlas();
+    public static Texture2D BlockAtlas => atlas.Value ??= MakeAtlas();
 
     /// <summary>The prop texture slices, each covering one world unit.</summary>
-    public static TextureArray PropSlices => slices ??= MakeSlices();
+    public static TextureArray PropSlices => slices.Value ??= MakeSlices();
 
     /// <summary>The average colour of a block atlas tile, weighted by its cover (for pictures drawn without the atlas).</summary>
     public static Color32 TileAverage(int tile)

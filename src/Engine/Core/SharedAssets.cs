@@ -53,8 +53,6 @@ public static class SharedAssets
         return f is not null ? f() : (SharedAsset)Activator.CreateInstance(type, nonPublic: true)!;
     }
 
-    public static bool Exists<T>() where T : SharedAsset => RunStore.Current.HasAsset(typeof(T));
-
     /// <summary>Forgets every instance of this run, as at a new program run.</summary>
     public static void ResetAll() => RunStore.Current.ForgetAssets();
 

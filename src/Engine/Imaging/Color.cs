@@ -105,7 +105,7 @@ public struct Color : IEquatable<Color>
         }
     }
 
-    private static readonly Dictionary<string, Color> named = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly IReadOnlyDictionary<string, Color> named = new Dictionary<string, Color>(StringComparer.OrdinalIgnoreCase)
     {
         ["black"] = Black, ["white"] = White, ["red"] = Red, ["green"] = Green, ["blue"] = Blue,
         ["yellow"] = Yellow, ["grey"] = Gray, ["gray"] = Gray, ["clear"] = Clear,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Engine.Core;
+using Vantor.Engine.Platform;
 
 namespace Vantor.Engine.Inputs;
 
@@ -214,10 +215,8 @@ public sealed class InputModule : IEngineModule
 /// <summary>Static access to the frame's input.</summary>
 public static class Input
 {
-    private static InputState? fallback;
-
-    /// <summary>The running program's input state (an empty one when no input module is installed).</summary>
-    public static InputState State => Runtime.TryCurrent?.GetModule<InputModule>()?.State ?? (fallback ??= new InputState());
+    /// <summary>The running program's input state (the run's empty one when no input module is installed).</summary>
+    public static InputState State => Runtime.TryCurrent?.GetModule<InputModule>()?.State ?? RunStore.Current.Service<InputState>();
 
     public static bool GetKey(Key key) => State.GetKey(key);
 

@@ -19,7 +19,7 @@ public enum Key
 
 public static class KeyNames
 {
-    private static readonly Dictionary<string, Key> byName = Build();
+    private static readonly IReadOnlyDictionary<string, Key> byName = Build();
 
     private static Dictionary<string, Key> Build()
     {

@@ -138,13 +138,13 @@ public static class Http
 {
     private static readonly HttpClient client = CreateClient();
     private static readonly HttpRequestOptionsKey<TimeSpan> ConnectKey = new("vantor.connect");
-    private static long sent, received;
+    private static readonly RunValue<long> sent = new(0L), received = new(0L);
 
-    /// <summary>Requests sent by this process (all runtimes), for the developer overlay's traffic figures.</summary>
-    public static long RequestsSent => Interlocked.Read(ref sent);
+    /// <summary>Requests sent by this run, for the developer overlay's traffic figures.</summary>
+    public static long RequestsSent => Interlocked.Read(ref sent.Box.Value);
 
     /// <summary>Answers received, error statuses included.</summary>
-    public static long ResponsesReceived => Interlocked.Read(ref received);
+    public static long ResponsesReceived => Interlocked.Read(ref received.Box.Value);
 
     private static HttpClient CreateClient()
     {
@@ -255,12 +255,12 @@ public static class Http
         msg.Options.Set(ConnectKey, limits.Connect);
         try
         {
-            Interlocked.Increment(ref sent);
+            Interlocked.Increment(ref sent.Box.Value);
             using (msg)
             {
                 idle.CancelAfter(limits.Idle + limits.Connect);
                 using var resp = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
-                Interlocked.Increment(ref received);
+                Interlocked.Increment(ref received.Box.Value);
                 var code = (int)resp.StatusCode;
                 var body = await ReadBodyAsync(resp.Content, cap, kind, limits.Idle, idle).ConfigureAwait(false);
                 if (body is null)

@@ -2,7 +2,7 @@ namespace Vantor.Engine.Platform;
 
 /// <summary>
 /// What one program run keeps outside its scenes: the data folders, the settings store, the log, the random source
-/// and the shared-state assets. It follows the flow of execution that entered it (the program's run, one test), so
+/// and its store (<see cref="RunStore"/>). It follows the flow of execution that entered it (the program's run, one test), so
 /// runs side by side in one process (tests in parallel) never see each other's; a flow that entered none uses the
 /// process's own.
 /// </summary>

@@ -13,32 +13,38 @@ namespace Vantor.Engine.Platform;
 /// program's configuration does); the services and values last as long as the runtime, so a new runtime in the same
 /// run starts them afresh, as a new program would.
 ///
-/// What stays static, and why (the rest of the code keeps no state in statics; a test holds it to this list):
-/// - Code's own registrations, the same for every run, made once under a lock or at start-up:
-///   <c>SharedAssets.factories</c>, <c>GameContent.PropParts</c> / <c>BlockParts</c> and their
-///   <c>WorldParts.installed</c> / <c>ModifierParts.installed</c>, <c>GameLayers.defined</c>,
-///   <c>GameSkies.registered</c>, <c>RenderSettings.skies</c>, <c>AppHost.ModuleFactories</c>,
-///   <c>MapLoadSave.HideMeshRenderer</c>, <c>Flags.Fallback</c>, <c>Material.builtIn</c>,
-///   <c>UiFont.SearchFolders</c>, <c>WorldTextFont.Files</c> and its <c>version</c>.
-/// - Caches of what reflection finds in the code (type plans): <c>Json.plans</c> / <c>readPlans</c>,
-///   <c>ObjectCloner.plans</c> / <c>collectionCopiers</c> / <c>refStructs</c>, the component phase cache.
-/// - The process's one window and its graphics device, and what lives on that device for the process's life
-///   (meshes, materials, textures, font atlases and text rasters, which hold device handles):
-///   <c>RaylibDevice.open</c>, <c>RaylibWindow.DisplayAvailable</c>, the mesh, material and texture caches of the
-///   art, <c>UiFont</c>'s default font and probes, <c>TextRasterCache</c>.
-/// - The numbering of <see cref="RunValue{T}"/> keys (<c>RunValueKeys.count</c>).
-/// - Scratch buffers of one thread (<c>[ThreadStatic]</c>), reused and never read across calls.
-/// - The socket library's traffic totals (<c>SocketIoClient</c>): it knows no run; they count the process's sockets.
-/// - The process's facts: the data folders, the device language and version, the machine id
-///   (<see cref="AppPaths"/>), read through the run where a run may set them.
+/// What stays static, and why (the rest of the code keeps no state in statics; a test holds the code to this list):
+/// - The code's own registrations, the same for every run, made at start-up or once under a lock:
+///   <c>SharedAssets.factories</c>, <c>GameContent.PropParts</c>, <c>GameContent.BlockParts</c>,
+///   <c>WorldParts.installed</c>, <c>ModifierParts.installed</c>, <c>GameLayers.defined</c>,
+///   <c>GameSkies.registered</c>, <c>SkyLibrary.skies</c>, <c>Shader.builtIn</c>, <c>AppHost.ModuleFactories</c>,
+///   <c>MapLoadSave.HideMeshRenderer</c>, <c>Flags.Fallback</c>.
+/// - What reflection finds in the code (plans per type): <c>Json.plans</c>, <c>Json.readPlans</c>,
+///   <c>ObjectCloner.plans</c>, <c>ObjectCloner.collectionCopiers</c>, <c>ObjectCloner.refStructs</c>,
+///   <c>PhaseCache.cache</c>.
+/// - Memos of pure functions holding plain data (no engine objects, nothing a run changes): the same key gives the
+///   same answer in every run, so runs share them: <c>Courses.designs</c>, <c>MapBlocks.tileUV</c>,
+///   <c>TextRasterCache.byKey</c>, <c>TextRasterCache.recency</c>, <c>TextRasterCache.pixels</c>.
+/// - The process's fonts: the faces found on the machine and the glyphs the world text must cover, which every
+///   window of the process draws with: <c>UiFont.defaultFont</c>, <c>UiFont.probes</c>, <c>UiFont.SearchFolders</c>,
+///   <c>InterfaceFonts.applied</c>, <c>InterfaceFonts.warned</c>, <c>WorldTextFont.Files</c>,
+///   <c>WorldTextFont.codepoints</c>, <c>WorldTextFont.version</c>, <c>WorldTextFont.Missing</c>.
+/// - The process's one window and its descriptor limit: <c>RaylibDevice.open</c>,
+///   <c>DescriptorLimit.raised</c>.
+/// - Stamps that only need to increase: <c>Component.created</c> (the order components were added in) and
+///   <c>RunValueKeys.count</c> (the keys of <see cref="RunValue{T}"/>).
+/// - The socket library's traffic totals: it knows no run, they count the process's sockets:
+///   <c>SocketIoClient.eventsSent</c>, <c>SocketIoClient.eventsReceived</c>.
+/// Scratch buffers of one thread (<c>[ThreadStatic]</c>) and read-only tables are not state, so not listed.
 /// </remarks>
 public sealed class RunStore
 {
-    private readonly object gate = new();
+    // One lock each: an asset's factory may start work elsewhere that asks for a service or a value.
     private readonly Dictionary<Type, object> assets = new();
     private readonly Dictionary<Type, object> services = new();
     // A value's box by its key's number; swapped whole when it grows or a runtime ends, so reads take no lock.
     private volatile object?[] values = new object?[32];
+    private readonly object valuesGate = new();
 
     /// <summary>The store of the calling flow's run: the nearest run with a runtime, else the calling run itself.</summary>
     public static RunStore Current
@@ -61,7 +67,7 @@ public sealed class RunStore
     /// <summary>This run's instance of <typeparamref name="T"/>, made the first time it is asked for.</summary>
     public T Service<T>() where T : class, new()
     {
-        lock (gate)
+        lock (services)
         {
             if (services.TryGetValue(typeof(T), out var s)) return (T)s;
             var made = new T();
@@ -76,7 +82,7 @@ public sealed class RunStore
     /// </summary>
     public object Asset(Type type, Func<object> make, out bool made)
     {
-        lock (gate)
+        lock (assets)
         {
             made = false;
             if (assets.TryGetValue(type, out var existing)) return existing;
@@ -87,32 +93,26 @@ public sealed class RunStore
         }
     }
 
-    public bool HasAsset(Type type)
-    {
-        lock (gate) return assets.ContainsKey(type);
-    }
-
     /// <summary>Forgets every asset of this run, as at a new program run.</summary>
     public void ForgetAssets()
     {
-        lock (gate) assets.Clear();
+        lock (assets) assets.Clear();
     }
 
     /// <summary>A runtime starts or ends in this run: its services and values start afresh.</summary>
     public void ResetRuntimeState()
     {
-        lock (gate)
-        {
-            services.Clear();
-            values = new object?[values.Length];
-        }
+        lock (services) services.Clear();
+        lock (valuesGate) values = new object?[values.Length];
     }
 
     internal StrongBox<T> Box<T>(int key, Func<T> initial)
     {
         var v = values;
         if (key < v.Length && v[key] is StrongBox<T> box) return box;
-        lock (gate)
+        // Made outside the lock: a value's first state may read other values.
+        var made = new StrongBox<T>(initial());
+        lock (valuesGate)
         {
             v = values;
             if (key < v.Length && v[key] is StrongBox<T> again) return again;
@@ -122,7 +122,6 @@ public sealed class RunStore
                 Array.Copy(v, grown, v.Length);
                 v = grown;
             }
-            var made = new StrongBox<T>(initial());
             v[key] = made;
             values = v;
             return made;

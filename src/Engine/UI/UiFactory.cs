@@ -2,6 +2,7 @@ using System.Numerics;
 using SkiaSharp;
 using Vantor.Engine.Core;
 using Vantor.Engine.Imaging;
+using Vantor.Engine.Platform;
 using Vantor.Engine.Rendering;
 
 namespace Vantor.Engine.UI;
@@ -9,24 +10,24 @@ namespace Vantor.Engine.UI;
 /// <summary>Pictures the default widgets are drawn with, made on first use.</summary>
 public static class UiSprites
 {
-    private static Sprite? box, circle, check;
+    private static readonly RunValue<Sprite?> box = new(() => null), circle = new(() => null), check = new(() => null);
 
     /// <summary>A white rounded box with 10-pixel borders, for sliced panels and buttons.</summary>
-    public static Sprite RoundedBox => box ??= Make("RoundedBox", 32, 32, new UiInsets(10), c =>
+    public static Sprite RoundedBox => box.Value ??= Make("RoundedBox", 32, 32, new UiInsets(10), c =>
     {
         using var p = new SKPaint { IsAntialias = true, Color = SKColors.White };
         c.DrawRoundRect(new SKRect(0, 0, 32, 32), 8, 8, p);
     });
 
     /// <summary>A white disc (slider handles, toggle marks).</summary>
-    public static Sprite Circle => circle ??= Make("Circle", 32, 32, default, c =>
+    public static Sprite Circle => circle.Value ??= Make("Circle", 32, 32, default, c =>
     {
         using var p = new SKPaint { IsAntialias = true, Color = SKColors.White };
         c.DrawCircle(16, 16, 15.5f, p);
     });
 
     /// <summary>A white check mark.</summary>
-    public static Sprite Checkmark => check ??= Make("Checkmark", 32, 32, default, c =>
+    public static Sprite Checkmark => check.Value ??= Make("Checkmark", 32, 32, default, c =>
     {
         using var p = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Stroke, StrokeWidth = 5, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
         c.DrawLine(7, 17, 13, 23, p);

@@ -184,13 +184,13 @@ public sealed class RadioKeys : Component
 /// <summary>The radio's button pictures, drawn once.</summary>
 public static class RadioIcons
 {
-    private static readonly Dictionary<string, Sprite> cache = new();
+    private static readonly RunValue<Dictionary<string, Sprite>> cache = new(() => new());
 
     public static Sprite Get(string name)
     {
-        lock (cache)
+        lock (cache.Value)
         {
-            if (cache.TryGetValue(name, out var s)) return s;
+            if (cache.Value.TryGetValue(name, out var s)) return s;
             const int size = 64;
             using var bmp = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
             using (var c = new SKCanvas(bmp))
@@ -218,7 +218,7 @@ public static class RadioIcons
             }
             var img = Picture.FromBitmap(bmp);
             img.Name = "radio_" + name;
-            return cache[name] = new Sprite(img, null, default, img.Name);
+            return cache.Value[name] = new Sprite(img, null, default, img.Name);
         }
     }
 

@@ -13,18 +13,18 @@ public static class ItemIcons
 {
     public const int Size = 64;
 
-    private static readonly ConditionalWeakTable<MapItem, Sprite> icons = new();
+    private static readonly RunValue<ConditionalWeakTable<MapItem, Sprite>> icons = new(() => new());
 
-    public static bool Has(MapItem item) => icons.TryGetValue(item, out _);
+    public static bool Has(MapItem item) => icons.Value.TryGetValue(item, out _);
 
     /// <summary>The item's icon, made from its template the first time (null for an item without a template).</summary>
     public static Sprite? Get(MapItem item)
     {
-        if (icons.TryGetValue(item, out var s)) return s;
+        if (icons.Value.TryGetValue(item, out var s)) return s;
         if (item.template is not { } template) return null;
         var picture = InDefaultColours(template);
         s = ToSprite(picture, template.Name + " icon");
-        icons.AddOrUpdate(item, s);
+        icons.Value.AddOrUpdate(item, s);
         Log.Warning(template.Name + "Preview dinamik geldi. kaydettirmeyi unutma.");
         return s;
     }

@@ -70,35 +70,42 @@ public static class PanelAspect
 /// </summary>
 public static class NetworkActivity
 {
-    private static long received, sent;
-    private static long windowStart = Environment.TickCount64;
-    private static long windowReceived, windowSent;
-    private static float rateIn, rateOut;
-
-    public static void Received(int count = 1) => Interlocked.Add(ref received, count);
-
-    public static void Sent(int count = 1) => Interlocked.Add(ref sent, count);
-
-    public static long TotalReceived => Interlocked.Read(ref received) + Http.ResponsesReceived + Net.SocketIoClient.EventsReceived;
-
-    public static long TotalSent => Interlocked.Read(ref sent) + Http.RequestsSent + Net.SocketIoClient.EventsSent;
-
-    public static float ReceivedPerSecond { get { Roll(); return rateIn; } }
-
-    public static float SentPerSecond { get { Roll(); return rateOut; } }
-
-    private static void Roll()
+    private sealed class Counts
     {
+        public long Received, Sent;
+        public long WindowStart = Environment.TickCount64;
+        public long WindowReceived, WindowSent;
+        public float RateIn, RateOut;
+    }
+
+    private static readonly RunValue<Counts> counts = new(() => new Counts());
+
+    public static void Received(int count = 1) => Interlocked.Add(ref counts.Value.Received, count);
+
+    public static void Sent(int count = 1) => Interlocked.Add(ref counts.Value.Sent, count);
+
+    public static long TotalReceived => Interlocked.Read(ref counts.Value.Received) + Http.ResponsesReceived + Net.SocketIoClient.EventsReceived;
+
+    public static long TotalSent => Interlocked.Read(ref counts.Value.Sent) + Http.RequestsSent + Net.SocketIoClient.EventsSent;
+
+    public static float ReceivedPerSecond => Roll().RateIn;
+
+    public static float SentPerSecond => Roll().RateOut;
+
+    private static Counts Roll()
+    {
+        var c = counts.Value;
         var now = Environment.TickCount64;
-        var span = now - windowStart;
-        if (span < 1000) return;
+        var span = now - c.WindowStart;
+        if (span < 1000) return c;
         var r = TotalReceived;
         var s = TotalSent;
-        rateIn = (r - windowReceived) * 1000f / span;
-        rateOut = (s - windowSent) * 1000f / span;
-        windowReceived = r;
-        windowSent = s;
-        windowStart = now;
+        c.RateIn = (r - c.WindowReceived) * 1000f / span;
+        c.RateOut = (s - c.WindowSent) * 1000f / span;
+        c.WindowReceived = r;
+        c.WindowSent = s;
+        c.WindowStart = now;
+        return c;
     }
 }
 

@@ -302,15 +302,15 @@ public sealed class CanvasCourses : Component
     /// <summary>The cards' picture slots by course name.</summary>
     public readonly Dictionary<string, Image> thumbnails = new();
 
-    private static readonly Dictionary<string, Sprite> drawn = new();
+    private static readonly RunValue<Dictionary<string, Sprite>> drawn = new(() => new());
     private readonly Dictionary<string, Task<Picture>> pending = new();
 
     protected override void OnEnable()
     {
         foreach (var (name, image) in thumbnails)
         {
-            lock (drawn)
-                if (drawn.TryGetValue(name, out var known))
+            lock (drawn.Value)
+                if (drawn.Value.TryGetValue(name, out var known))
                 {
                     image.Sprite = known;
                     image.Color = Color.White;
@@ -335,7 +335,7 @@ public sealed class CanvasCourses : Component
                 continue;
             }
             var sprite = new Sprite(task.Result, name: "course " + name);
-            lock (drawn) drawn[name] = sprite;
+            lock (drawn.Value) drawn.Value[name] = sprite;
             if (thumbnails.TryGetValue(name, out var image))
             {
                 image.Sprite = sprite;

@@ -22,7 +22,7 @@ public static class InterfaceFonts
     public const string CjkFile = "NotoSansCJK-Regular.ttc";
 
     // Face order inside Debian's collection: Japanese, Korean, simplified Chinese, traditional Chinese, Hong Kong.
-    private static readonly Dictionary<string, int> faceOfLanguage = new() { ["ja"] = 0, ["ko"] = 1, ["zh"] = 2 };
+    private static readonly IReadOnlyDictionary<string, int> faceOfLanguage = new Dictionary<string, int> { ["ja"] = 0, ["ko"] = 1, ["zh"] = 2 };
 
     private static string? applied;
 

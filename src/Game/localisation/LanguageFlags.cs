@@ -9,13 +9,13 @@ public static class LanguageFlags
 {
     public const int W = 96, H = 64;
 
-    private static readonly Dictionary<string, Sprite> cache = new();
+    private static readonly RunValue<Dictionary<string, Sprite>> cache = new(() => new());
 
     public static Sprite Flag(string lang)
     {
-        lock (cache)
+        lock (cache.Value)
         {
-            if (cache.TryGetValue(lang, out var s)) return s;
+            if (cache.Value.TryGetValue(lang, out var s)) return s;
             using var bmp = new SKBitmap(new SKImageInfo(W, H, SKColorType.Rgba8888, SKAlphaType.Premul));
             using (var c = new SKCanvas(bmp))
             {
@@ -26,7 +26,7 @@ public static class LanguageFlags
             }
             var img = Picture.FromBitmap(bmp);
             img.Name = "flag_" + lang;
-            return cache[lang] = new Sprite(img, null, default, img.Name);
+            return cache.Value[lang] = new Sprite(img, null, default, img.Name);
         }
     }
 

@@ -137,7 +137,7 @@ public sealed class TranslateSO : SharedAsset<TranslateSO>
         return MapDeviceLanguage(lang, region);
     }
 
-    private static readonly Dictionary<string, string> deviceLanguages = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly IReadOnlyDictionary<string, string> deviceLanguages = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
     {
         ["fr"] = "fr", ["de"] = "de", ["it"] = "it", ["ja"] = "ja", ["ko"] = "ko", ["pt"] = "pt",
         ["ru"] = "ru", ["es"] = "es", ["tr"] = "tr", ["zh"] = "zh",

@@ -28,7 +28,7 @@ public partial class CreateQuads
 
     private static readonly Cubeside[] buildOrder = { Cubeside.FRONT, Cubeside.BACK, Cubeside.TOP, Cubeside.BOTTOM, Cubeside.LEFT, Cubeside.RIGHT };
 
-    private static readonly Dictionary<(int tex1, int tex2, int grid, int faces), Mesh> sharedMeshes = new();
+    private static readonly RunValue<Dictionary<(int tex1, int tex2, int grid, int faces), Mesh>> sharedMeshes = new(() => new());
 
     private int? lastState;
 
@@ -80,7 +80,7 @@ public partial class CreateQuads
     {
         var key = (tex1, tex2, texGridSize, FaceBits());
         Mesh? shared;
-        lock (sharedMeshes) sharedMeshes.TryGetValue(key, out shared);
+        lock (sharedMeshes.Value) sharedMeshes.Value.TryGetValue(key, out shared);
         if (shared is not null)
         {
             Attach(shared);
@@ -90,7 +90,7 @@ public partial class CreateQuads
             if (IsOn(side)) CreateQuad(side);
         CombineQuads();
         if (GetComponent<MeshFilter>()?.SharedMesh is { } built)
-            lock (sharedMeshes) sharedMeshes[key] = built;
+            lock (sharedMeshes.Value) sharedMeshes.Value[key] = built;
     }
 
     /// <summary>One face as a child object "Quad" with a mesh "ScriptedMesh" + side name and a renderer.</summary>

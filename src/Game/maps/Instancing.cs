@@ -39,7 +39,7 @@ public sealed class InstancingSetup : Component, IPropAppearance
     public Vector3 lastpos = new(float.PositiveInfinity);
 
     [ThreadStatic] private static MaterialPropertyBlock? scratchBlock;
-    private static readonly HashSet<string> warnedSlots = new();
+    private static readonly RunValue<HashSet<string>> warnedSlots = new(() => new());
 
     protected override void Awake()
     {
@@ -67,7 +67,7 @@ public sealed class InstancingSetup : Component, IPropAppearance
             {
                 // A slot without a colour (a record with fewer colours than slots) is drawn white.
                 bool first;
-                lock (warnedSlots) first = warnedSlots.Add(Name + ":" + g.colorIdx);
+                lock (warnedSlots.Value) first = warnedSlots.Value.Add(Name + ":" + g.colorIdx);
                 if (first)
                     Log.Warning($"{Name}: no colour for slot {g.colorIdx} ({colors.Count} colours); drawn white");
                 color = Vector4.One;

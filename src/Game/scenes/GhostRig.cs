@@ -15,10 +15,10 @@ public static class GhostRig
     /// <summary>How much of a ghost shows: enough to read its pose, little enough to never be taken for a player.</summary>
     public const float Opacity = 0.45f;
 
-    private static Material[]? skins;
+    private static readonly RunValue<Material[]?> skins = new(() => null);
 
     /// <summary>The ghost skins: the figure colours, see-through.</summary>
-    public static Material[] Skins => skins ??= FigureSkins.Colours
+    public static Material[] Skins => skins.Value ??= FigureSkins.Colours
         .Select((c, i) => new Material(Shader.Find(Shader.TransparentName) ?? Shader.Standard) { Name = "ghost skin " + i, Color = new Color(c.R, c.G, c.B, Opacity) })
         .ToArray();
 

@@ -11,8 +11,9 @@ public static class PlayerRig
 {
     public sealed record Parts(GameObject Player, FirstPersonController Controller, CharacterController Capsule, InputData Input, InputManager Manager, Camera Camera);
 
-    private static AudioClip[]? footsteps;
-    private static AudioClip? jump, land;
+    private static readonly RunValue<AudioClip[]?> footsteps = new(() => null);
+    private static readonly RunValue<AudioClip?> jump = new(() => null);
+    private static readonly RunValue<AudioClip?> land = new(() => null);
 
     public static Parts Build(Scene scene, Vector3 position, float yaw = 0f)
     {
@@ -48,16 +49,16 @@ public static class PlayerRig
         fpc.m_HeadBob.VerticalBobRange = MovementTuning.HeadBobRange;
         fpc.m_JumpBob.BobAmount = MovementTuning.LandBobAmount;
         fpc.m_FootstepSounds = Footsteps();
-        fpc.m_JumpSound = jump ??= AudioClip.FromSamples("jump", SoundSynth.Jump(), 1, SoundSynth.SampleRate);
-        fpc.m_LandSound = land ??= AudioClip.FromSamples("land", SoundSynth.Land(), 1, SoundSynth.SampleRate);
+        fpc.m_JumpSound = jump.Value ??= AudioClip.FromSamples("jump", SoundSynth.Jump(), 1, SoundSynth.SampleRate);
+        fpc.m_LandSound = land.Value ??= AudioClip.FromSamples("land", SoundSynth.Land(), 1, SoundSynth.SampleRate);
         OnScreenControlsRig.Build(manager!);
         return new Parts(player, fpc, capsule, input, manager!, cam!);
     }
 
     private static AudioClip[] Footsteps()
     {
-        footsteps ??= Enumerable.Range(0, 4).Select(i => AudioClip.FromSamples("footstep" + i, SoundSynth.Footstep(i), 1, SoundSynth.SampleRate)).ToArray();
+        footsteps.Value ??= Enumerable.Range(0, 4).Select(i => AudioClip.FromSamples("footstep" + i, SoundSynth.Footstep(i), 1, SoundSynth.SampleRate)).ToArray();
         // Each controller reorders its own list as it plays, so it gets its own copy.
-        return footsteps.ToArray();
+        return footsteps.Value.ToArray();
     }
 }

@@ -123,10 +123,10 @@ public static class StartupScreens
         return root.GameObject;
     }
 
-    private static Sprite? gradient;
+    private static readonly RunValue<Sprite?> gradient = new(() => null);
 
     /// <summary>A deep blue-to-black vertical gradient with a faint warm glow at the bottom.</summary>
-    internal static Sprite Gradient => gradient ??= MakeGradient();
+    internal static Sprite Gradient => gradient.Value ??= MakeGradient();
 
     private static Sprite MakeGradient()
     {

@@ -257,7 +257,7 @@ public static class GameUtils
         return id.Length >= 4 ? id : "";
     }
 
-    private static readonly HashSet<string> gdprRegions = new(StringComparer.Ordinal)
+    private static readonly IReadOnlySet<string> gdprRegions = new HashSet<string>(StringComparer.Ordinal)
     {
         "BE", "EL", "LT", "PT", "BG", "ES", "LU", "RO", "CZ", "FR", "HU", "SI", "DK", "HR", "MT", "SK", "DE", "IT",
         "NL", "FI", "EE", "CY", "AT", "SE", "IE", "LV", "PL", "UK", "CH", "NO", "IS", "LI", "GB", "GR", "OE",

@@ -27,7 +27,7 @@ public static class KeyBindings
 
     // Where an action is read decides which others it may not share a key with: the builder's Space opens the items
     // while the play keys' Space jumps, and R removes in the builder while it restarts a run.
-    private static readonly Dictionary<GameAction, Row> defaults = new()
+    private static readonly IReadOnlyDictionary<GameAction, Row> defaults = new Dictionary<GameAction, Row>
     {
         [GameAction.Forward] = new(Key.W, Key.None, Where.Both),
         [GameAction.Back] = new(Key.S, Key.None, Where.Both),

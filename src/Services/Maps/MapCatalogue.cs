@@ -114,7 +114,7 @@ public sealed class MapCatalogue
 
     private const string PageColumns = "id, name, nick, version, featured, created_at, updated_at";
 
-    private static readonly Dictionary<ListKind, string> ListSql = new()
+    private static readonly IReadOnlyDictionary<ListKind, string> ListSql = new Dictionary<ListKind, string>
     {
         [ListKind.Featured] = Paged($"SELECT {PageColumns} FROM maps WHERE featured > 0", "featured DESC, updated_at DESC, id"),
         [ListKind.Popular] = Paged($"SELECT {PageColumns}, plays_recent FROM maps", "plays_recent DESC, updated_at DESC, id"),

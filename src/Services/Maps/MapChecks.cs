@@ -28,8 +28,8 @@ public static partial class MapChecks
 {
     public const int MinName = PublishRules.MinName, MaxName = PublishRules.MaxName, MinNick = PublishRules.MinNick, MaxNick = PublishRules.MaxNick;
 
-    private static readonly Dictionary<string, PropDef> Props = ItemCatalogue.AllProps.ToDictionary(p => p.Name);
-    private static readonly Dictionary<string, int> LayerLimits = BuildLimits.DefaultLimits.ToDictionary(l => l.layer, l => l.limit);
+    private static readonly IReadOnlyDictionary<string, PropDef> Props = ItemCatalogue.AllProps.ToDictionary(p => p.Name);
+    private static readonly IReadOnlyDictionary<string, int> LayerLimits = BuildLimits.DefaultLimits.ToDictionary(l => l.layer, l => l.limit);
 
     [GeneratedRegex(@"^\d{1,5}(\.\d{1,5}){1,3}$")]
     private static partial Regex VersionPattern();

@@ -139,7 +139,7 @@ public static class Catalogue
 /// <summary>Names for generated courses: a word of the theme and a word for the course's most telling section.</summary>
 internal static class CourseNames
 {
-    private static readonly Dictionary<string, string[]> themeWords = new()
+    private static readonly IReadOnlyDictionary<string, string[]> themeWords = new Dictionary<string, string[]>
     {
         ["meadow"] = new[] { "Clover", "Sunny", "Windy", "Hillside", "Green" },
         ["dunes"] = new[] { "Amber", "Mirage", "Golden", "Dusty", "Sandstone" },

@@ -159,7 +159,7 @@ public static class ItemCatalogue
 
     public static IEnumerable<PropDef> AllProps => Categories.SelectMany(c => c.Items);
 
-    private static readonly HashSet<string> FinishIds = AllProps.Where(p => p.Kind == PropKind.Finish).Select(p => p.Name).ToHashSet(StringComparer.Ordinal);
+    private static readonly IReadOnlySet<string> FinishIds = AllProps.Where(p => p.Kind == PropKind.Finish).Select(p => p.Name).ToHashSet(StringComparer.Ordinal);
 
     /// <summary>True when the map holds a prop of this catalogue that ends a run (what publishing asks for).</summary>
     public static bool HasFinish(MapData map) => map.props?.Any(p => p is not null && FinishIds.Contains(p.id)) ?? false;

@@ -15,15 +15,15 @@ public static class CharacterFigure
     public const float Height = 1.8f;
     public const float HipHeight = 0.9f;
 
-    private static readonly Dictionary<Color, Material> materials = new();
-    private static Mesh? cube;
+    private static readonly RunValue<Dictionary<Color, Material>> materials = new(() => new());
+    private static readonly RunValue<Mesh?> cube = new(() => null);
 
     private static Material MaterialOf(Color c)
     {
         Material? m;
-        lock (materials)
-            if (!materials.TryGetValue(c, out m))
-                materials[c] = m = new Material(Shader.Standard) { Name = "figure", Color = c };
+        lock (materials.Value)
+            if (!materials.Value.TryGetValue(c, out m))
+                materials.Value[c] = m = new Material(Shader.Standard) { Name = "figure", Color = c };
         return m;
     }
 
@@ -34,7 +34,7 @@ public static class CharacterFigure
     /// </summary>
     public static Parts Build(Transform parent, Vector3 localFeet, Color body, bool firstPerson = false)
     {
-        cube ??= Primitives.Cube("figure box");
+        cube.Value ??= Primitives.Cube("figure box");
         var limbs = new Color(body.R * 0.55f, body.G * 0.55f, body.B * 0.55f);
         var skin = new Color(0.95f, 0.8f, 0.65f);
 
@@ -73,7 +73,7 @@ public static class CharacterFigure
     {
         var go = GameObject.Create(name, parent, center);
         go.Transform.LocalScale = size;
-        go.AddComponent<MeshFilter>().SharedMesh = cube;
+        go.AddComponent<MeshFilter>().SharedMesh = cube.Value;
         go.AddComponent<MeshRenderer>().SharedMaterial = MaterialOf(color);
     }
 

@@ -24,13 +24,13 @@ public sealed class BlobShadow : Component
     private MeshRenderer? rend;
     private readonly MaterialPropertyBlock block = new();
     private readonly RaycastHit[] hits = new RaycastHit[8];
-    private static Mesh? mesh;
-    private static Material? material;
+    private static readonly RunValue<Mesh?> mesh = new(() => null);
+    private static readonly RunValue<Material?> material = new(() => null);
 
     /// <summary>A disc of vertex colours, black, opaque in the middle and clear at the rim.</summary>
     private static Mesh Disc()
     {
-        if (mesh is not null) return mesh;
+        if (mesh.Value is not null) return mesh.Value;
         const int sides = 20;
         var b = new MeshBuilder("blob shadow");
         var p = new Vector3[sides + 1];
@@ -56,10 +56,10 @@ public sealed class BlobShadow : Component
         b.Add(p, n, default, t.ToArray(), c);
         var m = b.Build()[0];
         m.UV2 = Array.Empty<Vector2>();
-        return mesh = m;
+        return mesh.Value = m;
     }
 
-    private static Material Mat => material ??= new Material(Shader.Find(Shader.TransparentName)!) { Name = "blob shadow", Color = Color.White };
+    private static Material Mat => material.Value ??= new Material(Shader.Find(Shader.TransparentName)!) { Name = "blob shadow", Color = Color.White };
 
     /// <summary>Puts a shadow under <paramref name="owner"/>, casting from <paramref name="feet"/> (relative to it).</summary>
     public static BlobShadow AddTo(GameObject owner, Vector3 feet, float strength = 1f)
@@ -138,7 +138,7 @@ public sealed class NearFade : Component
     /// <summary>The point the distance is taken from, relative to the owner (the body's middle).</summary>
     public Vector3 center;
 
-    private static readonly Dictionary<Material, Material> seeThrough = new(ReferenceEqualityComparer.Instance);
+    private static readonly RunValue<Dictionary<Material, Material>> seeThrough = new(() => new(ReferenceEqualityComparer.Instance));
     private Material?[] originals = Array.Empty<Material?>();
     private readonly MaterialPropertyBlock block = new();
 
@@ -148,18 +148,18 @@ public sealed class NearFade : Component
 
     private static Material SeeThrough(Material m)
     {
-        lock (seeThrough)
+        lock (seeThrough.Value)
         {
             if (m.IsTransparent) return m;
-            if (!seeThrough.TryGetValue(m, out var t))
-                seeThrough[m] = t = new Material(Shader.Find(Shader.TransparentName)!) { Name = m.Name + " fading", Color = m.Color };
+            if (!seeThrough.Value.TryGetValue(m, out var t))
+                seeThrough.Value[m] = t = new Material(Shader.Find(Shader.TransparentName)!) { Name = m.Name + " fading", Color = m.Color };
             return t;
         }
     }
 
     private static bool IsFadeCopy(Material m)
     {
-        lock (seeThrough) return seeThrough.ContainsValue(m);
+        lock (seeThrough.Value) return seeThrough.Value.ContainsValue(m);
     }
 
     protected override void LateUpdate()

@@ -12,11 +12,11 @@ public static class FlagArt
 {
     public const int Width = 96, Height = 64;
 
-    private static IReadOnlyList<Sprite>? sprites;
-    private static Sprite? empty;
+    private static readonly RunValue<IReadOnlyList<Sprite>?> sprites = new(() => null);
+    private static readonly RunValue<Sprite?> empty = new(() => null);
     // Each flag is drawn the first time it is asked for, by whichever thread asks first; the others wait for it.
-    private static readonly Dictionary<string, Lazy<Sprite>> drawn = new(StringComparer.Ordinal);
-    private static Task? warming;
+    private static readonly RunValue<Dictionary<string, Lazy<Sprite>>> drawn = new(() => new(StringComparer.Ordinal));
+    private static readonly RunValue<Task?> warming = new(() => null);
 
     private static SKColor C(uint rgb) => new((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
 
@@ -24,14 +24,14 @@ public static class FlagArt
         Yellow = C(0xFCD116), Black = C(0x141414), Orange = C(0xF47D20), Sky = C(0x74ACDF), Navy = C(0x0A2A6B);
 
     /// <summary>Every flag, in the order the chooser shows them (by code).</summary>
-    public static IReadOnlyList<Sprite> Sprites => sprites ??= Painters.Keys.Order(StringComparer.Ordinal).Select(Get).ToList();
+    public static IReadOnlyList<Sprite> Sprites => sprites.Value ??= Painters.Keys.Order(StringComparer.Ordinal).Select(Get).ToList();
 
     private static Sprite Get(string code)
     {
         Lazy<Sprite>? flag;
-        lock (drawn)
-            if (!drawn.TryGetValue(code, out flag))
-                drawn[code] = flag = new Lazy<Sprite>(() => Make(code, Painters[code]), LazyThreadSafetyMode.ExecutionAndPublication);
+        lock (drawn.Value)
+            if (!drawn.Value.TryGetValue(code, out flag))
+                drawn.Value[code] = flag = new Lazy<Sprite>(() => Make(code, Painters[code]), LazyThreadSafetyMode.ExecutionAndPublication);
         return flag.Value;
     }
 
@@ -39,7 +39,7 @@ public static class FlagArt
     /// The flag shown when none is chosen or the chosen one is unknown: the game's own banner (a white chevron on
     /// night blue over the menu's red stripe), so a new player's card looks finished rather than empty.
     /// </summary>
-    public static Sprite Empty => empty ??= Make("", c =>
+    public static Sprite Empty => empty.Value ??= Make("", c =>
     {
         c.Clear(new SKColor(24, 30, 46));
         Rect(c, C(0xE81E1E), 0, Height * 0.78f, Width, Height * 0.22f);
@@ -61,7 +61,7 @@ public static class FlagArt
     public static void Register()
     {
         Flags.Fallback = Find;
-        warming ??= Task.Run(() => _ = Sprites);
+        warming.Value ??= Task.Run(() => _ = Sprites);
     }
 
     private static Sprite Make(string name, Action<SKCanvas> paint)
@@ -192,7 +192,7 @@ public static class FlagArt
         for (var i = 0; i < n; i++) Rect(c, i % 2 == 0 ? a : b, 0, i * h, Width, h + 0.5f);
     }
 
-    private static readonly Dictionary<string, Action<SKCanvas>> Painters = new()
+    private static readonly IReadOnlyDictionary<string, Action<SKCanvas>> Painters = new Dictionary<string, Action<SKCanvas>>
     {
         ["FR"] = Vertical(Blue, White, Red),
         ["IT"] = Vertical(Green, White, Red),

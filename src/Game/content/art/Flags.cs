@@ -5,11 +5,11 @@ namespace Vantor.Game.Content.Art;
 /// <summary>Flag pictures by name; the flag catalogue fills it, and a name without a picture shows no flag.</summary>
 public static class Flags
 {
-    private static readonly Dictionary<string, Sprite> byName = new(StringComparer.Ordinal);
+    private static readonly RunValue<Dictionary<string, Sprite>> byName = new(() => new(StringComparer.Ordinal));
 
     public static void Register(string name, Sprite sprite)
     {
-        lock (byName) byName[name] = sprite;
+        lock (byName.Value) byName.Value[name] = sprite;
     }
 
     /// <summary>Where a name not registered is looked up (the flag catalogue, which draws a flag when first asked).</summary>
@@ -18,8 +18,8 @@ public static class Flags
     public static Sprite? Find(string? name)
     {
         if (name is null) return null;
-        lock (byName)
-            if (byName.TryGetValue(name, out var s)) return s;
+        lock (byName.Value)
+            if (byName.Value.TryGetValue(name, out var s)) return s;
         return Fallback?.Invoke(name);
     }
 }

@@ -14,8 +14,8 @@ public static class LevelBadges
 {
     private const int Size = 96;
 
-    private static List<Sprite>? sprites;
-    private static Sprite? spark;
+    private static readonly RunValue<List<Sprite>?> sprites = new(() => null);
+    private static readonly RunValue<Sprite?> spark = new(() => null);
 
     private static readonly SKColor[] colours =
     {
@@ -30,10 +30,10 @@ public static class LevelBadges
     /// <summary>The badge colours, for the level-up particles.</summary>
     public static IEnumerable<Color> Colours => colours.Select(c => new Color(c.Red / 255f, c.Green / 255f, c.Blue / 255f, 1f));
 
-    public static IReadOnlyList<Sprite> Sprites => sprites ??= Enumerable.Range(0, colours.Length).Select(Make).ToList();
+    public static IReadOnlyList<Sprite> Sprites => sprites.Value ??= Enumerable.Range(0, colours.Length).Select(Make).ToList();
 
     /// <summary>A small four-pointed white sparkle, tinted by whoever draws it.</summary>
-    public static Sprite SparkSprite => spark ??= MakeSpark();
+    public static Sprite SparkSprite => spark.Value ??= MakeSpark();
 
     private static Sprite Make(int index)
     {
@@ -58,17 +58,17 @@ public static class LevelBadges
         return new Sprite(img, null, default, img.Name);
     }
 
-    private static Engine.Rendering.Texture2D?[]? worldTextures;
+    private static readonly RunValue<Engine.Rendering.Texture2D?[]?> worldTextures = new(() => null);
 
     /// <summary>The badge as a texture for the world (name tags above figures), made once per badge.</summary>
     public static Engine.Rendering.Texture2D WorldTexture(int index)
     {
-        worldTextures ??= new Engine.Rendering.Texture2D?[colours.Length];
+        worldTextures.Value ??= new Engine.Rendering.Texture2D?[colours.Length];
         index = Math.Clamp(index, 0, colours.Length - 1);
-        if (worldTextures[index] is { } t) return t;
+        if (worldTextures.Value[index] is { } t) return t;
         using var bmp = Draw(index, SKAlphaType.Unpremul);
         var image = new Picture(bmp.Width, bmp.Height, bmp.Bytes);
-        return worldTextures[index] = new Engine.Rendering.Texture2D(image) { Name = "LevelBadge" + index, WrapMode = Engine.Rendering.TextureWrapMode.Clamp };
+        return worldTextures.Value[index] = new Engine.Rendering.Texture2D(image) { Name = "LevelBadge" + index, WrapMode = Engine.Rendering.TextureWrapMode.Clamp };
     }
 
     private static SKColor Shade(SKColor c, float f) => new((byte)Math.Clamp(c.Red * f, 0, 255), (byte)Math.Clamp(c.Green * f, 0, 255), (byte)Math.Clamp(c.Blue * f, 0, 255));

@@ -11,12 +11,12 @@ public static class NameTag
 {
     public sealed record Parts(GameObject Root, TextMesh Nick, TextMesh Level, MeshRenderer Badge);
 
-    private static Mesh? quad;
+    private static readonly RunValue<Mesh?> quad = new(() => null);
 
     /// <summary>Builds the tag <paramref name="height"/> above <paramref name="parent"/>'s origin.</summary>
     public static Parts Build(Transform parent, float height)
     {
-        quad ??= Primitives.Quad("name tag badge");
+        quad.Value ??= Primitives.Quad("name tag badge");
         var root = GameObject.Create("NameTag", parent, new Vector3(0f, height, 0f));
         var nick = GameObject.Create("Nick", root.Transform, Vector3.Zero).AddComponent<TextMesh>();
         nick.CharacterSize = 0.22f;
@@ -25,7 +25,7 @@ public static class NameTag
         badgeRoot.AddComponent<FaceCamera>();
         var badge = GameObject.Create("BadgeQuad", badgeRoot.Transform, Vector3.Zero);
         badge.Transform.LocalScale = new Vector3(0.3f, 0.3f, 1f);
-        badge.AddComponent<MeshFilter>().SharedMesh = quad;
+        badge.AddComponent<MeshFilter>().SharedMesh = quad.Value;
         var renderer = badge.AddComponent<MeshRenderer>();
         renderer.SharedMaterial = BadgeMaterial(0);
         var level = GameObject.Create("Level", badgeRoot.Transform, new Vector3(0f, 0f, -0.01f)).AddComponent<TextMesh>();
@@ -34,17 +34,17 @@ public static class NameTag
         return new Parts(root, nick, level, renderer);
     }
 
-    private static readonly Dictionary<int, Material> badgeMaterials = new();
+    private static readonly RunValue<Dictionary<int, Material>> badgeMaterials = new(() => new());
 
     /// <summary>The unlit, see-through material of a badge picture (shared by every tag with that badge).</summary>
     public static Material BadgeMaterial(int badgeIndex)
     {
-        lock (badgeMaterials)
+        lock (badgeMaterials.Value)
         {
-            if (!badgeMaterials.TryGetValue(badgeIndex, out var m))
+            if (!badgeMaterials.Value.TryGetValue(badgeIndex, out var m))
             {
                 m = new Material(Shader.Find(Shader.TransparentName) ?? Shader.Standard) { Name = "badge " + badgeIndex, MainTexture = LevelBadges.WorldTexture(badgeIndex) };
-                badgeMaterials[badgeIndex] = m;
+                badgeMaterials.Value[badgeIndex] = m;
             }
             return m;
         }

@@ -228,7 +228,7 @@ public sealed class SwitchLook : Component
 /// <summary>The front end's small pictures, drawn once in white so that they take any tint.</summary>
 public static class Icons
 {
-    private static readonly Dictionary<string, Sprite> made = new();
+    private static readonly RunValue<Dictionary<string, Sprite>> made = new(() => new());
 
     public static Sprite Outline => Get("Outline", 32, new UiInsets(12), c =>
     {
@@ -401,9 +401,9 @@ public static class Icons
 
     private static Sprite Get(string name, int size, UiInsets border, Action<SKCanvas> draw)
     {
-        lock (made)
+        lock (made.Value)
         {
-            if (made.TryGetValue(name, out var s)) return s;
+            if (made.Value.TryGetValue(name, out var s)) return s;
             using var bmp = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
             using (var c = new SKCanvas(bmp))
             {
@@ -413,7 +413,7 @@ public static class Icons
             var img = Picture.FromBitmap(bmp);
             img.Name = name;
             s = new Sprite(img, null, border, name);
-            made[name] = s;
+            made.Value[name] = s;
             return s;
         }
     }

@@ -19,10 +19,10 @@ public static class CourseHints
     };
 
     /// <summary>Keys with their own wording on touch screens.</summary>
-    private static readonly HashSet<string> touchForms = new() { "hint_walk", "hint_run", "hint_jump", "hint_hop", "hint_sidestep" };
+    private static readonly IReadOnlySet<string> touchForms = new HashSet<string> { "hint_walk", "hint_run", "hint_jump", "hint_hop", "hint_sidestep" };
 
     /// <summary>The English text, when the translation document lacks the key.</summary>
-    private static readonly Dictionary<string, string> english = new()
+    private static readonly IReadOnlyDictionary<string, string> english = new Dictionary<string, string>
     {
         ["hint_walk"] = "Hold W to walk",
         ["hint_run"] = "Hold Shift to run",

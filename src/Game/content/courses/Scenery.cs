@@ -99,13 +99,14 @@ public static class CourseScenery
 
     public static SceneryStyle StyleFor(int sky) => sky >= 0 && sky < BySky.Length ? BySky[sky] : meadow;
 
-    private static Material? lit, glow;
+    private static readonly RunValue<Material?> lit = new(() => null);
+    private static readonly RunValue<Material?> glow = new(() => null);
 
     /// <summary>Landmarks and supports: lit by vertex colour, taking most of the fog so they stay hazy silhouettes.</summary>
-    private static Material Lit => lit ??= Make(Shader.Standard, "scenery", 0.7f);
+    private static Material Lit => lit.Value ??= Make(Shader.Standard, "scenery", 0.7f);
 
     /// <summary>Windows, embers, motes, neon edges and beacons: unlit vertex colour.</summary>
-    private static Material Glow => glow ??= Make(Shader.Find(Shader.UnlitName)!, "scenery glow", 0.6f);
+    private static Material Glow => glow.Value ??= Make(Shader.Find(Shader.UnlitName)!, "scenery glow", 0.6f);
 
     private static Material Make(Shader shader, string name, float fog)
     {
@@ -114,16 +115,16 @@ public static class CourseScenery
         return m;
     }
 
-    private static readonly Dictionary<string, Material> surfaces = new();
+    private static readonly RunValue<Dictionary<string, Material>> surfaces = new(() => new());
 
-    private static Texture2D? noise;
+    private static readonly RunValue<Texture2D?> noise = new(() => null);
 
     /// <summary>Smooth value noise that tiles: 8 × 8 cells over 128 pixels, two octaves.</summary>
     internal static Texture2D NoiseTexture
     {
         get
         {
-            if (noise is not null) return noise;
+            if (noise.Value is not null) return noise.Value;
             const int size = 128, cells = 8;
             var rng = new Random(31);
             var lattice = new float[cells * 2, cells * 2];
@@ -151,22 +152,22 @@ public static class CourseScenery
                     tex.SetPixel(x, y, new Color32(b, b, b));
                 }
             tex.Apply();
-            return noise = tex;
+            return noise.Value = tex;
         }
     }
 
     private static Material SurfaceMaterial(SceneryStyle s)
     {
-        lock (surfaces)
+        lock (surfaces.Value)
         {
-            if (surfaces.TryGetValue(s.Name, out var m)) return m;
+            if (surfaces.Value.TryGetValue(s.Name, out var m)) return m;
             m = new Material(Shader.Find(Shader.FarSurfaceName)!) { Name = "far surface " + s.Name, Color = s.Surface };
             m.SetColor("_Color2", s.Surface2);
             m.SetFloat("_PatternScale", s.PatternScale);
             m.SetFloat("_Drift", s.Drift);
             m.SetFloat("_Glints", s.Glints);
             m.MainTexture = NoiseTexture;
-            surfaces[s.Name] = m;
+            surfaces.Value[s.Name] = m;
             return m;
         }
     }

@@ -40,7 +40,7 @@ public static class WorldParts
 
     // ---- blocks ----
 
-    private static Mesh? markerCube;
+    private static readonly RunValue<Mesh?> markerCube = new(() => null);
 
     private static void AddBlockParts(GameObject go, BlockDef def)
     {
@@ -56,7 +56,7 @@ public static class WorldParts
         else
         {
             // An item without cube settings still shows as a block: the marker tile on all six faces.
-            go.AddComponent<MeshFilter>().SharedMesh = markerCube ??= TiledCube("marker cube", MapBlocks.NoCubeTile);
+            go.AddComponent<MeshFilter>().SharedMesh = markerCube.Value ??= TiledCube("marker cube", MapBlocks.NoCubeTile);
             go.AddComponent<MeshRenderer>().SharedMaterial = WorldMaterials.BlockOpaque;
         }
     }

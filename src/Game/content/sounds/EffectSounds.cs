@@ -12,7 +12,9 @@ public static class EffectSounds
     public const string Booster = "booster";
     public const string Portal = "portal";
 
-    private static AudioClip? jumper, booster, portal;
+    private static readonly RunValue<AudioClip?> jumper = new(() => null);
+    private static readonly RunValue<AudioClip?> booster = new(() => null);
+    private static readonly RunValue<AudioClip?> portal = new(() => null);
 
     /// <summary>A jump box: a spring "boing", a pitch that overshoots upward with a wobble.</summary>
     public static float[] JumperSamples()
@@ -73,11 +75,11 @@ public static class EffectSounds
         return SoundSynth.Normalise(s, 0.55f);
     }
 
-    public static AudioClip JumperClip => jumper ??= AudioClip.FromSamples(Jumper, JumperSamples(), 1, SoundSynth.SampleRate);
+    public static AudioClip JumperClip => jumper.Value ??= AudioClip.FromSamples(Jumper, JumperSamples(), 1, SoundSynth.SampleRate);
 
-    public static AudioClip BoosterClip => booster ??= AudioClip.FromSamples(Booster, BoosterSamples(), 1, SoundSynth.SampleRate);
+    public static AudioClip BoosterClip => booster.Value ??= AudioClip.FromSamples(Booster, BoosterSamples(), 1, SoundSynth.SampleRate);
 
-    public static AudioClip PortalClip => portal ??= AudioClip.FromSamples(Portal, PortalSamples(), 1, SoundSynth.SampleRate);
+    public static AudioClip PortalClip => portal.Value ??= AudioClip.FromSamples(Portal, PortalSamples(), 1, SoundSynth.SampleRate);
 
     /// <summary>Adds the three movement effects to a scene's sound player.</summary>
     public static void AddTo(ISoundBank audio)

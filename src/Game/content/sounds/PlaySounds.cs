@@ -10,14 +10,17 @@ public static class PlaySounds
     public const string Win = "win";
     public const string LevelUp = "levelup";
 
-    private static AudioClip? checkpoint, death, win, levelUp;
+    private static readonly RunValue<AudioClip?> checkpoint = new(() => null);
+    private static readonly RunValue<AudioClip?> death = new(() => null);
+    private static readonly RunValue<AudioClip?> win = new(() => null);
+    private static readonly RunValue<AudioClip?> levelUp = new(() => null);
 
     public static void AddTo(ISoundBank audio)
     {
-        audio.Add(Checkpoint, checkpoint ??= AudioClip.FromSamples(Checkpoint, Chime(), 1, SoundSynth.SampleRate), 0.8f);
-        audio.Add(Death, death ??= AudioClip.FromSamples(Death, Fall(), 1, SoundSynth.SampleRate), 0.8f);
-        audio.Add(Win, win ??= AudioClip.FromSamples(Win, Fanfare(), 1, SoundSynth.SampleRate), 0.8f);
-        audio.Add(LevelUp, levelUp ??= AudioClip.FromSamples(LevelUp, Sparkle(), 1, SoundSynth.SampleRate), 0.8f);
+        audio.Add(Checkpoint, checkpoint.Value ??= AudioClip.FromSamples(Checkpoint, Chime(), 1, SoundSynth.SampleRate), 0.8f);
+        audio.Add(Death, death.Value ??= AudioClip.FromSamples(Death, Fall(), 1, SoundSynth.SampleRate), 0.8f);
+        audio.Add(Win, win.Value ??= AudioClip.FromSamples(Win, Fanfare(), 1, SoundSynth.SampleRate), 0.8f);
+        audio.Add(LevelUp, levelUp.Value ??= AudioClip.FromSamples(LevelUp, Sparkle(), 1, SoundSynth.SampleRate), 0.8f);
     }
 
     /// <summary>A quick bell run up two octaves ending on a shimmering chord.</summary>
