@@ -22,7 +22,7 @@ namespace Vantor.Engine.Platform;
 /// - What reflection finds in the code (plans per type): <c>Json.plans</c>, <c>Json.readPlans</c>,
 ///   <c>ObjectCloner.plans</c>, <c>ObjectCloner.collectionCopiers</c>, <c>ObjectCloner.refStructs</c>,
 ///   <c>PhaseCache.cache</c>.
-/// - Memos of pure functions holding plain data (no engine objects, nothing a run changes): the same key gives the
+/// - Memos of pure functions kept on the processor (nothing on a device, nothing a run changes): the same key gives the
 ///   same answer in every run, so runs share them: <c>Courses.designs</c>, <c>MapBlocks.tileUV</c>,
 ///   <c>TextRasterCache.byKey</c>, <c>TextRasterCache.recency</c>, <c>TextRasterCache.pixels</c>.
 /// - The process's fonts: the faces found on the machine and the glyphs the world text must cover, which every
