@@ -303,7 +303,6 @@ public sealed class AudioListener : Component
         public bool Pause;
     }
 
-
     private static Mix M => RunStore.Current.Service<Mix>();
 
     public static float Volume

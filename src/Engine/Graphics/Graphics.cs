@@ -381,7 +381,6 @@ public static class Graphics
         public int TargetFrameRate = 60;
     }
 
-
     private static Pace P => RunStore.Current.Service<Pace>();
 
     internal static GraphicsModule? Module => Runtime.TryCurrent?.GetModule<GraphicsModule>();

@@ -10,7 +10,6 @@ public static class UiScreen
         public int Width = 1280, Height = 720;
     }
 
-
     private static Size S => RunStore.Current.Service<Size>();
 
     public static int Width { get => S.Width; set => S.Width = value; }

@@ -41,9 +41,9 @@ public sealed class RunStore
 {
     // One lock each: an asset's factory may start work elsewhere that asks for a service or a value.
     private readonly Dictionary<Type, object> assets = new();
-    private readonly Dictionary<Type, object> services = new();
-    // A value's box by its key's number; swapped whole when it grows or a runtime ends, so reads take no lock.
-    private volatile object?[] values = new object?[32];
+    // A value's box (a service is a value keyed by its class) by its key's number; swapped whole when it grows or a
+    // runtime ends, so reads take no lock.
+    private volatile object?[] values = new object?[128];
     private readonly object valuesGate = new();
 
     /// <summary>The store of the calling flow's run: the nearest run with a runtime, else the calling run itself.</summary>
@@ -65,16 +65,7 @@ public sealed class RunStore
     }
 
     /// <summary>This run's instance of <typeparamref name="T"/>, made the first time it is asked for.</summary>
-    public T Service<T>() where T : class, new()
-    {
-        lock (services)
-        {
-            if (services.TryGetValue(typeof(T), out var s)) return (T)s;
-            var made = new T();
-            services[typeof(T)] = made;
-            return made;
-        }
-    }
+    public T Service<T>() where T : class, new() => Box(ServiceKey<T>.Key, static () => new T()).Value!;
 
     /// <summary>
     /// The run's asset of <paramref name="type"/>; when there is none yet it is made by <paramref name="make"/> and
@@ -102,7 +93,6 @@ public sealed class RunStore
     /// <summary>A runtime starts or ends in this run: its services and values start afresh.</summary>
     public void ResetRuntimeState()
     {
-        lock (services) services.Clear();
         lock (valuesGate) values = new object?[values.Length];
     }
 
@@ -147,6 +137,11 @@ public sealed class RunValue<T>(Func<T> initial)
         get => Box.Value!;
         set => Box.Value = value;
     }
+}
+
+internal static class ServiceKey<T>
+{
+    public static readonly int Key = RunValueKeys.Next();
 }
 
 internal static class RunValueKeys

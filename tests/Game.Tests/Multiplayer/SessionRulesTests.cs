@@ -504,7 +504,7 @@ public sealed class InviteFlowTests : IAsyncLifetime
         menu.Invite.ConnectWithCode("222222");
         var loading = menu.Invite.panelLoading!;
         Assert.True(env.StepUntil(() => server.Hits("/files/maps/gone.json") == 1), "the map was asked for");
-        Assert.True(env.StepUntil(() => !loading.ActiveSelf, 300), "the loading panel went down");
+        Assert.True(env.StepUntil(() => !loading.ActiveSelf), "the loading panel went down");
         Assert.True(menu.Invite.panelJoin!.ActiveSelf, "the keypad is back");
         Assert.Equal("<COLOR=\"#FF0000FF\">MAP NOT LOADED</COLOR>", menu.Keypad.txtTitle!.Value);
         Assert.Equal("Offer", SceneManager.ActiveSceneName);
