@@ -20,8 +20,18 @@ public sealed class RuntimeInitializeAttribute : Attribute { }
 /// <summary>A shared-state asset reached as <c>T.i</c>: the run's one instance, made on first use.</summary>
 public abstract class SharedAsset<T> : SharedAsset where T : SharedAsset<T>
 {
+    private static readonly int key = RunValueKeys.Next();
+
     /// <summary>The run's instance (see <see cref="RunStore"/>).</summary>
-    public static T i => (T)SharedAssets.Of(typeof(T));
+    public static T i
+    {
+        get
+        {
+            var a = RunStore.Current.Asset(key, static () => (T)SharedAssets.Make(typeof(T)), out var made);
+            if (made) SharedAssets.Enable(a);
+            return a;
+        }
+    }
 }
 
 /// <summary>How the run's shared-state assets are made, and what tests and benches do to them as a whole.</summary>
@@ -37,16 +47,13 @@ public static class SharedAssets
         lock (gate) factories[typeof(T)] = factory;
     }
 
-    internal static SharedAsset Of(Type type)
+    internal static void Enable(SharedAsset a)
     {
-        var a = (SharedAsset)RunStore.Current.Asset(type, () => Make(type), out var made);
-        if (!made) return a;
         try { a.OnEnable(); }
         catch (Exception e) { Log.Exception(e); }
-        return a;
     }
 
-    private static SharedAsset Make(Type type)
+    internal static SharedAsset Make(Type type)
     {
         Func<SharedAsset>? f;
         lock (gate) factories.TryGetValue(type, out f);

@@ -39,10 +39,12 @@ namespace Vantor.Engine.Platform;
 /// </remarks>
 public sealed class RunStore
 {
-    // One lock each: an asset's factory may start work elsewhere that asks for a service or a value.
-    private readonly Dictionary<Type, object> assets = new();
-    // A value's box (a service is a value keyed by its class) by its key's number; swapped whole when it grows or a
-    // runtime ends, so reads take no lock.
+    // Assets, and values with services, by their key's number (see RunValueKeys); each swapped whole when it grows
+    // or is reset, so reads take no lock. One lock each: an asset's factory may start work elsewhere that asks for a
+    // value.
+    private volatile object?[] assets = new object?[128];
+    private readonly object assetsGate = new();
+    // A value's box; a service is a value keyed by its class.
     private volatile object?[] values = new object?[128];
     private readonly object valuesGate = new();
 
@@ -68,26 +70,32 @@ public sealed class RunStore
     public T Service<T>() where T : class, new() => Box(ServiceKey<T>.Key, static () => new T()).Value!;
 
     /// <summary>
-    /// The run's asset of <paramref name="type"/>; when there is none yet it is made by <paramref name="make"/> and
-    /// <paramref name="made"/> is true (the caller then enables it, outside the store's lock).
+    /// The run's asset under <paramref name="key"/>; when there is none yet it is made by <paramref name="make"/>, once,
+    /// and <paramref name="made"/> is true (the caller then enables it, outside the store's lock).
     /// </summary>
-    public object Asset(Type type, Func<object> make, out bool made)
+    public T Asset<T>(int key, Func<T> make, out bool made) where T : class
     {
-        lock (assets)
+        made = false;
+        var a = assets;
+        if (key < a.Length && a[key] is T hit) return hit;
+        lock (assetsGate)
         {
-            made = false;
-            if (assets.TryGetValue(type, out var existing)) return existing;
-            var a = make();
-            assets[type] = a;
+            if (assets is var now && key < now.Length && now[key] is T again) return again;
+            var v = make();
+            // Read again: the factory may have made other assets, growing the slots.
+            a = assets;
+            if (key >= a.Length) a = Grown(a, key);
+            a[key] = v;
+            assets = a;
             made = true;
-            return a;
+            return v;
         }
     }
 
     /// <summary>Forgets every asset of this run, as at a new program run.</summary>
     public void ForgetAssets()
     {
-        lock (assets) assets.Clear();
+        lock (assetsGate) assets = new object?[assets.Length];
     }
 
     /// <summary>A runtime starts or ends in this run: its services and values start afresh.</summary>
@@ -106,16 +114,18 @@ public sealed class RunStore
         {
             v = values;
             if (key < v.Length && v[key] is StrongBox<T> again) return again;
-            if (key >= v.Length)
-            {
-                var grown = new object?[Math.Max(key + 1, v.Length * 2)];
-                Array.Copy(v, grown, v.Length);
-                v = grown;
-            }
+            if (key >= v.Length) v = Grown(v, key);
             v[key] = made;
             values = v;
             return made;
         }
+    }
+
+    private static object?[] Grown(object?[] slots, int key)
+    {
+        var grown = new object?[Math.Max(key + 1, slots.Length * 2)];
+        Array.Copy(slots, grown, slots.Length);
+        return grown;
     }
 }
 
@@ -144,6 +154,7 @@ internal static class ServiceKey<T>
     public static readonly int Key = RunValueKeys.Next();
 }
 
+/// <summary>Numbers the store's keys: values, services and assets share one numbering.</summary>
 internal static class RunValueKeys
 {
     private static int count;
