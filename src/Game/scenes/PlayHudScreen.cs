@@ -127,7 +127,8 @@ public static class PlayHudScreen
         flagButton.OnClick.AddListener(board.On_FlagImgClicked);
 
         board.m_time = UiFactory.CreateText("m_time", panel, "00:00.000", TextAnchor.UpperCenter, new Vector2(0, 120), new Vector2(600, 80), 72, Color.White, TextAnchor.MiddleCenter);
-        board.m_map = UiFactory.CreateText("m_map", panel, "", TextAnchor.UpperCenter, new Vector2(0, 200), new Vector2(800, 44), 30, Dim, TextAnchor.MiddleCenter);
+        // Between the flag and the column of buttons: the longest map name (20 capitals) fits.
+        board.m_map = UiFactory.CreateText("m_map", panel, "", TextAnchor.UpperCenter, new Vector2(0, 200), new Vector2(440, 44), 30, Dim, TextAnchor.MiddleCenter);
 
         // The map's global board beside the room's: the player's world rank, and how this run's upload stands.
         board.txtWorldRank = UiFactory.CreateText("txtWorldRankValue", panel, "", TextAnchor.UpperCenter, new Vector2(0, 246), new Vector2(900, 34), 26, Gold, TextAnchor.MiddleCenter);
