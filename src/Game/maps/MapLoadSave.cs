@@ -233,9 +233,8 @@ public sealed class MapLoadSave : Component
             var settings = So;
             var job = Task.Run(() =>
             {
-                var low = MapPhysics.IndexedMinY(blocks, kinds, out var manualSpawn, out var outsideCatalogue);
-                var filed = BlockCells.File(blocks, kinds);
-                return (low, manualSpawn, outsideCatalogue, filed, MapBlocks.PrepareMeshes(filed, kinds, tex1, tex2, settings));
+                var plan = MapPhysics.Plan(blocks, kinds);
+                return (plan, MapBlocks.PrepareMeshes(plan.Cells, kinds, tex1, tex2, settings));
             });
             while (!job.IsCompleted) yield return null;
             // Failed, or another map was handed over meanwhile (its own load places it).
@@ -245,41 +244,21 @@ public sealed class MapLoadSave : Component
                 if (!job.IsCompletedSuccessfully) Log.Error("map not loaded: " + job.Exception?.GetBaseException().Message);
                 yield break;
             }
-            var (miny, manual, outside, cells, made) = job.Result;
+            var (plan, made) = job.Result;
             meshes = made;
             Clear();
+            // The rules' own load, its objects placed a slice of each frame.
+            LoadedMap? placed = null;
             var slice = Stopwatch.StartNew();
-            bool Full() => slice.Elapsed.TotalMilliseconds > BackgroundSliceMs;
-            foreach (var k in manual)
+            foreach (var step in MapPhysics.Place(plan, doc, Items, spawnCube, goMapExtra?.Transform, go => HideMeshRenderer?.Invoke(go), InstantiateProp,
+                         colliders: blockColliders, scene: GameObject.Scene))
             {
-                if (Full())
-                {
-                    yield return null;
-                    slice.Restart();
-                }
-                var b = blocks[k];
-                if (Items.Blocks[b.i].template is not { } template) continue;
-                var go = Instantiate(template, new Vector3((float)b.x, (float)b.y, (float)b.z), Quaternion.Identity, goMapExtra?.Transform);
-                HideMeshRenderer?.Invoke(go);
-                go.Name = template.Name;
+                placed = step ?? placed;
+                if (slice.Elapsed.TotalMilliseconds <= BackgroundSliceMs) continue;
+                yield return null;
+                slice.Restart();
             }
-            var root = new GameObject(BlockColliders.RootName, GameObject.Scene);
-            var built = !blockColliders || cells.Cells.Count == 0 ? default
-                : BlockColliders.Build(root.Transform, cells.Cells.Select(c => new BlockColliders.Cell(c.X, c.Y, c.Z, c.Loose, c.Position, c.Kind)), cells.Origin);
-            var unknown = 0;
-            if (doc.props is { } props)
-                foreach (var p in props)
-                {
-                    if (Full())
-                    {
-                        yield return null;
-                        slice.Restart();
-                    }
-                    if (InstantiateProp(p) is null) unknown++;
-                    else if (p.y < miny) miny = p.y;
-                }
-            var start = MapPhysics.PlaceStart(spawnCube, doc.spawn);
-            loaded = new LoadedMap { Blocks = root, Cells = cells, Colliders = built, MinY = miny, OutsideCatalogue = outside, UnknownProps = unknown, Start = start };
+            loaded = placed!;
         }
         WarnOutside(loaded.OutsideCatalogue);
         mapBlocks = MapBlocks.Dress(loaded.Blocks, doc.data ?? new List<BlockData>(), loaded.Cells, loaded.Colliders, blockConfigCubeType, blockConfigTex1, blockConfigTex2, So, meshes);

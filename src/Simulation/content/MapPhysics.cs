@@ -45,9 +45,32 @@ public static class MapPhysics
     public static LoadedMap Load(MapData doc, MapItemsConfigSO items, IReadOnlyList<CubeType> kinds, GameObject? startTemplate,
         Transform? manualParent = null, Action<GameObject>? placedBlock = null, Func<PropData, GameObject?>? placeProp = null)
     {
-        var blocks = doc.data ?? new List<BlockData>();
+        LoadedMap? loaded = null;
+        foreach (var step in Place(Plan(doc.data ?? new List<BlockData>(), kinds), doc, items, startTemplate, manualParent, placedBlock, placeProp))
+            loaded = step ?? loaded;
+        return loaded!;
+    }
+
+    /// <summary>What a load works out before it places anything: pure data, so a worker may do it off the scene.</summary>
+    public sealed record LoadPlan(double MinY, List<int> ManualSpawn, int OutsideCatalogue, BlockCells Cells);
+
+    public static LoadPlan Plan(IReadOnlyList<BlockData> blocks, IReadOnlyList<CubeType> kinds)
+    {
         var miny = IndexedMinY(blocks, kinds, out var manual, out var outside);
-        foreach (var k in manual)
+        return new LoadPlan(miny, manual, outside, BlockCells.File(blocks, kinds));
+    }
+
+    /// <summary>
+    /// Places a planned load into the scene in the load's order, yielding null after every object so a caller may
+    /// spread the placing over frames; the last item is what was loaded. Without <paramref name="colliders"/> the
+    /// blocks are filed for drawing but not collided (a view nothing moves through).
+    /// </summary>
+    public static IEnumerable<LoadedMap?> Place(LoadPlan plan, MapData doc, MapItemsConfigSO items, GameObject? startTemplate,
+        Transform? manualParent = null, Action<GameObject>? placedBlock = null, Func<PropData, GameObject?>? placeProp = null,
+        bool colliders = true, Scene? scene = null)
+    {
+        var blocks = doc.data ?? new List<BlockData>();
+        foreach (var k in plan.ManualSpawn)
         {
             var b = blocks[k];
             var template = items.Blocks[b.i].template;
@@ -55,18 +78,24 @@ public static class MapPhysics
             var go = EngineObject.Instantiate(template, new Vector3((float)b.x, (float)b.y, (float)b.z), Quaternion.Identity, manualParent);
             placedBlock?.Invoke(go);
             go.Name = template.Name;
+            yield return null;
         }
-        var (root, cells, built) = Blocks(Runtime.Current.Scenes.Active, blocks, kinds);
+        var root = new GameObject(BlockColliders.RootName, scene ?? Runtime.Current.Scenes.Active);
+        var cells = plan.Cells;
+        var built = !colliders || cells.Cells.Count == 0 ? default
+            : BlockColliders.Build(root.Transform, cells.Cells.Select(c => new BlockColliders.Cell(c.X, c.Y, c.Z, c.Loose, c.Position, c.Kind)), cells.Origin);
         placeProp ??= p => PlaceProp(items, p);
         var unknown = 0;
+        var miny = plan.MinY;
         if (doc.props is { } props)
             foreach (var p in props)
             {
                 if (placeProp(p) is null) unknown++;
                 else if (p.y < miny) miny = p.y;
+                yield return null;
             }
         var start = PlaceStart(startTemplate, doc.spawn);
-        return new LoadedMap { Blocks = root, Cells = cells, Colliders = built, MinY = miny, OutsideCatalogue = outside, UnknownProps = unknown, Start = start };
+        yield return new LoadedMap { Blocks = root, Cells = cells, Colliders = built, MinY = miny, OutsideCatalogue = plan.OutsideCatalogue, UnknownProps = unknown, Start = start };
     }
 
     /// <summary>The holder "MapBlocks" with the colliders of the filed blocks of <paramref name="blocks"/>.</summary>
