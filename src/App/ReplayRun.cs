@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using Vantor.Engine;
 using Vantor.Game.Play;
-using Vantor.Simulation.Content;
 using Vantor.Simulation.Host;
 using Vantor.Simulation.Maps;
 using Vantor.Simulation.Records;
@@ -57,35 +56,26 @@ internal sealed class ReplayRun : IEngineModule
             error = $"'{recordPath}' is not a run record: {reason}";
             return null;
         }
-        if (record.SimVersion != SimulationVersion.Current)
-        {
-            error = $"'{recordPath}': {RecordRefusal.UnknownVersion} ({record.SimVersion})";
-            return null;
-        }
-        MapData? map;
+        MapData? map = null;
+        string? name = null;
         if (mapPath is not null)
         {
             if (!PlayMap.HandOver(mapPath, out error)) return null;
             map = Vantor.Game.Maps.ActiveMapSO.i.activeMapData;
         }
-        else if (Catalogue.Find(record.MapId) is { } entry && MapDocument.Decode(entry.DocumentText).Map is { } found)
+        // The checks the game's own replays and races make, said for the command line.
+        if (ReplayRequest.Check(record, ref map, ref name, needSteps: false) is { } why)
         {
-            map = found;
-            Vantor.Game.Maps.ActiveMapSO.i.activeMapData = found;
-            Vantor.Game.State.LastMapSO.i.LastMapId = record.MapId;
-            Vantor.Game.State.LastMapSO.i.LastMapName = entry.Name;
-        }
-        else
-        {
-            error = $"the map '{record.MapId}' of the record is not in the catalogue; give it with --map FILE";
+            error = why switch
+            {
+                RecordRefusal.UnknownVersion => $"'{recordPath}': {why} ({record.SimVersion})",
+                ReplayRequest.NoMap => $"the map '{record.MapId}' of the record is not in the catalogue; give it with --map FILE",
+                _ => $"'{recordPath}': {why}",
+            };
             return null;
         }
-        if (map is null || RunRecorder.HashOf(map) != record.MapHash)
-        {
-            error = $"'{recordPath}': {RecordRefusal.MapChanged}";
-            return null;
-        }
-        return new ReplayRun(record, map);
+        if (mapPath is null) ReplayRequest.Hand(record, map!, name);
+        return new ReplayRun(record, map!);
     }
 
     /// <summary>

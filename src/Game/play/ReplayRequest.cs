@@ -44,7 +44,15 @@ public sealed class ReplayRequest
         return null;
     }
 
-    private static string? Check(RunRecord record, ref MapData? map, ref string? mapName)
+    /// <summary>Why a record cannot be replayed when its map is neither given nor in the catalogue.</summary>
+    public const string NoMap = "the map of this run is not here";
+
+    /// <summary>
+    /// Whether this build can replay <paramref name="record"/>: its version, its map (<paramref name="map"/> when
+    /// given, else the catalogue's of the record's id, with its name) and the map's hash. Null when it can, else why
+    /// not (the texts players are shown). A record without steps is refused only when <paramref name="needSteps"/>.
+    /// </summary>
+    public static string? Check(RunRecord record, ref MapData? map, ref string? mapName, bool needSteps = true)
     {
         if (record.SimVersion != SimulationVersion.Current) return RecordRefusal.UnknownVersion;
         if (map is null && Catalogue.Find(record.MapId) is { } entry)
@@ -52,13 +60,14 @@ public sealed class ReplayRequest
             map = MapDocument.Decode(entry.DocumentText).Map;
             mapName ??= entry.Name;
         }
-        if (map is null) return "the map of this run is not here";
+        if (map is null) return NoMap;
         if (RunRecorder.HashOf(map) != record.MapHash) return RecordRefusal.MapChanged;
-        if (record.Steps.Count == 0) return RecordRefusal.DoesNotFinish;
+        if (needSteps && record.Steps.Count == 0) return RecordRefusal.DoesNotFinish;
         return null;
     }
 
-    private static void Hand(RunRecord record, MapData map, string? mapName)
+    /// <summary>Hands the record's map to the next play scene, as the map last played.</summary>
+    public static void Hand(RunRecord record, MapData map, string? mapName)
     {
         ActiveMapSO.i.activeMapData = map;
         LastMapSO.i.LastMapId = record.MapId;
