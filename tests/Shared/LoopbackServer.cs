@@ -28,7 +28,7 @@ public sealed class LoopbackServer : IDisposable
         this.handler = handler;
         listener = Listen(out var port);
         Port = port;
-        _ = Task.Run(Loop);
+        StartLoop();
     }
 
     /// <summary>Leaves each request to <paramref name="serve"/> (delays, cut connections); it must end the response.</summary>
@@ -37,7 +37,7 @@ public sealed class LoopbackServer : IDisposable
         this.serve = serve;
         listener = Listen(out var port);
         Port = port;
-        _ = Task.Run(Loop);
+        StartLoop();
     }
 
     private static HttpListener Listen(out int port)
@@ -86,19 +86,27 @@ public sealed class LoopbackServer : IDisposable
         return port;
     }
 
-    private async Task Loop()
+    // Accepting and the start of each answer run on threads of their own, not the pool: a full test run keeps the
+    // pool busy enough to hold an answer's first bytes back for seconds, which a time-out test would read as idle.
+    private void StartLoop() => new Thread(Loop) { IsBackground = true, Name = "loopback server" }.Start();
+
+    private void Loop()
     {
         while (listener.IsListening)
         {
             HttpListenerContext ctx;
-            try { ctx = await listener.GetContextAsync(); }
+            try { ctx = listener.GetContext(); }
             catch (Exception) { return; }
             hits.AddOrUpdate(ctx.Request.Url!.AbsolutePath, 1, (_, n) => n + 1);
-            _ = Task.Run(async () =>
+            new Thread(() =>
             {
-                try { await (serve is not null ? serve(ctx) : Answer(ctx, handler!)); }
+                try
+                {
+                    var answer = serve is not null ? serve(ctx) : Answer(ctx, handler!);
+                    answer.ContinueWith(t => { _ = t.Exception; ctx.Response.Abort(); }, TaskContinuationOptions.OnlyOnFaulted);
+                }
                 catch (Exception) { ctx.Response.Abort(); }
-            });
+            }) { IsBackground = true, Name = "loopback answer" }.Start();
         }
     }
 

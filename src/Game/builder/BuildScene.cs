@@ -116,16 +116,12 @@ public sealed class BuildScene : Component
             playerRespawn();
             return;
         }
-        if (m_player is null || StartBox.Find() is not { } box) return;
+        if (m_player is null || !BaslangicKutu.PutPlayer(m_player.Transform, fpsController?.m_MouseLook)) return;
         fpsController?.ResetSpeed();
-        PlatformCatcher.Release(m_player.Transform);
-        m_player.Transform.Position = box.Transform.Position + new Vector3(0, 0.2f, 0);
-        m_player.Transform.Rotation = box.Transform.Rotation;
         if (fpsController is not null)
         {
             fpsController.forceInputZ = false;
             fpsController.forceZSpeed = 1f;
-            fpsController.m_MouseLook.SetLook(box.Transform.Rotation, Quaternion.Identity);
         }
     }
 

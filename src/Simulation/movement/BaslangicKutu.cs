@@ -39,6 +39,22 @@ public sealed class BaslangicKutu : Component, ITriggerHandler
         return null;
     }
 
+    /// <summary>
+    /// Puts <paramref name="player"/> on the scene's start box, off any platform, facing the box's way with the camera
+    /// level: every respawn at the start does this, and adds what else it resets. False when the scene has no box.
+    /// </summary>
+    public static bool PutPlayer(Transform player, MouseLook? look)
+    {
+        if (Find() is not { } box) return false;
+        // Off any platform first, so the placement and the look are in world terms.
+        PlatformCatcher.Release(player);
+        var t = box.Transform;
+        player.Position = t.Position + SpawnOffset;
+        player.Rotation = t.Rotation;
+        look?.SetLook(t.Rotation, System.Numerics.Quaternion.Identity);
+        return true;
+    }
+
     /// <summary>Removes every start box but <paramref name="keep"/>, so a scene keeps exactly one.</summary>
     public static void KeepOnly(BaslangicKutu keep)
     {

@@ -151,23 +151,15 @@ public sealed class PlayerColliderControl : Component, ITriggerHandler
     public void Respawn()
     {
         fpsController?.ResetSpeed();
-        var box = BaslangicKutu.Find();
-        if (box is null)
+        if (!BaslangicKutu.PutPlayer(Transform, fpsController?.m_MouseLook))
         {
             Log.Warning("Respawn: no start box in the scene");
             return;
         }
-        var rot = box.Transform.Rotation;
-        // Off any platform first, so the placement and the look are in world terms.
-        PlatformCatcher.Release(Transform);
-        Transform.Position = box.Transform.Position + BaslangicKutu.SpawnOffset;
-        Transform.Rotation = rot;
         if (fpsController is null) return;
         fpsController.forceInputZ = false;
         fpsController.forceZSpeed = 1f;
         fpsController.GetComponent<PlayerFakeForce>()?.Reset();
-        fpsController.m_MouseLook.m_CharacterTargetRot = rot;
-        fpsController.m_MouseLook.m_CameraTargetRot = Quaternion.Identity;
     }
 
     /// <summary>Stops a rigid body on the player's object, if it has one.</summary>

@@ -79,15 +79,7 @@ public sealed class RunRules
     public void SpawnAtStart()
     {
         CheckpointActive = false;
-        var start = BaslangicKutu.Find();
-        if (start is not null && Player is not null)
-        {
-            PlatformCatcher.Release(Player.Transform);
-            var t = start.Transform;
-            Player.Transform.Position = t.Position + BaslangicKutu.SpawnOffset;
-            Player.Transform.Rotation = t.Rotation;
-            Controller?.m_MouseLook.SetLook(t.Rotation, Quaternion.Identity);
-        }
+        if (Player is not null) BaslangicKutu.PutPlayer(Player.Transform, Controller?.m_MouseLook);
         SpawnedAtStart?.Invoke();
     }
 
