@@ -70,7 +70,6 @@ public sealed class Runtime : IDisposable
         context.Runtime = this;
         context.FrameCount = () => Time.FrameCount;
         Store = RunStore.Of(context);
-        Store.ResetRuntimeState();
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);

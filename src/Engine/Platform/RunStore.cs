@@ -10,8 +10,8 @@ namespace Vantor.Engine.Platform;
 /// </summary>
 /// <remarks>
 /// Lifetimes: the assets last as long as the run (they are set up before its runtime starts and outlive it, as the
-/// program's configuration does); the services and values last as long as the runtime, so a new runtime in the same
-/// run starts them afresh, as a new program would.
+/// program's configuration does); the services and values last until the run's runtime ends, so a new runtime in the
+/// same run starts them afresh, as a new program would (what was made before the first runtime, it keeps).
 ///
 /// What stays static, and why (the rest of the code keeps no state in statics; a test holds the code to this list):
 /// - The code's own registrations, the same for every run, made at start-up or once under a lock:
@@ -98,7 +98,7 @@ public sealed class RunStore
         lock (assetsGate) assets = new object?[assets.Length];
     }
 
-    /// <summary>A runtime starts or ends in this run: its services and values start afresh.</summary>
+    /// <summary>The run's runtime ended: the next one starts its services and values afresh.</summary>
     public void ResetRuntimeState()
     {
         lock (valuesGate) values = new object?[values.Length];
