@@ -49,16 +49,17 @@ public sealed class GameUIHelpers : Component
         // A line sent from the desktop hides the input; the typing box goes with it.
         if (chatTextCanvas is { ActiveSelf: true } && chatInputField is { GameObject.ActiveSelf: false } && chatTextCanvas != chatInputField.GameObject)
             chatTextCanvas.SetActive(false);
-        // A replay is watched alone: its keys are the viewer's.
+        // A replay is watched alone: its keys are the viewer's. Offline, nobody reads the chat.
         var replay = gameScene is { replaying: true };
-        if (!replay && KeyBindings.PressedOn(GameAction.Chat, BindDevice.Keyboard) && chatInputField is not null)
+        var chat = !replay && gameNetwork is not { noRoom: true };
+        if (chat && KeyBindings.PressedOn(GameAction.Chat, BindDevice.Keyboard) && chatInputField is not null)
         {
             chatInputField.GameObject.SetActive(true);
             chatTextCanvas?.SetActive(true);
             if (gameNetwork is not null) gameNetwork.ChatInputFocus();
             else chatInputField.ActivateInputField();
         }
-        if (!replay && KeyBindings.PressedOn(GameAction.Chat, BindDevice.Gamepad) && chatTextCanvas is not null)
+        if (chat && KeyBindings.PressedOn(GameAction.Chat, BindDevice.Gamepad) && chatTextCanvas is not null)
         {
             var show = !chatTextCanvas.ActiveSelf;
             chatTextCanvas.SetActive(show);

@@ -164,9 +164,15 @@ public static class GamePlayScene
         var mp = MultiplayerScreens.BuildPlay(scene, rig.Player.Transform, hud, settings, rig.Manager, mods.SpeedMonitor);
         controller.gameNetwork = mp.Network;
         mp.Network.noRoom = controller.replaying || OfflineMode.Active;
+        if (mp.Network.noRoom)
+        {
+            // Played alone (offline, or a replay): nobody to chat with, so no chat button or lines, whatever the setting.
+            settings.Settings.chatButton?.SetActive(false);
+            settings.Settings.chatPanel?.SetActive(false);
+            settings.Settings.chatButton = settings.Settings.chatPanel = null;
+        }
         // The rank panel shows the chat button and the chat lines only while chat is on.
-        // A replay is watched alone and offline: no chat button.
-        rank.chatButton = controller.replaying ? null : settings.Settings.chatButton;
+        rank.chatButton = settings.Settings.chatButton;
         rank.chatPanel = settings.Settings.chatPanel;
         // The room's leader shows in the upper left corner: the track banner goes just below it, clear of the chat.
         radio.NowPlaying.GameObject.GetComponent<UiRect>()!.Place(TextAnchor.UpperLeft, new Vector2(24, 252), new Vector2(460, 84));
@@ -174,12 +180,12 @@ public static class GamePlayScene
         stats.playScene = true;
         controller.sceneStats = stats;
         new GameObject("TranslateSystem", scene).AddComponent<TranslateSystem>();
-        if (controller.replaying && Runtime.Current.Store.Service<ReplayRequest>() is { View: true } watch) AddReplayViewer(scene, rig, mods, hud, settings.Settings.GameObject, settings.Settings.chatButton, controller, watch);
+        if (controller.replaying && Runtime.Current.Store.Service<ReplayRequest>() is { View: true } watch) AddReplayViewer(scene, rig, mods, hud, settings.Settings.GameObject, controller, watch);
         Runtime.Current.Store.Service<Built>().Last = new Parts(controller, rig, mods, hud, loader, audio, mp);
     }
 
     /// <summary>The replay viewer over the replayed run: its stepping, its two cameras and its panel, the play HUD's own read-outs hidden.</summary>
-    private static void AddReplayViewer(Scene scene, PlayerRig.Parts rig, PlayerModifiersRig.Parts mods, PlayHudScreen.Parts hud, GameObject settings, GameObject? chatButton, GameScene controller, ReplayRequest request)
+    private static void AddReplayViewer(Scene scene, PlayerRig.Parts rig, PlayerModifiersRig.Parts mods, PlayHudScreen.Parts hud, GameObject settings, GameScene controller, ReplayRequest request)
     {
         request.View = false;
         var player = request.Player!;
@@ -203,8 +209,6 @@ public static class GamePlayScene
         var record = player.source!.Record;
         var panel = Frontend.ReplayPanel.Build(viewer, cams, record, LastMapSO.i.LastMapName);
         panel.settingsCanvas = settings;
-        // Watched alone and offline: no chat to open.
-        chatButton?.SetActive(false);
         // The viewer shows the run's time and speed itself; the live run's timer, speed and key hints would say nothing.
         var hudRoot = hud.Timer.Transform.Parent;
         foreach (var name in new[] { "TimeBox", "SpeedBox", "txtKeysBox", "txtTouchHintsBox" })

@@ -534,4 +534,29 @@ public sealed class ChatSettingTests
         Assert.False(settings.chatButton.ActiveSelf);
         Assert.False(p.Multiplayer.Chat.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void PlayedOfflineThereIsNoChatToShowOrOpenWhateverTheSetting()
+    {
+        using var env = new TestEnv();
+        var keys = new Movement.TestInputBackend();
+        PlatformInfo.IsDesktop = true;
+        PrefsSO.i.isChatActive = true;
+        OfflineMode.Enter(noServicesAtAll: true);
+        env.H.Runtime.Scenes.Register(SceneName.GameScene, GamePlayScene.Build);
+        env.H.Runtime.Scenes.Load(SceneName.GameScene);
+        env.H.Step(120);
+        env.H.Input.AddBackend(keys);
+        var p = GamePlayScene.Last!;
+        var button = GameObject.Find("btnChatOpen", true)!;
+        var settings = EngineObject.FindObjectsOfType<SettingsCanvas>(true).Single();
+        settings.OnChatClicked();
+        settings.OnChatClicked();
+        keys.Press(Key.C);
+        env.H.Step(2);
+        Assert.True(PrefsSO.i.isChatActive);
+        Assert.False(button.ActiveSelf);
+        Assert.False(p.Multiplayer.Chat.GameObject.ActiveSelf);
+        Assert.False(p.Multiplayer.ChatInput.GameObject.ActiveSelf, "C opens no typing box");
+    }
 }
