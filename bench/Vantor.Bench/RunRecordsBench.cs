@@ -74,13 +74,8 @@ public static class RunRecordsBench
     /// </summary>
     private static void Seeks(Report report, (CatalogueMap course, RunRecord record)? heavy)
     {
-        var map = Catalogue.Find("modifiers")!.Document;
         // Over a floor, so five minutes of wandering input stay on the map and meet its modifiers.
-        var xs = map.props.Select(p => p.x).ToList();
-        var zs = map.props.Select(p => p.z).ToList();
-        for (var x = xs.Min() - 40; x <= xs.Max() + 40; x += 8)
-            for (var z = zs.Min() - 40; z <= zs.Max() + 40; z += 8)
-                map.props.Add(new PropData { x = x, y = map.miny - 2, z = z, id = "Floor_8x8", c = new() { 0 }, t = new() { 0 } });
+        var map = Vantor.Testing.FlooredCourses.Modifiers();
         var rng = new Random(5);
         var record = new RunRecord { MapId = "modifiers-floor", MapHash = RunRecorder.HashOf(map), Nick = "bench" };
         var yaw = 0f;

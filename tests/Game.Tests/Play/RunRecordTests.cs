@@ -203,12 +203,7 @@ public class RunRecordTests
     public void SixtySecondsOfRandomInputOnEveryModifierReplayExactly()
     {
         // The course with every modifier, over a floor that keeps a wandering player from falling out of the map.
-        var map = Catalogue.Find("modifiers")!.Document;
-        var xs = map.props.Select(p => p.x).ToList();
-        var zs = map.props.Select(p => p.z).ToList();
-        for (var x = xs.Min() - 40; x <= xs.Max() + 40; x += 8)
-            for (var z = zs.Min() - 40; z <= zs.Max() + 40; z += 8)
-                map.props.Add(new PropData { x = x, y = map.miny - 2, z = z, id = "Floor_8x8", c = new() { 0 }, t = new() { 0 } });
+        var map = Vantor.Testing.FlooredCourses.Modifiers();
         var rng = new Random(20261231);
         var keys = new[] { Key.W, Key.A, Key.S, Key.D, Key.Space, Key.LeftShift, Key.W, Key.W };
         var script = new List<ScriptEntry>();

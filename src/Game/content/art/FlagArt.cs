@@ -84,6 +84,15 @@ public static class FlagArt
 
     private static SKPaint Fill(SKColor c) => new() { Color = c, IsAntialias = true };
 
+    /// <summary>The small cross in the upper corner that Australia's and New Zealand's flags share.</summary>
+    private static void CrossCanton(SKCanvas c)
+    {
+        Rect(c, White, 0, 14, 44, 4);
+        Rect(c, White, 20, 0, 4, 32);
+        Rect(c, Red, 0, 15, 44, 2);
+        Rect(c, Red, 21, 0, 2, 32);
+    }
+
     private static void Rect(SKCanvas c, SKColor col, float x, float y, float w, float h)
     {
         using var p = Fill(col);
@@ -374,20 +383,14 @@ public static class FlagArt
         ["AU"] = c =>
         {
             Rect(c, C(0x00008B), 0, 0, Width, Height);
-            Rect(c, White, 0, 14, 44, 4);
-            Rect(c, White, 20, 0, 4, 32);
-            Rect(c, Red, 0, 15, 44, 2);
-            Rect(c, Red, 21, 0, 2, 32);
+            CrossCanton(c);
             Star(c, White, 22, 48, 7);
             foreach (var (x, y, r) in new[] { (72f, 14f, 4f), (62f, 30f, 4f), (82f, 28f, 4f), (72f, 50f, 4.5f) }) Star(c, White, x, y, r);
         },
         ["NZ"] = c =>
         {
             Rect(c, C(0x00247D), 0, 0, Width, Height);
-            Rect(c, White, 0, 14, 44, 4);
-            Rect(c, White, 20, 0, 4, 32);
-            Rect(c, Red, 0, 15, 44, 2);
-            Rect(c, Red, 21, 0, 2, 32);
+            CrossCanton(c);
             foreach (var (x, y) in new[] { (72f, 14f), (62f, 30f), (82f, 28f), (72f, 50f) })
             {
                 Star(c, White, x, y, 5.5f);
