@@ -271,14 +271,6 @@ public sealed class MapLoadSave : Component
         Log.Info("Map generated: " + sw.ElapsedMilliseconds + "ms");
     }
 
-    /// <summary>
-    /// The indexed load's decision: the lowest block height (starting at 0) over every block whose kind is neither
-    /// Portal nor Undef plus the manual-spawn blocks, and which blocks (indices into the list) get objects.
-    /// Blocks whose index lies outside the catalogue are counted and take no part.
-    /// </summary>
-    public static double IndexedMinY(IReadOnlyList<BlockData> blocks, IReadOnlyList<CubeType> kinds, out List<int> manualSpawn, out int outsideCatalogue)
-        => MapPhysics.IndexedMinY(blocks, kinds, out manualSpawn, out outsideCatalogue);
-
     private void WarnOutside(int outside)
     {
         if (outside > 0)

@@ -82,8 +82,7 @@ public static class MapPhysics
         }
         var root = new GameObject(BlockColliders.RootName, scene ?? Runtime.Current.Scenes.Active);
         var cells = plan.Cells;
-        var built = !colliders || cells.Cells.Count == 0 ? default
-            : BlockColliders.Build(root.Transform, cells.Cells.Select(c => new BlockColliders.Cell(c.X, c.Y, c.Z, c.Loose, c.Position, c.Kind)), cells.Origin);
+        var built = colliders ? Collide(root, cells) : default;
         placeProp ??= p => PlaceProp(items, p);
         var unknown = 0;
         var miny = plan.MinY;
@@ -103,10 +102,12 @@ public static class MapPhysics
     {
         var root = new GameObject(BlockColliders.RootName, scene);
         var cells = BlockCells.File(blocks, kinds);
-        var built = cells.Cells.Count == 0 ? default
-            : BlockColliders.Build(root.Transform, cells.Cells.Select(c => new BlockColliders.Cell(c.X, c.Y, c.Z, c.Loose, c.Position, c.Kind)), cells.Origin);
-        return (root, cells, built);
+        return (root, cells, Collide(root, cells));
     }
+
+    // The filed blocks' merged collider boxes under the holder.
+    private static BlockColliders.Built Collide(GameObject root, BlockCells cells) => cells.Cells.Count == 0 ? default
+        : BlockColliders.Build(root.Transform, cells.Cells.Select(c => new BlockColliders.Cell(c.X, c.Y, c.Z, c.Loose, c.Position, c.Kind)), cells.Origin);
 
     /// <summary>
     /// The indexed load's decision: the lowest block height (starting at 0) over every block whose kind is neither

@@ -184,7 +184,7 @@ public class MapLoadSaveTests : IDisposable
     public void Indexed_miny_rules(string block, double y, double miny)
     {
         var kinds = Items.Blocks.Select(b => b.template!.GetComponent<CreateQuads>()?.cubeType ?? CubeType.Undef).ToList();
-        var got = MapLoadSave.IndexedMinY(new[] { new BlockData { y = y, i = Block(block) } }, kinds, out _, out _);
+        var got = MapPhysics.IndexedMinY(new[] { new BlockData { y = y, i = Block(block) } }, kinds, out _, out _);
         Assert.Equal(miny, got);
     }
 
